@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. On a fresh machine it installs what the tests need (Xvfb for the
+# window tests, Redis for the two-node server test), starts a private Redis on loopback and runs the
+# suite under a virtual display. Extra arguments go to `dotnet test`.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "note: missing ${need[*]}; the tests that need them will be skipped" >&2
+  fi
+fi
+
+redis_pid=""
+cleanup() { [ -n "$redis_pid" ] && kill "$redis_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+if command -v redis-server >/dev/null 2>&1; then
+  port=${DROVAK_TEST_REDIS_PORT:-6390}
+  redis-server --port "$port" --bind 127.0.0.1 --save '' --appendonly no --daemonize no >/tmp/drovak-test-redis.log 2>&1 &
+  redis_pid=$!
+  export DROVAK_TEST_REDIS="127.0.0.1:$port"
+fi
+
+run=(dotnet test Drovak.slnx --logger "console;verbosity=normal" "$@")
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" 2>&1 | tee /tmp/drovak-test.log
+else
+  "${run[@]}" 2>&1 | tee /tmp/drovak-test.log
+fi
+status=${PIPESTATUS[0]}
+
+# One closing line over all test projects.
+passed=$(grep -Eo 'Passed: +[0-9]+' /tmp/drovak-test.log | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' /tmp/drovak-test.log | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' /tmp/drovak-test.log | awk '{s+=$2} END {print s+0}')
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+exit "$status"

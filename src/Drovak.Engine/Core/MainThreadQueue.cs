@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+
+namespace Drovak.Engine;
+
+/// <summary>
+/// Callbacks from network, HTTP and SDK threads are posted here and run on the main thread at the
+/// start of the next frame, before any Update. Game code never takes a lock because of this.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> pending = new();
+
+    public int Count => pending.Count;
+
+    /// <summary>Queues an action from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        pending.Enqueue(action);
+    }
+
+    /// <summary>Runs everything queued so far. Actions posted while draining wait for the next frame.</summary>
+    public int Drain(Action<Exception>? onError = null)
+    {
+        var count = pending.Count;
+        var ran = 0;
+        while (ran < count && pending.TryDequeue(out var action))
+        {
+            ran++;
+            try
+            {
+                action();
+            }
+            catch (Exception ex) when (onError is not null)
+            {
+                onError(ex);
+            }
+        }
+        return ran;
+    }
+}
