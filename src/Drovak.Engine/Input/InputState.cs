@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Drovak.Engine;
+
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Space,
+    Backspace,
+    Delete,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    F1,
+    F2,
+    F12,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>
+/// What the player did this frame. The window (or a test) feeds it before each frame; the
+/// "this frame" flags are cleared when the frame ends. Positions are screen pixels from the top left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> held = [];
+    private readonly HashSet<Key> down = [];
+    private readonly HashSet<Key> up = [];
+    private readonly List<Touch> touchList = [];
+    private bool pointerHeld;
+    private bool pointerDown;
+    private bool pointerUp;
+
+    public Vector2 mousePosition { get; private set; }
+
+    /// <summary>Scroll wheel movement this frame (positive = away from the player).</summary>
+    public float scrollDelta { get; private set; }
+
+    /// <summary>Text typed this frame.</summary>
+    public string inputString { get; private set; } = "";
+
+    public IReadOnlyList<Touch> touches => touchList;
+
+    public int touchCount => touchList.Count;
+
+    /// <summary>The pointer went down over a UI element this frame, so world taps should be left alone.</summary>
+    public bool pointerOverUI { get; internal set; }
+
+    public bool GetMouseButtonDown(int button) => button == 0 && pointerDown;
+
+    public bool GetMouseButton(int button) => button == 0 && pointerHeld;
+
+    public bool GetMouseButtonUp(int button) => button == 0 && pointerUp;
+
+    public bool GetKeyDown(Key key) => down.Contains(key);
+
+    public bool GetKey(Key key) => held.Contains(key);
+
+    public bool GetKeyUp(Key key) => up.Contains(key);
+
+    /// <summary>Reports the pointer's position and whether its primary button (or finger) is down.</summary>
+    public void SetPointer(Vector2 position, bool isHeld)
+    {
+        var moved = position != mousePosition;
+        mousePosition = position;
+        if (isHeld && !pointerHeld)
+        {
+            pointerDown = true;
+            touchList.Add(new Touch(0, position, TouchPhase.Began));
+        }
+        else if (!isHeld && pointerHeld)
+        {
+            pointerUp = true;
+            touchList.Add(new Touch(0, position, TouchPhase.Ended));
+        }
+        else if (isHeld)
+        {
+            touchList.Add(new Touch(0, position, moved ? TouchPhase.Moved : TouchPhase.Stationary));
+        }
+        pointerHeld = isHeld;
+    }
+
+    /// <summary>Adds a raw touch from a touch screen (beside the mouse-as-touch pointer).</summary>
+    public void AddTouch(Touch touch) => touchList.Add(touch);
+
+    public void SetKey(Key key, bool isHeld)
+    {
+        if (isHeld && held.Add(key))
+        {
+            down.Add(key);
+        }
+        else if (!isHeld && held.Remove(key))
+        {
+            up.Add(key);
+        }
+    }
+
+    /// <summary>Presses and releases a key within one frame, as a quick tap does.</summary>
+    public void TapKey(Key key)
+    {
+        down.Add(key);
+        up.Add(key);
+    }
+
+    public void AddText(string text) => inputString += text;
+
+    public void AddScroll(float delta) => scrollDelta += delta;
+
+    internal void ClearCapture() => pointerOverUI = false;
+
+    internal void EndFrame()
+    {
+        pointerDown = false;
+        pointerUp = false;
+        down.Clear();
+        up.Clear();
+        touchList.Clear();
+        inputString = "";
+        scrollDelta = 0;
+    }
+}

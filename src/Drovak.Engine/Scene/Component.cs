@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Drovak.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Node"/>. The engine calls the lifecycle methods in a fixed
+/// order: Awake, OnEnable, Start (before the first Update), Update and LateUpdate every frame,
+/// OnApplicationPause on minimise/restore, OnDisable, OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    private bool enabledSelf = true;
+
+    public Node node { get; internal set; } = null!;
+
+    public GameEngine engine => node.engine;
+
+    /// <summary>Shorthand for the frame clock of the engine that owns this component.</summary>
+    public FrameTime Time => node.engine.Time;
+
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value)
+            {
+                return;
+            }
+            enabledSelf = value;
+            if (node is null || !node.activeInHierarchy || IsDestroyed)
+            {
+                return;
+            }
+            if (value)
+            {
+                Lifecycle.Enable(this);
+            }
+            else
+            {
+                Lifecycle.Disable(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an active node: the component takes part in the frame.</summary>
+    public bool isActiveAndEnabled => enabledSelf && node is not null && node.activeInHierarchy && !IsDestroyed;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool EnabledCalled { get; set; }
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Copies state into a clone made by <see cref="GameEngine.Instantiate"/>; the default is a field copy.</summary>
+    protected internal virtual Component CloneFor(Node target)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.node = target;
+        copy.Awoken = false;
+        copy.Started = false;
+        copy.EnabledCalled = false;
+        copy.IsDestroyed = false;
+        return copy;
+    }
+
+    public T? GetComponent<T>() where T : class => node.GetComponent<T>();
+
+    // Named delayed calls ------------------------------------------------------------------------
+
+    /// <summary>Runs the parameterless method called <paramref name="methodName"/> after <paramref name="seconds"/>.</summary>
+    public void Invoke(string methodName, float seconds) => Invoke(methodName, seconds, ResolveMethod(methodName));
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>, cancellable under <paramref name="name"/>.</summary>
+    public void Invoke(string name, float seconds, Action action) =>
+        engine.Scheduler.Schedule(this, name, engine.Time.time + Math.Max(0f, seconds), () =>
+        {
+            if (!IsDestroyed)
+            {
+                action();
+            }
+        });
+
+    public void CancelInvoke(string name) => engine.Scheduler.Cancel(this, name);
+
+    public void CancelInvoke() => engine.Scheduler.CancelAll(this);
+
+    public bool IsInvoking(string name) => engine.Scheduler.IsPending(this, name);
+
+    // Timed routines ------------------------------------------------------------------------------
+
+    public Routine StartCoroutine(IEnumerator routine) => engine.Routines.Start(this, routine, engine.Time.time, engine.Time.frameCount);
+
+    public void StopCoroutine(Routine? routine) => engine.Routines.Stop(routine);
+
+    public void StopAllCoroutines() => engine.Routines.StopAll(this);
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
+
+    private Action ResolveMethod(string methodName)
+    {
+        var key = (GetType(), methodName);
+        MethodInfo? method;
+        lock (MethodCache)
+        {
+            if (!MethodCache.TryGetValue(key, out method))
+            {
+                method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                MethodCache[key] = method;
+            }
+        }
+        if (method is null)
+        {
+            throw new MissingMethodException(GetType().Name, methodName);
+        }
+        return (Action)method.CreateDelegate(typeof(Action), this);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Drovak.Engine;
+
+/// <summary>Secrets (session and identity tokens). Never the preference store.</summary>
+public interface ISecureStore
+{
+    string? Get(string key);
+
+    void Set(string key, string value);
+
+    void Remove(string key);
+}

@@ -1,0 +1,97 @@
+namespace Drovak.Engine;
+
+/// <summary>
+/// A one-line text box. Clicking it gives it the keyboard; typed text, Backspace and Enter edit it
+/// while it has focus. The text shows in <see cref="textComponent"/>, the hint in
+/// <see cref="placeholder"/> while it is empty.
+/// </summary>
+public sealed class InputField : Component
+{
+    private string value = "";
+
+    public Text? textComponent { get; set; }
+
+    public Text? placeholder { get; set; }
+
+    /// <summary>Longest text accepted; 0 means no limit.</summary>
+    public int characterLimit { get; set; }
+
+    public bool interactable { get; set; } = true;
+
+    public bool isFocused { get; internal set; }
+
+    public event Action<string>? onValueChanged;
+
+    public event Action<string>? onEndEdit;
+
+    public string text
+    {
+        get => value;
+        set
+        {
+            var clipped = Clip(value ?? "");
+            if (clipped == this.value)
+            {
+                return;
+            }
+            this.value = clipped;
+            Refresh();
+            onValueChanged?.Invoke(this.value);
+        }
+    }
+
+    public void Focus()
+    {
+        if (interactable && isActiveAndEnabled)
+        {
+            isFocused = true;
+        }
+    }
+
+    public void Blur()
+    {
+        if (!isFocused)
+        {
+            return;
+        }
+        isFocused = false;
+        onEndEdit?.Invoke(value);
+    }
+
+    /// <summary>Applies this frame's typing. Control characters are not text and are dropped.</summary>
+    internal void ApplyTyping(InputState input)
+    {
+        if (!isFocused)
+        {
+            return;
+        }
+        var typed = new string(input.inputString.Where(ch => !char.IsControl(ch)).ToArray());
+        if (typed.Length > 0)
+        {
+            text = value + typed;
+        }
+        if (input.GetKeyDown(Key.Backspace) && value.Length > 0)
+        {
+            text = value[..^1];
+        }
+        if (input.GetKeyDown(Key.Enter))
+        {
+            Blur();
+        }
+    }
+
+    protected internal override void OnEnable() => Refresh();
+
+    protected internal override void OnDisable() => isFocused = false;
+
+    private string Clip(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
+
+    private void Refresh()
+    {
+        if (textComponent is not null)
+        {
+            textComponent.text = value;
+        }
+        placeholder?.node.SetActive(value.Length == 0);
+    }
+}

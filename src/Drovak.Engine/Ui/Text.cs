@@ -1,0 +1,39 @@
+namespace Drovak.Engine;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// Text in the node's rectangle, wrapped to its width, with rich-text colour tags
+/// (<c>&lt;color=yellow&gt;…&lt;/color&gt;</c>, <c>&lt;color=#FFD839FF&gt;…&lt;/color&gt;</c>) and
+/// explicit line breaks. Sizes are in the node's units, so the same component serves the canvas
+/// and the world.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public Text()
+    {
+        raycastTarget = false;
+    }
+
+    public string text { get; set; } = "";
+
+    public float fontSize { get; set; } = 36;
+
+    public TextAlign alignment { get; set; } = TextAlign.Center;
+
+    public VerticalAlign verticalAlignment { get; set; } = VerticalAlign.Middle;
+
+    public bool supportRichText { get; set; } = true;
+
+    public bool bold { get; set; }
+
+    /// <summary>Optional dark outline that keeps text readable on busy backgrounds.</summary>
+    public Color? outline { get; set; }
+
+    public IReadOnlyList<TextRun> Runs => supportRichText ? RichText.Parse(text, color) : [new TextRun(text, color)];
+}
