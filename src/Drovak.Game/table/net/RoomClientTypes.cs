@@ -1,0 +1,29 @@
+namespace Drovak.Game.Table.Net;
+
+/// <summary>How much the room client writes to the log.</summary>
+public enum RoomLogLevel
+{
+    Error = 0,
+    Warning = 1,
+    Informational = 2,
+    Full = 3,
+}
+
+/// <summary>Why the connection to the room service ended.</summary>
+public enum RoomDisconnectCause
+{
+    None = 0,
+    /// <summary>The game asked to disconnect.</summary>
+    ClientRequest = 1,
+    /// <summary>The service could not be reached.</summary>
+    ServerUnreachable = 2,
+    /// <summary>The connection dropped or timed out.</summary>
+    ConnectionLost = 3,
+    /// <summary>The service closed the connection (shutdown, or it refused this client).</summary>
+    ServerClosed = 4,
+    /// <summary>The version text or another connect argument was refused.</summary>
+    InvalidConnect = 5,
+}
+
+/// <summary>A named remote call as the receiver sees it; the sender id is stamped by the room.</summary>
+public sealed record RoomRemoteCall(string Method, int[] Args, int SenderId, string? Text = null);

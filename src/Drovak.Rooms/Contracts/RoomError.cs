@@ -1,0 +1,20 @@
+namespace Drovak.Rooms;
+
+public enum RoomErrorCode
+{
+    InvalidRequest = 1,
+    RoomNotFound = 2,
+    RoomNameTaken = 3,
+    RoomFull = 4,
+    RoomClosed = 5,
+    NoRandomRoom = 6,
+    NotMember = 7,
+    NotAllowed = 8,
+    RateLimited = 9,
+}
+
+/// <summary>Why a request was refused. A refused request has changed nothing.</summary>
+public sealed record RoomError(RoomErrorCode Code, string Message)
+{
+    public override string ToString() => $"{Code}: {Message}";
+}

@@ -1,0 +1,443 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Drovak.Rooms;
+
+/// <summary>
+/// One room of the service: its members, master, flags, event fan-out, kept remote calls, the shared turn and
+/// the empty-room time to live. Pure: no I/O, no threads, time from the injected clock. Every request either
+/// fails with an error and changes nothing, or succeeds and returns the deliveries the host must route.
+/// Not thread safe; a host runs one request at a time (one grain per room does exactly that).
+/// </summary>
+public sealed class Room
+{
+    private readonly IRoomClock clock;
+    private readonly RoomLimits limits;
+    private readonly SortedList<int, Member> members = [];
+    private readonly List<Delivery> bufferedCalls = [];
+    private readonly byte[]? creatorSecretHash;
+    private int nextPlayerId = 1;
+    private int masterId;
+    private long seq;
+    private long emptySinceMs;
+    private TurnInfo turn = TurnInfo.NotStarted;
+    private bool turnTimeEndSent = true;
+
+    private Room(string version, string name, RoomOptions options, string? creatorSecret, IRoomClock clock, RoomLimits limits)
+    {
+        Version = version;
+        Name = name;
+        MaxPlayers = options.MaxPlayers;
+        EmptyRoomTtlMs = options.EmptyRoomTtlMs;
+        IsVisible = options.IsVisible;
+        IsOpen = options.IsOpen;
+        this.clock = clock;
+        this.limits = limits;
+        creatorSecretHash = creatorSecret is null ? null : Hash(creatorSecret);
+        emptySinceMs = clock.NowMs;
+    }
+
+    public string Version { get; }
+
+    public string Name { get; }
+
+    /// <summary>0: no table limit (the hard member cap of the limits still applies).</summary>
+    public int MaxPlayers { get; }
+
+    public int EmptyRoomTtlMs { get; }
+
+    public bool IsVisible { get; private set; }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The master's id; 0 while the room is empty.</summary>
+    public int MasterId => masterId;
+
+    /// <summary>The last sequence number the room gave out.</summary>
+    public long Sequence => seq;
+
+    public int PlayerCount => members.Count;
+
+    public bool IsEmpty => members.Count == 0;
+
+    public TurnInfo Turn => turn;
+
+    /// <summary>Empty for longer than its time to live: the host drops it, and no one can join it any more.</summary>
+    public bool IsExpired => IsEmpty && clock.NowMs - emptySinceMs >= EmptyRoomTtlMs;
+
+    public IReadOnlyList<PlayerInfo> Players => [.. members.Values.Select(m => m.Info)];
+
+    public int BufferedCallCount => bufferedCalls.Count;
+
+    /// <summary>
+    /// When the host should call <see cref="Tick"/> next (room clock), or null when nothing is pending: the end of
+    /// the current turn, or the moment an empty room expires.
+    /// </summary>
+    public long? NextDueMs
+    {
+        get
+        {
+            if (IsEmpty)
+                return emptySinceMs + EmptyRoomTtlMs;
+            return turnTimeEndSent ? null : turn.StartMs + turn.DurationMs;
+        }
+    }
+
+    public LobbyEntry LobbyEntry => new(Version, Name, MaxPlayers, members.Count, IsVisible, IsOpen);
+
+    public bool IsMember(int playerId) => members.ContainsKey(playerId);
+
+    public RoomSnapshot Snapshot() => new(Name, Players, masterId, IsVisible, IsOpen, MaxPlayers, turn);
+
+    /// <summary>
+    /// Makes a room and seats its creator as player 1. A null name in the request takes
+    /// <paramref name="assignedName"/>, or a fresh unique one; the host checks that the name is free.
+    /// </summary>
+    public static RoomResult<CreatedRoom> Create(
+        string version,
+        CreateRoomRequest request,
+        IRoomClock clock,
+        RoomLimits? limits = null,
+        string? assignedName = null)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        limits ??= RoomLimits.Default;
+        if (request is null)
+            return RoomResult<CreatedRoom>.Fail(RoomValidation.Invalid("create request is missing"));
+        var name = request.Name ?? assignedName ?? NewUniqueName();
+        var error = RoomValidation.CheckVersion(version, limits)
+            ?? RoomValidation.CheckRoomName(name, limits)
+            ?? RoomValidation.CheckOptions(request.Options, limits)
+            ?? RoomValidation.CheckProfile(request.Player, limits)
+            ?? RoomValidation.CheckCreatorSecret(request.CreatorSecret, limits);
+        if (error is not null)
+            return RoomResult<CreatedRoom>.Fail(error);
+
+        var room = new Room(version, name, request.Options, request.CreatorSecret, clock, limits);
+        var joined = room.Join(version, request.Player);
+        return joined.Value is { } grant
+            ? RoomResult<CreatedRoom>.Success(new CreatedRoom(room, grant), joined.Deliveries)
+            : RoomResult<CreatedRoom>.Fail(joined.Error!);
+    }
+
+    /// <summary>A name nobody types: what rooms made for random joining are called.</summary>
+    public static string NewUniqueName() => Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// Seats a player. Joining by name needs an open room; <paramref name="random"/> joining also needs it visible.
+    /// A full room, an expired one or one of another version refuses.
+    /// </summary>
+    public RoomResult<JoinGrant> Join(string version, PlayerProfile player, bool random = false)
+    {
+        var error = RoomValidation.CheckProfile(player, limits);
+        if (error is not null)
+            return RoomResult<JoinGrant>.Fail(error);
+        // Different versions never meet: to them this room does not exist.
+        if (version != Version || IsExpired)
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomNotFound, $"room \"{Name}\" does not exist");
+        if (!IsOpen)
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomClosed, $"room \"{Name}\" is closed");
+        if (random && !IsVisible)
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"room \"{Name}\" is not open to random joining");
+        if (members.Count >= EffectiveMax)
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomFull, $"room \"{Name}\" is full");
+
+        var member = new Member(
+            new PlayerInfo(nextPlayerId++, player.NickName, CopyProperties(null, player.Properties)),
+            new TokenBucket(clock, limits.RateBurst, limits.RatePerSecond));
+        var others = members.Values.ToList();
+        members.Add(member.Info.Id, member);
+        if (members.Count == 1)
+            masterId = member.Info.Id;
+
+        var deliveries = Fan(others, new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = member.Info.Id, Player = member.Info, MasterId = masterId });
+        member.LastSeq = seq;
+        var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls]);
+        return RoomResult<JoinGrant>.Success(grant, deliveries);
+    }
+
+    /// <summary>Takes a member out. The master role moves to the lowest id left; an empty room starts its time to live.</summary>
+    public RoomResult Leave(int playerId)
+    {
+        if (!members.Remove(playerId, out var leaver))
+            return NotMember(playerId);
+        if (members.Count == 0)
+        {
+            masterId = 0;
+            emptySinceMs = clock.NowMs;
+            // Nobody is left to count the turn down.
+            turnTimeEndSent = true;
+            return RoomResult.Success();
+        }
+        if (masterId == playerId)
+            masterId = members.Keys[0];
+        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.PlayerLeft, SenderId = playerId, Player = leaver.Info, MasterId = masterId }));
+    }
+
+    public RoomResult RaiseEvent(int senderId, RaiseEventRequest request)
+    {
+        if (!members.TryGetValue(senderId, out var sender))
+            return NotMember(senderId);
+        if (request is null)
+            return RoomResult.Fail(RoomValidation.Invalid("event request is missing"));
+        var error = RoomValidation.CheckEventCode(request.Code, limits) ?? RoomValidation.CheckContent(request.Content, limits);
+        if (error is not null)
+            return RoomResult.Fail(error);
+
+        List<Member> receivers;
+        switch (request.Receivers)
+        {
+            case EventReceivers.Others:
+                receivers = [.. members.Values.Where(m => m.Info.Id != senderId)];
+                break;
+            case EventReceivers.All:
+                receivers = [.. members.Values];
+                break;
+            case EventReceivers.Targets:
+                if (request.TargetIds is null || request.TargetIds.Length == 0)
+                    return RoomResult.Fail(RoomValidation.Invalid("an event to targets names no target"));
+                if (request.TargetIds.Length > limits.MaxMembers)
+                    return RoomResult.Fail(RoomValidation.Invalid($"an event names more than {limits.MaxMembers} targets"));
+                foreach (var id in request.TargetIds)
+                {
+                    if (!members.ContainsKey(id))
+                        return RoomResult.Fail(RoomErrorCode.NotMember, $"target {id} is not in room \"{Name}\"");
+                }
+                var wanted = request.TargetIds.ToHashSet();
+                receivers = [.. members.Values.Where(m => wanted.Contains(m.Info.Id))];
+                break;
+            default:
+                return RoomResult.Fail(RoomValidation.Invalid($"unknown event receivers {(int)request.Receivers}"));
+        }
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
+
+        return RoomResult.Success(Fan(receivers, new Delivery
+        {
+            Kind = DeliveryKind.Event,
+            SenderId = senderId,
+            EventCode = request.Code,
+            Content = request.Content,
+            Reliable = request.Reliable,
+        }));
+    }
+
+    public RoomResult RemoteCall(int senderId, RemoteCallRequest request)
+    {
+        if (!members.TryGetValue(senderId, out var sender))
+            return NotMember(senderId);
+        var error = RoomValidation.CheckRemoteCall(request, limits);
+        if (error is not null)
+            return RoomResult.Fail(error);
+        if (request.Target == RpcTarget.AllBuffered && bufferedCalls.Count >= limits.MaxBufferedCalls)
+            return RoomResult.Fail(RoomErrorCode.NotAllowed, $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls");
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
+
+        IEnumerable<Member> receivers = request.Target switch
+        {
+            RpcTarget.Others => members.Values.Where(m => m.Info.Id != senderId),
+            RpcTarget.MasterClient => [members[masterId]],
+            _ => members.Values,
+        };
+        var call = new Delivery
+        {
+            Kind = DeliveryKind.RemoteCall,
+            SenderId = senderId,
+            Method = request.Method,
+            Args = [.. request.Args ?? []],
+            Text = request.Text,
+        };
+        var deliveries = Fan(receivers, call);
+        if (request.Target == RpcTarget.AllBuffered)
+            bufferedCalls.Add(call with { Seq = seq, PrevSeq = 0, ServerTimeMs = clock.NowMs });
+        return RoomResult.Success(deliveries);
+    }
+
+    /// <summary>
+    /// Hands the master role over. The current master may give it to any member; the room's creator, having come
+    /// back under a new id, may take it for itself by showing the secret it created the room with.
+    /// </summary>
+    public RoomResult SetMaster(int senderId, SetMasterRequest request)
+    {
+        if (!members.ContainsKey(senderId))
+            return NotMember(senderId);
+        if (request is null)
+            return RoomResult.Fail(RoomValidation.Invalid("master request is missing"));
+        if (!members.ContainsKey(request.PlayerId))
+            return RoomResult.Fail(RoomErrorCode.NotMember, $"player {request.PlayerId} is not in room \"{Name}\"");
+        var allowed = senderId == masterId
+            || (request.PlayerId == senderId && IsCreatorSecret(request.CreatorSecret));
+        if (!allowed)
+            return RoomResult.Fail(RoomErrorCode.NotAllowed, "only the master client or the room's creator may hand over the master role");
+        if (request.PlayerId == masterId)
+            return RoomResult.Success();
+        masterId = request.PlayerId;
+        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.MasterSwitched, SenderId = senderId, MasterId = masterId }));
+    }
+
+    /// <summary>Any member may show or hide the room and open or close it.</summary>
+    public RoomResult SetFlags(int senderId, SetRoomFlagsRequest request)
+    {
+        if (!members.ContainsKey(senderId))
+            return NotMember(senderId);
+        if (request is null)
+            return RoomResult.Fail(RoomValidation.Invalid("flags request is missing"));
+        var visible = request.IsVisible ?? IsVisible;
+        var open = request.IsOpen ?? IsOpen;
+        if (visible == IsVisible && open == IsOpen)
+            return RoomResult.Success();
+        IsVisible = visible;
+        IsOpen = open;
+        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.RoomFlagsChanged, SenderId = senderId, IsVisible = visible, IsOpen = open }));
+    }
+
+    public RoomResult SetPlayerProperties(int senderId, SetPlayerPropertiesRequest request)
+    {
+        if (!members.TryGetValue(senderId, out var member))
+            return NotMember(senderId);
+        if (request is null)
+            return RoomResult.Fail(RoomValidation.Invalid("properties request is missing"));
+        var error = (request.NickName is null ? null : RoomValidation.CheckNickName(request.NickName, limits))
+            ?? CheckPropertyChange(request.Properties);
+        if (error is not null)
+            return RoomResult.Fail(error);
+        if (!member.Bucket.TryTake())
+            return RateLimited(senderId);
+
+        member.Info = member.Info with
+        {
+            NickName = request.NickName ?? member.Info.NickName,
+            Properties = CopyProperties(member.Info.Properties, request.Properties),
+        };
+        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.PlayerPropertiesChanged, SenderId = senderId, Player = member.Info }));
+    }
+
+    /// <summary>Starts the next turn: the turn number goes up by one and its start is stamped with the room clock.</summary>
+    public RoomResult BeginTurn(int senderId, BeginTurnRequest request)
+    {
+        if (!members.TryGetValue(senderId, out var member))
+            return NotMember(senderId);
+        if (request is null)
+            return RoomResult.Fail(RoomValidation.Invalid("turn request is missing"));
+        if (request.DurationMs < limits.MinTurnDurationMs || request.DurationMs > limits.MaxTurnDurationMs)
+            return RoomResult.Fail(RoomValidation.Invalid($"turn duration must be {limits.MinTurnDurationMs} to {limits.MaxTurnDurationMs} ms, not {request.DurationMs}"));
+        if (!member.Bucket.TryTake())
+            return RateLimited(senderId);
+
+        turn = new TurnInfo(turn.Number + 1, clock.NowMs, request.DurationMs);
+        turnTimeEndSent = false;
+        foreach (var m in members.Values)
+            m.FinishedTurn = false;
+        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.TurnBegins, SenderId = senderId, Turn = turn }));
+    }
+
+    /// <summary>A member reports a move in the current turn; once every member has finished, the turn is complete.</summary>
+    public RoomResult TurnMove(int senderId, TurnMoveRequest request)
+    {
+        if (!members.TryGetValue(senderId, out var member))
+            return NotMember(senderId);
+        if (request is null)
+            return RoomResult.Fail(RoomValidation.Invalid("move request is missing"));
+        if (turn.Number == 0)
+            return RoomResult.Fail(RoomErrorCode.NotAllowed, "no turn has begun");
+        if (member.FinishedTurn)
+            return RoomResult.Fail(RoomErrorCode.NotAllowed, $"player {senderId} has already finished turn {turn.Number}");
+        if (!member.Bucket.TryTake())
+            return RateLimited(senderId);
+
+        var deliveries = new List<Addressed>(Fan(members.Values, new Delivery
+        {
+            Kind = request.Finished ? DeliveryKind.PlayerFinished : DeliveryKind.PlayerMoved,
+            SenderId = senderId,
+            Turn = turn,
+        }));
+        if (request.Finished)
+        {
+            member.FinishedTurn = true;
+            if (members.Values.All(m => m.FinishedTurn))
+            {
+                turnTimeEndSent = true;
+                deliveries.AddRange(Fan(members.Values, new Delivery { Kind = DeliveryKind.TurnCompleted, Turn = turn }));
+            }
+        }
+        return RoomResult.Success(deliveries);
+    }
+
+    /// <summary>
+    /// Lets time act: when the current turn's time has run out, every member is told, once for that turn.
+    /// Whether an empty room has expired is <see cref="IsExpired"/>.
+    /// </summary>
+    public RoomResult Tick()
+    {
+        if (turnTimeEndSent || members.Count == 0 || clock.NowMs < turn.StartMs + turn.DurationMs)
+            return RoomResult.Success();
+        turnTimeEndSent = true;
+        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.TurnTimeEnds, Turn = turn }));
+    }
+
+    private int EffectiveMax => MaxPlayers == 0 ? limits.MaxMembers : Math.Min(MaxPlayers, limits.MaxMembers);
+
+    private List<Addressed> Fan(IEnumerable<Member> receivers, Delivery delivery)
+    {
+        var s = ++seq;
+        var stamped = delivery with { Seq = s, ServerTimeMs = clock.NowMs };
+        var list = new List<Addressed>();
+        foreach (var m in receivers)
+        {
+            list.Add(new Addressed(m.Info.Id, stamped with { PrevSeq = m.LastSeq }));
+            m.LastSeq = s;
+        }
+        return list;
+    }
+
+    private RoomError? CheckPropertyChange(IReadOnlyDictionary<string, string>? properties)
+    {
+        if (properties is null)
+            return null;
+        // An empty value removes the key, so it passes the value checks.
+        return RoomValidation.CheckProperties(properties, limits);
+    }
+
+    private static Dictionary<string, string> CopyProperties(IReadOnlyDictionary<string, string>? current, IReadOnlyDictionary<string, string>? change)
+    {
+        var result = current is null ? new Dictionary<string, string>(StringComparer.Ordinal) : new Dictionary<string, string>(current, StringComparer.Ordinal);
+        if (change is not null)
+        {
+            foreach (var (key, value) in change)
+            {
+                if (value.Length == 0)
+                    result.Remove(key);
+                else
+                    result[key] = value;
+            }
+        }
+        return result;
+    }
+
+    private bool IsCreatorSecret(string? secret) =>
+        creatorSecretHash is not null
+        && secret is not null
+        && secret.Length <= limits.MaxCreatorSecretLength
+        && CryptographicOperations.FixedTimeEquals(creatorSecretHash, Hash(secret));
+
+    // Only a hash is kept: the room never holds the secret itself.
+    private static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
+
+    private RoomResult NotMember(int playerId) =>
+        RoomResult.Fail(RoomErrorCode.NotMember, $"player {playerId} is not in room \"{Name}\"");
+
+    private static RoomResult RateLimited(int playerId) =>
+        RoomResult.Fail(RoomErrorCode.RateLimited, $"player {playerId} sends too fast; slow down");
+
+    private sealed class Member(PlayerInfo info, TokenBucket bucket)
+    {
+        public PlayerInfo Info { get; set; } = info;
+
+        public TokenBucket Bucket { get; } = bucket;
+
+        public long LastSeq { get; set; }
+
+        public bool FinishedTurn { get; set; }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections.Frozen;
+
+namespace Drovak.Rooms;
+
+/// <summary>
+/// What the room accepts from a client. The defaults cover what the game sends (a full hand of 52 cards plus
+/// an id, chat lines, a bot's three texts) with room to spare and nothing more.
+/// </summary>
+public sealed record RoomLimits
+{
+    public static RoomLimits Default { get; } = new();
+
+    public int MaxVersionLength { get; init; } = 32;
+    public int MaxRoomNameLength { get; init; } = 64;
+    public int MaxNickNameLength { get; init; } = 40;
+    public int MaxPropertyValueLength { get; init; } = 128;
+    public FrozenSet<string> PropertyKeys { get; init; } = FrozenSet.Create(StringComparer.Ordinal, "pic");
+
+    /// <summary>Members of one room whatever its options say, so a "no limit" room stays bounded.</summary>
+    public int MaxMembers { get; init; } = 16;
+    public int MaxEmptyRoomTtlMs { get; init; } = 10 * 60 * 1000;
+
+    public int MaxEventCode { get; init; } = 199;
+    public int MaxIntArrayLength { get; init; } = 64;
+    public int MaxTextLength { get; init; } = 500;
+    public int MaxTextArrayLength { get; init; } = 8;
+    public int MaxTextArrayItemLength { get; init; } = 128;
+    public FrozenSet<byte> CustomTypeCodes { get; init; } = FrozenSet.Create<byte>(90);
+    public int MaxCustomBytes { get; init; } = 64;
+
+    /// <summary>Remote calls the game makes, with the number of integer arguments each accepts (min, max).</summary>
+    public FrozenDictionary<string, (int Min, int Max)> RemoteCalls { get; init; } =
+        new Dictionary<string, (int Min, int Max)>(StringComparer.Ordinal)
+        {
+            ["UpdateLeftPlayerId"] = (2, 2),
+            ["HandlePendingEvents"] = (3, 3),
+            ["LeftPlayerHandleEvent"] = (3, 3),
+            ["PlayerQuitRoom"] = (0, 0),
+            ["RemovePlayerFromRoom"] = (0, 1),
+            ["ReMatchClicked"] = (0, 0),
+            ["sendMessage"] = (0, 0),
+        }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>The only remote call that may carry a text, the chat line.</summary>
+    public string TextRemoteCall { get; init; } = "sendMessage";
+
+    /// <summary>Calls kept for later joiners; a room that needs more than this is misbehaving.</summary>
+    public int MaxBufferedCalls { get; init; } = 64;
+
+    public int MinCreatorSecretLength { get; init; } = 16;
+    public int MaxCreatorSecretLength { get; init; } = 128;
+
+    public int MinTurnDurationMs { get; init; } = 100;
+    public int MaxTurnDurationMs { get; init; } = 10 * 60 * 1000;
+
+    /// <summary>
+    /// Per sender token bucket for events, calls and property changes. The game sends a burst of a few events
+    /// at the deal and about two a second at most afterwards.
+    /// </summary>
+    public int RateBurst { get; init; } = 100;
+    public double RatePerSecond { get; init; } = 30;
+}
