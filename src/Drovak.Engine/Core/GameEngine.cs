@@ -198,7 +198,7 @@ public sealed class GameEngine : IDisposable
         {
             if (!c.IsDestroyed)
             {
-                to.AddComponent(c.CloneFor(to));
+                to.AddComponent(c.CallCloneFor(to));
             }
         }
     }
@@ -308,14 +308,14 @@ public sealed class GameEngine : IDisposable
                 if (!c.Started && c.isActiveAndEnabled)
                 {
                     c.Started = true;
-                    Lifecycle.Run(c, c.Start);
+                    Lifecycle.Run(c, c.CallStart);
                 }
             }
             foreach (var c in frameComponents)
             {
                 if (c.Started && c.isActiveAndEnabled)
                 {
-                    Lifecycle.Run(c, c.Update);
+                    Lifecycle.Run(c, c.CallUpdate);
                 }
             }
             Scheduler.RunDue(Time.time, ex => ReportError(null, ex));
@@ -324,7 +324,7 @@ public sealed class GameEngine : IDisposable
             {
                 if (c.Started && c.isActiveAndEnabled)
                 {
-                    Lifecycle.Run(c, c.LateUpdate);
+                    Lifecycle.Run(c, c.CallLateUpdate);
                 }
             }
             Routines.ResumeEndOfFrame(Time.time, Time.frameCount, ex => ReportError(null, ex));
@@ -388,7 +388,7 @@ public sealed class GameEngine : IDisposable
         {
             if (c.isActiveAndEnabled)
             {
-                Lifecycle.Run(c, () => c.OnApplicationPause(value));
+                Lifecycle.Run(c, () => c.CallOnApplicationPause(value));
             }
         }
     }

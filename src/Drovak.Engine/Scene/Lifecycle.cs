@@ -13,7 +13,7 @@ internal static class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Run(c, c.Awake);
+            Run(c, c.CallAwake);
         }
         if (c.enabled && !c.IsDestroyed && c.node.activeInHierarchy)
         {
@@ -30,10 +30,10 @@ internal static class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Run(c, c.Awake);
+            Run(c, c.CallAwake);
         }
         c.EnabledCalled = true;
-        Run(c, c.OnEnable);
+        Run(c, c.CallOnEnable);
     }
 
     public static void Disable(Component c)
@@ -43,7 +43,7 @@ internal static class Lifecycle
             return;
         }
         c.EnabledCalled = false;
-        Run(c, c.OnDisable);
+        Run(c, c.CallOnDisable);
     }
 
     public static void Destroy(Component c)
@@ -58,7 +58,7 @@ internal static class Lifecycle
         c.engine.Routines.StopAll(c);
         if (c.Awoken)
         {
-            Run(c, c.OnDestroy);
+            Run(c, c.CallOnDestroy);
         }
     }
 

@@ -83,7 +83,7 @@ public sealed class Animator : Component
         clip.sample?.Invoke(node, 0);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (entryClip is not null)
         {
@@ -99,7 +99,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (currentClip is not { } clip)
         {

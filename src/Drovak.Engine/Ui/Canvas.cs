@@ -36,9 +36,9 @@ public sealed class Canvas : Component
         node.localPosition = Vector3.Zero;
     }
 
-    protected internal override void Awake() => Fit();
+    protected override void Awake() => Fit();
 
-    protected internal override void Update() => Fit();
+    protected override void Update() => Fit();
 
     public Vector2 CanvasToScreen(Vector3 p)
     {

@@ -93,7 +93,7 @@ public sealed class Dropdown : Component
         list = null;
     }
 
-    protected internal override void OnDisable() => Hide();
+    protected override void OnDisable() => Hide();
 
     private void RefreshCaption()
     {

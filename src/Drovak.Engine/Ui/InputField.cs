@@ -80,9 +80,9 @@ public sealed class InputField : Component
         }
     }
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 
-    protected internal override void OnDisable() => isFocused = false;
+    protected override void OnDisable() => isFocused = false;
 
     private string Clip(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
 

@@ -1,0 +1,40 @@
+namespace Drovak.Game.Profile;
+
+/// <summary>
+/// Every key of the player's stored state, in one place. Names are case-sensitive and are stored
+/// exactly as written here; every key holds one type only (noted per key).
+/// </summary>
+public static class PrefKeys
+{
+    // Integers.
+    public const string COINS = "coins";
+    public const string XP = "xp";
+    public const string LEVEL = "level";
+    public const string NEXT_XP = "next_xp";
+    public const string LEVEL_UP = "level_up";
+    public const string AVATAR = "avatar";
+    public const string AUDIO = "audio";
+    public const string VIBRATE = "vibrate";
+    public const string ENABLED_CUSTOM_MESSAGE = "enabled_custom_message";
+    public const string SHOW_CUSTOM_MESSAGE = "show_custom_message";
+    public const string SHOW_HELP = "show_help";
+    public const string FIRST_LAUNCH = "first_launch";
+    public const string USER_TURN = "user_turn";
+    public const string HIT_HELP = "hit_help";
+    public const string OPPONENT_HIT_HELP = "opponent_hit_help";
+    public const string EXISTING_PLAYER = "existing_player_v1.5";
+    public const string CAN_SHOW_RATE_US_NEW = "can_show_rate_us_new";
+    public const string LAST_DAY = "last_day";
+    public const string SIWA_LOGGED_IN = "_siwa_loggedin_";
+
+    // Texts.
+    public const string NAME = "name";
+    public const string SIWA_USER_ID = "_siwa_userid_";
+    public const string SIWA_EMAIL = "_siwa_email_";
+
+    /// <summary>Kept in the secure store, never in the preference store.</summary>
+    public const string SIWA_TOKEN = "_siwa_token_";
+
+    /// <summary>The balance of a new player, and the default at every read of "coins".</summary>
+    public const int START_COINS = 10000;
+}
