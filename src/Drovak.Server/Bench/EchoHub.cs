@@ -1,0 +1,28 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Drovak.Server.Bench;
+
+/// <summary>
+/// The plainest SignalR broadcast there is: join a group, echo to it. The load test runs the same
+/// traffic through this and through the room hub, so the room hub's figures read against the
+/// transport's own. Mapped only when Server:EchoHub is set.
+/// </summary>
+public sealed class EchoHub : Hub
+{
+    public const string Path = "/bench/echo";
+
+    public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
+
+    public Task Echo(string group, int[] content) => Clients.Group(group).SendAsync("e", content);
+}
+
+internal static class EchoHubRouting
+{
+    public static IEndpointRouteBuilder MapEchoHub(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapHub<EchoHub>(EchoHub.Path);
+        return endpoints;
+    }
+}

@@ -1,0 +1,19 @@
+using Drovak.Rooms;
+using Orleans;
+using Orleans.Concurrency;
+
+namespace Drovak.Server.Grains;
+
+/// <summary>The rooms open to random joining for one version and table size, keyed by <see cref="RoomKeys.Lobby"/>.</summary>
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    [OneWay]
+    Task Update(LobbyEntry entry);
+
+    [OneWay]
+    Task Remove(string name);
+
+    /// <summary>Room names to try, best first.</summary>
+    [ReadOnly]
+    Task<string[]> Candidates();
+}

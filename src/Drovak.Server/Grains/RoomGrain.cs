@@ -1,0 +1,268 @@
+using Drovak.Rooms;
+using Microsoft.Extensions.Logging;
+using Orleans;
+
+namespace Drovak.Server.Grains;
+
+/// <summary>
+/// Hosts one <see cref="Room"/>. All the rules live in the room; the grain only runs one request at a time,
+/// remembers where each member is connected, routes the room's deliveries to the members' nodes (one call
+/// per node per request, in room order) and keeps the lobby and the room's timer current.
+/// </summary>
+// Rooms hold their members in memory only: never collect one for being idle while it is in use; an
+// expired or never-created room deactivates itself.
+[CollectionAgeLimit(AlwaysActive = true)]
+internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+{
+    private readonly Dictionary<int, MemberAddress> addresses = [];
+    private Room? room;
+    private IGrainTimer? timer;
+    private long? timerDueMs;
+    private LobbyEntry? listed;
+
+    public Task<JoinReply> Create(string version, CreateRoomRequest request, MemberAddress address)
+    {
+        if (room is { IsExpired: false })
+            return Task.FromResult(JoinReply.Refused(new RoomError(RoomErrorCode.RoomNameTaken, $"room \"{request.Name}\" exists already")));
+        var created = Room.Create(version, request, clock, limits, assignedName: NameFromKey());
+        if (created.Value is not { } value)
+        {
+            if (room is null)
+                DeactivateOnIdle();
+            return Task.FromResult(JoinReply.Refused(created.Error!));
+        }
+        room = value.Room;
+        addresses.Clear();
+        addresses[value.Grant.PlayerId] = address;
+        logger.LogInformation("Room {Room} created by player {Player}", room.Name, value.Grant.PlayerId);
+        Route(created.Deliveries);
+        AfterChange();
+        return Task.FromResult(new JoinReply(value.Grant, null));
+    }
+
+    public Task<JoinReply> Join(string version, PlayerProfile player, bool random, MemberAddress address)
+    {
+        if (room is null || room.IsExpired)
+        {
+            if (room is null)
+                DeactivateOnIdle();
+            var name = NameFromKey();
+            return Task.FromResult(JoinReply.Refused(new RoomError(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist")));
+        }
+        var joined = room.Join(version, player, random);
+        if (joined.Value is not { } grant)
+            return Task.FromResult(JoinReply.Refused(joined.Error!));
+        addresses[grant.PlayerId] = address;
+        Route(joined.Deliveries);
+        AfterChange();
+        return Task.FromResult(new JoinReply(grant, null));
+    }
+
+    public Task<RoomError?> Leave(int playerId, string connectionId)
+    {
+        var error = CheckCaller(playerId, connectionId);
+        if (error is not null)
+            return Task.FromResult<RoomError?>(error);
+        var left = room!.Leave(playerId);
+        if (left.Ok)
+            addresses.Remove(playerId);
+        return Done(left);
+    }
+
+    public Task<RoomError?> RaiseEvent(int senderId, string connectionId, byte code, EventContent content, EventReceivers receivers, int[]? targetIds, bool reliable) =>
+        CheckCaller(senderId, connectionId) is { } error
+            ? Task.FromResult<RoomError?>(error)
+            : Done(room!.RaiseEvent(senderId, new RaiseEventRequest(code, content, receivers, targetIds, reliable)), changesListing: false);
+
+    public Task<RoomError?> RemoteCall(int senderId, string connectionId, string method, RpcTarget target, int[] args, string? text) =>
+        CheckCaller(senderId, connectionId) is { } error
+            ? Task.FromResult<RoomError?>(error)
+            : Done(room!.RemoteCall(senderId, new RemoteCallRequest(method, target, args, text)), changesListing: false);
+
+    public Task<RoomError?> SetMaster(int senderId, string connectionId, int playerId, string? creatorSecret) =>
+        CheckCaller(senderId, connectionId) is { } error
+            ? Task.FromResult<RoomError?>(error)
+            : Done(room!.SetMaster(senderId, new SetMasterRequest(playerId, creatorSecret)), changesListing: false);
+
+    public Task<RoomError?> SetFlags(int senderId, string connectionId, bool? isVisible, bool? isOpen) =>
+        CheckCaller(senderId, connectionId) is { } error
+            ? Task.FromResult<RoomError?>(error)
+            : Done(room!.SetFlags(senderId, new SetRoomFlagsRequest(isVisible, isOpen)));
+
+    public Task<RoomError?> SetPlayerProperties(int senderId, string connectionId, string? nickName, Dictionary<string, string>? properties) =>
+        CheckCaller(senderId, connectionId) is { } error
+            ? Task.FromResult<RoomError?>(error)
+            : Done(room!.SetPlayerProperties(senderId, new SetPlayerPropertiesRequest(nickName, properties)), changesListing: false);
+
+    public Task<RoomError?> BeginTurn(int senderId, string connectionId, int durationMs) =>
+        CheckCaller(senderId, connectionId) is { } error
+            ? Task.FromResult<RoomError?>(error)
+            : Done(room!.BeginTurn(senderId, new BeginTurnRequest(durationMs)), changesListing: false);
+
+    public Task<RoomError?> TurnMove(int senderId, string connectionId, bool finished) =>
+        CheckCaller(senderId, connectionId) is { } error
+            ? Task.FromResult<RoomError?>(error)
+            : Done(room!.TurnMove(senderId, new TurnMoveRequest(finished)), changesListing: false);
+
+    public Task Tick()
+    {
+        if (room is null)
+            return Task.CompletedTask;
+        if (room.IsExpired)
+        {
+            Drop();
+            return Task.CompletedTask;
+        }
+        Route(room.Tick().Deliveries);
+        AfterChange(changesListing: false);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (room is not null)
+        {
+            // Members still seated are on their own now; tell the lobby the room is gone.
+            logger.LogWarning("Room {Room} deactivated with {Count} players ({Reason})", room.Name, room.PlayerCount, reason);
+            Unlist();
+        }
+        return Task.CompletedTask;
+    }
+
+    private Task<RoomError?> Done(RoomResult result, bool changesListing = true)
+    {
+        if (!result.Ok)
+            return Task.FromResult(result.Error);
+        Route(result.Deliveries);
+        AfterChange(changesListing);
+        return Task.FromResult<RoomError?>(null);
+    }
+
+    private RoomError? CheckCaller(int playerId, string connectionId)
+    {
+        if (room is null || !addresses.TryGetValue(playerId, out var address) || address.ConnectionId != connectionId)
+            return new RoomError(RoomErrorCode.NotMember, $"player {playerId} is not in this room");
+        return null;
+    }
+
+    /// <summary>Groups the deliveries by node, keeping room order within each node's batch.</summary>
+    private void Route(IReadOnlyList<Addressed> deliveries)
+    {
+        if (deliveries.Count == 0)
+            return;
+        var key = this.GetPrimaryKeyString();
+        // Nearly always one node: skip the grouping then.
+        IRoomDeliveryObserver? single = null;
+        var oneNode = true;
+        foreach (var d in deliveries)
+        {
+            if (!addresses.TryGetValue(d.RecipientId, out var a))
+                continue;
+            if (single is null)
+                single = a.Node;
+            else if (!ReferenceEquals(single, a.Node) && !single.Equals(a.Node))
+            {
+                oneNode = false;
+                break;
+            }
+        }
+        if (single is null)
+            return;
+        if (oneNode)
+        {
+            single.Deliver(key, ToRouted(deliveries, node: null));
+            return;
+        }
+        var nodes = new List<IRoomDeliveryObserver>();
+        foreach (var d in deliveries)
+        {
+            if (addresses.TryGetValue(d.RecipientId, out var a) && !nodes.Contains(a.Node))
+                nodes.Add(a.Node);
+        }
+        foreach (var node in nodes)
+            node.Deliver(key, ToRouted(deliveries, node));
+    }
+
+    private RoutedDelivery[] ToRouted(IReadOnlyList<Addressed> deliveries, IRoomDeliveryObserver? node)
+    {
+        var list = new List<RoutedDelivery>(deliveries.Count);
+        foreach (var d in deliveries)
+        {
+            if (addresses.TryGetValue(d.RecipientId, out var a) && (node is null || a.Node.Equals(node)))
+                list.Add(new RoutedDelivery(a.ConnectionId, d.RecipientId, d.Delivery));
+        }
+        return [.. list];
+    }
+
+    private void AfterChange(bool changesListing = true)
+    {
+        if (room is null)
+            return;
+        if (changesListing)
+            List();
+        Schedule();
+    }
+
+    private void List()
+    {
+        var entry = room!.LobbyEntry;
+        if (entry == listed)
+            return;
+        var lobby = GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(room.Version, room.MaxPlayers));
+        if (entry.AcceptsRandomJoin)
+            lobby.Update(entry);
+        else if (listed is { AcceptsRandomJoin: true })
+            lobby.Remove(room.Name);
+        listed = entry;
+    }
+
+    private void Unlist()
+    {
+        if (room is not null && listed is { AcceptsRandomJoin: true })
+            GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(room.Version, room.MaxPlayers)).Remove(room.Name);
+        listed = null;
+    }
+
+    /// <summary>One timer, set for whatever the room says is due next (turn end or expiry).</summary>
+    private void Schedule()
+    {
+        var due = room?.NextDueMs;
+        if (due == timerDueMs)
+            return;
+        timerDueMs = due;
+        if (due is null)
+        {
+            timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        var wait = TimeSpan.FromMilliseconds(Math.Max(0, due.Value - clock.NowMs));
+        if (timer is null)
+            timer = this.RegisterGrainTimer(OnTimer, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        else
+            timer.Change(wait, Timeout.InfiniteTimeSpan);
+    }
+
+    private Task OnTimer(CancellationToken cancellationToken)
+    {
+        timerDueMs = null;
+        return Tick();
+    }
+
+    private void Drop()
+    {
+        logger.LogInformation("Room {Room} expired", room!.Name);
+        Unlist();
+        room = null;
+        addresses.Clear();
+        timer?.Dispose();
+        timer = null;
+        timerDueMs = null;
+        DeactivateOnIdle();
+    }
+
+    private string NameFromKey()
+    {
+        var key = this.GetPrimaryKeyString();
+        return key[(key.IndexOf('\u001f') + 1)..];
+    }
+}

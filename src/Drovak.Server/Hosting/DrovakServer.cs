@@ -1,0 +1,222 @@
+using System.Net;
+using System.Net.Sockets;
+using Drovak.Server.Bench;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+
+namespace Drovak.Server;
+
+/// <summary>Builds and starts the room server, from the command line or embedded in another process.</summary>
+public static class DrovakServer
+{
+    /// <summary>Short command-line switches for the settings people change most.</summary>
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--host"] = "Server:Host",
+        ["--port"] = "Server:Port",
+        ["--clustering"] = "Server:Clustering",
+        ["--redis"] = "Server:Redis",
+        ["--cluster-id"] = "Server:ClusterId",
+        ["--silo-port"] = "Server:SiloPort",
+        ["--gateway-port"] = "Server:GatewayPort",
+        ["--advertised-address"] = "Server:AdvertisedAddress",
+        ["--log-format"] = "Server:LogFormat",
+        ["--echo-hub"] = "Server:EchoHub",
+    };
+
+    /// <summary>Runs the server until the process is asked to stop.</summary>
+    public static async Task RunAsync(string[] args, CancellationToken cancellationToken = default)
+    {
+        var app = Build(args, settings: null);
+        await app.RunAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Starts a server in this process and returns once it accepts connections. With
+    /// <see cref="ServerSettings.Embedded"/> it binds free ports on loopback.
+    /// </summary>
+    public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default) =>
+        StartAsync(settings, configureServices: null, cancellationToken);
+
+    /// <summary>As above; <paramref name="configureServices"/> may replace services (tests swap in a manual room clock).</summary>
+    internal static async Task<RunningServer> StartAsync(ServerSettings settings, Action<IServiceCollection>? configureServices, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var app = Build([], settings.Clone(), configureServices);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var resolved = app.Services.GetRequiredService<ServerSettings>();
+        return new RunningServer(app, BoundUrl(app), resolved.SiloPort);
+    }
+
+    /// <summary>Reads the settings from configuration (file, DROVAK_ environment variables, command line).</summary>
+    public static ServerSettings ReadSettings(IConfiguration configuration)
+    {
+        var settings = new ServerSettings();
+        configuration.GetSection(ServerSettings.Section).Bind(settings);
+        return settings;
+    }
+
+    internal static WebApplication Build(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (settings is null)
+        {
+            builder.Configuration.AddEnvironmentVariables("DROVAK_");
+            builder.Configuration.AddCommandLine(args, Switches);
+            settings = ReadSettings(builder.Configuration);
+        }
+        else
+        {
+            // Embedded: the caller's settings are the whole story; no files or environment of this process.
+            builder.Configuration.Sources.Clear();
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        }
+        Validate(settings);
+        if (settings.SiloPort == 0)
+            settings.SiloPort = FreeTcpPort();
+        builder.Services.AddSingleton(settings);
+
+        ConfigureLogging(builder.Logging, settings.LogFormat);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+            kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port));
+        // Kestrel.Listen wins over any ASPNETCORE_URLS; say nothing about it.
+        builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
+        builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
+
+        builder.UseOrleans(silo => ConfigureSilo(silo, settings));
+
+        builder.Services.AddRoomHub(settings);
+        configureServices?.Invoke(builder.Services);
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapGet("/healthz", () => Results.Text("ok"));
+        app.MapRoomHub();
+        if (settings.EchoHub)
+            app.MapEchoHub();
+        return app;
+    }
+
+    private static void ConfigureSilo(Orleans.Hosting.ISiloBuilder silo, ServerSettings settings)
+    {
+        switch (settings.Clustering)
+        {
+            case ClusteringMode.Localhost:
+                silo.UseLocalhostClustering(
+                    siloPort: settings.SiloPort,
+                    gatewayPort: settings.GatewayPort,
+                    serviceId: settings.ServiceId,
+                    clusterId: settings.ClusterId);
+                break;
+            case ClusteringMode.Redis:
+                silo.UseRedisClustering(settings.Redis);
+                silo.Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = settings.ClusterId;
+                    o.ServiceId = settings.ServiceId;
+                });
+                silo.Configure<EndpointOptions>(o =>
+                {
+                    o.AdvertisedIPAddress = ParseAddress(settings.AdvertisedAddress, "AdvertisedAddress");
+                    o.SiloPort = settings.SiloPort;
+                    o.GatewayPort = settings.GatewayPort;
+                    // Listen where we advertise, never on every interface.
+                    o.SiloListeningEndpoint = new IPEndPoint(o.AdvertisedIPAddress, settings.SiloPort);
+                    if (settings.GatewayPort != 0)
+                        o.GatewayListeningEndpoint = new IPEndPoint(o.AdvertisedIPAddress, settings.GatewayPort);
+                });
+                break;
+            default:
+                throw new InvalidOperationException($"Unknown clustering mode '{settings.Clustering}'.");
+        }
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, LogFormat format)
+    {
+        logging.ClearProviders();
+        switch (format)
+        {
+            case LogFormat.Json:
+                logging.AddJsonConsole(o =>
+                {
+                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                    o.UseUtcTimestamp = true;
+                    o.IncludeScopes = true;
+                });
+                break;
+            case LogFormat.Simple:
+                logging.AddSimpleConsole(o =>
+                {
+                    o.SingleLine = true;
+                    o.TimestampFormat = "HH:mm:ss.fff ";
+                    o.UseUtcTimestamp = true;
+                });
+                break;
+            case LogFormat.None:
+                break;
+        }
+    }
+
+    private static void Validate(ServerSettings settings)
+    {
+        static void Port(int value, string name)
+        {
+            if (value is < 0 or > 65535)
+                throw new ArgumentException($"Server:{name} must be a port number from 0 to 65535, not {value}.");
+        }
+        Port(settings.Port, nameof(settings.Port));
+        Port(settings.SiloPort, nameof(settings.SiloPort));
+        Port(settings.GatewayPort, nameof(settings.GatewayPort));
+        ParseAddress(settings.Host, nameof(settings.Host));
+        if (settings.Clustering == ClusteringMode.Redis && string.IsNullOrWhiteSpace(settings.Redis))
+            throw new ArgumentException("Server:Redis must name the Redis server when Server:Clustering is Redis.");
+        if (string.IsNullOrWhiteSpace(settings.ClusterId) || string.IsNullOrWhiteSpace(settings.ServiceId))
+            throw new ArgumentException("Server:ClusterId and Server:ServiceId must not be empty.");
+    }
+
+    private static IPAddress ParseAddress(string text, string name)
+    {
+        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase))
+            return IPAddress.Loopback;
+        return IPAddress.TryParse(text, out var address)
+            ? address
+            : throw new ArgumentException($"Server:{name} must be an IP address, not '{text}'.");
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static Uri BoundUrl(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server started without a listening address.");
+        return new Uri(first.EndsWith('/') ? first : first + "/");
+    }
+}

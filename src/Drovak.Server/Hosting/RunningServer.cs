@@ -1,0 +1,43 @@
+using Microsoft.AspNetCore.Builder;
+
+namespace Drovak.Server;
+
+/// <summary>A started server: where it listens, and the way to stop it.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    internal RunningServer(WebApplication app, Uri url, int siloPort)
+    {
+        this.app = app;
+        Url = url;
+        SiloPort = siloPort;
+    }
+
+    /// <summary>Base URL of the HTTP endpoint, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri Url { get; }
+
+    /// <summary>URL of the room hub.</summary>
+    public Uri RoomsUrl => new(Url, "rooms");
+
+    public int SiloPort { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+            return;
+        try
+        {
+            await app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

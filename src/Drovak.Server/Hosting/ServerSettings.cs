@@ -1,0 +1,85 @@
+using Drovak.Rooms;
+
+namespace Drovak.Server;
+
+/// <summary>How the silos of a cluster find each other.</summary>
+public enum ClusteringMode
+{
+    /// <summary>A single node on this machine; nothing to configure.</summary>
+    Localhost,
+
+    /// <summary>Membership kept in Redis, so several nodes form one cluster.</summary>
+    Redis,
+}
+
+/// <summary>How the server writes its log lines to the console.</summary>
+public enum LogFormat
+{
+    Simple,
+    Json,
+    None,
+}
+
+/// <summary>
+/// Everything the room server can be told. Read from the "Server" section of appsettings.json,
+/// environment variables (DROVAK_Server__Port=5081) and the command line (--port 5081), or built
+/// in code by the desktop app when it embeds the server.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Server";
+
+    /// <summary>Address the HTTP/WebSocket endpoint binds to.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>HTTP port; 0 picks a free one (the bound URL is reported by <see cref="RunningServer"/>).</summary>
+    public int Port { get; set; } = 5080;
+
+    public ClusteringMode Clustering { get; set; } = ClusteringMode.Localhost;
+
+    /// <summary>StackExchange.Redis connection string, used when <see cref="Clustering"/> is Redis.</summary>
+    public string Redis { get; set; } = "127.0.0.1:6379";
+
+    public string ClusterId { get; set; } = "drovak";
+
+    public string ServiceId { get; set; } = "drovak";
+
+    /// <summary>Port for silo-to-silo traffic; 0 picks a free one.</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>Port for external Orleans clients; 0 opens no gateway (the hub is co-hosted and needs none).</summary>
+    public int GatewayPort { get; set; }
+
+    /// <summary>Address other nodes reach this silo on; only matters with Redis clustering across machines.</summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+
+    public LogFormat LogFormat { get; set; } = LogFormat.Simple;
+
+    /// <summary>Largest message a client may send; the biggest the game sends is a dealt hand.</summary>
+    public int MaxMessageBytes { get; set; } = 32 * 1024;
+
+    /// <summary>What rooms accept from clients (name lengths, content sizes, rates, remote calls).</summary>
+    public RoomLimits Limits { get; set; } = new();
+
+    /// <summary>Maps the bare echo hub the load test uses as the transport's ceiling.</summary>
+    public bool EchoHub { get; set; }
+
+    /// <summary>A copy with free ports for an embedded, single-node server on loopback.</summary>
+    public static ServerSettings Embedded() => new()
+    {
+        Host = "127.0.0.1",
+        Port = 0,
+        SiloPort = 0,
+        GatewayPort = 0,
+        Clustering = ClusteringMode.Localhost,
+        ClusterId = "drovak-embedded-" + Guid.NewGuid().ToString("N")[..8],
+        LogFormat = LogFormat.None,
+    };
+
+    public ServerSettings Clone()
+    {
+        var copy = (ServerSettings)MemberwiseClone();
+        copy.Limits = Limits with { };
+        return copy;
+    }
+}

@@ -1,0 +1,103 @@
+using Drovak.Rooms;
+using Drovak.Server.Grains;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+using Orleans;
+
+namespace Drovak.Server.Hubs;
+
+/// <summary>
+/// This node's end of room fan-out: room grains, wherever they run, send it the deliveries for connections
+/// held here, and it writes them to those connections, one message per connection per batch.
+/// </summary>
+internal sealed class NodeDelivery : IRoomDeliveryObserver
+{
+    public const string ClientMethod = "Deliver";
+
+    private readonly IHubContext<RoomHub> hub;
+    private readonly ConnectionRegistry registry;
+    private readonly IGrainFactory grains;
+    private readonly ILogger<NodeDelivery> logger;
+    private readonly Lazy<IRoomDeliveryObserver> reference;
+
+    public NodeDelivery(IHubContext<RoomHub> hub, ConnectionRegistry registry, IGrainFactory grains, ILogger<NodeDelivery> logger)
+    {
+        this.hub = hub;
+        this.registry = registry;
+        this.grains = grains;
+        this.logger = logger;
+        // Made on first use: the silo must be running. This object stays referenced by the container, so
+        // the reference stays valid for the life of the node.
+        reference = new Lazy<IRoomDeliveryObserver>(() => grains.CreateObjectReference<IRoomDeliveryObserver>(this));
+    }
+
+    /// <summary>The reference room grains call this node by.</summary>
+    public IRoomDeliveryObserver Reference => reference.Value;
+
+    public Task Deliver(string roomKey, RoutedDelivery[] deliveries)
+    {
+        for (var i = 0; i < deliveries.Length; i++)
+        {
+            var connectionId = deliveries[i].ConnectionId;
+            if (IndexOf(deliveries, connectionId, i) < i)
+                continue;
+            var batch = Collect(deliveries, connectionId, i);
+            if (!registry.Contains(connectionId))
+            {
+                // The member's connection closed before the room heard of it; take the seat back.
+                Evict(roomKey, deliveries[i].PlayerId, connectionId);
+                continue;
+            }
+            var send = hub.Clients.Client(connectionId).SendAsync(ClientMethod, batch);
+            if (!send.IsCompletedSuccessfully)
+                _ = Observe(send, connectionId);
+        }
+        return Task.CompletedTask;
+    }
+
+    private static int IndexOf(RoutedDelivery[] deliveries, string connectionId, int limit)
+    {
+        for (var j = 0; j < limit; j++)
+        {
+            if (deliveries[j].ConnectionId == connectionId)
+                return j;
+        }
+        return limit;
+    }
+
+    private static Delivery[] Collect(RoutedDelivery[] deliveries, string connectionId, int first)
+    {
+        var count = 0;
+        for (var j = first; j < deliveries.Length; j++)
+        {
+            if (deliveries[j].ConnectionId == connectionId)
+                count++;
+        }
+        var batch = new Delivery[count];
+        var k = 0;
+        for (var j = first; j < deliveries.Length; j++)
+        {
+            if (deliveries[j].ConnectionId == connectionId)
+                batch[k++] = deliveries[j].Delivery;
+        }
+        return batch;
+    }
+
+    private void Evict(string roomKey, int playerId, string connectionId)
+    {
+        var leave = grains.GetGrain<IRoomGrain>(roomKey).Leave(playerId, connectionId);
+        _ = Observe(leave, connectionId);
+    }
+
+    private async Task Observe(Task task, string connectionId)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception ex)
+        {
+            logger.LogWarning(ex, "Delivery to connection {Connection} failed", connectionId);
+        }
+    }
+}

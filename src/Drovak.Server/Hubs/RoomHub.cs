@@ -1,0 +1,229 @@
+using Drovak.Rooms;
+using Drovak.Server.Grains;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+using Orleans;
+
+namespace Drovak.Server.Hubs;
+
+/// <summary>
+/// The room service over SignalR. The caller's identity is the connection: the player id comes from the
+/// room it joined, never from what the client sends. Every refusal is an error result and changes nothing;
+/// the rules themselves are the room's.
+/// </summary>
+internal sealed class RoomHub(
+    IGrainFactory grains,
+    NodeDelivery node,
+    ConnectionRegistry registry,
+    IRoomClock clock,
+    RoomLimits limits,
+    ILogger<RoomHub> logger) : Hub
+{
+    public const string Path = "/rooms";
+
+    /// <summary>How many rooms one random join tries before it gives up.</summary>
+    private const int RandomJoinAttempts = 8;
+
+    // Hello, entering and leaving rooms and clock pings, per connection.
+    private const int SessionBurst = 30;
+    private const double SessionPerSecond = 5;
+
+    public override Task OnConnectedAsync()
+    {
+        registry.Add(Context.ConnectionId, new ConnectionSession(new TokenBucket(clock, SessionBurst, SessionPerSecond)));
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (!registry.Remove(Context.ConnectionId, out var session))
+            return;
+        IRoomGrain? room;
+        int playerId;
+        lock (session)
+        {
+            room = session.Room;
+            playerId = session.PlayerId;
+            session.ClearRoom();
+        }
+        if (room is not null)
+            await room.Leave(playerId, Context.ConnectionId);
+    }
+
+    /// <summary>Fixes the game version for this connection and answers with the room clock.</summary>
+    public Task<long> Hello(string version)
+    {
+        var session = Session();
+        if (!session.Bucket.TryTake())
+            throw RateLimited();
+        if (RoomValidation.CheckVersion(version, limits) is { } error)
+            throw new HubException(error.ToString());
+        if (session.InRoom && version != session.Version)
+            throw new HubException($"{RoomErrorCode.NotAllowed}: leave the room before changing version");
+        session.Version = version;
+        return Task.FromResult(clock.NowMs);
+    }
+
+    /// <summary>The room clock, for the client's offset estimate.</summary>
+    public long Time()
+    {
+        if (!Session().Bucket.TryTake())
+            throw RateLimited();
+        return clock.NowMs;
+    }
+
+    public async Task<JoinReply> CreateRoom(CreateRoomRequest? request)
+    {
+        var session = Session();
+        if (EnterCheck(session, request is null ? "create request is missing" : null) is { } refused)
+            return JoinReply.Refused(refused);
+        var name = request!.Name ?? Room.NewUniqueName();
+        if (RoomValidation.CheckRoomName(name, limits) is { } bad)
+            return JoinReply.Refused(bad);
+        var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
+        var reply = await grain.Create(session.Version!, request with { Name = name }, Address());
+        return await Entered(session, grain, name, reply);
+    }
+
+    public async Task<JoinReply> JoinRoom(JoinRoomRequest? request)
+    {
+        var session = Session();
+        if (EnterCheck(session, request is null ? "join request is missing" : null) is { } refused)
+            return JoinReply.Refused(refused);
+        if (RoomValidation.CheckRoomName(request!.Name, limits) is { } bad)
+            return JoinReply.Refused(bad);
+        var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, request.Name));
+        var reply = await grain.Join(session.Version!, request.Player, random: false, Address());
+        return await Entered(session, grain, request.Name, reply);
+    }
+
+    public async Task<JoinReply> JoinRandomRoom(JoinRandomRequest? request)
+    {
+        var session = Session();
+        if (EnterCheck(session, request is null ? "random join request is missing" : null) is { } refused)
+            return JoinReply.Refused(refused);
+        if (request!.MaxPlayers < 0 || request.MaxPlayers > limits.MaxMembers)
+            return JoinReply.Refused(Invalid($"maximum players must be 0 to {limits.MaxMembers}, not {request.MaxPlayers}"));
+        if (RoomValidation.CheckProfile(request.Player, limits) is { } badProfile)
+            return JoinReply.Refused(badProfile);
+        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
+        var candidates = await lobby.Candidates();
+        foreach (var name in candidates.Take(RandomJoinAttempts))
+        {
+            var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
+            var reply = await grain.Join(session.Version!, request.Player, random: true, Address());
+            if (reply.Grant is not null)
+                return await Entered(session, grain, name, reply);
+            // Lost a race for the last seat, or the room went away: try the next one.
+            if (reply.Error?.Code == RoomErrorCode.RoomNotFound)
+                await lobby.Remove(name);
+        }
+        return JoinReply.Refused(new RoomError(RoomErrorCode.NoRandomRoom, $"no open room for {request.MaxPlayers} players"));
+    }
+
+    public async Task<RoomError?> LeaveRoom()
+    {
+        var session = Session();
+        IRoomGrain? room;
+        int playerId;
+        lock (session)
+        {
+            room = session.Room;
+            playerId = session.PlayerId;
+            session.ClearRoom();
+        }
+        if (room is null)
+            return NotInRoom();
+        return await room.Leave(playerId, Context.ConnectionId);
+    }
+
+    public Task<RoomError?> RaiseEvent(RaiseEventRequest? request) =>
+        InRoom(request, "event request is missing", (room, id, r) =>
+            room.RaiseEvent(id, Context.ConnectionId, r.Code, r.Content, r.Receivers, r.TargetIds, r.Reliable));
+
+    public Task<RoomError?> RemoteCall(RemoteCallRequest? request) =>
+        InRoom(request, "remote call request is missing", (room, id, r) =>
+            room.RemoteCall(id, Context.ConnectionId, r.Method, r.Target, r.Args, r.Text));
+
+    public Task<RoomError?> SetMaster(SetMasterRequest? request) =>
+        InRoom(request, "master request is missing", (room, id, r) =>
+            room.SetMaster(id, Context.ConnectionId, r.PlayerId, r.CreatorSecret));
+
+    public Task<RoomError?> SetRoomFlags(SetRoomFlagsRequest? request) =>
+        InRoom(request, "flags request is missing", (room, id, r) =>
+            room.SetFlags(id, Context.ConnectionId, r.IsVisible, r.IsOpen));
+
+    public Task<RoomError?> SetPlayerProperties(SetPlayerPropertiesRequest? request) =>
+        InRoom(request, "properties request is missing", (room, id, r) =>
+            room.SetPlayerProperties(id, Context.ConnectionId, r.NickName, r.Properties is null ? null : new Dictionary<string, string>(r.Properties, StringComparer.Ordinal)));
+
+    public Task<RoomError?> BeginTurn(BeginTurnRequest? request) =>
+        InRoom(request, "turn request is missing", (room, id, r) =>
+            room.BeginTurn(id, Context.ConnectionId, r.DurationMs));
+
+    public Task<RoomError?> TurnMove(TurnMoveRequest? request) =>
+        InRoom(request, "move request is missing", (room, id, r) =>
+            room.TurnMove(id, Context.ConnectionId, r.Finished));
+
+    private Task<RoomError?> InRoom<T>(T? request, string missing, Func<IRoomGrain, int, T, Task<RoomError?>> call)
+        where T : class
+    {
+        var session = Session();
+        if (request is null)
+            return Task.FromResult<RoomError?>(Invalid(missing));
+        var room = session.Room;
+        if (room is null)
+            return Task.FromResult<RoomError?>(NotInRoom());
+        return call(room, session.PlayerId, request);
+    }
+
+    private RoomError? EnterCheck(ConnectionSession session, string? missing)
+    {
+        if (!session.Bucket.TryTake())
+            return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
+        if (session.Version is null)
+            return Invalid("say hello with the game version first");
+        if (missing is not null)
+            return Invalid(missing);
+        if (session.InRoom)
+            return new RoomError(RoomErrorCode.NotAllowed, $"already in room \"{session.RoomName}\"; leave it first");
+        return null;
+    }
+
+    private async Task<JoinReply> Entered(ConnectionSession session, IRoomGrain grain, string name, JoinReply reply)
+    {
+        if (reply.Grant is not { } grant)
+            return reply;
+        bool gone;
+        lock (session)
+        {
+            session.Room = grain;
+            session.RoomName = name;
+            session.PlayerId = grant.PlayerId;
+            gone = !registry.Contains(Context.ConnectionId);
+            if (gone)
+                session.ClearRoom();
+        }
+        if (gone)
+        {
+            // The connection closed while the room was seating it.
+            await grain.Leave(grant.PlayerId, Context.ConnectionId);
+            return JoinReply.Refused(new RoomError(RoomErrorCode.NotMember, "the connection closed"));
+        }
+        logger.LogDebug("Connection {Connection} is player {Player} in room {Room}", Context.ConnectionId, grant.PlayerId, name);
+        return reply;
+    }
+
+    private MemberAddress Address() => new(node.Reference, Context.ConnectionId);
+
+    private ConnectionSession Session() =>
+        registry.TryGet(Context.ConnectionId, out var session)
+            ? session
+            : throw new HubException("the connection is closing");
+
+    private static RoomError Invalid(string message) => new(RoomErrorCode.InvalidRequest, message);
+
+    private static RoomError NotInRoom() => new(RoomErrorCode.NotMember, "not in a room");
+
+    private static HubException RateLimited() => new($"{RoomErrorCode.RateLimited}: too many requests; slow down");
+}

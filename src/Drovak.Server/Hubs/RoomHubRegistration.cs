@@ -1,0 +1,36 @@
+using System.Text.Json.Serialization;
+using Drovak.Rooms;
+using Drovak.Server.Hubs;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+
+namespace Drovak.Server;
+
+internal static class RoomHubRegistration
+{
+    public static IServiceCollection AddRoomHub(this IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSignalR(o =>
+            {
+                // One invocation at a time per connection keeps a sender's events in the order sent.
+                o.MaximumParallelInvocationsPerClient = 1;
+                o.MaximumReceiveMessageSize = settings.MaxMessageBytes;
+                o.EnableDetailedErrors = false;
+            })
+            .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull);
+        services.TryAddSingleton<IRoomClock, ServerRoomClock>();
+        services.AddSingleton(settings.Limits);
+        services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<NodeDelivery>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapRoomHub(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapHub<RoomHub>(RoomHub.Path, o => o.Transports = HttpTransportType.WebSockets);
+        return endpoints;
+    }
+}
