@@ -22,6 +22,8 @@ public sealed class Room
     private long emptySinceMs;
     private TurnInfo turn = TurnInfo.NotStarted;
     private bool turnTimeEndSent = true;
+    // A room under construction is empty too, but not abandoned.
+    private bool occupied;
 
     private Room(string version, string name, RoomOptions options, string? creatorSecret, IRoomClock clock, RoomLimits limits)
     {
@@ -63,7 +65,7 @@ public sealed class Room
     public TurnInfo Turn => turn;
 
     /// <summary>Empty for longer than its time to live: the host drops it, and no one can join it any more.</summary>
-    public bool IsExpired => IsEmpty && clock.NowMs - emptySinceMs >= EmptyRoomTtlMs;
+    public bool IsExpired => occupied && IsEmpty && clock.NowMs - emptySinceMs >= EmptyRoomTtlMs;
 
     public IReadOnlyList<PlayerInfo> Players => [.. members.Values.Select(m => m.Info)];
 
@@ -77,7 +79,7 @@ public sealed class Room
     {
         get
         {
-            if (IsEmpty)
+            if (occupied && IsEmpty)
                 return emptySinceMs + EmptyRoomTtlMs;
             return turnTimeEndSent ? null : turn.StartMs + turn.DurationMs;
         }
@@ -147,6 +149,7 @@ public sealed class Room
             new TokenBucket(clock, limits.RateBurst, limits.RatePerSecond));
         var others = members.Values.ToList();
         members.Add(member.Info.Id, member);
+        occupied = true;
         if (members.Count == 1)
             masterId = member.Info.Id;
 

@@ -181,8 +181,17 @@ public static class RoomValidation
     }
 
     // Echoing a long hostile value back into an error or a log helps nobody.
-    private static string Shorten(string? text) =>
-        text is null ? "" : text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "...");
+    private static string Shorten(string? text)
+    {
+        if (text is null)
+            return "";
+        var cut = text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "...");
+        return string.Create(cut.Length, cut, (span, s) =>
+        {
+            for (var i = 0; i < s.Length; i++)
+                span[i] = char.IsControl(s[i]) ? '?' : s[i];
+        });
+    }
 
     internal static RoomError Invalid(string message) => new(RoomErrorCode.InvalidRequest, message);
 }
