@@ -260,9 +260,5 @@ internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<Roo
         DeactivateOnIdle();
     }
 
-    private string NameFromKey()
-    {
-        var key = this.GetPrimaryKeyString();
-        return key[(key.IndexOf('\u001f') + 1)..];
-    }
+    private string NameFromKey() => RoomKeys.NameOf(this.GetPrimaryKeyString());
 }

@@ -10,5 +10,7 @@ internal static class RoomKeys
 
     public static string Room(string version, string name) => version + Separator + name;
 
+    public static string NameOf(string roomKey) => roomKey[(roomKey.IndexOf(Separator) + 1)..];
+
     public static string Lobby(string version, int maxPlayers) => version + Separator + maxPlayers.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

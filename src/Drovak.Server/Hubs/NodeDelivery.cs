@@ -36,6 +36,8 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver
 
     public Task Deliver(string roomKey, RoutedDelivery[] deliveries)
     {
+        // Clients drop what arrives late from a room they have already left.
+        var roomName = RoomKeys.NameOf(roomKey);
         for (var i = 0; i < deliveries.Length; i++)
         {
             var connectionId = deliveries[i].ConnectionId;
@@ -48,7 +50,7 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver
                 Evict(roomKey, deliveries[i].PlayerId, connectionId);
                 continue;
             }
-            var send = hub.Clients.Client(connectionId).SendAsync(ClientMethod, batch);
+            var send = hub.Clients.Client(connectionId).SendAsync(ClientMethod, roomName, batch);
             if (!send.IsCompletedSuccessfully)
                 _ = Observe(send, connectionId);
         }
