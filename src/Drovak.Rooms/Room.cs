@@ -181,6 +181,9 @@ public sealed class Room
     {
         if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
+        // Every request counts against the rate, refused ones too, so junk cannot be sent for free.
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
         if (request is null)
             return RoomResult.Fail(RoomValidation.Invalid("event request is missing"));
         var error = RoomValidation.CheckEventCode(request.Code, limits) ?? RoomValidation.CheckContent(request.Content, limits);
@@ -212,8 +215,6 @@ public sealed class Room
             default:
                 return RoomResult.Fail(RoomValidation.Invalid($"unknown event receivers {(int)request.Receivers}"));
         }
-        if (!sender.Bucket.TryTake())
-            return RateLimited(senderId);
 
         return RoomResult.Success(Fan(receivers, new Delivery
         {
@@ -229,13 +230,13 @@ public sealed class Room
     {
         if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
         var error = RoomValidation.CheckRemoteCall(request, limits);
         if (error is not null)
             return RoomResult.Fail(error);
         if (request.Target == RpcTarget.AllBuffered && bufferedCalls.Count >= limits.MaxBufferedCalls)
             return RoomResult.Fail(RoomErrorCode.NotAllowed, $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls");
-        if (!sender.Bucket.TryTake())
-            return RateLimited(senderId);
 
         IEnumerable<Member> receivers = request.Target switch
         {
@@ -299,14 +300,14 @@ public sealed class Room
     {
         if (!members.TryGetValue(senderId, out var member))
             return NotMember(senderId);
+        if (!member.Bucket.TryTake())
+            return RateLimited(senderId);
         if (request is null)
             return RoomResult.Fail(RoomValidation.Invalid("properties request is missing"));
         var error = (request.NickName is null ? null : RoomValidation.CheckNickName(request.NickName, limits))
             ?? CheckPropertyChange(request.Properties);
         if (error is not null)
             return RoomResult.Fail(error);
-        if (!member.Bucket.TryTake())
-            return RateLimited(senderId);
 
         member.Info = member.Info with
         {

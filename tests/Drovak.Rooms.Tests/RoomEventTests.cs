@@ -131,6 +131,15 @@ public class RoomEventTests
     }
 
     [Fact]
+    public void Refused_requests_count_against_the_rate_too()
+    {
+        var room = NewRoom(clock, players: 2, limits: RoomLimits.Default with { RateBurst = 3, RatePerSecond = 1 });
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(RoomErrorCode.InvalidRequest, room.RaiseEvent(1, new RaiseEventRequest(250, EventContent.None)).Error!.Code);
+        Assert.Equal(RoomErrorCode.RateLimited, room.RemoteCall(1, new RemoteCallRequest("ReMatchClicked", RpcTarget.All, [])).Error!.Code);
+    }
+
+    [Fact]
     public void Deliveries_and_grants_survive_a_json_round_trip()
     {
         var room = NewRoom(clock, players: 2);
