@@ -370,6 +370,23 @@ public class InProcessRoomClientTests
     }
 
     [Fact]
+    public void A_connection_lost_while_joining_reports_only_the_disconnection_and_frees_the_seat()
+    {
+        var a = f.Connect("A");
+        var b = f.Connect("B");
+        a.CreateRoom("1", new RoomOptions { MaxPlayers = 2 });
+        f.Run();
+        f.Log.Clear();
+        b.JoinRoom("1");
+        b.SimulateConnectionLoss();
+        f.Run();
+
+        Assert.Equal(["disconnected ConnectionLost"], f.Of("B"));
+        Assert.Equal(["+2", "-2 master=True"], f.Of("A"));
+        Assert.Equal(1, a.RoomPlayerCount);
+    }
+
+    [Fact]
     public void Clients_of_different_versions_never_meet()
     {
         var a = f.Connect("A");

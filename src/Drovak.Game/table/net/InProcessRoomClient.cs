@@ -534,7 +534,6 @@ public sealed class InProcessRoomClient : IRoomClient, IInProcessPeer
             return;
         if (wireRoom is not null)
             service.Leave(GameVersion!, wireRoom, wirePlayerId);
-        var wasInRoom = wireRoom is not null;
         wireConnected = false;
         wireRoom = null;
         wirePlayerId = -1;
@@ -544,7 +543,8 @@ public sealed class InProcessRoomClient : IRoomClient, IInProcessPeer
         {
             if (gen != generation)
                 return;
-            var hadRoom = InRoom || wasInRoom;
+            // A join still on its way never reached the table, so there is no room to report leaving.
+            var hadRoom = InRoom;
             ClearRoom();
             connected = false;
             if (hadRoom)
