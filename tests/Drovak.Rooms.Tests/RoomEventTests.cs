@@ -73,7 +73,7 @@ public class RoomEventTests
         Assert.Equal(expected, Recipients(call));
         var d = call.Deliveries[0].Delivery;
         Assert.Equal((DeliveryKind.RemoteCall, "UpdateLeftPlayerId", 2), (d.Kind, d.Method, d.SenderId));
-        Assert.Equal([5, 2], d.Args);
+        Assert.Equal([5, 2], d.Args!);
     }
 
     [Fact]
@@ -88,9 +88,9 @@ public class RoomEventTests
         var grant = room.Join(V, Player()).Value!;
 
         Assert.Equal(2, grant.BufferedCalls.Count);
-        Assert.Equal([1, 2], grant.BufferedCalls[0].Args);
+        Assert.Equal([1, 2], grant.BufferedCalls[0].Args!);
         Assert.Equal(2, grant.BufferedCalls[0].SenderId);
-        Assert.Equal([7, 8], grant.BufferedCalls[1].Args);
+        Assert.Equal([7, 8], grant.BufferedCalls[1].Args!);
     }
 
     [Fact]
@@ -153,6 +153,6 @@ public class RoomEventTests
         Assert.True(sent.Content!.SameAs(back.Content));
         Assert.Equal(sent with { Content = back.Content }, back);
         Assert.Equal("Empty:0", grantBack.Room.Players[0].Properties["pic"]);
-        Assert.Equal([1, 2], grantBack.BufferedCalls[0].Args);
+        Assert.Equal([1, 2], grantBack.BufferedCalls[0].Args!);
     }
 }
