@@ -9,17 +9,17 @@ public sealed class FrameLoopTests
     {
         public List<string> Calls { get; } = [];
 
-        protected internal override void Awake() => Calls.Add("awake");
+        protected override void Awake() => Calls.Add("awake");
 
-        protected internal override void OnEnable() => Calls.Add("enable");
+        protected override void OnEnable() => Calls.Add("enable");
 
-        protected internal override void Start() => Calls.Add("start");
+        protected override void Start() => Calls.Add("start");
 
-        protected internal override void Update() => Calls.Add("update");
+        protected override void Update() => Calls.Add("update");
 
-        protected internal override void OnDisable() => Calls.Add("disable");
+        protected override void OnDisable() => Calls.Add("disable");
 
-        protected internal override void OnDestroy() => Calls.Add("destroy");
+        protected override void OnDestroy() => Calls.Add("destroy");
 
         public void Ping() => Calls.Add("ping@" + Time.time.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
 
