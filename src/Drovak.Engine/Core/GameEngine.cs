@@ -72,6 +72,11 @@ public sealed class GameEngine : IDisposable
 
     public IReadOnlyList<Node> Roots => [.. persistentRoots, .. sceneRoots];
 
+    // The draw list walks these every frame; Roots would copy them.
+    internal List<Node> PersistentRootList => persistentRoots;
+
+    internal List<Node> SceneRootList => sceneRoots;
+
     // Scenes -------------------------------------------------------------------------------------
 
     public void RegisterScene(string name, Action<GameEngine> build)
