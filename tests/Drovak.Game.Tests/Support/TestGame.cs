@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Reflection;
+using Drovak.Engine;
+
+namespace Drovak.Game.Tests.Support;
+
+/// <summary>
+/// An engine for game tests: memory stores, a manual clock that frames advance, the null audio
+/// backend on that clock (so one-shot effects end on time), a recording device and a quiet log.
+/// Every static <c>instance</c> of the game's long-lived objects is cleared on the way in and out,
+/// so one test's objects never leak into the next.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public TestGame(int width = 540, int height = 960, DateTime? now = null, IPreferenceStore? prefs = null)
+    {
+        ResetStatics();
+        Clock = new ManualClock(now ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Local));
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Audio = new NullAudioBackend(Clock);
+        Log = new EngineLog { Sink = null };
+        Engine = new GameEngine(new EngineServices
+        {
+            Clock = Clock,
+            Prefs = Prefs,
+            Secrets = Secrets,
+            Audio = Audio,
+            Device = Device,
+            Log = Log,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+    }
+
+    public GameEngine Engine { get; }
+
+    public ManualClock Clock { get; }
+
+    public IPreferenceStore Prefs { get; }
+
+    public MemorySecureStore Secrets { get; } = new();
+
+    public NullAudioBackend Audio { get; }
+
+    public HeadlessDevice Device { get; } = new();
+
+    public EngineLog Log { get; }
+
+    /// <summary>Adds a root node carrying a new <typeparamref name="T"/>, configured before it wakes.</summary>
+    public T Add<T>(string name, Action<T>? configure = null) where T : Component, new()
+    {
+        var component = new T();
+        configure?.Invoke(component);
+        Engine.CreateNode(name).AddComponent(component);
+        return component;
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of 1/60 s.</summary>
+    public void Frames(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.Step(Frame);
+        }
+    }
+
+    public void RunFor(double seconds) => Engine.RunFor(seconds, Frame);
+
+    /// <summary>Registers a scene under <paramref name="name"/> and loads it.</summary>
+    public void Load(string name, Action<GameEngine> build)
+    {
+        if (!Engine.HasScene(name))
+        {
+            Engine.RegisterScene(name, build);
+        }
+        Engine.LoadScene(name);
+    }
+
+    /// <summary>Presses and releases the pointer at a screen pixel: one frame down, one frame up.</summary>
+    public void TapScreen(Vector2 screen)
+    {
+        Engine.Input.SetPointer(screen, true);
+        Engine.Step(Frame);
+        Engine.Input.SetPointer(screen, false);
+        Engine.Step(Frame);
+    }
+
+    /// <summary>Taps the screen where the main camera shows a world point.</summary>
+    public void TapWorld(Vector3 world)
+    {
+        var camera = Camera.Main(Engine) ?? throw new InvalidOperationException("The scene has no camera.");
+        TapScreen(camera.WorldToScreenPoint(world));
+    }
+
+    /// <summary>Taps the centre of a canvas widget, as a player would click it.</summary>
+    public void TapUi(Node widget)
+    {
+        var canvas = Canvas.Of(widget) ?? throw new InvalidOperationException($"\"{widget.name}\" is not on a canvas.");
+        TapScreen(canvas.CanvasToScreen(widget.position));
+    }
+
+    public void TapButton(Button button) => TapUi(button.node);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        ResetStatics();
+    }
+
+    /// <summary>Clears every public static field called "instance" of the game's components.</summary>
+    public static void ResetStatics()
+    {
+        foreach (var type in typeof(Drovak.Game.Core.LevelManager).Assembly.GetTypes())
+        {
+            if (!typeof(Component).IsAssignableFrom(type))
+            {
+                continue;
+            }
+            var field = type.GetField("instance", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
+            if (field is { IsInitOnly: false, IsLiteral: false } && !field.FieldType.IsValueType)
+            {
+                field.SetValue(null, null);
+            }
+        }
+    }
+}
