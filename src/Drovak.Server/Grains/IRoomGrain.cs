@@ -9,7 +9,7 @@ namespace Drovak.Server.Grains;
 /// </summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<JoinReply> Create(string version, CreateRoomRequest request, MemberAddress address);
+    Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address);
 
     Task<JoinReply> Join(string version, PlayerProfile player, bool random, MemberAddress address);
 

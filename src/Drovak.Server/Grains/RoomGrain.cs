@@ -20,11 +20,12 @@ internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<Roo
     private long? timerDueMs;
     private LobbyEntry? listed;
 
-    public Task<JoinReply> Create(string version, CreateRoomRequest request, MemberAddress address)
+    public Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address)
     {
+        var name = NameFromKey();
         if (room is { IsExpired: false })
-            return Task.FromResult(JoinReply.Refused(new RoomError(RoomErrorCode.RoomNameTaken, $"room \"{request.Name}\" exists already")));
-        var created = Room.Create(version, request, clock, limits, assignedName: NameFromKey());
+            return Task.FromResult(JoinReply.Refused(new RoomError(RoomErrorCode.RoomNameTaken, $"room \"{name}\" exists already")));
+        var created = Room.Create(version, new CreateRoomRequest(name, options, player, creatorSecret), clock, limits);
         if (created.Value is not { } value)
         {
             if (room is null)

@@ -89,6 +89,7 @@ public static class DrovakServer
         {
             // Embedded: the caller's settings are the whole story; no files or environment of this process.
             builder.Configuration.Sources.Clear();
+            builder.Configuration.AddInMemoryCollection();
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         }

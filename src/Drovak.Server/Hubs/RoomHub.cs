@@ -81,7 +81,7 @@ internal sealed class RoomHub(
         if (RoomValidation.CheckRoomName(name, limits) is { } bad)
             return JoinReply.Refused(bad);
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
-        var reply = await grain.Create(session.Version!, request with { Name = name }, Address());
+        var reply = await grain.Create(session.Version!, request.Options, request.Player, request.CreatorSecret, Address());
         return await Entered(session, grain, name, reply);
     }
 
