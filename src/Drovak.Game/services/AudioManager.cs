@@ -1,4 +1,5 @@
 using Drovak.Engine;
+using Drovak.Game.Core;
 using Drovak.Game.Profile;
 
 namespace Drovak.Game.Services;
@@ -47,11 +48,14 @@ public sealed class AudioManager : Component
 
     /// <summary>
     /// Gives the scene its sound player: the live one when there is one (so the effects are not
-    /// synthesised again), otherwise a new object carrying every named effect.
+    /// synthesised again), otherwise a new object carrying every named effect. Every scene builder
+    /// calls it, so it also points the shared diagnostic line (<see cref="NetworkUtility"/>) at
+    /// this engine's log.
     /// </summary>
     public static AudioManager Ensure(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        NetworkUtility.Attach(engine.Log);
         if (instance is { IsDestroyed: false } live)
         {
             if (ReferenceEquals(live.engine, engine))
