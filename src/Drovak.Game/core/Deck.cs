@@ -20,7 +20,20 @@ public static class Deck
 
     public static CardValue ValueOf(int index) => (CardValue)(14 - Check(index) % SUIT_SIZE);
 
-    public static int IndexOf(Suit suit, CardValue value) => Array.IndexOf(BlockOrder, suit) * SUIT_SIZE + (14 - (int)value);
+    /// <summary>The deck index of a suit and value; a suit or value outside the enumerations is refused, not mapped onto another card.</summary>
+    public static int IndexOf(Suit suit, CardValue value)
+    {
+        var block = Array.IndexOf(BlockOrder, suit);
+        if (block < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(suit), suit, "Not a suit.");
+        }
+        if (value is < CardValue.TWO or > CardValue.ACE)
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Not a card value.");
+        }
+        return block * SUIT_SIZE + (14 - (int)value);
+    }
 
     public static int IndexOf(Card card) => IndexOf(card.suit, card.value);
 
