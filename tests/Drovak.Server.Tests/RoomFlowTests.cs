@@ -123,9 +123,7 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     public async Task Events_reach_others_all_or_targets_in_one_room_order()
     {
         var (a, b, c) = await Table();
-        await using var _a = a;
-        await using var _b = b;
-        await using var _c = c;
+        await using var owned = Owned.All(a, b, c);
 
         // Two senders interleaved; every receiver must see one and the same order.
         for (var i = 0; i < 40; i++)
@@ -157,9 +155,7 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     public async Task Custom_type_90_travels_as_a_game_player()
     {
         var (a, b, c) = await Table();
-        await using var _a = a;
-        await using var _b = b;
-        await using var _c = c;
+        await using var owned = Owned.All(a, b, c);
         Assert.True(GamePlayerCodec.Register(a.Room));
         Assert.True(GamePlayerCodec.Register(b.Room));
 
@@ -175,9 +171,7 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     public async Task Remote_calls_go_to_their_targets_and_kept_ones_reach_late_joiners()
     {
         var (a, b, c) = await Table();
-        await using var _a = a;
-        await using var _b = b;
-        await using var _c = c;
+        await using var owned = Owned.All(a, b, c);
 
         Assert.True(b.Room.Rpc("UpdateLeftPlayerId", RpcTarget.AllBuffered, 3, b.Id));
         Assert.True(b.Room.Rpc("HandlePendingEvents", RpcTarget.MasterClient, 12, b.Id, 3));
@@ -205,9 +199,7 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     public async Task The_master_role_moves_to_the_lowest_id_when_the_master_leaves_and_can_be_handed_over()
     {
         var (a, b, c) = await Table();
-        await using var _a = a;
-        await using var _b = b;
-        await using var _c = c;
+        await using var owned = Owned.All(a, b, c);
 
         Assert.True(a.Room.SetMasterClient(c.Room.FindPlayer(c.Id)!));
         await Net.Until(() => a.Saw($"master {c.Id}") && b.Room.MasterClient?.Id == c.Id && c.Room.IsMasterClient, "hand-over to c", a, b, c);
@@ -227,9 +219,7 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     public async Task The_creator_takes_the_master_role_back_with_its_secret_and_nobody_else_can()
     {
         var (a, b, c) = await Table();
-        await using var _a = a;
-        await using var _b = b;
-        await using var _c = c;
+        await using var owned = Owned.All(a, b, c);
         var room = a.Room.RoomName!;
 
         Assert.True(a.Room.LeaveRoom());
@@ -251,8 +241,7 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     public async Task A_dropped_connection_leaves_the_room_for_everyone_else()
     {
         var (a, b, c) = await Table();
-        await using var _a = a;
-        await using var _b = b;
+        await using var owned = Owned.All(a, b);
 
         await c.DisposeAsync();
         await Net.Until(() => a.Saw($"player- {c.Id}") && b.Saw($"player- {c.Id}"), "c's seat to be freed", a, b);
@@ -263,9 +252,7 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     public async Task Disconnect_reports_the_client_request_and_leaves_the_room()
     {
         var (a, b, c) = await Table();
-        await using var _a = a;
-        await using var _b = b;
-        await using var _c = c;
+        await using var owned = Owned.All(a, b, c);
         var id = c.Id;
 
         c.Room.Disconnect();
