@@ -109,9 +109,10 @@ public sealed class TestGame : IDisposable
         ResetStatics();
     }
 
-    /// <summary>Clears every public static field called "instance" of the game's components.</summary>
+    /// <summary>Clears every static field called "instance" of the game's components, and the network probe.</summary>
     public static void ResetStatics()
     {
+        Drovak.Game.Core.NetworkUtility.availabilityProbe = null;
         foreach (var type in typeof(Drovak.Game.Core.LevelManager).Assembly.GetTypes())
         {
             if (!typeof(Component).IsAssignableFrom(type))
