@@ -96,6 +96,8 @@ public sealed class AudioManager : Component
         {
             return;
         }
+        // A controller's Start may run before ours in the scene's first frame.
+        CreateSources();
         foreach (var s in sounds)
         {
             if (string.Equals(s.name, soundName, StringComparison.Ordinal) && s.source is { } source)

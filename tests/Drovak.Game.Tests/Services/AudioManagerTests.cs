@@ -109,6 +109,20 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_effect_asked_for_before_the_managers_first_frame_still_plays()
+    {
+        var click = new Sound(AudioManager.PLAY_CLICK, Clip("c"));
+        var manager = game.Add<AudioManager>("audio", m => m.sounds = [click]);
+
+        manager.PlaySound(AudioManager.PLAY_CLICK);
+        Assert.True(Playing(click));
+
+        var source = click.source;
+        game.Frames();
+        Assert.Same(source, click.source);
+    }
+
+    [Fact]
     public void The_first_entry_of_the_exact_name_that_has_a_source_plays_and_no_other()
     {
         var silent = new Sound("win", null);
