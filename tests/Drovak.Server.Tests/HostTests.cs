@@ -1,0 +1,69 @@
+using Drovak.Rooms;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Drovak.Server.Tests;
+
+public sealed class HostTests
+{
+    [Fact]
+    public async Task An_embedded_server_binds_a_free_loopback_port_answers_health_checks_and_stops()
+    {
+        await using var one = await DrovakServer.StartAsync(ServerSettings.Embedded());
+        await using var two = await DrovakServer.StartAsync(ServerSettings.Embedded());
+        using var http = new HttpClient();
+
+        Assert.Equal("127.0.0.1", one.Url.Host);
+        Assert.NotEqual(one.Url.Port, two.Url.Port);
+        Assert.NotEqual(one.SiloPort, two.SiloPort);
+        Assert.Equal("ok", await http.GetStringAsync(new Uri(one.Url, "healthz")));
+        // The bench hub is off unless asked for.
+        var echo = await http.PostAsync(new Uri(one.Url, "bench/echo/negotiate?negotiateVersion=1"), null);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, echo.StatusCode);
+
+        await one.StopAsync();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(new Uri(one.Url, "healthz")));
+        Assert.Equal("ok", await http.GetStringAsync(new Uri(two.Url, "healthz")));
+    }
+
+    public static TheoryData<string[], Func<ServerSettings, object>, object> CommandLines => new()
+    {
+        { ["--port", "6001"], s => s.Port, 6001 },
+        { ["--Server:Port=6002"], s => s.Port, 6002 },
+        { ["--clustering", "Redis", "--redis", "127.0.0.1:6390"], s => (s.Clustering, s.Redis), (ClusteringMode.Redis, "127.0.0.1:6390") },
+        { ["--silo-port", "12000", "--gateway-port", "30001"], s => (s.SiloPort, s.GatewayPort), (12000, 30001) },
+        { ["--log-format", "Json"], s => s.LogFormat, LogFormat.Json },
+        { ["--cluster-id", "east"], s => s.ClusterId, "east" },
+        { ["--Server:Limits:MaxNickNameLength", "20", "--Server:Limits:RatePerSecond", "5"], s => (s.Limits.MaxNickNameLength, s.Limits.RatePerSecond), (20, 5.0) },
+        { [], s => (s.Host, s.Port, s.Clustering, s.EchoHub), ("127.0.0.1", 5080, ClusteringMode.Localhost, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public async Task Settings_come_from_the_command_line_over_the_file(string[] args, Func<ServerSettings, object> read, object expected)
+    {
+        await using var app = DrovakServer.Build(args, settings: null);
+
+        Assert.Equal(expected, read(app.Services.GetRequiredService<ServerSettings>()));
+    }
+
+    [Fact]
+    public async Task Limits_from_the_settings_are_the_ones_rooms_enforce()
+    {
+        await using var app = DrovakServer.Build(["--Server:Limits:MaxNickNameLength", "20"], settings: null);
+
+        Assert.Equal(20, app.Services.GetRequiredService<RoomLimits>().MaxNickNameLength);
+        // The shared defaults stay as they were.
+        Assert.Equal(40, RoomLimits.Default.MaxNickNameLength);
+    }
+
+    [Theory]
+    [InlineData("--port", "70000", "Server:Port")]
+    [InlineData("--silo-port", "-1", "Server:SiloPort")]
+    [InlineData("--host", "example.org", "Server:Host")]
+    [InlineData("--log-format", "Loud", "LogFormat")]
+    public void Bad_settings_stop_the_start_with_a_clear_message(string key, string value, string named)
+    {
+        var ex = Assert.ThrowsAny<Exception>(() => DrovakServer.Build([key, value], settings: null));
+        Assert.Contains(named, ex.Message + ex.InnerException?.Message, StringComparison.Ordinal);
+    }
+}
