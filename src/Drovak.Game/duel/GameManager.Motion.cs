@@ -1,0 +1,125 @@
+using System.Numerics;
+using Drovak.Engine;
+using Drovak.Game.Services;
+
+namespace Drovak.Game.Duel;
+
+/// <summary>
+/// Card flights to the table and the hit animation. All three share one clock (duration,
+/// endDuration): starting any of them restarts it with its own length, so a flight that starts
+/// while another runs carries both to their end together.
+/// </summary>
+public sealed partial class GameManager
+{
+    private const float TABLE_SCALE = 0.8f;
+
+    internal void StartUserFlight()
+    {
+        starAnimateUserCard = true;
+        RestartClock(CARD_DRAG_DURATION);
+        Play(AudioManager.PLAY_PLACE_CARD);
+    }
+
+    internal void StartCompFlight()
+    {
+        starAnimateCompCard = true;
+        RestartClock(CARD_DRAG_DURATION);
+        Play(AudioManager.PLAY_PLACE_CARD);
+    }
+
+    internal void StartHitAnimation(float length)
+    {
+        startHitDragging = true;
+        RestartClock(length);
+        Play(AudioManager.PLAY_HIT_CARD);
+    }
+
+    private void RestartClock(float length)
+    {
+        duration = 0;
+        endDuration = length;
+    }
+
+    /// <summary>One frame of whichever card animations run; the end test comes before the step.</summary>
+    private void AnimateCards()
+    {
+        if (starAnimateUserCard || starAnimateCompCard)
+        {
+            if (duration > endDuration)
+            {
+                var userLanded = starAnimateUserCard;
+                var compLanded = starAnimateCompCard;
+                starAnimateUserCard = false;
+                starAnimateCompCard = false;
+                if (compLanded)
+                {
+                    OnComputerCardLanded();
+                }
+                if (userLanded)
+                {
+                    processInput();
+                }
+            }
+            else
+            {
+                duration += Time.deltaTime;
+                var t = Math.Clamp(duration / endDuration, 0, 1);
+                if (starAnimateUserCard && userMovedCardGO is { IsDestroyed: false } user)
+                {
+                    FlyStep(user, cardDesitnation.position, t);
+                }
+                if (starAnimateCompCard && compMovedCardGO is { IsDestroyed: false } comp)
+                {
+                    FlyStep(comp, computerCardLocation.position, t);
+                }
+            }
+        }
+        if (startHitDragging)
+        {
+            if (duration > endDuration)
+            {
+                startHitDragging = false;
+                OnHitAnimationEnd();
+            }
+            else
+            {
+                duration += Time.deltaTime;
+                var t = Math.Clamp(duration / endDuration, 0, 1);
+                var scale = hittingUser ? 1f : TABLE_SCALE;
+                if (compMovedCardGO is { IsDestroyed: false } comp)
+                {
+                    HitStep(comp, hitDesitnation, t, scale);
+                }
+                if (userMovedCardGO is { IsDestroyed: false } user)
+                {
+                    HitStep(user, hitUserDesitnation, t, scale);
+                }
+            }
+        }
+    }
+
+    private static void FlyStep(Node card, Vector3 target, float t)
+    {
+        var current = card.position;
+        card.position = current + (target - current) * t;
+        var s = card.localScale;
+        card.localScale = new Vector3(
+            s.X + (TABLE_SCALE - s.X) * t,
+            s.Y + (TABLE_SCALE - s.Y) * t,
+            s.Z + (1 - s.Z) * t);
+    }
+
+    private static void HitStep(Node card, Vector3 localTarget, float t, float scaleTarget)
+    {
+        var current = card.localPosition;
+        card.localPosition = current + (localTarget - current) * t;
+        var s = card.localScale;
+        card.localScale = new Vector3(
+            s.X + (scaleTarget - s.X) * t,
+            s.Y + (scaleTarget - s.Y) * t,
+            s.Z + (1 - s.Z) * t);
+    }
+
+    /// <summary>A world point in the local space of the card's parent (the space the hit animation moves in).</summary>
+    private static Vector3 LocalTarget(Node card, Vector3 world) => card.parent?.InverseTransformPoint(world) ?? world;
+}
