@@ -34,34 +34,66 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
 
-    /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or a colour name as rich text allows; null when it is neither.</summary>
-    public static Color? Parse(string text)
+    /// <summary>
+    /// Parses "#RRGGBB", "#RRGGBBAA", the short "#RGB" and "#RGBA", or a colour name as rich text
+    /// knows them (case does not matter); null when it is none of these.
+    /// </summary>
+    public static Color? Parse(string? text)
     {
-        if (text.StartsWith('#'))
+        if (string.IsNullOrEmpty(text))
         {
-            var hex = text[1..];
-            if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
-            {
-                if (hex.Length == 6)
-                {
-                    v = (v << 8) | 0xFF;
-                }
-                return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-            }
             return null;
+        }
+        if (text[0] == '#')
+        {
+            var hex = text.AsSpan(1);
+            if (hex.Length is not (3 or 4 or 6 or 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+            {
+                return null;
+            }
+            switch (hex.Length)
+            {
+                case 3:
+                    v = (v << 4) | 0xF;
+                    goto case 4;
+                case 4:
+                    // Each digit doubles: #F80 is #FF8800.
+                    var wide = 0u;
+                    for (var shift = 12; shift >= 0; shift -= 4)
+                    {
+                        var d = (v >> shift) & 0xF;
+                        wide = (wide << 8) | (d << 4) | d;
+                    }
+                    v = wide;
+                    break;
+                case 6:
+                    v = (v << 8) | 0xFF;
+                    break;
+            }
+            return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         }
         return text.ToLowerInvariant() switch
         {
-            "white" => white,
+            "aqua" or "cyan" => FromBytes(0x00, 0xFF, 0xFF),
             "black" => black,
-            "yellow" => yellow,
-            "red" => red,
-            "green" => green,
             "blue" => blue,
-            "grey" or "gray" => gray,
-            "orange" => FromBytes(255, 165, 0),
-            "cyan" or "aqua" => FromBytes(0, 255, 255),
-            "magenta" => FromBytes(255, 0, 255),
+            "brown" => FromBytes(0xA5, 0x2A, 0x2A),
+            "darkblue" => FromBytes(0x00, 0x00, 0xA0),
+            "fuchsia" or "magenta" => FromBytes(0xFF, 0x00, 0xFF),
+            "green" => FromBytes(0x00, 0x80, 0x00),
+            "grey" or "gray" => FromBytes(0x80, 0x80, 0x80),
+            "lightblue" => FromBytes(0xAD, 0xD8, 0xE6),
+            "lime" => FromBytes(0x00, 0xFF, 0x00),
+            "maroon" => FromBytes(0x80, 0x00, 0x00),
+            "navy" => FromBytes(0x00, 0x00, 0x80),
+            "olive" => FromBytes(0x80, 0x80, 0x00),
+            "orange" => FromBytes(0xFF, 0xA5, 0x00),
+            "purple" => FromBytes(0x80, 0x00, 0x80),
+            "red" => red,
+            "silver" => FromBytes(0xC0, 0xC0, 0xC0),
+            "teal" => FromBytes(0x00, 0x80, 0x80),
+            "white" => white,
+            "yellow" => FromBytes(0xFF, 0xFF, 0x00),
             _ => null,
         };
     }

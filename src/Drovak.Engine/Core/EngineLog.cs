@@ -20,7 +20,17 @@ public sealed class EngineLog
 
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    public IEnumerable<(LogLevel Level, string Text)> Recent => recent;
+    /// <summary>The last lines kept, oldest first; a copy, so it may be read while others write.</summary>
+    public IEnumerable<(LogLevel Level, string Text)> Recent
+    {
+        get
+        {
+            lock (recent)
+            {
+                return recent.ToArray();
+            }
+        }
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
@@ -28,18 +38,35 @@ public sealed class EngineLog
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Writes a line; safe from any thread (network and store callbacks log too).</summary>
     public void Write(LogLevel level, string text)
     {
-        recent.Enqueue((level, text));
-        while (recent.Count > Keep)
+        lock (recent)
         {
-            recent.Dequeue();
-        }
-        if (level >= MinimumLevel)
-        {
-            Sink?.WriteLine($"[{level.ToString().ToLowerInvariant()}] {text}");
+            recent.Enqueue((level, text));
+            while (recent.Count > Keep)
+            {
+                recent.Dequeue();
+            }
+            if (level >= MinimumLevel)
+            {
+                Sink?.WriteLine($"[{level.ToString().ToLowerInvariant()}] {text}");
+            }
         }
     }
 
-    public bool Contains(string text) => recent.Any(line => line.Text.Contains(text, StringComparison.Ordinal));
+    public bool Contains(string text)
+    {
+        lock (recent)
+        {
+            foreach (var line in recent)
+            {
+                if (line.Text.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 }

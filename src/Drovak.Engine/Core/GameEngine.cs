@@ -13,7 +13,11 @@ public sealed class GameEngine : IDisposable
     private readonly List<Node> sceneRoots = [];
     private readonly List<Node> persistentRoots = [];
     private readonly List<(Node Node, double At)> pendingDestroy = [];
+    private readonly List<Component> pendingComponentDestroy = [];
     private readonly List<Component> frameComponents = [];
+    private Node[]? rootsSnapshot;
+    private bool switching;
+    private readonly Action<Exception> reportEngineError;
     private readonly Dictionary<string, Action<GameEngine>> sceneBuilders = new(StringComparer.Ordinal);
     private string? pendingScene;
     private double lastTick = double.NaN;
@@ -31,6 +35,7 @@ public sealed class GameEngine : IDisposable
         Log = services.Log;
         Screen = new Screen(services.ScreenWidth, services.ScreenHeight);
         EventSystem = new EventSystem(this);
+        reportEngineError = ex => ReportError(null, ex);
     }
 
     public IClock Clock { get; }
@@ -70,7 +75,8 @@ public sealed class GameEngine : IDisposable
 
     public bool IsPaused => paused;
 
-    public IReadOnlyList<Node> Roots => [.. persistentRoots, .. sceneRoots];
+    /// <summary>The root nodes, long-lived ones first. A snapshot: later changes give a new list.</summary>
+    public IReadOnlyList<Node> Roots => rootsSnapshot ??= [.. persistentRoots, .. sceneRoots];
 
     // The draw list walks these every frame; Roots would copy them.
     internal List<Node> PersistentRootList => persistentRoots;
@@ -106,16 +112,37 @@ public sealed class GameEngine : IDisposable
 
     private void SwitchScene(string name)
     {
-        pendingScene = null;
-        foreach (var root in sceneRoots.ToArray())
+        if (switching)
         {
-            DestroyNow(root);
+            // A builder asked for another scene: it follows once this one is built.
+            pendingScene = name;
+            return;
         }
-        sceneRoots.Clear();
-        Input.ClearCapture();
-        ActiveScene = name;
-        sceneBuilders[name](this);
-        SceneLoaded?.Invoke(name);
+        switching = true;
+        try
+        {
+            pendingScene = name;
+            while (pendingScene is { } next)
+            {
+                pendingScene = null;
+                foreach (var root in sceneRoots.ToArray())
+                {
+                    DestroyNow(root);
+                }
+                sceneRoots.Clear();
+                rootsSnapshot = null;
+                pendingComponentDestroy.RemoveAll(c => c.IsDestroyed);
+                Input.ClearCapture();
+                EventSystem.Reset();
+                ActiveScene = next;
+                sceneBuilders[next](this);
+                SceneLoaded?.Invoke(next);
+            }
+        }
+        finally
+        {
+            switching = false;
+        }
     }
 
     public Node CreateNode(string name, Node? parent = null)
@@ -126,6 +153,7 @@ public sealed class GameEngine : IDisposable
         }
         var node = new Node(this, name);
         sceneRoots.Add(node);
+        rootsSnapshot = null;
         return node;
     }
 
@@ -140,6 +168,7 @@ public sealed class GameEngine : IDisposable
         root.persistent = true;
         sceneRoots.Remove(root);
         persistentRoots.Add(root);
+        rootsSnapshot = null;
     }
 
     internal void AddRoot(Node node)
@@ -152,6 +181,7 @@ public sealed class GameEngine : IDisposable
         {
             sceneRoots.Add(node);
         }
+        rootsSnapshot = null;
     }
 
     internal void RemoveRoot(Node node)
@@ -160,6 +190,18 @@ public sealed class GameEngine : IDisposable
         {
             persistentRoots.Remove(node);
         }
+        rootsSnapshot = null;
+    }
+
+    internal void MoveRoot(Node node, int index)
+    {
+        var list = sceneRoots.Contains(node) ? sceneRoots : persistentRoots;
+        if (!list.Remove(node))
+        {
+            return;
+        }
+        list.Insert(Math.Clamp(index, 0, list.Count), node);
+        rootsSnapshot = null;
     }
 
     internal int RootIndex(Node node)
@@ -168,11 +210,31 @@ public sealed class GameEngine : IDisposable
         return i >= 0 ? i : persistentRoots.IndexOf(node);
     }
 
-    /// <summary>Copies a node tree with its components under <paramref name="parent"/> (a scene root when null).</summary>
+    /// <summary>
+    /// Copies a node tree with its components under <paramref name="parent"/> (a scene root when null).
+    /// References the copied components hold to nodes and components inside the template point to
+    /// their copies, and their lists are their own. The copies wake (Awake, OnEnable) once the whole
+    /// tree is in place, parents first.
+    /// </summary>
     public Node Instantiate(Node template, Node? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException($"{template.name} is destroyed and cannot be copied.", nameof(template));
+        }
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clones = new List<Component>();
         var copy = CreateNode(template.name, parent);
-        CopyInto(template, copy);
+        CopyInto(template, copy, copies, clones);
+        foreach (var clone in clones)
+        {
+            Cloning.Remap(clone, copies);
+        }
+        foreach (var clone in clones)
+        {
+            Lifecycle.Activate(clone);
+        }
         return copy;
     }
 
@@ -183,8 +245,9 @@ public sealed class GameEngine : IDisposable
         return copy;
     }
 
-    private static void CopyInto(Node from, Node to)
+    private static void CopyInto(Node from, Node to, Dictionary<object, object> copies, List<Component> clones)
     {
+        copies[from] = to;
         to.tag = from.tag;
         to.localPosition = from.localPosition;
         to.localScale = from.localScale;
@@ -195,16 +258,19 @@ public sealed class GameEngine : IDisposable
         {
             to.SetActive(false);
         }
-        foreach (var child in from.children)
-        {
-            CopyInto(child, to.CreateChild(child.name));
-        }
         foreach (var c in from.Components)
         {
             if (!c.IsDestroyed)
             {
-                to.AddComponent(c.CallCloneFor(to));
+                var clone = c.CallCloneFor(to);
+                copies[c] = clone;
+                to.AttachComponent(clone);
+                clones.Add(clone);
             }
+        }
+        foreach (var child in from.children)
+        {
+            CopyInto(child, to.CreateChild(child.name), copies, clones);
         }
     }
 
@@ -221,7 +287,19 @@ public sealed class GameEngine : IDisposable
     /// <summary>Destroys a single component at the end of this frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component is null || component.IsDestroyed)
+        if (component is null || component.IsDestroyed || pendingComponentDestroy.Contains(component))
+        {
+            return;
+        }
+        pendingComponentDestroy.Add(component);
+    }
+
+    /// <summary>Destroys the node and its tree now: OnDisable for the whole tree, then OnDestroy.</summary>
+    public void DestroyImmediate(Node node) => DestroyNow(node);
+
+    public void DestroyImmediate(Component component)
+    {
+        if (component.IsDestroyed)
         {
             return;
         }
@@ -229,23 +307,29 @@ public sealed class GameEngine : IDisposable
         component.node.RemoveComponent(component);
     }
 
-    public void DestroyImmediate(Node node) => DestroyNow(node);
-
     private void DestroyNow(Node node)
     {
         if (node.IsDestroyed)
         {
             return;
         }
-        foreach (var child in node.children.ToArray())
+        var tree = new List<Component>();
+        CollectTree(node, tree);
+        foreach (var c in tree)
         {
-            DestroyNow(child);
+            Lifecycle.Disable(c);
         }
-        foreach (var c in node.Components.ToArray())
+        if (node.IsDestroyed)
         {
-            Lifecycle.Destroy(c);
+            return;
         }
-        node.IsDestroyed = true;
+        MarkDestroyed(node);
+        tree.Clear();
+        CollectTree(node, tree);
+        foreach (var c in tree)
+        {
+            Lifecycle.Release(c);
+        }
         if (node.parent is null)
         {
             RemoveRoot(node);
@@ -254,11 +338,53 @@ public sealed class GameEngine : IDisposable
         {
             node.parent.RemoveChildInternal(node);
         }
+        if (EventSystem.focused is { IsDestroyed: true })
+        {
+            EventSystem.Reset();
+        }
+
+        static void CollectTree(Node n, List<Component> into)
+        {
+            into.AddRange(n.Components);
+            foreach (var child in n.children)
+            {
+                CollectTree(child, into);
+            }
+        }
+
+        static void MarkDestroyed(Node n)
+        {
+            n.IsDestroyed = true;
+            foreach (var child in n.children)
+            {
+                MarkDestroyed(child);
+            }
+        }
     }
 
-    public Node? FindWithTag(string tag) => AllNodes().FirstOrDefault(n => n.tag == tag && n.activeInHierarchy);
+    public Node? FindWithTag(string tag)
+    {
+        foreach (var n in AllNodes())
+        {
+            if (n.tag == tag && n.activeInHierarchy)
+            {
+                return n;
+            }
+        }
+        return null;
+    }
 
-    public Node? Find(string name) => AllNodes().FirstOrDefault(n => n.name == name && n.activeInHierarchy);
+    public Node? Find(string name)
+    {
+        foreach (var n in AllNodes())
+        {
+            if (n.name == name && n.activeInHierarchy)
+            {
+                return n;
+            }
+        }
+        return null;
+    }
 
     public T? FindObjectOfType<T>() where T : class
     {
@@ -272,7 +398,7 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
-    /// <summary>Every node, roots first in order, each tree depth first.</summary>
+    /// <summary>Every node, roots first in order (long-lived ones first), each tree depth first.</summary>
     public IEnumerable<Node> AllNodes()
     {
         foreach (var root in Roots)
@@ -304,40 +430,45 @@ public sealed class GameEngine : IDisposable
             {
                 manual.Advance(Time.deltaTime);
             }
-            MainThread.Drain(ex => ReportError(null, ex));
+            MainThread.Drain(reportEngineError);
             EventSystem.Process();
 
-            CollectComponents();
-            foreach (var c in frameComponents)
+            CollectComponents(frameComponents);
+            var count = frameComponents.Count;
+            for (var i = 0; i < count; i++)
             {
+                var c = frameComponents[i];
                 if (!c.Started && c.isActiveAndEnabled)
                 {
                     c.Started = true;
-                    Lifecycle.Run(c, c.CallStart);
+                    Lifecycle.Run(c, Lifecycle.Phase.Start);
                 }
             }
-            foreach (var c in frameComponents)
+            for (var i = 0; i < count; i++)
             {
+                var c = frameComponents[i];
                 if (c.Started && c.isActiveAndEnabled)
                 {
-                    Lifecycle.Run(c, c.CallUpdate);
+                    Lifecycle.Run(c, Lifecycle.Phase.Update);
                 }
             }
-            Scheduler.RunDue(Time.time, ex => ReportError(null, ex));
-            Routines.ResumeTimed(Time.time, Time.frameCount, ex => ReportError(null, ex));
-            foreach (var c in frameComponents)
+            Scheduler.RunDue(Time.time, reportEngineError);
+            Routines.ResumeTimed(Time.time, Time.frameCount, reportEngineError);
+            for (var i = 0; i < count; i++)
             {
+                var c = frameComponents[i];
                 if (c.Started && c.isActiveAndEnabled)
                 {
-                    Lifecycle.Run(c, c.CallLateUpdate);
+                    Lifecycle.Run(c, Lifecycle.Phase.LateUpdate);
                 }
             }
-            Routines.ResumeEndOfFrame(Time.time, Time.frameCount, ex => ReportError(null, ex));
+            Routines.ResumeEndOfFrame(Time.time, Time.frameCount, reportEngineError);
             RunDestroys();
         }
         finally
         {
             inFrame = false;
+            frameComponents.Clear();
             Input.EndFrame();
         }
         if (pendingScene is { } next)
@@ -388,49 +519,84 @@ public sealed class GameEngine : IDisposable
             return;
         }
         paused = value;
-        CollectComponents();
-        foreach (var c in frameComponents)
+        // Its own list: a component may pause from inside the frame's Update pass.
+        var all = new List<Component>();
+        CollectComponents(all);
+        var phase = value ? Lifecycle.Phase.PauseOn : Lifecycle.Phase.PauseOff;
+        foreach (var c in all)
         {
             if (c.isActiveAndEnabled)
             {
-                Lifecycle.Run(c, () => c.CallOnApplicationPause(value));
+                Lifecycle.Run(c, phase);
             }
         }
     }
 
-    private void CollectComponents()
+    // Walks the root lists directly: Roots and AllNodes would allocate every frame.
+    private void CollectComponents(List<Component> into)
     {
-        frameComponents.Clear();
-        foreach (var root in Roots)
+        into.Clear();
+        for (var i = 0; i < persistentRoots.Count; i++)
         {
-            Collect(root);
+            Collect(persistentRoots[i]);
+        }
+        for (var i = 0; i < sceneRoots.Count; i++)
+        {
+            Collect(sceneRoots[i]);
         }
 
         void Collect(Node n)
         {
-            if (!n.activeInHierarchy)
+            if (!n.activeSelf || n.IsDestroyed)
             {
                 return;
             }
-            frameComponents.AddRange(n.Components);
-            foreach (var child in n.children)
+            into.AddRange(n.Components);
+            var children = n.children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Collect(child);
+                Collect(children[i]);
             }
         }
     }
 
     private void RunDestroys()
     {
+        if (pendingComponentDestroy.Count > 0)
+        {
+            var components = pendingComponentDestroy.ToArray();
+            pendingComponentDestroy.Clear();
+            foreach (var c in components)
+            {
+                DestroyImmediate(c);
+            }
+        }
         if (pendingDestroy.Count == 0)
         {
             return;
         }
-        var due = pendingDestroy.Where(p => p.At <= Time.time).ToList();
-        pendingDestroy.RemoveAll(p => p.At <= Time.time || p.Node.IsDestroyed);
-        foreach (var (node, _) in due)
+        List<Node>? due = null;
+        for (var i = pendingDestroy.Count - 1; i >= 0; i--)
         {
-            DestroyNow(node);
+            var (node, at) = pendingDestroy[i];
+            if (node.IsDestroyed)
+            {
+                pendingDestroy.RemoveAt(i);
+            }
+            else if (at <= Time.time + Scheduler.Epsilon)
+            {
+                (due ??= []).Add(node);
+                pendingDestroy.RemoveAt(i);
+            }
+        }
+        if (due is null)
+        {
+            return;
+        }
+        // In the order they were asked for.
+        for (var i = due.Count - 1; i >= 0; i--)
+        {
+            DestroyNow(due[i]);
         }
     }
 
@@ -448,8 +614,11 @@ public sealed class GameEngine : IDisposable
         }
         sceneRoots.Clear();
         persistentRoots.Clear();
+        rootsSnapshot = null;
         pendingDestroy.Clear();
+        pendingComponentDestroy.Clear();
         (Prefs as IDisposable)?.Dispose();
+        (Secrets as IDisposable)?.Dispose();
         Audio.Dispose();
     }
 }

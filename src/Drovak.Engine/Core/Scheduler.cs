@@ -7,6 +7,12 @@ namespace Drovak.Engine;
 /// </summary>
 public sealed class Scheduler
 {
+    /// <summary>
+    /// Frame time sums float steps, so two delays meant to end together can differ in the last
+    /// bits; times this close count as the same moment.
+    /// </summary>
+    public const double Epsilon = 1e-6;
+
     private readonly List<Entry> entries = [];
     private long nextSequence;
 
@@ -18,23 +24,64 @@ public sealed class Scheduler
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(action);
+        if (double.IsNaN(due))
+        {
+            throw new ArgumentOutOfRangeException(nameof(due), "A delayed call needs a due time.");
+        }
         entries.Add(new Entry(owner, name, due, nextSequence++, action));
     }
 
-    public void Cancel(object owner, string name) =>
-        entries.RemoveAll(e => ReferenceEquals(e.Owner, owner) && e.Name == name);
+    public void Cancel(object owner, string name)
+    {
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(entries[i].Owner, owner) && entries[i].Name == name)
+            {
+                entries.RemoveAt(i);
+            }
+        }
+    }
 
-    public void CancelAll(object owner) => entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));
+    public void CancelAll(object owner)
+    {
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(entries[i].Owner, owner))
+            {
+                entries.RemoveAt(i);
+            }
+        }
+    }
 
-    public bool IsPending(object owner, string name) =>
-        entries.Exists(e => ReferenceEquals(e.Owner, owner) && e.Name == name);
+    public bool IsPending(object owner, string name)
+    {
+        foreach (var e in entries)
+        {
+            if (ReferenceEquals(e.Owner, owner) && e.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
-    public bool IsPending(object owner) => entries.Exists(e => ReferenceEquals(e.Owner, owner));
+    public bool IsPending(object owner)
+    {
+        foreach (var e in entries)
+        {
+            if (ReferenceEquals(e.Owner, owner))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Runs every call due at or before <paramref name="now"/> that was scheduled before this pass
-    /// began. Calls scheduled while the pass runs wait for the next one, so a call that schedules
-    /// itself with no delay cannot spin a frame forever.
+    /// began, earliest first and, at the same moment, in scheduling order. Calls scheduled while the
+    /// pass runs wait for the next one, so a call that schedules itself with no delay cannot spin a
+    /// frame forever. A call cancelled by an earlier one in the pass does not run.
     /// </summary>
     public int RunDue(double now, Action<Exception>? onError = null)
     {
@@ -42,22 +89,26 @@ public sealed class Scheduler
         var ran = 0;
         while (true)
         {
+            var earliest = double.PositiveInfinity;
+            foreach (var e in entries)
+            {
+                if (e.Sequence < horizon && e.Due <= now + Epsilon && e.Due < earliest)
+                {
+                    earliest = e.Due;
+                }
+            }
+            if (double.IsPositiveInfinity(earliest))
+            {
+                return ran;
+            }
             var best = -1;
             for (var i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                if (e.Due > now || e.Sequence >= horizon)
-                {
-                    continue;
-                }
-                if (best < 0 || e.Due < entries[best].Due || (e.Due == entries[best].Due && e.Sequence < entries[best].Sequence))
+                if (e.Sequence < horizon && e.Due <= earliest + Epsilon && (best < 0 || e.Sequence < entries[best].Sequence))
                 {
                     best = i;
                 }
-            }
-            if (best < 0)
-            {
-                return ran;
             }
             var entry = entries[best];
             entries.RemoveAt(best);

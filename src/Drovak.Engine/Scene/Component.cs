@@ -125,14 +125,24 @@ public abstract class Component
     public void Invoke(string methodName, float seconds) => Invoke(methodName, seconds, ResolveMethod(methodName));
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>, cancellable under <paramref name="name"/>.</summary>
-    public void Invoke(string name, float seconds, Action action) =>
-        engine.Scheduler.Schedule(this, name, engine.Time.time + Math.Max(0f, seconds), () =>
+    public void Invoke(string name, float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsDestroyed)
+        {
+            // A destroyed owner's calls never run, so there is nothing to keep.
+            return;
+        }
+        var delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
+        engine.Scheduler.Schedule(this, name, engine.Time.time + delay, () =>
         {
             if (!IsDestroyed)
             {
                 action();
             }
         });
+    }
 
     public void CancelInvoke(string name) => engine.Scheduler.Cancel(this, name);
 
@@ -140,9 +150,25 @@ public abstract class Component
 
     public bool IsInvoking(string name) => engine.Scheduler.IsPending(this, name);
 
+    public bool IsInvoking() => engine.Scheduler.IsPending(this);
+
     // Timed routines ------------------------------------------------------------------------------
 
-    public Routine StartCoroutine(IEnumerator routine) => engine.Routines.Start(this, routine, engine.Time.time, engine.Time.frameCount);
+    /// <summary>
+    /// Starts a routine owned by this component and runs its first step now. Routines end when the
+    /// component is destroyed or its node leaves the active hierarchy; a component on an inactive
+    /// node cannot start one (the call is logged and returns a routine that is not running).
+    /// </summary>
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !node.activeInHierarchy)
+        {
+            engine.Log.Warning($"{GetType().Name} on {node.name}: a routine cannot start while the node is inactive or destroyed.");
+            return Routine.Stopped(this);
+        }
+        return engine.Routines.Start(this, routine, engine.Time.time, engine.Time.frameCount, ex => engine.ReportError(this, ex));
+    }
 
     public void StopCoroutine(Routine? routine) => engine.Routines.Stop(routine);
 

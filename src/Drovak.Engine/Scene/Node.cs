@@ -68,11 +68,25 @@ public sealed class Node
 
     public Component AddComponent(Component component)
     {
-        ArgumentNullException.ThrowIfNull(component);
-        component.node = this;
-        components.Add(component);
+        AttachComponent(component);
         Lifecycle.Activate(component);
         return component;
+    }
+
+    /// <summary>Adds without waking it: Instantiate wakes a copied tree once every copy is in place.</summary>
+    internal void AttachComponent(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"{name} is destroyed; components cannot be added to it.");
+        }
+        if (component.node is not null && !ReferenceEquals(component.node, this))
+        {
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.node.name}.");
+        }
+        component.node = this;
+        components.Add(component);
     }
 
     public T? GetComponent<T>() where T : class
@@ -143,33 +157,49 @@ public sealed class Node
         }
         var wasActive = activeInHierarchy;
         activeFlag = value;
-        var isActive = activeInHierarchy;
-        if (wasActive != isActive)
+        if (wasActive != activeInHierarchy)
         {
-            Propagate(this, isActive);
+            Propagate(this, activeInHierarchy);
         }
     }
 
-    private static void Propagate(Node n, bool nowActive)
+    /// <summary>
+    /// Tells the components of <paramref name="origin"/>'s tree that it entered or left the active
+    /// hierarchy. Subtrees switched off by their own flag were not active before and are not now.
+    /// </summary>
+    private static void Propagate(Node origin, bool nowActive)
     {
-        if (!n.activeFlag)
+        Visit(origin);
+
+        void Visit(Node n)
         {
-            return;
-        }
-        foreach (var c in n.components.ToArray())
-        {
-            if (nowActive)
+            if (n != origin && !n.activeFlag)
             {
-                Lifecycle.Activate(c);
+                return;
             }
-            else
+            // The state may flip again inside a callback (OnEnable hiding its own panel): stop then.
+            if (origin.activeInHierarchy != nowActive)
             {
-                Lifecycle.Disable(c);
+                return;
             }
-        }
-        foreach (var child in n.childList.ToArray())
-        {
-            Propagate(child, nowActive);
+            foreach (var c in n.components.ToArray())
+            {
+                if (nowActive)
+                {
+                    Lifecycle.Activate(c);
+                }
+                else
+                {
+                    Lifecycle.Deactivate(c);
+                }
+            }
+            foreach (var child in n.childList.ToArray())
+            {
+                if (child.parent == n)
+                {
+                    Visit(child);
+                }
+            }
         }
     }
 
@@ -179,6 +209,7 @@ public sealed class Node
     {
         var child = new Node(engine, childName);
         child.parent = this;
+        child.IsDestroyed = IsDestroyed;
         childList.Add(child);
         return child;
     }
@@ -190,6 +221,10 @@ public sealed class Node
         {
             return;
         }
+        if (newParent is not null && (newParent.IsDestroyed || newParent.engine != engine))
+        {
+            throw new InvalidOperationException($"{name} cannot move under {newParent.name}: it is destroyed or belongs to another engine.");
+        }
         for (var p = newParent; p is not null; p = p.parent)
         {
             if (p == this)
@@ -199,6 +234,7 @@ public sealed class Node
         }
         var world = position;
         var worldScale = lossyScale;
+        var worldRot = worldRotation;
         var wasActive = activeInHierarchy;
         if (parent is not null)
         {
@@ -219,9 +255,10 @@ public sealed class Node
         }
         if (worldPositionStays)
         {
-            position = world;
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            localRotation = worldRot - (newParent?.worldRotation ?? 0);
+            position = world;
         }
         if (wasActive != activeInHierarchy)
         {
@@ -231,10 +268,16 @@ public sealed class Node
 
     public int GetSiblingIndex() => parent is null ? engine.RootIndex(this) : parent.childList.IndexOf(this);
 
+    /// <summary>Moves the node among its siblings (or among the roots): later siblings draw on top.</summary>
     public void SetSiblingIndex(int index)
     {
+        if (IsDestroyed)
+        {
+            return;
+        }
         if (parent is null)
         {
+            engine.MoveRoot(this, index);
             return;
         }
         parent.childList.Remove(this);
@@ -251,24 +294,41 @@ public sealed class Node
         var node = this;
         foreach (var part in path.Split('/'))
         {
-            node = node.childList.FirstOrDefault(c => c.name == part);
-            if (node is null)
+            Node? next = null;
+            foreach (var c in node.childList)
+            {
+                if (c.name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null)
             {
                 return null;
             }
+            node = next;
         }
         return node;
     }
 
+    /// <summary>Every node below this one, depth first in child order.</summary>
     public IEnumerable<Node> Descendants()
     {
-        foreach (var child in childList)
+        // An explicit stack: nested iterators would allocate one enumerator per node visited.
+        var stack = new List<(Node Node, int Next)> { (this, 0) };
+        while (stack.Count > 0)
         {
-            yield return child;
-            foreach (var d in child.Descendants())
+            var (n, next) = stack[^1];
+            if (next >= n.childList.Count)
             {
-                yield return d;
+                stack.RemoveAt(stack.Count - 1);
+                continue;
             }
+            stack[^1] = (n, next + 1);
+            var child = n.childList[next];
+            yield return child;
+            stack.Add((child, 0));
         }
     }
 

@@ -20,16 +20,22 @@ public sealed class AnimationClip
 }
 
 /// <summary>
-/// Named triggers and booleans that start clips. A trigger set while the animator is disabled waits
-/// until it is enabled again. An entry clip, if any, plays each time the animator is enabled.
+/// Named triggers and booleans that start clips. A trigger set while the animator is disabled (or
+/// not yet registered) waits until it can play. An entry clip, if any, plays each time the animator
+/// is enabled; a boolean changed while disabled plays its clip after it. Events fire once each time
+/// the clip passes their moment, an event at 0 included, also on every turn of a looping clip.
 /// </summary>
 public sealed class Animator : Component
 {
+    private static readonly Dictionary<(Type, string), MethodInfo?> EventMethods = [];
     private readonly Dictionary<string, AnimationClip> triggerClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (AnimationClip? OnTrue, AnimationClip? OnFalse)> boolClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> pendingTriggers = new(StringComparer.Ordinal);
+    private readonly List<string> pendingTriggers = [];
+    private readonly List<string> boolsChangedWhileOff = [];
     private float elapsed;
+    private bool fromStart;
+    private int plays;
 
     public AnimationClip? entryClip { get; set; }
 
@@ -39,7 +45,7 @@ public sealed class Animator : Component
 
     public Animator AddTrigger(string trigger, AnimationClip clip)
     {
-        triggerClips[trigger] = clip;
+        triggerClips[trigger] = clip ?? throw new ArgumentNullException(nameof(clip));
         return this;
     }
 
@@ -54,9 +60,10 @@ public sealed class Animator : Component
     {
         if (isActiveAndEnabled && triggerClips.TryGetValue(trigger, out var clip))
         {
+            pendingTriggers.Remove(trigger);
             Play(clip);
         }
-        else
+        else if (!pendingTriggers.Contains(trigger))
         {
             pendingTriggers.Add(trigger);
         }
@@ -64,13 +71,33 @@ public sealed class Animator : Component
 
     public void ResetTrigger(string trigger) => pendingTriggers.Remove(trigger);
 
+    /// <summary>Whether a trigger is waiting to play.</summary>
+    public bool IsTriggerPending(string trigger) => pendingTriggers.Contains(trigger);
+
     public bool GetBool(string parameter) => bools.TryGetValue(parameter, out var v) && v;
 
     public void SetBool(string parameter, bool value)
     {
         var changed = GetBool(parameter) != value;
         bools[parameter] = value;
-        if (changed && boolClips.TryGetValue(parameter, out var clips) && (value ? clips.OnTrue : clips.OnFalse) is { } clip)
+        if (!changed)
+        {
+            return;
+        }
+        if (!isActiveAndEnabled)
+        {
+            if (!boolsChangedWhileOff.Remove(parameter))
+            {
+                boolsChangedWhileOff.Add(parameter);
+            }
+            return;
+        }
+        PlayBool(parameter);
+    }
+
+    private void PlayBool(string parameter)
+    {
+        if (boolClips.TryGetValue(parameter, out var clips) && (GetBool(parameter) ? clips.OnTrue : clips.OnFalse) is { } clip)
         {
             Play(clip);
         }
@@ -78,8 +105,11 @@ public sealed class Animator : Component
 
     public void Play(AnimationClip clip)
     {
+        ArgumentNullException.ThrowIfNull(clip);
         currentClip = clip;
         elapsed = 0;
+        fromStart = true;
+        plays++;
         clip.sample?.Invoke(node, 0);
     }
 
@@ -89,6 +119,11 @@ public sealed class Animator : Component
         {
             Play(entryClip);
         }
+        foreach (var parameter in boolsChangedWhileOff.ToArray())
+        {
+            PlayBool(parameter);
+        }
+        boolsChangedWhileOff.Clear();
         foreach (var trigger in pendingTriggers.ToArray())
         {
             if (triggerClips.TryGetValue(trigger, out var clip))
@@ -105,28 +140,54 @@ public sealed class Animator : Component
         {
             return;
         }
+        var play = plays;
+        var length = Math.Max(1e-6f, clip.length);
         var before = elapsed;
         elapsed += Time.deltaTime;
-        var length = Math.Max(1e-6f, clip.length);
-        clip.sample?.Invoke(node, Math.Clamp(elapsed / length, 0, 1));
+        // A long frame may cover several turns of a looping clip; each turn's events fire.
+        for (var turn = 0; clip.loop && elapsed >= length && turn < 16; turn++)
+        {
+            clip.sample?.Invoke(node, 1);
+            if (!FireEvents(clip, before, length, play))
+            {
+                return;
+            }
+            elapsed -= length;
+            before = 0;
+            fromStart = true;
+        }
+        if (clip.loop && elapsed >= length)
+        {
+            elapsed %= length;
+        }
+        var end = Math.Min(elapsed, length);
+        clip.sample?.Invoke(node, Math.Clamp(end / length, 0, 1));
+        if (!FireEvents(clip, before, end, play))
+        {
+            return;
+        }
+        fromStart = false;
+        if (!clip.loop && elapsed >= length)
+        {
+            currentClip = null;
+        }
+    }
+
+    /// <summary>Fires the events in (from, to], or [from, to] on a fresh start; false when one of them started another clip.</summary>
+    private bool FireEvents(AnimationClip clip, float from, float to, int play)
+    {
         foreach (var (at, method) in clip.events)
         {
-            if (at > before && at <= elapsed)
+            if ((at > from || (fromStart && at >= from)) && at <= to)
             {
                 SendMessage(method);
+                if (plays != play || !isActiveAndEnabled)
+                {
+                    return false;
+                }
             }
         }
-        if (elapsed >= length)
-        {
-            if (clip.loop)
-            {
-                elapsed %= length;
-            }
-            else if (ReferenceEquals(currentClip, clip))
-            {
-                currentClip = null;
-            }
-        }
+        return true;
     }
 
     /// <summary>Calls a parameterless method of that name on every component of the node.</summary>
@@ -134,7 +195,21 @@ public sealed class Animator : Component
     {
         foreach (var c in node.Components.ToArray())
         {
-            c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(c, null);
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            MethodInfo? target;
+            var key = (c.GetType(), method);
+            lock (EventMethods)
+            {
+                if (!EventMethods.TryGetValue(key, out target))
+                {
+                    target = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    EventMethods[key] = target;
+                }
+            }
+            target?.Invoke(c, null);
         }
     }
 }

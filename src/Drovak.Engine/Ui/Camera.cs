@@ -37,21 +37,55 @@ public sealed class Camera : Component
         return new Vector3(c.X + (screen.X - engine.Screen.width / 2f) / ppu, c.Y - (screen.Y - engine.Screen.height / 2f) / ppu, 0);
     }
 
-    /// <summary>The camera the scene draws with: the one tagged "MainCamera", else the first one.</summary>
+    /// <summary>The camera the scene draws with: the active one tagged "MainCamera", else the first active one.</summary>
     public static Camera? Main(GameEngine engine)
     {
+        // Called by the draw list every frame: a walk of the root lists, no iterators.
         Camera? first = null;
-        foreach (var n in engine.AllNodes())
+        foreach (var root in engine.PersistentRootList)
         {
-            if (n.GetComponent<Camera>() is { } cam && cam.isActiveAndEnabled)
+            if (Search(root, ref first) is { } tagged)
+            {
+                return tagged;
+            }
+        }
+        foreach (var root in engine.SceneRootList)
+        {
+            if (Search(root, ref first) is { } tagged)
+            {
+                return tagged;
+            }
+        }
+        return first;
+    }
+
+    private static Camera? Search(Node n, ref Camera? first)
+    {
+        if (!n.activeSelf || n.IsDestroyed)
+        {
+            return null;
+        }
+        var components = n.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Camera { enabled: true, IsDestroyed: false } cam)
             {
                 if (n.tag == "MainCamera")
                 {
                     return cam;
                 }
                 first ??= cam;
+                break;
             }
         }
-        return first;
+        var children = n.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (Search(children[i], ref first) is { } tagged)
+            {
+                return tagged;
+            }
+        }
+        return null;
     }
 }

@@ -22,6 +22,10 @@ public sealed class Canvas : Component
         get
         {
             var s = engine.Screen;
+            if (referenceResolution.X <= 0 || referenceResolution.Y <= 0)
+            {
+                return 1;
+            }
             var logW = MathF.Log2(s.width / referenceResolution.X);
             var logH = MathF.Log2(s.height / referenceResolution.Y);
             return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(matchWidthOrHeight, 0, 1));

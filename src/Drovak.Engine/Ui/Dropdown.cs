@@ -53,16 +53,28 @@ public sealed class Dropdown : Component
         RefreshCaption();
     }
 
+    /// <summary>The open list while it shows. It hangs from the canvas root, last, so it draws over its neighbours.</summary>
+    public Node? expandedList => list;
+
     public void Show()
     {
-        if (isExpanded || !interactable)
+        if (isExpanded || !interactable || !isActiveAndEnabled)
         {
             return;
         }
-        list = node.CreateChild("Dropdown List");
+        var host = Canvas.Of(node) is { } canvas && canvas.node != node ? canvas.node : node;
+        list = host.CreateChild("Dropdown List");
         var h = itemHeight * optionList.Count;
         list.size = new Vector2(node.size.X, h);
-        list.localPosition = new Vector3(0, -node.size.Y / 2 - h / 2, 0);
+        if (host == node)
+        {
+            list.localPosition = new Vector3(0, -node.size.Y / 2 - h / 2, 0);
+        }
+        else
+        {
+            list.localScale = node.lossyScale;
+            list.position = node.TransformPoint(new Vector3(0, -node.size.Y / 2 - h / 2, 0));
+        }
         list.AddComponent<Image>().color = listColor;
         for (var i = 0; i < optionList.Count; i++)
         {
@@ -81,6 +93,7 @@ public sealed class Dropdown : Component
                 Hide();
             });
         }
+        engine.EventSystem.Opened(this);
     }
 
     public void Hide()
@@ -89,11 +102,22 @@ public sealed class Dropdown : Component
         {
             return;
         }
-        engine.DestroyImmediate(list);
+        var open = list;
         list = null;
+        engine.EventSystem.Closed(this);
+        engine.DestroyImmediate(open);
     }
 
     protected override void OnDisable() => Hide();
+
+    protected override void OnDestroy() => Hide();
+
+    protected override Component CloneFor(Node target)
+    {
+        var copy = (Dropdown)base.CloneFor(target);
+        copy.list = null;
+        return copy;
+    }
 
     private void RefreshCaption()
     {

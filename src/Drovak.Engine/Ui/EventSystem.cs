@@ -4,12 +4,15 @@ namespace Drovak.Engine;
 
 /// <summary>
 /// Routes the pointer and the keyboard to canvas widgets before the frame's updates: the topmost
-/// raycast target under the pointer catches a press; a release over the same button clicks it;
-/// a press on a text box gives it the keyboard.
+/// raycast target under the pointer catches a press (so a panel blocks what lies beneath it); a
+/// release over the same button clicks it; a press on a text box gives it the keyboard; a press
+/// on a dropdown opens or closes its list, and a press anywhere else closes open lists.
 /// </summary>
 public sealed class EventSystem
 {
     private readonly GameEngine engine;
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Dropdown> openDropdowns = [];
     private Button? pressedButton;
 
     internal EventSystem(GameEngine engine)
@@ -19,44 +22,18 @@ public sealed class EventSystem
 
     public InputField? focused { get; private set; }
 
+    /// <summary>The button the pointer went down on and still holds, if any.</summary>
+    public Button? pressed => pressedButton;
+
+    /// <summary>Whether the keyboard belongs to a text box this frame (so game keys should be ignored).</summary>
+    public bool IsTyping => focused is { isFocused: true, isActiveAndEnabled: true };
+
     public void Process()
     {
         var input = engine.Input;
         if (input.GetMouseButtonDown(0))
         {
-            var hit = RaycastUI(input.mousePosition);
-            input.pointerOverUI = hit is not null;
-            pressedButton = hit?.GetComponent<Button>() is { interactable: true } b ? b : FindButtonAbove(hit);
-            if (pressedButton is not null)
-            {
-                pressedButton.isPressed = true;
-            }
-            var field = hit?.GetComponent<InputField>();
-            if (field != focused)
-            {
-                focused?.Blur();
-                focused = field;
-                field?.Focus();
-            }
-            var dropdownHit = hit?.GetComponent<Dropdown>();
-            foreach (var d in engine.AllNodes().Select(n => n.GetComponent<Dropdown>()).OfType<Dropdown>())
-            {
-                if (d != dropdownHit && d.isExpanded && (hit is null || !IsInside(hit, d.node)))
-                {
-                    d.Hide();
-                }
-            }
-            if (dropdownHit is { interactable: true })
-            {
-                if (dropdownHit.isExpanded)
-                {
-                    dropdownHit.Hide();
-                }
-                else
-                {
-                    dropdownHit.Show();
-                }
-            }
+            Press(input);
         }
         else if (!input.GetMouseButton(0) && !input.GetMouseButtonUp(0))
         {
@@ -67,7 +44,7 @@ public sealed class EventSystem
             pressedButton = null;
             button.isPressed = false;
             var hit = RaycastUI(input.mousePosition);
-            if (hit is not null && (hit == button.node || IsInside(hit, button.node)))
+            if (hit is not null && IsInside(hit, button.node))
             {
                 button.Click();
             }
@@ -76,6 +53,7 @@ public sealed class EventSystem
         {
             if (!f.isActiveAndEnabled)
             {
+                f.isFocused = false;
                 focused = null;
             }
             else
@@ -89,18 +67,106 @@ public sealed class EventSystem
         }
     }
 
-    /// <summary>Whether the keyboard belongs to a text box this frame (so game keys should be ignored).</summary>
-    public bool IsTyping => focused is { isFocused: true };
+    private void Press(InputState input)
+    {
+        var hit = RaycastUI(input.mousePosition);
+        input.pointerOverUI = hit is not null;
+        if (pressedButton is not null)
+        {
+            pressedButton.isPressed = false;
+        }
+        // The nearest button at or above the hit takes the press; a disabled one swallows it.
+        pressedButton = Nearest<Button>(hit) is { interactable: true, isActiveAndEnabled: true } b ? b : null;
+        if (pressedButton is not null)
+        {
+            pressedButton.isPressed = true;
+        }
+        var field = Nearest<InputField>(hit);
+        if (field != focused)
+        {
+            focused?.Blur();
+            focused = field;
+            field?.Focus();
+        }
+        var dropdownHit = Nearest<Dropdown>(hit);
+        foreach (var d in openDropdowns.ToArray())
+        {
+            if (d != dropdownHit && (hit is null || d.expandedList is not { } list || !IsInside(hit, list)))
+            {
+                d.Hide();
+            }
+        }
+        if (dropdownHit is { interactable: true, isActiveAndEnabled: true } && (hit is null || dropdownHit.expandedList is not { } own || !IsInside(hit, own)))
+        {
+            if (dropdownHit.isExpanded)
+            {
+                dropdownHit.Hide();
+            }
+            else
+            {
+                dropdownHit.Show();
+            }
+        }
+    }
+
+    /// <summary>Forgets the press and the keyboard focus (a scene switch, or the focused box went away).</summary>
+    internal void Reset()
+    {
+        if (pressedButton is not null)
+        {
+            pressedButton.isPressed = false;
+            pressedButton = null;
+        }
+        if (focused is not null)
+        {
+            focused.isFocused = false;
+            focused = null;
+        }
+        openDropdowns.RemoveAll(d => d.IsDestroyed || !d.isExpanded);
+    }
+
+    internal void Opened(Dropdown dropdown)
+    {
+        if (!openDropdowns.Contains(dropdown))
+        {
+            openDropdowns.Add(dropdown);
+        }
+    }
+
+    internal void Closed(Dropdown dropdown) => openDropdowns.Remove(dropdown);
 
     /// <summary>The topmost canvas node under a screen point that catches the pointer.</summary>
     public Node? RaycastUI(Vector2 screen)
     {
-        Node? top = null;
-        foreach (var canvas in engine.Roots.Select(r => r.GetComponent<Canvas>()).OfType<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder))
+        canvases.Clear();
+        foreach (var root in engine.Roots)
         {
+            if (root.GetComponent<Canvas>() is { isActiveAndEnabled: true } canvas)
+            {
+                canvases.Add(canvas);
+            }
+        }
+        // Stable by sorting order: equal canvases keep root order, as they are drawn.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+        Node? top = null;
+        foreach (var canvas in canvases)
+        {
+            // The window may have been resized since the canvas last laid itself out.
+            canvas.Fit();
             var p = canvas.ScreenToCanvas(screen);
             Visit(canvas.node, new Vector2(p.X, p.Y), ref top);
         }
+        canvases.Clear();
         return top;
     }
 
@@ -110,7 +176,7 @@ public sealed class EventSystem
         {
             return;
         }
-        if (n.parent is not null && n.Components.OfType<Graphic>().Any(g => g.raycastTarget && g.enabled))
+        if (n.parent is not null && CatchesPointer(n))
         {
             var (min, max) = n.WorldRect;
             if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y)
@@ -124,13 +190,25 @@ public sealed class EventSystem
         }
     }
 
-    private static Button? FindButtonAbove(Node? n)
+    private static bool CatchesPointer(Node n)
     {
-        for (var p = n?.parent; p is not null; p = p.parent)
+        foreach (var c in n.Components)
         {
-            if (p.GetComponent<Button>() is { } b)
+            if (c is Graphic { raycastTarget: true, enabled: true, IsDestroyed: false })
             {
-                return b.interactable ? b : null;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static T? Nearest<T>(Node? n) where T : Component
+    {
+        for (var p = n; p is not null; p = p.parent)
+        {
+            if (p.GetComponent<T>() is { } found)
+            {
+                return found;
             }
         }
         return null;

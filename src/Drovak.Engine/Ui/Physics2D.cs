@@ -11,24 +11,63 @@ public static class Physics2D
     /// </summary>
     public static BoxCollider2D? OverlapPoint(GameEngine engine, Vector2 world)
     {
-        BoxCollider2D? best = null;
-        float bestZ = 0;
-        var bestOrder = 0;
-        foreach (var n in engine.AllNodes())
+        var best = new Best();
+        foreach (var root in engine.PersistentRootList)
         {
-            if (!n.activeInHierarchy || n.GetComponent<BoxCollider2D>() is not { } box || !box.enabled || !box.OverlapPoint(world))
+            Visit(root, world, ref best);
+        }
+        foreach (var root in engine.SceneRootList)
+        {
+            Visit(root, world, ref best);
+        }
+        return best.Box;
+    }
+
+    private struct Best
+    {
+        public BoxCollider2D? Box;
+        public float Z;
+        public int Order;
+    }
+
+    // A walk of the tree without iterators: the table calls this on every tap and drag.
+    private static void Visit(Node n, Vector2 world, ref Best best)
+    {
+        if (!n.activeSelf || n.IsDestroyed)
+        {
+            return;
+        }
+        var components = n.Components;
+        BoxCollider2D? box = null;
+        var order = 0;
+        var hasRenderer = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
             {
-                continue;
-            }
-            var z = n.position.Z;
-            var order = n.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
-            if (best is null || z < bestZ || (z == bestZ && order >= bestOrder))
-            {
-                best = box;
-                bestZ = z;
-                bestOrder = order;
+                case BoxCollider2D { enabled: true, IsDestroyed: false } b when box is null:
+                    box = b;
+                    break;
+                case SpriteRenderer { IsDestroyed: false } r when !hasRenderer:
+                    order = r.sortingOrder;
+                    hasRenderer = true;
+                    break;
             }
         }
-        return best;
+        if (box is not null && box.OverlapPoint(world))
+        {
+            var z = n.position.Z;
+            if (best.Box is null || z < best.Z || (z == best.Z && order >= best.Order))
+            {
+                best.Box = box;
+                best.Z = z;
+                best.Order = order;
+            }
+        }
+        var children = n.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], world, ref best);
+        }
     }
 }

@@ -35,5 +35,24 @@ public sealed class Text : Graphic
     /// <summary>Optional dark outline that keeps text readable on busy backgrounds.</summary>
     public Color? outline { get; set; }
 
-    public IReadOnlyList<TextRun> Runs => supportRichText ? RichText.Parse(text, color) : [new TextRun(text, color)];
+    private IReadOnlyList<TextRun>? runs;
+    private string? runsText;
+    private Color runsColor;
+    private bool runsRich;
+
+    /// <summary>The coloured runs to draw. Parsed again only when the text, colour or mode changes: the window asks every frame.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (runs is null || !ReferenceEquals(runsText, text) || runsColor != color || runsRich != supportRichText)
+            {
+                runsText = text;
+                runsColor = color;
+                runsRich = supportRichText;
+                runs = supportRichText ? [.. RichText.Parse(text, color)] : new[] { new TextRun(text, color) };
+            }
+            return runs;
+        }
+    }
 }
