@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Drovak.Engine.Color;
+
+namespace Drovak.Engine.Raylib;
+
+/// <summary>
+/// The game's font, loaded lazily at a few pixel sizes (regular and bold) so text of any size is
+/// drawn from an atlas close to it, mipmapped for the sizes in between. The glyph list is explicit:
+/// raylib only rasterises the codepoints it is given, and the suits live far above Latin-1.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = [22, 44, 88, 150];
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string? regularPath;
+    private readonly string? boldPath;
+    private readonly Font?[] loaded = new Font?[Sizes.Length * 2];
+    private readonly EngineLog log;
+
+    public FontSet(string? regularPath, string? boldPath, EngineLog log)
+    {
+        this.regularPath = regularPath;
+        this.boldPath = boldPath;
+        this.log = log;
+    }
+
+    /// <summary>Whether bold text has its own face (otherwise it is drawn twice, a hair apart).</summary>
+    public bool HasBoldFace => boldPath is not null;
+
+    public static IReadOnlyList<int> GlyphList => Codepoints;
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+        for (var c = 160; c <= 383; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([
+            0x2660, 0x2661, 0x2662, 0x2663, 0x2664, 0x2665, 0x2666, 0x2667, // suits, filled and outlined
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+            0x2713, 0x2714, 0x2717, 0x2605, 0x2606, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x25B6, 0x25C0, 0x25CF, 0x266A, 0x2764, 0x00D7,
+        ]);
+        return [.. list.Distinct()];
+    }
+
+    public Font Get(float pixelSize, bool bold)
+    {
+        var index = 0;
+        while (index < Sizes.Length - 1 && Sizes[index] < pixelSize * 0.9f)
+        {
+            index++;
+        }
+        var useBold = bold && boldPath is not null;
+        var slot = index + (useBold ? Sizes.Length : 0);
+        if (loaded[slot] is { } font)
+        {
+            return font;
+        }
+        var path = useBold ? boldPath : regularPath;
+        Font made;
+        if (path is null)
+        {
+            made = GetFontDefault();
+        }
+        else
+        {
+            made = LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
+            if (!IsFontValid(made) || made.GlyphCount == 0)
+            {
+                log.Warning($"font {path} could not be loaded; using the built-in font (no suit symbols)");
+                made = GetFontDefault();
+            }
+            else
+            {
+                GenTextureMipmaps(ref made.Texture);
+                SetTextureFilter(made.Texture, TextureFilter.Trilinear);
+            }
+        }
+        loaded[slot] = made;
+        return made;
+    }
+
+    public Vector2 Measure(string text, float pixelSize, bool bold)
+    {
+        if (text.Length == 0)
+        {
+            return new Vector2(0, pixelSize);
+        }
+        var v = MeasureTextEx(Get(pixelSize, bold), text, pixelSize, 0);
+        if (bold && !HasBoldFace)
+        {
+            v.X += BoldOffset(pixelSize);
+        }
+        return v;
+    }
+
+    public void Draw(string text, Vector2 topLeft, float pixelSize, EngineColor color, bool bold) =>
+        Draw(text, topLeft, pixelSize, color.ToRl(), bold);
+
+    public void Draw(string text, Vector2 topLeft, float pixelSize, Raylib_cs.Color color, bool bold)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+        var font = Get(pixelSize, bold);
+        DrawTextEx(font, text, topLeft, pixelSize, 0, color);
+        if (bold && !HasBoldFace)
+        {
+            DrawTextEx(font, text, topLeft + new Vector2(BoldOffset(pixelSize), 0), pixelSize, 0, color);
+        }
+    }
+
+    private static float BoldOffset(float px) => Math.Max(1, px * 0.04f);
+
+    public void Dispose()
+    {
+        var defaultTexture = GetFontDefault().Texture.Id;
+        for (var i = 0; i < loaded.Length; i++)
+        {
+            if (loaded[i] is { } f && f.Texture.Id != defaultTexture)
+            {
+                UnloadFont(f);
+            }
+            loaded[i] = null;
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Drovak.Engine.Raylib;
+
+/// <summary>How the window opens. Width and height override the remembered size when given.</summary>
+public sealed record HostOptions
+{
+    public string Title { get; init; } = "Drovak";
+
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    /// <summary>A TrueType file to use instead of the search list.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Where F12 saves numbered screenshots.</summary>
+    public string ScreenshotDirectory { get; init; } = "screenshots";
+
+    /// <summary>The window size and place file; null keeps nothing between runs.</summary>
+    public string? SettingsPath { get; init; } = WindowSettings.DefaultPath;
+
+    public int TargetFps { get; init; } = 60;
+}

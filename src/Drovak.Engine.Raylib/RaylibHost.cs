@@ -1,0 +1,337 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Drovak.Engine.Raylib;
+
+/// <summary>
+/// The window: opens it (portrait 540x960 unless told or remembered otherwise, resizable, 4x MSAA,
+/// vsync at 60 fps), feeds the engine's screen size and input each frame, maps minimise and
+/// restore to pause and resume, ticks the engine and draws its <see cref="DrawList"/>. It also
+/// saves screenshots: on request to a path, and numbered into a folder when F12 is pressed.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape),
+        (Key.Enter, KeyboardKey.Enter),
+        (Key.Space, KeyboardKey.Space),
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete),
+        (Key.Tab, KeyboardKey.Tab),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home),
+        (Key.End, KeyboardKey.End),
+        (Key.F1, KeyboardKey.F1),
+        (Key.F2, KeyboardKey.F2),
+        (Key.F12, KeyboardKey.F12),
+    ];
+
+    private readonly HostOptions options;
+    private readonly EngineLog log;
+    private readonly DrawList drawList = new();
+    private readonly Dictionary<int, Vector2> fingers = [];
+    private readonly List<(string Path, Action<bool>? Done)> screenshotRequests = [];
+    private FontSet? fonts;
+    private SpriteCache? sprites;
+    private RaylibRenderer? renderer;
+    private GameEngine? engine;
+    private bool minimised;
+    private bool open;
+    private double openedAt;
+
+    public RaylibHost(HostOptions? options = null, EngineLog? log = null)
+    {
+        this.options = options ?? new HostOptions();
+        this.log = log ?? new EngineLog();
+    }
+
+    /// <summary>Shakes the view when it vibrates and quits when asked to; set before <see cref="Run"/>.</summary>
+    public RaylibDevice? Device { get; set; }
+
+    public bool IsOpen => open;
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Real seconds since the window opened.</summary>
+    public double Elapsed => open ? GetTime() - openedAt : 0;
+
+    /// <summary>Raised after every drawn frame.</summary>
+    public event Action? FrameDrawn;
+
+    public int Width => open ? GetScreenWidth() : 0;
+
+    public int Height => open ? GetScreenHeight() : 0;
+
+    /// <summary>The font files in use (for diagnostics); null when the built-in font had to do.</summary>
+    public string? FontFile { get; private set; }
+
+    public void Open()
+    {
+        if (open)
+        {
+            return;
+        }
+        var saved = new WindowSettings();
+        if (options.SettingsPath is { } path)
+        {
+            saved = WindowSettings.Load(path, out var problem);
+            if (problem is not null)
+            {
+                log.Warning(problem);
+            }
+        }
+        var settings = (saved with { width = options.Width ?? saved.width, height = options.Height ?? saved.height }).Clamped();
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        InitWindow(settings.width, settings.height, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+        open = true;
+        openedAt = GetTime();
+        SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
+        if (settings.x is { } x && settings.y is { } y && OnSomeMonitor(x, y))
+        {
+            SetWindowPosition(x, y);
+        }
+        // Escape is the game's back key, not raylib's close key.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(options.TargetFps);
+        Rlgl.DisableBackfaceCulling();
+
+        var found = FontLocator.Find(options.FontPath, out var fontProblem);
+        if (fontProblem is not null)
+        {
+            log.Warning(fontProblem);
+        }
+        FontFile = found?.Regular;
+        fonts = new FontSet(found?.Regular, found?.Bold, log);
+        sprites = new SpriteCache(fonts, log);
+        renderer = new RaylibRenderer(fonts, sprites);
+    }
+
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            var pos = GetMonitorPosition(m);
+            if (x >= pos.X - 50 && y >= pos.Y - 50 && x < pos.X + GetMonitorWidth(m) - 50 && y < pos.Y + GetMonitorHeight(m) - 50)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void Attach(GameEngine gameEngine)
+    {
+        engine = gameEngine ?? throw new ArgumentNullException(nameof(gameEngine));
+        if (open)
+        {
+            engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>; <paramref name="done"/> says whether it worked.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        screenshotRequests.Add((path, done));
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits, or <paramref name="afterFrame"/> returns false.</summary>
+    public void Run(Func<bool>? afterFrame = null)
+    {
+        while (RunFrame())
+        {
+            if (afterFrame is not null && !afterFrame())
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>One frame: input, the engine's step, drawing. False once the window should close.</summary>
+    public bool RunFrame()
+    {
+        if (!open || engine is null)
+        {
+            throw new InvalidOperationException("Open the window and attach an engine first.");
+        }
+        if (WindowShouldClose() || Device is { QuitRequested: true })
+        {
+            return false;
+        }
+        engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        var nowMinimised = IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            engine.SetPaused(minimised);
+        }
+        FeedInput(engine.Input);
+        engine.Tick();
+        engine.Audio.Update();
+        if (IsKeyPressed(KeyboardKey.F12))
+        {
+            screenshotRequests.Add((NextNumberedScreenshot(), null));
+        }
+        DrawFrame();
+        FrameCount++;
+        FrameDrawn?.Invoke();
+        return !(Device is { QuitRequested: true });
+    }
+
+    private void DrawFrame()
+    {
+        drawList.Build(engine!);
+        renderer!.Prepare(drawList);
+        BeginDrawing();
+        ClearBackground(drawList.BackgroundColor.ToRl());
+        var shaking = Device is { ShakeRemaining: > 0 };
+        if (shaking)
+        {
+            var left = Device!.ShakeRemaining;
+            var amount = 8 * left / 0.3f;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(MathF.Sin((float)GetTime() * 70) * amount, MathF.Cos((float)GetTime() * 53) * amount * 0.5f, 0);
+            Device.ShakeRemaining = Math.Max(0, left - GetFrameTime());
+        }
+        renderer.Draw(drawList, GetTime());
+        if (shaking)
+        {
+            Rlgl.PopMatrix();
+        }
+        if (screenshotRequests.Count > 0)
+        {
+            // Read the back buffer before it is swapped away.
+            Rlgl.DrawRenderBatchActive();
+            foreach (var (path, done) in screenshotRequests.ToArray())
+            {
+                var ok = SaveScreen(path);
+                done?.Invoke(ok);
+            }
+            screenshotRequests.Clear();
+        }
+        EndDrawing();
+    }
+
+    private bool SaveScreen(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = LoadImageFromScreen();
+            var ok = ExportImage(image, full);
+            UnloadImage(image);
+            if (ok)
+            {
+                log.Info($"screenshot saved to {full}");
+            }
+            else
+            {
+                log.Warning($"screenshot could not be written to {full}");
+            }
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private string NextNumberedScreenshot()
+    {
+        var dir = options.ScreenshotDirectory;
+        for (var i = 1; ; i++)
+        {
+            var candidate = Path.Combine(dir, $"drovak-{i:D4}.png");
+            if (!File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+    }
+
+    private void FeedInput(InputState input)
+    {
+        input.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            input.SetKey(key, IsKeyDown(raylibKey) || (key == Key.Enter && IsKeyDown(KeyboardKey.KpEnter)));
+            if (IsKeyPressedRepeat(raylibKey))
+            {
+                input.TapKey(key);
+            }
+        }
+        if (IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            input.TapKey(Key.Enter);
+        }
+        int ch;
+        while ((ch = GetCharPressed()) > 0)
+        {
+            if (ch >= 32 && ch <= 0x10FFFF && ch is < 0xD800 or > 0xDFFF && ch != 127)
+            {
+                input.AddText(char.ConvertFromUtf32(ch));
+            }
+        }
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.AddScroll(wheel);
+        }
+        // The first finger is already the pointer; further fingers come through as raw touches.
+        var count = GetTouchPointCount();
+        var seen = new HashSet<int>();
+        for (var i = 1; i < count; i++)
+        {
+            var id = GetTouchPointId(i);
+            var pos = GetTouchPosition(i);
+            seen.Add(id);
+            var phase = fingers.TryGetValue(id, out var before) ? (before == pos ? TouchPhase.Stationary : TouchPhase.Moved) : TouchPhase.Began;
+            fingers[id] = pos;
+            input.AddTouch(new Touch(id, pos, phase));
+        }
+        foreach (var id in fingers.Keys.Where(k => !seen.Contains(k)).ToArray())
+        {
+            input.AddTouch(new Touch(id, fingers[id], TouchPhase.Ended));
+            fingers.Remove(id);
+        }
+    }
+
+    /// <summary>Remembers the window's size and place, frees the textures and closes the window.</summary>
+    public void Close()
+    {
+        if (!open)
+        {
+            return;
+        }
+        if (options.SettingsPath is { } path && !IsWindowMinimized())
+        {
+            var pos = GetWindowPosition();
+            var settings = new WindowSettings(GetScreenWidth(), GetScreenHeight(), (int)pos.X, (int)pos.Y);
+            if (!settings.Save(path, out var problem))
+            {
+                log.Warning(problem!);
+            }
+        }
+        renderer?.Dispose();
+        sprites?.Dispose();
+        fonts?.Dispose();
+        CloseWindow();
+        open = false;
+    }
+
+    public void Dispose() => Close();
+}

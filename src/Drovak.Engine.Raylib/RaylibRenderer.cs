@@ -1,0 +1,368 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Drovak.Engine.Color;
+using EngineImage = Drovak.Engine.Image;
+using EngineText = Drovak.Engine.Text;
+using RlColor = Raylib_cs.Color;
+
+namespace Drovak.Engine.Raylib;
+
+/// <summary>Draws a frame's <see cref="DrawList"/> with raylib: panels, pictures, radial fills, texts, carets and highlights.</summary>
+internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisposable
+{
+    private const int GlTriangles = 0x0004;
+    private const float LineSpacing = 1.18f;
+
+    private readonly Dictionary<EngineText, CachedLayout> layouts = new(ReferenceEqualityComparer.Instance);
+
+    private sealed record CachedLayout(string Text, float Px, float Width, bool Bold, bool Rich, EngineColor Color, IReadOnlyList<TextLine> Lines);
+
+    /// <summary>Makes sure every picture of the frame has its texture, before drawing starts.</summary>
+    public void Prepare(DrawList list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            var sprite = item.component switch
+            {
+                SpriteRenderer sr => sr.sprite,
+                EngineImage img => img.sprite,
+                _ => null,
+            };
+            if (sprite is not null)
+            {
+                sprites.Get(sprite, item.size);
+            }
+        }
+    }
+
+    public void Draw(DrawList list, double time)
+    {
+        if (layouts.Count > 4096)
+        {
+            layouts.Clear();
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            switch (item.kind)
+            {
+                case DrawKind.WorldSprite:
+                    DrawWorldSprite(item, (SpriteRenderer)item.component);
+                    break;
+                case DrawKind.Image:
+                    DrawImage(item, (EngineImage)item.component);
+                    break;
+                case DrawKind.Text:
+                case DrawKind.WorldText:
+                    DrawText(item, (EngineText)item.component);
+                    break;
+                case DrawKind.Caret:
+                    DrawCaret(item, (InputField)item.component, time);
+                    break;
+                case DrawKind.Highlight:
+                    DrawHighlight(item, time);
+                    break;
+            }
+        }
+    }
+
+    // Pictures -----------------------------------------------------------------------------------
+
+    private void DrawWorldSprite(in DrawItem item, SpriteRenderer renderer)
+    {
+        var color = renderer.color * item.tint;
+        if (renderer.sprite is { } sprite)
+        {
+            DrawSprite(sprite, item, color, preserveAspect: false);
+            return;
+        }
+        var radius = renderer.cornerRadius * Math.Min(Math.Abs(item.size.X), Math.Abs(item.size.Y));
+        FillPanel(item, radius, color.ToRl());
+    }
+
+    private void DrawImage(in DrawItem item, EngineImage image)
+    {
+        var color = image.color * item.tint;
+        var radial = image.type == ImageType.Radial360 && image.fillAmount < 1;
+        if (image.type == ImageType.Radial360 && image.fillAmount <= 0)
+        {
+            return;
+        }
+        if (image.sprite is { } sprite)
+        {
+            if (!radial && !image.circular)
+            {
+                DrawSprite(sprite, item, color, image.preserveAspect);
+                return;
+            }
+            if (sprites.Get(sprite, item.size) is not { } entry)
+            {
+                return;
+            }
+            var size = image.preserveAspect ? Fit(item.size, new Vector2(entry.width, entry.height)) : item.size;
+            var sweep = (radial ? image.fillAmount : 1) * 360f * (image.fillClockwise ? 1 : -1);
+            var tint = entry.premultiplied ? color.ToPremultiplied() : color.ToRl();
+            if (entry.premultiplied)
+            {
+                BeginBlendMode(BlendMode.AlphaPremultiply);
+            }
+            DrawFan(entry.texture.Id, entry.flipped, item.center, size / 2, item.rotation, sweep, image.circular, tint);
+            if (entry.premultiplied)
+            {
+                EndBlendMode();
+            }
+            return;
+        }
+        var radius = image.cornerRadius * item.unitScale;
+        if (image.circular || radial)
+        {
+            var sweep = (radial ? image.fillAmount : 1) * 360f * (image.fillClockwise ? 1 : -1);
+            DrawFan(0, false, item.center, item.size / 2, item.rotation, sweep, image.circular, color.ToRl());
+            return;
+        }
+        FillPanel(item, radius, color.ToRl());
+    }
+
+    private void DrawSprite(Sprite sprite, in DrawItem item, EngineColor color, bool preserveAspect)
+    {
+        if (sprites.Get(sprite, item.size) is not { } entry)
+        {
+            return;
+        }
+        var size = preserveAspect ? Fit(item.size, new Vector2(entry.width, entry.height)) : item.size;
+        var tex = entry.texture;
+        var src = new Rectangle(0, 0, tex.Width, entry.flipped ? -tex.Height : tex.Height);
+        if (size.X < 0)
+        {
+            src.Width = -src.Width;
+        }
+        if (size.Y < 0)
+        {
+            src.Height = -src.Height;
+        }
+        var w = Math.Abs(size.X);
+        var h = Math.Abs(size.Y);
+        var dest = new Rectangle(item.center.X, item.center.Y, w, h);
+        var tint = entry.premultiplied ? color.ToPremultiplied() : color.ToRl();
+        if (entry.premultiplied)
+        {
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, tint);
+            EndBlendMode();
+        }
+        else
+        {
+            DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, tint);
+        }
+    }
+
+    private static Vector2 Fit(Vector2 box, Vector2 picture)
+    {
+        if (picture.X <= 0 || picture.Y <= 0)
+        {
+            return box;
+        }
+        var s = Math.Min(Math.Abs(box.X) / picture.X, Math.Abs(box.Y) / picture.Y);
+        return new Vector2(picture.X * s * Math.Sign(box.X == 0 ? 1 : box.X), picture.Y * s * Math.Sign(box.Y == 0 ? 1 : box.Y));
+    }
+
+    private static void FillPanel(in DrawItem item, float radius, RlColor color)
+    {
+        var w = Math.Abs(item.size.X);
+        var h = Math.Abs(item.size.Y);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        if (radius <= 0.5f)
+        {
+            DrawRectanglePro(new Rectangle(item.center.X, item.center.Y, w, h), new Vector2(w / 2, h / 2), item.rotation, color);
+            return;
+        }
+        var roundness = Math.Clamp(2 * radius / Math.Min(w, h), 0, 1);
+        var segments = Math.Clamp((int)(radius / 2), 8, 48);
+        if (item.rotation == 0)
+        {
+            DrawRectangleRounded(new Rectangle(item.center.X - w / 2, item.center.Y - h / 2, w, h), roundness, segments, color);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(item.center.X, item.center.Y, 0);
+        Rlgl.Rotatef(item.rotation, 0, 0, 1);
+        DrawRectangleRounded(new Rectangle(-w / 2, -h / 2, w, h), roundness, segments, color);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// A pie from 12 o'clock sweeping <paramref name="sweepDegrees"/> (positive clockwise), cut to
+    /// an ellipse or to the rectangle, textured with the whole picture: radial fills and round avatars.
+    /// </summary>
+    private static void DrawFan(uint textureId, bool flipped, Vector2 centre, Vector2 half, float rotation, float sweepDegrees, bool circular, RlColor color)
+    {
+        half = new Vector2(Math.Abs(half.X), Math.Abs(half.Y));
+        if (half.X <= 0 || half.Y <= 0 || sweepDegrees == 0)
+        {
+            return;
+        }
+        var steps = Math.Max(3, (int)MathF.Ceiling(Math.Abs(sweepDegrees) / 360f * 120));
+        var start = -MathF.PI / 2;
+        var sweep = sweepDegrees * MathF.PI / 180f;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0);
+        Rlgl.Rotatef(rotation, 0, 0, 1);
+        Rlgl.CheckRenderBatchLimit(steps * 3);
+        Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
+        Rlgl.Begin(GlTriangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var previous = Edge(start);
+        for (var i = 1; i <= steps; i++)
+        {
+            var next = Edge(start + sweep * i / steps);
+            Vertex(Vector2.Zero);
+            if (sweep > 0)
+            {
+                Vertex(next);
+                Vertex(previous);
+            }
+            else
+            {
+                Vertex(previous);
+                Vertex(next);
+            }
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+
+        Vector2 Edge(float angle)
+        {
+            var (sin, cos) = MathF.SinCos(angle);
+            if (circular)
+            {
+                return new Vector2(cos * half.X, sin * half.Y);
+            }
+            var t = Math.Min(Math.Abs(cos) < 1e-6f ? float.MaxValue : half.X / Math.Abs(cos), Math.Abs(sin) < 1e-6f ? float.MaxValue : half.Y / Math.Abs(sin));
+            return new Vector2(cos * t, sin * t);
+        }
+
+        void Vertex(Vector2 p)
+        {
+            var u = (p.X / half.X + 1) / 2;
+            var v = (p.Y / half.Y + 1) / 2;
+            Rlgl.TexCoord2f(u, flipped ? 1 - v : v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    // Text ---------------------------------------------------------------------------------------
+
+    private IReadOnlyList<TextLine> LayoutOf(EngineText text, float px, float width)
+    {
+        if (layouts.TryGetValue(text, out var cached) && cached.Text == text.text && cached.Px == px && cached.Width == width
+            && cached.Bold == text.bold && cached.Rich == text.supportRichText && cached.Color == text.color)
+        {
+            return cached.Lines;
+        }
+        var bold = text.bold;
+        var lines = TextLayout.Layout(text.Runs, width, s => fonts.Measure(s, px, bold).X);
+        layouts[text] = new CachedLayout(text.text, px, width, bold, text.supportRichText, text.color, lines);
+        return lines;
+    }
+
+    private void DrawText(in DrawItem item, EngineText text)
+    {
+        var px = text.fontSize * item.unitScale;
+        if (px < 1)
+        {
+            return;
+        }
+        var w = Math.Abs(item.size.X);
+        var h = Math.Abs(item.size.Y);
+        var lines = LayoutOf(text, px, w);
+        var lineHeight = px * LineSpacing;
+        var blockTop = TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px));
+        var rotate = item.rotation != 0;
+        Vector2 origin;
+        if (rotate)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(item.center.X, item.center.Y, 0);
+            Rlgl.Rotatef(item.rotation, 0, 0, 1);
+            origin = new Vector2(-w / 2, -h / 2);
+        }
+        else
+        {
+            origin = item.center - new Vector2(w / 2, h / 2);
+        }
+        var outline = text.outline is { } o ? (o * item.tint).ToRl() : default;
+        var thickness = Math.Max(1f, px * 0.06f);
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var x0 = origin.X + TextLayout.LineStart(text.alignment, w, line.width);
+            var y = origin.Y + blockTop + li * lineHeight;
+            for (var pi = 0; pi < line.pieces.Count; pi++)
+            {
+                var piece = line.pieces[pi];
+                var at = new Vector2(MathF.Round(x0 + piece.x), MathF.Round(y));
+                if (text.outline is not null)
+                {
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
+                        fonts.Draw(piece.text, at + new Vector2(cos, sin) * thickness, px, outline, text.bold);
+                    }
+                }
+                fonts.Draw(piece.text, at, px, (piece.color * item.tint).ToRl(), text.bold);
+            }
+        }
+        if (rotate)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawCaret(in DrawItem item, InputField field, double time)
+    {
+        if ((int)(time * 2) % 2 == 1 || field.textComponent is not { } text)
+        {
+            return;
+        }
+        var px = text.fontSize * item.unitScale;
+        var w = Math.Abs(item.size.X);
+        var h = Math.Abs(item.size.Y);
+        var lineHeight = px * LineSpacing;
+        var origin = item.center - new Vector2(w / 2, h / 2);
+        float x, y;
+        if (field.text.Length == 0)
+        {
+            x = origin.X + TextLayout.LineStart(text.alignment, w, 0);
+            y = origin.Y + TextLayout.BlockTop(text.verticalAlignment, h, px);
+        }
+        else
+        {
+            var lines = LayoutOf(text, px, w);
+            var last = lines[^1];
+            x = origin.X + TextLayout.LineStart(text.alignment, w, last.width) + last.width;
+            y = origin.Y + TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px)) + (lines.Count - 1) * lineHeight;
+        }
+        var color = (text.color * item.tint).ToRl();
+        DrawRectangleRec(new Rectangle(x + 2, y + px * 0.08f, Math.Max(2, px * 0.07f), px * 0.9f), color);
+    }
+
+    private static void DrawHighlight(in DrawItem item, double time)
+    {
+        var w = Math.Abs(item.size.X) + 12;
+        var h = Math.Abs(item.size.Y) + 12;
+        var radius = item.node.GetComponent<EngineImage>()?.cornerRadius * item.unitScale ?? 8;
+        var pulse = 0.65f + 0.35f * MathF.Sin((float)time * 5);
+        var color = new EngineColor(1f, 0.9f, 0.45f, pulse).ToRl();
+        var rect = new Rectangle(item.center.X - w / 2, item.center.Y - h / 2, w, h);
+        DrawRectangleRoundedLinesEx(rect, Math.Clamp(2 * (radius + 6) / Math.Min(w, h), 0, 1), 24, 4, color);
+    }
+
+    public void Dispose() => layouts.Clear();
+}

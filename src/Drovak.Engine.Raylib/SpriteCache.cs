@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Drovak.Engine.Raylib;
+
+/// <summary>
+/// Turns sprites into textures once. Procedural pictures are drawn into a render texture at a
+/// resolution matched to the largest size they have been shown at (in steps of two, so a growing
+/// window re-renders a few times at most), oversampled and mipmapped so they stay crisp and smooth.
+/// They are kept with premultiplied alpha; decoded images keep straight alpha.
+/// </summary>
+internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
+{
+    /// <summary>Rendered this much larger than shown: the mipmaps then smooth the edges.</summary>
+    private const float Oversample = 1.5f;
+    private const int MaxSide = 4096;
+
+    // GL blend constants: colour over alpha, with alpha accumulated so the texture is premultiplied.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    internal sealed class Entry
+    {
+        public Texture2D texture;
+        public RenderTexture2D? target;
+        public float scale;
+        public int width;
+        public int height;
+        public bool premultiplied;
+        public bool failed;
+
+        /// <summary>Render textures are stored bottom-up.</summary>
+        public bool flipped;
+    }
+
+    public int Count => entries.Count;
+
+    /// <summary>The texture for a sprite shown at <paramref name="shownPixels"/>; null if it cannot be made.</summary>
+    public Entry? Get(Sprite sprite, Vector2 shownPixels)
+    {
+        if (entries.TryGetValue(sprite.key, out var entry))
+        {
+            if (entry.failed)
+            {
+                return null;
+            }
+            if (sprite.Painter is not null && NeededScale(sprite, shownPixels) > entry.scale)
+            {
+                Render(sprite, entry, NeededScale(sprite, shownPixels));
+            }
+            return entry.failed ? null : entry;
+        }
+        entry = new Entry();
+        entries[sprite.key] = entry;
+        if (sprite.Painter is not null)
+        {
+            Render(sprite, entry, NeededScale(sprite, shownPixels));
+        }
+        else if (sprite.Encoded is { } bytes)
+        {
+            Decode(sprite, entry, bytes);
+        }
+        else if (sprite.Rgba is { } rgba)
+        {
+            Upload(entry, sprite.width, sprite.height, rgba);
+        }
+        else
+        {
+            entry.failed = true;
+        }
+        return entry.failed ? null : entry;
+    }
+
+    private static float NeededScale(Sprite sprite, Vector2 shown)
+    {
+        var want = Math.Max(Math.Abs(shown.X) / sprite.width, Math.Abs(shown.Y) / sprite.height) * Oversample;
+        var step = MathF.Pow(2, MathF.Ceiling(MathF.Log2(Math.Max(want, 1f / 16))));
+        var limit = (float)MaxSide / Math.Max(sprite.width, sprite.height);
+        return Math.Min(step, limit);
+    }
+
+    private void Render(Sprite sprite, Entry entry, float scale)
+    {
+        var w = Math.Max(1, (int)MathF.Round(sprite.width * scale));
+        var h = Math.Max(1, (int)MathF.Round(sprite.height * scale));
+        var target = LoadRenderTexture(w, h);
+        if (target.Id == 0)
+        {
+            log.Warning($"no render texture for {sprite.key} at {w}x{h}");
+            entry.failed = entry.target is null;
+            return;
+        }
+        BeginTextureMode(target);
+        ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        try
+        {
+            sprite.Painter!(new RaylibPainter(fonts, sprite.width, sprite.height, scale));
+        }
+        catch (Exception ex)
+        {
+            log.Error($"painting {sprite.key} failed: {ex.Message}");
+        }
+        EndBlendMode();
+        EndTextureMode();
+        GenTextureMipmaps(ref target.Texture);
+        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        if (entry.target is { } old)
+        {
+            UnloadRenderTexture(old);
+        }
+        entry.target = target;
+        entry.texture = target.Texture;
+        entry.scale = scale;
+        entry.width = sprite.width;
+        entry.height = sprite.height;
+        entry.premultiplied = true;
+        entry.flipped = true;
+    }
+
+    private unsafe void Decode(Sprite sprite, Entry entry, byte[] bytes)
+    {
+        var type = bytes switch
+        {
+            [0x89, 0x50, 0x4E, 0x47, ..] => ".png",
+            [0xFF, 0xD8, ..] => ".jpg",
+            [0x42, 0x4D, ..] => ".bmp",
+            [0x47, 0x49, 0x46, ..] => ".gif",
+            _ => null,
+        };
+        if (type is null)
+        {
+            log.Warning($"picture {sprite.key} is not a PNG, JPEG, BMP or GIF");
+            entry.failed = true;
+            return;
+        }
+        var image = LoadImageFromMemory(type, bytes);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            log.Warning($"picture {sprite.key} could not be decoded");
+            entry.failed = true;
+            return;
+        }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        entry.texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        FinishTexture(entry);
+    }
+
+    private unsafe void Upload(Entry entry, int width, int height, byte[] rgba)
+    {
+        fixed (byte* data = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            entry.texture = LoadTextureFromImage(image);
+        }
+        FinishTexture(entry);
+    }
+
+    private static void FinishTexture(Entry entry)
+    {
+        GenTextureMipmaps(ref entry.texture);
+        SetTextureFilter(entry.texture, TextureFilter.Trilinear);
+        entry.width = entry.texture.Width;
+        entry.height = entry.texture.Height;
+        entry.scale = 1;
+        entry.failed = entry.texture.Id == 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values)
+        {
+            if (e.target is { } rt)
+            {
+                UnloadRenderTexture(rt);
+            }
+            else if (!e.failed && e.texture.Id != 0)
+            {
+                UnloadTexture(e.texture);
+            }
+        }
+        entries.Clear();
+    }
+}

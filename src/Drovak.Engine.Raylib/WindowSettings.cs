@@ -1,0 +1,74 @@
+using System.Text.Json;
+
+namespace Drovak.Engine.Raylib;
+
+/// <summary>
+/// The window's size and place, remembered between runs in a small JSON file. A missing or damaged
+/// file gives the defaults (and a reason), never an exception, and is only replaced on the next save.
+/// </summary>
+public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, int height = WindowSettings.DEFAULT_HEIGHT, int? x = null, int? y = null)
+{
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+    public const int MIN_WIDTH = 270;
+    public const int MIN_HEIGHT = 360;
+    public const int MAX_SIDE = 8192;
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    /// <summary>Where the settings live: the user's configuration folder.</summary>
+    public static string DefaultPath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Drovak", "window.json");
+
+    /// <summary>The size kept inside sane bounds.</summary>
+    public WindowSettings Clamped() => this with
+    {
+        width = Math.Clamp(width, MIN_WIDTH, MAX_SIDE),
+        height = Math.Clamp(height, MIN_HEIGHT, MAX_SIDE),
+        x = x is { } px && Math.Abs(px) < 100_000 ? px : null,
+        y = y is { } py && Math.Abs(py) < 100_000 ? py : null,
+    };
+
+    public static WindowSettings Load(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return new WindowSettings();
+            }
+            var loaded = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json);
+            if (loaded is null)
+            {
+                problem = $"{path} is empty; using the default window size";
+                return new WindowSettings();
+            }
+            return loaded.Clamped();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"cannot read {path} ({ex.Message}); using the default window size";
+            return new WindowSettings();
+        }
+    }
+
+    /// <summary>Writes through a temporary file so a crash mid-write leaves the old settings intact.</summary>
+    public bool Save(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(Clamped(), Json));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"cannot save {path}: {ex.Message}";
+            return false;
+        }
+    }
+}
