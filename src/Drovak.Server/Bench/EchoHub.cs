@@ -15,7 +15,11 @@ public sealed class EchoHub : Hub
 
     public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
 
-    public Task Echo(string group, int[] content) => Clients.Group(group).SendAsync("e", content);
+    /// <summary>To everyone in the group but the caller, like a room event to others.</summary>
+    public Task Others(string group, int[] content) => Clients.OthersInGroup(group).SendAsync("e", content);
+
+    /// <summary>To everyone in the group, the caller included, like a room event to all.</summary>
+    public Task All(string group, int[] content) => Clients.Group(group).SendAsync("e", content);
 }
 
 internal static class EchoHubRouting
