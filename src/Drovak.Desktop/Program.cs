@@ -1,1 +1,3 @@
-Console.WriteLine("Drovak");
+using Drovak.Desktop;
+
+return DesktopApp.Run(DesktopOptions.Parse(args), Console.Out, Console.Error);

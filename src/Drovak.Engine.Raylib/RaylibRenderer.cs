@@ -212,9 +212,12 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         Rlgl.PushMatrix();
         Rlgl.Translatef(centre.X, centre.Y, 0);
         Rlgl.Rotatef(rotation, 0, 0, 1);
+        // rlgl resets the texture when the primitive mode changes, and a texture change mid-batch
+        // starts a quads draw: flush, then begin triangles, then bind.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(steps * 3);
-        Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
         Rlgl.Begin(GlTriangles);
+        Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = Edge(start);
         for (var i = 1; i <= steps; i++)

@@ -216,7 +216,7 @@ public static class UiKit
     }
 
     /// <summary>Matches width on tall windows and height on wide ones, so the portrait layout is never cut off.</summary>
-    internal sealed class FitInside : Component
+    public sealed class FitInside : Component
     {
         public void Apply()
         {
@@ -232,7 +232,7 @@ public static class UiKit
     }
 
     /// <summary>Keeps a node the size of its parent (backgrounds on a resizable canvas).</summary>
-    internal sealed class StretchToParent : Component
+    public sealed class StretchToParent : Component
     {
         protected override void LateUpdate()
         {

@@ -58,11 +58,18 @@ public static class CardArt
         // Corner indices: rank over suit, top left and (upright, for reading in a fan) bottom right.
         var rank = Deck.RankText(value);
         var glyph = Deck.SuitSymbol(suit);
-        var rankSize = (rank.Length > 1 ? 40 : 46) * sx;
-        p.DrawText(rank, 28 * sx, 10 * sx, rankSize, ink, TextAlign.Center);
-        p.DrawText(glyph, 28 * sx, 54 * sx, 36 * sx, ink, TextAlign.Center);
-        p.DrawText(rank, w - 28 * sx, h - 100 * sx, rankSize, ink, TextAlign.Center);
-        p.DrawText(glyph, w - 28 * sx, h - 52 * sx, 36 * sx, ink, TextAlign.Center);
+        const float ix = 27;
+        var rankSize = 58 * sx;
+        // "10" is squeezed to the corner's width so it stays clear of the pips.
+        var rankWidth = p.MeasureText(rank, rankSize).X;
+        if (rankWidth > 48 * sx)
+        {
+            rankSize *= 48 * sx / rankWidth;
+        }
+        p.DrawText(rank, ix * sx, 8 * sx, rankSize, ink, TextAlign.Center);
+        p.DrawText(glyph, ix * sx, 64 * sx, 44 * sx, ink, TextAlign.Center);
+        p.DrawText(rank, w - ix * sx, h - 120 * sx, rankSize, ink, TextAlign.Center);
+        p.DrawText(glyph, w - ix * sx, h - 62 * sx, 44 * sx, ink, TextAlign.Center);
 
         switch (value)
         {
@@ -113,7 +120,7 @@ public static class CardArt
 
     private static void PaintPips(IPainter p, Suit suit, int count, float sx, Color ink)
     {
-        const float top = 78, bottom = 272, colGap = 50, pip = 48;
+        const float top = 76, bottom = 274, colGap = 46, pip = 46;
         foreach (var (col, row) in PipLayouts[count])
         {
             var x = (PIXEL_WIDTH / 2f + col * colGap) * sx;
