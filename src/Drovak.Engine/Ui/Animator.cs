@@ -33,6 +33,8 @@ public sealed class Animator : Component
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly List<string> pendingTriggers = [];
     private readonly List<string> boolsChangedWhileOff = [];
+    // Frame steps are floats: five frames of 0.02 s fall a hair short of 0.1 s.
+    private const float Slack = 1e-5f;
     private float elapsed;
     private bool fromStart;
     private int plays;
@@ -145,14 +147,14 @@ public sealed class Animator : Component
         var before = elapsed;
         elapsed += Time.deltaTime;
         // A long frame may cover several turns of a looping clip; each turn's events fire.
-        for (var turn = 0; clip.loop && elapsed >= length && turn < 16; turn++)
+        for (var turn = 0; clip.loop && elapsed >= length - Slack && turn < 16; turn++)
         {
             clip.sample?.Invoke(node, 1);
             if (!FireEvents(clip, before, length, play))
             {
                 return;
             }
-            elapsed -= length;
+            elapsed = Math.Max(0, elapsed - length);
             before = 0;
             fromStart = true;
         }
@@ -160,14 +162,14 @@ public sealed class Animator : Component
         {
             elapsed %= length;
         }
-        var end = Math.Min(elapsed, length);
+        var end = elapsed >= length - Slack ? length : elapsed;
         clip.sample?.Invoke(node, Math.Clamp(end / length, 0, 1));
         if (!FireEvents(clip, before, end, play))
         {
             return;
         }
         fromStart = false;
-        if (!clip.loop && elapsed >= length)
+        if (!clip.loop && elapsed >= length - Slack)
         {
             currentClip = null;
         }
