@@ -230,8 +230,9 @@ public sealed partial class GameManager
         var side = SideShift(card) > 0 ? 1 : -1;
         var top = card.TransformPoint(new Vector3(0, card.size.Y / 2, 0));
         var halfWidth = card.size.X * card.lossyScale.X / 2;
-        arrowImage.position = new Vector3(top.X + side * (halfWidth + 0.22f), top.Y - 0.2f, -5);
-        arrowImage.localScale = new Vector3(side, 1, 1);
+        arrowImage.position = new Vector3(top.X + side * (halfWidth + 0.3f), top.Y - 0.2f, -5);
+        // The arrow points at the card: left from its right-hand side, turned round on the left.
+        arrowImage.localRotation = side > 0 ? 0 : 180;
     }
 
     // Keyboard ----------------------------------------------------------------------------------

@@ -75,6 +75,9 @@ public sealed partial class GameManager : Component
     public Text xps = null!;
     public Image winProfilePic = null!;
     public Node trophy = null!;
+
+    /// <summary>Optional heading of the game-over panel: who won.</summary>
+    public Text? resultTitle;
     public Button homeButton = null!;
     public Button retryButton = null!;
 

@@ -1,0 +1,64 @@
+using Drovak.Engine;
+using Drovak.Game.Core;
+using Drovak.Game.Duel;
+using Drovak.Game.Scenes;
+using Drovak.Game.Tests.Support;
+
+namespace Drovak.Game.Tests.Duel;
+
+/// <summary>
+/// The "offline" scene on a test engine: optional fixed hands, a seeded source of chance, and
+/// helpers that press what a player presses.
+/// </summary>
+public sealed class DuelTable : IDisposable
+{
+    public DuelTable(int seed = 1, DuelHands? hands = null, LevelManager.GameMode? mode = null, IPreferenceStore? prefs = null,
+        bool skipTutorial = true, int width = 540, int height = 960)
+    {
+        Game = new TestGame(width, height, prefs: prefs);
+        if (skipTutorial && !Game.Prefs.HasKey("first_launch"))
+        {
+            Game.Prefs.SetInt("first_launch", 0);
+        }
+        if (mode is { } m)
+        {
+            Game.Add<LevelManager>("LevelManager", l => l.gameMode = m);
+        }
+        Game.Engine.RegisterScene(OfflineScene.NAME, e =>
+        {
+            var gm = OfflineScene.Build(e, new Random(seed));
+            if (hands is not null)
+            {
+                gm.presetDeal = () => new DuelHands([.. hands.user], [.. hands.computer]);
+            }
+        });
+        Game.Engine.LoadScene(OfflineScene.NAME);
+        Pilot = new DuelPilot(Game.Engine, TestGame.Frame);
+    }
+
+    public TestGame Game { get; }
+
+    public DuelPilot Pilot { get; }
+
+    public GameEngine Engine => Game.Engine;
+
+    public GameManager Gm => Engine.FindObjectOfType<GameManager>()!;
+
+    /// <summary>Runs frames until the user may play (DEAL shown, nothing in the way).</summary>
+    public void UntilUserTurn(double max = 20) =>
+        Assert.True(Engine.RunUntil(() => Gm.playerTurn && !Gm.startHitDragging && Gm.pushButton.activeSelf && !Gm.TouchesBlocked, max, TestGame.Frame),
+            "the user's turn did not come");
+
+    /// <summary>Selects the card with that deck index by tapping it, then taps DEAL.</summary>
+    public void Play(int deckIndex)
+    {
+        var card = CardNode(deckIndex) ?? throw new InvalidOperationException($"{Deck.Name(deckIndex)} is not in the hand.");
+        Pilot.TapCard(card);
+        Assert.Same(card, Gm.lastCard);
+        Pilot.TapWidget(Gm.pushButton);
+    }
+
+    public Node? CardNode(int deckIndex) => Gm.HandInOrder().FirstOrDefault(n => Deck.IndexOf(GameManager.CardOf(n)) == deckIndex);
+
+    public void Dispose() => Game.Dispose();
+}
