@@ -87,11 +87,10 @@ public sealed class DrawList
         items.Clear();
         canvases.Clear();
         sequence = 0;
-        Camera = Camera.Main(engine);
-        BackgroundColor = Camera?.backgroundColor ?? Color.black;
-
         var persistent = engine.PersistentRootList;
         var scene = engine.SceneRootList;
+        Camera = FindCamera(persistent, scene);
+        BackgroundColor = Camera?.backgroundColor ?? Color.black;
         if (Camera is { } camera)
         {
             for (var i = 0; i < persistent.Count; i++)
@@ -132,6 +131,56 @@ public sealed class DrawList
     }
 
     // World --------------------------------------------------------------------------------------
+
+    /// <summary>As <see cref="Camera.Main"/> (tagged "MainCamera", else the first), without its iterator.</summary>
+    private static Camera? FindCamera(List<Node> persistent, List<Node> scene)
+    {
+        Camera? first = null;
+        for (var i = 0; i < persistent.Count; i++)
+        {
+            if (SearchCamera(persistent[i], ref first) is { } tagged)
+            {
+                return tagged;
+            }
+        }
+        for (var i = 0; i < scene.Count; i++)
+        {
+            if (SearchCamera(scene[i], ref first) is { } tagged)
+            {
+                return tagged;
+            }
+        }
+        return first;
+    }
+
+    private static Camera? SearchCamera(Node n, ref Camera? first)
+    {
+        if (!n.activeSelf || n.IsDestroyed)
+        {
+            return null;
+        }
+        var components = n.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Camera { enabled: true, IsDestroyed: false } cam)
+            {
+                if (n.tag == "MainCamera")
+                {
+                    return cam;
+                }
+                first ??= cam;
+            }
+        }
+        var children = n.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (SearchCamera(children[i], ref first) is { } tagged)
+            {
+                return tagged;
+            }
+        }
+        return null;
+    }
 
     private void VisitWorldRoot(Node root, Camera camera)
     {

@@ -1,0 +1,43 @@
+using Drovak.Engine;
+using Drovak.Engine.Raylib;
+
+namespace Drovak.Desktop.Tests;
+
+public class TextLayoutTests
+{
+    // Every character is 10 px wide.
+    private static float Measure(string s) => s.Length * 10;
+
+    private static string[] Lines(string text, float width) =>
+        TextLayout.Layout(RichText.Parse(text, Color.white), width, Measure).Select(l => string.Concat(l.pieces.Select(p => p.text))).ToArray();
+
+    [Theory]
+    [InlineData("short", 100, new[] { "short" })]
+    [InlineData("one two three", 80, new[] { "one two", "three" })]
+    [InlineData("one two three", 0, new[] { "one two three" })]
+    [InlineData("a\nb", 1000, new[] { "a", "b" })]
+    [InlineData("a\n\nb", 1000, new[] { "a", "", "b" })]
+    [InlineData("unbreakableword next", 50, new[] { "unbreakableword", "next" })]
+    [InlineData("wrap   here", 60, new[] { "wrap", "here" })]
+    public void Lines_break_at_spaces_and_line_breaks(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Lines(text, width));
+
+    [Fact]
+    public void Coloured_runs_keep_their_colours_and_positions_across_a_wrap()
+    {
+        var lines = TextLayout.Layout(RichText.Parse("You <color=#FFD839FF>won 250</color> coins", Color.white), 100, Measure);
+        var gold = Color.Parse("#FFD839FF")!.Value;
+
+        Assert.Equal(2, lines.Count);
+        Assert.Equal([("You ", Color.white, 0f), ("won", gold, 40f)], lines[0].pieces.Select(p => (p.text, p.color, p.x)));
+        Assert.Equal([("250", gold, 0f), (" coins", Color.white, 30f)], lines[1].pieces.Select(p => (p.text, p.color, p.x)));
+        Assert.Equal(90, lines[1].width);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 0)]
+    [InlineData(TextAlign.Center, 35)]
+    [InlineData(TextAlign.Right, 70)]
+    public void Lines_start_where_their_alignment_puts_them(TextAlign alignment, float expected) =>
+        Assert.Equal(expected, TextLayout.LineStart(alignment, 100, 30));
+}
