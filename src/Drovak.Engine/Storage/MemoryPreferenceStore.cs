@@ -1,18 +1,32 @@
 namespace Drovak.Engine;
 
-/// <summary>A preference store that lives in memory only, for tests and simulations.</summary>
+/// <summary>
+/// A preference store that lives in memory only, for tests and simulations. It keeps the same
+/// rules as the stored one: a key keeps its first type, writing the other type is refused and
+/// reading the other type gives the default.
+/// </summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
-    public void SetInt(string key, int value) => ints[key] = value;
+    public void SetInt(string key, int value) => Write(key, value);
 
-    public string GetString(string key, string defaultValue = "") => texts.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public void SetString(string key, string value) => texts[key] = value ?? "";
+    public void SetString(string key, string value) => Write(key, value ?? "");
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || texts.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    private void Write(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var stored) && stored.GetType() != value.GetType())
+        {
+            throw new InvalidOperationException(
+                $"Preference \"{key}\" holds {(stored is int ? "an integer" : "a text")}; it cannot be written as {(value is int ? "an integer" : "a text")}.");
+        }
+        values[key] = value;
+    }
 }
