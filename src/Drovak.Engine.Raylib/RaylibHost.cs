@@ -180,11 +180,13 @@ public sealed class RaylibHost : IDisposable
         FeedInput(engine.Input);
         engine.Tick();
         engine.Audio.Update();
-        if (IsKeyPressed(KeyboardKey.F12))
-        {
-            screenshotRequests.Add((NextNumberedScreenshot(), null));
-        }
+        var f12 = IsKeyPressed(KeyboardKey.F12);
+        var frameStarted = DateTime.UtcNow;
         DrawFrame();
+        if (f12)
+        {
+            CollectF12Screenshot(frameStarted);
+        }
         FrameCount++;
         FrameDrawn?.Invoke();
         return !(Device is { QuitRequested: true });
@@ -248,6 +250,35 @@ public sealed class RaylibHost : IDisposable
             log.Warning($"screenshot could not be written to {path}: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// raylib itself saves "screenshotNNN.png" into the working folder on F12. Its picture is moved
+    /// into the screenshot folder under our numbering; when the library did not take one, we do.
+    /// </summary>
+    private void CollectF12Screenshot(DateTime frameStarted)
+    {
+        string? own = null;
+        try
+        {
+            own = new DirectoryInfo(Directory.GetCurrentDirectory()).EnumerateFiles("screenshot???.png")
+                .Where(f => f.LastWriteTimeUtc >= frameStarted.AddSeconds(-1))
+                .OrderByDescending(f => f.LastWriteTimeUtc)
+                .FirstOrDefault()?.FullName;
+            if (own is not null)
+            {
+                var target = Path.GetFullPath(NextNumberedScreenshot());
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Move(own, target);
+                log.Info($"screenshot saved to {target}");
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not move {own ?? "the screenshot"} into {options.ScreenshotDirectory}: {ex.Message}");
+        }
+        screenshotRequests.Add((NextNumberedScreenshot(), null));
     }
 
     private string NextNumberedScreenshot()
