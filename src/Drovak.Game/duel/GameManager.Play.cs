@@ -129,10 +129,10 @@ public sealed partial class GameManager
         }
         if (lastCard is { IsDestroyed: false } previous)
         {
-            previous.localPosition -= new Vector3(SideShift(previous), 0, 0);
+            previous.localPosition -= SelectionOffset(previous);
             SetSelectedLook(previous, false);
         }
-        card.localPosition += new Vector3(SideShift(card), 0, 0);
+        card.localPosition += SelectionOffset(card);
         SetSelectedLook(card, true);
         lastCard = card;
         userTouchedCard = card;
@@ -144,8 +144,13 @@ public sealed partial class GameManager
         PlaceSelectionArrow();
     }
 
+    /// <summary>How far the selected card lifts above its neighbours, so more of it shows.</summary>
+    public const float SELECTION_LIFT = 0.3f;
+
     // Diamonds sit in the right-hand column, so they step out to the left.
     private static float SideShift(Node card) => CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT;
+
+    private static Vector3 SelectionOffset(Node card) => new(SideShift(card), SELECTION_LIFT, 0);
 
     /// <summary>The push button (DEAL): plays the selected card, or says what to choose.</summary>
     public void pushUserCard()
@@ -200,6 +205,10 @@ public sealed partial class GameManager
         if (lastCard is { IsDestroyed: false } card)
         {
             SetSelectedLook(card, false);
+            if (IsInHand(card))
+            {
+                card.localPosition -= SelectionOffset(card);
+            }
         }
         lastCard = null;
         userTouchedCard = null;
@@ -226,13 +235,9 @@ public sealed partial class GameManager
         {
             return;
         }
-        // Beside the visible strip of the card, on the side it stepped out to.
-        var side = SideShift(card) > 0 ? 1 : -1;
+        // Just above the card's top edge, pointing down at it.
         var top = card.TransformPoint(new Vector3(0, card.size.Y / 2, 0));
-        var halfWidth = card.size.X * card.lossyScale.X / 2;
-        arrowImage.position = new Vector3(top.X + side * (halfWidth + 0.3f), top.Y - 0.2f, -5);
-        // The arrow points at the card: left from its right-hand side, turned round on the left.
-        arrowImage.localRotation = side > 0 ? 0 : 180;
+        arrowImage.position = new Vector3(top.X, top.Y + 0.32f, -5);
     }
 
     // Keyboard ----------------------------------------------------------------------------------

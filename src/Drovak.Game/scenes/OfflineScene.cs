@@ -167,9 +167,9 @@ public static class OfflineScene
 
         var arrow = engine.CreateNode("arrowImage");
         var arrowPicture = arrow.CreateChild("Picture");
-        arrowPicture.size = new Vector2(0.46f, 0.46f);
-        arrowPicture.AddComponent<SpriteRenderer>().sprite = DuelArt.ArrowLeft;
-        arrowPicture.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(-0.12f, 0, 0) });
+        arrowPicture.size = new Vector2(0.5f, 0.5f);
+        arrowPicture.AddComponent<SpriteRenderer>().sprite = DuelArt.ArrowDown;
+        arrowPicture.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(0, -0.1f, 0) });
         arrow.SetActive(false);
         gm.arrowImage = arrow;
     }
@@ -214,7 +214,8 @@ public static class OfflineScene
         var root = ui.node;
 
         // Top bar: leave, the computer's name and count, the player's picture.
-        var close = Button(root, "CloseButton", "✕", new Vector2(120, 120), () => gm.showQuitDialog(), UiKit.ButtonStyle.Quiet, new Vector2(-440, 860));
+        var close = Button(root, "CloseButton", "", new Vector2(120, 120), () => gm.showQuitDialog(), UiKit.ButtonStyle.Quiet, new Vector2(-440, 860));
+        UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(56, 56));
         close.node.SetActive(false);
 
         var label = UiKit.MakeText(root, "ComputerName", "COMPUTER", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(600, 60), new Vector2(0, 890), bold: true);
@@ -225,10 +226,10 @@ public static class OfflineScene
 
         var picFrame = UiKit.MakePanel(root, "ProfileFrame", new Vector2(136, 136), UiKit.Gold, 68, new Vector2(444, 858));
         picFrame.raycastTarget = false;
-        var pic = UiKit.MakeImage(picFrame.node, "profilePic", DuelArt.Avatars[0], new Vector2(124, 124));
+        var pic = UiKit.MakeImage(picFrame.node, "profilePic", AvatarArt.Get(0), new Vector2(124, 124));
         pic.circular = true;
         gm.profilePic = pic;
-        gm.avatars = DuelArt.Avatars;
+        gm.avatars = [.. Enumerable.Range(0, AvatarArt.Count).Select(AvatarArt.Get)];
         gm.dealtDecor = [.. gm.dealtDecor, close.node, label.node, count.node];
 
         // DEAL under the hand, with a bobbing arrow each side pointing at it.
@@ -293,10 +294,10 @@ public static class OfflineScene
             "OK", () => gm.OKDealDialogClick(), new Vector2(0, 150), modal: true);
         gm.initialHelpPanel = TutorialPanel(root, "initialHelpPanel", "Welcome to Drovak!",
             "Be the first to get rid of all your cards.\n\nWhoever is still holding cards at the end is the <color=yellow>Drovak</color> and loses!",
-            "NEXT", () => gm.NextButtonHelpClicked(), new Vector2(0, 100), modal: true);
+            "NEXT", () => gm.NextButtonHelpClicked(), new Vector2(0, 100), modal: true, height: 600);
         gm.cardHelpPanel = TutorialPanel(root, "cardHelpPanel", "How a trick works",
             "Answer the card that was led with the <color=yellow>same suit</color>. The higher card wins and leads next; both cards leave the table.\n\nNo card of that suit? <color=yellow>Hit</color> with any other suit: the leader must pick up both cards!",
-            "BEGIN", () => gm.BeginClicked(), new Vector2(0, 100), modal: true);
+            "BEGIN", () => gm.BeginClicked(), new Vector2(0, 100), modal: true, height: 700);
         gm.yourCardsPanel = TutorialPanel(root, "yourCardsPanel", "These are your cards",
             "Each suit has its own column: <color=yellow>♠</color> spades, <color=yellow>♥</color> hearts, <color=yellow>♣</color> clubs and <color=yellow>♦</color> diamonds, the highest card at the front.",
             "OK", () => gm.OKCardHelpClick(), new Vector2(0, 260), modal: true);
@@ -305,7 +306,7 @@ public static class OfflineScene
             "OK", () => gm.OKCardAceHelpClick(), new Vector2(0, 260), modal: true);
         gm.dealButtonPanel = TutorialPanel(root, "dealButtonPanel", "Play a card",
             "Tap a card to pick it (or use the arrow keys), then press <color=yellow>DEAL</color> to play it.",
-            "GOT IT", () => gm.OKDealButtonHelpClicked(), new Vector2(0, 330), modal: false);
+            "GOT IT", () => gm.OKDealButtonHelpClicked(), new Vector2(0, 330), modal: false, height: 470);
         gm.userTurnPanel = TutorialPanel(root, "userTurnPanel", "Your lead!",
             "Your card was higher, so you lead again. Pick any card: a suit the computer lacks forces it to hit you, so choose wisely!",
             "OK", () => gm.UserTurnOkClicked(), new Vector2(0, 200), modal: true);
@@ -317,7 +318,7 @@ public static class OfflineScene
             "OK", () => gm.OpponentHitClicked(), new Vector2(0, 200), modal: true);
     }
 
-    private static Node TutorialPanel(Node root, string name, string title, string body, string ok, Action onOk, Vector2 position, bool modal)
+    private static Node TutorialPanel(Node root, string name, string title, string body, string ok, Action onOk, Vector2 position, bool modal, float height = 560)
     {
         var panel = root.CreateChild(name);
         panel.size = root.size;
@@ -328,14 +329,14 @@ public static class OfflineScene
             shade.color = Color.black.WithAlpha(0.45f);
             panel.AddComponent<UiKit.StretchToParent>();
         }
-        var card = UiKit.MakePanel(panel, "Card", new Vector2(900, 560), CardPanel, 48, position);
-        var rim = card.node.CreateChild("Rim");
-        rim.size = card.node.size + new Vector2(8, 8);
-        rim.SetAsFirstSibling();
-        UiKit.MakeText(card.node, "Title", title, 64, UiKit.Gold, new Vector2(820, 90), new Vector2(0, 200), bold: true);
-        var text = UiKit.MakeText(card.node, "Body", body, UiKit.BODY_SIZE, UiKit.TextLight, new Vector2(800, 260), new Vector2(0, 20));
+        // A thin gold rim round a dark card: title on top, the lesson, and one button.
+        var rim = UiKit.MakePanel(panel, "Rim", new Vector2(906, height + 6), UiKit.PanelLine, 51, position);
+        var card = UiKit.MakePanel(rim.node, "Card", new Vector2(900, height), CardPanel, 48);
+        var half = height / 2;
+        UiKit.MakeText(card.node, "Title", title, 64, UiKit.Gold, new Vector2(820, 90), new Vector2(0, half - 80), bold: true);
+        var text = UiKit.MakeText(card.node, "Body", body, UiKit.BODY_SIZE, UiKit.TextLight, new Vector2(810, height - 330), new Vector2(0, 15));
         text.verticalAlignment = VerticalAlign.Middle;
-        Button(card.node, "OkButton", ok, new Vector2(340, 120), onOk, UiKit.ButtonStyle.Primary, new Vector2(0, -190));
+        Button(card.node, "OkButton", ok, new Vector2(340, 120), onOk, UiKit.ButtonStyle.Primary, new Vector2(0, -half + 95));
         panel.SetActive(false);
         return panel;
     }
@@ -370,7 +371,7 @@ public static class OfflineScene
 
         var picRim = UiKit.MakePanel(cardNode, "PictureRim", new Vector2(236, 236), UiKit.Gold, 118, new Vector2(0, 80));
         picRim.raycastTarget = false;
-        var picture = UiKit.MakeImage(picRim.node, "winProfilePic", DuelArt.Avatars[0], new Vector2(220, 220));
+        var picture = UiKit.MakeImage(picRim.node, "winProfilePic", AvatarArt.Get(0), new Vector2(220, 220));
         picture.circular = true;
         gm.winProfilePic = picture;
         gm.playerName = UiKit.MakeText(cardNode, "playerName", "", 56, UiKit.TextLight, new Vector2(800, 80), new Vector2(0, -90), bold: true);

@@ -4,7 +4,7 @@ using Drovak.Game.Scenes;
 
 namespace Drovak.Game.Duel.View;
 
-/// <summary>The duel table's own pictures, drawn by code: pointers, glows, the trophy and the built-in avatars.</summary>
+/// <summary>The duel table's own pictures, drawn by code: pointers, glows, slots and the trophy.</summary>
 public static class DuelArt
 {
     /// <summary>A gold arrow pointing left; turn its node half round to point right.</summary>
@@ -29,6 +29,13 @@ public static class DuelArt
         p.FillTriangle(new Vector2(12, 44), new Vector2(84, 44), new Vector2(48, 92), UiKit.GoldDark);
         p.FillRoundedRect(39, 6, 18, 44, 6, UiKit.Gold);
         p.FillTriangle(new Vector2(20, 47), new Vector2(76, 47), new Vector2(48, 84), UiKit.Gold);
+    });
+
+    /// <summary>A light cross for the close button.</summary>
+    public static Sprite Cross { get; } = Sprite.Procedural("duel:cross", 64, 64, p =>
+    {
+        p.DrawLine(new Vector2(12, 12), new Vector2(52, 52), 9, UiKit.TextLight);
+        p.DrawLine(new Vector2(52, 12), new Vector2(12, 52), 9, UiKit.TextLight);
     });
 
     /// <summary>A soft golden light that fades to nothing at the rim.</summary>
@@ -69,34 +76,5 @@ public static class DuelArt
         p.FillRoundedRect(58, 162, 84, 20, 6, gold);
         p.FillRoundedRect(44, 180, 112, 32, 8, Color.FromBytes(60, 36, 20));
         UiKit.Star(p, 100, 74, 26, dark);
-    });
-
-    /// <summary>The built-in avatars: a friendly face on a coloured disc, one look per number.</summary>
-    public static Sprite[] Avatars { get; } =
-    [
-        Avatar(0, Color.FromBytes(58, 120, 200), Color.FromBytes(240, 200, 160), Color.FromBytes(70, 44, 30)),
-        Avatar(1, Color.FromBytes(200, 80, 90), Color.FromBytes(200, 150, 110), Color.FromBytes(30, 24, 20)),
-        Avatar(2, Color.FromBytes(120, 90, 190), Color.FromBytes(250, 215, 180), Color.FromBytes(230, 180, 60)),
-        Avatar(3, Color.FromBytes(60, 160, 120), Color.FromBytes(150, 100, 70), Color.FromBytes(20, 20, 24)),
-        Avatar(4, Color.FromBytes(230, 150, 50), Color.FromBytes(245, 205, 170), Color.FromBytes(150, 60, 30)),
-        Avatar(5, Color.FromBytes(40, 60, 90), Color.FromBytes(220, 175, 135), Color.FromBytes(110, 110, 120)),
-    ];
-
-    private static Sprite Avatar(int number, Color disc, Color skin, Color hair) => Sprite.Procedural($"duel:avatar:{number}", 200, 200, p =>
-    {
-        p.FillCircle(100, 100, 100, disc);
-        p.RadialGradient(80, 60, 110, Color.white.WithAlpha(0.25f), Color.white.WithAlpha(0));
-        p.FillEllipse(100, 196, 70, 52, Color.FromBytes(30, 34, 40));
-        p.FillEllipse(100, 92, 46, 54, skin);
-        p.FillEllipse(100, 52, 50, 26, hair);
-        if (number % 2 == 0)
-        {
-            p.FillEllipse(56, 86, 12, 30, hair);
-            p.FillEllipse(144, 86, 12, 30, hair);
-        }
-        p.FillCircle(82, 94, 6, Color.FromBytes(30, 30, 36));
-        p.FillCircle(118, 94, 6, Color.FromBytes(30, 30, 36));
-        p.DrawLine(new Vector2(84, 118), new Vector2(100, 126), 4, Color.FromBytes(150, 60, 60));
-        p.DrawLine(new Vector2(100, 126), new Vector2(116, 118), 4, Color.FromBytes(150, 60, 60));
     });
 }
