@@ -24,7 +24,17 @@ if command -v redis-server >/dev/null 2>&1; then
   port=${DROVAK_TEST_REDIS_PORT:-6390}
   redis-server --port "$port" --bind 127.0.0.1 --save '' --appendonly no --daemonize no >/tmp/drovak-test-redis.log 2>&1 &
   redis_pid=$!
-  export DROVAK_TEST_REDIS="127.0.0.1:$port"
+  # The two-node server test connects at once; give Redis a moment to listen.
+  for _ in $(seq 1 50); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
+    sleep 0.1
+  done
+  if kill -0 "$redis_pid" 2>/dev/null; then
+    export DROVAK_TEST_REDIS="127.0.0.1:$port"
+  else
+    echo "note: redis-server did not start (see /tmp/drovak-test-redis.log); the two-node server test will be skipped" >&2
+    redis_pid=""
+  fi
 fi
 
 run=(dotnet test Drovak.slnx --logger "console;verbosity=normal" "$@")

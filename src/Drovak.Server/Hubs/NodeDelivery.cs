@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Drovak.Rooms;
 using Drovak.Server.Grains;
 using Microsoft.AspNetCore.SignalR;
@@ -9,8 +10,10 @@ namespace Drovak.Server.Hubs;
 /// <summary>
 /// This node's end of room fan-out: room grains, wherever they run, send it the deliveries for connections
 /// held here, and it writes them to those connections, one message per connection per batch.
+/// Orleans runs an observer's calls one at a time, so the observer only hands each batch to a writer; the
+/// writers work in parallel, each owning a share of the rooms, so one room's batches stay in order.
 /// </summary>
-internal sealed class NodeDelivery : IRoomDeliveryObserver
+internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
 {
     public const string ClientMethod = "Deliver";
 
@@ -19,6 +22,7 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver
     private readonly IGrainFactory grains;
     private readonly ILogger<NodeDelivery> logger;
     private readonly Lazy<IRoomDeliveryObserver> reference;
+    private readonly Channel<(string RoomKey, RoutedDelivery[] Deliveries)>[] writers;
 
     public NodeDelivery(IHubContext<RoomHub> hub, ConnectionRegistry registry, IGrainFactory grains, ILogger<NodeDelivery> logger)
     {
@@ -29,12 +33,50 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver
         // Made on first use: the silo must be running. This object stays referenced by the container, so
         // the reference stays valid for the life of the node.
         reference = new Lazy<IRoomDeliveryObserver>(() => grains.CreateObjectReference<IRoomDeliveryObserver>(this));
+        writers = new Channel<(string, RoutedDelivery[])>[Math.Max(1, Environment.ProcessorCount)];
+        for (var i = 0; i < writers.Length; i++)
+        {
+            var channel = Channel.CreateUnbounded<(string, RoutedDelivery[])>(new UnboundedChannelOptions { SingleReader = true });
+            writers[i] = channel;
+            _ = Task.Run(() => Write(channel.Reader));
+        }
     }
 
     /// <summary>The reference room grains call this node by.</summary>
     public IRoomDeliveryObserver Reference => reference.Value;
 
     public Task Deliver(string roomKey, RoutedDelivery[] deliveries)
+    {
+        var shard = (int)((uint)StringComparer.Ordinal.GetHashCode(roomKey) % (uint)writers.Length);
+        writers[shard].Writer.TryWrite((roomKey, deliveries));
+        return Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in writers)
+            w.Writer.TryComplete();
+    }
+
+    private async Task Write(ChannelReader<(string RoomKey, RoutedDelivery[] Deliveries)> reader)
+    {
+        while (await reader.WaitToReadAsync())
+        {
+            while (reader.TryRead(out var item))
+            {
+                try
+                {
+                    Send(item.RoomKey, item.Deliveries);
+                }
+                catch (Exception ex)
+                {
+                    logger.LogError(ex, "Deliveries of room {Room} could not be written", item.RoomKey);
+                }
+            }
+        }
+    }
+
+    private void Send(string roomKey, RoutedDelivery[] deliveries)
     {
         // Clients drop what arrives late from a room they have already left.
         var roomName = RoomKeys.NameOf(roomKey);
@@ -54,7 +96,6 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver
             if (!send.IsCompletedSuccessfully)
                 _ = Observe(send, connectionId);
         }
-        return Task.CompletedTask;
     }
 
     private static int IndexOf(RoutedDelivery[] deliveries, string connectionId, int limit)
