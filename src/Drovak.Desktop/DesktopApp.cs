@@ -62,13 +62,15 @@ public static class DesktopApp
         }
 
         var server = new EmbeddedServer(log);
+        GameScenes.RoomServerUrl = options.ServerUrl;
         if (options.ServerUrl is { } url)
         {
             log.Info($"playing on the room server at {url}");
         }
         else if (!options.NoServer)
         {
-            server.Start(options.HostOnNetwork);
+            // Game state is touched on the main thread only.
+            server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => GameScenes.RoomServerUrl = address));
         }
 
         host.Attach(engine);

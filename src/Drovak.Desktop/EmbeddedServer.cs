@@ -13,7 +13,8 @@ internal sealed class EmbeddedServer(EngineLog log)
 
     public RunningServer? Running => starting is { IsCompletedSuccessfully: true } t ? t.Result : null;
 
-    public void Start(bool openToNetwork)
+    /// <summary>Starts the server; <paramref name="started"/> gets its address on a pool thread once it listens.</summary>
+    public void Start(bool openToNetwork, Action<Uri>? started = null)
     {
         var settings = ServerSettings.Embedded();
         if (openToNetwork)
@@ -27,6 +28,9 @@ internal sealed class EmbeddedServer(EngineLog log)
             {
                 var server = await DrovakServer.StartAsync(settings).ConfigureAwait(false);
                 log.Info($"room server listening on {server.Url}");
+                // Open to the network it listens on every address; this process still talks to it over loopback.
+                var local = server.Url.Host is "0.0.0.0" or "[::]" ? new UriBuilder(server.Url) { Host = "127.0.0.1" }.Uri : server.Url;
+                started?.Invoke(local);
                 return server;
             }
             catch (Exception ex)
