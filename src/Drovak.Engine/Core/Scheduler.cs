@@ -112,6 +112,11 @@ public sealed class Scheduler
             }
             var entry = entries[best];
             entries.RemoveAt(best);
+            if (entry.Owner is Component { IsDestroyed: true })
+            {
+                // A destroyed owner's calls never run.
+                continue;
+            }
             ran++;
             try
             {
@@ -124,5 +129,5 @@ public sealed class Scheduler
         }
     }
 
-    private sealed record Entry(object Owner, string Name, double Due, long Sequence, Action Action);
+    private readonly record struct Entry(object Owner, string Name, double Due, long Sequence, Action Action);
 }

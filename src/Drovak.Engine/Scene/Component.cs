@@ -135,13 +135,7 @@ public abstract class Component
             return;
         }
         var delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
-        engine.Scheduler.Schedule(this, name, engine.Time.time + delay, () =>
-        {
-            if (!IsDestroyed)
-            {
-                action();
-            }
-        });
+        engine.Scheduler.Schedule(this, name, engine.Time.time + delay, action);
     }
 
     public void CancelInvoke(string name) => engine.Scheduler.Cancel(this, name);
