@@ -401,12 +401,24 @@ public sealed class GameEngine : IDisposable
     /// <summary>Every node, roots first in order (long-lived ones first), each tree depth first.</summary>
     public IEnumerable<Node> AllNodes()
     {
+        // One explicit stack for the whole walk rather than an iterator per node.
+        var stack = new List<(Node Node, int Next)>();
         foreach (var root in Roots)
         {
             yield return root;
-            foreach (var d in root.Descendants())
+            stack.Add((root, 0));
+            while (stack.Count > 0)
             {
-                yield return d;
+                var (n, next) = stack[^1];
+                if (next >= n.children.Count)
+                {
+                    stack.RemoveAt(stack.Count - 1);
+                    continue;
+                }
+                stack[^1] = (n, next + 1);
+                var child = n.children[next];
+                yield return child;
+                stack.Add((child, 0));
             }
         }
     }
