@@ -159,7 +159,11 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         child.WaitForExit();
         Assert.True(lastAck >= 300, $"the writer acknowledged only {lastAck} rounds: {child.StandardError.ReadToEnd()}");
-        Assert.Equal(137, child.ExitCode);
+        if (!OperatingSystem.IsWindows())
+        {
+            // 128 + SIGKILL: it died mid-stream, it did not finish or fail on its own.
+            Assert.Equal(137, child.ExitCode);
+        }
 
         var log = QuietLog();
         using var store = new SqlitePreferenceStore(DbPath, log);
