@@ -45,8 +45,9 @@ public static class DesktopApp
         var engine = new GameEngine(new EngineServices
         {
             Clock = clock,
-            Prefs = new MemoryPreferenceStore(),
-            Secrets = new MemorySecureStore(),
+            // The player's state survives a kill: every write is committed before it returns.
+            Prefs = new SqlitePreferenceStore(log: log),
+            Secrets = new FileSecureStore(log: log),
             Audio = RaylibAudioBackend.Create(clock, log),
             Device = device,
             Log = log,

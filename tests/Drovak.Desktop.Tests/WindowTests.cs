@@ -40,6 +40,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        start.Environment["DROVAK_DATA_DIR"] = Path.Combine(dir, "data");
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();
