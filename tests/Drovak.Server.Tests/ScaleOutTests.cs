@@ -55,6 +55,32 @@ public sealed class ScaleOutTests
         await Net.Until(() => b.Room.IsMasterClient, "b to take over as master", a, b);
     }
 
+    [RedisFact]
+    public async Task Seats_of_players_on_a_node_that_died_are_freed_by_the_rooms_elsewhere()
+    {
+        var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
+        var first = Node(cluster);
+        first.DeadNodeCheck = TimeSpan.FromMilliseconds(200);
+        await using var node1 = await DrovakServer.StartAsync(first);
+        // This node goes away without telling any room that its players left.
+        var second = Node(cluster);
+        second.ReleaseSeatsOnDisconnect = false;
+        var node2 = await DrovakServer.StartAsync(second);
+
+        await using var a = await Net.Connected(node1.Url, "a");
+        await using var b = await Net.Connected(node2.Url, "b");
+        await Net.Create(a, "doomed-node");
+        await Net.Join(b, "doomed-node", a);
+        await Net.Seated(2, a, b);
+        var id = b.Id;
+
+        await node2.DisposeAsync();
+
+        await Net.Until(() => a.Saw($"player- {id}"), "the seat on the dead node to be freed", a, b);
+        Assert.Equal(1, a.Room.RoomPlayerCount);
+        Assert.True(a.Room.IsMasterClient);
+    }
+
     private static ServerSettings Node(string cluster)
     {
         var settings = ServerSettings.Embedded();

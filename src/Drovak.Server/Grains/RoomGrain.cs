@@ -1,6 +1,8 @@
 using Drovak.Rooms;
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Placement;
+using Orleans.Runtime;
 
 namespace Drovak.Server.Grains;
 
@@ -12,9 +14,19 @@ namespace Drovak.Server.Grains;
 // Rooms hold their members in memory only: never collect one for being idle while it is in use; an
 // expired or never-created room deactivates itself.
 [CollectionAgeLimit(AlwaysActive = true)]
-internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+// A room lives where its creator is connected: most deliveries then stay on one node.
+[PreferLocalPlacement]
+internal sealed class RoomGrain(
+    IRoomClock clock,
+    RoomLimits limits,
+    ServerSettings settings,
+    IClusterMembershipService membership,
+    ILocalSiloDetails localSilo,
+    ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private readonly Dictionary<int, MemberAddress> addresses = [];
+    private MembershipVersion seenMembership = MembershipVersion.MinValue;
+    private IGrainTimer? deadNodeTimer;
     private Room? room;
     private IGrainTimer? timer;
     private long? timerDueMs;
@@ -35,6 +47,7 @@ internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<Roo
         room = value.Room;
         addresses.Clear();
         addresses[value.Grant.PlayerId] = address;
+        WatchNode(address);
         logger.LogInformation("Room {Room} created by player {Player}", room.Name, value.Grant.PlayerId);
         Route(created.Deliveries);
         AfterChange();
@@ -50,10 +63,12 @@ internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<Roo
             var name = NameFromKey();
             return Task.FromResult(JoinReply.Refused(new RoomError(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist")));
         }
+        DropMembersOfDeadNodes();
         var joined = room.Join(version, player, random);
         if (joined.Value is not { } grant)
             return Task.FromResult(JoinReply.Refused(joined.Error!));
         addresses[grant.PlayerId] = address;
+        WatchNode(address);
         Route(joined.Deliveries);
         AfterChange();
         return Task.FromResult(new JoinReply(grant, null));
@@ -141,9 +156,49 @@ internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<Roo
 
     private RoomError? CheckCaller(int playerId, string connectionId)
     {
+        DropMembersOfDeadNodes();
         if (room is null || !addresses.TryGetValue(playerId, out var address) || address.ConnectionId != connectionId)
             return new RoomError(RoomErrorCode.NotMember, $"player {playerId} is not in this room");
         return null;
+    }
+
+    /// <summary>A member on another node: look out for that node dying, which nobody would report.</summary>
+    private void WatchNode(MemberAddress address)
+    {
+        if (deadNodeTimer is not null || address.Silo.Equals(localSilo.SiloAddress))
+            return;
+        deadNodeTimer = this.RegisterGrainTimer(_ =>
+        {
+            DropMembersOfDeadNodes();
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(settings.DeadNodeCheck, settings.DeadNodeCheck) { KeepAlive = true });
+    }
+
+    /// <summary>Frees the seats of members whose node the cluster has declared dead.</summary>
+    private void DropMembersOfDeadNodes()
+    {
+        if (room is null)
+            return;
+        var snapshot = membership.CurrentSnapshot;
+        if (snapshot.Version == seenMembership)
+            return;
+        seenMembership = snapshot.Version;
+        List<int>? gone = null;
+        foreach (var (id, address) in addresses)
+        {
+            if (snapshot.GetSiloStatus(address.Silo) == SiloStatus.Dead)
+                (gone ??= []).Add(id);
+        }
+        if (gone is null)
+            return;
+        foreach (var id in gone)
+        {
+            logger.LogWarning("Player {Player} of room {Room} was on a node that died; seat freed", id, room.Name);
+            var left = room.Leave(id);
+            addresses.Remove(id);
+            Route(left.Deliveries);
+        }
+        AfterChange();
     }
 
     /// <summary>Groups the deliveries by node, keeping room order within each node's batch.</summary>
@@ -258,6 +313,8 @@ internal sealed class RoomGrain(IRoomClock clock, RoomLimits limits, ILogger<Roo
         timer?.Dispose();
         timer = null;
         timerDueMs = null;
+        deadNodeTimer?.Dispose();
+        deadNodeTimer = null;
         DeactivateOnIdle();
     }
 

@@ -64,6 +64,12 @@ public sealed class ServerSettings
     /// <summary>Maps the bare echo hub the load test uses as the transport's ceiling.</summary>
     public bool EchoHub { get; set; }
 
+    /// <summary>How often a room with members on other nodes looks for nodes that died.</summary>
+    internal TimeSpan DeadNodeCheck { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Off only in tests that need a node to vanish without saying goodbye.</summary>
+    internal bool ReleaseSeatsOnDisconnect { get; set; } = true;
+
     /// <summary>A copy with free ports for an embedded, single-node server on loopback.</summary>
     public static ServerSettings Embedded() => new()
     {

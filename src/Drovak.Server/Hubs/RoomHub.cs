@@ -3,6 +3,7 @@ using Drovak.Server.Grains;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Drovak.Server.Hubs;
 
@@ -17,6 +18,8 @@ internal sealed class RoomHub(
     ConnectionRegistry registry,
     IRoomClock clock,
     RoomLimits limits,
+    ServerSettings settings,
+    ILocalSiloDetails silo,
     ILogger<RoomHub> logger) : Hub
 {
     public const string Path = "/rooms";
@@ -36,7 +39,7 @@ internal sealed class RoomHub(
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        if (!registry.Remove(Context.ConnectionId, out var session))
+        if (!registry.Remove(Context.ConnectionId, out var session) || !settings.ReleaseSeatsOnDisconnect)
             return;
         IRoomGrain? room;
         int playerId;
@@ -214,7 +217,7 @@ internal sealed class RoomHub(
         return reply;
     }
 
-    private MemberAddress Address() => new(node.Reference, Context.ConnectionId);
+    private MemberAddress Address() => new(node.Reference, Context.ConnectionId, silo.SiloAddress);
 
     private ConnectionSession Session() =>
         registry.TryGet(Context.ConnectionId, out var session)
