@@ -138,15 +138,30 @@ public sealed class HostileClientTests(ServerFixture fixture)
         await AssertRoomUntouched(h, w);
     }
 
-    [Fact]
-    public async Task Room_names_beyond_the_limit_are_refused()
+    public static TheoryData<string, string, object, string> BadEntries => new()
+    {
+        { "room name too long", RoomHubProtocol.CREATE_ROOM, new { name = new string('r', 65), options = new { maxPlayers = 4 }, player = new { nickName = "x" } }, "room name" },
+        { "room name with a control character", RoomHubProtocol.CREATE_ROOM, new { name = "a\u001fb", options = new { maxPlayers = 4 }, player = new { nickName = "x" } }, "room name" },
+        { "no options", RoomHubProtocol.CREATE_ROOM, new { name = "no-options", player = new { nickName = "x" } }, "options" },
+        { "no player", RoomHubProtocol.CREATE_ROOM, new { name = "no-player", options = new { maxPlayers = 4 } }, "profile" },
+        { "more seats than a room holds", RoomHubProtocol.CREATE_ROOM, new { name = "huge", options = new { maxPlayers = 500 }, player = new { nickName = "x" } }, "maximum players" },
+        { "a time to live beyond ten minutes", RoomHubProtocol.CREATE_ROOM, new { name = "forever", options = new { maxPlayers = 4, emptyRoomTtlMs = int.MaxValue }, player = new { nickName = "x" } }, "time to live" },
+        { "a creator secret too short to prove anything", RoomHubProtocol.CREATE_ROOM, new { name = "weak", options = new { maxPlayers = 4 }, player = new { nickName = "x" }, creatorSecret = "123" }, "secret" },
+        { "join without a name", RoomHubProtocol.JOIN_ROOM, new { player = new { nickName = "x" } }, "room name" },
+        { "random join of an impossible size", RoomHubProtocol.JOIN_RANDOM_ROOM, new { maxPlayers = -3, player = new { nickName = "x" } }, "maximum players" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public async Task Entering_a_room_with_a_malformed_request_is_refused(string what, string method, object request, string says)
     {
         await using var h = await RawClient.Connect(fixture.Url);
 
-        var reply = await h.Create(new string('r', 65));
+        var reply = await h.Enter(method, request);
 
-        Assert.Equal(RoomErrorCode.InvalidRequest, reply.Error?.Code);
-        Assert.Contains("room name", reply.Error!.Message, StringComparison.Ordinal);
+        Assert.True(reply.Error?.Code == RoomErrorCode.InvalidRequest, $"{what}: {reply.Error?.ToString() ?? "accepted"}");
+        Assert.Contains(says, reply.Error!.Message, StringComparison.Ordinal);
+        Assert.Null(reply.Grant);
     }
 
     [Fact]
