@@ -144,8 +144,8 @@ public sealed partial class GameManager
         PlaceSelectionArrow();
     }
 
-    /// <summary>How far the selected card lifts above its neighbours, so more of it shows.</summary>
-    public const float SELECTION_LIFT = 0.3f;
+    /// <summary>How far the selected card lifts; small, so the strip of the card above stays easy to tap.</summary>
+    public const float SELECTION_LIFT = 0.12f;
 
     // Diamonds sit in the right-hand column, so they step out to the left.
     private static float SideShift(Node card) => CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT;

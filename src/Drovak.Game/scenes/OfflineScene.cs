@@ -363,10 +363,14 @@ public static class OfflineScene
         over.AddComponent<UiKit.StretchToParent>();
         var card = UiKit.MakePanel(over, "Card", new Vector2(880, 1160), CardPanel, 56, new Vector2(0, 20));
         var cardNode = card.node;
-        var rays = UiKit.MakeImage(cardNode, "Rays", DuelArt.Glow, new Vector2(820, 420), new Vector2(0, 400), preserveAspect: false);
+        // The trophy shines only for a win: its glow hangs under it and hides with it.
+        var trophy = cardNode.CreateChild("trophy");
+        trophy.size = new Vector2(220, 240);
+        trophy.localPosition = new Vector3(0, 440, 0);
+        var rays = UiKit.MakeImage(trophy, "Rays", DuelArt.Glow, new Vector2(820, 420), new Vector2(0, -40), preserveAspect: false);
         rays.node.AddComponent(new Pulse { period = 1.4f, minAlpha = 0.5f, scaleAmount = 0.04f });
-        var trophy = UiKit.MakeImage(cardNode, "trophy", DuelArt.Trophy, new Vector2(220, 240), new Vector2(0, 440));
-        gm.trophy = trophy.node;
+        UiKit.MakeImage(trophy, "Cup", DuelArt.Trophy, new Vector2(220, 240));
+        gm.trophy = trophy;
         gm.resultTitle = UiKit.MakeText(cardNode, "Result", "GAME OVER", 84, UiKit.Gold, new Vector2(820, 110), new Vector2(0, 260), bold: true);
 
         var picRim = UiKit.MakePanel(cardNode, "PictureRim", new Vector2(236, 236), UiKit.Gold, 118, new Vector2(0, 80));
@@ -426,8 +430,8 @@ public static class OfflineScene
 
     private static Sprite TableSpot { get; } = Sprite.Procedural("duel:table-spot", 260, 170, p =>
     {
-        p.RadialGradient(p.Width / 2f, p.Height / 2f, p.Width / 2f, Color.white.WithAlpha(0.10f), Color.white.WithAlpha(0));
-        p.FillEllipse(p.Width / 2f, p.Height / 2f, p.Width / 2f - 24, p.Height / 2f - 24, Color.black.WithAlpha(0.06f));
+        p.RadialGradient(p.Width / 2f, p.Height / 2f, p.Width / 2f, Color.white.WithAlpha(0.09f), Color.white.WithAlpha(0));
+        p.StrokeRoundedRect(30, 22, p.Width - 60, p.Height - 44, (p.Height - 44) / 2f, 2, UiKit.Gold.WithAlpha(0.22f));
     });
 
     private static Sprite XpStar { get; } = Sprite.Procedural("duel:xp-star", 96, 96, p =>
