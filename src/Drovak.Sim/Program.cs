@@ -4,6 +4,7 @@ using Drovak.Sim;
 return args.FirstOrDefault() switch
 {
     "load" => await LoadCommand.RunAsync(args[1..], Console.Out),
+    "duel" => DuelCommand.Run(args[1..], Console.Out, Console.Error),
     _ => Usage(),
 };
 
@@ -11,5 +12,6 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: Drovak.Sim <command> [options]");
     Console.Error.WriteLine("  load --server URL --rooms N --seconds S   load-test a room server");
+    Console.Error.WriteLine("  duel --games N --seed S --log FILE        play duels headless, one JSON line per game");
     return 2;
 }
