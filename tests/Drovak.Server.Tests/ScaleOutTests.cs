@@ -79,6 +79,10 @@ public sealed class ScaleOutTests
         await Net.Until(() => a.Saw($"player- {id}"), "the seat on the dead node to be freed", a, b);
         Assert.Equal(1, a.Room.RoomPlayerCount);
         Assert.True(a.Room.IsMasterClient);
+        // The room itself lived through the other node leaving the cluster.
+        await using var c = await Net.Connected(node1.Url, "c");
+        await Net.Join(c, "doomed-node", a);
+        Assert.Equal([1, c.Id], c.Room.PlayerList.Select(p => p.Id));
     }
 
     private static ServerSettings Node(string cluster)

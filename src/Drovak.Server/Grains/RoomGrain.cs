@@ -241,13 +241,20 @@ internal sealed class RoomGrain(
 
     private RoutedDelivery[] ToRouted(IReadOnlyList<Addressed> deliveries, IRoomDeliveryObserver? node)
     {
-        var list = new List<RoutedDelivery>(deliveries.Count);
+        var count = 0;
         foreach (var d in deliveries)
         {
             if (addresses.TryGetValue(d.RecipientId, out var a) && (node is null || a.Node.Equals(node)))
-                list.Add(new RoutedDelivery(a.ConnectionId, d.RecipientId, d.Delivery));
+                count++;
         }
-        return [.. list];
+        var routed = new RoutedDelivery[count];
+        var i = 0;
+        foreach (var d in deliveries)
+        {
+            if (addresses.TryGetValue(d.RecipientId, out var a) && (node is null || a.Node.Equals(node)))
+                routed[i++] = new RoutedDelivery(a.ConnectionId, d.RecipientId, d.Delivery);
+        }
+        return routed;
     }
 
     private void AfterChange(bool changesListing = true)

@@ -133,6 +133,11 @@ public static class DrovakServer
                 break;
             case ClusteringMode.Redis:
                 silo.UseRedisClustering(settings.Redis);
+                // The default directory deactivates every grain whose entry lived on a node that leaves,
+                // which for in-memory rooms means losing them. This one hands entries over instead.
+#pragma warning disable ORLEANSEXP003
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
                 silo.Configure<ClusterOptions>(o =>
                 {
                     o.ClusterId = settings.ClusterId;

@@ -140,44 +140,43 @@ internal sealed class RoomHub(
         return await room.Leave(playerId, Context.ConnectionId);
     }
 
-    public Task<RoomError?> RaiseEvent(RaiseEventRequest? request) =>
-        InRoom(request, "event request is missing", (room, id, r) =>
-            room.RaiseEvent(id, Context.ConnectionId, r.Code, r.Content, r.Receivers, r.TargetIds, r.Reliable));
+    public Task<RoomError?> RaiseEvent(RaiseEventRequest? r) =>
+        Seated(r, "event request is missing", out var room, out var id)
+        ?? room.RaiseEvent(id, Context.ConnectionId, r!.Code, r.Content, r.Receivers, r.TargetIds, r.Reliable);
 
-    public Task<RoomError?> RemoteCall(RemoteCallRequest? request) =>
-        InRoom(request, "remote call request is missing", (room, id, r) =>
-            room.RemoteCall(id, Context.ConnectionId, r.Method, r.Target, r.Args, r.Text));
+    public Task<RoomError?> RemoteCall(RemoteCallRequest? r) =>
+        Seated(r, "remote call request is missing", out var room, out var id)
+        ?? room.RemoteCall(id, Context.ConnectionId, r!.Method, r.Target, r.Args, r.Text);
 
-    public Task<RoomError?> SetMaster(SetMasterRequest? request) =>
-        InRoom(request, "master request is missing", (room, id, r) =>
-            room.SetMaster(id, Context.ConnectionId, r.PlayerId, r.CreatorSecret));
+    public Task<RoomError?> SetMaster(SetMasterRequest? r) =>
+        Seated(r, "master request is missing", out var room, out var id)
+        ?? room.SetMaster(id, Context.ConnectionId, r!.PlayerId, r.CreatorSecret);
 
-    public Task<RoomError?> SetRoomFlags(SetRoomFlagsRequest? request) =>
-        InRoom(request, "flags request is missing", (room, id, r) =>
-            room.SetFlags(id, Context.ConnectionId, r.IsVisible, r.IsOpen));
+    public Task<RoomError?> SetRoomFlags(SetRoomFlagsRequest? r) =>
+        Seated(r, "flags request is missing", out var room, out var id)
+        ?? room.SetFlags(id, Context.ConnectionId, r!.IsVisible, r.IsOpen);
 
-    public Task<RoomError?> SetPlayerProperties(SetPlayerPropertiesRequest? request) =>
-        InRoom(request, "properties request is missing", (room, id, r) =>
-            room.SetPlayerProperties(id, Context.ConnectionId, r.NickName, r.Properties is null ? null : new Dictionary<string, string>(r.Properties, StringComparer.Ordinal)));
+    public Task<RoomError?> SetPlayerProperties(SetPlayerPropertiesRequest? r) =>
+        Seated(r, "properties request is missing", out var room, out var id)
+        ?? room.SetPlayerProperties(id, Context.ConnectionId, r!.NickName, r.Properties is null ? null : new Dictionary<string, string>(r.Properties, StringComparer.Ordinal));
 
-    public Task<RoomError?> BeginTurn(BeginTurnRequest? request) =>
-        InRoom(request, "turn request is missing", (room, id, r) =>
-            room.BeginTurn(id, Context.ConnectionId, r.DurationMs));
+    public Task<RoomError?> BeginTurn(BeginTurnRequest? r) =>
+        Seated(r, "turn request is missing", out var room, out var id)
+        ?? room.BeginTurn(id, Context.ConnectionId, r!.DurationMs);
 
-    public Task<RoomError?> TurnMove(TurnMoveRequest? request) =>
-        InRoom(request, "move request is missing", (room, id, r) =>
-            room.TurnMove(id, Context.ConnectionId, r.Finished));
+    public Task<RoomError?> TurnMove(TurnMoveRequest? r) =>
+        Seated(r, "move request is missing", out var room, out var id)
+        ?? room.TurnMove(id, Context.ConnectionId, r!.Finished);
 
-    private Task<RoomError?> InRoom<T>(T? request, string missing, Func<IRoomGrain, int, T, Task<RoomError?>> call)
-        where T : class
+    /// <summary>The caller's room and id, or the refusal to answer with when there is no request or no seat.</summary>
+    private Task<RoomError?>? Seated(object? request, string missing, out IRoomGrain room, out int playerId)
     {
         var session = Session();
+        room = session.Room!;
+        playerId = session.PlayerId;
         if (request is null)
             return Task.FromResult<RoomError?>(Invalid(missing));
-        var room = session.Room;
-        if (room is null)
-            return Task.FromResult<RoomError?>(NotInRoom());
-        return call(room, session.PlayerId, request);
+        return session.Room is null ? Task.FromResult<RoomError?>(NotInRoom()) : null;
     }
 
     private RoomError? EnterCheck(ConnectionSession session, string? missing)
