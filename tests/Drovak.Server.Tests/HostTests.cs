@@ -1,3 +1,4 @@
+using Drovak.Game.Table.Net;
 using Drovak.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -23,6 +24,22 @@ public sealed class HostTests
         await one.StopAsync();
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(new Uri(one.Url, "healthz")));
         Assert.Equal("ok", await http.GetStringAsync(new Uri(two.Url, "healthz")));
+    }
+
+    [Fact]
+    public async Task Clients_hear_when_the_server_goes_away_and_leave_their_room()
+    {
+        var server = await DrovakServer.StartAsync(ServerSettings.Embedded());
+        await using var a = await Net.Connected(server.Url, "a");
+        await Net.Create(a, "closing");
+
+        await server.StopAsync();
+
+        await Net.Until(() => a.Causes.Count == 1, "the connection to end", a);
+        Assert.Contains(a.Causes[0], new[] { RoomDisconnectCause.ServerClosed, RoomDisconnectCause.ConnectionLost });
+        Assert.Equal(["left", $"disconnected {a.Causes[0]}"], a.Seen[^2..]);
+        Assert.False(a.Room.InRoom);
+        Assert.False(a.Room.IsConnected);
     }
 
     public static TheoryData<string[], Func<ServerSettings, object>, object> CommandLines => new()
