@@ -50,6 +50,7 @@ public sealed class HostTests
         { ["--silo-port", "12000", "--gateway-port", "30001"], s => (s.SiloPort, s.GatewayPort), (12000, 30001) },
         { ["--log-format", "Json"], s => s.LogFormat, LogFormat.Json },
         { ["--cluster-id", "east"], s => s.ClusterId, "east" },
+        { ["--max-connections", "12000"], s => s.MaxConnections, 12000 },
         { ["--Server:Limits:MaxNickNameLength", "20", "--Server:Limits:RatePerSecond", "5"], s => (s.Limits.MaxNickNameLength, s.Limits.RatePerSecond), (20, 5.0) },
         { [], s => (s.Host, s.Port, s.Clustering, s.EchoHub), ("127.0.0.1", 5080, ClusteringMode.Localhost, false) },
     };
@@ -78,6 +79,7 @@ public sealed class HostTests
     [InlineData("--silo-port", "-1", "Server:SiloPort")]
     [InlineData("--host", "example.org", "Server:Host")]
     [InlineData("--log-format", "Loud", "LogFormat")]
+    [InlineData("--max-connections", "-5", "Server:MaxConnections")]
     public void Bad_settings_stop_the_start_with_a_clear_message(string key, string value, string named)
     {
         var ex = Assert.ThrowsAny<Exception>(() => DrovakServer.Build([key, value], settings: null));

@@ -30,6 +30,7 @@ public static class DrovakServer
         ["--advertised-address"] = "Server:AdvertisedAddress",
         ["--log-format"] = "Server:LogFormat",
         ["--echo-hub"] = "Server:EchoHub",
+        ["--max-connections"] = "Server:MaxConnections",
     };
 
     /// <summary>Runs the server until the process is asked to stop.</summary>
@@ -101,7 +102,11 @@ public static class DrovakServer
         ConfigureLogging(builder.Logging, settings.LogFormat);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
-            kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port));
+        {
+            kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port);
+            if (settings.MaxConnections > 0)
+                kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+        });
         // Kestrel.Listen wins over any ASPNETCORE_URLS; say nothing about it.
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
         builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
@@ -196,6 +201,10 @@ public static class DrovakServer
         Port(settings.SiloPort, nameof(settings.SiloPort));
         Port(settings.GatewayPort, nameof(settings.GatewayPort));
         ParseAddress(settings.Host, nameof(settings.Host));
+        if (settings.MaxConnections < 0)
+            throw new ArgumentException($"Server:MaxConnections must be 0 (no limit) or more, not {settings.MaxConnections}.");
+        if (settings.MaxMessageBytes < 1024)
+            throw new ArgumentException($"Server:MaxMessageBytes must be at least 1024, not {settings.MaxMessageBytes}.");
         if (settings.Clustering == ClusteringMode.Redis && string.IsNullOrWhiteSpace(settings.Redis))
             throw new ArgumentException("Server:Redis must name the Redis server when Server:Clustering is Redis.");
         if (string.IsNullOrWhiteSpace(settings.ClusterId) || string.IsNullOrWhiteSpace(settings.ServiceId))

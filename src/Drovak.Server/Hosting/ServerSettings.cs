@@ -55,6 +55,9 @@ public sealed class ServerSettings
 
     public LogFormat LogFormat { get; set; } = LogFormat.Simple;
 
+    /// <summary>WebSocket connections this node accepts at once; 0 for no limit. Each takes a file descriptor.</summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>Largest message a client may send; the biggest the game sends is a dealt hand.</summary>
     public int MaxMessageBytes { get; set; } = 32 * 1024;
 
