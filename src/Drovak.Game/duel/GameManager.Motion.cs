@@ -13,8 +13,18 @@ public sealed partial class GameManager
 {
     private const float TABLE_SCALE = 0.8f;
 
+    // Each card that lands sits a little nearer than the one before, so the answer covers the lead.
+    private const float TABLE_DEPTH = -2f;
+    private const float DEPTH_STEP = 0.02f;
+    private int landed;
+    private float userFlightDepth = TABLE_DEPTH;
+    private float compFlightDepth = TABLE_DEPTH;
+
+    private float NextDepth() => TABLE_DEPTH - (landed++ % 100) * DEPTH_STEP;
+
     internal void StartUserFlight()
     {
+        userFlightDepth = NextDepth();
         starAnimateUserCard = true;
         RestartClock(CARD_DRAG_DURATION);
         Play(AudioManager.PLAY_PLACE_CARD);
@@ -22,6 +32,7 @@ public sealed partial class GameManager
 
     internal void StartCompFlight()
     {
+        compFlightDepth = NextDepth();
         starAnimateCompCard = true;
         RestartClock(CARD_DRAG_DURATION);
         Play(AudioManager.PLAY_PLACE_CARD);
@@ -66,11 +77,11 @@ public sealed partial class GameManager
                 var t = Math.Clamp(duration / endDuration, 0, 1);
                 if (starAnimateUserCard && userMovedCardGO is { IsDestroyed: false } user)
                 {
-                    FlyStep(user, cardDesitnation.position, t);
+                    FlyStep(user, cardDesitnation.position with { Z = userFlightDepth }, t);
                 }
                 if (starAnimateCompCard && compMovedCardGO is { IsDestroyed: false } comp)
                 {
-                    FlyStep(comp, computerCardLocation.position, t);
+                    FlyStep(comp, computerCardLocation.position with { Z = compFlightDepth }, t);
                 }
             }
         }

@@ -231,6 +231,19 @@ public sealed class DuelRuleTests
     }
 
     [Fact]
+    public void The_answer_lands_on_top_of_the_lead()
+    {
+        using var t = Table("KS 5H", "AS 2S 3C");
+        t.UntilUserTurn();
+        t.Play(C("KS"));
+        t.Game.RunFor(0.6);
+        // Nearer is drawn later: the user's answer covers the computer's lead.
+        Assert.True(t.Gm.userMovedCardGO!.position.Z < t.Gm.compMovedCardGO!.position.Z);
+        Assert.Equal(t.Gm.cardDesitnation.position.X, t.Gm.userMovedCardGO.position.X, 3);
+        Assert.Equal(0.8f, t.Gm.userMovedCardGO.localScale.X, 3);
+    }
+
+    [Fact]
     public void A_decided_trick_slides_off_and_its_cards_are_removed()
     {
         using var t = Table("AS 4H", "2S 9S 5D");
