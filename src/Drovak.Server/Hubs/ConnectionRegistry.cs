@@ -20,6 +20,17 @@ internal sealed class ConnectionSession(TokenBucket bucket)
 
     public bool InRoom => Room is not null;
 
+    /// <summary>Gives up the seat and says what it was; the hub then tells the room.</summary>
+    public (IRoomGrain? Room, int PlayerId) TakeSeat()
+    {
+        lock (this)
+        {
+            var seat = (Room, PlayerId);
+            ClearRoom();
+            return seat;
+        }
+    }
+
     public void ClearRoom()
     {
         Room = null;

@@ -41,14 +41,7 @@ internal sealed class RoomHub(
     {
         if (!registry.Remove(Context.ConnectionId, out var session) || !settings.ReleaseSeatsOnDisconnect)
             return;
-        IRoomGrain? room;
-        int playerId;
-        lock (session)
-        {
-            room = session.Room;
-            playerId = session.PlayerId;
-            session.ClearRoom();
-        }
+        var (room, playerId) = session.TakeSeat();
         if (room is not null)
             await room.Leave(playerId, Context.ConnectionId);
     }
@@ -126,15 +119,7 @@ internal sealed class RoomHub(
 
     public async Task<RoomError?> LeaveRoom()
     {
-        var session = Session();
-        IRoomGrain? room;
-        int playerId;
-        lock (session)
-        {
-            room = session.Room;
-            playerId = session.PlayerId;
-            session.ClearRoom();
-        }
+        var (room, playerId) = Session().TakeSeat();
         if (room is null)
             return NotInRoom();
         return await room.Leave(playerId, Context.ConnectionId);
