@@ -1,4 +1,5 @@
 using Drovak.Rooms;
+using Drovak.Server.Hubs;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Placement;
@@ -22,6 +23,7 @@ internal sealed class RoomGrain(
     ServerSettings settings,
     IClusterMembershipService membership,
     ILocalSiloDetails localSilo,
+    NodeDelivery localNode,
     ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private readonly Dictionary<int, MemberAddress> addresses = [];
@@ -226,7 +228,7 @@ internal sealed class RoomGrain(
             return;
         if (oneNode)
         {
-            single.Deliver(key, ToRouted(deliveries, node: null));
+            Send(single, key, ToRouted(deliveries, node: null));
             return;
         }
         var nodes = new List<IRoomDeliveryObserver>();
@@ -236,7 +238,16 @@ internal sealed class RoomGrain(
                 nodes.Add(a.Node);
         }
         foreach (var node in nodes)
-            node.Deliver(key, ToRouted(deliveries, node));
+            Send(node, key, ToRouted(deliveries, node));
+    }
+
+    /// <summary>This node's own connections are handed over directly: no message, no copy, order kept exactly.</summary>
+    private void Send(IRoomDeliveryObserver node, string key, RoutedDelivery[] routed)
+    {
+        if (node.Equals(localNode.Reference))
+            localNode.Deliver(key, routed);
+        else
+            node.Deliver(key, routed);
     }
 
     private RoutedDelivery[] ToRouted(IReadOnlyList<Addressed> deliveries, IRoomDeliveryObserver? node)
