@@ -171,12 +171,13 @@ public sealed class HostileClientTests(ServerFixture fixture)
         await using var owned = Owned.All(h, w);
 
         var results = new List<RoomError?>();
-        for (var i = 0; i < 150; i++)
+        // Far more than the burst, so even a slow machine refilling the bucket meanwhile hits the limit.
+        for (var i = 0; i < 300; i++)
             results.Add(await h.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(102, EventContent.Of(i))));
 
         var accepted = results.Count(r => r is null);
         Assert.Contains(results, r => r?.Code == RoomErrorCode.RateLimited);
-        Assert.InRange(accepted, 100, 149);
+        Assert.InRange(accepted, 100, 299);
         var got = await w.Receive(accepted);
         Assert.Equal(accepted, got.Count);
         Assert.Equal(w.Grant!.Seq, got[0].PrevSeq);
