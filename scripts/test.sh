@@ -46,8 +46,10 @@ fi
 status=${PIPESTATUS[0]}
 
 # One closing line over all test projects.
-passed=$(grep -Eo 'Passed: +[0-9]+' /tmp/drovak-test.log | awk '{s+=$2} END {print s+0}')
-failed=$(grep -Eo 'Failed: +[0-9]+' /tmp/drovak-test.log | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -Eo 'Skipped: +[0-9]+' /tmp/drovak-test.log | awk '{s+=$2} END {print s+0}')
+# (grep finds no "Failed:" line in a run without failures; under pipefail that must not end the script.)
+count() { { grep -Eo "$1: +[0-9]+" /tmp/drovak-test.log || true; } | awk '{s+=$2} END {print s+0}'; }
+passed=$(count Passed)
+failed=$(count Failed)
+skipped=$(count Skipped)
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit "$status"
