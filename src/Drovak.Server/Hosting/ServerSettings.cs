@@ -2,24 +2,6 @@ using Drovak.Rooms;
 
 namespace Drovak.Server;
 
-/// <summary>How the silos of a cluster find each other.</summary>
-public enum ClusteringMode
-{
-    /// <summary>A single node on this machine; nothing to configure.</summary>
-    Localhost,
-
-    /// <summary>Membership kept in Redis, so several nodes form one cluster.</summary>
-    Redis,
-}
-
-/// <summary>How the server writes its log lines to the console.</summary>
-public enum LogFormat
-{
-    Simple,
-    Json,
-    None,
-}
-
 /// <summary>
 /// Everything the room server can be told. Read from the "Server" section of appsettings.json,
 /// environment variables (DROVAK_Server__Port=5081) and the command line (--port 5081), or built

@@ -1,0 +1,9 @@
+namespace Drovak.Server;
+
+/// <summary>How the server writes its log lines to the console.</summary>
+public enum LogFormat
+{
+    Simple,
+    Json,
+    None,
+}
