@@ -65,6 +65,23 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task Environment_variables_override_the_file_and_the_command_line_overrides_them()
+    {
+        Environment.SetEnvironmentVariable("DROVAK_Server__ClusterId", "from-env");
+        try
+        {
+            await using (var app = DrovakServer.Build([], settings: null))
+                Assert.Equal("from-env", app.Services.GetRequiredService<ServerSettings>().ClusterId);
+            await using (var app = DrovakServer.Build(["--cluster-id", "from-cli"], settings: null))
+                Assert.Equal("from-cli", app.Services.GetRequiredService<ServerSettings>().ClusterId);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DROVAK_Server__ClusterId", null);
+        }
+    }
+
+    [Fact]
     public async Task Limits_from_the_settings_are_the_ones_rooms_enforce()
     {
         await using var app = DrovakServer.Build(["--Server:Limits:MaxNickNameLength", "20"], settings: null);

@@ -11,9 +11,7 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var settings = ServerSettings.Embedded();
-        settings.EchoHub = true;
-        server = await DrovakServer.StartAsync(settings);
+        server = await DrovakServer.StartAsync(ServerSettings.Embedded());
     }
 
     public async Task DisposeAsync()
