@@ -259,6 +259,8 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
                 _ = conn.DisposeAsync().AsTask();
                 return;
             }
+            // A new connection may reach another node: learn its clock afresh.
+            roomClock.Reset();
             foreach (var (s, server, r) in samples)
                 roomClock.Add(s, server, r);
             Log(RoomLogLevel.Informational, $"connected to {hubUrl}; room clock offset {roomClock.OffsetMs} ms (round trip {roomClock.RoundTripMs} ms)");
