@@ -297,7 +297,6 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
     /// <summary>Forgets the connection and the room; the table hears of it now or on the next frame.</summary>
     private void Drop(RoomDisconnectCause cause, bool postCallbacks)
     {
-        var wasInRoom = wireRoom is not null || InRoom;
         connection = null;
         ++connectionGeneration;
         connecting = false;
@@ -309,9 +308,11 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
         early.Clear();
         void Report()
         {
+            // A join still on its way never reached the table, so there is no room to report leaving.
+            var hadRoom = InRoom;
             ClearRoom();
             connected = false;
-            if (wasInRoom)
+            if (hadRoom)
                 LeftRoom?.Invoke();
             Disconnected?.Invoke(cause);
         }
