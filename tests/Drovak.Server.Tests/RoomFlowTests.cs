@@ -238,6 +238,29 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task Name_picture_and_flag_changes_reach_the_others()
+    {
+        var (a, b, c) = await Table();
+        await using var owned = Owned.All(a, b, c);
+
+        a.Room.SetNickName("Zed");
+        a.Room.SetCustomProperties(new Dictionary<string, string> { ["pic"] = "9" });
+        a.Room.IsRoomVisible = false;
+        a.Room.IsRoomOpen = false;
+        await Net.Until(() => b.Room.FindPlayer(a.Id)?.GetProperty("pic") == "9" && !c.Room.IsRoomOpen, "the changes to arrive", a, b, c);
+
+        Assert.Equal("Zed", b.Room.FindPlayer(a.Id)!.NickName);
+        Assert.Equal("Zed", c.Room.FindPlayer(a.Id)!.NickName);
+        Assert.False(b.Room.IsRoomVisible);
+        Assert.False(b.Room.IsRoomOpen);
+        Assert.False(a.Room.IsRoomOpen);
+
+        // An empty value takes the key away.
+        a.Room.SetCustomProperties(new Dictionary<string, string> { ["pic"] = "" });
+        await Net.Until(() => b.Room.FindPlayer(a.Id)?.GetProperty("pic") is null, "the picture to be removed", a, b);
+    }
+
+    [Fact]
     public async Task A_dropped_connection_leaves_the_room_for_everyone_else()
     {
         var (a, b, c) = await Table();

@@ -5,8 +5,8 @@ using Orleans;
 
 namespace Drovak.Server.Tests;
 
-/// <summary>The shared turn timer on a server whose room clock the test steps.</summary>
-public sealed class TurnTimerTests : IAsyncLifetime
+/// <summary>The shared turn timer and the empty-room time to live, on a server whose room clock the test steps.</summary>
+public sealed class SteppedClockTests : IAsyncLifetime
 {
     private readonly ManualRoomClock clock = new(1_700_000_000_000);
     private RunningServer? server;
@@ -70,5 +70,32 @@ public sealed class TurnTimerTests : IAsyncLifetime
         await Net.Until(() => a.Saw("completed 1") && b.Saw("completed 1"), "turn 1 to complete", a, b);
 
         Assert.Equal(["turn 1", $"moved {a.Id} 1", $"finished {a.Id} 1", $"finished {b.Id} 1", "completed 1"], b.Seen.SkipWhile(s => s != "turn 1"));
+    }
+
+    [Fact]
+    public async Task An_empty_room_waits_its_time_to_live_for_players_coming_back_and_is_then_gone()
+    {
+        await using var a = await Net.Connected(server!.Url, "a", clock: () => clock.NowMs);
+        await using var b = await Net.Connected(server.Url, "b", clock: () => clock.NowMs);
+        Assert.True(a.Room.CreateRoom("54321", new RoomOptions { MaxPlayers = 5, IsVisible = false, EmptyRoomTtlMs = 120_000 }));
+        await Net.Until(() => a.Room.InRoom, "a to create", a);
+        Assert.True(a.Room.LeaveRoom());
+        await Net.Until(() => a.Room.IsConnectedAndReady, "a to leave", a);
+
+        clock.Advance(119_000);
+        await Net.Join(a, "54321");
+        Assert.Equal(2, a.Id);
+        Assert.True(a.Room.IsMasterClient);
+        Assert.True(a.Room.LeaveRoom());
+        await Net.Until(() => a.Room.IsConnectedAndReady, "a to leave again", a);
+
+        clock.Advance(120_000);
+        await server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(RoomKeys.Room("1.0", "54321")).Tick();
+        Assert.True(b.Room.JoinRoom("54321"));
+        await Net.Until(() => b.Errors.Count == 1, "the expired room to be gone", b);
+        Assert.Equal(RoomErrorCode.RoomNotFound, b.Errors[0].Code);
+        // The code is free for a new private match.
+        await Net.Create(b, "54321", maxPlayers: 5, visible: false);
+        Assert.Equal(1, b.Id);
     }
 }
