@@ -378,9 +378,9 @@ public static class OfflineScene
         var picture = UiKit.MakeImage(picRim.node, "winProfilePic", AvatarArt.Get(0), new Vector2(220, 220));
         picture.circular = true;
         gm.winProfilePic = picture;
-        gm.playerName = UiKit.MakeText(cardNode, "playerName", "", 56, UiKit.TextLight, new Vector2(800, 80), new Vector2(0, -90), bold: true);
+        gm.playerName = UiKit.MakeText(cardNode, "playerName", "", 56, UiKit.TextLight, new Vector2(800, 80), new Vector2(0, -80), bold: true);
 
-        var rewards = UiKit.MakePanel(cardNode, "Rewards", new Vector2(760, 150), Color.black.WithAlpha(0.28f), 40, new Vector2(0, -230));
+        var rewards = UiKit.MakePanel(cardNode, "Rewards", new Vector2(760, 150), Color.black.WithAlpha(0.28f), 40, new Vector2(0, -215));
         rewards.raycastTarget = false;
         UiKit.MakeImage(rewards.node, "Coin", UiKit.Coin, new Vector2(80, 80), new Vector2(-300, 0));
         gm.winCoins = UiKit.MakeText(rewards.node, "winCoins", "", 50, UiKit.GoldLight, new Vector2(260, 80), new Vector2(-125, 0), TextAlign.Left, bold: true);

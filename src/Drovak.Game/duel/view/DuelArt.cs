@@ -38,9 +38,9 @@ public static class DuelArt
         p.DrawLine(new Vector2(52, 12), new Vector2(12, 52), 9, UiKit.TextLight);
     });
 
-    /// <summary>A soft golden light that fades to nothing at the rim.</summary>
-    public static Sprite Glow { get; } = Sprite.Procedural("duel:glow", 256, 128, p =>
-        p.RadialGradient(p.Width / 2f, p.Height / 2f, p.Width / 2f, UiKit.GoldLight.WithAlpha(0.55f), UiKit.Gold.WithAlpha(0)));
+    /// <summary>A soft golden light, square so it has faded out before any edge; stretch the node for an oval.</summary>
+    public static Sprite Glow { get; } = Sprite.Procedural("duel:glow", 256, 256, p =>
+        p.RadialGradient(p.Width / 2f, p.Height / 2f, p.Width / 2f - 2, UiKit.GoldLight.WithAlpha(0.55f), UiKit.Gold.WithAlpha(0)));
 
     /// <summary>The outline of a selected card: a bright gold rim with a soft halo.</summary>
     public static Sprite SelectionFrame { get; } = Sprite.Procedural("duel:selection", 290, 390, p =>
