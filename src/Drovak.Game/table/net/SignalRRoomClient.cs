@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json.Serialization;
 using Drovak.Engine;
 using Drovak.Rooms;
@@ -14,70 +13,36 @@ namespace Drovak.Game.Table.Net;
 /// posted through the main-thread queue, and deliveries are applied strictly in the room's sequence order.
 /// Fields below are touched on the main thread only.
 /// </summary>
-public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
+public sealed partial class SignalRRoomClient : RoomClientBase, IAsyncDisposable
 {
     /// <summary>Pings taken at connect to learn the room clock; the fastest one wins.</summary>
     private const int CLOCK_SAMPLES = 5;
 
     private readonly Uri hubUrl;
-    private readonly MainThreadQueue queue;
-    private readonly EngineLog? log;
     private readonly Func<long> localClockMs;
-    private readonly CustomTypeRegistry types = new();
-    private readonly DeliverySequencer sequencer = new();
-    private readonly TurnTimerTracker timer = new();
     private readonly SignalRRoomClientClock roomClock = new();
-    private readonly SortedDictionary<int, RoomPlayer> players = [];
-    // Secrets of the rooms this client made, so it can take the master role back on its return.
-    private readonly Dictionary<(string Version, string Name), string> creatorSecrets = [];
     // Deliveries that beat the join answer here; kept until the grant says where counting starts.
     private readonly List<(string Room, Delivery Delivery)> early = [];
-    private readonly RoomPlayer localPlayer;
-    private Dictionary<string, string> localProperties = new(StringComparer.Ordinal);
 
-    // What the service knows.
+    // What the service knows beside the room.
     private HubConnection? connection;
     private int connectionGeneration;
     private bool connecting;
     private bool wireConnected;
-    private string? wireRoom;
-    private int wirePlayerId = -1;
     private bool joining;
     private bool leaving;
-
-    // What the table sees: changed only when a queued callback runs.
-    private bool connected;
-    private string? roomName;
-    private int masterId;
-    private bool roomVisible;
-    private bool roomOpen;
-    private int roomMaxPlayers;
 
     /// <param name="serverUrl">The server's base URL (http://host:port/) or the hub's own URL.</param>
     /// <param name="localClockMs">Local monotonic milliseconds; tests step their own.</param>
     public SignalRRoomClient(Uri serverUrl, MainThreadQueue queue, EngineLog? log = null, Func<long>? localClockMs = null)
+        : base(queue, log)
     {
         ArgumentNullException.ThrowIfNull(serverUrl);
         hubUrl = HubUrl(serverUrl);
-        this.queue = queue ?? throw new ArgumentNullException(nameof(queue));
-        this.log = log;
         this.localClockMs = localClockMs ?? (() => Environment.TickCount64);
-        localPlayer = new RoomPlayer(-1, "", localProperties, isLocal: true);
     }
 
-    public RoomLogLevel LogLevel { get; set; } = RoomLogLevel.Error;
-
-    public bool AutoJoinLobby { get; set; }
-
-    public int BackgroundTimeoutSeconds { get; set; } = 60;
-
-    public bool IsConnected => connected;
-
-    public bool IsConnectedAndReady => connected && wireConnected && !joining && !leaving && wireRoom is null;
-
-    public bool InRoom => roomName is not null;
-
-    public string? GameVersion { get; private set; }
+    public override bool IsConnectedAndReady => IsConnected && wireConnected && !joining && !leaving && WireRoom is null;
 
     /// <summary>Room clock minus local clock, from the fastest ping.</summary>
     public long ClockOffsetMs => roomClock.OffsetMs;
@@ -85,94 +50,23 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
     /// <summary>Round trip of the ping the offset comes from; -1 before connecting.</summary>
     public long ClockRoundTripMs => roomClock.RoundTripMs;
 
-    public string? RoomName => roomName;
+    private protected override bool CanReachRooms => wireConnected && connection is not null;
 
-    public int RoomPlayerCount => InRoom ? players.Count : 0;
+    private protected override bool IsChangingRoom => joining || leaving;
 
-    public int RoomMaxPlayers => InRoom ? roomMaxPlayers : 0;
+    private protected override RoomLimits Limits => RoomLimits.Default;
 
-    public bool IsRoomVisible
+    public override bool Connect(string gameVersion)
     {
-        get => InRoom && roomVisible;
-        set => SetFlags(value, null);
-    }
-
-    public bool IsRoomOpen
-    {
-        get => InRoom && roomOpen;
-        set => SetFlags(null, value);
-    }
-
-    public IReadOnlyList<RoomPlayer> PlayerList => InRoom ? [.. players.Values] : [];
-
-    public RoomPlayer LocalPlayer => localPlayer;
-
-    public bool IsMasterClient => InRoom && masterId == localPlayer.Id;
-
-    public RoomPlayer? MasterClient => InRoom ? FindPlayer(masterId) : null;
-
-    public float TurnDuration { get; set; } = 60;
-
-    public int Turn => InRoom ? timer.Turn : 0;
-
-    public float RemainingSecondsInTurn => InRoom ? (float)timer.RemainingSeconds(localClockMs()) : 0f;
-
-    public bool IsTurnOver => RemainingSecondsInTurn <= 0;
-
-    public event Action? ConnectedToRoomService;
-    public event Action? ConnectedToMaster;
-    public event Action<RoomDisconnectCause>? Disconnected;
-    public event Action? JoinedRoom;
-    public event Action? LeftRoom;
-    public event Action<RoomError>? CreateRoomFailed;
-    public event Action<RoomError>? JoinRoomFailed;
-    public event Action<RoomError>? RandomJoinFailed;
-    public event Action<RoomError>? OperationFailed;
-    public event Action<RoomPlayer>? PlayerConnected;
-    public event Action<RoomPlayer>? PlayerDisconnected;
-    public event Action<RoomPlayer>? MasterClientSwitched;
-    public event Action<byte, object?, int>? EventReceived;
-    public event Action<RoomRemoteCall>? RemoteCallReceived;
-    public event Action<int>? TurnBegins;
-    public event Action<int>? TurnCompleted;
-    public event Action<RoomPlayer, int>? PlayerMoved;
-    public event Action<RoomPlayer, int>? PlayerFinished;
-    public event Action<int>? TurnTimeEnds;
-
-    public void StopFallbackThread()
-    {
-        // SignalR keeps the connection alive on its own timer; there is no helper thread to stop.
-    }
-
-    public bool RegisterType(Type type, byte code, Func<object, byte[]> serialize, Func<byte[], object> deserialize)
-    {
-        if (types.Register(type, code, serialize, deserialize))
-            return true;
-        Log(RoomLogLevel.Error, $"custom type {code} ({type?.Name}) is already registered");
-        return false;
-    }
-
-    public bool Connect(string gameVersion)
-    {
-        if (wireConnected || connecting)
-        {
-            Log(RoomLogLevel.Warning, "Connect: already connected");
+        if (!BeginConnect(gameVersion, wireConnected || connecting))
             return false;
-        }
-        if (RoomValidation.CheckVersion(gameVersion, RoomLimits.Default) is { } error)
-        {
-            Log(RoomLogLevel.Error, $"Connect refused: {error.Message}");
-            Post(() => Disconnected?.Invoke(RoomDisconnectCause.InvalidConnect));
-            return false;
-        }
         connecting = true;
-        GameVersion = gameVersion;
         var gen = ++connectionGeneration;
         _ = ConnectAsync(gameVersion, gen);
         return true;
     }
 
-    public void Disconnect()
+    public override void Disconnect()
     {
         if (!wireConnected && !connecting)
             return;
@@ -193,21 +87,17 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
             await old.DisposeAsync();
     }
 
-    public RoomPlayer? FindPlayer(int id) => players.GetValueOrDefault(id);
+    private protected override long LocalNowMs() => localClockMs();
 
-    public void Service()
+    // The grant's stamp is late by the answer's trip; the ping estimate is not.
+    private protected override long? EstimatedRoomNowMs(long localNowMs) =>
+        roomClock.HasSample ? roomClock.ServerNow(localNowMs) : null;
+
+    private protected override Func<bool> StillCurrent()
     {
-        if (InRoom && timer.TryEnd(localClockMs()))
-        {
-            var turn = timer.Turn;
-            var gen = connectionGeneration;
-            var room = roomName;
-            Post(() =>
-            {
-                if (gen == connectionGeneration && room == roomName)
-                    TurnTimeEnds?.Invoke(turn);
-            });
-        }
+        var gen = connectionGeneration;
+        var room = RoomName;
+        return () => gen == connectionGeneration && room == RoomName;
     }
 
     private async Task ConnectAsync(string version, int gen)
@@ -267,9 +157,7 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
             connection = conn;
             connecting = false;
             wireConnected = true;
-            connected = true;
-            ConnectedToRoomService?.Invoke();
-            ConnectedToMaster?.Invoke();
+            ReportConnected();
         });
     }
 
@@ -279,7 +167,7 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
             return;
         Log(RoomLogLevel.Error, $"Connect to {hubUrl} failed: {message}");
         connecting = false;
-        Disconnected?.Invoke(cause);
+        RaiseDisconnected(cause);
     }
 
     private void Lost(int gen, Exception? exception)
@@ -301,58 +189,25 @@ public sealed partial class SignalRRoomClient : IRoomClient, IAsyncDisposable
         ++connectionGeneration;
         connecting = false;
         wireConnected = false;
-        wireRoom = null;
-        wirePlayerId = -1;
+        WireRoom = null;
+        WirePlayerId = -1;
         joining = false;
         leaving = false;
         early.Clear();
-        void Report()
-        {
-            // A join still on its way never reached the table, so there is no room to report leaving.
-            var hadRoom = InRoom;
-            ClearRoom();
-            connected = false;
-            if (hadRoom)
-                LeftRoom?.Invoke();
-            Disconnected?.Invoke(cause);
-        }
         if (postCallbacks)
         {
             var gen = connectionGeneration;
             Post(() =>
             {
                 if (gen == connectionGeneration)
-                    Report();
+                    ReportDisconnected(cause);
             });
         }
         else
         {
-            Report();
+            ReportDisconnected(cause);
         }
     }
-
-    private void Post(Action action) => queue.Post(action);
-
-    private void Log(RoomLogLevel level, string text)
-    {
-        if (log is null || level > LogLevel)
-            return;
-        var line = "room client: " + text;
-        switch (level)
-        {
-            case RoomLogLevel.Error:
-                log.Error(line);
-                break;
-            case RoomLogLevel.Warning:
-                log.Warning(line);
-                break;
-            default:
-                log.Info(line);
-                break;
-        }
-    }
-
-    private static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
 
     private static Uri HubUrl(Uri serverUrl)
     {
