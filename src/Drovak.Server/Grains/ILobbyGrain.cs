@@ -13,6 +13,9 @@ public interface ILobbyGrain : IGrainWithStringKey
     [OneWay]
     Task Remove(string name);
 
+    /// <summary>The same as <see cref="Update"/>, answered once the lobby holds the entry.</summary>
+    Task List(LobbyEntry entry);
+
     /// <summary>Room names to try, best first.</summary>
     [ReadOnly]
     Task<string[]> Candidates();

@@ -14,6 +14,8 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
+    public Task List(LobbyEntry entry) => Update(entry);
+
     public Task Remove(string name)
     {
         var (version, _) = Split(this.GetPrimaryKeyString());

@@ -34,17 +34,17 @@ internal sealed class RoomGrain(
     private long? timerDueMs;
     private LobbyEntry? listed;
 
-    public Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address)
+    public async Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address)
     {
         var name = NameFromKey();
         if (room is { IsExpired: false })
-            return Task.FromResult(JoinReply.Refused(new RoomError(RoomErrorCode.RoomNameTaken, $"room \"{name}\" exists already")));
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RoomNameTaken, $"room \"{name}\" exists already"));
         var created = Room.Create(version, new CreateRoomRequest(name, options, player, creatorSecret), clock, limits);
         if (created.Value is not { } value)
         {
             if (room is null)
                 DeactivateOnIdle();
-            return Task.FromResult(JoinReply.Refused(created.Error!));
+            return JoinReply.Refused(created.Error!);
         }
         room = value.Room;
         addresses.Clear();
@@ -52,8 +52,15 @@ internal sealed class RoomGrain(
         WatchNode(address);
         logger.LogInformation("Room {Room} created by player {Player}", room.Name, value.Grant.PlayerId);
         Route(created.Deliveries);
+        // The lobby has the room before its creator hears it exists, so a random join right after finds it.
+        var entry = room.LobbyEntry;
+        if (entry.AcceptsRandomJoin)
+        {
+            await GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(room.Version, room.MaxPlayers)).List(entry);
+            listed = entry;
+        }
         AfterChange();
-        return Task.FromResult(new JoinReply(value.Grant, null));
+        return new JoinReply(value.Grant, null);
     }
 
     public Task<JoinReply> Join(string version, PlayerProfile player, bool random, MemberAddress address)
