@@ -62,6 +62,7 @@ public sealed partial class GameManager
         var xp = won ? MatchXp.WIN_MATCH_XP_2 : MatchXp.WIN_MATCH_XP_3;
         xps.text = $"{xp} XP";
         trophy.SetActive(won);
+        lostBadge?.SetActive(!won);
         if (resultTitle is not null)
         {
             resultTitle.text = won ? "YOU WIN!" : "YOU LOST";

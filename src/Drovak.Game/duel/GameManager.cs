@@ -78,6 +78,9 @@ public sealed partial class GameManager : Component
 
     /// <summary>Optional heading of the game-over panel: who won.</summary>
     public Text? resultTitle;
+
+    /// <summary>Optional picture in the trophy's place after a loss (the cards left in hand).</summary>
+    public Node? lostBadge;
     public Button homeButton = null!;
     public Button retryButton = null!;
 

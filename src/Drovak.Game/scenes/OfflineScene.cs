@@ -252,15 +252,15 @@ public static class OfflineScene
         arrows.SetActive(false);
         gm.pushButtonArrow = arrows;
 
-        // The message banner between the trick and the hand.
+        // The message banner, in the gap between the computer's fan and the trick, clear of the hand.
         var banner = root.CreateChild("dealMessage");
-        banner.size = new Vector2(980, 150);
-        banner.localPosition = new Vector3(0, -75, 0);
+        banner.size = new Vector2(980, 124);
+        banner.localPosition = new Vector3(0, 484, 0);
         var plate = banner.AddComponent<Image>();
         plate.color = UiKit.PanelDark.WithAlpha(0);
         plate.cornerRadius = 44;
         plate.raycastTarget = false;
-        var text = UiKit.MakeText(banner, "Text", "", 42, UiKit.TextLight, new Vector2(940, 140), bold: true);
+        var text = UiKit.MakeText(banner, "Text", "", 40, UiKit.TextLight, new Vector2(940, 118), bold: true);
         text.node.SetActive(false);
         var animator = banner.AddComponent<Animator>();
         var bannerRest = banner.localPosition;
@@ -371,6 +371,17 @@ public static class OfflineScene
         rays.node.AddComponent(new Pulse { period = 1.4f, minAlpha = 0.5f, scaleAmount = 0.04f });
         UiKit.MakeImage(trophy, "Cup", DuelArt.Trophy, new Vector2(220, 240));
         gm.trophy = trophy;
+        // After a loss: the cards still in hand, fanned where the trophy would stand.
+        var lost = cardNode.CreateChild("lostBadge");
+        lost.size = new Vector2(300, 240);
+        lost.localPosition = new Vector3(0, 430, 0);
+        for (var i = -1; i <= 1; i++)
+        {
+            var back = UiKit.MakeImage(lost, "Back", CardArt.Back, new Vector2(130, 182), new Vector2(i * 62, -Math.Abs(i) * 10));
+            back.node.localRotation = -i * 14;
+        }
+        lost.SetActive(false);
+        gm.lostBadge = lost;
         gm.resultTitle = UiKit.MakeText(cardNode, "Result", "GAME OVER", 84, UiKit.Gold, new Vector2(820, 110), new Vector2(0, 260), bold: true);
 
         var picRim = UiKit.MakePanel(cardNode, "PictureRim", new Vector2(236, 236), UiKit.Gold, 118, new Vector2(0, 80));

@@ -86,6 +86,7 @@ public sealed class DuelRuleTests
         Assert.Equal("250 coins", t.Gm.winCoins.text);
         Assert.Equal("100 XP", t.Gm.xps.text);
         Assert.True(t.Gm.trophy.activeSelf);
+        Assert.False(t.Gm.lostBadge!.activeSelf);
         Assert.False(t.Gm.retryButton.interactable);
         Assert.InRange(SecondsUntil(t, () => t.Gm.retryButton.interactable && t.Gm.homeButton.interactable), 0.95, 1.05);
         // No further trick starts after the end.
@@ -107,6 +108,7 @@ public sealed class DuelRuleTests
         Assert.Equal("0 coins", t.Gm.winCoins.text);
         Assert.Equal("50 XP", t.Gm.xps.text);
         Assert.False(t.Gm.trophy.activeSelf);
+        Assert.True(t.Gm.lostBadge!.activeSelf);
         Assert.Equal(10000, t.Game.Prefs.GetInt("coins", 10000));
         Assert.Equal(50, t.Gm.xpAwarded);
     }
