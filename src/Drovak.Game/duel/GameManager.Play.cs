@@ -142,6 +142,16 @@ public sealed partial class GameManager
         }
         arrowImage.SetActive(true);
         PlaceSelectionArrow();
+        HighlightDeal(true);
+    }
+
+    // With a card chosen, DEAL is what Enter or a click does next: ring it like a focused button.
+    private void HighlightDeal(bool on)
+    {
+        if (pushButton.GetComponent<Button>() is { } deal)
+        {
+            deal.isHighlighted = on;
+        }
     }
 
     /// <summary>How far the selected card lifts; small, so the strip of the card above stays easy to tap.</summary>
@@ -193,6 +203,7 @@ public sealed partial class GameManager
         usercards.Remove(Deck.IndexOf(played));
         lastCard = null;
         userTouchedCard = null;
+        HighlightDeal(false);
         glow.SetActive(false);
         foreach (var c in Columns)
         {
@@ -213,6 +224,7 @@ public sealed partial class GameManager
         lastCard = null;
         userTouchedCard = null;
         arrowImage.SetActive(false);
+        HighlightDeal(false);
     }
 
     private static void SetColumnColor(Node column, Color color)
