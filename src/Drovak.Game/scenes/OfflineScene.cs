@@ -33,7 +33,7 @@ public static class OfflineScene
     private const string DEFAULT_QUIT_BUTTON = "LEAVE";
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
-    private static readonly Color CardPanel = Color.FromBytes(16, 40, 30, 245);
+    private static readonly Color CardPanel = Color.FromBytes(16, 40, 30);
 
     /// <summary>Builds the scene with a fresh source of chance.</summary>
     public static void Build(GameEngine engine) => Build(engine, null);
