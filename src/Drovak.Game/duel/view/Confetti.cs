@@ -4,7 +4,10 @@ using Drovak.Game.Scenes;
 
 namespace Drovak.Game.Duel.View;
 
-/// <summary>A burst of paper confetti on a canvas: pieces fly up, tumble and fall while the node is shown.</summary>
+/// <summary>
+/// A burst of paper confetti on a canvas: pieces fly up, then flutter down slowly (paper has a low
+/// top speed), so they are still drifting when the result panel opens.
+/// </summary>
 public sealed class Confetti : Component
 {
     private static readonly Color[] Colours =
@@ -13,14 +16,19 @@ public sealed class Confetti : Component
         Color.FromBytes(120, 220, 130), Color.white,
     ];
 
-    public int pieces = 70;
-    public float gravity = 1400;
+    public int pieces = 80;
+    public float gravity = 1600;
+
+    /// <summary>Fastest fall in canvas units a second.</summary>
+    public float fallSpeed = 240;
 
     private readonly List<(Node Node, Vector2 Velocity, float Spin)> live = [];
+    private float age;
     private readonly Random look = new(7);
 
     protected override void OnEnable()
     {
+        age = 0;
         foreach (var (piece, _, _) in live)
         {
             engine.DestroyImmediate(piece);
@@ -43,11 +51,14 @@ public sealed class Confetti : Component
     protected override void Update()
     {
         var dt = Time.deltaTime;
+        age += dt;
         for (var i = 0; i < live.Count; i++)
         {
             var (piece, v, spin) = live[i];
-            v = new Vector2(v.X * (1 - 1.2f * dt), v.Y - gravity * dt);
-            piece.localPosition += new Vector3(v * dt, 0);
+            v = new Vector2(v.X * (1 - 1.2f * dt), Math.Max(-fallSpeed, v.Y - gravity * dt));
+            // Falling paper sways from side to side.
+            var sway = v.Y < 0 ? MathF.Sin(age * 3 + i) * 60 : 0;
+            piece.localPosition += new Vector3((v.X + sway) * dt, v.Y * dt, 0);
             piece.localRotation += spin * dt;
             live[i] = (piece, v, spin);
         }
