@@ -85,11 +85,10 @@ public sealed class DrawList
     {
         ArgumentNullException.ThrowIfNull(engine);
         items.Clear();
-        canvases.Clear();
         sequence = 0;
         var persistent = engine.PersistentRootList;
         var scene = engine.SceneRootList;
-        Camera = FindCamera(persistent, scene);
+        Camera = Camera.Main(engine);
         BackgroundColor = Camera?.backgroundColor ?? Color.black;
         if (Camera is { } camera)
         {
@@ -103,26 +102,7 @@ public sealed class DrawList
             }
             SortWorld();
         }
-        for (var i = 0; i < persistent.Count; i++)
-        {
-            AddCanvas(persistent[i]);
-        }
-        for (var i = 0; i < scene.Count; i++)
-        {
-            AddCanvas(scene[i]);
-        }
-        // Stable insertion sort: canvases of equal order keep their root order, and there are few.
-        for (var i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            var j = i - 1;
-            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
+        Canvas.CollectInDrawOrder(engine, canvases);
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -131,56 +111,6 @@ public sealed class DrawList
     }
 
     // World --------------------------------------------------------------------------------------
-
-    /// <summary>As <see cref="Camera.Main"/> (tagged "MainCamera", else the first), without its iterator.</summary>
-    private static Camera? FindCamera(List<Node> persistent, List<Node> scene)
-    {
-        Camera? first = null;
-        for (var i = 0; i < persistent.Count; i++)
-        {
-            if (SearchCamera(persistent[i], ref first) is { } tagged)
-            {
-                return tagged;
-            }
-        }
-        for (var i = 0; i < scene.Count; i++)
-        {
-            if (SearchCamera(scene[i], ref first) is { } tagged)
-            {
-                return tagged;
-            }
-        }
-        return first;
-    }
-
-    private static Camera? SearchCamera(Node n, ref Camera? first)
-    {
-        if (!n.activeSelf || n.IsDestroyed)
-        {
-            return null;
-        }
-        var components = n.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Camera { enabled: true, IsDestroyed: false } cam)
-            {
-                if (n.tag == "MainCamera")
-                {
-                    return cam;
-                }
-                first ??= cam;
-            }
-        }
-        var children = n.children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (SearchCamera(children[i], ref first) is { } tagged)
-            {
-                return tagged;
-            }
-        }
-        return null;
-    }
 
     private void VisitWorldRoot(Node root, Camera camera)
     {
@@ -329,23 +259,6 @@ public sealed class DrawList
             }
         }
         return false;
-    }
-
-    private void AddCanvas(Node root)
-    {
-        if (root.IsDestroyed || !root.activeSelf)
-        {
-            return;
-        }
-        var components = root.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Canvas { enabled: true, IsDestroyed: false } canvas)
-            {
-                canvases.Add(canvas);
-                return;
-            }
-        }
     }
 
     private void VisitCanvasNode(Node n, Canvas canvas, float factor, Color tint)

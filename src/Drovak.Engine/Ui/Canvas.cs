@@ -56,6 +56,50 @@ public sealed class Canvas : Component
         return new Vector3((screen.X - engine.Screen.width / 2f) / f, -(screen.Y - engine.Screen.height / 2f) / f, 0);
     }
 
+    /// <summary>
+    /// The shown canvases in draw order: by sorting order, equal ones in root order. The pointer
+    /// goes the other way, so the canvas drawn last gets it first.
+    /// </summary>
+    public static void CollectInDrawOrder(GameEngine engine, List<Canvas> into)
+    {
+        into.Clear();
+        Collect(engine.PersistentRootList, into);
+        Collect(engine.SceneRootList, into);
+        // Stable insertion sort: there are only ever a few canvases.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].sortingOrder > c.sortingOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    private static void Collect(IReadOnlyList<Node> roots, List<Canvas> into)
+    {
+        for (var r = 0; r < roots.Count; r++)
+        {
+            var root = roots[r];
+            if (root.IsDestroyed || !root.activeSelf)
+            {
+                continue;
+            }
+            var components = root.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Canvas { enabled: true, IsDestroyed: false } canvas)
+                {
+                    into.Add(canvas);
+                    break;
+                }
+            }
+        }
+    }
+
     /// <summary>The canvas a UI node belongs to, if any.</summary>
     public static Canvas? Of(Node node) => node.Root.GetComponent<Canvas>();
 }

@@ -138,26 +138,7 @@ public sealed class EventSystem
     /// <summary>The topmost canvas node under a screen point that catches the pointer.</summary>
     public Node? RaycastUI(Vector2 screen)
     {
-        canvases.Clear();
-        foreach (var root in engine.Roots)
-        {
-            if (root.GetComponent<Canvas>() is { isActiveAndEnabled: true } canvas)
-            {
-                canvases.Add(canvas);
-            }
-        }
-        // Stable by sorting order: equal canvases keep root order, as they are drawn.
-        for (var i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            var j = i - 1;
-            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
+        Canvas.CollectInDrawOrder(engine, canvases);
         Node? top = null;
         foreach (var canvas in canvases)
         {
