@@ -36,6 +36,7 @@ public sealed class RaylibHost : IDisposable
     private readonly DrawList drawList = new();
     private readonly Dictionary<int, Vector2> fingers = [];
     private readonly List<(string Path, Action<bool>? Done)> screenshotRequests = [];
+    private DateTime openedUtc = DateTime.UtcNow;
     private FontSet? fonts;
     private SpriteCache? sprites;
     private RaylibRenderer? renderer;
@@ -73,6 +74,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Open()
     {
+        openedUtc = DateTime.UtcNow;
         if (open)
         {
             return;
@@ -181,11 +183,10 @@ public sealed class RaylibHost : IDisposable
         engine.Tick();
         engine.Audio.Update();
         var f12 = IsKeyPressed(KeyboardKey.F12);
-        var frameStarted = DateTime.UtcNow;
         DrawFrame();
         if (f12)
         {
-            CollectF12Screenshot(frameStarted);
+            CollectF12Screenshot();
         }
         FrameCount++;
         FrameDrawn?.Invoke();
@@ -253,32 +254,37 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// raylib itself saves "screenshotNNN.png" into the working folder on F12. Its picture is moved
-    /// into the screenshot folder under our numbering; when the library did not take one, we do.
+    /// raylib itself saves "screenshotNNN.png" into the working folder on F12. Every such picture
+    /// taken since the window opened is moved into the screenshot folder under our numbering (so
+    /// none is left behind when a press was seen late); when the library took none, we take one.
     /// </summary>
-    private void CollectF12Screenshot(DateTime frameStarted)
+    private void CollectF12Screenshot()
     {
-        string? own = null;
+        var moved = 0;
         try
         {
-            own = new DirectoryInfo(Directory.GetCurrentDirectory()).EnumerateFiles("screenshot???.png")
-                .Where(f => f.LastWriteTimeUtc >= frameStarted.AddSeconds(-1))
-                .OrderByDescending(f => f.LastWriteTimeUtc)
-                .FirstOrDefault()?.FullName;
-            if (own is not null)
+            var own = new DirectoryInfo(Directory.GetCurrentDirectory()).EnumerateFiles("screenshot???.png")
+                .Where(f => f.LastWriteTimeUtc >= openedUtc.AddSeconds(-1))
+                .OrderBy(f => f.LastWriteTimeUtc)
+                .Select(f => f.FullName)
+                .ToList();
+            foreach (var file in own)
             {
                 var target = Path.GetFullPath(NextNumberedScreenshot());
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Move(own, target);
+                File.Move(file, target);
                 log.Info($"screenshot saved to {target}");
-                return;
+                moved++;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"could not move {own ?? "the screenshot"} into {options.ScreenshotDirectory}: {ex.Message}");
+            log.Warning($"could not move raylib's screenshot into {options.ScreenshotDirectory}: {ex.Message}");
         }
-        screenshotRequests.Add((NextNumberedScreenshot(), null));
+        if (moved == 0)
+        {
+            screenshotRequests.Add((NextNumberedScreenshot(), null));
+        }
     }
 
     private string NextNumberedScreenshot()
