@@ -1,30 +1,51 @@
+using System.Net;
 using Drovak.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Orleans;
+using Orleans.Configuration;
+using Orleans.Hosting;
 using Orleans.Runtime;
+using Xunit.Abstractions;
 
 namespace Drovak.Server.Tests;
 
 /// <summary>
-/// Two server nodes in one cluster, membership in Redis. Each node is a full host with its own silo,
-/// HTTP port and connections; they share nothing but the cluster (silo traffic goes over TCP between
-/// their silo ports), so clients on different nodes meet exactly as on two machines.
+/// Two server nodes in one cluster, membership in Redis. The meeting test runs two real server processes,
+/// as shipped; the others host both nodes in this process (each with its own silo, HTTP port and
+/// connections, sharing nothing but the cluster) where they need settings the command line does not offer.
 /// </summary>
-public sealed class ScaleOutTests
+public sealed class ScaleOutTests(ITestOutputHelper output)
 {
     [RedisFact]
     public async Task Clients_on_different_nodes_meet_in_one_room_and_exchange_events_in_order()
     {
         var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
-        await using var node1 = await DrovakServer.StartAsync(Node(cluster));
-        await using var node2 = await DrovakServer.StartAsync(Node(cluster));
-        var silos = await node1.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetHosts(onlyActive: true);
-        Assert.Equal(2, silos.Count);
+        await using var node1 = await ServerProcess.StartRedisNodeAsync(RedisFactAttribute.Address, cluster);
+        await using var node2 = await ServerProcess.StartRedisNodeAsync(RedisFactAttribute.Address, cluster);
+        var passed = false;
+        try
+        {
+            await BothNodesActive(cluster, node1, node2);
+            await MeetAndExchange(node1.Url, node2.Url);
+            passed = true;
+        }
+        finally
+        {
+            if (!passed)
+            {
+                output.WriteLine($"--- node 1 ({node1.Url}) ---\n{node1.Output}");
+                output.WriteLine($"--- node 2 ({node2.Url}) ---\n{node2.Output}");
+            }
+        }
+    }
 
-        await using var a = await Net.Connected(node1.Url, "a");
-        await using var b = await Net.Connected(node2.Url, "b");
-        await using var c = await Net.Connected(node2.Url, "c");
-        await using var d = await Net.Connected(node1.Url, "d");
+    private static async Task MeetAndExchange(Uri node1, Uri node2)
+    {
+        await using var a = await Net.Connected(node1, "a");
+        await using var b = await Net.Connected(node2, "b");
+        await using var c = await Net.Connected(node2, "c");
+        await using var d = await Net.Connected(node1, "d");
 
         // By name, whichever node the room grain lives on.
         await Net.Create(a, "cross-node");
@@ -53,6 +74,42 @@ public sealed class ScaleOutTests
         // A member on the other node leaving moves the master role across nodes too.
         Assert.True(a.Room.LeaveRoom());
         await Net.Until(() => b.Room.IsMasterClient, "b to take over as master", a, b);
+    }
+
+    /// <summary>
+    /// Asks the cluster itself, through node 1's gateway, until it counts both nodes as active: two
+    /// healthy processes that never found each other would otherwise pass for a cluster until a room is shared.
+    /// </summary>
+    private static async Task BothNodesActive(string cluster, ServerProcess node1, ServerProcess node2)
+    {
+        using var host = new HostBuilder()
+            .UseOrleansClient(client => client
+                .UseStaticClustering(new IPEndPoint(IPAddress.Loopback, node1.GatewayPort))
+                .Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = cluster;
+                    o.ServiceId = "drovak";
+                }))
+            .Build();
+        await host.StartAsync();
+        try
+        {
+            var management = host.Services.GetRequiredService<IClusterClient>().GetGrain<IManagementGrain>(0);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            var silos = await management.GetHosts(onlyActive: true);
+            while (silos.Count != 2)
+            {
+                if (DateTime.UtcNow > deadline)
+                    Assert.Fail($"the cluster counts {silos.Count} active nodes, not 2: {string.Join(", ", silos.Keys)}; silo ports {node1.SiloPort} and {node2.SiloPort}");
+                await Task.Delay(50);
+                silos = await management.GetHosts(onlyActive: true);
+            }
+            Assert.Equal(new[] { node1.SiloPort, node2.SiloPort }.Order(), silos.Keys.Select(s => s.Endpoint.Port).Order());
+        }
+        finally
+        {
+            await host.StopAsync();
+        }
     }
 
     [RedisFact]
