@@ -104,8 +104,13 @@ public static class OfflineScene
             var slot = engine.CreateNode(ColumnName(suit) + "Slot");
             slot.size = CardArt.WorldSize * COLUMN_SCALE;
             slot.localPosition = new Vector3(ColumnX[i], COLUMN_Y, 20);
-            slot.AddComponent<SpriteRenderer>().sprite = DuelArt.Slot(suit);
+            slot.AddComponent<SpriteRenderer>().sprite = DuelArt.Slot();
             slot.AddComponent(new FollowPosition { target = column });
+            var mark = slot.CreateChild(ColumnName(suit) + "SlotMark");
+            mark.size = slot.size;
+            var markRenderer = mark.AddComponent<SpriteRenderer>();
+            markRenderer.sprite = DuelArt.SlotMark(suit);
+            markRenderer.color = Color.white.WithAlpha(DuelArt.SLOT_MARK_ALPHA);
         }
         gm.spadeContainer = columns[0];
         gm.heartContainer = columns[1];

@@ -53,13 +53,22 @@ public static class DuelArt
         p.StrokeRoundedRect(18, 18, p.Width - 36, p.Height - 36, 20, 7, UiKit.GoldLight);
     });
 
-    /// <summary>An empty place for a suit column: a faint rounded outline with the suit in it.</summary>
-    public static Sprite Slot(Core.Card.Suit suit) => Sprite.Procedural($"duel:slot:{suit}", 250, 350, p =>
+    /// <summary>Opacity of the suit drawn in an empty column's place.</summary>
+    public const float SLOT_MARK_ALPHA = 0.22f;
+
+    /// <summary>An empty place for a suit column: a faint rounded outline (its suit is <see cref="SlotMark"/>).</summary>
+    public static Sprite Slot() => Sprite.Procedural("duel:slot", 250, 350, p =>
     {
         p.FillRoundedRect(0, 0, p.Width, p.Height, 20, Color.black.WithAlpha(0.16f));
-        p.StrokeRoundedRect(4, 4, p.Width - 8, p.Height - 8, 18, 4, Color.white.WithAlpha(0.22f));
-        Services.CardArt.DrawSuit(p, suit, p.Width / 2f, p.Height / 2f, 110, Color.white.WithAlpha(0.22f), false);
+        p.StrokeRoundedRect(4, 4, p.Width - 8, p.Height - 8, 18, 4, Color.white.WithAlpha(SLOT_MARK_ALPHA));
     });
+
+    /// <summary>
+    /// The suit of an empty column, painted opaque and faded as a whole when drawn: a suit is built
+    /// from overlapping shapes, which would show darker seams if each were see-through.
+    /// </summary>
+    public static Sprite SlotMark(Core.Card.Suit suit) => Sprite.Procedural($"duel:slot-mark:{suit}", 250, 350, p =>
+        Services.CardArt.DrawSuit(p, suit, p.Width / 2f, p.Height / 2f, 110, Color.white, false));
 
     /// <summary>A gold cup on a dark plinth.</summary>
     public static Sprite Trophy { get; } = Sprite.Procedural("duel:trophy", 200, 220, p =>
