@@ -113,22 +113,21 @@ public sealed partial class GameManager
     {
         var current = card.position;
         card.position = current + (target - current) * t;
-        var s = card.localScale;
-        card.localScale = new Vector3(
-            s.X + (TABLE_SCALE - s.X) * t,
-            s.Y + (TABLE_SCALE - s.Y) * t,
-            s.Z + (1 - s.Z) * t);
+        ScaleToward(card, TABLE_SCALE, t);
     }
 
     private static void HitStep(Node card, Vector3 localTarget, float t, float scaleTarget)
     {
         var current = card.localPosition;
         card.localPosition = current + (localTarget - current) * t;
+        ScaleToward(card, scaleTarget, t);
+    }
+
+    /// <summary>Moves scale x and y toward <paramref name="flat"/> and z toward 1 by the share t.</summary>
+    private static void ScaleToward(Node card, float flat, float t)
+    {
         var s = card.localScale;
-        card.localScale = new Vector3(
-            s.X + (scaleTarget - s.X) * t,
-            s.Y + (scaleTarget - s.Y) * t,
-            s.Z + (1 - s.Z) * t);
+        card.localScale = new Vector3(s.X + (flat - s.X) * t, s.Y + (flat - s.Y) * t, s.Z + (1 - s.Z) * t);
     }
 
     /// <summary>A world point in the local space of the card's parent (the space the hit animation moves in).</summary>
