@@ -13,7 +13,8 @@ public static class LongLived
     /// </summary>
     public static bool Claim<T>(ref T? instance, T candidate, Action<T, T>? handOver = null) where T : Component
     {
-        if (instance is { IsDestroyed: false } live && !ReferenceEquals(live, candidate))
+        // An instance left by another engine (one that was never disposed) cannot serve this one.
+        if (instance is { IsDestroyed: false } live && !ReferenceEquals(live, candidate) && ReferenceEquals(live.engine, candidate.engine))
         {
             handOver?.Invoke(live, candidate);
             candidate.engine.DestroyImmediate(candidate.node);

@@ -56,14 +56,9 @@ public sealed class AudioManager : Component
     {
         ArgumentNullException.ThrowIfNull(engine);
         NetworkUtility.Attach(engine.Log);
-        if (instance is { IsDestroyed: false } live)
+        if (instance is { IsDestroyed: false } live && ReferenceEquals(live.engine, engine))
         {
-            if (ReferenceEquals(live.engine, engine))
-            {
-                return live;
-            }
-            // Left behind by an engine that is gone (a test, a restarted host): it cannot play here.
-            instance = null;
+            return live;
         }
         var node = engine.CreateNode(NODE_NAME);
         var manager = new AudioManager { sounds = SoundSynth.CreateSounds(engine.Audio) };
