@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
 
 namespace Drovak.Bench;
 

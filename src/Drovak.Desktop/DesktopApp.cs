@@ -1,5 +1,6 @@
-using Drovak.Engine;
+using Drovak.Engine.Core;
 using Drovak.Engine.Raylib;
+using Drovak.Engine.Storage;
 using Drovak.Game.Scenes;
 
 namespace Drovak.Desktop;

@@ -1,5 +1,5 @@
-using Drovak.Engine;
-using Drovak.Server;
+using Drovak.Engine.Core;
+using Drovak.Server.Hosting;
 
 namespace Drovak.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Drovak.Engine.Core;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineColor = Drovak.Engine.Color;
+using EngineColor = Drovak.Engine.Core.Color;
 
 namespace Drovak.Engine.Raylib;
 

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Drovak.Engine.Audio;
+using Drovak.Engine.Core;
 using static Raylib_cs.Raylib;
 
 namespace Drovak.Engine.Raylib;

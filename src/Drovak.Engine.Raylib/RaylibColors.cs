@@ -1,4 +1,4 @@
-using EngineColor = Drovak.Engine.Color;
+using EngineColor = Drovak.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Drovak.Engine.Raylib;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Drovak.Engine.Core;
+using Drovak.Engine.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Drovak.Engine.Raylib;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
+using Drovak.Engine.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

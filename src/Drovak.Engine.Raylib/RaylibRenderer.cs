@@ -1,9 +1,11 @@
 using System.Numerics;
+using Drovak.Engine.Drawing;
+using Drovak.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineColor = Drovak.Engine.Color;
-using EngineImage = Drovak.Engine.Image;
-using EngineText = Drovak.Engine.Text;
+using EngineColor = Drovak.Engine.Core.Color;
+using EngineImage = Drovak.Engine.Ui.Image;
+using EngineText = Drovak.Engine.Ui.Text;
 using RlColor = Raylib_cs.Color;
 
 namespace Drovak.Engine.Raylib;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,3 +1,5 @@
+using Drovak.Rooms.Contracts;
+
 namespace Drovak.Rooms;
 
 /// <summary>

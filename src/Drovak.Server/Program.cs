@@ -1,4 +1,4 @@
-using Drovak.Server;
+using Drovak.Server.Hosting;
 
 try
 {

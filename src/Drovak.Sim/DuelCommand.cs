@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Drovak.Engine;
+using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Scenes;

@@ -1,4 +1,5 @@
 using Drovak.Sim;
+using Drovak.Sim.Load;
 
 // One line per subcommand; each command lives in its own file.
 return args.FirstOrDefault() switch

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
+using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Services;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
 
 namespace Drovak.Desktop.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Input;
+using Drovak.Engine.Platform;
+using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;

@@ -1,5 +1,7 @@
-using Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
 using Drovak.Engine.Raylib;
+using Drovak.Engine.Ui;
 
 namespace Drovak.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Drovak.Engine.Storage;
+
 namespace Drovak.Engine.Tests;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
 
 namespace Drovak.Engine.Tests;
 

@@ -1,4 +1,4 @@
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 
 namespace Drovak.Rooms.Tests;
 

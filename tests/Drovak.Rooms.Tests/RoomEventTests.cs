@@ -1,4 +1,4 @@
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using static Drovak.Rooms.Tests.RoomTestKit;
 
 namespace Drovak.Rooms.Tests;

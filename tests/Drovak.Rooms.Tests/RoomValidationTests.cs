@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using static Drovak.Rooms.Tests.RoomTestKit;
 
 namespace Drovak.Rooms.Tests;

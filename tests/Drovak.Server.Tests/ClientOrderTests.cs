@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 using Drovak.Game.Table.Net;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;

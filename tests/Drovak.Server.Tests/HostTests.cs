@@ -1,5 +1,6 @@
 using Drovak.Game.Table.Net;
 using Drovak.Rooms;
+using Drovak.Server.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Drovak.Server.Tests;

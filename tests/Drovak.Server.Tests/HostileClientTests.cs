@@ -1,5 +1,5 @@
 using Drovak.Game.Table.Net;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 

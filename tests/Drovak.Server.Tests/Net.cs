@@ -1,5 +1,4 @@
-using Drovak.Game.Table.Net;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 
 namespace Drovak.Server.Tests;
 

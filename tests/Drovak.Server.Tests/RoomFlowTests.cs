@@ -1,6 +1,6 @@
 using Drovak.Game.Core;
 using Drovak.Game.Table.Net;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 
 namespace Drovak.Server.Tests;
 

@@ -1,11 +1,9 @@
 using System.Net;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
+using Drovak.Server.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Orleans;
 using Orleans.Configuration;
-using Orleans.Hosting;
-using Orleans.Runtime;
 using Xunit.Abstractions;
 
 namespace Drovak.Server.Tests;

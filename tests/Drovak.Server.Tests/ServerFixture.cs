@@ -1,3 +1,5 @@
+using Drovak.Server.Hosting;
+
 namespace Drovak.Server.Tests;
 
 /// <summary>One embedded server on loopback, shared by the tests of a collection.</summary>

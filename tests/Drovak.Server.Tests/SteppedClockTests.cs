@@ -1,7 +1,8 @@
 using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using Drovak.Server.Grains;
+using Drovak.Server.Hosting;
 using Microsoft.Extensions.DependencyInjection;
-using Orleans;
 
 namespace Drovak.Server.Tests;
 

@@ -1,6 +1,6 @@
-using Drovak.Engine;
+using Drovak.Engine.Core;
 using Drovak.Game.Table.Net;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 
 namespace Drovak.Server.Tests;
 

@@ -1,4 +1,5 @@
-using Drovak.Server;
+using Drovak.Server.Hosting;
+using Drovak.Sim.Load;
 
 namespace Drovak.Sim.Tests;
 

@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Audio;
 
 /// <summary>Sound data ready to play.</summary>
 public interface IAudioClip

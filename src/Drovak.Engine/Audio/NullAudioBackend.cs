@@ -1,4 +1,6 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Core;
+
+namespace Drovak.Engine.Audio;
 
 /// <summary>
 /// The backend when no audio device is present. Sources keep their playing state (a one-shot clip

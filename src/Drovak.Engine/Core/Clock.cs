@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 /// <summary>Wall-clock and monotonic time. Tests inject a <see cref="ManualClock"/>.</summary>
 public interface IClock

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 /// <summary>An RGBA colour with float channels 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

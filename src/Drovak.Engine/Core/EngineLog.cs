@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 public enum LogLevel
 {

@@ -1,4 +1,8 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Audio;
+using Drovak.Engine.Platform;
+using Drovak.Engine.Storage;
+
+namespace Drovak.Engine.Core;
 
 /// <summary>What the engine runs on. Tests take the defaults: a manual clock, memory stores, no audio, a recording device.</summary>
 public sealed class EngineServices

@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 /// <summary>Frame timing as the game sees it. Advanced only by <see cref="GameEngine.Step"/>.</summary>
 public sealed class FrameTime

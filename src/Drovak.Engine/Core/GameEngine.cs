@@ -1,6 +1,12 @@
 using System.Numerics;
+using Drovak.Engine.Audio;
+using Drovak.Engine.Input;
+using Drovak.Engine.Platform;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Storage;
+using Drovak.Engine.Ui;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 /// <summary>
 /// The frame loop and everything a scene needs: time, input, scenes, delayed calls, routines,

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 /// <summary>
 /// Callbacks from network, HTTP and SDK threads are posted here and run on the main thread at the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 /// <summary>Yield this from a routine to wait a number of seconds of frame time.</summary>
 public sealed class WaitForSeconds(float seconds)

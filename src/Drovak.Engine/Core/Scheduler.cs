@@ -1,4 +1,6 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Scene;
+
+namespace Drovak.Engine.Core;
 
 /// <summary>
 /// Named delayed calls. Scheduling a name again adds another pending call, cancelling a name drops

@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Core;
 
 /// <summary>The drawable area in pixels. The window updates it when it is resized.</summary>
 public sealed class Screen(int width, int height)

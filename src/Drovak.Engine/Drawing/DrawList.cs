@@ -1,6 +1,9 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Drawing;
 
 public enum DrawKind
 {

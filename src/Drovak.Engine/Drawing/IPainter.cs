@@ -1,6 +1,7 @@
 using System.Numerics;
+using Drovak.Engine.Core;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Drawing;
 
 public enum TextAlign
 {

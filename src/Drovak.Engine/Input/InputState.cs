@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Input;
 
 public enum Key
 {

@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Platform;
 
 /// <summary>A device with no window: it records what was asked of it, for tests and simulations.</summary>
 public sealed class HeadlessDevice : IDevice

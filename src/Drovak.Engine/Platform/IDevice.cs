@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Platform;
 
 /// <summary>What the game asks of the machine it runs on.</summary>
 public interface IDevice

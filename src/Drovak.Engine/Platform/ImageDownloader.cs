@@ -1,4 +1,7 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Ui;
+
+namespace Drovak.Engine.Platform;
 
 /// <summary>
 /// Fetches a picture over HTTP(S) into a sprite. The download runs off the main thread; the

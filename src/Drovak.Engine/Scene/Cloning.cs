@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Drovak.Engine.Core;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Scene;
 
 /// <summary>
 /// Fixes up a component copied by <see cref="GameEngine.Instantiate(Node, Node?)"/>: a field-by-field

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Drovak.Engine.Core;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Scene;
 
 /// <summary>
 /// Behaviour attached to a <see cref="Node"/>. The engine calls the lifecycle methods in a fixed

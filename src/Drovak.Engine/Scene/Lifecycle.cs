@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Scene;
 
 /// <summary>The one place that decides when lifecycle calls happen, so their order never drifts.</summary>
 internal static class Lifecycle

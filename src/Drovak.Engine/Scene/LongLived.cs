@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Scene;
 
 /// <summary>
 /// The pattern of the objects that live for the whole run (game settings, sound, leaderboard, ads):

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Ui;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Scene;
 
 /// <summary>
 /// An object in the scene tree: active flag, parent and ordered children, a local transform

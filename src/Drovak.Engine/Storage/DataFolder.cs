@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Storage;
 
 /// <summary>
 /// Where the game keeps its files on this machine: the XDG data home (or ~/.local/share) on

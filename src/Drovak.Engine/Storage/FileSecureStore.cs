@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Drovak.Engine.Core;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Storage;
 
 /// <summary>
 /// Secrets (session and identity tokens) in a JSON file of their own, beside but never inside the

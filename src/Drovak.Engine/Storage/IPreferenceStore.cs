@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Storage;
 
 /// <summary>
 /// The device's key-value store of player state. Values are 32-bit integers or texts; every write

@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Storage;
 
 /// <summary>Secrets (session and identity tokens). Never the preference store.</summary>
 public interface ISecureStore

@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Storage;
 
 /// <summary>
 /// A preference store that lives in memory only, for tests and simulations. It keeps the same

@@ -1,4 +1,4 @@
-namespace Drovak.Engine;
+namespace Drovak.Engine.Storage;
 
 public sealed class MemorySecureStore : ISecureStore
 {

@@ -1,6 +1,7 @@
+using Drovak.Engine.Core;
 using Microsoft.Data.Sqlite;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Storage;
 
 /// <summary>
 /// The player's preferences in SQLite, one row per key with its type. Every write is its own

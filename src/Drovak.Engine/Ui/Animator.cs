@@ -1,6 +1,7 @@
 using System.Reflection;
+using Drovak.Engine.Scene;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// A short clip: <see cref="sample"/> poses the node at normalised time 0..1, and events call a

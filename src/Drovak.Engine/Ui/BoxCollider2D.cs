@@ -1,6 +1,7 @@
 using System.Numerics;
+using Drovak.Engine.Scene;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>A rectangular hit area in the world, centred on the node (plus <see cref="offset"/>).</summary>
 public sealed class BoxCollider2D : Component

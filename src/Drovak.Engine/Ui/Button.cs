@@ -1,4 +1,6 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Scene;
+
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// A pressable area: the node's rectangle on a canvas. A click is a press and release over the

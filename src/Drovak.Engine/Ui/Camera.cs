@@ -1,6 +1,8 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// The orthographic world camera: it looks down the z axis at its node's x and y and shows

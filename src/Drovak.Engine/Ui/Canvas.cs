@@ -1,6 +1,8 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// A screen-space canvas. Its children are laid out in reference units: the canvas is scaled so

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// A closed box that shows the chosen option; clicking it opens the list below it, and clicking an

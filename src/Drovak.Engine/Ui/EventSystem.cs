@@ -1,6 +1,9 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Input;
+using Drovak.Engine.Scene;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// Routes the pointer and the keyboard to canvas widgets before the frame's updates: the topmost

@@ -1,4 +1,7 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
+
+namespace Drovak.Engine.Ui;
 
 /// <summary>Anything drawn on a canvas. A raycast target catches the pointer and blocks what lies below.</summary>
 public abstract class Graphic : Component

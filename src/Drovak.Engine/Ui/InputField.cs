@@ -1,4 +1,7 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Input;
+using Drovak.Engine.Scene;
+
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// A one-line text box. Clicking it gives it the keyboard; typed text, Backspace and Enter edit it

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>Hit tests against the world's box colliders.</summary>
 public static class Physics2D

@@ -1,6 +1,7 @@
 using System.Text;
+using Drovak.Engine.Core;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>A stretch of text in one colour.</summary>
 public readonly record struct TextRun(string text, Color color);

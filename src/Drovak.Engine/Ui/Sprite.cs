@@ -1,6 +1,7 @@
 using System.Numerics;
+using Drovak.Engine.Drawing;
 
-namespace Drovak.Engine;
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// A picture to draw. Pictures are made by code (a painter run once by the backend and cached),

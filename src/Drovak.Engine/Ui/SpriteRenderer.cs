@@ -1,4 +1,7 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
+
+namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// Draws a sprite in the world, filling the node's rectangle (<see cref="Node.size"/>, world units).

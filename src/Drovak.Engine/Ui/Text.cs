@@ -1,4 +1,7 @@
-namespace Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
+
+namespace Drovak.Engine.Ui;
 
 public enum VerticalAlign
 {

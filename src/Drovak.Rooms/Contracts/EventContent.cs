@@ -1,4 +1,4 @@
-namespace Drovak.Rooms;
+namespace Drovak.Rooms.Contracts;
 
 /// <summary>The shapes an event can carry.</summary>
 public enum ContentKind

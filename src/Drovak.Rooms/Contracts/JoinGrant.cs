@@ -1,4 +1,4 @@
-namespace Drovak.Rooms;
+namespace Drovak.Rooms.Contracts;
 
 /// <summary>
 /// What a player gets back on entering a room: its id, the room as it stands, the sequence number from which

@@ -1,4 +1,4 @@
-namespace Drovak.Rooms;
+namespace Drovak.Rooms.Contracts;
 
 /// <summary>What a client says about itself when it enters a room: nick name and custom properties (e.g. "pic").</summary>
 public sealed record PlayerProfile(string NickName, IReadOnlyDictionary<string, string>? Properties = null);

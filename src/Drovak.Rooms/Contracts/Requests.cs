@@ -1,4 +1,4 @@
-namespace Drovak.Rooms;
+namespace Drovak.Rooms.Contracts;
 
 // What a client asks of a room. The sender is never part of a request: the host knows who is calling
 // and the room stamps that id on everything it sends on.

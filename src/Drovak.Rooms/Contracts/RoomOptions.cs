@@ -1,4 +1,4 @@
-namespace Drovak.Rooms;
+namespace Drovak.Rooms.Contracts;
 
 /// <summary>
 /// Options given when a room is created. <see cref="MaxPlayers"/> 0 means no table limit (the room's hard

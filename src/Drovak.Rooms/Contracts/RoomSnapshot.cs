@@ -1,4 +1,4 @@
-namespace Drovak.Rooms;
+namespace Drovak.Rooms.Contracts;
 
 /// <summary>The whole visible state of a room, handed to a client when it joins.</summary>
 public sealed record RoomSnapshot(

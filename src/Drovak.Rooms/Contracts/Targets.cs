@@ -1,4 +1,4 @@
-namespace Drovak.Rooms;
+namespace Drovak.Rooms.Contracts;
 
 /// <summary>Who receives an event. <see cref="Others"/> is the default: everyone but the sender.</summary>
 public enum EventReceivers

@@ -1,5 +1,4 @@
-using Drovak.Rooms;
-using Orleans;
+using Drovak.Rooms.Contracts;
 using Orleans.Concurrency;
 
 namespace Drovak.Server.Grains;

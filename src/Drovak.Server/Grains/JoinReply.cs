@@ -1,5 +1,4 @@
-using Drovak.Rooms;
-using Orleans;
+using Drovak.Rooms.Contracts;
 
 namespace Drovak.Server.Grains;
 

@@ -1,5 +1,5 @@
 using Drovak.Rooms;
-using Orleans;
+using Drovak.Rooms.Contracts;
 
 namespace Drovak.Server.Grains;
 

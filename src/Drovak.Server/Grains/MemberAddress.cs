@@ -1,6 +1,3 @@
-using Orleans;
-using Orleans.Runtime;
-
 namespace Drovak.Server.Grains;
 
 /// <summary>Where a member is connected: the node (its silo and observer) and the SignalR connection on it.</summary>

@@ -1,9 +1,8 @@
 using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
+using Drovak.Server.Hosting;
 using Drovak.Server.Hubs;
-using Microsoft.Extensions.Logging;
-using Orleans;
 using Orleans.Placement;
-using Orleans.Runtime;
 
 namespace Drovak.Server.Grains;
 
@@ -224,7 +223,9 @@ internal sealed class RoomGrain(
             if (!addresses.TryGetValue(d.RecipientId, out var a))
                 continue;
             if (single is null)
+            {
                 single = a.Node;
+            }
             else if (!ReferenceEquals(single, a.Node) && !single.Equals(a.Node))
             {
                 oneNode = false;

@@ -1,4 +1,4 @@
-namespace Drovak.Server;
+namespace Drovak.Server.Hosting;
 
 /// <summary>How the silos of a cluster find each other.</summary>
 public enum ClusteringMode

@@ -1,18 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using Drovak.Server.Bench;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
+using Drovak.Server.Hubs;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 
-namespace Drovak.Server;
+namespace Drovak.Server.Hosting;
 
 /// <summary>Builds and starts the room server, from the command line or embedded in another process.</summary>
 public static class DrovakServer

@@ -1,4 +1,4 @@
-namespace Drovak.Server;
+namespace Drovak.Server.Hosting;
 
 /// <summary>How the server writes its log lines to the console.</summary>
 public enum LogFormat

@@ -1,6 +1,4 @@
-using Microsoft.AspNetCore.Builder;
-
-namespace Drovak.Server;
+namespace Drovak.Server.Hosting;
 
 /// <summary>A started server: where it listens, and the way to stop it.</summary>
 public sealed class RunningServer : IAsyncDisposable

@@ -1,6 +1,6 @@
 using Drovak.Rooms;
 
-namespace Drovak.Server;
+namespace Drovak.Server.Hosting;
 
 /// <summary>
 /// The clock rooms run on: Unix milliseconds, shared by every node of a cluster (a room may move between

@@ -1,6 +1,6 @@
 using Drovak.Rooms;
 
-namespace Drovak.Server;
+namespace Drovak.Server.Hosting;
 
 /// <summary>
 /// Everything the room server can be told. Read from the "Server" section of appsettings.json,

@@ -1,9 +1,7 @@
 using System.Threading.Channels;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using Drovak.Server.Grains;
 using Microsoft.AspNetCore.SignalR;
-using Microsoft.Extensions.Logging;
-using Orleans;
 
 namespace Drovak.Server.Hubs;
 

@@ -1,9 +1,8 @@
 using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using Drovak.Server.Grains;
+using Drovak.Server.Hosting;
 using Microsoft.AspNetCore.SignalR;
-using Microsoft.Extensions.Logging;
-using Orleans;
-using Orleans.Runtime;
 
 namespace Drovak.Server.Hubs;
 

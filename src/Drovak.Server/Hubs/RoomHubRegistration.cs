@@ -1,13 +1,10 @@
 using System.Text.Json.Serialization;
 using Drovak.Rooms;
-using Drovak.Server.Hubs;
-using Microsoft.AspNetCore.Builder;
+using Drovak.Server.Hosting;
 using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
-namespace Drovak.Server;
+namespace Drovak.Server.Hubs;
 
 internal static class RoomHubRegistration
 {

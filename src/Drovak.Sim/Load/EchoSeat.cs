@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
 
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>
 /// A seat on the server's bare echo hub: the same connections and the same traffic as a room, relayed by

@@ -1,4 +1,4 @@
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>
 /// Lock-free latency histogram: 10 µs buckets up to two seconds, anything slower lands in the last

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>
 /// `load`: rooms of four headless players at a game's pace against a room server, then the same traffic

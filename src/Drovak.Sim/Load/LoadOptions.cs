@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>The load command's options; <see cref="Parse"/> says what is wrong with a bad command line.</summary>
 internal sealed record LoadOptions

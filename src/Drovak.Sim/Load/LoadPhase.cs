@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>
 /// One measured run: connect every seat, seat the rooms, play at the game's pace for the given time, wait

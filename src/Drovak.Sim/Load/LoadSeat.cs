@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>A message of the game's traffic: an integer, two integers or a chat line.</summary>
 internal readonly record struct TableMessage(byte Code, int Int, int[]? Ints, string? Text, bool ToAll)

@@ -1,4 +1,4 @@
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>Counters of one measured run, shared by every seat of every room.</summary>
 internal sealed class LoadStats

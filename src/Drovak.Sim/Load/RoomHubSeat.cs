@@ -1,8 +1,8 @@
 using Drovak.Game.Table.Net;
-using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using Microsoft.AspNetCore.SignalR.Client;
 
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>
 /// A seat at a real room of the room hub, speaking its protocol directly (no SignalRRoomClient, no main

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Drovak.Sim;
+namespace Drovak.Sim.Load;
 
 /// <summary>One message a room's driver sent, and who has received it.</summary>
 internal sealed class SentMessage(byte code, int key, int senderSeat, bool toAll, long sentTicks)

@@ -1,4 +1,4 @@
-using Drovak.Engine;
+using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Services;
 using Drovak.Game.Tests.Support;

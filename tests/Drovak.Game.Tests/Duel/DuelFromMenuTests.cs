@@ -1,4 +1,4 @@
-using Drovak.Engine;
+using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Scenes;

@@ -1,5 +1,5 @@
-using Drovak.Engine;
-using Drovak.Game.Core;
+using Drovak.Engine.Input;
+using Drovak.Engine.Storage;
 using Drovak.Game.Duel;
 using static Drovak.Game.Tests.Duel.Cards;
 
@@ -32,14 +32,14 @@ public sealed class DuelKeyboardTests
         using var t = Table("AS 5S KH 3C", "2H 4D");
         t.UntilUserTurn();
         Assert.Equal("A♠", Selected(t));
-        Key(t, Drovak.Engine.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Assert.Equal("5♠", Selected(t));
-        Key(t, Drovak.Engine.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Assert.Equal("K♥", Selected(t));
-        Key(t, Drovak.Engine.Key.Right);
-        Key(t, Drovak.Engine.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Assert.Equal("A♠", Selected(t));
-        Key(t, Drovak.Engine.Key.Left);
+        Key(t, Drovak.Engine.Input.Key.Left);
         Assert.Equal("3♣", Selected(t));
     }
 
@@ -48,13 +48,13 @@ public sealed class DuelKeyboardTests
     {
         using var t = Table("KS 5H 3S 2C", "AS 9D");
         t.UntilUserTurn();
-        Key(t, Drovak.Engine.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Assert.Equal("K♠", Selected(t));
-        Key(t, Drovak.Engine.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Assert.Equal("3♠", Selected(t));
-        Key(t, Drovak.Engine.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Assert.Equal("K♠", Selected(t));
-        Key(t, Drovak.Engine.Key.Enter);
+        Key(t, Drovak.Engine.Input.Key.Enter);
         Assert.False(t.Gm.playerTurn);
         Assert.DoesNotContain(C("KS"), t.Gm.usercards);
     }
@@ -64,11 +64,11 @@ public sealed class DuelKeyboardTests
     {
         using var t = Table("AS 5H", "2S 3D");
         t.UntilUserTurn();
-        Key(t, Drovak.Engine.Key.Space);
+        Key(t, Drovak.Engine.Input.Key.Space);
         Assert.False(t.Gm.playerTurn);
         Assert.Equal(Hand("5H"), t.Gm.usercards);
-        Key(t, Drovak.Engine.Key.Right);
-        Key(t, Drovak.Engine.Key.Space);
+        Key(t, Drovak.Engine.Input.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Space);
         Assert.Equal(Hand("5H"), t.Gm.usercards);
     }
 
@@ -77,15 +77,15 @@ public sealed class DuelKeyboardTests
     {
         using var t = Table("AS 5H", "2S 3D");
         t.UntilUserTurn();
-        Key(t, Drovak.Engine.Key.Escape);
+        Key(t, Drovak.Engine.Input.Key.Escape);
         Assert.True(t.Gm.quitDialog.activeSelf);
         // The hand does not react behind the dialog.
-        Key(t, Drovak.Engine.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Assert.Equal("A♠", Selected(t));
-        Key(t, Drovak.Engine.Key.Escape);
+        Key(t, Drovak.Engine.Input.Key.Escape);
         Assert.False(t.Gm.quitDialog.activeSelf);
-        Key(t, Drovak.Engine.Key.Escape);
-        Key(t, Drovak.Engine.Key.Enter);
+        Key(t, Drovak.Engine.Input.Key.Escape);
+        Key(t, Drovak.Engine.Input.Key.Enter);
         Assert.Equal("menu", t.Engine.ActiveScene);
     }
 
@@ -94,10 +94,10 @@ public sealed class DuelKeyboardTests
     {
         using var t = Table("AS", "2S");
         t.UntilUserTurn();
-        Key(t, Drovak.Engine.Key.Enter);
+        Key(t, Drovak.Engine.Input.Key.Enter);
         Assert.True(t.Engine.RunUntil(() => t.Gm.retryButton.interactable, 5, Support.TestGame.Frame));
         var finished = t.Gm;
-        Key(t, Drovak.Engine.Key.Enter);
+        Key(t, Drovak.Engine.Input.Key.Enter);
         Assert.Equal("offline", t.Engine.ActiveScene);
         Assert.NotSame(finished, t.Gm);
         Assert.True(finished.IsDestroyed);

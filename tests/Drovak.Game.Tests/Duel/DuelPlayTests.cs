@@ -1,5 +1,3 @@
-using Drovak.Game.Core;
-
 namespace Drovak.Game.Tests.Duel;
 
 public sealed class DuelPlayTests

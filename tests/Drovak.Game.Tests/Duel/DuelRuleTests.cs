@@ -10,7 +10,7 @@ public sealed class DuelRuleTests
 {
     private static DuelTable Table(string user, string computer, bool hintsSeen = true)
     {
-        var prefs = new Drovak.Engine.MemoryPreferenceStore();
+        var prefs = new Drovak.Engine.Storage.MemoryPreferenceStore();
         if (hintsSeen)
         {
             prefs.SetInt("user_turn", 0);
@@ -318,7 +318,7 @@ public sealed class DuelRuleTests
     [InlineData(2, 2)]
     public void The_profile_picture_is_the_chosen_avatar_and_minus_one_without_sign_in_is_avatar_0(int stored, int shown)
     {
-        var prefs = new Drovak.Engine.MemoryPreferenceStore();
+        var prefs = new Drovak.Engine.Storage.MemoryPreferenceStore();
         prefs.SetInt("avatar", stored);
         using var t = new DuelTable(prefs: prefs);
         t.Game.Frames(1);

@@ -1,4 +1,6 @@
-using Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Scenes;

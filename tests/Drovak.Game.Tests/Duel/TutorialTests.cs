@@ -1,4 +1,4 @@
-using Drovak.Engine;
+using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using static Drovak.Game.Core.LevelManager;
@@ -74,12 +74,12 @@ public sealed class TutorialTests
         t.Game.Frames(2);
         Assert.True(gm.initialHelpPanel.activeSelf);
 
-        t.Pilot.TapWidget(gm.initialHelpPanel.GetComponentInChildren<Drovak.Engine.Button>()!.node);
+        t.Pilot.TapWidget(gm.initialHelpPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
         Assert.False(gm.initialHelpPanel.activeSelf);
         Assert.True(gm.cardHelpPanel.activeSelf);
         Assert.Empty(gm.usercards);
 
-        t.Pilot.TapWidget(gm.cardHelpPanel.GetComponentInChildren<Drovak.Engine.Button>()!.node);
+        t.Pilot.TapWidget(gm.cardHelpPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
         Assert.False(gm.cardHelpPanel.activeSelf);
         // The user's first card is the Ace; the computer has the larger half of the rest.
         Assert.Equal(Deck.ACE_OF_SPADES, gm.usercards[0]);
@@ -148,7 +148,7 @@ public sealed class TutorialTests
         Assert.True(t.Gm.playerTurn);
         t.Pilot.TapCard(t.CardNode(C("5H"))!);
         Assert.Null(t.Gm.lastCard);
-        t.Pilot.TapWidget(t.Gm.hithelpPanel.GetComponentInChildren<Drovak.Engine.Button>()!.node);
+        t.Pilot.TapWidget(t.Gm.hithelpPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
         Assert.False(t.Gm.hithelpPanel.activeSelf);
         t.Play(C("5H"));
     }
@@ -179,7 +179,7 @@ public sealed class TutorialTests
         Assert.True(t.Engine.RunUntil(() => t.Gm.userTurnPanel.activeSelf, 3, Support.TestGame.Frame));
         Assert.False(t.Gm.playerTurn);
         Assert.Equal(0, t.Game.Prefs.GetInt("user_turn", 1));
-        t.Pilot.TapWidget(t.Gm.userTurnPanel.GetComponentInChildren<Drovak.Engine.Button>()!.node);
+        t.Pilot.TapWidget(t.Gm.userTurnPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
         Assert.True(t.Gm.playerTurn);
         Assert.True(t.Gm.pushButton.activeSelf);
     }

@@ -1,4 +1,4 @@
-using Drovak.Engine;
+using Drovak.Engine.Storage;
 using Drovak.Game.Profile;
 
 namespace Drovak.Game.Tests.Profile;

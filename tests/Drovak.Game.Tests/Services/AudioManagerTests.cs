@@ -1,4 +1,4 @@
-using Drovak.Engine;
+using Drovak.Engine.Audio;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Tests.Support;

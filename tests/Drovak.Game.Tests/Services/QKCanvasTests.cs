@@ -1,4 +1,4 @@
-using Drovak.Engine;
+using Drovak.Engine.Ui;
 using Drovak.Game.Tests.Support;
 using QKModel;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Drovak.Engine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Ui;
 using Drovak.Game.Services;
 using Drovak.Game.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
-using Drovak.Engine;
+using Drovak.Engine.Audio;
+using Drovak.Engine.Core;
 using Drovak.Game.Services;
 
 namespace Drovak.Game.Tests.Services;

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Reflection;
-using Drovak.Engine;
+using Drovak.Engine.Audio;
+using Drovak.Engine.Core;
+using Drovak.Engine.Platform;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Storage;
+using Drovak.Engine.Ui;
 
 namespace Drovak.Game.Tests.Support;
 

@@ -1,0 +1,180 @@
+using Drovak.Engine.Scene;
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Services;
+
+namespace Drovak.Game.Duel;
+
+/// <summary>The end of the game, its reward, the buttons around the table and the profile picture.</summary>
+public sealed partial class GameManager
+{
+    private const float GAME_OVER_PANEL_DELAY = 2f;
+    private const float END_BUTTONS_DELAY = 1f;
+    private const string PROFILE_PICTURE_PATH = "me/picture?type=square&width=200&height=200&redirect=false";
+
+    /// <summary>
+    /// Ends the game when a hand is empty. The user's empty hand wins even when the computer's
+    /// emptied on the same trick. Pays and shows the result once, however often it is asked.
+    /// </summary>
+    public bool isGameOver()
+    {
+        if (usercards.Count == 0)
+        {
+            if (!gameIsOver)
+            {
+                gameIsOver = true;
+                HideTurnControls();
+                youWinPanel.SetActive(true);
+                winParticle.SetActive(true);
+                Play(AudioManager.PLAY_WIN);
+                Play(AudioManager.GAME_OVER);
+                var coins = engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);
+                engine.Prefs.SetInt(PrefKeys.COINS, coins + (int)LevelManager.Reward.OFFLINE_WIN_COINS);
+                Invoke(nameof(showGameOverPanel), GAME_OVER_PANEL_DELAY);
+            }
+            return true;
+        }
+        if (comcards.Count == 0)
+        {
+            if (!gameIsOver)
+            {
+                gameIsOver = true;
+                LogFeedback("Comp won");
+                HideTurnControls();
+                showGameOverPanel();
+                Play(AudioManager.PLAY_LOSE);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The result: name, picture, coins and experience; home and replay wake a second later.</summary>
+    public void showGameOverPanel()
+    {
+        var won = usercards.Count == 0;
+        youWinPanel.SetActive(false);
+        gameOverPanel.SetActive(true);
+        playerName.text = engine.Prefs.GetString(PrefKeys.NAME, "");
+        winProfilePic.sprite = profilePic.sprite;
+        winCoins.text = won ? $"{(int)LevelManager.Reward.OFFLINE_WIN_COINS} coins" : "0 coins";
+        var xp = won ? MatchXp.WIN_MATCH_XP_2 : MatchXp.WIN_MATCH_XP_3;
+        xps.text = $"{xp} XP";
+        trophy.SetActive(won);
+        lostBadge?.SetActive(!won);
+        if (resultTitle is not null)
+        {
+            resultTitle.text = won ? "YOU WIN!" : "YOU LOST";
+        }
+        UpdatePlayerPoints(xp);
+        Invoke(nameof(ActivateEndButtons), END_BUTTONS_DELAY);
+    }
+
+    public void ActivateEndButtons()
+    {
+        homeButton.interactable = true;
+        retryButton.interactable = true;
+    }
+
+    /// <summary>
+    /// Hands the experience to the leaderboard controller. It does not exist yet, so the amount
+    /// is only kept; its UpdatePlayerPoints takes over here when it lands.
+    /// </summary>
+    private void UpdatePlayerPoints(int xp) => xpAwarded = xp;
+
+    private void HideTurnControls()
+    {
+        playerTurn = false;
+        pushButton.SetActive(false);
+        pushButtonArrow.SetActive(false);
+        glow.SetActive(false);
+        ClearSelection();
+    }
+
+    // Buttons ---------------------------------------------------------------------------------------
+
+    public void showQuitDialog()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        quitDialog.SetActive(true);
+    }
+
+    public void CancelQuit()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        quitDialog.SetActive(false);
+    }
+
+    public void GoBackToMenu()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        LoadSceneIfThere("menu");
+    }
+
+    public void ReplayClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        LoadSceneIfThere("offline");
+    }
+
+    private void LoadSceneIfThere(string scene)
+    {
+        if (engine.HasScene(scene))
+        {
+            engine.LoadScene(scene);
+        }
+        else
+        {
+            engine.Log.Error($"No scene \"{scene}\" to go to.");
+        }
+    }
+
+    // Profile picture and screen shape ---------------------------------------------------------------
+
+    /// <summary>
+    /// Shows the player's picture: the social-network one while signed in there, else the chosen
+    /// built-in avatar. There is no social network client yet, so nobody counts as signed in and
+    /// a stored -1 draws avatar 0.
+    /// </summary>
+    public void loadProfilePic()
+    {
+        var stored = engine.Prefs.GetInt(PrefKeys.AVATAR, 0);
+        if (AvatarRule.UsesProfilePicture(stored, IsSignedInToSocial()))
+        {
+            RequestProfilePicture(PROFILE_PICTURE_PATH);
+            return;
+        }
+        if (avatars.Length == 0)
+        {
+            return;
+        }
+        var index = AvatarRule.Effective(stored, signedInToSocial: false);
+        profilePic.sprite = avatars[index < avatars.Length ? index : 0];
+    }
+
+    private static bool IsSignedInToSocial() => false;
+
+    // The social network request goes here when its client exists; until then it can only fail.
+    private void RequestProfilePicture(string path)
+    {
+        _ = path;
+        engine.Log.Error("ProfiilePicCallBack Error");
+    }
+
+    /// <summary>On screens at least twice as tall as wide the suit columns spread to fixed places.</summary>
+    public void shiftCardsOnLargeDevice()
+    {
+        var screen = engine.Screen;
+        if (screen.width <= 0 || screen.height / screen.width < 2)
+        {
+            return;
+        }
+        SetX(spadeContainer, -1.9f);
+        SetX(heartContainer, -0.6f);
+        SetX(clubesContainer, 0.69f);
+        SetX(diamondContainer, 2f);
+        LogFeedback("Aspecr:" + spadeContainer.localPosition);
+
+        static void SetX(Node column, float x) => column.localPosition = column.localPosition with { X = x };
+    }
+}

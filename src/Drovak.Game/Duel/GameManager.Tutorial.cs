@@ -1,0 +1,209 @@
+using Drovak.Engine.Scene;
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Services;
+
+namespace Drovak.Game.Duel;
+
+/// <summary>
+/// The tutorial on the duel table: the opening panels before and after the deal, and the three
+/// one-time hints. From the menu's tutorial every hint shows again; in ordinary duels each shows
+/// until it has been seen once.
+/// </summary>
+public sealed partial class GameManager
+{
+    public const string TUTORIAL_QUIT_MESSAGE = "Do you want to\nexit the tutorials?";
+    public const string TUTORIAL_QUIT_BUTTON = "EXIT";
+
+    public bool firstLaunch = true;
+    public bool userTurnHelpShown = true;
+    public bool hitHelpShown = true;
+    public bool OpponentHitHelpShown = true;
+
+    public Node initialHelpPanel = null!;
+    public Node cardHelpPanel = null!;
+    public Node yourCardsPanel = null!;
+    public Node aceCardsPanel = null!;
+    public Node dealButtonPanel = null!;
+    public Node dealDialog = null!;
+    public Node userTurnPanel = null!;
+    public Node hithelpPanel = null!;
+    public Node opponentHithelpPanel = null!;
+
+    /// <summary>True when this duel runs as the menu's tutorial.</summary>
+    public bool IsHelpMode => LevelManager.instance?.gameMode == LevelManager.GameMode.HELP_MODE;
+
+    /// <summary>Reads the flags when the scene is created, and marks that a duel has been seen.</summary>
+    private void ReadTutorialState()
+    {
+        var prefs = engine.Prefs;
+        prefs.SetInt(PrefKeys.SHOW_HELP, 0);
+        if (IsHelpMode)
+        {
+            firstLaunch = true;
+            userTurnHelpShown = false;
+            hitHelpShown = false;
+            OpponentHitHelpShown = false;
+            quitMessage.text = TUTORIAL_QUIT_MESSAGE;
+            quitButton.text = TUTORIAL_QUIT_BUTTON;
+            return;
+        }
+        firstLaunch = prefs.GetInt(PrefKeys.FIRST_LAUNCH, 1) == 1;
+        userTurnHelpShown = prefs.GetInt(PrefKeys.USER_TURN, 1) != 1;
+        hitHelpShown = prefs.GetInt(PrefKeys.HIT_HELP, 1) != 1;
+        OpponentHitHelpShown = prefs.GetInt(PrefKeys.OPPONENT_HIT_HELP, 1) != 1;
+        prefs.SetInt(PrefKeys.FIRST_LAUNCH, 0);
+    }
+
+    // Panel buttons -------------------------------------------------------------------------------
+
+    public void NextButtonHelpClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        initialHelpPanel.SetActive(false);
+        cardHelpPanel.SetActive(true);
+    }
+
+    public void BeginClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        cardHelpPanel.SetActive(false);
+        AddCard();
+    }
+
+    public void OKCardHelpClick()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        yourCardsPanel.SetActive(false);
+        aceCardsPanel.SetActive(true);
+    }
+
+    public void OKCardAceHelpClick()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        aceCardsPanel.SetActive(false);
+        SelectAceOfSpadesIfFree();
+        dealButtonPanel.SetActive(true);
+    }
+
+    public void OKDealButtonHelpClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        dealButtonPanel.SetActive(false);
+    }
+
+    public void OKDealDialogClick()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        dealDialog.SetActive(false);
+    }
+
+    public void UserTurnOkClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        userTurnPanel.SetActive(false);
+        showPushControl();
+    }
+
+    public void HitHelpOkClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        hithelpPanel.SetActive(false);
+    }
+
+    public void OpponentHitClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        opponentHithelpPanel.SetActive(false);
+    }
+
+    // Hints ------------------------------------------------------------------------------------------
+
+    private void ShowHitHint()
+    {
+        if (hitHelpShown)
+        {
+            return;
+        }
+        hitHelpShown = true;
+        engine.Prefs.SetInt(PrefKeys.HIT_HELP, 0);
+        hithelpPanel.SetActive(true);
+    }
+
+    private void ShowOpponentHitHint()
+    {
+        OpponentHitHelpShown = true;
+        engine.Prefs.SetInt(PrefKeys.OPPONENT_HIT_HELP, 0);
+        opponentHithelpPanel.SetActive(true);
+    }
+
+    private void ShowUserTurnHint()
+    {
+        userTurnHelpShown = true;
+        engine.Prefs.SetInt(PrefKeys.USER_TURN, 0);
+        userTurnPanel.SetActive(true);
+    }
+
+    // Keyboard: Enter presses the OK of the panel on top -------------------------------------------
+
+    /// <summary>The open tutorial panel that is drawn on top (the last in scene order), if any.</summary>
+    internal Node? TopTutorialPanel()
+    {
+        Node? top = null;
+        foreach (var panel in TutorialPanels)
+        {
+            if (IsOpen(panel))
+            {
+                top = panel;
+            }
+        }
+        return top;
+    }
+
+    internal Node[] TutorialPanels =>
+    [
+        dealDialog, initialHelpPanel, cardHelpPanel, yourCardsPanel, aceCardsPanel, dealButtonPanel,
+        userTurnPanel, hithelpPanel, opponentHithelpPanel,
+    ];
+
+    /// <summary>Runs the OK (Next, Begin) of a tutorial panel.</summary>
+    internal void PressTutorialPanel(Node panel)
+    {
+        if (panel == initialHelpPanel)
+        {
+            NextButtonHelpClicked();
+        }
+        else if (panel == cardHelpPanel)
+        {
+            BeginClicked();
+        }
+        else if (panel == yourCardsPanel)
+        {
+            OKCardHelpClick();
+        }
+        else if (panel == aceCardsPanel)
+        {
+            OKCardAceHelpClick();
+        }
+        else if (panel == dealButtonPanel)
+        {
+            OKDealButtonHelpClicked();
+        }
+        else if (panel == dealDialog)
+        {
+            OKDealDialogClick();
+        }
+        else if (panel == userTurnPanel)
+        {
+            UserTurnOkClicked();
+        }
+        else if (panel == hithelpPanel)
+        {
+            HitHelpOkClicked();
+        }
+        else if (panel == opponentHithelpPanel)
+        {
+            OpponentHitClicked();
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
+
+namespace Drovak.Game.Table.Net;
+
+/// <summary>
+/// The room service inside the process: the same <see cref="Room"/> and <see cref="Lobby"/> logic the server
+/// hosts, shared by several <see cref="InProcessRoomClient"/>s so tests and simulations can seat clients at one
+/// table without a network. Driven from the main thread only, like every client attached to it.
+/// </summary>
+public sealed class InProcessRoomService
+{
+    private readonly Dictionary<(string Version, string Name), Hosted> rooms = [];
+    private readonly Lobby lobby = new();
+    private int nextAssignedName = 1;
+
+    public InProcessRoomService(IRoomClock clock, RoomLimits? limits = null)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Limits = limits ?? RoomLimits.Default;
+    }
+
+    public IRoomClock Clock { get; }
+
+    public RoomLimits Limits { get; }
+
+    public int RoomCount => rooms.Count;
+
+    public bool HasRoom(string version, string name) => Find(version, name) is not null;
+
+    /// <summary>The room itself, for tests that look behind the clients; null when there is none.</summary>
+    public Room? GetRoom(string version, string name) => Find(version, name)?.Room;
+
+    /// <summary>Lets time act on every room: turn time-outs go out, expired empty rooms are dropped.</summary>
+    public void Tick()
+    {
+        foreach (var (key, hosted) in rooms.ToList())
+        {
+            if (hosted.Room.IsExpired)
+            {
+                Drop(key);
+                continue;
+            }
+            Route(hosted, hosted.Room.Tick());
+        }
+    }
+
+    internal RoomResult<JoinGrant> Create(string version, CreateRoomRequest request, IInProcessPeer peer)
+    {
+        string? assigned = null;
+        if (request?.Name is { } name)
+        {
+            if (Find(version, name) is not null)
+                return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomNameTaken, $"a room named \"{name}\" exists already");
+        }
+        else
+        {
+            // Deterministic names keep simulations repeatable; skip any a client happened to take.
+            do
+                assigned = $"room-{nextAssignedName++}";
+            while (Find(version, assigned) is not null);
+        }
+        var created = Room.Create(version, request!, Clock, Limits, assigned);
+        if (created.Value is not { } made)
+            return RoomResult<JoinGrant>.Fail(created.Error!);
+        var hosted = new Hosted(made.Room);
+        rooms[(version, made.Room.Name)] = hosted;
+        hosted.Peers[made.Grant.PlayerId] = peer;
+        lobby.Update(made.Room.LobbyEntry);
+        Route(hosted, created);
+        return RoomResult<JoinGrant>.Success(made.Grant);
+    }
+
+    internal RoomResult<JoinGrant> Join(string version, JoinRoomRequest request, IInProcessPeer peer)
+    {
+        if (request?.Name is null || Find(version, request.Name) is not { } hosted)
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomNotFound, $"room \"{request?.Name}\" does not exist");
+        return Seat(hosted, version, request.Player, peer, random: false);
+    }
+
+    internal RoomResult<JoinGrant> JoinRandom(string version, JoinRandomRequest request, IInProcessPeer peer)
+    {
+        if (request is null)
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.InvalidRequest, "random join request is missing");
+        var error = RoomValidation.CheckProfile(request.Player, Limits);
+        if (error is not null)
+            return RoomResult<JoinGrant>.Fail(error);
+        foreach (var name in lobby.Candidates(version, request.MaxPlayers))
+        {
+            if (Find(version, name) is not { } hosted)
+                continue;
+            var seated = Seat(hosted, version, request.Player, peer, random: true);
+            if (seated.Ok)
+                return seated;
+        }
+        return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"no open room for {request.MaxPlayers} players");
+    }
+
+    internal RoomResult Leave(string version, string name, int playerId)
+    {
+        if (Find(version, name) is not { } hosted)
+            return RoomResult.Fail(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
+        var result = hosted.Room.Leave(playerId);
+        if (result.Ok)
+        {
+            hosted.Peers.Remove(playerId);
+            Route(hosted, result);
+            Refresh(version, hosted);
+        }
+        return result;
+    }
+
+    /// <summary>Runs one request of a member against its room and routes what comes of it.</summary>
+    internal RoomResult Act(string version, string name, Func<Room, RoomResult> request)
+    {
+        if (Find(version, name) is not { } hosted)
+            return RoomResult.Fail(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
+        var result = request(hosted.Room);
+        Route(hosted, result);
+        Refresh(version, hosted);
+        return result;
+    }
+
+    private RoomResult<JoinGrant> Seat(Hosted hosted, string version, PlayerProfile player, IInProcessPeer peer, bool random)
+    {
+        var joined = hosted.Room.Join(version, player, random);
+        if (joined.Value is not { } grant)
+            return joined;
+        hosted.Peers[grant.PlayerId] = peer;
+        Route(hosted, joined);
+        Refresh(version, hosted);
+        return joined;
+    }
+
+    private void Refresh(string version, Hosted hosted)
+    {
+        if (hosted.Room.IsExpired)
+            Drop((version, hosted.Room.Name));
+        else
+            lobby.Update(hosted.Room.LobbyEntry);
+    }
+
+    private void Drop((string Version, string Name) key)
+    {
+        rooms.Remove(key);
+        lobby.Remove(key.Version, key.Name);
+    }
+
+    private Hosted? Find(string version, string name)
+    {
+        if (!rooms.TryGetValue((version, name), out var hosted))
+            return null;
+        if (!hosted.Room.IsExpired)
+            return hosted;
+        Drop((version, name));
+        return null;
+    }
+
+    private static void Route(Hosted hosted, RoomResult result)
+    {
+        foreach (var addressed in result.Deliveries)
+        {
+            if (hosted.Peers.TryGetValue(addressed.RecipientId, out var peer))
+                peer.Deliver(addressed.Delivery);
+        }
+    }
+
+    private sealed class Hosted(Room room)
+    {
+        public Room Room { get; } = room;
+
+        public Dictionary<int, IInProcessPeer> Peers { get; } = [];
+    }
+}
+
+/// <summary>Where the in-process service hands a member its deliveries.</summary>
+internal interface IInProcessPeer
+{
+    void Deliver(Delivery delivery);
+}
