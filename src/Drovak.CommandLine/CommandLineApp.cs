@@ -1,0 +1,58 @@
+using System.CommandLine;
+
+namespace Drovak.CommandLine;
+
+/// <summary>
+/// The one convention the game's programs share on the command line: System.CommandLine parses,
+/// <c>--help</c> is there on every command, and a bad command line (or a value the program itself
+/// refuses) ends with one clear line on standard error and exit code 2, before anything starts.
+/// </summary>
+public static class CommandLineApp
+{
+    /// <summary>The exit code of a command line that was refused.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Parses <paramref name="args"/> and runs the chosen command's action.</summary>
+    public static int Run(RootCommand root, string[] args, TextWriter? error = null)
+    {
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return Refuse(root.Name, result.Errors[0].Message, error);
+        }
+        return result.Invoke();
+    }
+
+    /// <inheritdoc cref="Run(RootCommand, string[], TextWriter?)"/>
+    public static Task<int> RunAsync(RootCommand root, string[] args, TextWriter? error = null, CancellationToken cancel = default)
+    {
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return Task.FromResult(Refuse(root.Name, result.Errors[0].Message, error));
+        }
+        return result.InvokeAsync(cancellationToken: cancel);
+    }
+
+    /// <summary>Writes the one-line refusal and returns <see cref="UsageError"/>.</summary>
+    public static int Refuse(string program, string message, TextWriter? error = null)
+    {
+        (error ?? Console.Error).WriteLine($"{program}: error: {message} (see --help)");
+        return UsageError;
+    }
+
+    /// <summary>The log levels every program accepts for <c>--log-level</c>.</summary>
+    public static readonly string[] LogLevels = ["trace", "debug", "information", "warning", "error", "critical", "none"];
+
+    /// <summary>The shared <c>--log-level</c> option; warning unless told otherwise.</summary>
+    public static Option<string> LogLevelOption(string defaultLevel = "warning")
+    {
+        var option = new Option<string>("--log-level")
+        {
+            Description = "how much goes to the terminal: " + string.Join(", ", LogLevels),
+            DefaultValueFactory = _ => defaultLevel,
+        };
+        option.AcceptOnlyFromAmong(LogLevels);
+        return option;
+    }
+}
