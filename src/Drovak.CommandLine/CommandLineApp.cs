@@ -37,7 +37,9 @@ public static class CommandLineApp
     /// <summary>Writes the one-line refusal and returns <see cref="UsageError"/>.</summary>
     public static int Refuse(string program, string message, TextWriter? error = null)
     {
-        (error ?? Console.Error).WriteLine($"{program}: error: {message} (see --help)");
+        // One line even when the parser's own message spans several (a list of allowed values).
+        var oneLine = string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        (error ?? Console.Error).WriteLine($"{program}: error: {oneLine} (see --help)");
         return UsageError;
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Drovak.CommandLine;
 using Drovak.Engine.Core;
 using Drovak.Engine.Raylib;
 using Drovak.Engine.Storage;
@@ -5,31 +7,66 @@ using Drovak.Game.Scenes;
 
 namespace Drovak.Desktop;
 
-/// <summary>The composition root: the window, the engine's services, the scenes and the room server.</summary>
+/// <summary>The composition root: the profile, the window, the engine's services, the scenes and the room server.</summary>
 public static class DesktopApp
 {
+    /// <summary>How long closing may take in all once the window is gone: the room server gets what is left of it.</summary>
+    private static readonly TimeSpan ServerStopBudget = TimeSpan.FromSeconds(1.2);
+
+    /// <summary>The program's entry: the command line, then <see cref="Run"/>.</summary>
+    public static int Start(string[] args, TextWriter stdout, TextWriter stderr) =>
+        CommandLineApp.Run(DesktopOptions.Command(o => Run(o, stdout, stderr)), args, stderr);
+
     public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
     {
         if (options.Error is { } error)
         {
-            stderr.WriteLine($"Drovak: {error}");
-            stderr.WriteLine(DesktopOptions.USAGE);
-            return 2;
+            return CommandLineApp.Refuse(DesktopOptions.PROGRAM, error, stderr);
         }
-        if (options.ShowHelp)
+        if (!SceneExists(options.Scene))
         {
-            stdout.WriteLine(DesktopOptions.USAGE);
-            return 0;
+            return CommandLineApp.Refuse(DesktopOptions.PROGRAM, $"there is no scene called \"{options.Scene}\"", stderr);
         }
+        var (level, shown) = options.TerminalLevel;
+        var log = new EngineLog { MinimumLevel = level, Sink = shown ? stderr : null };
 
-        var log = new EngineLog();
+        // Every refusal comes before the window opens.
+        using var profile = PlayerProfile.Acquire(DataFolder.Resolve(), options.Profile, out var profileProblem);
+        if (profile is null)
+        {
+            stderr.WriteLine($"{DesktopOptions.PROGRAM}: error: {profileProblem}");
+            return 1;
+        }
+        if (profile.Automatic)
+        {
+            log.Warning($"the default profile is in use by another window; this one plays as profile \"{profile.Name}\"");
+        }
+        log.Debug($"profile \"{profile.Name}\" in {profile.Folder}");
+
         var clock = new SystemClock();
+        var device = new RaylibDevice(log);
+        using var prefs = new SqlitePreferenceStore(profile.PreferencesPath, log);
+        var engine = new GameEngine(new EngineServices
+        {
+            Clock = clock,
+            // The player's state survives a kill: every write is committed before it returns.
+            Prefs = prefs,
+            Secrets = new FileSecureStore(profile.SecretsPath, log),
+            Audio = RaylibAudioBackend.Create(clock, log),
+            Device = device,
+            Log = log,
+        });
+        GameScenes.RegisterAll(engine);
+
+        using var quit = new QuitSignals(log);
         using var host = new RaylibHost(new HostOptions
         {
+            Title = profile.Title("Drovak"),
             Width = options.Width,
             Height = options.Height,
             FontPath = options.FontPath,
             ScreenshotDirectory = options.ScreenshotDirectory,
+            SettingsPath = profile.WindowPath,
         }, log);
         try
         {
@@ -37,42 +74,18 @@ public static class DesktopApp
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
-            stderr.WriteLine($"Drovak: {ex.Message}");
+            engine.Dispose();
+            stderr.WriteLine($"{DesktopOptions.PROGRAM}: {ex.Message}");
             return 1;
         }
 
-        var device = new RaylibDevice(log);
         host.Device = device;
-        var engine = new GameEngine(new EngineServices
-        {
-            Clock = clock,
-            // The player's state survives a kill: every write is committed before it returns.
-            Prefs = new SqlitePreferenceStore(log: log),
-            Secrets = new FileSecureStore(log: log),
-            Audio = RaylibAudioBackend.Create(clock, log),
-            Device = device,
-            Log = log,
-            ScreenWidth = host.Width,
-            ScreenHeight = host.Height,
-        });
-        GameScenes.RegisterAll(engine);
-        if (!engine.HasScene(options.Scene))
-        {
-            stderr.WriteLine($"Drovak: there is no scene called \"{options.Scene}\"");
-            engine.Dispose();
-            return 2;
-        }
 
         var server = new EmbeddedServer(log);
         GameScenes.RoomServerUrl = options.ServerUrl;
         if (options.ServerUrl is { } url)
         {
             log.Info($"playing on the room server at {url}");
-        }
-        else if (!options.NoServer)
-        {
-            // Game state is touched on the main thread only.
-            server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => GameScenes.RoomServerUrl = address));
         }
 
         host.Attach(engine);
@@ -83,6 +96,16 @@ public static class DesktopApp
         var screenshotAsked = false;
         host.Run(() =>
         {
+            if (host.FrameCount == 1)
+            {
+                log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+                // Off the path to the first frame: the table can only be chosen once the menu shows.
+                if (options.ServerUrl is null && !options.NoServer)
+                {
+                    // Game state is touched on the main thread only.
+                    server.Start(options.HostOnNetwork, options.Port, address => engine.MainThread.Post(() => GameScenes.RoomServerUrl = address));
+                }
+            }
             if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && host.FrameCount >= 3)
             {
                 screenshotAsked = true;
@@ -92,12 +115,22 @@ public static class DesktopApp
                     exitCode = ok ? 0 : 1;
                 });
             }
-            return !screenshotDone;
+            return !screenshotDone && !quit.Requested;
         });
 
+        // The same way out for the close button, the game's quit, a screenshot run and a signal.
         engine.Dispose();
         host.Close();
-        server.Stop();
+        server.Stop(ServerStopBudget);
+        log.Debug(quit.Requested ? $"closed on {quit.Signal}" : "closed");
         return exitCode;
+    }
+
+    /// <summary>Asks the scene list itself, on a bare engine with no window, device or store behind it.</summary>
+    private static bool SceneExists(string name)
+    {
+        using var probe = new GameEngine(new EngineServices { Log = new EngineLog { Sink = null } });
+        GameScenes.RegisterAll(probe);
+        return probe.HasScene(name);
     }
 }

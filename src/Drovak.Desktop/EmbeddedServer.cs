@@ -14,7 +14,7 @@ internal sealed class EmbeddedServer(EngineLog log)
     public RunningServer? Running => starting is { IsCompletedSuccessfully: true } t ? t.Result : null;
 
     /// <summary>Starts the server; <paramref name="started"/> gets its address on a pool thread once it listens.</summary>
-    public void Start(bool openToNetwork, Action<Uri>? started = null)
+    public void Start(bool openToNetwork, int? port, Action<Uri>? started = null)
     {
         var settings = ServerSettings.Embedded();
         if (openToNetwork)
@@ -22,12 +22,16 @@ internal sealed class EmbeddedServer(EngineLog log)
             settings.Host = "0.0.0.0";
             settings.Port = 5080;
         }
+        if (port is { } p)
+        {
+            settings.Port = p;
+        }
         starting = Task.Run(async () =>
         {
             try
             {
                 var server = await DrovakServer.StartAsync(settings).ConfigureAwait(false);
-                log.Info($"room server listening on {server.Url}");
+                log.Debug($"room server listening on {server.Url}");
                 // Open to the network it listens on every address; this process still talks to it over loopback.
                 var local = server.Url.Host is "0.0.0.0" or "[::]" ? new UriBuilder(server.Url) { Host = "127.0.0.1" }.Uri : server.Url;
                 started?.Invoke(local);
@@ -41,22 +45,36 @@ internal sealed class EmbeddedServer(EngineLog log)
         });
     }
 
-    public void Stop()
+    public bool Started => starting is not null;
+
+    /// <summary>Stops the server, waiting at most <paramref name="budget"/> in all: the app is closing and must not hang on it.</summary>
+    public void Stop(TimeSpan budget)
     {
         if (starting is null)
         {
             return;
         }
+        var until = DateTime.UtcNow + budget;
         try
         {
-            if (starting.Wait(TimeSpan.FromSeconds(5)) && starting.Result is { } server)
+            if (starting.Wait(budget) && starting.Result is { } server)
             {
-                server.StopAsync().Wait(TimeSpan.FromSeconds(5));
+                using var cancel = new CancellationTokenSource(Remaining(until));
+                if (!server.StopAsync(cancel.Token).Wait(Remaining(until) + TimeSpan.FromMilliseconds(200)))
+                {
+                    log.Warning("the built-in room server did not stop in time");
+                }
             }
         }
         catch (AggregateException ex)
         {
             log.Warning($"room server stop: {ex.InnerException?.Message}");
         }
+    }
+
+    private static TimeSpan Remaining(DateTime until)
+    {
+        var left = until - DateTime.UtcNow;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 }

@@ -87,6 +87,8 @@ public static class DrovakServer
             builder.Configuration.AddInMemoryCollection();
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+            // The process that embeds the server owns Ctrl+C and SIGTERM, and stops the server itself.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         Validate(settings);
         if (settings.SiloPort == 0)
@@ -117,6 +119,13 @@ public static class DrovakServer
         if (settings.EchoHub)
             app.MapEchoHub();
         return app;
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static void ConfigureSilo(Orleans.Hosting.ISiloBuilder silo, ServerSettings settings)
