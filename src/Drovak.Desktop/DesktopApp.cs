@@ -41,7 +41,7 @@ public static class DesktopApp
         {
             log.Warning($"the default profile is in use by another window; this one plays as profile \"{profile.Name}\"");
         }
-        log.Debug($"profile \"{profile.Name}\" in {profile.Folder}");
+        log.Debug($"profile \"{profile.Name}\" in {profile.Folder}, window title \"{profile.Title("Drovak")}\"");
 
         var clock = new SystemClock();
         var device = new RaylibDevice(log);
