@@ -51,5 +51,9 @@ count() { { grep -Eo "$1: +[0-9]+" /tmp/drovak-test.log || true; } | awk '{s+=$2
 passed=$(count Passed)
 failed=$(count Failed)
 skipped=$(count Skipped)
+# A skipped test names its reason (no display, no Redis): list them so a skip is never mistaken for a pass.
+if [ "$skipped" != 0 ]; then
+  { grep -A1 -F "[SKIP]" /tmp/drovak-test.log || true; } | sed -E 's/^\[xUnit.net [0-9:.]+\] +//' | grep -v '^--$' | paste - - | sed 's/\t/: /; s/^/skipped: /'
+fi
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit "$status"
