@@ -89,6 +89,7 @@ public static class DesktopApp
         }
 
         host.Attach(engine);
+        engine.SceneLoaded += name => log.Debug($"scene \"{name}\" loaded");
         engine.LoadScene(options.Scene);
 
         var exitCode = 0;

@@ -38,6 +38,10 @@ public sealed class RaylibHost : IDisposable
     private readonly EngineLog log;
     private readonly DrawList drawList = new();
     private readonly Dictionary<int, Vector2> fingers = [];
+    private readonly List<(Vector2 Position, bool Down)> buttonChanges = [];
+    private readonly HashSet<Key> keysHeld = [];
+    private readonly HashSet<Key> keysPressed = [];
+    private bool buttonHeld;
     private readonly List<(string Path, Action<bool>? Done)> screenshotRequests = [];
     private DateTime openedUtc = DateTime.UtcNow;
     private FontSet? fonts;
@@ -107,6 +111,8 @@ public sealed class RaylibHost : IDisposable
         {
             SetWindowPosition(x, y);
         }
+        var placed = GetWindowPosition();
+        log.Debug($"window at {placed.X:F0},{placed.Y:F0} size {GetScreenWidth()}x{GetScreenHeight()}");
         // Escape is the game's back key, not raylib's close key.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(options.TargetFps);
@@ -121,6 +127,10 @@ public sealed class RaylibHost : IDisposable
         fonts = new FontSet(found?.Regular, found?.Bold, log);
         sprites = new SpriteCache(fonts, log);
         renderer = new RaylibRenderer(fonts, sprites);
+        if (!MouseButtonEvents.TryInstall(out var hookProblem))
+        {
+            log.Debug(hookProblem!);
+        }
     }
 
     private static bool OnSomeMonitor(int x, int y)
@@ -303,20 +313,58 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Hands the frame's input to the engine as a queue of changes, so a press and release that
+    /// came within one frame still reach the game as a click or a key press.
+    /// </summary>
     private void FeedInput(InputState input)
     {
-        input.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        buttonChanges.Clear();
+        if (MouseButtonEvents.Installed)
+        {
+            MouseButtonEvents.Drain(buttonChanges);
+        }
+        else if (IsMouseButtonDown(MouseButton.Left) != buttonHeld)
+        {
+            buttonChanges.Add((GetMousePosition(), !buttonHeld));
+        }
+        foreach (var (at, down) in buttonChanges)
+        {
+            input.QueuePointer(at, down);
+            buttonHeld = down;
+        }
+        input.QueuePointer(GetMousePosition(), buttonHeld);
+
+        // raylib queues every key press of the frame, even one already released again.
+        keysPressed.Clear();
+        int pressed;
+        while ((pressed = (int)GetKeyPressed()) != 0)
+        {
+            foreach (var (key, raylibKey) in KeyMap)
+            {
+                if ((int)raylibKey == pressed || (key == Key.Enter && pressed == (int)KeyboardKey.KpEnter))
+                {
+                    if (!keysPressed.Add(key) || keysHeld.Contains(key))
+                    {
+                        // Pressed again: it was let go in between.
+                        input.QueueKey(key, false);
+                    }
+                    input.QueueKey(key, true);
+                    keysHeld.Add(key);
+                }
+            }
+        }
         foreach (var (key, raylibKey) in KeyMap)
         {
-            input.SetKey(key, IsKeyDown(raylibKey) || (key == Key.Enter && IsKeyDown(KeyboardKey.KpEnter)));
+            var down = IsKeyDown(raylibKey) || (key == Key.Enter && IsKeyDown(KeyboardKey.KpEnter));
+            if (!down && keysHeld.Remove(key))
+            {
+                input.QueueKey(key, false);
+            }
             if (IsKeyPressedRepeat(raylibKey))
             {
                 input.TapKey(key);
             }
-        }
-        if (IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            input.TapKey(Key.Enter);
         }
         int ch;
         while ((ch = GetCharPressed()) > 0)
