@@ -10,7 +10,8 @@ namespace Drovak.Engine.Raylib;
 /// <summary>
 /// The window: opens it (portrait 540x960 unless told or remembered otherwise, resizable, 4x MSAA,
 /// vsync at 60 fps), feeds the engine's screen size and input each frame, maps minimise and
-/// restore to pause and resume, ticks the engine and draws its <see cref="DrawList"/>. It also
+/// restore to pause and resume, ticks the engine and draws its <see cref="DrawList"/>; hidden or
+/// minimised it draws nothing and ticks ten times a second. It also
 /// saves screenshots: on request to a path, and numbered into a folder when F12 is pressed.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -63,8 +64,14 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => open;
 
+    /// <summary>How long a frame lasts while the window is hidden or minimised: the game keeps time, nothing is drawn.</summary>
+    public const double HiddenFrameSeconds = 0.1;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Frames passed hidden or minimised, without drawing.</summary>
+    public int HiddenFrames { get; private set; }
 
     /// <summary>Real seconds since the window opened.</summary>
     public double Elapsed => open ? GetTime() - openedAt : 0;
@@ -185,13 +192,25 @@ public sealed class RaylibHost : IDisposable
         {
             return false;
         }
-        engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
-        var nowMinimised = IsWindowMinimized();
-        if (nowMinimised != minimised)
+        var hidden = IsWindowMinimized() || IsWindowHidden();
+        if (hidden != minimised)
         {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
+            minimised = hidden;
+            log.Debug(hidden ? "window hidden: drawing stops" : "window shown: drawing resumes");
+            engine.SetPaused(hidden);
         }
+        if (hidden)
+        {
+            // Nothing is drawn, so raylib's end-of-frame poll does not run: poll here, and sleep
+            // instead of spinning on a swap that a hidden window never waits for.
+            WaitTime(HiddenFrameSeconds);
+            PollInputEvents();
+            engine.Tick();
+            engine.Audio.Update();
+            HiddenFrames++;
+            return !(Device is { QuitRequested: true });
+        }
+        engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         FeedInput(engine.Input);
         engine.Tick();
         engine.Audio.Update();

@@ -39,6 +39,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(stderr.Result);
         Assert.Equal(0, process.ExitCode);
         Assert.True(File.Exists(png), $"no screenshot at {png}");
+        // By default the terminal shows warnings and errors only; diagnostics wait for --log-level.
+        Assert.DoesNotContain("[info]", stderr.Result, StringComparison.Ordinal);
+        Assert.DoesNotContain("[debug]", stderr.Result, StringComparison.Ordinal);
         return png;
     }
 
