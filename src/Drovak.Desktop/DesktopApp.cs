@@ -43,20 +43,10 @@ public static class DesktopApp
         }
         log.Debug($"profile \"{profile.Name}\" in {profile.Folder}, window title \"{profile.Title("Drovak")}\"");
 
+        // The stores and the sound device open on a pool thread while the window opens on this one.
         var clock = new SystemClock();
         var device = new RaylibDevice(log);
-        using var prefs = new SqlitePreferenceStore(profile.PreferencesPath, log);
-        var engine = new GameEngine(new EngineServices
-        {
-            Clock = clock,
-            // The player's state survives a kill: every write is committed before it returns.
-            Prefs = prefs,
-            Secrets = new FileSecureStore(profile.SecretsPath, log),
-            Audio = RaylibAudioBackend.Create(clock, log),
-            Device = device,
-            Log = log,
-        });
-        GameScenes.RegisterAll(engine);
+        var opening = Task.Run(() => (Prefs: new SqlitePreferenceStore(profile.PreferencesPath, log), Secrets: new FileSecureStore(profile.SecretsPath, log), Audio: RaylibAudioBackend.Create(clock, log)));
 
         using var quit = new QuitSignals(log);
         using var host = new RaylibHost(new HostOptions
@@ -74,10 +64,27 @@ public static class DesktopApp
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
-            engine.Dispose();
             stderr.WriteLine($"{DesktopOptions.PROGRAM}: {ex.Message}");
+            opening.Wait();
+            opening.Result.Prefs.Dispose();
             return 1;
         }
+
+        var (opened, secrets, audio) = opening.Result;
+        using var prefs = opened;
+        var engine = new GameEngine(new EngineServices
+        {
+            Clock = clock,
+            // The player's state survives a kill: every write is committed before it returns.
+            Prefs = prefs,
+            Secrets = secrets,
+            Audio = audio,
+            Device = device,
+            Log = log,
+            ScreenWidth = host.Width,
+            ScreenHeight = host.Height,
+        });
+        GameScenes.RegisterAll(engine);
 
         host.Device = device;
 
@@ -89,7 +96,18 @@ public static class DesktopApp
         }
 
         host.Attach(engine);
-        engine.SceneLoaded += name => log.Debug($"scene \"{name}\" loaded");
+        // Game state is touched on the main thread only.
+        void StartServer() => server.Start(options.HostOnNetwork, options.Port, address => engine.MainThread.Post(() => GameScenes.RoomServerUrl = address));
+        var serverWanted = options.ServerUrl is null && !options.NoServer;
+        engine.SceneLoaded += name =>
+        {
+            log.Debug($"scene \"{name}\" loaded");
+            // The room server costs memory and start-up time that a duel never needs: it starts when an online table first opens.
+            if (serverWanted && !server.Started && name == GameScenes.MULTIPLAYER)
+            {
+                StartServer();
+            }
+        };
         engine.LoadScene(options.Scene);
 
         var exitCode = 0;
@@ -99,12 +117,16 @@ public static class DesktopApp
         {
             if (host.FrameCount == 1)
             {
-                log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
-                // Off the path to the first frame: the table can only be chosen once the menu shows.
-                if (options.ServerUrl is null && !options.NoServer)
+                log.Info($"first frame after {SinceLaunch()} ms");
+            }
+            if (host.FirstCompleteFrame == host.FrameCount)
+            {
+                log.Info($"first screen complete, every picture painted, after {SinceLaunch()} ms (frame {host.FrameCount})");
+                // Off the path to the first frame. Hosting for others (--host, --port) starts now, as
+                // another window or machine may be waiting to join; otherwise with the first online table.
+                if (serverWanted && !server.Started && (options.HostOnNetwork || options.Port is not null))
                 {
-                    // Game state is touched on the main thread only.
-                    server.Start(options.HostOnNetwork, options.Port, address => engine.MainThread.Post(() => GameScenes.RoomServerUrl = address));
+                    StartServer();
                 }
             }
             if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && host.FrameCount >= 3)
@@ -126,6 +148,8 @@ public static class DesktopApp
         log.Debug(quit.Requested ? $"closed on {quit.Signal}" : "closed");
         return exitCode;
     }
+
+    private static string SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Asks the scene list itself, on a bare engine with no window, device or store behind it.</summary>
     private static bool SceneExists(string name)

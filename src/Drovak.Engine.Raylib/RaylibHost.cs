@@ -76,6 +76,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Real seconds since the window opened.</summary>
     public double Elapsed => open ? GetTime() - openedAt : 0;
 
+    /// <summary>The first drawn frame that had all of its pictures; 0 until then.</summary>
+    public int FirstCompleteFrame { get; private set; }
+
     /// <summary>Raised after every drawn frame.</summary>
     public event Action? FrameDrawn;
 
@@ -221,6 +224,10 @@ public sealed class RaylibHost : IDisposable
             CollectF12Screenshot();
         }
         FrameCount++;
+        if (FirstCompleteFrame == 0 && renderer!.Complete)
+        {
+            FirstCompleteFrame = FrameCount;
+        }
         FrameDrawn?.Invoke();
         return !(Device is { QuitRequested: true });
     }
@@ -228,7 +235,8 @@ public sealed class RaylibHost : IDisposable
     private void DrawFrame()
     {
         drawList.Build(engine!);
-        renderer!.Prepare(drawList);
+        // The first frame shows at once; its pictures are painted in the frames that follow.
+        renderer!.Prepare(drawList, paint: FrameCount > 0);
         BeginDrawing();
         ClearBackground(drawList.BackgroundColor.ToRl());
         var shaking = Device is { ShakeRemaining: > 0 };

@@ -42,8 +42,15 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
     public int Count => entries.Count;
 
-    /// <summary>The texture for a sprite shown at <paramref name="shownPixels"/>; null if it cannot be made.</summary>
-    public Entry? Get(Sprite sprite, Vector2 shownPixels)
+    /// <summary>Pictures painted so far (a sharper copy counts again).</summary>
+    public int Painted { get; private set; }
+
+    /// <summary>
+    /// The texture for a sprite shown at <paramref name="shownPixels"/>; null if it cannot be made,
+    /// or when it is not painted yet and <paramref name="mayPaint"/> is false (it is then left out
+    /// of this frame and painted in a later one; a sharper copy waits the same way, the old one shown).
+    /// </summary>
+    public Entry? Get(Sprite sprite, Vector2 shownPixels, bool mayPaint = true)
     {
         if (entries.TryGetValue(sprite.key, out var entry))
         {
@@ -51,11 +58,15 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             {
                 return null;
             }
-            if (sprite.Painter is not null && NeededScale(sprite, shownPixels) > entry.scale)
+            if (mayPaint && sprite.Painter is not null && NeededScale(sprite, shownPixels) > entry.scale)
             {
                 Render(sprite, entry, NeededScale(sprite, shownPixels));
             }
-            return entry.failed ? null : entry;
+            return entry.failed || (entry.target is null && sprite.Painter is not null) ? null : entry;
+        }
+        if (!mayPaint && sprite.Painter is not null)
+        {
+            return null;
         }
         entry = new Entry();
         entries[sprite.key] = entry;
@@ -80,6 +91,10 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
     private static float NeededScale(Sprite sprite, Vector2 shown)
     {
+        if (sprite.smooth)
+        {
+            return 1;
+        }
         var want = Math.Max(Math.Abs(shown.X) / sprite.width, Math.Abs(shown.Y) / sprite.height) * Oversample;
         var step = MathF.Pow(2, MathF.Ceiling(MathF.Log2(Math.Max(want, 1f / 16))));
         var limit = (float)MaxSide / Math.Max(sprite.width, sprite.height);
@@ -88,6 +103,7 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
     private void Render(Sprite sprite, Entry entry, float scale)
     {
+        Painted++;
         var w = Math.Max(1, (int)MathF.Round(sprite.width * scale));
         var h = Math.Max(1, (int)MathF.Round(sprite.height * scale));
         var target = LoadRenderTexture(w, h);
@@ -111,8 +127,16 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         }
         EndBlendMode();
         EndTextureMode();
-        GenTextureMipmaps(ref target.Texture);
-        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        if (sprite.smooth)
+        {
+            // Only ever stretched, never shrunk: no mipmaps to build.
+            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        else
+        {
+            GenTextureMipmaps(ref target.Texture);
+            SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        }
         if (entry.target is { } old)
         {
             UnloadRenderTexture(old);

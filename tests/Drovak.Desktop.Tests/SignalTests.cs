@@ -17,7 +17,12 @@ public sealed class SignalTests(ITestOutputHelper output) : IDisposable
     {
         AppProcess.SkipWithoutDisplay();
         var data = Path.Combine(dir, "data");
-        using var app = new AppProcess(data, dir, "--log-level", "debug");
+        // A fixed port starts the built-in server right after the first frame (without one it waits for an online table).
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var app = new AppProcess(data, dir, "--log-level", "debug", "--port", $"{port}");
         Assert.True(app.WaitForLog("room server listening", TimeSpan.FromSeconds(60)), "the app and its server did not start:\n" + app.Stderr);
 
         var sent = Stopwatch.StartNew();

@@ -78,7 +78,6 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
 
         var list = new DrawList();
         list.Build(e);
-        var screen = (Min: Vector2.Zero, Max: new Vector2(width, height));
         (Vector2, Vector2)? deal = null;
         var cards = new List<(Vector2, Vector2)>();
         var background = false;
