@@ -17,7 +17,15 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
     /// <summary>Taps that did not select the intended card (covered or outside the screen); should stay 0.</summary>
     public int missedTaps { get; private set; }
 
+    /// <summary>How long the pilot waits, once it may act, before it acts; 0 acts on the first frame it may.</summary>
+    public double reactionSeconds { get; set; }
+
+    /// <summary>Raised after every frame the pilot runs, so a test can check the table between frames.</summary>
+    public event Action? Stepped;
+
     public GameManager? manager => engine.FindObjectOfType<GameManager>();
+
+    private double mayActSince = double.NaN;
 
     /// <summary>Runs frames until the game-over panel's buttons respond; false when it took longer than the limit.</summary>
     public bool PlayToGameOver(double maxSeconds = 1200)
@@ -29,12 +37,47 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
             {
                 return true;
             }
-            if (!Act())
+            if (!ActWhenReady())
             {
-                engine.Step(frame);
+                Step();
             }
         }
         return false;
+    }
+
+    /// <summary>Acts once it has been able to for <see cref="reactionSeconds"/>; true when it acted.</summary>
+    private bool ActWhenReady()
+    {
+        if (!MayAct())
+        {
+            mayActSince = double.NaN;
+            return false;
+        }
+        var now = engine.Time.time;
+        if (double.IsNaN(mayActSince))
+        {
+            mayActSince = now;
+        }
+        if (now - mayActSince + 1e-9 < reactionSeconds)
+        {
+            return false;
+        }
+        mayActSince = double.NaN;
+        return Act();
+    }
+
+    /// <summary>Whether there is something for a player to do now.</summary>
+    public bool MayAct()
+    {
+        if (manager is not { } gm || gm.IsGameOver)
+        {
+            return false;
+        }
+        if (gm.TopTutorialPanel() is { } panel && panel.GetComponentInChildren<Button>() is not null)
+        {
+            return true;
+        }
+        return gm.playerTurn && !gm.startHitDragging && !gm.TouchesBlocked && gm.pushButton.activeSelf && Choose(gm) is not null;
     }
 
     /// <summary>Does the next thing a player would do now, if anything; true when it acted.</summary>
@@ -119,8 +162,14 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
     private void Tap(Vector2 screen)
     {
         engine.Input.SetPointer(screen, true);
-        engine.Step(frame);
+        Step();
         engine.Input.SetPointer(screen, false);
+        Step();
+    }
+
+    private void Step()
+    {
         engine.Step(frame);
+        Stepped?.Invoke();
     }
 }
