@@ -75,7 +75,7 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
         }
         if (gm.TopTutorialPanel() is { } panel && panel.GetComponentInChildren<Button>() is not null)
         {
-            return true;
+            return gm.TakesClick(panel);
         }
         return gm.playerTurn && !gm.startHitDragging && !gm.TouchesBlocked && gm.pushButton.activeSelf && Choose(gm) is not null;
     }
@@ -89,6 +89,10 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
         }
         if (gm.TopTutorialPanel() is { } panel && panel.GetComponentInChildren<Button>() is { } ok)
         {
+            if (!gm.TakesClick(panel))
+            {
+                return false;
+            }
             TapWidget(ok.node);
             return true;
         }
@@ -114,27 +118,67 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
         return true;
     }
 
-    /// <summary>The card this pilot plays now.</summary>
+    /// <summary>The card this pilot plays now, chosen on the model's hand and trick; its card object in the hand.</summary>
     public static Node? Choose(GameManager gm)
     {
-        var hand = gm.HandInOrder();
+        if (gm.game is not { Turn: GameManager.USER_SEAT } game || ChooseCard(game.Hand(GameManager.USER_SEAT), game.LedSuit) is not { } card)
+        {
+            return null;
+        }
+        return gm.HandInOrder().FirstOrDefault(n => Deck.IndexOf(GameManager.CardOf(n)) == card);
+    }
+
+    /// <summary>
+    /// The pilot's plain legal choice on a sorted hand: the lowest card of the led suit when it can follow,
+    /// its highest card when it must hit (of equal values the first suit in deck order), and the lowest card
+    /// of its longest suit when it leads (of equal lengths the first suit in deck order).
+    /// </summary>
+    public static int? ChooseCard(IReadOnlyList<int> hand, Card.Suit? led)
+    {
         if (hand.Count == 0)
         {
             return null;
         }
-        int IndexOf(Node n) => Deck.IndexOf(GameManager.CardOf(n));
-        if (gm.thrownCard is { } led)
+        if (led is { } suit)
         {
-            var suit = GameManager.CardOf(led).suit;
-            var follow = hand.Where(n => GameManager.CardOf(n).suit == suit).ToList();
-            if (follow.Count > 0)
+            int? lowest = null;
+            foreach (var c in hand)
             {
-                return follow.MaxBy(IndexOf);
+                if (Deck.SuitOf(c) == suit)
+                {
+                    lowest = c;
+                }
             }
-            return hand.MinBy(n => IndexOf(n) % Deck.SUIT_SIZE);
+            if (lowest is not null)
+            {
+                return lowest;
+            }
+            var highest = hand[0];
+            foreach (var c in hand)
+            {
+                if (c % Deck.SUIT_SIZE < highest % Deck.SUIT_SIZE)
+                {
+                    highest = c;
+                }
+            }
+            return highest;
         }
-        var longest = hand.GroupBy(n => GameManager.CardOf(n).suit).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).First();
-        return longest.MaxBy(IndexOf);
+        Span<int> counts = stackalloc int[4];
+        Span<int> lowestOf = stackalloc int[4];
+        foreach (var c in hand)
+        {
+            counts[c / Deck.SUIT_SIZE]++;
+            lowestOf[c / Deck.SUIT_SIZE] = c;
+        }
+        var longest = 0;
+        for (var s = 1; s < 4; s++)
+        {
+            if (counts[s] > counts[longest])
+            {
+                longest = s;
+            }
+        }
+        return lowestOf[longest];
     }
 
     /// <summary>Taps the top strip of a card in the hand, the part no other card covers.</summary>
