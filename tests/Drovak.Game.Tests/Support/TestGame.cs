@@ -19,11 +19,12 @@ public sealed class TestGame : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(int width = 540, int height = 960, DateTime? now = null, IPreferenceStore? prefs = null, Func<bool>? network = null)
+    public TestGame(int width = 540, int height = 960, DateTime? now = null, IPreferenceStore? prefs = null, Func<bool>? network = null,
+        RoomClientFactory? rooms = null)
     {
         LongLived.Reset();
         Clock = new ManualClock(now ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Local));
-        Services = GameServices.Headless(Clock, prefs, networkProbe: network);
+        Services = GameServices.Headless(Clock, prefs, rooms: rooms, networkProbe: network);
         Engine = Services.CreateEngine(width, height);
     }
 
