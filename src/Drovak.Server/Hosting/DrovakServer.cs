@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Drovak.CommandLine;
 using Drovak.Server.Bench;
 using Drovak.Server.Hubs;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -11,27 +12,26 @@ namespace Drovak.Server.Hosting;
 /// <summary>Builds and starts the room server, from the command line or embedded in another process.</summary>
 public static class DrovakServer
 {
-    /// <summary>Short command-line switches for the settings people change most.</summary>
-    private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["--host"] = "Server:Host",
-        ["--port"] = "Server:Port",
-        ["--clustering"] = "Server:Clustering",
-        ["--redis"] = "Server:Redis",
-        ["--cluster-id"] = "Server:ClusterId",
-        ["--silo-port"] = "Server:SiloPort",
-        ["--gateway-port"] = "Server:GatewayPort",
-        ["--advertised-address"] = "Server:AdvertisedAddress",
-        ["--log-format"] = "Server:LogFormat",
-        ["--echo-hub"] = "Server:EchoHub",
-        ["--max-connections"] = "Server:MaxConnections",
-    };
+    /// <summary>Runs the server until the process is asked to stop; <paramref name="args"/> is the command line.</summary>
+    public static Task<int> RunAsync(string[] args, CancellationToken cancellationToken = default) =>
+        CommandLineApp.RunAsync(ServerCommandLine.Create(RunConfiguredAsync), args, cancel: cancellationToken);
 
-    /// <summary>Runs the server until the process is asked to stop.</summary>
-    public static async Task RunAsync(string[] args, CancellationToken cancellationToken = default)
+    private static async Task<int> RunConfiguredAsync(string[] configuration, CancellationToken cancellationToken)
     {
-        var app = Build(args, settings: null);
+        // The name the parser refuses under, so every refusal reads the same.
+        var program = new System.CommandLine.RootCommand().Name;
+        WebApplication app;
+        try
+        {
+            app = BuildConfigured(configuration, settings: null);
+        }
+        catch (ArgumentException ex)
+        {
+            // A setting the server refuses is a refused command line, whichever source it came from.
+            return CommandLineApp.Refuse(program, ex.Message);
+        }
         await app.RunAsync(cancellationToken);
+        return 0;
     }
 
     /// <summary>
@@ -67,17 +67,22 @@ public static class DrovakServer
         return settings;
     }
 
-    internal static WebApplication Build(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null)
+    /// <summary>Builds the server from a command line (see <see cref="ServerCommandLine"/>) or from settings.</summary>
+    internal static WebApplication Build(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null) =>
+        BuildConfigured(settings is null ? ServerCommandLine.ToConfiguration(args) : [], settings, configureServices);
+
+    private static WebApplication BuildConfigured(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var embedded = settings is not null;
         if (settings is null)
         {
             builder.Configuration.AddEnvironmentVariables("DROVAK_");
-            builder.Configuration.AddCommandLine(args, Switches);
+            builder.Configuration.AddCommandLine(args);
             settings = ReadSettings(builder.Configuration);
         }
         else
@@ -95,15 +100,18 @@ public static class DrovakServer
 
         ConfigureLogging(builder.Logging, settings.LogFormat);
 
+        // --urls / ASPNETCORE_URLS name the endpoints the standard way; otherwise Host and Port do.
+        var urls = embedded ? null : builder.Configuration[WebHostDefaults.ServerUrlsKey];
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port);
+            if (string.IsNullOrWhiteSpace(urls))
+                kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port);
             if (settings.MaxConnections > 0)
                 kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
         });
-        // Kestrel.Listen wins over any ASPNETCORE_URLS; say nothing about it.
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
-        builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
+        if (string.IsNullOrWhiteSpace(urls))
+            builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
 
         builder.UseOrleans(silo => ConfigureSilo(silo, settings));
 
