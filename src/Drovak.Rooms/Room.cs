@@ -265,8 +265,11 @@ public sealed class Room
     /// </summary>
     public RoomResult SetMaster(int senderId, SetMasterRequest request)
     {
-        if (!members.ContainsKey(senderId))
+        if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
+        // Reaches every member: it draws on the sender's rate like an event.
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
         if (request is null)
             return RoomResult.Fail(RoomValidation.Invalid("master request is missing"));
         if (!members.ContainsKey(request.PlayerId))
@@ -284,8 +287,10 @@ public sealed class Room
     /// <summary>Any member may show or hide the room and open or close it.</summary>
     public RoomResult SetFlags(int senderId, SetRoomFlagsRequest request)
     {
-        if (!members.ContainsKey(senderId))
+        if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
         if (request is null)
             return RoomResult.Fail(RoomValidation.Invalid("flags request is missing"));
         var visible = request.IsVisible ?? IsVisible;

@@ -106,8 +106,10 @@ public static class DrovakServer
         {
             if (string.IsNullOrWhiteSpace(urls))
                 kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port);
-            if (settings.MaxConnections > 0)
-                kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            // Sockets that never upgrade take descriptors too: bound them as well, above the WebSocket cap.
+            var cap = settings.MaxConnections > 0 ? settings.MaxConnections : ConnectionCaps.FromFileLimit(ConnectionCaps.OpenFileLimit());
+            if (cap > 0)
+                kestrel.Limits.MaxConcurrentConnections = cap + Math.Max(64, cap / 20);
         });
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
         if (string.IsNullOrWhiteSpace(urls))
@@ -120,6 +122,7 @@ public static class DrovakServer
 
         var app = builder.Build();
         app.UseWebSockets();
+        app.UseConnectionCaps();
         app.MapGet("/healthz", () => Results.Text("ok"));
         app.MapRoomHub();
         if (settings.EchoHub)
@@ -205,6 +208,23 @@ public static class DrovakServer
         ParseAddress(settings.Host, nameof(settings.Host));
         if (settings.MaxConnections < 0)
             throw new ArgumentException($"Server:MaxConnections must be 0 (no limit) or more, not {settings.MaxConnections}.");
+        foreach (var (name, value) in new (string, double)[]
+        {
+            (nameof(settings.MaxConnectionsPerAddress), settings.MaxConnectionsPerAddress),
+            (nameof(settings.AllowancePerAddress), settings.AllowancePerAddress),
+            (nameof(settings.FailedJoinBurstPerPlayer), settings.FailedJoinBurstPerPlayer),
+            (nameof(settings.FailedJoinsPerSecondPerPlayer), settings.FailedJoinsPerSecondPerPlayer),
+            (nameof(settings.FailedJoinBurstPerAddress), settings.FailedJoinBurstPerAddress),
+            (nameof(settings.FailedJoinsPerSecondPerAddress), settings.FailedJoinsPerSecondPerAddress),
+            (nameof(settings.RoomBurstPerPlayer), settings.RoomBurstPerPlayer),
+            (nameof(settings.RoomsPerMinutePerPlayer), settings.RoomsPerMinutePerPlayer),
+            (nameof(settings.RoomBurstPerAddress), settings.RoomBurstPerAddress),
+            (nameof(settings.RoomsPerMinutePerAddress), settings.RoomsPerMinutePerAddress),
+        })
+        {
+            if (value < 0 || double.IsNaN(value))
+                throw new ArgumentException($"Server:{name} must be 0 (no limit) or more, not {value}.");
+        }
         if (settings.MaxMessageBytes < 1024)
             throw new ArgumentException($"Server:MaxMessageBytes must be at least 1024, not {settings.MaxMessageBytes}.");
         if (settings.Clustering == ClusteringMode.Redis && string.IsNullOrWhiteSpace(settings.Redis))

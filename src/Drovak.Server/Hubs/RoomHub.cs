@@ -15,6 +15,7 @@ internal sealed class RoomHub(
     IGrainFactory grains,
     NodeDelivery node,
     ConnectionRegistry registry,
+    ClientAddresses addresses,
     IRoomClock clock,
     RoomLimits limits,
     ServerSettings settings,
@@ -32,7 +33,10 @@ internal sealed class RoomHub(
 
     public override Task OnConnectedAsync()
     {
-        registry.Add(Context.ConnectionId, new ConnectionSession(new TokenBucket(clock, SessionBurst, SessionPerSecond)));
+        var http = Context.GetHttpContext();
+        // The address was counted when the connection was let in; one that got past that shares its address's allowances all the same.
+        var address = http?.Items[ConnectionCaps.AddressItem] as ClientAddress ?? addresses.Get(http?.Connection.RemoteIpAddress);
+        registry.Add(Context.ConnectionId, new ConnectionSession(new TokenBucket(clock, SessionBurst, SessionPerSecond), address, clock, settings));
         return Task.CompletedTask;
     }
 
@@ -158,6 +162,9 @@ internal sealed class RoomHub(
         var session = Session();
         room = session.Room!;
         playerId = session.PlayerId;
+        // Every request inside a room draws on the player's allowance, refused ones too, so junk is not free.
+        if (!TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
+            return Task.FromResult<RoomError?>(new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down"));
         if (request is null)
             return Task.FromResult<RoomError?>(Invalid(missing));
         return session.Room is null ? Task.FromResult<RoomError?>(NotInRoom()) : null;
@@ -165,7 +172,8 @@ internal sealed class RoomHub(
 
     private RoomError? EnterCheck(ConnectionSession session, string? missing)
     {
-        if (!session.Bucket.TryTake())
+        // Entering a room reaches its members too: it draws on the player's allowance as well.
+        if (!session.Bucket.TryTake() || !TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (session.Version is null)
             return Invalid("say hello with the game version first");

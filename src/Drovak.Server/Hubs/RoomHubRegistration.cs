@@ -21,8 +21,19 @@ internal static class RoomHubRegistration
         services.TryAddSingleton<IRoomClock, ServerRoomClock>();
         services.AddSingleton(settings.Limits);
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<ClientAddresses>();
+        services.AddSingleton<ConnectionCaps>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<RefusalLog>();
         services.AddSingleton<NodeDelivery>();
         return services;
+    }
+
+    /// <summary>The connection caps, ahead of every WebSocket endpoint.</summary>
+    public static IApplicationBuilder UseConnectionCaps(this IApplicationBuilder app)
+    {
+        var caps = app.ApplicationServices.GetRequiredService<ConnectionCaps>();
+        return app.Use((context, next) => caps.InvokeAsync(context, next));
     }
 
     public static IEndpointRouteBuilder MapRoomHub(this IEndpointRouteBuilder endpoints)
