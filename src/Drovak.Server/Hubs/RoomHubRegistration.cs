@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using Drovak.Rooms;
 using Drovak.Server.Hosting;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Drovak.Server.Hubs;
@@ -18,6 +19,8 @@ internal static class RoomHubRegistration
                 o.EnableDetailedErrors = false;
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull);
+        services.RemoveAll<IHubProtocol>();
+        services.AddSingleton<IHubProtocol, StrictJsonHubProtocol>();
         services.TryAddSingleton<IRoomClock, ServerRoomClock>();
         services.AddSingleton(settings.Limits);
         services.AddSingleton<ConnectionRegistry>();
