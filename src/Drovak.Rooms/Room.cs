@@ -140,7 +140,7 @@ public sealed class Room
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomNotFound, $"room \"{Name}\" does not exist");
         if (!IsOpen)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomClosed, $"room \"{Name}\" is closed");
-        if (random && !IsVisible)
+        if (random && (!IsVisible || (occupied && IsEmpty)))
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"room \"{Name}\" is not open to random joining");
         if (members.Count >= EffectiveMax)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomFull, $"room \"{Name}\" is full");

@@ -44,6 +44,7 @@ internal static class ServerCommandLine
         foreach (var (name, _, help) in Numbers)
             root.Options.Add(new Option<int>(name) { Description = help });
         root.Options.Add(new Option<string>("--urls") { Description = "endpoints to listen on, e.g. http://0.0.0.0:5080;http://[::]:5080 (also ASPNETCORE_URLS)" });
+        root.Options.Add(new Option<string>("--versions") { Description = "game versions served, comma-separated (default: dev)" });
         root.Options.Add(new Option<bool>("--echo-hub") { Description = "also map the bare echo hub the load test compares against" });
         root.Options.Add(CommandLineApp.LogLevelOption("information"));
         if (run is not null)
@@ -83,6 +84,11 @@ internal static class ServerCommandLine
         foreach (var (name, key, _) in Numbers)
             Given<int>(name, v => $"--{key}={v}");
         Given<bool>("--echo-hub", v => $"--Server:EchoHub={v}");
+        if (result.GetResult(root.Options.First(o => o.Name == "--versions")) is { Implicit: false })
+        {
+            var versions = result.GetValue<string>("--versions")!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            args.AddRange(versions.Select((v, i) => $"--Server:Versions:{i}={v}"));
+        }
         Given<string>("--log-level", v => $"--Logging:LogLevel:Default={v}");
         var hasPort = result.GetResult(root.Options.First(o => o.Name == "--port")) is { Implicit: false };
         var urls = result.GetResult(root.Options.First(o => o.Name == "--urls")) is { Implicit: false } ? result.GetValue<string>("--urls") : null;

@@ -75,6 +75,15 @@ public sealed class ServerSettings
     /// <summary>Largest message a client may send; the biggest the game sends is a dealt hand.</summary>
     public int MaxMessageBytes { get; set; } = 32 * 1024;
 
+    /// <summary>
+    /// The game versions this server serves (the game's <c>serviceVersion</c>); a client of any other is
+    /// refused at hello. Empty: any well-formed version (an embedded server serves its own game only).
+    /// </summary>
+    public string[] Versions { get; set; } = [];
+
+    /// <summary>Table sizes rooms open to random joining may have: the table's 2 to 5 seats, 1 for a reconnect.</summary>
+    public int[] TableSizes { get; set; } = [1, 2, 3, 4, 5];
+
     /// <summary>What rooms accept from clients (name lengths, content sizes, rates, remote calls).</summary>
     public RoomLimits Limits { get; set; } = new();
 
@@ -103,6 +112,8 @@ public sealed class ServerSettings
     {
         var copy = (ServerSettings)MemberwiseClone();
         copy.Limits = Limits with { };
+        copy.Versions = [.. Versions];
+        copy.TableSizes = [.. TableSizes];
         return copy;
     }
 }

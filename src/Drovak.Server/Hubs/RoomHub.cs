@@ -57,6 +57,9 @@ internal sealed class RoomHub(
             throw RateLimited();
         if (RoomValidation.CheckVersion(version, limits) is { } error)
             throw new HubException(error.ToString());
+        // Rooms and lobbies are keyed by version: only the game's own may name them.
+        if (settings.Versions.Length > 0 && !settings.Versions.Contains(version, StringComparer.Ordinal))
+            throw new HubException($"{RoomErrorCode.InvalidRequest}: version \"{version}\" is not served here");
         if (session.InRoom && version != session.Version)
             throw new HubException($"{RoomErrorCode.NotAllowed}: leave the room before changing version");
         session.Version = version;
@@ -79,6 +82,11 @@ internal sealed class RoomHub(
         var name = request!.Name ?? Room.NewUniqueName();
         if (RoomValidation.CheckRoomName(name, limits) is { } bad)
             return JoinReply.Refused(bad);
+        if (request.Options is { IsVisible: true } options && !settings.TableSizes.Contains(options.MaxPlayers))
+            return JoinReply.Refused(Invalid($"maximum players of a room open to random joining must be one of {string.Join(", ", settings.TableSizes)}, not {options.MaxPlayers}"));
+        // An empty room lives its ten minutes: how many one player and one address may make is bounded.
+        if (!TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated))
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
         var reply = await grain.Create(session.Version!, request.Options, request.Player, request.CreatorSecret, Address());
         return await Entered(session, grain, name, reply);
@@ -101,8 +109,8 @@ internal sealed class RoomHub(
         var session = Session();
         if (EnterCheck(session, request is null ? "random join request is missing" : null) is { } refused)
             return JoinReply.Refused(refused);
-        if (request!.MaxPlayers < 0 || request.MaxPlayers > limits.MaxMembers)
-            return JoinReply.Refused(Invalid($"maximum players must be 0 to {limits.MaxMembers}, not {request.MaxPlayers}"));
+        if (!settings.TableSizes.Contains(request!.MaxPlayers))
+            return JoinReply.Refused(Invalid($"maximum players of a random join must be one of {string.Join(", ", settings.TableSizes)}, not {request.MaxPlayers}"));
         if (RoomValidation.CheckProfile(request.Player, limits) is { } badProfile)
             return JoinReply.Refused(badProfile);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
