@@ -68,6 +68,8 @@ public static class DrovakServer
     }
 
     /// <summary>Builds the server from a command line (see <see cref="ServerCommandLine"/>) or from settings.</summary>
+    private const string DispatcherCategory = "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher";
+
     internal static WebApplication Build(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null) =>
         BuildConfigured(settings is null ? ServerCommandLine.ToConfiguration(args) : [], settings, configureServices);
 
@@ -92,7 +94,11 @@ public static class DrovakServer
             builder.Configuration.AddInMemoryCollection();
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+            builder.Logging.AddFilter("Polly", LogLevel.Warning);
         }
+        // Every exception out of a hub method is logged by the room hub's filter, once per cause and a few
+        // times a second; SignalR's own line for each (an error with a stack trace) would flood the log.
+        builder.Logging.AddFilter(DispatcherCategory, LogLevel.Critical);
         Validate(settings);
         if (settings.SiloPort == 0)
             settings.SiloPort = FreeTcpPort();

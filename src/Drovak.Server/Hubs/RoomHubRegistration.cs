@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using Drovak.Rooms;
 using Drovak.Server.Hosting;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -17,6 +18,7 @@ internal static class RoomHubRegistration
                 o.MaximumParallelInvocationsPerClient = 1;
                 o.MaximumReceiveMessageSize = settings.MaxMessageBytes;
                 o.EnableDetailedErrors = false;
+                o.AddFilter<RoomHubFilter>();
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull);
         services.RemoveAll<IHubProtocol>();
@@ -28,6 +30,7 @@ internal static class RoomHubRegistration
         services.AddSingleton<ConnectionCaps>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<RefusalLog>();
+        services.AddSingleton<RoomHubFilter>();
         services.AddSingleton<NodeDelivery>();
         return services;
     }
