@@ -60,7 +60,7 @@ public static class MenuScene
         {
             var (label, style, press) = buttons[i];
             var button = UiKit.MakeButton(content, label, label, new Vector2(760, 150), press, style, new Vector2(0, -20 - i * 200));
-            menu.buttons.Add(button);
+            menu.buttons.Add(button.Button);
         }
 
         UiKit.MakeText(content, "Keys", "↑ ↓ choose  •  Enter play  •  Esc quit", UiKit.SMALL_SIZE - 6, UiKit.TextMuted.WithAlpha(0.7f),

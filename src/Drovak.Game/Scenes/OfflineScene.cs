@@ -197,6 +197,7 @@ public static class OfflineScene
         frame.localPosition = new Vector3(0, 0, 0.05f);
         frame.AddComponent<SpriteRenderer>().sprite = DuelArt.SelectionFrame;
         frame.SetActive(false);
+        card.AddComponent(new SelectionFrame { frame = frame });
         return card;
     }
 
@@ -406,8 +407,8 @@ public static class OfflineScene
         UiKit.MakeImage(rewards.node, "Star", XpStar, new Vector2(80, 80), new Vector2(70, 0));
         gm.xps = UiKit.MakeText(rewards.node, "xps", "", 50, UiKit.TextLight, new Vector2(220, 80), new Vector2(225, 0), TextAlign.Left, bold: true);
 
-        gm.homeButton = Button(cardNode, "homeButton", "HOME", new Vector2(340, 130), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Secondary, new Vector2(-190, -440));
-        gm.retryButton = Button(cardNode, "retryButton", "REPLAY", new Vector2(340, 130), () => gm.ReplayClicked(), UiKit.ButtonStyle.Primary, new Vector2(190, -440));
+        gm.homeButton = Button(cardNode, "homeButton", "HOME", new Vector2(340, 130), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Secondary, new Vector2(-190, -440)).Button;
+        gm.retryButton = Button(cardNode, "retryButton", "REPLAY", new Vector2(340, 130), () => gm.ReplayClicked(), UiKit.ButtonStyle.Primary, new Vector2(190, -440)).Button;
         over.SetActive(false);
         gm.gameOverPanel = over;
 
@@ -430,19 +431,19 @@ public static class OfflineScene
         var card = UiKit.MakePanel(dialog, "Card", new Vector2(860, 560), CardPanel, 48, new Vector2(0, 40));
         gm.quitMessage = UiKit.MakeText(card.node, "quitMessage", DEFAULT_QUIT_MESSAGE, 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
         var confirm = Button(card.node, "ConfirmButton", DEFAULT_QUIT_BUTTON, new Vector2(330, 124), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Danger, new Vector2(185, -160));
-        gm.quitButton = confirm.node.Find("Label")!.GetComponent<Text>()!;
+        gm.quitButton = confirm.Label;
         Button(card.node, "CancelButton", "CANCEL", new Vector2(330, 124), () => gm.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160));
         dialog.SetActive(false);
         gm.quitDialog = dialog;
     }
 
     /// <summary>A kit button whose only listener is the manager's operation (which plays the click itself).</summary>
-    private static Button Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
+    private static UiKit.ButtonParts Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
     {
-        var button = UiKit.MakeButton(parent, name, label, size, null, style, position);
-        button.RemoveAllListeners();
-        button.AddListener(onClick);
-        return button;
+        var parts = UiKit.MakeButton(parent, name, label, size, null, style, position);
+        parts.Button.RemoveAllListeners();
+        parts.Button.AddListener(onClick);
+        return parts;
     }
 
     // Pictures ------------------------------------------------------------------------------------
