@@ -4,6 +4,7 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Raylib;
 using Drovak.Engine.Storage;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 
 namespace Drovak.Desktop;
 
@@ -72,7 +73,7 @@ public static class DesktopApp
 
         var (opened, secrets, audio) = opening.Result;
         using var prefs = opened;
-        var engine = new GameEngine(new EngineServices
+        var services = new GameServices
         {
             Clock = clock,
             // The player's state survives a kill: every write is committed before it returns.
@@ -81,15 +82,14 @@ public static class DesktopApp
             Audio = audio,
             Device = device,
             Log = log,
-            ScreenWidth = host.Width,
-            ScreenHeight = host.Height,
-        });
-        GameScenes.RegisterAll(engine);
-
+            Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
+                : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
+        };
+        var engine = services.CreateEngine(host.Width, host.Height);
+        GameScenes.RegisterAll(engine, services);
         host.Device = device;
 
         var server = new EmbeddedServer(log);
-        GameScenes.RoomServerUrl = options.ServerUrl;
         if (options.ServerUrl is { } url)
         {
             log.Info($"playing on the room server at {url}");
@@ -97,7 +97,7 @@ public static class DesktopApp
 
         host.Attach(engine);
         // Game state is touched on the main thread only.
-        void StartServer() => server.Start(options.HostOnNetwork, options.Port, address => engine.MainThread.Post(() => GameScenes.RoomServerUrl = address));
+        void StartServer() => server.Start(options.HostOnNetwork, options.Port, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)));
         var serverWanted = options.ServerUrl is null && !options.NoServer;
         engine.SceneLoaded += name =>
         {
@@ -154,8 +154,9 @@ public static class DesktopApp
     /// <summary>Asks the scene list itself, on a bare engine with no window, device or store behind it.</summary>
     private static bool SceneExists(string name)
     {
-        using var probe = new GameEngine(new EngineServices { Log = new EngineLog { Sink = null } });
-        GameScenes.RegisterAll(probe);
+        var headless = GameServices.Headless();
+        using var probe = headless.CreateEngine();
+        GameScenes.RegisterAll(probe, headless);
         return probe.HasScene(name);
     }
 }

@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Drovak.Engine.Core;
 using Drovak.Engine.Input;
-using Drovak.Engine.Platform;
+using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 using Xunit.Abstractions;
 
 namespace Drovak.Desktop.Tests;
@@ -22,7 +22,7 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
     public void Dispose()
     {
         Directory.Delete(dir, recursive: true);
-        LevelManager.instance = null;
+        LongLived.Reset();
     }
 
     [Fact]
@@ -73,13 +73,14 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
     /// <summary>Where the start screen's "play the computer" button sits at this window size, from the scene itself.</summary>
     private static Vector2 OfflineButtonCentre()
     {
-        using var engine = new GameEngine(new EngineServices { Device = new HeadlessDevice(), Log = new EngineLog { Sink = null }, ScreenWidth = Width, ScreenHeight = Height });
-        GameScenes.RegisterAll(engine);
+        var services = GameServices.Headless();
+        using var engine = services.CreateEngine(Width, Height);
+        GameScenes.RegisterAll(engine, services);
         engine.LoadScene(GameScenes.MENU);
         engine.Step(1 / 60f);
         var button = engine.AllNodes().Select(n => n.GetComponent<Button>()).OfType<Button>().First(b => b.node.name == MenuScene.PLAY_COMPUTER);
         var centre = Canvas.Of(button.node)!.CanvasToScreen(button.node.position);
-        LevelManager.instance = null;
+        LongLived.Reset();
         return centre;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Engine.Drawing;
-using Drovak.Engine.Platform;
+using Drovak.Engine.Scene;
 using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
@@ -25,8 +25,7 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         engine?.Dispose();
-        LevelManager.instance = null;
-        AudioManager.instance = null;
+        LongLived.Reset();
     }
 
     private GameEngine DuelInPlay()
@@ -36,8 +35,10 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         {
             prefs.SetInt(seen, 0);
         }
-        engine = new GameEngine(new EngineServices { Prefs = prefs, Device = new HeadlessDevice(), Log = new EngineLog { Sink = null }, ScreenWidth = 540, ScreenHeight = 960 });
-        GameScenes.RegisterAll(engine);
+        LongLived.Reset();
+        var services = GameServices.Headless(prefs: prefs);
+        engine = services.CreateEngine(540, 960);
+        GameScenes.RegisterAll(engine, services);
         engine.LoadScene(GameScenes.OFFLINE);
         engine.RunFor(6, Frame);
         return engine;
