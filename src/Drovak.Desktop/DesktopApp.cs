@@ -18,7 +18,10 @@ public static class DesktopApp
     public static int Start(string[] args, TextWriter stdout, TextWriter stderr) =>
         CommandLineApp.Run(DesktopOptions.Command(o => Run(o, stdout, stderr)), args, stderr);
 
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr) => Run(options, stdout, stderr, null);
+
+    /// <summary>As <see cref="Run(DesktopOptions, TextWriter, TextWriter)"/>, with a bench's own clock and a call after every frame.</summary>
+    internal static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, DesktopHooks? hooks)
     {
         if (options.Error is { } error)
         {
@@ -45,7 +48,7 @@ public static class DesktopApp
         log.Debug($"profile \"{profile.Name}\" in {profile.Folder}, window title \"{profile.Title("Drovak")}\"");
 
         // The stores and the sound device open on a pool thread while the window opens on this one.
-        var clock = new SystemClock();
+        var clock = hooks?.Clock ?? new SystemClock();
         var device = new RaylibDevice(log);
         var opening = Task.Run(() => (Prefs: new SqlitePreferenceStore(profile.PreferencesPath, log), Secrets: new FileSecureStore(profile.SecretsPath, log), Audio: RaylibAudioBackend.Create(clock, log)));
 
@@ -102,6 +105,8 @@ public static class DesktopApp
         engine.SceneLoaded += name =>
         {
             log.Debug($"scene \"{name}\" loaded");
+            // The old scene's pictures and buffers are freed now.
+            host.RequestTrim();
             // The room server costs memory and start-up time that a duel never needs: it starts when an online table first opens.
             if (serverWanted && !server.Started && name == GameScenes.MULTIPLAYER)
             {
@@ -138,7 +143,7 @@ public static class DesktopApp
                     exitCode = ok ? 0 : 1;
                 });
             }
-            return !screenshotDone && !quit.Requested;
+            return !screenshotDone && !quit.Requested && hooks?.AfterFrame?.Invoke(engine, host) != false;
         });
 
         // The same way out for the close button, the game's quit, a screenshot run and a signal.

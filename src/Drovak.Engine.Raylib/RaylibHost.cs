@@ -43,6 +43,9 @@ public sealed class RaylibHost : IDisposable
     private readonly HashSet<Key> keysHeld = [];
     private readonly HashSet<Key> keysPressed = [];
     private bool buttonHeld;
+    private (int W, int H) lastSize;
+    private double trimAt = double.NaN;
+    private int shrinkAtFrame = -1;
     private readonly List<(string Path, Action<bool>? Done)> screenshotRequests = [];
     private DateTime openedUtc = DateTime.UtcNow;
     private FontSet? fonts;
@@ -165,6 +168,9 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>Returns freed native memory to the system a second from now (after a resize or a scene change); a later request moves it on.</summary>
+    public void RequestTrim() => trimAt = GetTime() + 1.0;
+
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>; <paramref name="done"/> says whether it worked.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null)
     {
@@ -213,7 +219,26 @@ public sealed class RaylibHost : IDisposable
             HiddenFrames++;
             return !(Device is { QuitRequested: true });
         }
-        engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        var size = (GetScreenWidth(), GetScreenHeight());
+        engine.Screen.Resize(size.Item1, size.Item2);
+        if (size != lastSize)
+        {
+            lastSize = size;
+            // Once the size has held for a moment: the driver's buffers for the old sizes are free by then.
+            RequestTrim();
+            // Pictures record what this size needs; after a second of frames the larger copies go.
+            sprites!.ForgetNeeds();
+            shrinkAtFrame = FrameCount + 60;
+        }
+        if (FrameCount == shrinkAtFrame && sprites!.ShrinkToNeeds() > 0)
+        {
+            RequestTrim();
+        }
+        if (GetTime() >= trimAt)
+        {
+            trimAt = double.NaN;
+            NativeMemory.Trim();
+        }
         FeedInput(engine.Input);
         engine.Tick();
         engine.Audio.Update();

@@ -29,7 +29,8 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
     internal sealed class Entry
     {
         public Texture2D texture;
-        public RenderTexture2D? target;
+        /// <summary>Painted by code (its texture came from a render target).</summary>
+        public bool painted;
         public float scale;
         public int width;
         public int height;
@@ -38,6 +39,12 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
         /// <summary>Render textures are stored bottom-up.</summary>
         public bool flipped;
+
+        /// <summary>The largest scale it was needed at since the window last changed size; 0 when not shown since.</summary>
+        public float neededSince;
+
+        /// <summary>A smaller copy will do (the window shrank): painted in place of this one when the budget allows.</summary>
+        public float repaintAt;
     }
 
     public int Count => entries.Count;
@@ -58,11 +65,18 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             {
                 return null;
             }
-            if (mayPaint && sprite.Painter is not null && NeededScale(sprite, shownPixels) > entry.scale)
+            if (sprite.Painter is not null)
             {
-                Render(sprite, entry, NeededScale(sprite, shownPixels));
+                var need = NeededScale(sprite, shownPixels);
+                entry.neededSince = MathF.Max(entry.neededSince, need);
+                if (mayPaint && (need > entry.scale || entry.repaintAt > 0))
+                {
+                    var scale = entry.repaintAt > 0 ? MathF.Max(need, entry.repaintAt) : need;
+                    entry.repaintAt = 0;
+                    Render(sprite, entry, scale);
+                }
             }
-            return entry.failed || (entry.target is null && sprite.Painter is not null) ? null : entry;
+            return entry.failed || (!entry.painted && sprite.Painter is not null) ? null : entry;
         }
         if (!mayPaint && sprite.Painter is not null)
         {
@@ -110,7 +124,7 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         if (target.Id == 0)
         {
             log.Warning($"no render texture for {sprite.key} at {w}x{h}");
-            entry.failed = entry.target is null;
+            entry.failed = !entry.painted;
             return;
         }
         BeginTextureMode(target);
@@ -137,11 +151,13 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             GenTextureMipmaps(ref target.Texture);
             SetTextureFilter(target.Texture, TextureFilter.Trilinear);
         }
-        if (entry.target is { } old)
+        // The picture is all that is kept: the frame buffer and its depth buffer (as large again) go.
+        Rlgl.UnloadFramebuffer(target.Id);
+        if (entry.painted)
         {
-            UnloadRenderTexture(old);
+            UnloadTexture(entry.texture);
         }
-        entry.target = target;
+        entry.painted = true;
         entry.texture = target.Texture;
         entry.scale = scale;
         entry.width = sprite.width;
@@ -199,15 +215,50 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         entry.failed = entry.texture.Id == 0;
     }
 
+    /// <summary>The window changed size: from now on each picture records the scale it is needed at.</summary>
+    public void ForgetNeeds()
+    {
+        foreach (var e in entries.Values)
+        {
+            e.neededSince = 0;
+        }
+    }
+
+    /// <summary>
+    /// After a window has shrunk and shown its frames for a while: a picture painted larger than it
+    /// was needed since is painted again at the smaller size (the larger copy shown until then), and
+    /// one not shown since at all gives up a copy larger than its own size, so memory follows the
+    /// window down as well as up. Returns how many were let go or marked.
+    /// </summary>
+    public int ShrinkToNeeds()
+    {
+        var changed = 0;
+        foreach (var (key, e) in entries.ToArray())
+        {
+            if (!e.painted || e.failed)
+            {
+                continue;
+            }
+            if (e.neededSince > 0 && e.neededSince < e.scale)
+            {
+                e.repaintAt = e.neededSince;
+                changed++;
+            }
+            else if (e.neededSince == 0 && e.scale > 1)
+            {
+                UnloadTexture(e.texture);
+                entries.Remove(key);
+                changed++;
+            }
+        }
+        return changed;
+    }
+
     public void Dispose()
     {
         foreach (var e in entries.Values)
         {
-            if (e.target is { } rt)
-            {
-                UnloadRenderTexture(rt);
-            }
-            else if (!e.failed && e.texture.Id != 0)
+            if (!e.failed && e.texture.Id != 0)
             {
                 UnloadTexture(e.texture);
             }
