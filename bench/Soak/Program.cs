@@ -26,8 +26,10 @@ int[][] shapes = [[540, 960], [360, 640], [360, 1080], [1920, 1080], [1920, 640]
 var clock = new ScaledClock(speed);
 var real = System.Diagnostics.Stopwatch.StartNew();
 var random = new Random(7);
-// The first game minute at the start shape gives the starting figure; resizing begins after it.
-var nextResize = 60 / speed + 2;
+// Three game minutes at the start shape (a couple of duels, so the table's pictures are painted)
+// give the starting figure; resizing begins after it.
+const double warmUp = 180;
+var nextResize = warmUp / speed + 1;
 var closingSince = double.NaN;
 var nextSample = 0.0;
 var duels = 0;
@@ -171,11 +173,11 @@ Directory.Delete(data, recursive: true);
 
 if (samples.Count >= 3)
 {
-    // The start is taken after a minute of play at the start shape, the end back at that shape.
-    var start = samples.First(s => s.Game >= 60).Rss;
+    // The start is taken after the warm-up at the start shape, the end back at that shape.
+    var start = samples.First(s => s.Game >= warmUp - 1).Rss;
     var end = samples[^1].Rss;
     var peak = samples.Max(s => s.Rss);
-    Console.WriteLine($"duels {duels}, game time {clock.Seconds / 60:F0} min in {real.Elapsed.TotalMinutes:F1} min real; resident memory {start:F1} MB after the first minute, {end:F1} MB at the end ({(end / start - 1) * 100:+0.0;-0.0}%), peak {peak:F1} MB");
+    Console.WriteLine($"duels {duels}, game time {clock.Seconds / 60:F0} min in {real.Elapsed.TotalMinutes:F1} min real; resident memory {start:F1} MB after {warmUp / 60:F0} minutes, {end:F1} MB at the end ({(end / start - 1) * 100:+0.0;-0.0}%), peak {peak:F1} MB");
 }
 return code;
 

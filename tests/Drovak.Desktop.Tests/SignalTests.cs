@@ -39,4 +39,20 @@ public sealed class SignalTests(ITestOutputHelper output) : IDisposable
         using var next = new Engine.Storage.SqlitePreferenceStore(Path.Combine(data, Engine.Storage.SqlitePreferenceStore.FileName));
         Assert.Null(next.MovedAside);
     }
+
+    [SkippableFact]
+    public void At_the_start_screen_the_built_in_server_has_not_started_and_the_first_frame_is_logged()
+    {
+        AppProcess.SkipWithoutDisplay();
+        using var app = new AppProcess(Path.Combine(dir, "data"), dir, "--log-level", "debug");
+        Assert.True(app.WaitForLog("first screen complete", TimeSpan.FromSeconds(60)), app.Stderr);
+        Thread.Sleep(1500);
+        app.Signal(AppProcess.SIGTERM);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)));
+        output.WriteLine(app.Stderr);
+
+        Assert.Matches(@"\[info\] first frame after \d+ ms", app.Stderr);
+        Assert.DoesNotContain("room server listening", app.Stderr, StringComparison.Ordinal);
+        Assert.Equal(0, app.ExitCode);
+    }
 }
