@@ -16,7 +16,12 @@ using static Raylib_cs.Raylib;
 // memory, the managed heap and the duels played; the last line compares the end with the start.
 //
 //   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run -c Release --project bench/Soak -- SPEED GAME_MINUTES [SAMPLE_SECONDS] [--no-resize]
+//   xvfb-run -a dotnet run -c Release --project bench/Soak -- idle     (CPU shown, then hidden)
 var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "idle")
+{
+    return Idle();
+}
 var speed = args.Length > 0 ? double.Parse(args[0], inv) : 4;
 var minutes = args.Length > 1 ? double.Parse(args[1], inv) : 60;
 var sampleEvery = args.Length > 2 ? double.Parse(args[2], inv) : 60;
@@ -180,6 +185,41 @@ if (samples.Count >= 3)
     Console.WriteLine($"duels {duels}, game time {clock.Seconds / 60:F0} min in {real.Elapsed.TotalMinutes:F1} min real; resident memory {start:F1} MB after {warmUp / 60:F0} minutes, {end:F1} MB at the end ({(end / start - 1) * 100:+0.0;-0.0}%), peak {peak:F1} MB");
 }
 return code;
+
+// CPU of the whole process at the duel table: 10 s shown, then 10 s hidden, as cores in use.
+static int Idle()
+{
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    var phase = 0;
+    var (markWall, markCpu) = (0.0, TimeSpan.Zero);
+    var data = Directory.CreateTempSubdirectory("drovak-idle-").FullName;
+    Environment.SetEnvironmentVariable("DROVAK_DATA_DIR", data);
+    bool After(GameEngine engine, RaylibHost host)
+    {
+        var t = watch.Elapsed.TotalSeconds;
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        void Report(string what) => Console.WriteLine($"{what}: {(cpu - markCpu).TotalSeconds / (t - markWall):F2} cores over {t - markWall:F1} s, {host.FrameCount} frames drawn so far");
+        switch (phase)
+        {
+            case 0 when t >= 5:
+                (markWall, markCpu, phase) = (t, cpu, 1);
+                break;
+            case 1 when t >= 15:
+                Report("shown");
+                SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+                (markWall, markCpu, phase) = (t, cpu, 2);
+                break;
+            case 2 when t >= 25:
+                Report("hidden");
+                ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+                return false;
+        }
+        return true;
+    }
+    var code = DesktopApp.Run(new DesktopOptions { Scene = "offline", NoServer = true, Width = 540, Height = 960 }, Console.Out, Console.Error, new DesktopHooks { AfterFrame = After });
+    Directory.Delete(data, recursive: true);
+    return code;
+}
 
 /// <summary>Real time, run faster: the game's minutes pass <paramref name="speed"/> times as fast.</summary>
 internal sealed class ScaledClock(double speed) : IClock
