@@ -3,8 +3,9 @@
 #
 #   xvfb-run -a -s "-screen 0 1280x1024x24" bash bench/startup.sh [RUNS] [SETTLE_SECONDS]
 #
-# Both programs are built in Release and started in turn (bare, app, bare, app, ...) so a drift in
-# the machine's speed touches both alike. For each start it takes:
+# The bare window and the app are built in Release, the app also published ahead of time
+# (ReadyToRun, into bench/bin/r2r), and the three are started in turn (bare, app, app r2r, bare,
+# ...) so a drift in the machine's speed touches them alike. For each start it takes:
 #   - time to first frame: from the process's start (as the kernel records it) to the end of its
 #     first drawn frame, as each program prints it ("first frame after N ms");
 #   - resident memory at rest: VmRSS from /proc/PID/status once it has shown its first screen
@@ -18,8 +19,11 @@ settle=${2:-3}
 
 dotnet build -c Release bench/BareWindow >/dev/null
 dotnet build -c Release src/Drovak.Desktop >/dev/null
+rid=$(dotnet --info | sed -nE 's/^ *RID: *//p' | head -1)
+dotnet publish src/Drovak.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o bench/bin/r2r >/dev/null
 bare=(dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll)
 app=(dotnet src/Drovak.Desktop/bin/Release/net10.0/Drovak.Desktop.dll --width 540 --height 960 --log-level information)
+r2r=(dotnet bench/bin/r2r/Drovak.Desktop.dll --width 540 --height 960 --log-level information)
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -49,23 +53,30 @@ measure() {
 # A warm-up of each, not counted: the disk cache and the app's data folder are then as on a second start.
 measure "${bare[@]}" >/dev/null
 measure "${app[@]}" >/dev/null
+measure "${r2r[@]}" >/dev/null
 
 : >"$work/bare.txt"
 : >"$work/app.txt"
-printf '%-4s %14s %14s %14s %14s\n' run bare_ms app_ms bare_rss_mb app_rss_mb
+: >"$work/r2r.txt"
+mb() { echo "$1/1024" | bc -l; }
+printf '%-4s %9s %9s %9s %12s %12s %12s\n' run bare_ms app_ms r2r_ms bare_rss_mb app_rss_mb r2r_rss_mb
 for i in $(seq 1 "$runs"); do
   read -r bms brss < <(measure "${bare[@]}")
   read -r ams arss < <(measure "${app[@]}")
+  read -r rms rrss < <(measure "${r2r[@]}")
   echo "$bms $brss" >>"$work/bare.txt"
   echo "$ams $arss" >>"$work/app.txt"
-  printf '%-4s %14s %14s %14.1f %14.1f\n' "$i" "$bms" "$ams" "$(echo "$brss/1024" | bc -l)" "$(echo "$arss/1024" | bc -l)"
+  echo "$rms $rrss" >>"$work/r2r.txt"
+  printf '%-4s %9s %9s %9s %12.1f %12.1f %12.1f\n' "$i" "$bms" "$ams" "$rms" "$(mb "$brss")" "$(mb "$arss")" "$(mb "$rrss")"
 done
 
 median() { sort -n | awk '{a[NR]=$1} END {if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
 bms=$(awk '{print $1}' "$work/bare.txt" | median)
-ams=$(awk '{print $1}' "$work/app.txt" | median)
 brss=$(awk '{print $2/1024}' "$work/bare.txt" | median)
-arss=$(awk '{print $2/1024}' "$work/app.txt" | median)
 echo
-printf 'median time to first frame: bare %s ms, app %s ms, ratio %.2f\n' "$bms" "$ams" "$(echo "$ams/$bms" | bc -l)"
-printf 'median resident memory at rest: bare %.1f MB, app %.1f MB, ratio %.2f\n' "$brss" "$arss" "$(echo "$arss/$brss" | bc -l)"
+for which in app r2r; do
+  ms=$(awk '{print $1}' "$work/$which.txt" | median)
+  rss=$(awk '{print $2/1024}' "$work/$which.txt" | median)
+  printf '%s: median time to first frame %s ms (bare %s ms, ratio %.2f); median resident memory %.1f MB (bare %.1f MB, ratio %.2f)\n' \
+    "$which" "$ms" "$bms" "$(echo "$ms/$bms" | bc -l)" "$rss" "$brss" "$(echo "$rss/$brss" | bc -l)"
+done

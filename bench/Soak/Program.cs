@@ -34,7 +34,8 @@ var random = new Random(7);
 // Three game minutes at the start shape (a couple of duels, so the table's pictures are painted)
 // give the starting figure; resizing begins after it.
 const double warmUp = 180;
-var nextResize = warmUp / speed + 1;
+var nextResize = double.PositiveInfinity;
+double? startRss = null;
 var closingSince = double.NaN;
 var nextSample = 0.0;
 var duels = 0;
@@ -53,6 +54,12 @@ bool AfterFrame(GameEngine engine, RaylibHost host)
         samples.Add((game, rss));
         Console.WriteLine(string.Join(',', real.Elapsed.TotalSeconds.ToString("F0", inv), (game / 60).ToString("F1", inv), duels,
             rss.ToString("F1", inv), (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", inv), $"{host.Width}x{host.Height}"));
+    }
+    if (startRss is null && game >= warmUp)
+    {
+        startRss = Rss();
+        Console.WriteLine($"start: {startRss:F1} MB after {warmUp / 60:F0} game minutes at {host.Width}x{host.Height}; resizing from now on");
+        nextResize = real.Elapsed.TotalSeconds + 1;
     }
     if (game >= minutes * 60)
     {
@@ -176,10 +183,9 @@ var options = new DesktopOptions { Scene = "offline", NoServer = true, Width = 5
 var code = DesktopApp.Run(options, Console.Out, Console.Error, new DesktopHooks { Clock = clock, AfterFrame = AfterFrame });
 Directory.Delete(data, recursive: true);
 
-if (samples.Count >= 3)
+if (startRss is { } start && samples.Count >= 2)
 {
     // The start is taken after the warm-up at the start shape, the end back at that shape.
-    var start = samples.First(s => s.Game >= warmUp - 1).Rss;
     var end = samples[^1].Rss;
     var peak = samples.Max(s => s.Rss);
     Console.WriteLine($"duels {duels}, game time {clock.Seconds / 60:F0} min in {real.Elapsed.TotalMinutes:F1} min real; resident memory {start:F1} MB after {warmUp / 60:F0} minutes, {end:F1} MB at the end ({(end / start - 1) * 100:+0.0;-0.0}%), peak {peak:F1} MB");
