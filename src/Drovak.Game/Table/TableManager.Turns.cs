@@ -1,0 +1,625 @@
+using System.Collections;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Services;
+using Drovak.Game.Table.Bots;
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+using static Drovak.Game.Core.Card;
+
+namespace Drovak.Game.Table;
+
+/// <summary>Starting and dealing, turn announcements, playing cards, and how every trick ends.</summary>
+public sealed partial class TableManager
+{
+    public const float DEAL_STEP = 0.05f;
+
+    private bool gameStartSent;
+
+    // One decision per played card, however many flights end on it.
+    private int trickSerial;
+    private int decidedTrick = -1;
+    private int decidedCount = -1;
+    private bool awaitingAfterHit;
+
+    // The room's turn number when the local player's turn was announced: older turns' time-outs are not his.
+    private int turnAtAnnounce = int.MaxValue;
+
+    // Cards played since the last finish announcement: a turn-index repair that arrives after one is stale.
+    private int cardsSinceFinish;
+
+    /// <summary>The master starts a game with the seats gathered so far.</summary>
+    public void startGame()
+    {
+        if (roomClient is not { InRoom: true } client || !client.IsMasterClient || gameStartSent)
+        {
+            return;
+        }
+        if (!isBotsAdded)
+        {
+            maxPlayers = (byte)Math.Min(client.PlayerList.Count, TableEvents.MAX_SEATS);
+        }
+        if (maxPlayers < 2)
+        {
+            NetworkUtility.LogFeedback(NOT_ENOUGH_PLAYERS_BEGIN);
+            return;
+        }
+        Stop(AudioManager.PLAY_TICK);
+        SetActive(startButton, false);
+        SetActive(shareRoomIdPanel, false);
+        SetActive(gameOverPanel, false);
+        if (maxPlayers == 2)
+        {
+            TOTAL_CARDS = TableRules.TwoSeatTotal(random);
+        }
+        CloseRoom();
+        sychGamePlayers();
+        if (gamePlayers.Count < 2)
+        {
+            NetworkUtility.LogFeedback(NOT_ENOUGH_PLAYERS);
+            return;
+        }
+        gameStartSent = true;
+        CancelInvoke(nameof(showStartButton));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        DisableBots();
+        shuffleAndSendPlayerCards();
+        client.RaiseEvent(TableEvents.GAME_STARTED, gamePlayerIndex, true, EventReceivers.All);
+        client.RaiseEvent(TableEvents.PUSH_CARD, gamePlayers[gamePlayerIndex], true, EventReceivers.All);
+    }
+
+    public void sychGamePlayers()
+    {
+        if (IsMaster)
+        {
+            roomClient!.RaiseEvent(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.Take(maxPlayers).ToArray(), true, EventReceivers.All);
+        }
+    }
+
+    /// <summary>Deals round the seats and sends every hand, owner first; the holder of the Ace of spades moves first.</summary>
+    public void shuffleAndSendPlayerCards()
+    {
+        var seats = Math.Min(maxPlayers, gamePlayers.Count);
+        var hands = TableRules.Deal(random, seats, TOTAL_CARDS);
+        List<int>[] lists = [player1, player2, player3, player4, player5];
+        for (var k = 0; k < seats; k++)
+        {
+            lists[k].Clear();
+            lists[k].AddRange(hands[k]);
+        }
+        for (var k = 0; k < seats; k++)
+        {
+            var list = lists[k];
+            list.Insert(0, gamePlayers[k]);
+            roomClient!.RaiseEvent(TableEvents.SEND_PLAYER_CARDS, list.ToArray(), true, EventReceivers.All);
+            if (list.Skip(1).Contains(Deck.ACE_OF_SPADES))
+            {
+                gamePlayerIndex = k;
+            }
+        }
+    }
+
+    // Receiving ----------------------------------------------------------------------------------------
+
+    private void HandleSychGamePlayers(int[] ids, int sender)
+    {
+        Diagnostic("\nSYCH_GAME_PLAYERS ");
+        SetActive(gameOverPanel, false);
+        gamePlayers = [.. ids];
+        gameTemp = [.. ids];
+        Diagnostic($"Sender: {sender} Name:{getPlayerName(sender)} Players: {string.Join(", ", ids)}");
+        if (Mode == LevelManager.GameMode.MULTIPLAYER && ids.Length != maxPlayers)
+        {
+            RefundPlayer();
+        }
+        foreach (var id in ids)
+        {
+            playerMemory.TryAdd(id, BotStrategy.NewMemory());
+        }
+    }
+
+    private void HandlePlayerCards(int[] content)
+    {
+        var id = content[0];
+        var cards = content.Skip(1).ToList();
+        if (id == joinedPlayerId)
+        {
+            // A hand is dealt once: a second copy of the same deal must not double it.
+            playerCards = [.. cards];
+            playerCards.Sort();
+        }
+        cards.Sort();
+        gamePlayersCards[id] = cards;
+        if (id == joinedPlayerId)
+        {
+            StartCoroutine(distributeCards());
+        }
+    }
+
+    /// <summary>Lays the local hand out in its suit columns, one card every 0.05 seconds.</summary>
+    public IEnumerator distributeCards()
+    {
+        Play(AudioManager.PLAY_ADD_CARD);
+        ClearHandView();
+        foreach (var card in playerCards.ToList())
+        {
+            if (!playerCards.Contains(card) || FindHandCard(card) is not null)
+            {
+                continue;
+            }
+            addSpadeSuits(cards[card], getCardContainer(Deck.SuitOf(card)), card % Deck.SUIT_SIZE, card);
+            if (hasView)
+            {
+                yield return new WaitForSeconds(DEAL_STEP);
+            }
+        }
+        isCardDistributed = true;
+        if (playerCards.Contains(Deck.ACE_OF_SPADES) || isPlayerTurn)
+        {
+            HighlightPlaybleCards();
+        }
+        Stop(AudioManager.PLAY_ADD_CARD);
+    }
+
+    public void handleGameStarted(int index)
+    {
+        IsGameOver = false;
+        lostPlayerIndex = gamePlayers.Count;
+        SetActive(searchingPanel, false);
+        SetActive(shareRoomIdPanel, false);
+        Stop(AudioManager.PLAY_TICK);
+        searchSecondsAtStart = Time.time - searchStartedAt;
+        coinsBeforeGame = engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);
+        deductBetCoins();
+        stopPlayerTickers();
+        IsGameStarted = true;
+        gameStartSent = true;
+        DisableBots();
+        CancelInvoke(nameof(showStartButton));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        gamePlayerIndex = Math.Min(index, Math.Max(0, gamePlayers.Count - 1));
+        if (maxPlayers == 2)
+        {
+            showDealMessage(TWO_PLAYER_NOTE);
+        }
+        thrownCards = [];
+        SetPlayerViews();
+    }
+
+    /// <summary>A turn announcement: the named player moves next.</summary>
+    private void HandlePushCard(int id)
+    {
+        if (IsGameOver)
+        {
+            return;
+        }
+        if (currentLoader is { } previous)
+        {
+            previous.fillAmount = 1;
+        }
+        if (id == lastPlayedPlayer)
+        {
+            return;
+        }
+        lastPlayedPlayer = id;
+        currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
+        if (id == joinedPlayerId)
+        {
+            if (playerCards.Count == 0)
+            {
+                return;
+            }
+            turnAtAnnounce = roomClient?.Turn ?? 0;
+            if (isCardDistributed)
+            {
+                HighlightPlaybleCards();
+            }
+            roomClient?.BeginTurn();
+            if (!isPlayerTurn)
+            {
+                Play(AudioManager.PLAY_PLAYER_TURN);
+                if (hasView && engine.Prefs.GetInt(PrefKeys.VIBRATE, 1) == 1)
+                {
+                    engine.Device.Vibrate();
+                }
+            }
+            isPlayerTurn = true;
+            SetActive(pushCardButton, true);
+            SetActive(pushCardArrow, true);
+            SetActive(glow, true);
+            TurnStarted?.Invoke();
+            return;
+        }
+        if (IsMaster && isOfflinePlayer(id) && !turnMoveRunning.Contains(id))
+        {
+            StartBotMove(id);
+        }
+    }
+
+    /// <summary>Raised when the local player's turn begins (simulations answer it).</summary>
+    public event Action? TurnStarted;
+
+    // Playing a card -----------------------------------------------------------------------------------
+
+    /// <summary>The follow-suit rule: it is the local player's turn, and he answers the led suit if he holds it.</summary>
+    public bool IsInteractable(Card card)
+    {
+        if (!isPlayerTurn || IsGameOver)
+        {
+            return false;
+        }
+        if (thrownCardTemp is null || !userHasSuit(CardOf(thrownCardTemp).suit) || card.suit == CardOf(thrownCardTemp).suit)
+        {
+            return true;
+        }
+        showDealMessage(getSuitMessage(CardOf(thrownCardTemp)));
+        return false;
+    }
+
+    /// <summary>Whether a card of the hand may be played now, without the message a refused touch shows.</summary>
+    public bool IsLegalNow(int card)
+    {
+        if (!isPlayerTurn || IsGameOver || !playerCards.Contains(card))
+        {
+            return false;
+        }
+        if (thrownCardTemp is null)
+        {
+            return true;
+        }
+        var led = CardOf(thrownCardTemp).suit;
+        return !userHasSuit(led) || Deck.SuitOf(card) == led;
+    }
+
+    /// <summary>The play button: plays the selected card.</summary>
+    public void PushCard()
+    {
+        if (roomClient is not { InRoom: true } client)
+        {
+            return;
+        }
+        if (userTouchedCard is not { IsDestroyed: false } selected || !IsInHand(selected))
+        {
+            showDealMessage(LogHelpMessage());
+            return;
+        }
+        var deckIndex = DeckIndexOf(selected);
+        if (!isPlayerTurn || !IsLegalNow(deckIndex))
+        {
+            return;
+        }
+        SetActive(pushCardButton, false);
+        SetActive(pushCardArrow, false);
+        SetActive(glow, false);
+        isPlayerTurn = false;
+        playerCards.Remove(deckIndex);
+        instantiatedCards.Remove(selected);
+        HighlightAllCards();
+        var column = selected.parent!;
+        SetSelectedLook(selected, false);
+        selected.SetParent(null, worldPositionStays: true);
+        moveCardsDown(column, CardOf(selected));
+        Play(AudioManager.PLAY_PLACE_CARD);
+        var content = new[] { deckIndex, joinedPlayerId };
+        Record(TableEvents.PUSHED_CARD, content);
+        client.RaiseEvent(TableEvents.PUSHED_CARD, content, true, EventReceivers.Others);
+        if (gamePlayersCards.TryGetValue(joinedPlayerId, out var known))
+        {
+            known.Remove(deckIndex);
+        }
+        thrownCard = selected;
+        userTouchedCard = null;
+        handlePushedCard(new CardInfo(selected, joinedPlayerId));
+        startPushCardAnimation(selected);
+        EventHandled?.Invoke(TableEvents.PUSHED_CARD, content, joinedPlayerId);
+    }
+
+    /// <summary>Another player's card (or a bot's, back from the master).</summary>
+    private void HandlePushedCard(int[] content, int sender)
+    {
+        var deckIndex = content[0];
+        var id = content[1];
+        if (id == joinedPlayerId)
+        {
+            return;
+        }
+        // Only the seat on turn plays, and only a card it holds: anything else is refused, not guessed at.
+        if (id != lastPlayedPlayer || !gamePlayersCards.TryGetValue(id, out var hand) || !hand.Contains(deckIndex)
+            || (sender != id && !isOfflinePlayer(id)))
+        {
+            NetworkUtility.LogFeedback($"PUSHED_CARD {deckIndex} for {id} from {sender} refused: not that seat's turn or card");
+            return;
+        }
+        SetWaiting(false);
+        hand.Remove(deckIndex);
+        Play(AudioManager.PLAY_PLACE_CARD);
+        var node = createAndAnimatePushedCard(deckIndex, id);
+        handlePushedCard(new CardInfo(node, id));
+    }
+
+    public void handlePushedCard(CardInfo cardInfo)
+    {
+        thrownCards.Add(cardInfo);
+        cardsSinceFinish++;
+        var position = gamePlayers.IndexOf(cardInfo.playerId);
+        gamePlayerIndex = gamePlayers.Count == 0 ? 0 : (position + 1) % gamePlayers.Count;
+        // The suit memory learns from hits the moment the card arrives, so every client learns the same.
+        var trick = TrickDecks();
+        if (TableRules.IsHit(trick))
+        {
+            var hitter = cardInfo.playerId;
+            var taker = thrownCards[TableRules.Picker(trick)].playerId;
+            MemoryOf(hitter)[Deck.SuitOf(trick[^2])] = false;
+            MemoryOf(taker)[Deck.SuitOf(trick[^1])] = true;
+        }
+    }
+
+    private Dictionary<Suit, bool> MemoryOf(int id)
+    {
+        if (!playerMemory.TryGetValue(id, out var memory))
+        {
+            memory = BotStrategy.NewMemory();
+            playerMemory[id] = memory;
+        }
+        return memory;
+    }
+
+    public bool isEveryonePlayedThierCard() => gamePlayers.TrueForAll(id => thrownCards.Exists(c => c.playerId == id));
+
+    private List<int> TrickDecks() => thrownCards.ConvertAll(c => DeckIndexOf(c.card));
+
+    private int TrickDeck(int i) => DeckIndexOf(thrownCards[i].card);
+
+    /// <summary>After a played card has landed: the master decides whether the trick ends and who moves next.</summary>
+    public void handleWhoShouldMoveNextCard()
+    {
+        var n = thrownCards.Count;
+        if (decidedTrick == trickSerial && decidedCount == n)
+        {
+            return;
+        }
+        decidedTrick = trickSerial;
+        decidedCount = n;
+        if (n == 0)
+        {
+            if (isHitPlayer)
+            {
+                doMoveAfterHit();
+            }
+            else if (IsMaster && !IsGameOver)
+            {
+                Announce(gamePlayers.Count > 0 ? gamePlayers[gamePlayerIndex % gamePlayers.Count] : 0);
+            }
+            return;
+        }
+        if (!IsMaster || IsGameOver)
+        {
+            return;
+        }
+        var trick = TrickDecks();
+        if (TableRules.IsHit(trick))
+        {
+            var picker = thrownCards[TableRules.Picker(trick)].playerId;
+            var content = new int[trick.Count + 1];
+            content[0] = picker;
+            trick.CopyTo(content, 1);
+            roomClient!.RaiseEvent(TableEvents.HIT_PLAYER, content, true, EventReceivers.All);
+            return;
+        }
+        if (isEveryonePlayedThierCard())
+        {
+            var best = TableRules.NextLeader(trick,
+                i => gamePlayersCards.TryGetValue(thrownCards[i].playerId, out var h) && h.Count > 0,
+                i => leftPlayers.Contains(thrownCards[i].playerId));
+            var leader = best >= 0 ? thrownCards[best].playerId : NextHolderAfter(thrownCards[^1].playerId);
+            roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, leader, true, EventReceivers.All);
+            if (gamePlayersCards.TryGetValue(leader, out var leaderHand) && leaderHand.Count > 0)
+            {
+                roomClient.RaiseEvent(TableEvents.PUSH_CARD, leader, true, EventReceivers.All);
+            }
+            return;
+        }
+        Announce(gamePlayers[gamePlayerIndex % gamePlayers.Count]);
+    }
+
+    // When nobody in the trick can lead (all emptied their hands), the next seat in turn order that holds cards does.
+    private int NextHolderAfter(int id)
+    {
+        var start = gamePlayers.IndexOf(id);
+        for (var k = 1; k <= gamePlayers.Count; k++)
+        {
+            var candidate = gamePlayers[((start + k) % gamePlayers.Count + gamePlayers.Count) % gamePlayers.Count];
+            if (gamePlayersCards.TryGetValue(candidate, out var hand) && hand.Count > 0)
+            {
+                return candidate;
+            }
+        }
+        return id;
+    }
+
+    /// <summary>The master names the next player, skipping a seat that has emptied its hand but not yet been told finished.</summary>
+    private void Announce(int id)
+    {
+        if (!(gamePlayersCards.TryGetValue(id, out var hand) && hand.Count > 0))
+        {
+            id = NextHolderAfter(id);
+        }
+        if (lastPlayedPlayer == id && (leftRoomPlayer == 0 || leftRoomPlayer == id || isNewMaster))
+        {
+            lastPlayedPlayer = NOBODY;
+            isNewMaster = false;
+        }
+        roomClient?.RaiseEvent(TableEvents.PUSH_CARD, id, true, EventReceivers.All);
+    }
+
+    /// <summary>After a hit has been picked up: the master lets the picker lead.</summary>
+    public void doMoveAfterHit()
+    {
+        if (!awaitingAfterHit)
+        {
+            return;
+        }
+        awaitingAfterHit = false;
+        if (!IsMaster || IsGameOver)
+        {
+            return;
+        }
+        if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
+        {
+            hitPlayerId = gamePlayers[gamePlayerIndex % gamePlayers.Count];
+        }
+        roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, hitPlayerId, true, EventReceivers.All);
+        roomClient.RaiseEvent(TableEvents.PUSH_CARD, hitPlayerId, true, EventReceivers.All);
+    }
+
+    private void HandleHitPlayer(int[] content)
+    {
+        var picker = content[0];
+        hitPlayerId = picker;
+        Play(AudioManager.PLAY_HIT_CARD);
+        shouldAnimateRemoveCard = false;
+        isHitPlayer = true;
+        awaitingAfterHit = true;
+        if (picker == joinedPlayerId)
+        {
+            var moved = new List<Node>();
+            foreach (var info in thrownCards)
+            {
+                var deckIndex = DeckIndexOf(info.card);
+                playerCards.Add(deckIndex);
+                instantiatedCards.Add(info.card);
+                moved.Add(info.card);
+            }
+            playerCards.Sort();
+            shouldDestroyCard = false;
+            startLocalHitCardAnimation(moved);
+            thrownCards.Clear();
+        }
+        else
+        {
+            startHitCardAnimation(picker);
+        }
+        if (gamePlayersCards.TryGetValue(picker, out var hand))
+        {
+            foreach (var card in content.Skip(1))
+            {
+                if (!hand.Contains(card))
+                {
+                    hand.Add(card);
+                }
+            }
+            hand.Sort();
+        }
+        playerCards.Sort();
+    }
+
+    private void HandleRoundComplete(int leader)
+    {
+        isHitPlayer = false;
+        awaitingAfterHit = false;
+        lastPlayedPlayer = NOBODY;
+        var position = gamePlayers.IndexOf(leader);
+        if (position >= 0)
+        {
+            gamePlayerIndex = position;
+        }
+        if (userTouchedCard is { IsDestroyed: false } selected && IsInHand(selected))
+        {
+            selected.localPosition -= SelectionOffset(selected);
+            SetSelectedLook(selected, false);
+        }
+        userTouchedCard = null;
+        if (shouldDestroyCard)
+        {
+            ClearTrickView(shouldAnimateRemoveCard);
+        }
+        shouldDestroyCard = true;
+        shouldAnimateRemoveCard = true;
+        thrownCards.Clear();
+        thrownCardTemp = null;
+        trickSerial++;
+        decidedTrick = -1;
+        decidedCount = -1;
+        CheckFinishes();
+    }
+
+    // Time-outs ----------------------------------------------------------------------------------------
+
+    public void OnTurnTimeEnds(int turn)
+    {
+        var mine = isPlayerTurn && turn > turnAtAnnounce;
+        if (!mine)
+        {
+            if (IsGameStarted && !IsGameOver && !isPlayerTurn)
+            {
+                SetWaiting(true);
+            }
+        }
+        else if (!IsGameOver && canDoAutoMove)
+        {
+            doAutoMove();
+        }
+        canDoAutoMove = true;
+    }
+
+    /// <summary>Plays for the local player when his time runs out, through the same path as a chosen card.</summary>
+    public void doAutoMove()
+    {
+        Diagnostic("\nDoing Auto move");
+        if (AutoMoveChoice() is not { } card || FindHandCard(card) is not { } node)
+        {
+            return;
+        }
+        SelectCard(node);
+        PushCard();
+    }
+
+    /// <summary>The card the automatic move would play now, or null when the local player cannot play.</summary>
+    public int? AutoMoveChoice()
+    {
+        if (playerCards.Count == 0)
+        {
+            return null;
+        }
+        var choice = TableRules.AutoMove(playerCards, thrownCards.Count > 0 ? TrickDeck(thrownCards.Count - 1) : null);
+        if (IsLegalNow(choice))
+        {
+            return choice;
+        }
+        foreach (var card in playerCards)
+        {
+            if (IsLegalNow(card))
+            {
+                return card;
+            }
+        }
+        return null;
+    }
+
+    // Messages ------------------------------------------------------------------------------------------
+
+    public static string getSuitMessage(Card card) => card.suit switch
+    {
+        Suit.SPADE => "Choose a Spade <color=yellow>(♠)</color> card and press 'DEAL'",
+        Suit.CLUB => "Choose a Club <color=yellow>(♣)</color> card and press 'DEAL'",
+        Suit.DIAMOND => "Choose a Diamond <color=yellow>(♦)</color> card and press 'DEAL'",
+        _ => "Choose a Heart <color=yellow>(♥)</color> card and press 'DEAL'",
+    };
+
+    public string LogHelpMessage()
+    {
+        if (thrownCards.Count > 0 && CardOf(thrownCards[0].card).suit is var suit && userHasSuit(suit))
+        {
+            return suit switch
+            {
+                Suit.SPADE => "Choose a Spade card and press 'deal'",
+                Suit.HEART => "Choose a Heart card and press 'deal'",
+                Suit.CLUB => "Choose a Club card and press 'deal'",
+                _ => "Choose a Diamond card and press 'deal'",
+            };
+        }
+        return "Choose a card before pressing ‘DEAL’";
+    }
+}
