@@ -63,7 +63,13 @@ public sealed partial class TableManager
         var version = LevelManager.instance?.serviceVersion ?? fallbackServiceVersion;
         if (roomClient is not { } client)
         {
-            ShowUnreachable(UNREACHABLE_TEXT);
+            if (roomClientSource is null)
+            {
+                ShowUnreachable(UNREACHABLE_TEXT);
+                return;
+            }
+            waitingForClient = true;
+            Invoke(nameof(CheckConnected), CONNECT_TIMEOUT);
             return;
         }
         gameVersion = version;
@@ -89,8 +95,9 @@ public sealed partial class TableManager
     /// <summary>A connection that never came up is a server that cannot be reached, not a table that waits forever.</summary>
     public void CheckConnected()
     {
-        if (roomClient is { IsConnected: false } && !IsGameStarted)
+        if ((roomClient is null || !roomClient.IsConnected) && !IsGameStarted && !connectFailed)
         {
+            waitingForClient = false;
             ShowUnreachable(UNREACHABLE_TEXT);
         }
     }

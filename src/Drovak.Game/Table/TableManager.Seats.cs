@@ -211,6 +211,19 @@ public sealed partial class TableManager
         }
     }
 
+    /// <summary>How many cards the player shown in a seat view holds, as text; empty before the game.</summary>
+    public string CardCountAt(Node seatView)
+    {
+        foreach (var (id, info) in gamePlayerInfos)
+        {
+            if (info.playerViews?.view == seatView && gamePlayersCards.TryGetValue(id, out var hand))
+            {
+                return hand.Count.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        return "";
+    }
+
     private GamePlayerView? ViewAt(int index) => index >= 0 && index < playerViews.Count ? playerViews[index] : null;
 
     private static void Occupy(GamePlayerView v, string name)

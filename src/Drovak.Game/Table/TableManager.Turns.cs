@@ -18,6 +18,9 @@ public sealed partial class TableManager
 
     private bool gameStartSent;
 
+    /// <summary>Cards of tricks that everyone followed: out of the game for good.</summary>
+    public List<int> discardedCards = [];
+
     // One decision per played card, however many flights end on it.
     private int trickSerial;
     private int decidedTrick = -1;
@@ -517,6 +520,7 @@ public sealed partial class TableManager
 
     private void HandleRoundComplete(int leader)
     {
+        var wasHit = isHitPlayer;
         isHitPlayer = false;
         awaitingAfterHit = false;
         lastPlayedPlayer = NOBODY;
@@ -531,6 +535,11 @@ public sealed partial class TableManager
             SetSelectedLook(selected, false);
         }
         userTouchedCard = null;
+        if (!wasHit)
+        {
+            // A trick everyone followed leaves the game.
+            discardedCards.AddRange(TrickDecks());
+        }
         if (shouldDestroyCard)
         {
             ClearTrickView(shouldAnimateRemoveCard);

@@ -47,6 +47,11 @@ public sealed partial class TableManager : Component
     /// <summary>The room service client; the scene hands it in before the table wakes.</summary>
     public IRoomClient? roomClient;
 
+    /// <summary>Where the room client comes from when it is not known yet (the app's own server still starting).</summary>
+    public Func<IRoomClient?>? roomClientSource;
+
+    private bool waitingForClient;
+
     /// <summary>Which version text to connect under when no game settings exist (tests).</summary>
     public string fallbackServiceVersion = "dev";
 
@@ -139,15 +144,21 @@ public sealed partial class TableManager : Component
         TURN_DELAY = settings?.turnTime ?? TURN_DELAY;
         if (roomClient is { } client)
         {
-            client.LogLevel = RoomLogLevel.Informational;
-            client.AutoJoinLobby = false;
-            client.BackgroundTimeoutSeconds = 60;
-            client.TurnDuration = TURN_DELAY;
-            // A client kept from an earlier table has it already.
-            GamePlayerCodec.Register(client);
-            Subscribe(client, true);
+            Attach(client);
         }
         Diagnostic("Turn time:" + TURN_DELAY);
+    }
+
+    private void Attach(IRoomClient client)
+    {
+        roomClient = client;
+        client.LogLevel = RoomLogLevel.Informational;
+        client.AutoJoinLobby = false;
+        client.BackgroundTimeoutSeconds = 60;
+        client.TurnDuration = TURN_DELAY;
+        // A client kept from an earlier table has it already.
+        GamePlayerCodec.Register(client);
+        Subscribe(client, true);
     }
 
     protected override void Start()
@@ -160,6 +171,12 @@ public sealed partial class TableManager : Component
 
     protected override void Update()
     {
+        if (waitingForClient && roomClientSource?.Invoke() is { } found)
+        {
+            waitingForClient = false;
+            Attach(found);
+            Connect();
+        }
         roomClient?.Service();
         AnimateFlights();
         HandleTouch();
