@@ -6,7 +6,7 @@ namespace Drovak.Game.Table;
 /// <summary>The table's event handler: every delivered event is logged, checked, then handled by its code.</summary>
 public sealed partial class TableManager
 {
-    /// <summary>Adds an event to the numbered log (every delivered event, and the local player's own card).</summary>
+    /// <summary>Adds an event to the numbered log: every delivered event, the local player's own card included when it comes back.</summary>
     public void Record(byte eventcode, object? content)
     {
         gameEvents[eventIndex] = new GameEvent(eventcode, content);

@@ -306,8 +306,9 @@ public sealed partial class TableManager
         moveCardsDown(column, CardOf(selected));
         Play(AudioManager.PLAY_PLACE_CARD);
         var content = new[] { deckIndex, joinedPlayerId };
-        Record(TableEvents.PUSHED_CARD, content);
-        client.RaiseEvent(TableEvents.PUSHED_CARD, content, true, EventReceivers.Others);
+        // Applied here at once; the copy that comes back is only logged, so the card sits in this client's log
+        // where the room ordered it, as in everyone else's.
+        client.RaiseEvent(TableEvents.PUSHED_CARD, content, true, EventReceivers.All);
         if (gamePlayersCards.TryGetValue(joinedPlayerId, out var known))
         {
             known.Remove(deckIndex);
