@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 
 namespace Drovak.Sim;
 
@@ -51,7 +51,7 @@ internal static class DuelCommand
 
     private static int Play(DuelOptions options, TextWriter log, TextWriter output, TextWriter error)
     {
-        using var engine = new GameEngine(new EngineServices { Log = new EngineLog { Sink = null } });
+        using var engine = GameServices.Headless().CreateEngine();
         if (options.Tutorial)
         {
             var settings = new LevelManager { gameMode = LevelManager.GameMode.HELP_MODE };
