@@ -19,6 +19,6 @@ public static class GameScenes
         engine.RegisterScene(MENU, MenuScene.Build);
         engine.RegisterScene(CARDS, CardFanScene.Build);
         engine.RegisterScene(OFFLINE, OfflineScene.Build);
-        engine.RegisterScene(MULTIPLAYER, MultiplayerScene.Build);
+        engine.RegisterScene(MULTIPLAYER, e => MultiplayerScene.Build(e, services));
     }
 }

@@ -41,22 +41,19 @@ public static class MultiplayerScene
     // The app keeps one room client per engine, so a second table in the same run does not connect again.
     private static readonly ConditionalWeakTable<GameEngine, ClientSlot> Clients = new();
 
-    /// <summary>Replaces how the scene gets its room client (tests, simulations); null uses the room server's address.</summary>
-    public static Func<GameEngine, IRoomClient?>? ClientFactory { get; set; }
+    /// <summary>The registered scene: a table on the room service of this run.</summary>
+    public static void Build(GameEngine engine, GameServices services) => Build(engine, services, null, null);
 
-    /// <summary>The registered scene: a table on the app's room server.</summary>
-    public static void Build(GameEngine engine) => Build(engine, null, null);
-
-    /// <summary>Builds the table; <paramref name="client"/> and <paramref name="random"/> replace the app's own.</summary>
-    public static TableManager Build(GameEngine engine, IRoomClient? client, Random? random, bool headless = false)
+    /// <summary>Builds the table; <paramref name="client"/> and <paramref name="random"/> replace the run's own.</summary>
+    public static TableManager Build(GameEngine engine, GameServices? services, IRoomClient? client, Random? random, bool headless = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var table = new TableManager { random = random ?? new Random(), hasView = !headless };
-        table.roomClient = client ?? ClientFactory?.Invoke(engine) ?? SharedClient(engine);
-        if (table.roomClient is null)
+        var table = new TableManager { random = random ?? new Random(), hasView = !headless, network = services?.Network };
+        table.roomClient = client ?? SharedClient(engine, services?.Rooms);
+        if (table.roomClient is null && services?.Rooms is { Kind: RoomServiceKind.Embedded } rooms)
         {
             // The app's own server may still be starting: the table waits for its address, for a while.
-            table.roomClientSource = () => ClientFactory?.Invoke(engine) ?? SharedClient(engine);
+            table.roomClientSource = () => SharedClient(engine, rooms);
         }
         if (headless)
         {
@@ -79,18 +76,19 @@ public static class MultiplayerScene
         return table;
     }
 
-    /// <summary>The app's room client for the server the game plays on; null while that address is unknown.</summary>
-    private static IRoomClient? SharedClient(GameEngine engine)
+    /// <summary>The run's room client, kept while the service stays the same; null while there is none to reach.</summary>
+    private static IRoomClient? SharedClient(GameEngine engine, RoomClientFactory? rooms)
     {
-        if (GameScenes.RoomServerUrl is not { } url)
+        if (rooms is null || !rooms.IsAvailable)
         {
             return null;
         }
         var slot = Clients.GetOrCreateValue(engine);
-        if (slot.Client is null || slot.Url != url)
+        if (slot.Client is null || slot.Rooms != rooms || slot.Url != rooms.ServerUrl)
         {
-            slot.Client = new SignalRRoomClient(url, engine.MainThread, engine.Log);
-            slot.Url = url;
+            slot.Client = rooms.Create(engine);
+            slot.Rooms = rooms;
+            slot.Url = rooms.ServerUrl;
         }
         return slot.Client;
     }
@@ -98,6 +96,7 @@ public static class MultiplayerScene
     private sealed class ClientSlot
     {
         public IRoomClient? Client;
+        public RoomClientFactory? Rooms;
         public Uri? Url;
     }
 

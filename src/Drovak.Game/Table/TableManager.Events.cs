@@ -22,7 +22,7 @@ public sealed partial class TableManager
         }
         if (TableEvents.Check(eventcode, content) is { } problem)
         {
-            NetworkUtility.LogFeedback($"event {eventcode} from {senderid} ignored: {problem}");
+            LogFeedback($"event {eventcode} from {senderid} ignored: {problem}");
             return;
         }
         switch (eventcode)

@@ -277,7 +277,7 @@ public sealed partial class TableManager
             return;
         }
         // A social-network user id: there is no social network client yet, so the request can only fail.
-        NetworkUtility.LogFeedback("ProfiilePicCallBack Error");
+        LogFeedback("ProfiilePicCallBack Error");
     }
 
     private void ShowOwnPicture()

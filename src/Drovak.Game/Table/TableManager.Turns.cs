@@ -3,6 +3,7 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
+using Drovak.Game.Rules;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Net;
@@ -21,11 +22,21 @@ public sealed partial class TableManager
     /// <summary>Cards of tricks that everyone followed: out of the game for good.</summary>
     public List<int> discardedCards = [];
 
+    /// <summary>
+    /// The rules of the game in play, on every client: seats in the order of the start list. Every card is
+    /// played into it; its answer is what the master announces and what every client checks a card against.
+    /// </summary>
+    public TrickGame? trickGame;
+
+    /// <summary>Each player's seat in <see cref="trickGame"/>: his place in the start list.</summary>
+    public Dictionary<int, int> seatOf = [];
+
+    private PlayOutcome? lastOutcome;
+
     // One decision per played card, however many flights end on it.
-    private int trickSerial;
-    private int decidedTrick = -1;
-    private int decidedCount = -1;
+    private int decidedPlays = -1;
     private bool awaitingAfterHit;
+    private int? afterHitLeader;
 
     // The room's turn number when the local player's turn was announced: older turns' time-outs are not his.
     private int turnAtAnnounce = int.MaxValue;
@@ -46,7 +57,7 @@ public sealed partial class TableManager
         }
         if (maxPlayers < 2)
         {
-            NetworkUtility.LogFeedback(NOT_ENOUGH_PLAYERS_BEGIN);
+            LogFeedback(NOT_ENOUGH_PLAYERS_BEGIN);
             return;
         }
         Stop(AudioManager.PLAY_TICK);
@@ -55,13 +66,13 @@ public sealed partial class TableManager
         SetActive(gameOverPanel, false);
         if (maxPlayers == 2)
         {
-            TOTAL_CARDS = TableRules.TwoSeatTotal(random);
+            TOTAL_CARDS = Deals.DrawTotal(random, Deals.TWO_SEAT_LOW, Deals.TWO_SEAT_HIGH);
         }
         CloseRoom();
         sychGamePlayers();
         if (gamePlayers.Count < 2)
         {
-            NetworkUtility.LogFeedback(NOT_ENOUGH_PLAYERS);
+            LogFeedback(NOT_ENOUGH_PLAYERS);
             return;
         }
         gameStartSent = true;
@@ -85,7 +96,7 @@ public sealed partial class TableManager
     public void shuffleAndSendPlayerCards()
     {
         var seats = Math.Min(maxPlayers, gamePlayers.Count);
-        var hands = TableRules.Deal(random, seats, TOTAL_CARDS);
+        var hands = Deals.Deal(random, seats, DealOptions.Table(seats, TOTAL_CARDS));
         List<int>[] lists = [player1, player2, player3, player4, player5];
         for (var k = 0; k < seats; k++)
         {
@@ -188,7 +199,29 @@ public sealed partial class TableManager
             showDealMessage(TWO_PLAYER_NOTE);
         }
         thrownCards = [];
+        OpenTrickGame();
         SetPlayerViews();
+    }
+
+    // The start list's seats with the hands dealt to them, the first player as the GAME_STARTED named him.
+    private void OpenTrickGame()
+    {
+        seatOf = [];
+        var hands = new List<IReadOnlyList<int>>();
+        for (var k = 0; k < gamePlayers.Count; k++)
+        {
+            seatOf[gamePlayers[k]] = k;
+            hands.Add(gamePlayersCards.TryGetValue(gamePlayers[k], out var hand) ? hand : []);
+        }
+        try
+        {
+            trickGame = new TrickGame(TrickRules.Table(gamePlayers.Count), hands, gamePlayerIndex);
+        }
+        catch (ArgumentException ex)
+        {
+            trickGame = null;
+            LogFeedback("the game cannot open: " + ex.Message);
+        }
     }
 
     /// <summary>A turn announcement: the named player moves next.</summary>
@@ -264,7 +297,8 @@ public sealed partial class TableManager
     /// <summary>Whether a card of the hand may be played now, without the message a refused touch shows.</summary>
     public bool IsLegalNow(int card)
     {
-        if (!isPlayerTurn || IsGameOver || !playerCards.Contains(card))
+        if (!isPlayerTurn || IsGameOver || !playerCards.Contains(card) || trickGame is null || !seatOf.TryGetValue(joinedPlayerId, out var seat)
+            || !trickGame.CanPlay(seat, card))
         {
             return false;
         }
@@ -297,6 +331,7 @@ public sealed partial class TableManager
         SetActive(pushCardArrow, false);
         SetActive(glow, false);
         isPlayerTurn = false;
+        lastOutcome = trickGame!.Play(seatOf[joinedPlayerId], deckIndex);
         playerCards.Remove(deckIndex);
         instantiatedCards.Remove(selected);
         HighlightAllCards();
@@ -329,15 +364,22 @@ public sealed partial class TableManager
         {
             return;
         }
-        // Only the seat on turn plays, and only a card it holds: anything else is refused, not guessed at.
-        if (id != lastPlayedPlayer || !gamePlayersCards.TryGetValue(id, out var hand) || !hand.Contains(deckIndex)
-            || (sender != id && !isOfflinePlayer(id)))
+        // A card the rules do not allow now, or one played for a seat by someone who does not play it, is refused.
+        var why = trickGame is null ? "no game in play"
+            : !seatOf.TryGetValue(id, out var seat) ? $"{id} has no seat"
+            : sender != id && !isOfflinePlayer(id) ? $"{sender} does not play {id}'s seat"
+            : trickGame.WhyNot(seat, deckIndex);
+        if (why is not null)
         {
-            NetworkUtility.LogFeedback($"PUSHED_CARD {deckIndex} for {id} from {sender} refused: not that seat's turn or card");
+            LogFeedback($"PUSHED_CARD {deckIndex} for {id} from {sender} refused: {why}");
             return;
         }
+        lastOutcome = trickGame!.Play(seatOf[id], deckIndex);
         SetWaiting(false);
-        hand.Remove(deckIndex);
+        if (gamePlayersCards.TryGetValue(id, out var hand))
+        {
+            hand.Remove(deckIndex);
+        }
         Play(AudioManager.PLAY_PLACE_CARD);
         var node = createAndAnimatePushedCard(deckIndex, id);
         handlePushedCard(new CardInfo(node, id));
@@ -350,14 +392,24 @@ public sealed partial class TableManager
         var position = gamePlayers.IndexOf(cardInfo.playerId);
         gamePlayerIndex = gamePlayers.Count == 0 ? 0 : (position + 1) % gamePlayers.Count;
         // The suit memory learns from hits the moment the card arrives, so every client learns the same.
-        var trick = TrickDecks();
-        if (TableRules.IsHit(trick))
+        if (lastOutcome is { Kind: PlayKind.Hit, LedSuit: { } led, Picker: { } picker })
         {
-            var hitter = cardInfo.playerId;
-            var taker = thrownCards[TableRules.Picker(trick)].playerId;
-            MemoryOf(hitter)[Deck.SuitOf(trick[^2])] = false;
-            MemoryOf(taker)[Deck.SuitOf(trick[^1])] = true;
+            MemoryOf(cardInfo.playerId)[led] = false;
+            MemoryOf(PlayerAt(picker))[Deck.SuitOf(lastOutcome.Card)] = true;
         }
+    }
+
+    /// <summary>The player of a seat of the game in play.</summary>
+    private int PlayerAt(int seat)
+    {
+        foreach (var (id, s) in seatOf)
+        {
+            if (s == seat)
+            {
+                return id;
+            }
+        }
+        return 0;
     }
 
     private Dictionary<Suit, bool> MemoryOf(int id)
@@ -376,80 +428,55 @@ public sealed partial class TableManager
 
     private int TrickDeck(int i) => DeckIndexOf(thrownCards[i].card);
 
-    /// <summary>After a played card has landed: the master decides whether the trick ends and who moves next.</summary>
+    /// <summary>After a played card has landed: the master announces what the rules made of it.</summary>
     public void handleWhoShouldMoveNextCard()
     {
-        var n = thrownCards.Count;
-        if (decidedTrick == trickSerial && decidedCount == n)
+        if (trickGame is not { } game || lastOutcome is not { } outcome || decidedPlays == game.Plays)
         {
-            return;
-        }
-        decidedTrick = trickSerial;
-        decidedCount = n;
-        if (n == 0)
-        {
-            if (isHitPlayer)
+            if (thrownCards.Count == 0 && isHitPlayer)
             {
                 doMoveAfterHit();
             }
-            else if (IsMaster && !IsGameOver)
-            {
-                Announce(gamePlayers.Count > 0 ? gamePlayers[gamePlayerIndex % gamePlayers.Count] : 0);
-            }
             return;
         }
+        decidedPlays = game.Plays;
         if (!IsMaster || IsGameOver)
         {
             return;
         }
-        var trick = TrickDecks();
-        if (TableRules.IsHit(trick))
+        if (outcome.Kind == PlayKind.Hit)
         {
-            var picker = thrownCards[TableRules.Picker(trick)].playerId;
-            var content = new int[trick.Count + 1];
-            content[0] = picker;
-            trick.CopyTo(content, 1);
+            var content = new int[outcome.Trick.Count + 1];
+            content[0] = PlayerAt(outcome.Picker!.Value);
+            for (var i = 0; i < outcome.Trick.Count; i++)
+            {
+                content[i + 1] = outcome.Trick[i].Card;
+            }
+            afterHitLeader = outcome.NextLeader is { } l ? PlayerAt(l) : null;
             roomClient!.RaiseEvent(TableEvents.HIT_PLAYER, content, true, EventReceivers.All);
             return;
         }
-        if (isEveryonePlayedThierCard())
+        if (outcome.TrickComplete)
         {
-            var best = TableRules.NextLeader(trick,
-                i => gamePlayersCards.TryGetValue(thrownCards[i].playerId, out var h) && h.Count > 0,
-                i => leftPlayers.Contains(thrownCards[i].playerId));
-            var leader = best >= 0 ? thrownCards[best].playerId : NextHolderAfter(thrownCards[^1].playerId);
+            // With the game over nobody leads; the trick end still tells everyone to look at their hands.
+            var leader = outcome.NextLeader is { } next ? PlayerAt(next)
+                : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
             roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, leader, true, EventReceivers.All);
-            if (gamePlayersCards.TryGetValue(leader, out var leaderHand) && leaderHand.Count > 0)
+            if (!outcome.GameOver)
             {
                 roomClient.RaiseEvent(TableEvents.PUSH_CARD, leader, true, EventReceivers.All);
             }
             return;
         }
-        Announce(gamePlayers[gamePlayerIndex % gamePlayers.Count]);
-    }
-
-    // When nobody in the trick can lead (all emptied their hands), the next seat in turn order that holds cards does.
-    private int NextHolderAfter(int id)
-    {
-        var start = gamePlayers.IndexOf(id);
-        for (var k = 1; k <= gamePlayers.Count; k++)
+        if (outcome.NextTurn is { } turn)
         {
-            var candidate = gamePlayers[((start + k) % gamePlayers.Count + gamePlayers.Count) % gamePlayers.Count];
-            if (gamePlayersCards.TryGetValue(candidate, out var hand) && hand.Count > 0)
-            {
-                return candidate;
-            }
+            Announce(PlayerAt(turn));
         }
-        return id;
     }
 
-    /// <summary>The master names the next player, skipping a seat that has emptied its hand but not yet been told finished.</summary>
+    /// <summary>The master names the next player; the re-announcement rule lets a repeat through when it must.</summary>
     private void Announce(int id)
     {
-        if (!(gamePlayersCards.TryGetValue(id, out var hand) && hand.Count > 0))
-        {
-            id = NextHolderAfter(id);
-        }
         if (lastPlayedPlayer == id && (leftRoomPlayer == 0 || leftRoomPlayer == id || isNewMaster))
         {
             lastPlayedPlayer = NOBODY;
@@ -472,10 +499,13 @@ public sealed partial class TableManager
         }
         if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
         {
-            hitPlayerId = gamePlayers[gamePlayerIndex % gamePlayers.Count];
+            hitPlayerId = afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
         }
         roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, hitPlayerId, true, EventReceivers.All);
-        roomClient.RaiseEvent(TableEvents.PUSH_CARD, hitPlayerId, true, EventReceivers.All);
+        if (trickGame is { IsOver: false })
+        {
+            roomClient.RaiseEvent(TableEvents.PUSH_CARD, hitPlayerId, true, EventReceivers.All);
+        }
     }
 
     private void HandleHitPlayer(int[] content)
@@ -549,9 +579,6 @@ public sealed partial class TableManager
         shouldAnimateRemoveCard = true;
         thrownCards.Clear();
         thrownCardTemp = null;
-        trickSerial++;
-        decidedTrick = -1;
-        decidedCount = -1;
         CheckFinishes();
     }
 
@@ -593,7 +620,7 @@ public sealed partial class TableManager
         {
             return null;
         }
-        var choice = TableRules.AutoMove(playerCards, thrownCards.Count > 0 ? TrickDeck(thrownCards.Count - 1) : null);
+        var choice = AutoMove.Choose(playerCards, thrownCards.Count > 0 ? Deck.SuitOf(TrickDeck(thrownCards.Count - 1)) : null);
         if (IsLegalNow(choice))
         {
             return choice;

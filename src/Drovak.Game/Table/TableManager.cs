@@ -47,6 +47,9 @@ public sealed partial class TableManager : Component
     /// <summary>The room service client; the scene hands it in before the table wakes.</summary>
     public IRoomClient? roomClient;
 
+    /// <summary>The network check and the diagnostic line of this run's services.</summary>
+    public NetworkUtility? network;
+
     /// <summary>Where the room client comes from when it is not known yet (the app's own server still starting).</summary>
     public Func<IRoomClient?>? roomClientSource;
 
@@ -251,6 +254,19 @@ public sealed partial class TableManager : Component
     private void Stop(string sound) => Services.AudioManager.instance?.StopSound(sound);
 
     private void Diagnostic(string line) => engine.Log.Info(line);
+
+    /// <summary>A diagnostic line at error level; it carries no behaviour.</summary>
+    private void LogFeedback(string line)
+    {
+        if (network is { } n)
+        {
+            n.LogFeedback(line);
+        }
+        else
+        {
+            engine.Log.Error(line);
+        }
+    }
 
     private static void SetActive(Node? node, bool on) => node?.SetActive(on);
 

@@ -1,8 +1,7 @@
-using Drovak.Engine.Audio;
 using Drovak.Engine.Core;
-using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms;
 
@@ -51,13 +50,8 @@ public sealed class TableRig : IDisposable
     public Client AddHuman(string name, bool headless = true, Action<TableManager>? configure = null)
     {
         var index = clients.Count;
-        var engine = new GameEngine(new EngineServices
-        {
-            Clock = new ManualClock(),
-            Prefs = new MemoryPreferenceStore(),
-            Audio = new NullAudioBackend(new ManualClock()),
-            Log = new EngineLog { Sink = null },
-        });
+        var services = GameServices.Headless(new ManualClock(), rooms: RoomClientFactory.InProcess(Service));
+        var engine = services.CreateEngine();
         engine.Prefs.SetString(Profile.PrefKeys.NAME, name);
         if (LevelManager.instance is null || LevelManager.instance.IsDestroyed || !clients.Exists(c => c.Engine == LevelManager.instance.engine))
         {
@@ -70,7 +64,7 @@ public sealed class TableRig : IDisposable
         TableManager? table = null;
         engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
         {
-            table = MultiplayerScene.Build(e, roomClient, new Random(unchecked(Seed * 7919 + index)), headless);
+            table = MultiplayerScene.Build(e, services, roomClient, new Random(unchecked(Seed * 7919 + index)), headless);
             configure?.Invoke(table);
         });
         engine.LoadScene(GameScenes.MULTIPLAYER);

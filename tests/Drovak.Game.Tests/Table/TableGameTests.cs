@@ -1,14 +1,14 @@
 using Drovak.Game.Table;
-using Drovak.Game.Tests.Support;
+using Drovak.Engine.Scene;
 
 namespace Drovak.Game.Tests.Table;
 
 /// <summary>Whole public games through real tables on the in-process room service, checked after every event.</summary>
 public class TableGameTests : IDisposable
 {
-    public TableGameTests() => TestGame.ResetStatics();
+    public TableGameTests() => LongLived.Reset();
 
-    public void Dispose() => TestGame.ResetStatics();
+    public void Dispose() => LongLived.Reset();
 
     [Theory]
     [InlineData(1, 4, 1)]
