@@ -29,7 +29,7 @@ public static class MultiplayerScene
     public const float COLUMN_SCALE = 0.92f;
 
     /// <summary>Seat anchors on the canvas (view 0 is the local player's own corner), for five seats.</summary>
-    public static readonly Vector2[] SeatAnchors = [new(-400, -600), new(-400, 470), new(-210, 760), new(210, 760), new(400, 470)];
+    public static readonly Vector2[] SeatAnchors = [new(-405, -800), new(-400, 470), new(-210, 760), new(210, 760), new(400, 470)];
 
     /// <summary>Where each seat's played card rests at a five-seat table (world).</summary>
     public static readonly Vector3[] FiveSeatRests =
@@ -272,7 +272,8 @@ public static class MultiplayerScene
         UiKit.MakeImage(holder, "Back", CardArt.Back, new Vector2(56, 78));
         var count = UiKit.MakeText(holder, "Count", "", 30, UiKit.GoldLight, new Vector2(80, 40), new Vector2(0, -56), bold: true, outline: Color.black.WithAlpha(0.6f));
         count.node.AddComponent(new LiveText { source = () => table.CardCountAt(seat) });
-        holder.SetActive(index != 0);
+        // Shown once the game is on and somebody sits here.
+        holder.SetActive(false);
 
         var medal = UiKit.MakeImage(seat, "medalUI", Medal(1), new Vector2(76, 76), new Vector2(-62, 70));
         medal.node.SetActive(false);
@@ -293,7 +294,16 @@ public static class MultiplayerScene
                     waiting.color = UiKit.TextMuted.WithAlpha(0.45f + 0.45f * MathF.Sin(t * MathF.PI));
                 },
             },
-            new AnimationClip { name = "Seated", length = 0.01f, sample = (_, _) => waiting.node.SetActive(false) });
+            new AnimationClip
+            {
+                name = "Seated",
+                length = 0.01f,
+                sample = (_, _) =>
+                {
+                    waiting.node.SetActive(false);
+                    pic.node.SetActive(true);
+                },
+            });
         searching.SetBool("searching", true);
 
         var rest = table.hasView ? root.engine.CreateNode($"playerCardLocation{index}") : null;
@@ -395,6 +405,7 @@ public static class MultiplayerScene
         var card = UiKit.MakePanel(panel, "Card", new Vector2(860, 420), CardPanel.WithAlpha(0.94f), 48, new Vector2(0, -40));
         var spinner = UiKit.MakeImage(card.node, "Spinner", Ring, new Vector2(110, 110), new Vector2(0, 110));
         spinner.type = ImageType.Radial360;
+        spinner.fillAmount = 0.7f;
         spinner.color = UiKit.Gold;
         spinner.node.AddComponent(new Spin());
         table.searchingMessage = UiKit.MakeText(card.node, "searchingMessage", "Searching for players...", 54, UiKit.TextLight, new Vector2(800, 150), new Vector2(0, -10), bold: true);

@@ -268,6 +268,7 @@ public sealed partial class TableManager
             }
         }
         ShowOwnResult();
+        Diagnostic("Game over: " + string.Join(", ", Ranks().OrderBy(r => r.Value).Select(r => $"{getPlayerName(r.Key)} {r.Value}")));
         player1.Clear();
         player2.Clear();
         player3.Clear();

@@ -189,6 +189,7 @@ public sealed partial class TableManager
             if (view is not null)
             {
                 Occupy(view, name);
+                SetActive(view.cardHolderUI, true);
                 if (isBotsAdded && getRoomPlayerOffline(id) is { } bot)
                 {
                     if (botAvatars.TryGetValue(id, out var avatarId) && view.pic is not null && avatarId + 1 < avatars.Length)

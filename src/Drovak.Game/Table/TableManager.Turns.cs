@@ -277,6 +277,15 @@ public sealed partial class TableManager
     /// <summary>Raised when the local player's turn begins (simulations answer it).</summary>
     public event Action? TurnStarted;
 
+    /// <summary>Raises <see cref="TurnStarted"/> again for a turn already running (a test that hands over a seat late).</summary>
+    public void TurnStartedForTests()
+    {
+        if (isPlayerTurn)
+        {
+            TurnStarted?.Invoke();
+        }
+    }
+
     // Playing a card -----------------------------------------------------------------------------------
 
     /// <summary>The follow-suit rule: it is the local player's turn, and he answers the led suit if he holds it.</summary>

@@ -1,4 +1,5 @@
 using Drovak.Engine.Core;
+using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
@@ -47,10 +48,10 @@ public sealed class TableRig : IDisposable
     public double? ReactionSeconds { get; set; } = 0;
 
     /// <summary>Builds a human client's table and starts it: it connects and searches at once.</summary>
-    public Client AddHuman(string name, bool headless = true, Action<TableManager>? configure = null)
+    public Client AddHuman(string name, bool headless = true, Action<TableManager>? configure = null, IPreferenceStore? prefs = null)
     {
         var index = clients.Count;
-        var services = GameServices.Headless(new ManualClock(), rooms: RoomClientFactory.InProcess(Service));
+        var services = GameServices.Headless(new ManualClock(), prefs, rooms: RoomClientFactory.InProcess(Service));
         var engine = services.CreateEngine();
         engine.Prefs.SetString(Profile.PrefKeys.NAME, name);
         if (LevelManager.instance is null || LevelManager.instance.IsDestroyed || !clients.Exists(c => c.Engine == LevelManager.instance.engine))
@@ -106,6 +107,31 @@ public sealed class TableRig : IDisposable
 
     public void RunFor(double seconds, double dt = 1.0 / 60) => RunUntil(() => false, seconds, dt);
 
+    /// <summary>
+    /// Seconds until something is due on some client, at most <paramref name="cap"/>: a card flight's end, a
+    /// turn's time running out, a human seat's move. Scheduled calls and routine pauses are met within the cap.
+    /// </summary>
+    public double NextDue(double cap)
+    {
+        var due = cap;
+        foreach (var c in clients)
+        {
+            if (c.Table.NextFlightEnd is { } flight)
+            {
+                due = Math.Min(due, flight);
+            }
+            if (c.Table.IsGameStarted && !c.Table.IsGameOver && c.RoomClient.Turn > 0 && c.RoomClient.RemainingSecondsInTurn is > 0 and var left)
+            {
+                due = Math.Min(due, left + 1e-3);
+            }
+            if (c.PlayDue is { } at)
+            {
+                due = Math.Min(due, Math.Max(at - Now, 0) + 1e-6);
+            }
+        }
+        return Math.Max(due, 1e-3);
+    }
+
     public bool AllGameOver => clients.Count > 0 && clients.TrueForAll(c => c.Table.GameOverShown);
 
     public void Dispose()
@@ -137,6 +163,9 @@ public sealed class TableRig : IDisposable
         public TableManager Table { get; }
 
         public InProcessRoomClient RoomClient { get; }
+
+        /// <summary>When this seat's player will play, if it is his turn and he plays by himself.</summary>
+        public double? PlayDue => AutoPlay ? playAt : null;
 
         /// <summary>Set false to leave this seat's moves to a test.</summary>
         public bool AutoPlay { get; set; } = true;
