@@ -19,6 +19,9 @@ public sealed partial class TableManager
 
     private bool gameStartSent;
 
+    /// <summary>Hands to deal instead of a shuffled deck, by seat (tests that need a given trick); null shuffles.</summary>
+    public Func<int, List<int>[]>? presetDeal;
+
     /// <summary>Cards of tricks that everyone followed: out of the game for good.</summary>
     public List<int> discardedCards = [];
 
@@ -96,7 +99,7 @@ public sealed partial class TableManager
     public void shuffleAndSendPlayerCards()
     {
         var seats = Math.Min(maxPlayers, gamePlayers.Count);
-        var hands = Deals.Deal(random, seats, DealOptions.Table(seats, TOTAL_CARDS));
+        var hands = presetDeal?.Invoke(seats) ?? Deals.Deal(random, seats, DealOptions.Table(seats, TOTAL_CARDS));
         List<int>[] lists = [player1, player2, player3, player4, player5];
         for (var k = 0; k < seats; k++)
         {
