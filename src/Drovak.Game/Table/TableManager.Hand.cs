@@ -20,6 +20,9 @@ public sealed partial class TableManager
 
     // Scene objects ------------------------------------------------------------------------------------
 
+    /// <summary>Length of every card flight; tests over a real network shorten it.</summary>
+    public float flightDuration = CARD_DRAG_DURATION;
+
     /// <summary>False for a table without a view (simulations): the rules run, nothing waits to be seen.</summary>
     public bool hasView = true;
 
@@ -245,7 +248,7 @@ public sealed partial class TableManager
         SetCollider(card, false);
         trickObjects.Add(card);
         var target = (locationLeft?.position ?? Vector3.Zero) with { Z = NextDepth() };
-        var flight = new Flight(FlightKind.OwnCard);
+        var flight = new Flight(FlightKind.OwnCard) { endDuration = flightDuration };
         flight.moves.Add((card, target, new Vector3(cardScale, cardScale, 1), false));
         flights.Add(flight);
     }
@@ -263,7 +266,7 @@ public sealed partial class TableManager
         thrownCardTemp = node;
         trickObjects.Add(node);
         var target = (info?.playerCardLocation?.position ?? Vector3.Zero) with { Z = NextDepth() };
-        var flight = new Flight(FlightKind.RemoteCard);
+        var flight = new Flight(FlightKind.RemoteCard) { endDuration = flightDuration };
         flight.moves.Add((node, target, new Vector3(cardScale, cardScale, 1), false));
         flights.Add(flight);
         return node;
@@ -273,7 +276,7 @@ public sealed partial class TableManager
     public void startHitCardAnimation(int picker)
     {
         var to = gamePlayerInfos.GetValueOrDefault(picker)?.playerLocation ?? Vector3.Zero;
-        var flight = new Flight(FlightKind.RemotePickUp);
+        var flight = new Flight(FlightKind.RemotePickUp) { endDuration = flightDuration };
         foreach (var info in thrownCards)
         {
             flight.moves.Add((info.card, to with { Z = info.card.position.Z }, new Vector3(PICKED_UP_SCALE, PICKED_UP_SCALE, 1), false));
@@ -284,7 +287,7 @@ public sealed partial class TableManager
     /// <summary>The trick's cards slide into the local hand, each into its place in its suit column.</summary>
     public void startLocalHitCardAnimation(List<Node> picked)
     {
-        var flight = new Flight(FlightKind.LocalPickUp);
+        var flight = new Flight(FlightKind.LocalPickUp) { endDuration = flightDuration };
         foreach (var card in picked)
         {
             trickObjects.Remove(card);
