@@ -113,9 +113,14 @@ public sealed class TableRig : IDisposable
     /// </summary>
     public double NextDue(double cap)
     {
-        var due = cap;
+        // With nothing but turn timers running, the next moment is a timer's end, however far.
+        var due = clients.Exists(c => c.Table.IsBusy && c.Table.NextBotMove is null && !c.Table.FlightRunning) ? cap : double.MaxValue;
         foreach (var c in clients)
         {
+            if (c.Table.NextBotMove is { } bot)
+            {
+                due = Math.Min(due, bot + 1e-4);
+            }
             if (c.Table.NextFlightEnd is { } flight)
             {
                 due = Math.Min(due, flight);
@@ -129,7 +134,7 @@ public sealed class TableRig : IDisposable
                 due = Math.Min(due, Math.Max(at - Now, 0) + 1e-6);
             }
         }
-        return Math.Max(due, 1e-3);
+        return due == double.MaxValue ? cap : Math.Max(due, 1e-3);
     }
 
     public bool AllGameOver => clients.Count > 0 && clients.TrueForAll(c => c.Table.GameOverShown);
