@@ -6,7 +6,7 @@ return args.FirstOrDefault() switch
 {
     "load" => await LoadCommand.RunAsync(args[1..], Console.Out),
     "duel" => DuelCommand.Run(args[1..], Console.Out, Console.Error),
-    TableCommand.NAME => TableCommand.Run(args[1..]),
+    TableCommand.NAME => TableCommand.Run(args[1..], Console.Out, Console.Error),
     _ => Usage(),
 };
 

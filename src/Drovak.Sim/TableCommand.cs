@@ -27,7 +27,7 @@ internal static class TableCommand
 
     private const int MAX_GAMES = 1_000_000;
 
-    public static Command Create()
+    public static Command Create(TextWriter output, TextWriter error)
     {
         var seats = new Option<int>("--seats") { Description = "seats at the table, 2 to 5", DefaultValueFactory = _ => 4 };
         var humans = new Option<int>("--humans") { Description = "human clients, 1 to the seat count; bots take the rest", DefaultValueFactory = _ => 1 };
@@ -47,18 +47,18 @@ internal static class TableCommand
                 result.GetValue(log)!, result.GetValue(fps), result.GetValue(reaction), result.GetValue(bet));
             if (options.Check() is { } problem)
             {
-                return CommandLineApp.Refuse("Drovak.Sim " + NAME, problem);
+                return CommandLineApp.Refuse("Drovak.Sim " + NAME, problem, error);
             }
-            return Run(options, Console.Out, Console.Error);
+            return Run(options, output, error);
         });
         return command;
     }
 
     /// <summary>Runs the command line of this one subcommand.</summary>
-    public static int Run(string[] args)
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var root = new RootCommand("Drovak simulator") { Create() };
-        return CommandLineApp.Run(root, [NAME, .. args]);
+        var root = new RootCommand("Drovak simulator") { Create(output, error) };
+        return CommandLineApp.Run(root, [NAME, .. args], error);
     }
 
     public static int Run(TableOptions options, TextWriter output, TextWriter error)
