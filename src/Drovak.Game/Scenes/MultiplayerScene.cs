@@ -29,7 +29,7 @@ public static class MultiplayerScene
     public const float COLUMN_SCALE = 0.92f;
 
     /// <summary>Seat anchors on the canvas (view 0 is the local player's own corner), for five seats.</summary>
-    public static readonly Vector2[] SeatAnchors = [new(-405, -800), new(-400, 470), new(-210, 760), new(210, 760), new(400, 470)];
+    public static readonly Vector2[] SeatAnchors = [new(-405, -800), new(-400, 600), new(-210, 770), new(210, 770), new(400, 600)];
 
     /// <summary>Where each seat's played card rests at a five-seat table (world).</summary>
     public static readonly Vector3[] FiveSeatRests =
