@@ -6,6 +6,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
+using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using static Drovak.Game.Core.Card;
 
@@ -46,6 +47,7 @@ public static class OfflineScene
     {
         ArgumentNullException.ThrowIfNull(engine);
         AudioManager.Ensure(engine);
+        LeaderBoardManager.Ensure(engine);
         var gm = new GameManager { random = random ?? new Random() };
 
         BuildWorld(engine, gm);
