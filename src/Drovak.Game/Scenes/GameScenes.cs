@@ -20,6 +20,7 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.RegisterScene(MENU, MenuScene.Build);
+        MenuScene.RegisterPreviews(engine);
         engine.RegisterScene(CARDS, CardFanScene.Build);
         engine.RegisterScene(OFFLINE, OfflineScene.Build);
     }
