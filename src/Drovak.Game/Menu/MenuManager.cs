@@ -359,7 +359,6 @@ public sealed partial class MenuManager : Component
     {
         Play(AudioManager.PLAY_CLICK);
         enterJoinPanel.SetActive(true);
-        roomCodeField.Focus();
     }
 
     public void closeEnterJoinPanel()

@@ -37,7 +37,8 @@ public static class MenuScene
 
     public static void Build(GameEngine engine) => Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log));
 
-    public static MenuManager Build(GameEngine engine, MenuConfig config)
+    /// <summary>Builds the menu; <paramref name="adNetwork"/> replaces the house videos (tests raise their events by hand).</summary>
+    public static MenuManager Build(GameEngine engine, MenuConfig config, Func<GameEngine, IAdNetwork>? adNetwork = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(config);
@@ -87,7 +88,7 @@ public static class MenuScene
         engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText });
         engine.CreateNode(AdManager.NODE_NAME).AddComponent(new AdManager
         {
-            network = new HouseAdNetwork(engine, config.ads.videoSeconds, config.ads.failLoads),
+            network = adNetwork?.Invoke(engine) ?? new HouseAdNetwork(engine, config.ads.videoSeconds, config.ads.failLoads),
             Android_Rewarded_Ad_Unit = config.ads.androidRewardedUnit,
             IOS_Rewarded_Ad_Unit = config.ads.iosRewardedUnit,
             Android_Test_Rewarded_Ad_Unit = config.ads.androidTestRewardedUnit,
