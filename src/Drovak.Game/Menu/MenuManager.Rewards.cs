@@ -66,11 +66,11 @@ public sealed partial class MenuManager
         if (adRewardedPanel.childCount > 0)
         {
             var texts = adRewardedPanel.GetChild(0);
-            if (texts.Find("message")?.GetComponent<Text>() is { } message)
+            if (TextIn(texts, "message") is { } message)
             {
                 message.text = "You have received " + coins + " coins.";
             }
-            if (texts.Find("xp")?.GetComponent<Text>() is { } xpText)
+            if (TextIn(texts, "xp") is { } xpText)
             {
                 xpText.text = xp + " XP";
             }
@@ -78,6 +78,9 @@ public sealed partial class MenuManager
         ShowBalance();
         Play(AudioManager.PLAY_COIN_COLLECT);
     }
+
+    private static Text? TextIn(Node holder, string name) =>
+        holder.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.node.name == name);
 
     public void rewardedDialogOkClicked()
     {

@@ -154,9 +154,10 @@ public class MenuFlowTests
         using var t = new MenuTable(seed: p => p.SetInt("coins", coins));
         t.Tap("PlayFriends");
         t.Menu.OpenGameRoom("12345");
-        Assert.Equal("12345", t.Menu.roomCodeField.text);
-        t.Menu.OnJoinUserEnteredRoom();
-        var refused = t.Menu.noCoinsPanel.activeSelf;
+        var menu = t.Menu;
+        Assert.Equal("12345", menu.roomCodeField.text);
+        menu.OnJoinUserEnteredRoom();
+        var refused = menu.noCoinsPanel.activeSelf;
         t.Game.Frames(1);
 
         Assert.Equal(starts ? GameScenes.MULTIPLAYER : GameScenes.MENU, t.Engine.ActiveScene);
