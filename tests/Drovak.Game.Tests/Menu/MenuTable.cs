@@ -64,10 +64,14 @@ public sealed class MenuTable : IDisposable
         Game.Frames(2);
     }
 
-    /// <summary>Runs the network reports waiting so far, as its worker thread would.</summary>
-    public int Raise()
+    /// <summary>Runs the network reports waiting so far, as its worker thread would: in order, or last first.</summary>
+    public int Raise(bool lastFirst = false)
     {
         var pending = raised.ToArray();
+        if (lastFirst)
+        {
+            Array.Reverse(pending);
+        }
         raised.Clear();
         foreach (var action in pending)
         {
