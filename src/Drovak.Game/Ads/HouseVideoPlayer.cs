@@ -68,6 +68,7 @@ public sealed class HouseVideoPlayer : Component
         back.raycastTarget = false;
         var ring = UiKit.MakePanel(clock, "Ring", new Vector2(150, 150), UiKit.Gold, 75);
         ring.type = ImageType.Radial360;
+        ring.circular = true;
         ring.raycastTarget = false;
         var hole = UiKit.MakePanel(clock, "Hole", new Vector2(124, 124), Color.black, 62);
         hole.raycastTarget = false;

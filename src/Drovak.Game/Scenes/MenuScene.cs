@@ -464,7 +464,7 @@ public static class MenuScene
         UiKit.MakeText(noCoinsCard, "Message", "This bet needs more coins than you have.\nPick a smaller bet, watch a video,\nor start again from 10K coins.",
             UiKit.SMALL_SIZE + 2, UiKit.TextLight, new Vector2(800, 220), new Vector2(0, 60));
         Btn(noCoinsCard, "OkButton", "OK", new Vector2(340, 130), () => menu.closeNoCoinsAlert(), UiKit.ButtonStyle.Primary, new Vector2(185, -240));
-        Btn(noCoinsCard, "ResetCoins", "RESET TO 10K", new Vector2(340, 130), () =>
+        Btn(noCoinsCard, "ResetCoins", "RESET", new Vector2(340, 130), () =>
         {
             menu.RewardTempCoins();
             menu.noCoinsPanel.SetActive(false);
