@@ -140,7 +140,7 @@ public sealed class Room
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomNotFound, $"room \"{Name}\" does not exist");
         if (!IsOpen)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomClosed, $"room \"{Name}\" is closed");
-        if (random && !IsVisible)
+        if (random && (!IsVisible || (occupied && IsEmpty)))
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"room \"{Name}\" is not open to random joining");
         if (members.Count >= EffectiveMax)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomFull, $"room \"{Name}\" is full");
@@ -265,8 +265,11 @@ public sealed class Room
     /// </summary>
     public RoomResult SetMaster(int senderId, SetMasterRequest request)
     {
-        if (!members.ContainsKey(senderId))
+        if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
+        // Reaches every member: it draws on the sender's rate like an event.
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
         if (request is null)
             return RoomResult.Fail(RoomValidation.Invalid("master request is missing"));
         if (!members.ContainsKey(request.PlayerId))
@@ -284,8 +287,10 @@ public sealed class Room
     /// <summary>Any member may show or hide the room and open or close it.</summary>
     public RoomResult SetFlags(int senderId, SetRoomFlagsRequest request)
     {
-        if (!members.ContainsKey(senderId))
+        if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
+        if (!sender.Bucket.TryTake())
+            return RateLimited(senderId);
         if (request is null)
             return RoomResult.Fail(RoomValidation.Invalid("flags request is missing"));
         var visible = request.IsVisible ?? IsVisible;

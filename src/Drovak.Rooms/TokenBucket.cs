@@ -21,6 +21,8 @@ public sealed class TokenBucket
         lastMs = clock.NowMs;
     }
 
+    public double Burst => burst;
+
     public double Available
     {
         get
@@ -28,6 +30,16 @@ public sealed class TokenBucket
             Refill();
             return tokens;
         }
+    }
+
+    /// <summary>Takes one token from each bucket given (null ones do not limit), or none when any is empty.</summary>
+    public static bool TryTakeAll(TokenBucket? first, TokenBucket? second)
+    {
+        if ((first is not null && first.Available < 1) || (second is not null && second.Available < 1))
+            return false;
+        first?.TryTake();
+        second?.TryTake();
+        return true;
     }
 
     /// <summary>Takes one token if there is one.</summary>

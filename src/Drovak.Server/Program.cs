@@ -2,12 +2,11 @@ using Drovak.Server.Hosting;
 
 try
 {
-    await DrovakServer.RunAsync(args);
-    return 0;
+    return await DrovakServer.RunAsync(args);
 }
 catch (Exception ex) when (ex is not OperationCanceledException)
 {
-    // Bad settings or an unreachable cluster store: say what went wrong instead of an abort and a stack dump.
+    // An unreachable cluster store or a port in use: say what went wrong instead of an abort and a stack dump.
     Console.Error.WriteLine($"drovak-server: could not start: {ex.GetBaseException().Message}");
     return 1;
 }

@@ -103,4 +103,71 @@ public sealed class HostTests
         var ex = Assert.ThrowsAny<Exception>(() => DrovakServer.Build([key, value], settings: null));
         Assert.Contains(named, ex.Message + ex.InnerException?.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task The_standard_urls_name_the_endpoint_and_the_short_port_overrides_them()
+    {
+        var port = FreePort();
+        await using (var app = DrovakServer.Build(["--urls", $"http://127.0.0.1:{port}", "--silo-port", "0"], settings: null))
+        {
+            await app.StartAsync();
+            Assert.Equal([$"http://127.0.0.1:{port}"], app.Urls);
+            await app.StopAsync();
+        }
+
+        Environment.SetEnvironmentVariable("ASPNETCORE_URLS", $"http://127.0.0.1:{port}");
+        try
+        {
+            await using (var app = DrovakServer.Build(["--silo-port", "0"], settings: null))
+            {
+                await app.StartAsync();
+                Assert.Equal([$"http://127.0.0.1:{port}"], app.Urls);
+                await app.StopAsync();
+            }
+            var other = FreePort();
+            await using (var app = DrovakServer.Build(["--port", other.ToString(System.Globalization.CultureInfo.InvariantCulture), "--silo-port", "0"], settings: null))
+            {
+                await app.StartAsync();
+                Assert.Equal([$"http://127.0.0.1:{other}"], app.Urls);
+                await app.StopAsync();
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ASPNETCORE_URLS", null);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--port", "abc")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "5081", "--urls", "http://127.0.0.1:5081")]
+    [InlineData("--Server:Port")]
+    public async Task A_refused_command_line_says_so_in_one_line_and_exits_with_2(params string[] args)
+    {
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = await DrovakServer.RunAsync(args);
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^\S+: error: .+ \(see --help\)$", line.TrimEnd('\r'));
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
 }

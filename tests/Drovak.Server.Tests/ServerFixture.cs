@@ -13,7 +13,21 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await DrovakServer.StartAsync(ServerSettings.Embedded());
+        server = await DrovakServer.StartAsync(Settings());
+    }
+
+    /// <summary>
+    /// Every test of the collection connects from loopback at once: what one address may use up is not
+    /// what these tests are about (AllowanceTests, LeftoverTests and SweepTests are).
+    /// </summary>
+    public static ServerSettings Settings()
+    {
+        var settings = ServerSettings.Embedded();
+        settings.MaxConnectionsPerAddress = 0;
+        settings.AllowancePerAddress = 0;
+        settings.RoomBurstPerAddress = 0;
+        settings.FailedJoinBurstPerAddress = 0;
+        return settings;
     }
 
     public async Task DisposeAsync()

@@ -65,6 +65,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--redis", redis,
             "--cluster-id", clusterId,
             "--log-format", "Simple",
+            "--versions", "1.0",
         ];
         foreach (var a in args)
             start.ArgumentList.Add(a);

@@ -16,11 +16,11 @@ public sealed class AdManager : Component
 {
     public const string NODE_NAME = "AdManager";
 
-    public static AdManager? instance;
+    public static AdManager? instance => LongLived.Get<AdManager>();
 
     public int WATCH_AD_COINS = (int)LevelManager.Reward.WATCH_VIDEO_COINS;
 
-    /// <summary>The menu of the current scene; none (or destroyed) while a table shows.</summary>
+    /// <summary>The menu of the current scene, given by the scene; none (or destroyed) while a table shows.</summary>
     public MenuManager? manager;
 
     public IRewardedAd? rewardBasedVideo;
@@ -51,8 +51,7 @@ public sealed class AdManager : Component
 
     protected override void Awake()
     {
-        manager ??= FindMenu();
-        if (!LongLived.Claim(ref instance, this, HandOver))
+        if (!LongLived.Claim(this, HandOver))
         {
             return;
         }
@@ -70,7 +69,7 @@ public sealed class AdManager : Component
         network.InitializeMediation();
     }
 
-    protected override void OnDestroy() => LongLived.Release(ref instance, this);
+    protected override void OnDestroy() => LongLived.Release(this);
 
     private static void HandOver(AdManager live, AdManager copy)
     {
@@ -87,8 +86,6 @@ public sealed class AdManager : Component
         ads.Android_Rewarded_Ad_Unit = ads.Android_Test_Rewarded_Ad_Unit;
         ads.IOS_Rewarded_Ad_Unit = ads.IOS_Test_Rewarded_Ad_Unit;
     }
-
-    private MenuManager? FindMenu() => engine.Find(LeaderBoardManager.MENU_MANAGER_NODE)?.GetComponent<MenuManager>();
 
     private MenuManager? LiveMenu() => manager is { IsDestroyed: false } m ? m : null;
 
@@ -179,5 +176,6 @@ public sealed class AdManager : Component
         Volatile.Write(ref closedVideo, 1);
     }
 
-    private static void LogFeedback(string message) => NetworkUtility.LogFeedback(message);
+    // The network's threads log too: the log takes lines from any thread.
+    private void LogFeedback(string message) => engine.Log.Error(message);
 }

@@ -37,7 +37,7 @@ public sealed class HouseVideoPlayer : Component
     public bool IsEarned => earned;
 
     /// <summary>The video on show in <paramref name="engine"/>, if any.</summary>
-    public static HouseVideoPlayer? Showing(GameEngine engine) => engine.Find(NODE_NAME)?.GetComponent<HouseVideoPlayer>() is { IsDestroyed: false } p ? p : null;
+    public static HouseVideoPlayer? Showing(GameEngine engine) => engine.FindObjectOfType<HouseVideoPlayer>() is { IsDestroyed: false } p ? p : null;
 
     /// <summary>Opens the video full screen above everything the scene shows.</summary>
     public static HouseVideoPlayer Open(GameEngine engine, float seconds, Action onEarned, Action onClosed)
@@ -76,7 +76,7 @@ public sealed class HouseVideoPlayer : Component
         var caption = UiKit.MakeText(root, "Caption", "Watch to the end for your reward", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(900, 70), new Vector2(0, 140));
         caption.node.anchor = new Vector2(0, -0.5f);
 
-        var close = UiKit.MakeButton(root, "CloseButton", "", new Vector2(130, 130), null, UiKit.ButtonStyle.Quiet);
+        var close = UiKit.MakeButton(root, "CloseButton", "", new Vector2(130, 130), null, UiKit.ButtonStyle.Quiet).Button;
         close.node.anchor = new Vector2(0.5f, 0.5f);
         close.node.localPosition = new Vector3(-100, -100, 0);
         UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(60, 60));

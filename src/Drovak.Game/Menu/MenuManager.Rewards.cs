@@ -17,8 +17,10 @@ public sealed partial class MenuManager
     public Text watchApXp = null!;
     public Node adRewardedRetryPanel = null!;
 
-    /// <summary>The result panel; its first child holds the texts "message" and "xp".</summary>
+    /// <summary>The result panel, with its texts "message" and "xp".</summary>
     public Node adRewardedPanel = null!;
+    public Text? rewardMessage;
+    public Text? rewardXp;
     public Node levelUpPanel = null!;
     public Text levelNumber = null!;
 
@@ -63,24 +65,17 @@ public sealed partial class MenuManager
     public void showCoinRewardPanel(int coins, int xp)
     {
         adRewardedPanel.SetActive(true);
-        if (adRewardedPanel.childCount > 0)
+        if (rewardMessage is not null)
         {
-            var texts = adRewardedPanel.GetChild(0);
-            if (TextIn(texts, "message") is { } message)
-            {
-                message.text = "You have received " + coins + " coins.";
-            }
-            if (TextIn(texts, "xp") is { } xpText)
-            {
-                xpText.text = xp + " XP";
-            }
+            rewardMessage.text = "You have received " + coins + " coins.";
+        }
+        if (rewardXp is not null)
+        {
+            rewardXp.text = xp + " XP";
         }
         ShowBalance();
         Play(AudioManager.PLAY_COIN_COLLECT);
     }
-
-    private static Text? TextIn(Node holder, string name) =>
-        holder.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.node.name == name);
 
     public void rewardedDialogOkClicked()
     {

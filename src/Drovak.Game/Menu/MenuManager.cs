@@ -281,7 +281,7 @@ public sealed partial class MenuManager : Component
     {
         Play(AudioManager.PLAY_CLICK);
         coins = Coins.Get(engine.Prefs);
-        NetworkUtility.LogFeedback("Bet: " + betcoins);
+        LogFeedback("Bet: " + betcoins);
         if (coins < betcoins)
         {
             showNoCoinsAlert();
@@ -351,7 +351,7 @@ public sealed partial class MenuManager : Component
         LevelManager.instance?.setGameMode(LevelManager.GameMode.CREATE_ROOM);
         Play(AudioManager.PLAY_CLICK);
         LevelManager.instance?.setGameBet((int)LevelManager.Bet.NO_BET);
-        NetworkUtility.LogFeedback("RequestPermissions");
+        LogFeedback("RequestPermissions");
         engine.LoadScene(GameScenes.MULTIPLAYER);
     }
 
@@ -391,7 +391,7 @@ public sealed partial class MenuManager : Component
             settings.setGameMode(LevelManager.GameMode.JOIN_ROOM);
             settings.setGameBet((int)LevelManager.Bet.NO_BET);
         }
-        NetworkUtility.LogFeedback("RequestPermissions");
+        LogFeedback("RequestPermissions");
         engine.LoadScene(GameScenes.MULTIPLAYER);
     }
 
@@ -546,7 +546,7 @@ public sealed partial class MenuManager : Component
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
         {
-            NetworkUtility.LogFeedback($"No {what} address is configured");
+            LogFeedback($"No {what} address is configured");
             ShowHint(COMING_SOON);
             return;
         }
@@ -624,4 +624,6 @@ public sealed partial class MenuManager : Component
     }
 
     private static void Play(string sound) => AudioManager.getInstance()?.PlaySound(sound);
+
+    private void LogFeedback(string message) => engine.Log.Error(message);
 }

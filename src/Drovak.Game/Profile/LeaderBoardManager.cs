@@ -2,8 +2,8 @@ using System.Globalization;
 using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
 using Drovak.Game.Menu;
+using Drovak.Game.Services;
 
 namespace Drovak.Game.Profile;
 
@@ -11,7 +11,8 @@ namespace Drovak.Game.Profile;
 /// Turns experience into levels and keeps a signed-in player's leaderboard record up to date. It
 /// lives for the whole run so the tables can report experience through it; each later menu brings
 /// a copy that hands its level texts to the live one and destroys itself. Guests level up locally
-/// only: every upload goes through <see cref="client"/>, which sends nothing until sign-in exists.
+/// only: every upload goes through <see cref="client"/>, and without one (no build has sign-in
+/// yet) nothing is sent.
 /// </summary>
 public sealed class LeaderBoardManager : Component
 {
@@ -39,10 +40,7 @@ public sealed class LeaderBoardManager : Component
     /// <summary>The yellow slash between the experience and the next threshold in the level text.</summary>
     public const string LEVEL_SLASH = "<color=#ffff00ff>/</color>";
 
-    /// <summary>Name of the menu controller's node, which announces a pending level-up.</summary>
-    public const string MENU_MANAGER_NODE = "MenuManager";
-
-    public static LeaderBoardManager? instance;
+    public static LeaderBoardManager? instance => LongLived.Get<LeaderBoardManager>();
 
     /// <summary>The level thresholds in experience points, ascending, separated by ":".</summary>
     public string LEVELS = DEFAULT_LEVELS;
@@ -55,7 +53,11 @@ public sealed class LeaderBoardManager : Component
     public Text? levelNumber;
     public Text? level;
 
-    public ILeaderboardClient client = OfflineLeaderboardClient.Instance;
+    /// <summary>The menu of the current scene, which announces a pending level-up; gone while a table shows.</summary>
+    public MenuManager? menu;
+
+    /// <summary>The leaderboard service from the game's services; none means nobody is signed in.</summary>
+    public ILeaderboardClient? client;
 
     public static LeaderBoardManager? getInstance() => instance;
 
@@ -63,20 +65,12 @@ public sealed class LeaderBoardManager : Component
     /// The live controller, or a new one when a table is opened without the menu first (the
     /// simulator, a test), so the experience a table pays is stored either way.
     /// </summary>
-    public static LeaderBoardManager Ensure(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (instance is { IsDestroyed: false } live && ReferenceEquals(live.engine, engine))
-        {
-            return live;
-        }
-        return engine.CreateNode(nameof(LeaderBoardManager)).AddComponent<LeaderBoardManager>();
-    }
+    public static LeaderBoardManager Ensure(GameEngine engine) => LongLived.Ensure(engine, nameof(LeaderBoardManager), () => new LeaderBoardManager());
 
     protected override void Awake()
     {
         LogFeedback("Leaderboard awake:" + loadedDataFromServer);
-        if (!LongLived.Claim(ref instance, this, HandOver))
+        if (!LongLived.Claim(this, HandOver))
         {
             return;
         }
@@ -86,13 +80,15 @@ public sealed class LeaderBoardManager : Component
         Invoke(nameof(setLevelAndXP), 1f);
     }
 
-    protected override void OnDestroy() => LongLived.Release(ref instance, this);
+    protected override void OnDestroy() => LongLived.Release(this);
 
     private static void HandOver(LeaderBoardManager live, LeaderBoardManager copy)
     {
         live.levelNumber = copy.levelNumber;
         live.level = copy.level;
+        live.menu = copy.menu;
         live.dataLoaded = false;
+        live.client ??= copy.client;
         live.setLevelAndXP();
     }
 
@@ -144,9 +140,9 @@ public sealed class LeaderBoardManager : Component
         }
         number.text = current.ToString(CultureInfo.InvariantCulture);
         progress.text = LevelText(xp, thresholds[current - 1]);
-        if (engine.Find(MENU_MANAGER_NODE)?.GetComponent<MenuManager>() is { } menu)
+        if (menu is { IsDestroyed: false } shown)
         {
-            menu.CanShowLevelUp();
+            shown.CanShowLevelUp();
         }
     }
 
@@ -218,12 +214,12 @@ public sealed class LeaderBoardManager : Component
 
     private void Upload(string name, long points, Dictionary<string, object> fields)
     {
-        if (!client.IsSignedIn)
+        if (client is not { IsSignedIn: true } service)
         {
             return;
         }
-        LogFeedback(client.PlayerId);
-        client.Save(new ScoreRecord(TABLE, DROVAK_MASTER, client.PlayerId, string.IsNullOrEmpty(name) ? "Guest" : name, points, fields), UpdateUserDetailCallback);
+        LogFeedback(service.PlayerId);
+        service.Save(new ScoreRecord(TABLE, DROVAK_MASTER, service.PlayerId, string.IsNullOrEmpty(name) ? "Guest" : name, points, fields), UpdateUserDetailCallback);
     }
 
     public void UpdateUserDetailCallback(LeaderboardResponse response)
@@ -239,5 +235,5 @@ public sealed class LeaderBoardManager : Component
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static void LogFeedback(string message) => NetworkUtility.LogFeedback(message);
+    private void LogFeedback(string message) => engine.Log.Error(message);
 }

@@ -37,12 +37,19 @@ public static class MenuScene
 
     public static void Build(GameEngine engine) => Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log));
 
+    /// <summary>Builds the menu on the game's services (the leaderboard client, when there is one).</summary>
+    public static MenuManager Build(GameEngine engine, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        return Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log), leaderboard: services.Leaderboard);
+    }
+
     /// <summary>Builds the menu; <paramref name="adNetwork"/> replaces the house videos (tests raise their events by hand).</summary>
-    public static MenuManager Build(GameEngine engine, MenuConfig config, Func<GameEngine, IAdNetwork>? adNetwork = null)
+    public static MenuManager Build(GameEngine engine, MenuConfig config, Func<GameEngine, IAdNetwork>? adNetwork = null, ILeaderboardClient? leaderboard = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(config);
-        EnsureLevelManager(engine);
+        LevelManager.Ensure(engine);
         AudioManager.Ensure(engine);
 
         var menu = new MenuManager
@@ -60,7 +67,7 @@ public static class MenuScene
 
         var canvas = UiKit.MakeCanvas(engine, "Canvas");
         UiKit.MakeBackground(canvas);
-        var content = canvas.node.CreateChild(LeaderBoardManager.MENU_MANAGER_NODE);
+        var content = canvas.node.CreateChild("MenuManager");
         content.AddComponent<UiKit.StretchToParent>();
         content.size = canvas.node.size;
 
@@ -85,9 +92,10 @@ public static class MenuScene
         moreGames.menu = menu;
         content.AddComponent(moreGames);
         content.AddComponent(new RateUsHelper { rateUsPanel = menu.rateUsPanel });
-        engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText });
+        engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText, menu = menu, client = leaderboard });
         engine.CreateNode(AdManager.NODE_NAME).AddComponent(new AdManager
         {
+            manager = menu,
             network = adNetwork?.Invoke(engine) ?? new HouseAdNetwork(engine, config.ads.videoSeconds, config.ads.failLoads),
             Android_Rewarded_Ad_Unit = config.ads.androidRewardedUnit,
             IOS_Rewarded_Ad_Unit = config.ads.iosRewardedUnit,
@@ -99,12 +107,12 @@ public static class MenuScene
     }
 
     /// <summary>Registers "menu:NAME" for each preview panel: the menu with that screen open, for screenshots.</summary>
-    public static void RegisterPreviews(GameEngine engine)
+    public static void RegisterPreviews(GameEngine engine, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(engine);
         foreach (var panel in PreviewPanels)
         {
-            engine.RegisterScene($"{GameScenes.MENU}:{panel}", e => Open(Build(e, MenuConfig.Load(MenuConfig.DefaultPath, e.Log)), panel));
+            engine.RegisterScene($"{GameScenes.MENU}:{panel}", e => Open(Build(e, services), panel));
         }
     }
 
@@ -140,16 +148,6 @@ public static class MenuScene
                 default: break;
             }
         }
-    }
-
-    private static void EnsureLevelManager(GameEngine engine)
-    {
-        if (LevelManager.instance is { IsDestroyed: false } live && ReferenceEquals(live.engine, engine))
-        {
-            return;
-        }
-        LevelManager.instance = null;
-        engine.CreateNode("LevelManager").AddComponent<LevelManager>();
     }
 
     // The profile strip ---------------------------------------------------------------------------
@@ -437,12 +435,12 @@ public static class MenuScene
         Btn(retryCard, "RetryButton", "RETRY", new Vector2(400, 130), () => menu.rewardedDialogRetryClicked(), UiKit.ButtonStyle.Primary, new Vector2(0, -175));
         menu.adRewardedRetryPanel = retry;
 
-        // The result of a reward: the first child holds "message" and "xp".
+        // The result of a reward.
         var (result, resultCard) = Overlay(root, "adRewardedPanel", new Vector2(820, 700), Dim, 0);
         Heading(resultCard, "REWARD", 250);
         UiKit.MakeImage(resultCard, "Coin", UiKit.Coin, new Vector2(140, 140), new Vector2(0, 110));
-        UiKit.MakeText(resultCard, "message", "", UiKit.BODY_SIZE, UiKit.TextLight, new Vector2(760, 80), new Vector2(0, -20));
-        UiKit.MakeText(resultCard, "xp", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(760, 70), new Vector2(0, -100), bold: true);
+        menu.rewardMessage = UiKit.MakeText(resultCard, "message", "", UiKit.BODY_SIZE, UiKit.TextLight, new Vector2(760, 80), new Vector2(0, -20));
+        menu.rewardXp = UiKit.MakeText(resultCard, "xp", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(760, 70), new Vector2(0, -100), bold: true);
         Btn(resultCard, "OkButton", "OK", new Vector2(340, 130), () => menu.rewardedDialogOkClicked(), UiKit.ButtonStyle.Primary, new Vector2(0, -245));
         menu.adRewardedPanel = result;
 
@@ -549,7 +547,7 @@ public static class MenuScene
     /// <summary>A kit button whose only listener is the controller's operation (which plays the click itself).</summary>
     private static Button Btn(Node parent, string name, string label, Vector2 size, Action? onClick, UiKit.ButtonStyle style, Vector2 position)
     {
-        var button = UiKit.MakeButton(parent, name, label, size, null, style, position);
+        var button = UiKit.MakeButton(parent, name, label, size, null, style, position).Button;
         button.RemoveAllListeners();
         if (onClick is not null)
         {

@@ -11,6 +11,8 @@ public enum RoomErrorCode
     NotMember = 7,
     NotAllowed = 8,
     RateLimited = 9,
+    /// <summary>The room's server went away: the room is gone for its members, who find or make another.</summary>
+    RoomLost = 10,
 }
 
 /// <summary>Why a request was refused. A refused request has changed nothing.</summary>

@@ -3,6 +3,10 @@ using Drovak.Rooms.Contracts;
 
 namespace Drovak.Server.Grains;
 
+/// <summary>
+/// Holds its entries in memory, so it is never collected for idleness while it lists a room; once it lists
+/// none it goes at once, and a lobby nobody lists anything in costs nothing after the request that made it.
+/// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 internal sealed class LobbyGrain : Grain, ILobbyGrain
 {
@@ -11,6 +15,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     public Task Update(LobbyEntry entry)
     {
         lobby.Update(entry);
+        CollectWhenEmpty();
         return Task.CompletedTask;
     }
 
@@ -20,13 +25,22 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     {
         var (version, _) = Split(this.GetPrimaryKeyString());
         lobby.Remove(version, name);
+        CollectWhenEmpty();
         return Task.CompletedTask;
     }
 
     public Task<string[]> Candidates()
     {
         var (version, maxPlayers) = Split(this.GetPrimaryKeyString());
-        return Task.FromResult(lobby.Candidates(version, maxPlayers).ToArray());
+        var candidates = lobby.Candidates(version, maxPlayers).ToArray();
+        CollectWhenEmpty();
+        return Task.FromResult(candidates);
+    }
+
+    private void CollectWhenEmpty()
+    {
+        if (lobby.Count == 0)
+            DeactivateOnIdle();
     }
 
     private static (string Version, int MaxPlayers) Split(string key)

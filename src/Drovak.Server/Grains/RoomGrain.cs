@@ -49,7 +49,7 @@ internal sealed class RoomGrain(
         addresses.Clear();
         addresses[value.Grant.PlayerId] = address;
         WatchNode(address);
-        logger.LogInformation("Room {Room} created by player {Player}", room.Name, value.Grant.PlayerId);
+        logger.LogDebug("Room {Room} created by player {Player}", room.Name, value.Grant.PlayerId);
         Route(created.Deliveries);
         // The lobby has the room before its creator hears it exists, so a random join right after finds it.
         var entry = room.LobbyEntry;
@@ -332,7 +332,7 @@ internal sealed class RoomGrain(
 
     private void Drop()
     {
-        logger.LogInformation("Room {Room} expired", room!.Name);
+        logger.LogDebug("Room {Room} expired", room!.Name);
         Unlist();
         room = null;
         addresses.Clear();

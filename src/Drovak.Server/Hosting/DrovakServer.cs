@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Drovak.CommandLine;
 using Drovak.Server.Bench;
 using Drovak.Server.Hubs;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -11,27 +12,26 @@ namespace Drovak.Server.Hosting;
 /// <summary>Builds and starts the room server, from the command line or embedded in another process.</summary>
 public static class DrovakServer
 {
-    /// <summary>Short command-line switches for the settings people change most.</summary>
-    private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["--host"] = "Server:Host",
-        ["--port"] = "Server:Port",
-        ["--clustering"] = "Server:Clustering",
-        ["--redis"] = "Server:Redis",
-        ["--cluster-id"] = "Server:ClusterId",
-        ["--silo-port"] = "Server:SiloPort",
-        ["--gateway-port"] = "Server:GatewayPort",
-        ["--advertised-address"] = "Server:AdvertisedAddress",
-        ["--log-format"] = "Server:LogFormat",
-        ["--echo-hub"] = "Server:EchoHub",
-        ["--max-connections"] = "Server:MaxConnections",
-    };
+    /// <summary>Runs the server until the process is asked to stop; <paramref name="args"/> is the command line.</summary>
+    public static Task<int> RunAsync(string[] args, CancellationToken cancellationToken = default) =>
+        CommandLineApp.RunAsync(ServerCommandLine.Create(RunConfiguredAsync), args, cancel: cancellationToken);
 
-    /// <summary>Runs the server until the process is asked to stop.</summary>
-    public static async Task RunAsync(string[] args, CancellationToken cancellationToken = default)
+    private static async Task<int> RunConfiguredAsync(string[] configuration, CancellationToken cancellationToken)
     {
-        var app = Build(args, settings: null);
+        // The name the parser refuses under, so every refusal reads the same.
+        var program = new System.CommandLine.RootCommand().Name;
+        WebApplication app;
+        try
+        {
+            app = BuildConfigured(configuration, settings: null);
+        }
+        catch (ArgumentException ex)
+        {
+            // A setting the server refuses is a refused command line, whichever source it came from.
+            return CommandLineApp.Refuse(program, ex.Message);
+        }
         await app.RunAsync(cancellationToken);
+        return 0;
     }
 
     /// <summary>
@@ -67,17 +67,24 @@ public static class DrovakServer
         return settings;
     }
 
-    internal static WebApplication Build(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null)
+    /// <summary>Builds the server from a command line (see <see cref="ServerCommandLine"/>) or from settings.</summary>
+    private const string DispatcherCategory = "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher";
+
+    internal static WebApplication Build(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null) =>
+        BuildConfigured(settings is null ? ServerCommandLine.ToConfiguration(args) : [], settings, configureServices);
+
+    private static WebApplication BuildConfigured(string[] args, ServerSettings? settings, Action<IServiceCollection>? configureServices = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var embedded = settings is not null;
         if (settings is null)
         {
             builder.Configuration.AddEnvironmentVariables("DROVAK_");
-            builder.Configuration.AddCommandLine(args, Switches);
+            builder.Configuration.AddCommandLine(args);
             settings = ReadSettings(builder.Configuration);
         }
         else
@@ -87,7 +94,11 @@ public static class DrovakServer
             builder.Configuration.AddInMemoryCollection();
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+            builder.Logging.AddFilter("Polly", LogLevel.Warning);
         }
+        // Every exception out of a hub method is logged by the room hub's filter, once per cause and a few
+        // times a second; SignalR's own line for each (an error with a stack trace) would flood the log.
+        builder.Logging.AddFilter(DispatcherCategory, LogLevel.Critical);
         Validate(settings);
         if (settings.SiloPort == 0)
             settings.SiloPort = FreeTcpPort();
@@ -95,15 +106,20 @@ public static class DrovakServer
 
         ConfigureLogging(builder.Logging, settings.LogFormat);
 
+        // --urls / ASPNETCORE_URLS name the endpoints the standard way; otherwise Host and Port do.
+        var urls = embedded ? null : builder.Configuration[WebHostDefaults.ServerUrlsKey];
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port);
-            if (settings.MaxConnections > 0)
-                kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            if (string.IsNullOrWhiteSpace(urls))
+                kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port);
+            // Sockets that never upgrade take descriptors too: bound them as well, above the WebSocket cap.
+            var cap = settings.MaxConnections > 0 ? settings.MaxConnections : ConnectionCaps.FromFileLimit(ConnectionCaps.OpenFileLimit());
+            if (cap > 0)
+                kestrel.Limits.MaxConcurrentConnections = cap + Math.Max(64, cap / 20);
         });
-        // Kestrel.Listen wins over any ASPNETCORE_URLS; say nothing about it.
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
-        builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
+        if (string.IsNullOrWhiteSpace(urls))
+            builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
 
         builder.UseOrleans(silo => ConfigureSilo(silo, settings));
 
@@ -112,6 +128,7 @@ public static class DrovakServer
 
         var app = builder.Build();
         app.UseWebSockets();
+        app.UseConnectionCaps();
         app.MapGet("/healthz", () => Results.Text("ok"));
         app.MapRoomHub();
         if (settings.EchoHub)
@@ -197,6 +214,23 @@ public static class DrovakServer
         ParseAddress(settings.Host, nameof(settings.Host));
         if (settings.MaxConnections < 0)
             throw new ArgumentException($"Server:MaxConnections must be 0 (no limit) or more, not {settings.MaxConnections}.");
+        foreach (var (name, value) in new (string, double)[]
+        {
+            (nameof(settings.MaxConnectionsPerAddress), settings.MaxConnectionsPerAddress),
+            (nameof(settings.AllowancePerAddress), settings.AllowancePerAddress),
+            (nameof(settings.FailedJoinBurstPerPlayer), settings.FailedJoinBurstPerPlayer),
+            (nameof(settings.FailedJoinsPerSecondPerPlayer), settings.FailedJoinsPerSecondPerPlayer),
+            (nameof(settings.FailedJoinBurstPerAddress), settings.FailedJoinBurstPerAddress),
+            (nameof(settings.FailedJoinsPerSecondPerAddress), settings.FailedJoinsPerSecondPerAddress),
+            (nameof(settings.RoomBurstPerPlayer), settings.RoomBurstPerPlayer),
+            (nameof(settings.RoomsPerMinutePerPlayer), settings.RoomsPerMinutePerPlayer),
+            (nameof(settings.RoomBurstPerAddress), settings.RoomBurstPerAddress),
+            (nameof(settings.RoomsPerMinutePerAddress), settings.RoomsPerMinutePerAddress),
+        })
+        {
+            if (value < 0 || double.IsNaN(value))
+                throw new ArgumentException($"Server:{name} must be 0 (no limit) or more, not {value}.");
+        }
         if (settings.MaxMessageBytes < 1024)
             throw new ArgumentException($"Server:MaxMessageBytes must be at least 1024, not {settings.MaxMessageBytes}.");
         if (settings.Clustering == ClusteringMode.Redis && string.IsNullOrWhiteSpace(settings.Redis))

@@ -37,11 +37,52 @@ public sealed class ServerSettings
 
     public LogFormat LogFormat { get; set; } = LogFormat.Simple;
 
-    /// <summary>WebSocket connections this node accepts at once; 0 for no limit. Each takes a file descriptor.</summary>
+    /// <summary>
+    /// WebSocket connections this node accepts at once; 0 takes it from the process's open-file limit, leaving
+    /// headroom (<see cref="ConnectionCaps"/>). Each takes a file descriptor.
+    /// </summary>
     public int MaxConnections { get; set; }
+
+    /// <summary>Connections at once from one client address (an IPv6 /64 counts as one); 0 for no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>
+    /// How many players' allowance (<see cref="RoomLimits.RateBurst"/>, <see cref="RoomLimits.RatePerSecond"/>)
+    /// all the connections of one address share; 0 for no shared allowance (a load test from one host).
+    /// </summary>
+    public int AllowancePerAddress { get; set; } = 8;
+
+    /// <summary>Joins by name that find no room, per player: a few mistyped codes pass at once, then one per 5 s.</summary>
+    public int FailedJoinBurstPerPlayer { get; set; } = 5;
+
+    public double FailedJoinsPerSecondPerPlayer { get; set; } = 0.2;
+
+    /// <summary>The same per address: sweeping all 100,000 private codes from one address takes over a day.</summary>
+    public int FailedJoinBurstPerAddress { get; set; } = 20;
+
+    public double FailedJoinsPerSecondPerAddress { get; set; } = 1;
+
+    /// <summary>Rooms a player may make at once, then <see cref="RoomsPerMinutePerPlayer"/>.</summary>
+    public int RoomBurstPerPlayer { get; set; } = 5;
+
+    public double RoomsPerMinutePerPlayer { get; set; } = 2;
+
+    /// <summary>Rooms one address may make at once, then <see cref="RoomsPerMinutePerAddress"/>.</summary>
+    public int RoomBurstPerAddress { get; set; } = 20;
+
+    public double RoomsPerMinutePerAddress { get; set; } = 10;
 
     /// <summary>Largest message a client may send; the biggest the game sends is a dealt hand.</summary>
     public int MaxMessageBytes { get; set; } = 32 * 1024;
+
+    /// <summary>
+    /// The game versions this server serves (the game's <c>serviceVersion</c>); a client of any other is
+    /// refused at hello. Empty: any well-formed version (an embedded server serves its own game only).
+    /// </summary>
+    public string[] Versions { get; set; } = [];
+
+    /// <summary>Table sizes rooms open to random joining may have: the table's 2 to 5 seats, 1 for a reconnect.</summary>
+    public int[] TableSizes { get; set; } = [1, 2, 3, 4, 5];
 
     /// <summary>What rooms accept from clients (name lengths, content sizes, rates, remote calls).</summary>
     public RoomLimits Limits { get; set; } = new();
@@ -71,6 +112,8 @@ public sealed class ServerSettings
     {
         var copy = (ServerSettings)MemberwiseClone();
         copy.Limits = Limits with { };
+        copy.Versions = [.. Versions];
+        copy.TableSizes = [.. TableSizes];
         return copy;
     }
 }

@@ -1,12 +1,26 @@
 using System.Collections.Concurrent;
 using Drovak.Rooms;
 using Drovak.Server.Grains;
+using Drovak.Server.Hosting;
 
 namespace Drovak.Server.Hubs;
 
-/// <summary>What the node knows of one connection: its version and the room it sits in.</summary>
-internal sealed class ConnectionSession(TokenBucket bucket)
+/// <summary>What the node knows of one connection: its version, the room it sits in and what it has used up.</summary>
+internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress address, IRoomClock clock, ServerSettings settings)
 {
+    /// <summary>The client address this connection shares its allowances with.</summary>
+    public ClientAddress Address { get; } = address;
+
+    /// <summary>
+    /// The player's allowance for everything that changes a room or reaches other members. It belongs to the
+    /// connection, not the seat, so leaving and coming back does not refill it.
+    /// </summary>
+    public TokenBucket Allowance { get; } = new(clock, settings.Limits.RateBurst, settings.Limits.RatePerSecond);
+
+    public TokenBucket? FailedJoins { get; } = ClientAddress.Bucket(clock, settings.FailedJoinBurstPerPlayer, settings.FailedJoinsPerSecondPerPlayer);
+
+    public TokenBucket? RoomsCreated { get; } = ClientAddress.Bucket(clock, settings.RoomBurstPerPlayer, settings.RoomsPerMinutePerPlayer / 60.0);
+
     public string? Version { get; set; }
 
     public IRoomGrain? Room { get; set; }

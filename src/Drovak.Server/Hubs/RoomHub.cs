@@ -15,6 +15,7 @@ internal sealed class RoomHub(
     IGrainFactory grains,
     NodeDelivery node,
     ConnectionRegistry registry,
+    ClientAddresses addresses,
     IRoomClock clock,
     RoomLimits limits,
     ServerSettings settings,
@@ -32,7 +33,10 @@ internal sealed class RoomHub(
 
     public override Task OnConnectedAsync()
     {
-        registry.Add(Context.ConnectionId, new ConnectionSession(new TokenBucket(clock, SessionBurst, SessionPerSecond)));
+        var http = Context.GetHttpContext();
+        // The address was counted when the connection was let in; one that got past that shares its address's allowances all the same.
+        var address = http?.Items[ConnectionCaps.AddressItem] as ClientAddress ?? addresses.Get(http?.Connection.RemoteIpAddress);
+        registry.Add(Context.ConnectionId, new ConnectionSession(new TokenBucket(clock, SessionBurst, SessionPerSecond), address, clock, settings));
         return Task.CompletedTask;
     }
 
@@ -53,6 +57,9 @@ internal sealed class RoomHub(
             throw RateLimited();
         if (RoomValidation.CheckVersion(version, limits) is { } error)
             throw new HubException(error.ToString());
+        // Rooms and lobbies are keyed by version: only the game's own may name them.
+        if (settings.Versions.Length > 0 && !settings.Versions.Contains(version, StringComparer.Ordinal))
+            throw new HubException($"{RoomErrorCode.InvalidRequest}: version \"{version}\" is not served here");
         if (session.InRoom && version != session.Version)
             throw new HubException($"{RoomErrorCode.NotAllowed}: leave the room before changing version");
         session.Version = version;
@@ -75,6 +82,11 @@ internal sealed class RoomHub(
         var name = request!.Name ?? Room.NewUniqueName();
         if (RoomValidation.CheckRoomName(name, limits) is { } bad)
             return JoinReply.Refused(bad);
+        if (request.Options is { IsVisible: true } options && !settings.TableSizes.Contains(options.MaxPlayers))
+            return JoinReply.Refused(Invalid($"maximum players of a room open to random joining must be one of {string.Join(", ", settings.TableSizes)}, not {options.MaxPlayers}"));
+        // An empty room lives its ten minutes: how many one player and one address may make is bounded.
+        if (!TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated))
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
         var reply = await grain.Create(session.Version!, request.Options, request.Player, request.CreatorSecret, Address());
         return await Entered(session, grain, name, reply);
@@ -87,8 +99,18 @@ internal sealed class RoomHub(
             return JoinReply.Refused(refused);
         if (RoomValidation.CheckRoomName(request!.Name, limits) is { } bad)
             return JoinReply.Refused(bad);
+        // Private rooms are found by a five-digit code: failed tries are paced so that codes cannot be swept.
+        if ((session.FailedJoins?.Available ?? 1) < 1 || (session.Address.FailedJoins?.Available ?? 1) < 1)
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms not found; wait a little before trying another code"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, request.Name));
         var reply = await grain.Join(session.Version!, request.Player, random: false, Address());
+        if (reply.Error is { Code: RoomErrorCode.RoomNotFound or RoomErrorCode.RoomClosed or RoomErrorCode.RoomFull })
+        {
+            session.FailedJoins?.TryTake();
+            session.Address.FailedJoins?.TryTake();
+            // Whether the room is missing, closed or full is none of a stranger's business: the table shows one panel for all.
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RoomNotFound, $"cannot join room \"{request.Name}\""));
+        }
         return await Entered(session, grain, request.Name, reply);
     }
 
@@ -97,8 +119,8 @@ internal sealed class RoomHub(
         var session = Session();
         if (EnterCheck(session, request is null ? "random join request is missing" : null) is { } refused)
             return JoinReply.Refused(refused);
-        if (request!.MaxPlayers < 0 || request.MaxPlayers > limits.MaxMembers)
-            return JoinReply.Refused(Invalid($"maximum players must be 0 to {limits.MaxMembers}, not {request.MaxPlayers}"));
+        if (!settings.TableSizes.Contains(request!.MaxPlayers))
+            return JoinReply.Refused(Invalid($"maximum players of a random join must be one of {string.Join(", ", settings.TableSizes)}, not {request.MaxPlayers}"));
         if (RoomValidation.CheckProfile(request.Player, limits) is { } badProfile)
             return JoinReply.Refused(badProfile);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
@@ -158,6 +180,9 @@ internal sealed class RoomHub(
         var session = Session();
         room = session.Room!;
         playerId = session.PlayerId;
+        // Every request inside a room draws on the player's allowance, refused ones too, so junk is not free.
+        if (!TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
+            return Task.FromResult<RoomError?>(new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down"));
         if (request is null)
             return Task.FromResult<RoomError?>(Invalid(missing));
         return session.Room is null ? Task.FromResult<RoomError?>(NotInRoom()) : null;
@@ -165,7 +190,8 @@ internal sealed class RoomHub(
 
     private RoomError? EnterCheck(ConnectionSession session, string? missing)
     {
-        if (!session.Bucket.TryTake())
+        // Entering a room reaches its members too: it draws on the player's allowance as well.
+        if (!session.Bucket.TryTake() || !TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (session.Version is null)
             return Invalid("say hello with the game version first");

@@ -2,6 +2,8 @@ using System.Text.Json.Serialization;
 using Drovak.Rooms;
 using Drovak.Server.Hosting;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Drovak.Server.Hubs;
@@ -16,13 +18,28 @@ internal static class RoomHubRegistration
                 o.MaximumParallelInvocationsPerClient = 1;
                 o.MaximumReceiveMessageSize = settings.MaxMessageBytes;
                 o.EnableDetailedErrors = false;
+                o.AddFilter<RoomHubFilter>();
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull);
+        services.RemoveAll<IHubProtocol>();
+        services.AddSingleton<IHubProtocol, StrictJsonHubProtocol>();
         services.TryAddSingleton<IRoomClock, ServerRoomClock>();
         services.AddSingleton(settings.Limits);
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<ClientAddresses>();
+        services.AddSingleton<ConnectionCaps>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<RefusalLog>();
+        services.AddSingleton<RoomHubFilter>();
         services.AddSingleton<NodeDelivery>();
         return services;
+    }
+
+    /// <summary>The connection caps, ahead of every WebSocket endpoint.</summary>
+    public static IApplicationBuilder UseConnectionCaps(this IApplicationBuilder app)
+    {
+        var caps = app.ApplicationServices.GetRequiredService<ConnectionCaps>();
+        return app.Use((context, next) => caps.InvokeAsync(context, next));
     }
 
     public static IEndpointRouteBuilder MapRoomHub(this IEndpointRouteBuilder endpoints)

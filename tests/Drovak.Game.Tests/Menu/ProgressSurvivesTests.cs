@@ -29,7 +29,7 @@ public sealed class ProgressSurvivesTests : IDisposable
         {
             game.Prefs.SetInt("first_launch", 0);
             game.Prefs.SetInt("xp", 150);
-            GameScenes.RegisterAll(game.Engine);
+            GameScenes.RegisterAll(game.Engine, game.Services);
             game.Engine.RegisterScene(GameScenes.OFFLINE, e => OfflineScene.Build(e, new Random(seed)));
             game.Engine.LoadScene(GameScenes.MENU);
             game.Frames(2);
@@ -49,7 +49,7 @@ public sealed class ProgressSurvivesTests : IDisposable
 
         using var reopened = new SqlitePreferenceStore(DbPath, new Drovak.Engine.Core.EngineLog { Sink = null });
         using var restarted = new TestGame(prefs: reopened);
-        GameScenes.RegisterAll(restarted.Engine);
+        GameScenes.RegisterAll(restarted.Engine, restarted.Services);
         restarted.Engine.LoadScene(GameScenes.MENU);
         restarted.RunFor(1.1);
         var menu = restarted.Engine.FindObjectOfType<MenuManager>()!;

@@ -1,4 +1,5 @@
 using Drovak.Game.Profile;
+using Drovak.Game.Services;
 using Drovak.Game.Tests.Support;
 
 namespace Drovak.Game.Tests.Profile;

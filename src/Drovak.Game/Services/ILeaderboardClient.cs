@@ -1,4 +1,4 @@
-namespace Drovak.Game.Profile;
+namespace Drovak.Game.Services;
 
 /// <summary>One record of the online leaderboard, as the game fills it.</summary>
 public sealed record ScoreRecord(string table, string source, string playerId, string playerName, long points, IReadOnlyDictionary<string, object> fields);
@@ -7,8 +7,9 @@ public sealed record ScoreRecord(string table, string source, string playerId, s
 public sealed record LeaderboardResponse(bool success, int errorCode = 0, string errorMessage = "");
 
 /// <summary>
-/// The online leaderboard as the game uses it. Only a player signed in to the social network has
-/// a record, so every upload asks <see cref="IsSignedIn"/> first.
+/// The online leaderboard service that a signed-in player's record goes to. Only a player signed
+/// in to the social network has a record, so every upload asks <see cref="IsSignedIn"/> first. No
+/// build has one yet; the rankings' own operations come with the leaderboard panel.
 /// </summary>
 public interface ILeaderboardClient
 {
@@ -18,17 +19,4 @@ public interface ILeaderboardClient
     string PlayerId { get; }
 
     void Save(ScoreRecord record, Action<LeaderboardResponse> completion);
-}
-
-/// <summary>The client until sign-in exists: nobody is signed in, so nothing is ever sent.</summary>
-public sealed class OfflineLeaderboardClient : ILeaderboardClient
-{
-    public static readonly OfflineLeaderboardClient Instance = new();
-
-    public bool IsSignedIn => false;
-
-    public string PlayerId => "";
-
-    public void Save(ScoreRecord record, Action<LeaderboardResponse> completion) =>
-        completion?.Invoke(new LeaderboardResponse(false, 0, "not signed in"));
 }

@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Drovak.Rooms;
+using Drovak.Server.Hosting;
+
+namespace Drovak.Server.Hubs;
+
+/// <summary>
+/// What one client address has open and has used up on this node. Connections from one address share it,
+/// so opening another connection or coming back after closing them all gets no fresh allowance.
+/// </summary>
+internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSettings settings)
+{
+    public IPAddress Key { get; } = key;
+
+    /// <summary>Open connections; changed under the registry's lock.</summary>
+    public int Connections { get; set; }
+
+    /// <summary>Room requests of every player on this address together; null when not limited.</summary>
+    public TokenBucket? Allowance { get; } = Bucket(clock, settings.Limits.RateBurst * settings.AllowancePerAddress, settings.Limits.RatePerSecond * settings.AllowancePerAddress);
+
+    /// <summary>Joins by name that found no room to enter.</summary>
+    public TokenBucket? FailedJoins { get; } = Bucket(clock, settings.FailedJoinBurstPerAddress, settings.FailedJoinsPerSecondPerAddress);
+
+    /// <summary>Rooms made; with the ten-minute life of an empty room this bounds how many one address keeps alive.</summary>
+    public TokenBucket? RoomsCreated { get; } = Bucket(clock, settings.RoomBurstPerAddress, settings.RoomsPerMinutePerAddress / 60.0);
+
+    /// <summary>Nothing open and nothing used up: forgetting the address loses nothing.</summary>
+    public bool IsIdle => Connections == 0 && Full(Allowance) && Full(FailedJoins) && Full(RoomsCreated);
+
+    /// <summary>A bucket, or none when its burst is 0 (no limit).</summary>
+    public static TokenBucket? Bucket(IRoomClock clock, int burst, double perSecond) =>
+        burst > 0 ? new TokenBucket(clock, burst, perSecond) : null;
+
+    private static bool Full(TokenBucket? bucket) => bucket is null || bucket.Available >= bucket.Burst;
+}
+
+/// <summary>The client addresses of this node's connections, with the per-address connection cap.</summary>
+internal sealed class ClientAddresses(IRoomClock clock, ServerSettings settings)
+{
+    private readonly ConcurrentDictionary<IPAddress, ClientAddress> addresses = new();
+    private readonly Lock gate = new();
+    private int sweepAt = 1024;
+
+    public int Count => addresses.Count;
+
+    /// <summary>
+    /// One IPv4 address, or one IPv6 /64 (what a single subscriber usually holds). Unknown peers (tests'
+    /// in-memory transports) share one key.
+    /// </summary>
+    public static IPAddress KeyOf(IPAddress? address)
+    {
+        if (address is null)
+            return IPAddress.None;
+        if (address.IsIPv4MappedToIPv6)
+            return address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+            return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    /// <summary>Counts a new connection, or refuses it when the address has its fill.</summary>
+    public ClientAddress? TryOpen(IPAddress? remote)
+    {
+        var key = KeyOf(remote);
+        lock (gate)
+        {
+            var address = addresses.GetOrAdd(key, k => new ClientAddress(k, clock, settings));
+            if (settings.MaxConnectionsPerAddress > 0 && address.Connections >= settings.MaxConnectionsPerAddress)
+                return null;
+            address.Connections++;
+            if (addresses.Count >= sweepAt)
+                Sweep();
+            return address;
+        }
+    }
+
+    public void Close(ClientAddress address)
+    {
+        lock (gate)
+            address.Connections--;
+    }
+
+    /// <summary>The address of a connection that is open; used where no connection was counted (tests, the echo hub).</summary>
+    public ClientAddress Get(IPAddress? remote) => addresses.GetOrAdd(KeyOf(remote), k => new ClientAddress(k, clock, settings));
+
+    // Addresses that have closed everything and recovered their allowances; run as the table grows.
+    private void Sweep()
+    {
+        foreach (var (key, address) in addresses)
+        {
+            if (address.IsIdle)
+                addresses.TryRemove(key, out _);
+        }
+        sweepAt = Math.Max(1024, addresses.Count * 2);
+    }
+}

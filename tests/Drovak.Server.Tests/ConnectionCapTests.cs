@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Drovak.Game.Table.Net;
+using Drovak.Server.Hosting;
+using Drovak.Server.Hubs;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Drovak.Server.Tests;
+
+/// <summary>Connections cannot take the node down: caps refused at the upgrade, protocol junk closed.</summary>
+public sealed class ConnectionCapTests
+{
+    [Theory]
+    [InlineData(0, 3, HttpStatusCode.ServiceUnavailable)]
+    [InlineData(3, 0, HttpStatusCode.TooManyRequests)]
+    public async Task Connections_beyond_a_cap_are_refused_at_the_upgrade_and_the_open_ones_go_on(int perAddress, int total, HttpStatusCode refusal)
+    {
+        await using var server = await SteppedServer.Start(s =>
+        {
+            s.MaxConnectionsPerAddress = perAddress;
+            s.MaxConnections = total;
+        });
+        await using var a = await RawClient.Connect(server.Url);
+        await using var b = await RawClient.Connect(server.Url);
+        await using var c = await RawClient.Connect(server.Url);
+
+        using var fourth = new ClientWebSocket();
+        fourth.Options.CollectHttpResponseDetails = true;
+        await Assert.ThrowsAsync<WebSocketException>(() => fourth.ConnectAsync(HubUri(server.Url), CancellationToken.None));
+        Assert.Equal(refusal, fourth.HttpStatusCode);
+
+        // Those already in are served as before, and a place that frees up is given again.
+        Assert.NotNull((await a.Create("still-served")).Grant);
+        await c.DisposeAsync();
+        await WaitFor(() => server.Services.GetRequiredService<ConnectionCaps>().Open == 2);
+        await using var again = await RawClient.Connect(server.Url);
+        Assert.NotNull((await again.Join("still-served")).Grant);
+        Assert.Equal(1, server.Services.GetRequiredService<ServerMetrics>().RefusalCount(refusal == HttpStatusCode.ServiceUnavailable ? "ServerFull" : "AddressFull"));
+    }
+
+    [Theory]
+    [InlineData(20_000, 18_000)]
+    [InlineData(1_024, 768)]
+    [InlineData(0, 0)]
+    public void The_default_cap_leaves_headroom_below_the_open_file_limit(long fileLimit, int cap) =>
+        Assert.Equal(cap, ConnectionCaps.FromFileLimit(fileLimit));
+
+    [Theory]
+    [InlineData("{\"type\":99}")]
+    [InlineData("{\"type\":-1,\"target\":\"Hello\"}")]
+    public async Task A_frame_of_an_unknown_type_closes_the_connection_like_any_protocol_error(string frame)
+    {
+        await using var server = await SteppedServer.Start();
+        using var ws = new ClientWebSocket();
+        await ws.ConnectAsync(HubUri(server.Url), CancellationToken.None);
+        await Send(ws, "{\"protocol\":\"json\",\"version\":1}\u001e");
+        Assert.Equal("{}\u001e", await ReceiveText(ws));
+
+        await Send(ws, frame + "\u001e");
+
+        // The server answers with a close message carrying an error, then closes the socket.
+        var close = await ReceiveText(ws);
+        Assert.Contains("\"type\":7", close, StringComparison.Ordinal);
+        Assert.Contains("error", close, StringComparison.OrdinalIgnoreCase);
+        Assert.Null(await ReceiveText(ws));
+    }
+
+    private static Uri HubUri(Uri server) => new(new Uri(server.ToString().Replace("http://", "ws://", StringComparison.Ordinal)), RoomHubProtocol.PATH);
+
+    private static Task Send(ClientWebSocket ws, string text) =>
+        ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>The next text message, or null once the server has closed; fails after the network timeout.</summary>
+    private static async Task<string?> ReceiveText(ClientWebSocket ws)
+    {
+        using var timeout = new CancellationTokenSource(Net.Timeout);
+        var buffer = new byte[4096];
+        var text = new StringBuilder();
+        while (true)
+        {
+            var result = await ws.ReceiveAsync(buffer, timeout.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return null;
+            text.Append(Encoding.UTF8.GetString(buffer, 0, result.Count));
+            if (result.EndOfMessage)
+                return text.ToString();
+        }
+    }
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Net.Timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("condition not met");
+            await Task.Delay(5);
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Drovak.Server.Tests;
+
+/// <summary>Nothing a client names is kept for good: lobbies go when empty, rooms made are bounded, abandoned rooms are not offered.</summary>
+public sealed class LeftoverTests
+{
+    [Fact]
+    public async Task Only_the_games_versions_and_table_sizes_name_lobbies_and_an_empty_lobby_is_collected()
+    {
+        await using var server = await SteppedServer.Start(s => s.Versions = ["1.0"]);
+        await using var stranger = await RawClient.Connect(server.Url, version: null);
+        var refused = await Assert.ThrowsAsync<HubException>(() => stranger.Connection.InvokeAsync<long>(RoomHubProtocol.HELLO, "random-7f3a"));
+        Assert.Contains("not served", refused.Message, StringComparison.Ordinal);
+
+        await using var h = await RawClient.Connect(server.Url);
+        foreach (var size in new[] { 0, 6, 16 })
+            Assert.Equal(RoomErrorCode.InvalidRequest, (await RandomJoin(h, size)).Error?.Code);
+        for (var size = 1; size <= 5; size++)
+            Assert.Equal(RoomErrorCode.NoRandomRoom, (await RandomJoin(h, size)).Error?.Code);
+        await LobbiesAlive(server, 0);
+
+        // A listed room keeps its lobby; once nothing is listed the lobby goes again.
+        Assert.NotNull((await h.Enter(RoomHubProtocol.CREATE_ROOM, new CreateRoomRequest(null, new RoomOptions { MaxPlayers = 4 }, new PlayerProfile("h")))).Grant);
+        await LobbiesAlive(server, 1);
+        await using var g = await RawClient.Connect(server.Url);
+        Assert.NotNull((await RandomJoin(g, 4)).Grant);
+        Assert.Null(await h.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+        Assert.Null(await g.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+        await LobbiesAlive(server, 0);
+    }
+
+    [Fact]
+    public async Task A_random_join_never_seats_a_player_in_a_room_everyone_else_has_left()
+    {
+        await using var server = await SteppedServer.Start();
+        await using var h = await RawClient.Connect(server.Url);
+        await using var g = await RawClient.Connect(server.Url);
+        Assert.NotNull((await h.Enter(RoomHubProtocol.CREATE_ROOM, new CreateRoomRequest(null, new RoomOptions { MaxPlayers = 4, EmptyRoomTtlMs = 600_000 }, new PlayerProfile("h")))).Grant);
+        Assert.Null(await h.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+
+        Assert.Equal(RoomErrorCode.NoRandomRoom, (await RandomJoin(g, 4)).Error?.Code);
+    }
+
+    [Fact]
+    public async Task Rooms_made_are_capped_per_player_and_per_address()
+    {
+        await using var server = await SteppedServer.Start(s =>
+        {
+            s.RoomBurstPerPlayer = 2;
+            s.RoomBurstPerAddress = 3;
+        });
+        await using var h1 = await RawClient.Connect(server.Url);
+        await using var h2 = await RawClient.Connect(server.Url);
+
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.NotNull((await h1.Create($"made-{i}")).Grant);
+            Assert.Null(await h1.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+        }
+        Assert.Equal(RoomErrorCode.RateLimited, (await h1.Create("made-2")).Error?.Code);
+        Assert.NotNull((await h2.Create("made-3")).Grant);
+        // Joining what exists is not capped.
+        Assert.NotNull((await h1.Join("made-3")).Grant);
+        Assert.Null(await h2.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+        Assert.Equal(RoomErrorCode.RateLimited, (await h2.Create("made-4")).Error?.Code);
+    }
+
+    private static Task<RoomJoinReply> RandomJoin(RawClient client, int size) =>
+        client.Enter(RoomHubProtocol.JOIN_RANDOM_ROOM, new JoinRandomRequest(size, new PlayerProfile(client.GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+    private static async Task LobbiesAlive(SteppedServer server, int expected)
+    {
+        var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+        var deadline = DateTime.UtcNow + Net.Timeout;
+        while (true)
+        {
+            var stats = await management.GetSimpleGrainStatistics();
+            var lobbies = stats.Where(s => s.GrainType.Contains("LobbyGrain", StringComparison.Ordinal)).Sum(s => s.ActivationCount);
+            if (lobbies == expected)
+                return;
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"{lobbies} lobby grains alive, expected {expected}");
+            await Task.Delay(10);
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+
+namespace Drovak.Server.Tests;
+
+/// <summary>Private codes cannot be swept: failed joins by name are paced per player and per address.</summary>
+public sealed class SweepTests
+{
+    private static Task<SteppedServer> Server() => SteppedServer.Start(s =>
+    {
+        s.FailedJoinBurstPerPlayer = 5;
+        s.FailedJoinsPerSecondPerPlayer = 0.2;
+        s.FailedJoinBurstPerAddress = 20;
+        s.FailedJoinsPerSecondPerAddress = 1;
+    });
+
+    [Fact]
+    public async Task A_player_who_mistypes_a_few_times_gets_in_and_a_guesser_is_slowed_down()
+    {
+        await using var server = await Server();
+        await using var owner = await RawClient.Connect(server.Url);
+        await using var friend = await RawClient.Connect(server.Url);
+        Assert.NotNull((await owner.Create("48213")).Grant);
+
+        foreach (var typo in new[] { "48231", "42813", "48123", "4821", "84213" })
+            Assert.NotEqual(RoomErrorCode.RateLimited, (await friend.Join(typo)).Error?.Code);
+        // Out of free tries: even the right code waits.
+        Assert.Equal(RoomErrorCode.RateLimited, (await friend.Join("48213")).Error?.Code);
+        server.Clock.Advance(5_000);
+        Assert.NotNull((await friend.Join("48213")).Grant);
+    }
+
+    [Fact]
+    public async Task Many_connections_of_one_address_share_its_pace()
+    {
+        await using var server = await Server();
+        await using var owner = await RawClient.Connect(server.Url);
+        Assert.NotNull((await owner.Create("70001")).Grant);
+        var sweepers = new List<RawClient>();
+        for (var i = 0; i < 6; i++)
+            sweepers.Add(await RawClient.Connect(server.Url));
+        await using var owned = new Owned([.. sweepers]);
+
+        var refused = new List<RoomErrorCode?>();
+        var code = 70_002;
+        foreach (var sweeper in sweepers)
+        {
+            for (var i = 0; i < 5; i++)
+                refused.Add((await sweeper.Join((code++).ToString(System.Globalization.CultureInfo.InvariantCulture))).Error?.Code);
+        }
+
+        Assert.Equal(20, refused.Count(c => c == RoomErrorCode.RoomNotFound));
+        Assert.Equal(10, refused.Count(c => c == RoomErrorCode.RateLimited));
+        // The address's pace holds for the right code too, from a connection that has failed nothing yet.
+        await using var fresh = await RawClient.Connect(server.Url);
+        Assert.Equal(RoomErrorCode.RateLimited, (await fresh.Join("70001")).Error?.Code);
+    }
+
+    [Fact]
+    public async Task A_refusal_tells_a_stranger_nothing_about_why()
+    {
+        await using var server = await Server();
+        await using var owner = await RawClient.Connect(server.Url);
+        await using var mate = await RawClient.Connect(server.Url);
+        await using var stranger = await RawClient.Connect(server.Url);
+        Assert.NotNull((await owner.Create("11111", maxPlayers: 2)).Grant);
+        Assert.NotNull((await mate.Join("11111")).Grant);
+        await using var closer = await RawClient.Connect(server.Url);
+        Assert.NotNull((await closer.Create("22222")).Grant);
+        Assert.Null(await closer.Invoke(RoomHubProtocol.SET_ROOM_FLAGS, new SetRoomFlagsRequest(IsOpen: false)));
+
+        var full = (await stranger.Join("11111")).Error;
+        var closed = (await stranger.Join("22222")).Error;
+        var missing = (await stranger.Join("33333")).Error;
+
+        Assert.All([full, closed, missing], e => Assert.Equal(RoomErrorCode.RoomNotFound, e?.Code));
+        Assert.Equal(full!.Message.Replace("11111", "X", StringComparison.Ordinal), missing!.Message.Replace("33333", "X", StringComparison.Ordinal));
+        Assert.Equal(closed!.Message.Replace("22222", "X", StringComparison.Ordinal), missing.Message.Replace("33333", "X", StringComparison.Ordinal));
+    }
+}
