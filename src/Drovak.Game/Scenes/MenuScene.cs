@@ -496,19 +496,19 @@ public static class MenuScene
         Btn(rateCard, "RateLater", "LATER", new Vector2(340, 130), () => menu.RateUsLaterClicked(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -230));
         menu.rateUsPanel = rate;
 
+        // Forced update: no way past it but the store (or quitting, whose dialog opens above it).
+        var (update, updateCard) = Overlay(root, "forceUpdatePanel", new Vector2(860, 640), Color.black.WithAlpha(0.85f), 0);
+        Heading(updateCard, "UPDATE NEEDED", 220);
+        menu.forceUpdateText = UiKit.MakeText(updateCard, "Message", "", UiKit.SMALL_SIZE + 4, UiKit.TextLight, new Vector2(800, 220), new Vector2(0, 20));
+        Btn(updateCard, "UpdateButton", "UPDATE", new Vector2(400, 130), () => menu.UpdateApp(), UiKit.ButtonStyle.Primary, new Vector2(0, -200));
+        menu.forceUpdatePanel = update;
+
         // Quit.
         var (quit, quitCard) = Overlay(root, "quitDialog", new Vector2(860, 560), Dim, 0);
         UiKit.MakeText(quitCard, "quitMessage", "Do you want to\nquit Drovak?", 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
         Btn(quitCard, "QuitButton", "QUIT", new Vector2(330, 124), () => menu.QuitGame(), UiKit.ButtonStyle.Danger, new Vector2(185, -160));
         Btn(quitCard, "CancelButton", "CANCEL", new Vector2(330, 124), () => menu.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160));
         menu.quitDialog = quit;
-
-        // Forced update: no way past it but the store.
-        var (update, updateCard) = Overlay(root, "forceUpdatePanel", new Vector2(860, 640), Color.black.WithAlpha(0.85f), 0);
-        Heading(updateCard, "UPDATE NEEDED", 220);
-        menu.forceUpdateText = UiKit.MakeText(updateCard, "Message", "", UiKit.SMALL_SIZE + 4, UiKit.TextLight, new Vector2(800, 220), new Vector2(0, 20));
-        Btn(updateCard, "UpdateButton", "UPDATE", new Vector2(400, 130), () => menu.UpdateApp(), UiKit.ButtonStyle.Primary, new Vector2(0, -200));
-        menu.forceUpdatePanel = update;
 
         return handler;
     }

@@ -232,6 +232,11 @@ public class MenuFlowTests
         t.Tap("UpdateButton");
         Assert.Equal(["https://store.example/details?id=com.example.drovak"], t.Game.Device.OpenedUrls);
         Assert.True(t.Menu.forceUpdatePanel.activeSelf);
+
+        // The way out is still there: the quit dialog opens above it.
+        t.Engine.Input.TapKey(Key.Escape);
+        t.Game.Frames(1);
+        Assert.Same(t.Menu.quitDialog, t.Menu.KeyboardLayer());
     }
 
     [Theory]
