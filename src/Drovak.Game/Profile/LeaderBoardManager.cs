@@ -74,9 +74,10 @@ public sealed class LeaderBoardManager : Component
         {
             return;
         }
-        // The thresholds are read at once, not only at the first recomputation a second from now,
-        // so experience earned in that second is not turned away.
-        fillLevels();
+        // The thresholds and the level texts are ready at once, so experience earned in the first
+        // second is not turned away and the strip never shows a stale level; the recomputation
+        // that may announce a level-up follows a second later.
+        ShowLevel();
         Invoke(nameof(setLevelAndXP), 1f);
     }
 
@@ -126,24 +127,30 @@ public sealed class LeaderBoardManager : Component
     /// <summary>Recomputes the stored level from the stored experience and refreshes the menu's level texts.</summary>
     public void setLevelAndXP()
     {
+        if (ShowLevel() && menu is { IsDestroyed: false } shown)
+        {
+            shown.CanShowLevelUp();
+        }
+    }
+
+    /// <summary>The level part of <see cref="setLevelAndXP"/>; true when the menu's texts were there to refresh.</summary>
+    private bool ShowLevel()
+    {
         fillLevels();
         if (levels is not { Length: > 0 } thresholds)
         {
-            return;
+            return false;
         }
         var xp = engine.Prefs.GetInt(PrefKeys.XP, 0);
         var current = LevelFor(xp, thresholds);
         engine.Prefs.SetInt(PrefKeys.LEVEL, current);
         if (levelNumber is not { IsDestroyed: false } number || level is not { IsDestroyed: false } progress)
         {
-            return;
+            return false;
         }
         number.text = current.ToString(CultureInfo.InvariantCulture);
         progress.text = LevelText(xp, thresholds[current - 1]);
-        if (menu is { IsDestroyed: false } shown)
-        {
-            shown.CanShowLevelUp();
-        }
+        return true;
     }
 
     public static string LevelText(int xp, int threshold) =>

@@ -15,7 +15,10 @@ public class RewardsTests
             p.SetInt("level", 3);
             p.SetInt("level_up", 1);
         });
-        // The first menu recomputes the level a second after it starts, and then announces.
+        // The strip shows the level at once; the first menu recomputes it a second after it
+        // starts, and only then announces.
+        Assert.Equal("3", t.TextNamed("levelNumber").text);
+        Assert.Equal("600<color=#ffff00ff>/</color>1000", t.TextNamed("level").text);
         Assert.False(t.Menu.levelUpPanel.activeSelf);
         t.Game.RunFor(1.1);
         Assert.True(t.Menu.levelUpPanel.activeSelf);
