@@ -177,5 +177,5 @@ public sealed class AdManager : Component
     }
 
     // The network's threads log too: the log takes lines from any thread.
-    private void LogFeedback(string message) => engine.Log.Error(message);
+    private void LogFeedback(string message) => engine.Log.Info(message);
 }

@@ -625,5 +625,5 @@ public sealed partial class MenuManager : Component
 
     private static void Play(string sound) => AudioManager.getInstance()?.PlaySound(sound);
 
-    private void LogFeedback(string message) => engine.Log.Error(message);
+    private void LogFeedback(string message) => engine.Log.Info(message);
 }

@@ -242,5 +242,5 @@ public sealed class LeaderBoardManager : Component
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private void LogFeedback(string message) => engine.Log.Error(message);
+    private void LogFeedback(string message) => engine.Log.Info(message);
 }
