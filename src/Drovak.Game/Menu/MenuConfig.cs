@@ -46,13 +46,6 @@ public sealed record MenuConfig
     public IReadOnlyList<MoreGame> moreGames { get; init; } = [];
     public AdConfig ads { get; init; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     /// <summary>The file beside the program.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FILE_NAME);
 
@@ -74,7 +67,7 @@ public sealed record MenuConfig
         }
     }
 
-    public static MenuConfig Parse(string json) => JsonSerializer.Deserialize<MenuConfig>(json, Json) ?? throw new JsonException("the configuration is empty");
+    public static MenuConfig Parse(string json) => JsonSerializer.Deserialize(json, MenuConfigJson.Default.MenuConfig) ?? throw new JsonException("the configuration is empty");
 
     /// <summary>The store page of a package: the details page with the package in "id"; null when either part is missing.</summary>
     public string? StorePage(string package)
@@ -85,4 +78,11 @@ public sealed record MenuConfig
         }
         return storeDetailsUrl + "?id=" + Uri.EscapeDataString(package.Trim());
     }
+}
+
+/// <summary>The reader of menu.json, made at build time: the menu opens before the first frame, so no reflection warm-up.</summary>
+[JsonSourceGenerationOptions(AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(MenuConfig))]
+internal sealed partial class MenuConfigJson : JsonSerializerContext
+{
 }
