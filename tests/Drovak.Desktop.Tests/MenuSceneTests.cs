@@ -18,7 +18,6 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        LongLived.Reset();
         engine = services.CreateEngine();
         engine.RegisterScene(GameScenes.MENU, MenuScene.Build);
     }
@@ -28,7 +27,7 @@ public sealed class MenuSceneTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        LongLived.Reset();
+        LongLived.Reset(engine);
     }
 
     private Button[] Buttons() => engine.AllNodes().Select(n => n.GetComponent<Button>()).OfType<Button>().ToArray();
