@@ -85,7 +85,7 @@ public sealed class GameEngine : IDisposable
 
     public bool IsPaused => paused;
 
-    /// <summary>The engine whose frame or scene load is running on the calling thread; null outside them.</summary>
+    /// <summary>The engine whose frame, scene load, pause or disposal is running on the calling thread; null outside them.</summary>
     public static GameEngine? Running => running;
 
     /// <summary>The root nodes, long-lived ones first. A snapshot: later changes give a new list.</summary>
@@ -574,12 +574,21 @@ public sealed class GameEngine : IDisposable
         var all = new List<Component>();
         CollectComponents(all);
         var phase = value ? Lifecycle.Phase.PauseOn : Lifecycle.Phase.PauseOff;
-        foreach (var c in all)
+        var outer = running;
+        running = this;
+        try
         {
-            if (c.isActiveAndEnabled)
+            foreach (var c in all)
             {
-                Lifecycle.Run(c, phase);
+                if (c.isActiveAndEnabled)
+                {
+                    Lifecycle.Run(c, phase);
+                }
             }
+        }
+        finally
+        {
+            running = outer;
         }
     }
 
