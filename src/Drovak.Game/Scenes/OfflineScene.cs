@@ -300,31 +300,31 @@ public static class OfflineScene
         var root = panels.node;
         gm.dealDialog = TutorialPanel(root, "dealDialog", "Only part of the deck",
             "With two players not every card is dealt, so the missing ones are simply out of the game.",
-            "OK", () => gm.OKDealDialogClick(), new Vector2(0, 150), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.dealDialog, gm.OKDealDialogClick), new Vector2(0, 150), modal: true);
         gm.initialHelpPanel = TutorialPanel(root, "initialHelpPanel", "Welcome to Drovak!",
             "Be the first to get rid of all your cards.\n\nWhoever is still holding cards at the end is the <color=yellow>Drovak</color> and loses!",
-            "NEXT", () => gm.NextButtonHelpClicked(), new Vector2(0, 100), modal: true, height: 600);
+            "NEXT", () => gm.TutorialButtonClicked(gm.initialHelpPanel, gm.NextButtonHelpClicked), new Vector2(0, 100), modal: true, height: 600);
         gm.cardHelpPanel = TutorialPanel(root, "cardHelpPanel", "How a trick works",
             "Answer the card that was led with the <color=yellow>same suit</color>. The higher card wins and leads next; both cards leave the table.\n\nNo card of that suit? <color=yellow>Hit</color> with any other suit: the leader must pick up both cards!",
-            "BEGIN", () => gm.BeginClicked(), new Vector2(0, 100), modal: true, height: 700);
+            "BEGIN", () => gm.TutorialButtonClicked(gm.cardHelpPanel, gm.BeginClicked), new Vector2(0, 100), modal: true, height: 700);
         gm.yourCardsPanel = TutorialPanel(root, "yourCardsPanel", "These are your cards",
             "Each suit has its own column: <color=yellow>♠</color> spades, <color=yellow>♥</color> hearts, <color=yellow>♣</color> clubs and <color=yellow>♦</color> diamonds, the highest card at the front.",
-            "OK", () => gm.OKCardHelpClick(), new Vector2(0, 260), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.yourCardsPanel, gm.OKCardHelpClick), new Vector2(0, 260), modal: true);
         gm.aceCardsPanel = TutorialPanel(root, "aceCardsPanel", "You start!",
             "The Ace of spades <color=yellow>(♠)</color> opens every game, and you hold it. When you lead, you may play any card you like.",
-            "OK", () => gm.OKCardAceHelpClick(), new Vector2(0, 260), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.aceCardsPanel, gm.OKCardAceHelpClick), new Vector2(0, 260), modal: true);
         gm.dealButtonPanel = TutorialPanel(root, "dealButtonPanel", "Play a card",
             "Tap a card to pick it (or use the arrow keys), then press <color=yellow>DEAL</color> to play it.",
-            "GOT IT", () => gm.OKDealButtonHelpClicked(), new Vector2(0, 330), modal: false, height: 470);
+            "GOT IT", () => gm.TutorialButtonClicked(gm.dealButtonPanel, gm.OKDealButtonHelpClicked), new Vector2(0, 330), modal: false, height: 470);
         gm.userTurnPanel = TutorialPanel(root, "userTurnPanel", "Your lead!",
             "Your card was higher, so you lead again. Pick any card: a suit the computer lacks forces it to hit you, so choose wisely!",
-            "OK", () => gm.UserTurnOkClicked(), new Vector2(0, 200), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.userTurnPanel, gm.UserTurnOkClicked), new Vector2(0, 200), modal: true);
         gm.hithelpPanel = TutorialPanel(root, "hithelpPanel", "Time to hit!",
             "You have no card of the suit that was led. Play <color=yellow>any other suit</color>: the computer must pick up both cards.",
-            "OK", () => gm.HitHelpOkClicked(), new Vector2(0, 200), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.hithelpPanel, gm.HitHelpOkClicked), new Vector2(0, 200), modal: true);
         gm.opponentHithelpPanel = TutorialPanel(root, "opponentHithelpPanel", "You were hit!",
             "The computer had none of your suit, so it hit you and you picked up both cards. You lead the next trick.",
-            "OK", () => gm.OpponentHitClicked(), new Vector2(0, 200), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.opponentHithelpPanel, gm.OpponentHitClicked), new Vector2(0, 200), modal: true);
     }
 
     private static Node TutorialPanel(Node root, string name, string title, string body, string ok, Action onOk, Vector2 position, bool modal, float height = 560)
