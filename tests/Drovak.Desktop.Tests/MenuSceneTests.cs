@@ -19,7 +19,6 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        LongLived.Reset();
         engine = services.CreateEngine();
         GameScenes.RegisterAll(engine, services);
     }
@@ -29,7 +28,7 @@ public sealed class MenuSceneTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        LongLived.Reset();
+        LongLived.Reset(engine);
     }
 
     private MenuManager Menu => engine.FindObjectOfType<MenuManager>()!;
