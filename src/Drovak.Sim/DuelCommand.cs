@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
+using Drovak.Game.Rules;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 
@@ -204,15 +205,12 @@ internal sealed record DuelLogTrick(
     [property: JsonPropertyName("kind")] string Kind,
     [property: JsonPropertyName("next")] string? Next)
 {
-    public static DuelLogTrick From(DuelTrick t) => new(
-        t.userLed ? "user" : "computer",
-        t.lead,
-        t.answer,
-        t.hit ? "hit" : "follow",
-        t.userLeadsNext switch
-        {
-            true => "user",
-            false => "computer",
-            null => null,
-        });
+    public static DuelLogTrick From(PlayOutcome t) => new(
+        SeatName(t.Trick[0].Seat),
+        t.Trick[0].Card,
+        t.Trick[^1].Card,
+        t.Kind == PlayKind.Hit ? "hit" : "follow",
+        t.NextLeader is { } next ? SeatName(next) : null);
+
+    private static string SeatName(int seat) => seat == GameManager.USER_SEAT ? "user" : "computer";
 }

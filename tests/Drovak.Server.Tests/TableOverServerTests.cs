@@ -33,11 +33,7 @@ public sealed class TableOverServerTests(ServerFixture fixture)
                     Rooms = RoomClientFactory.Remote(fixture.Url),
                 };
                 var engine = services.CreateEngine();
-                if (h == 0)
-                {
-                    var node = engine.CreateNode("LevelManager");
-                    node.AddComponent(new Game.Core.LevelManager { serviceVersion = "dev", maxPlayer = 4 });
-                }
+                engine.CreateNode("LevelManager").AddComponent(new Game.Core.LevelManager { serviceVersion = "dev", maxPlayer = 4 });
                 TableManager? table = null;
                 engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
                 {

@@ -2,7 +2,6 @@ using System.Text.Json;
 
 namespace Drovak.Sim.Tests;
 
-[Collection(DuelCollection.NAME)]
 public sealed class TableCommandTests : IDisposable
 {
     private static readonly string[] Keys = ["game", "seed", "client", "maxPlayers", "bet", "seats", "log", "ranks", "coins_before", "coins_after", "xp"];

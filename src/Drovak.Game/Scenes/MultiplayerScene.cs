@@ -500,7 +500,7 @@ public static class MultiplayerScene
 
     private static Button Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
     {
-        var button = UiKit.MakeButton(parent, name, label, size, null, style, position);
+        var button = UiKit.MakeButton(parent, name, label, size, null, style, position).Button;
         button.RemoveAllListeners();
         button.AddListener(onClick);
         return button;

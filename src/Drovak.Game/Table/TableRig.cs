@@ -54,13 +54,8 @@ public sealed class TableRig : IDisposable
         var services = GameServices.Headless(new ManualClock(), prefs, rooms: RoomClientFactory.InProcess(Service));
         var engine = services.CreateEngine();
         engine.Prefs.SetString(Profile.PrefKeys.NAME, name);
-        if (LevelManager.instance is null || LevelManager.instance.IsDestroyed || !clients.Exists(c => c.Engine == LevelManager.instance.engine))
-        {
-            var settings = new LevelManager { maxPlayer = Seats, gameBet = Bet };
-            var node = engine.CreateNode("LevelManager");
-            engine.DontDestroyOnLoad(node);
-            node.AddComponent(settings);
-        }
+        // Every client has its own game settings, as every app does.
+        engine.CreateNode("LevelManager").AddComponent(new LevelManager { maxPlayer = Seats, gameBet = Bet });
         var roomClient = new InProcessRoomClient(Service, engine.MainThread);
         TableManager? table = null;
         engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
