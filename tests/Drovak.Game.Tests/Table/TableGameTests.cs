@@ -1,5 +1,5 @@
-using Drovak.Game.Table;
 using Drovak.Engine.Scene;
+using Drovak.Game.Table;
 
 namespace Drovak.Game.Tests.Table;
 
