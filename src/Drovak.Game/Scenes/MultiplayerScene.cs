@@ -450,7 +450,8 @@ public static class MultiplayerScene
         table.rankRows = rows;
         table.thirdRankPlayer = third;
         table.ownResultText = UiKit.MakeText(card.node, "ownResult", "", 48, UiKit.TextLight, new Vector2(820, 160), new Vector2(0, -300), bold: true);
-        table.homeButton = Button(card.node, "homeButton", "HOME", new Vector2(380, 130), table.GoBackToMenu, UiKit.ButtonStyle.Primary, new Vector2(0, -480));
+        table.homeButton = Button(card.node, "homeButton", "HOME", new Vector2(340, 130), table.GoBackToMenu, UiKit.ButtonStyle.Secondary, new Vector2(-190, -480));
+        Button(card.node, "againButton", "PLAY AGAIN", new Vector2(340, 130), table.PlayAgain, UiKit.ButtonStyle.Primary, new Vector2(190, -480));
         over.SetActive(false);
         table.gameOverPanel = over;
 

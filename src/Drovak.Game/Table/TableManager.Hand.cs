@@ -465,7 +465,11 @@ public sealed partial class TableManager
                 GoBackToMenu();
             }
         }
-        else if (IsOpenPanel(gameOverPanel) || IsOpenPanel(noInternetPanel))
+        else if (IsOpenPanel(gameOverPanel))
+        {
+            PlayAgain();
+        }
+        else if (IsOpenPanel(noInternetPanel))
         {
             GoBackToMenu();
         }

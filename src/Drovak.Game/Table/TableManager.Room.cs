@@ -413,6 +413,21 @@ public sealed partial class TableManager
         GoToMenuScene();
     }
 
+    /// <summary>Another public game: the table scene afresh, with the same bet.</summary>
+    public void PlayAgain()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        leaveRoom = true;
+        if (roomClient is { InRoom: true } client)
+        {
+            client.LeaveRoom();
+        }
+        if (engine.HasScene(Scenes.GameScenes.MULTIPLAYER))
+        {
+            engine.LoadScene(Scenes.GameScenes.MULTIPLAYER);
+        }
+    }
+
     private void ShowUnreachable(string text)
     {
         connectFailed = true;
