@@ -79,7 +79,8 @@ public sealed partial class TableManager : Component
     public Node? thrownCard;
     public Node? thrownCardTemp;
     public Node? userTouchedCard;
-    public List<Node> instantiatedCards = [];
+    /// <summary>The card objects of the local hand on screen (state, so empty until the deal).</summary>
+    public List<Node> instantiatedCards { get; } = [];
     public bool isCardDistributed;
     public int hitPlayerId = -1;
     public bool isHitPlayer;

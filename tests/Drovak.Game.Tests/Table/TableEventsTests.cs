@@ -105,4 +105,24 @@ public class TableEventsTests : IDisposable
         }
         Assert.Single(t.thrownCards);
     }
+
+    [Fact]
+    public void A_repeated_turn_announcement_is_ignored_and_a_new_trick_lets_the_same_player_be_announced_again()
+    {
+        using var rig = new TableRig(2, 250, 12);
+        rig.AddHuman("A").AutoPlay = false;
+        rig.RunFor(0.2);
+        rig.AddHuman("B").AutoPlay = false;
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.IsGameStarted), 5));
+        rig.RunFor(0.5);
+        var onTurn = rig.Clients.Single(c => c.Table.isPlayerTurn);
+        var turn = onTurn.RoomClient.Turn;
+
+        rig.Clients[0].RoomClient.RaiseEvent(TableEvents.PUSH_CARD, onTurn.Table.joinedPlayerId, true, Rooms.Contracts.EventReceivers.All);
+        rig.RunFor(0.5);
+
+        Assert.Equal(turn, onTurn.RoomClient.Turn);
+        Assert.True(onTurn.Table.isPlayerTurn);
+        Assert.All(rig.Clients, c => Assert.Equal(onTurn.Table.joinedPlayerId, c.Table.lastPlayedPlayer));
+    }
 }
