@@ -208,4 +208,22 @@ public class TableFlowTests : IDisposable
         Play(rig, 1, 0);
         Assert.Single(rig.Clients[1].Table.thrownCards);
     }
+
+    [Fact]
+    public void When_the_turn_time_runs_out_the_automatic_move_plays_the_highest_card_of_the_suit_to_follow_or_of_the_longest_suit()
+    {
+        // P1 leads: clubs is his longest suit. P2 then answers clubs with his highest club.
+        List<int>[] hands = [[0, 27, 30, 33], [1, 2, 28, 35, 50]];
+        using var rig = Seat(2, hands);
+        var turnTime = rig.Clients[0].Table.TURN_DELAY;
+        Play(rig, 1, 0);
+        Play(rig, 2, 1);
+        rig.RunFor(turnTime - 1);
+        Assert.True(ById(rig, 1).Table.isPlayerTurn);
+        rig.RunFor(2);
+        Assert.Equal([27, 1], (int[])Log(rig.Clients[1].Table).Last(e => e.Code == TableEvents.PUSHED_CARD).Content!);
+        rig.RunFor(turnTime + 1);
+        Assert.Equal([28, 2], (int[])Log(rig.Clients[0].Table).Last(e => e.Code == TableEvents.PUSHED_CARD).Content!);
+        Assert.All(rig.Clients, c => Assert.Equal(rig.Clients[0].Table.gamePlayersCards[2], c.Table.gamePlayersCards[2]));
+    }
 }
