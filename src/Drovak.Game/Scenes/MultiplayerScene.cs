@@ -473,7 +473,7 @@ public static class MultiplayerScene
             ("LEAVE", UiKit.ButtonStyle.Danger, table.GoBackToMenu), ("CANCEL", UiKit.ButtonStyle.Quiet, table.CancelQuit));
         table.quitButtonText = table.quitDialog.Find("Card/Button0/Label")?.GetComponent<Text>();
         table.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable,
-            ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("PLAY OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
+            ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
             TableManager.UNREACHABLE_TITLE);
         table.noInternetText = unreachable;
         table.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _,

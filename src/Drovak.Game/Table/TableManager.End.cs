@@ -1,6 +1,6 @@
 using System.Globalization;
 using Drovak.Game.Core;
-using Drovak.Game.Duel;
+using Drovak.Engine.Scene;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
@@ -19,26 +19,24 @@ public sealed partial class TableManager
 
     public bool GameOverShown => gameOverShown;
 
-    private int Coins
-    {
-        get => engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);
-        set => engine.Prefs.SetInt(PrefKeys.COINS, value);
-    }
+    private int Balance => Coins.Get(engine.Prefs);
 
     public void deductBetCoins()
     {
-        var coins = Coins;
-        if (coins >= Bet)
+        if (Balance >= Bet)
         {
-            Coins = coins - Bet;
+            ReportCoins(Coins.Add(engine.Prefs, -Bet));
         }
     }
 
     public void rewardPlayer(int coins)
     {
         wonCoins = coins;
-        Coins += coins;
+        ReportCoins(Coins.Add(engine.Prefs, coins));
     }
+
+    // The levels and leaderboard controller hears of every new balance and every award, when it exists.
+    private void ReportCoins(int total) => LongLived.Of<LeaderBoardManager>(engine)?.UpdatePlayerCoins(total);
 
     public void RefundPlayer() => rewardPlayer(Bet);
 
@@ -69,7 +67,9 @@ public sealed partial class TableManager
 
     private void AwardXp(int amount)
     {
-        xpAwarded += Mode == LevelManager.GameMode.MULTIPLAYER ? amount : 0;
+        var xp = Mode == LevelManager.GameMode.MULTIPLAYER ? amount : 0;
+        xpAwarded += xp;
+        LongLived.Of<LeaderBoardManager>(engine)?.UpdatePlayerPoints(xp);
     }
 
     /// <summary>At every trick end: the local player's finish, then (on the master) every bot seat that emptied.</summary>
@@ -98,12 +98,12 @@ public sealed partial class TableManager
                 if (gamePlayers.Count == 4)
                 {
                     rewardPlayer(2 * Bet);
-                    AwardXp(MatchXp.WIN_MATCH_XP);
+                    AwardXp(LeaderBoardManager.WIN_MATCH_XP);
                 }
                 else
                 {
                     rewardPlayer((int)(1.5 * Bet));
-                    AwardXp(MatchXp.WIN_MATCH_XP_2);
+                    AwardXp(LeaderBoardManager.WIN_MATCH_XP_2);
                 }
                 Invoke(nameof(ShowContinueDialog), CONTINUE_DIALOG_DELAY);
             }
@@ -179,11 +179,11 @@ public sealed partial class TableManager
         var someoneBefore = firstFinishedPlayer != 0;
         if (a == joinedPlayerId)
         {
-            AwardXp(four ? MatchXp.WIN_MATCH_XP_3 : someoneBefore ? MatchXp.WIN_MATCH_XP_2 : MatchXp.WIN_MATCH_XP);
+            AwardXp(four ? LeaderBoardManager.WIN_MATCH_XP_3 : someoneBefore ? LeaderBoardManager.WIN_MATCH_XP_2 : LeaderBoardManager.WIN_MATCH_XP);
         }
         else if (b == joinedPlayerId)
         {
-            AwardXp(four ? MatchXp.WIN_MATCH_XP_4 : someoneBefore ? MatchXp.WIN_MATCH_XP_3 : MatchXp.WIN_MATCH_XP_2);
+            AwardXp(four ? LeaderBoardManager.WIN_MATCH_XP_4 : someoneBefore ? LeaderBoardManager.WIN_MATCH_XP_3 : LeaderBoardManager.WIN_MATCH_XP_2);
         }
         setPlayerRank(a);
         setPlayerRank(b);
@@ -204,11 +204,11 @@ public sealed partial class TableManager
         IsGameOver = true;
         if (a == joinedPlayerId)
         {
-            AwardXp(MatchXp.WIN_MATCH_XP);
+            AwardXp(LeaderBoardManager.WIN_MATCH_XP);
         }
         else if (b == joinedPlayerId)
         {
-            AwardXp(MatchXp.WIN_MATCH_XP_3);
+            AwardXp(LeaderBoardManager.WIN_MATCH_XP_3);
         }
         setPlayerRank(b);
         showGameOver();
@@ -288,7 +288,7 @@ public sealed partial class TableManager
             return;
         }
         var place = gamePlayerInfos.TryGetValue(joinedPlayerId, out var me) ? me.rank : 0;
-        var paid = Coins - (coinsBeforeGame < 0 ? Coins : coinsBeforeGame);
+        var paid = Balance - (coinsBeforeGame < 0 ? Balance : coinsBeforeGame);
         var headline = place switch
         {
             1 => "You finished 1st!",

@@ -10,7 +10,7 @@ namespace Drovak.Game.Table;
 public sealed partial class TableManager
 {
     public const string UNREACHABLE_TITLE = "Can't reach the game server";
-    public const string UNREACHABLE_TEXT = "The online table is not available right now.\nCheck the server and try again.";
+    public const string UNREACHABLE_TEXT = "The online table cannot be reached.\nCheck the server and try again.";
     public const string CONNECTION_LOST_TEXT = "The connection to the game server was lost.";
 
     private double searchStartedAt;

@@ -1,6 +1,5 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
-using Drovak.Game.Duel;
 using Drovak.Game.Profile;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
@@ -158,7 +157,7 @@ public class TableFlowTests : IDisposable
             Assert.Equal(new Dictionary<int, int> { [2] = 1, [3] = 2, [4] = 3, [1] = 4 }, c.Table.Ranks());
         }
         Assert.Equal([9750, 10250, 10250, 10000], rig.Clients.Select(Coins));
-        Assert.Equal([MatchXp.WIN_MATCH_XP_4, MatchXp.WIN_MATCH_XP, MatchXp.WIN_MATCH_XP, MatchXp.WIN_MATCH_XP_3], rig.Clients.Select(c => c.Table.xpAwarded));
+        Assert.Equal([LeaderBoardManager.WIN_MATCH_XP_4, LeaderBoardManager.WIN_MATCH_XP, LeaderBoardManager.WIN_MATCH_XP, LeaderBoardManager.WIN_MATCH_XP_3], rig.Clients.Select(c => c.Table.xpAwarded));
         Assert.Contains(Log(rig.Clients[0].Table), e => e.Code == TableEvents.GAME_OVER && ((int[])e.Content!).SequenceEqual([4, 1]));
     }
 
@@ -181,7 +180,7 @@ public class TableFlowTests : IDisposable
             Assert.Contains(Log(c.Table), e => e.Code == TableEvents.MULTIPLE_PLAYERS_FINISHED && ((int[])e.Content!).SequenceEqual([3, 1]));
         }
         Assert.Equal([9750, 10125, 10125, 10250], rig.Clients.Select(Coins));
-        Assert.Equal([MatchXp.WIN_MATCH_XP_3, MatchXp.WIN_MATCH_XP_2, MatchXp.WIN_MATCH_XP_2 + MatchXp.WIN_MATCH_XP, MatchXp.WIN_MATCH_XP],
+        Assert.Equal([LeaderBoardManager.WIN_MATCH_XP_3, LeaderBoardManager.WIN_MATCH_XP_2, LeaderBoardManager.WIN_MATCH_XP_2 + LeaderBoardManager.WIN_MATCH_XP, LeaderBoardManager.WIN_MATCH_XP],
             rig.Clients.Select(c => c.Table.xpAwarded));
         // The game-over view: three rows with 2B, 1.5B and B, whatever each client was really paid.
         var view = rig.Clients[0].Table;
