@@ -4,7 +4,6 @@ namespace Drovak.Sim.Tests;
 /// The duel simulator must keep playing the same games: these logs were written before the duel moved onto
 /// the trick model, and the same seeds must still write them byte for byte.
 /// </summary>
-[Collection(DuelCollection.NAME)]
 public sealed class DuelReferenceLogTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("duel-ref-").FullName;

@@ -30,6 +30,10 @@ public sealed class GameEngine : IDisposable
     private bool inFrame;
     private bool paused;
 
+    // The engine whose frame or scene load is running on this thread (restored when it returns).
+    [ThreadStatic]
+    private static GameEngine? running;
+
     public GameEngine(EngineServices? services = null)
     {
         services ??= new EngineServices();
@@ -81,6 +85,9 @@ public sealed class GameEngine : IDisposable
 
     public bool IsPaused => paused;
 
+    /// <summary>The engine whose frame, scene load, pause or disposal is running on the calling thread; null outside them.</summary>
+    public static GameEngine? Running => running;
+
     /// <summary>The root nodes, long-lived ones first. A snapshot: later changes give a new list.</summary>
     public IReadOnlyList<Node> Roots => rootsSnapshot ??= [.. persistentRoots, .. sceneRoots];
 
@@ -115,7 +122,16 @@ public sealed class GameEngine : IDisposable
         }
         else
         {
-            SwitchScene(name);
+            var outer = running;
+            running = this;
+            try
+            {
+                SwitchScene(name);
+            }
+            finally
+            {
+                running = outer;
+            }
         }
     }
 
@@ -437,6 +453,20 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
     {
+        var outer = running;
+        running = this;
+        try
+        {
+            RunFrame(deltaTime);
+        }
+        finally
+        {
+            running = outer;
+        }
+    }
+
+    private void RunFrame(float deltaTime)
+    {
         if (inFrame)
         {
             throw new InvalidOperationException("Step called from inside a frame.");
@@ -569,12 +599,21 @@ public sealed class GameEngine : IDisposable
         var all = new List<Component>();
         CollectComponents(all);
         var phase = value ? Lifecycle.Phase.PauseOn : Lifecycle.Phase.PauseOff;
-        foreach (var c in all)
+        var outer = running;
+        running = this;
+        try
         {
-            if (c.isActiveAndEnabled)
+            foreach (var c in all)
             {
-                Lifecycle.Run(c, phase);
+                if (c.isActiveAndEnabled)
+                {
+                    Lifecycle.Run(c, phase);
+                }
             }
+        }
+        finally
+        {
+            running = outer;
         }
     }
 
@@ -662,9 +701,19 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Roots.ToArray())
+        // The objects' OnDestroy runs as part of this engine, like a frame's.
+        var outer = running;
+        running = this;
+        try
         {
-            DestroyNow(root);
+            foreach (var root in Roots.ToArray())
+            {
+                DestroyNow(root);
+            }
+        }
+        finally
+        {
+            running = outer;
         }
         sceneRoots.Clear();
         persistentRoots.Clear();

@@ -76,11 +76,12 @@ public sealed partial class GameManager
         retryButton.interactable = true;
     }
 
-    /// <summary>
-    /// Hands the experience to the leaderboard controller. It does not exist yet, so the amount
-    /// is only kept; its UpdatePlayerPoints takes over here when it lands.
-    /// </summary>
-    private void UpdatePlayerPoints(int xp) => xpAwarded = xp;
+    /// <summary>Credits the experience the panel shows through the leaderboard controller, which stores it at once.</summary>
+    private void UpdatePlayerPoints(int xp)
+    {
+        xpAwarded = xp;
+        LeaderBoardManager.instance?.UpdatePlayerPoints(xp);
+    }
 
     private void HideTurnControls()
     {

@@ -258,8 +258,8 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The selected card's outline (an optional child called "Selected").</summary>
-    private static void SetSelectedLook(Node card, bool on) => card.Find("Selected")?.SetActive(on);
+    /// <summary>The selected card's outline, on cards that have one.</summary>
+    private static void SetSelectedLook(Node card, bool on) => card.GetComponent<View.SelectionFrame>()?.Show(on);
 
     private void PlaceSelectionArrow()
     {

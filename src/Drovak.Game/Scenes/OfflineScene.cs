@@ -6,6 +6,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
+using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using static Drovak.Game.Core.Card;
 
@@ -46,10 +47,12 @@ public static class OfflineScene
     {
         ArgumentNullException.ThrowIfNull(engine);
         AudioManager.Ensure(engine);
+        LeaderBoardManager.Ensure(engine);
         var gm = new GameManager { random = random ?? new Random() };
 
-        BuildWorld(engine, gm);
+        var background = BuildWorld(engine, gm);
         var ui = UiKit.MakeCanvas(engine, "Canvas", 0);
+        background.canvas = ui;
         BuildTableUi(engine, ui, gm);
         var panels = UiKit.MakeCanvas(engine, "Panels", 10);
         BuildTutorial(panels, gm);
@@ -63,7 +66,8 @@ public static class OfflineScene
 
     // The world: camera, felt, cards --------------------------------------------------------------
 
-    private static void BuildWorld(GameEngine engine, GameManager gm)
+    /// <summary>Builds the world and gives back the felt's handler, which still needs the table's canvas.</summary>
+    private static BackgroundColorHandler BuildWorld(GameEngine engine, GameManager gm)
     {
         var cameraNode = engine.CreateNode("Main Camera");
         cameraNode.tag = "MainCamera";
@@ -77,7 +81,7 @@ public static class OfflineScene
         felt.size = Vector2.One;
         felt.localPosition = new Vector3(0, 0, 50);
         felt.AddComponent<SpriteRenderer>();
-        felt.AddComponent<BackgroundColorHandler>();
+        var background = felt.AddComponent<BackgroundColorHandler>();
 
         // A soft lit oval where the trick is played.
         var spot = engine.CreateNode("TableSpot");
@@ -180,6 +184,7 @@ public static class OfflineScene
         arrowPicture.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(0, -0.1f, 0) });
         arrow.SetActive(false);
         gm.arrowImage = arrow;
+        return background;
     }
 
     private static Node MakeCard(Node deck, int index)
@@ -197,6 +202,7 @@ public static class OfflineScene
         frame.localPosition = new Vector3(0, 0, 0.05f);
         frame.AddComponent<SpriteRenderer>().sprite = DuelArt.SelectionFrame;
         frame.SetActive(false);
+        card.AddComponent(new SelectionFrame { frame = frame });
         return card;
     }
 
@@ -406,8 +412,8 @@ public static class OfflineScene
         UiKit.MakeImage(rewards.node, "Star", XpStar, new Vector2(80, 80), new Vector2(70, 0));
         gm.xps = UiKit.MakeText(rewards.node, "xps", "", 50, UiKit.TextLight, new Vector2(220, 80), new Vector2(225, 0), TextAlign.Left, bold: true);
 
-        gm.homeButton = Button(cardNode, "homeButton", "HOME", new Vector2(340, 130), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Secondary, new Vector2(-190, -440));
-        gm.retryButton = Button(cardNode, "retryButton", "REPLAY", new Vector2(340, 130), () => gm.ReplayClicked(), UiKit.ButtonStyle.Primary, new Vector2(190, -440));
+        gm.homeButton = Button(cardNode, "homeButton", "HOME", new Vector2(340, 130), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Secondary, new Vector2(-190, -440)).Button;
+        gm.retryButton = Button(cardNode, "retryButton", "REPLAY", new Vector2(340, 130), () => gm.ReplayClicked(), UiKit.ButtonStyle.Primary, new Vector2(190, -440)).Button;
         over.SetActive(false);
         gm.gameOverPanel = over;
 
@@ -430,19 +436,19 @@ public static class OfflineScene
         var card = UiKit.MakePanel(dialog, "Card", new Vector2(860, 560), CardPanel, 48, new Vector2(0, 40));
         gm.quitMessage = UiKit.MakeText(card.node, "quitMessage", DEFAULT_QUIT_MESSAGE, 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
         var confirm = Button(card.node, "ConfirmButton", DEFAULT_QUIT_BUTTON, new Vector2(330, 124), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Danger, new Vector2(185, -160));
-        gm.quitButton = confirm.node.Find("Label")!.GetComponent<Text>()!;
+        gm.quitButton = confirm.Label;
         Button(card.node, "CancelButton", "CANCEL", new Vector2(330, 124), () => gm.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160));
         dialog.SetActive(false);
         gm.quitDialog = dialog;
     }
 
     /// <summary>A kit button whose only listener is the manager's operation (which plays the click itself).</summary>
-    private static Button Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
+    private static UiKit.ButtonParts Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
     {
-        var button = UiKit.MakeButton(parent, name, label, size, null, style, position);
-        button.RemoveAllListeners();
-        button.AddListener(onClick);
-        return button;
+        var parts = UiKit.MakeButton(parent, name, label, size, null, style, position);
+        parts.Button.RemoveAllListeners();
+        parts.Button.AddListener(onClick);
+        return parts;
     }
 
     // Pictures ------------------------------------------------------------------------------------
