@@ -49,23 +49,23 @@ public class TrickModelBenchmarks
     /// <summary>One duel with the duel's own choices; returns the number of plays.</summary>
     public static int PlayDuel(Random random)
     {
-        const int USER = GameManager.USER_SEAT;
-        const int COMPUTER = GameManager.COMPUTER_SEAT;
+        const int user = GameManager.USER_SEAT;
+        const int computer = GameManager.COMPUTER_SEAT;
         var total = Deals.DrawTotal(random, Deals.TWO_SEAT_LOW, Deals.TWO_SEAT_HIGH);
         var game = TrickGame.Deal(TrickRules.Duel, random, DealOptions.Duel(total, tutorial: false));
         var memory = new Dictionary<Suit, bool> { [Suit.SPADE] = true, [Suit.CLUB] = true, [Suit.DIAMOND] = true, [Suit.HEART] = true };
         while (game.Turn is { } seat)
         {
-            if (seat == USER)
+            if (seat == user)
             {
-                var outcome = game.Play(USER, DuelPilot.ChooseCard(game.Hand(USER), game.LedSuit)!.Value);
+                var outcome = game.Play(user, DuelPilot.ChooseCard(game.Hand(user), game.LedSuit)!.Value);
                 if (outcome.Kind == PlayKind.Hit)
                 {
                     memory[outcome.LedSuit!.Value] = false;
                 }
                 continue;
             }
-            var hand = game.Hand(COMPUTER);
+            var hand = game.Hand(computer);
             int card;
             if (game.LedSuit is not { } led)
             {
@@ -83,7 +83,7 @@ public class TrickModelBenchmarks
                     memory[suit] = true;
                 }
             }
-            game.Play(COMPUTER, card);
+            game.Play(computer, card);
         }
         return game.Plays;
     }
