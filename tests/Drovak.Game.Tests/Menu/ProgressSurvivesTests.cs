@@ -60,6 +60,39 @@ public sealed class ProgressSurvivesTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_leaves_during_the_win_banner_keeps_the_coins_and_the_xp()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetInt("first_launch", 0);
+        GameScenes.RegisterAll(game.Engine, game.Services);
+        game.Engine.RegisterScene(GameScenes.OFFLINE, e => OfflineScene.Build(e, new Random(3)));
+        game.Engine.LoadScene(GameScenes.MENU);
+        game.Frames(2);
+        game.Engine.FindObjectOfType<MenuManager>()!.OnOfflineClicked();
+        var pilot = new DuelPilot(game.Engine);
+        for (var frame = 0; pilot.manager is not { IsGameOver: true }; frame++)
+        {
+            Assert.True(frame < 60 * 1200, "the duel did not end");
+            if (!pilot.Act())
+            {
+                game.Frames(1);
+            }
+        }
+        var gm = pilot.manager!;
+        Assert.True(gm.youWinPanel.activeSelf, "seed 3 is a win");
+
+        // Straight out, before the result panel opens.
+        game.Engine.Input.TapKey(Drovak.Engine.Input.Key.Escape);
+        game.Frames(1);
+        game.Engine.Input.TapKey(Drovak.Engine.Input.Key.Enter);
+        game.Frames(2);
+
+        Assert.Equal(GameScenes.MENU, game.Engine.ActiveScene);
+        Assert.Equal(10250, game.Prefs.GetInt("coins", 10000));
+        Assert.Equal(100, game.Prefs.GetInt("xp"));
+    }
+
+    [Fact]
     public async Task A_kill_right_after_the_game_over_panel_keeps_its_coins_and_xp()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
