@@ -92,8 +92,10 @@ public sealed class ProgressSurvivesTests : IDisposable
         Assert.Equal(100, game.Prefs.GetInt("xp"));
     }
 
-    [Fact]
-    public async Task A_kill_right_after_the_game_over_panel_keeps_its_coins_and_xp()
+    [Theory]
+    [InlineData("end")]
+    [InlineData("panel")]
+    public async Task A_kill_right_after_the_game_ends_keeps_its_coins_and_xp(string when)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -101,6 +103,7 @@ public sealed class ProgressSurvivesTests : IDisposable
         start.ArgumentList.Add("duel-then-wait");
         start.ArgumentList.Add(DbPath);
         start.ArgumentList.Add("3");
+        start.ArgumentList.Add(when);
         using var child = Process.Start(start)!;
         string? ack = null;
         try
@@ -124,7 +127,8 @@ public sealed class ProgressSurvivesTests : IDisposable
 
         using var store = new SqlitePreferenceStore(DbPath, new Drovak.Engine.Core.EngineLog { Sink = null });
         Assert.Null(store.MovedAside);
-        Assert.Contains(xp, new[] { 100, 50 });
+        // Seed 3 is a win.
+        Assert.Equal(100, xp);
         Assert.Equal(xp, store.GetInt("xp"));
         Assert.Equal(int.Parse(fields["coins"], CultureInfo.InvariantCulture), store.GetInt("coins", 10000));
         Assert.Equal(xp == 100 ? 10250 : 10000, store.GetInt("coins", 10000));
