@@ -22,8 +22,8 @@ internal static class TableCommand
     /// <summary>Far more than any game takes, even with every human turn left to the 60-second timer.</summary>
     private const double GAME_TIME_LIMIT = 6 * 3600;
 
-    /// <summary>The longest jump of the table clock when it goes from one due moment to the next.</summary>
-    private const double MAX_JUMP = 0.5;
+    /// <summary>The longest jump of the table clock when nothing at all is due (a table between two searches).</summary>
+    private const double MAX_JUMP = 60;
 
     private const int MAX_GAMES = 1_000_000;
 

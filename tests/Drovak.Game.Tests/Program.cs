@@ -9,17 +9,17 @@ using Drovak.Game.Tests.Support;
 namespace Drovak.Game.Tests;
 
 /// <summary>
-/// Entry point for child processes of the tests. "duel-then-wait PATH SEED" opens the menu on the
-/// store at PATH, plays one duel from it to the game-over panel, prints "ack xp=X coins=Y" and
-/// then waits to be killed.
+/// Entry point for child processes of the tests. "duel-then-wait PATH SEED WHEN" opens the menu on
+/// the store at PATH, plays one duel from it until it ends (WHEN "end") or its result panel's
+/// buttons wake (WHEN "panel"), prints "ack xp=X coins=Y mode=M" and then waits to be killed.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is not ["duel-then-wait", var path, var seedText])
+        if (args is not ["duel-then-wait", var path, var seedText, var when and ("end" or "panel")])
         {
-            Console.Error.WriteLine("usage: duel-then-wait PATH SEED");
+            Console.Error.WriteLine("usage: duel-then-wait PATH SEED end|panel");
             return 2;
         }
         var seed = int.Parse(seedText, CultureInfo.InvariantCulture);
@@ -32,7 +32,8 @@ public static class Program
         game.Frames(2);
         game.Engine.FindObjectOfType<MenuManager>()!.OnOfflineClicked();
         var pilot = new DuelPilot(game.Engine);
-        if (!pilot.PlayToGameOver())
+        var ended = when == "panel" ? pilot.PlayToGameOver() : PlayToTheEnd(game, pilot);
+        if (!ended)
         {
             Console.Error.WriteLine("the duel did not end");
             return 1;
@@ -42,5 +43,22 @@ public static class Program
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
         return 0;
+    }
+
+    /// <summary>Plays until the last card is down: the frame the game ends, nothing after it.</summary>
+    private static bool PlayToTheEnd(TestGame game, DuelPilot pilot)
+    {
+        for (var frame = 0; frame < 60 * 1200; frame++)
+        {
+            if (pilot.manager is { IsGameOver: true })
+            {
+                return true;
+            }
+            if (!pilot.Act())
+            {
+                game.Frames(1);
+            }
+        }
+        return false;
     }
 }

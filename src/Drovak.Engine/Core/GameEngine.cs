@@ -498,7 +498,7 @@ public sealed class GameEngine : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = frameComponents[i];
-                if (c.Started && c.isActiveAndEnabled)
+                if (c.Started && FramePhases.Of(c).Update && c.isActiveAndEnabled)
                 {
                     Lifecycle.Run(c, Lifecycle.Phase.Update);
                 }
@@ -508,7 +508,7 @@ public sealed class GameEngine : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = frameComponents[i];
-                if (c.Started && c.isActiveAndEnabled)
+                if (c.Started && FramePhases.Of(c).LateUpdate && c.isActiveAndEnabled)
                 {
                     Lifecycle.Run(c, Lifecycle.Phase.LateUpdate);
                 }
@@ -525,6 +525,31 @@ public sealed class GameEngine : IDisposable
         if (pendingScene is { } next)
         {
             SwitchScene(next);
+        }
+    }
+
+    /// <summary>
+    /// The next moment something of the engine's own is due: a delayed call, a routine's resume or a delayed
+    /// destroy; null when nothing is pending. A headless run can step straight to it instead of stepping
+    /// through frames in which nothing happens (what components do every frame is theirs to report).
+    /// </summary>
+    public double? NextDueTime
+    {
+        get
+        {
+            var next = Scheduler.NextDue;
+            if (Routines.NextResume(Time.time) is { } r && (next is not { } n || r < n))
+            {
+                next = r;
+            }
+            foreach (var (_, at) in pendingDestroy)
+            {
+                if (next is not { } m || at < m)
+                {
+                    next = at;
+                }
+            }
+            return next;
         }
     }
 
@@ -611,7 +636,15 @@ public sealed class GameEngine : IDisposable
             {
                 return;
             }
-            into.AddRange(n.Components);
+            // Only what the frame calls: most components (images, texts) have no per-frame work once started.
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (FramePhases.WantsFrames(components[i]))
+                {
+                    into.Add(components[i]);
+                }
+            }
             var children = n.children;
             for (var i = 0; i < children.Count; i++)
             {

@@ -30,7 +30,7 @@ public static class MenuScene
 
     /// <summary>The panels a preview scene ("menu:NAME") opens, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> PreviewPanels =
-        ["bets", "friends", "join", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video"];
+        ["bets", "soon", "friends", "join", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video"];
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
     private static readonly Color CardPanel = Color.FromBytes(16, 40, 30);
@@ -77,7 +77,8 @@ public static class MenuScene
         BuildBetScreen(content, menu);
         BuildPrivateMatch(content, menu);
         BuildBottom(content, menu);
-        menu.hint = UiKit.MakeText(content, "Hint", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(900, 80), new Vector2(0, 300), bold: true,
+        // In the gap between the free-coins strip and the round buttons, under PLAY on the bet screen.
+        menu.hint = UiKit.MakeText(content, "Hint", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(900, 70), new Vector2(0, 235), bold: true,
             outline: Color.black.WithAlpha(0.6f));
         menu.hint.node.anchor = new Vector2(0, -0.5f);
         menu.menuAnimator = BuildFade(content);
@@ -131,6 +132,7 @@ public static class MenuScene
             switch (panel)
             {
                 case "bets": menu.OnMultiplyerClicked(); break;
+                case "soon": menu.OnMultiplyerClicked(); menu.ShowHint(MenuManager.COMING_SOON); menu.hint.node.AddComponent(new HoldHint()); break;
                 case "friends": menu.OnPlayWithFriendsClicked(); break;
                 case "join": menu.OpenGameRoom("48213"); break;
                 case "nocoins": menu.OnMultiplyerClicked(); menu.bet1500Coins(); menu.showNoCoinsAlert(); break;
@@ -148,6 +150,12 @@ public static class MenuScene
                 default: break;
             }
         }
+    }
+
+    /// <summary>Keeps the hint up for a preview's screenshot.</summary>
+    private sealed class HoldHint : Component
+    {
+        protected override void Update() => node.parent!.GetComponent<MenuManager>()?.ShowHint(MenuManager.COMING_SOON);
     }
 
     // The profile strip ---------------------------------------------------------------------------

@@ -158,21 +158,7 @@ public sealed partial class TableManager
         StartCoroutine(thrownCards.Count > 0 ? moveCardbasedOnThrownCardOnline(hand, id) : moveRandomCardOnline(hand, id));
     }
 
-    // When the bot whose pause runs now plays: the simulator's clock can jump straight there.
-    private double botDueAt = double.NaN;
-
-    /// <summary>Seconds until a bot's pause ends on this client; null when no bot waits.</summary>
-    public double? NextBotMove => turnMoveRunning.Count > 0 && !double.IsNaN(botDueAt) ? Math.Max(0, botDueAt - Time.time) : null;
-
-    /// <summary>Whether the table waits on something besides the turn timer: a bot, a flight, a delayed call.</summary>
-    public bool IsBusy => turnMoveRunning.Count > 0 || FlightRunning || IsInvoking();
-
-    private float BotPause()
-    {
-        var pause = random.Next(BOT_PAUSE_LOW, BOT_PAUSE_HIGH);
-        botDueAt = Time.time + pause;
-        return pause;
-    }
+    private float BotPause() => random.Next(BOT_PAUSE_LOW, BOT_PAUSE_HIGH);
 
     public IEnumerator moveRandomCardOnline(List<int> hand, int id)
     {

@@ -103,18 +103,17 @@ public sealed class TableRig : IDisposable
     public void RunFor(double seconds, double dt = 1.0 / 60) => RunUntil(() => false, seconds, dt);
 
     /// <summary>
-    /// Seconds until something is due on some client, at most <paramref name="cap"/>: a card flight's end, a
-    /// turn's time running out, a human seat's move. Scheduled calls and routine pauses are met within the cap.
+    /// Seconds until something is due on some client, at most <paramref name="cap"/>: a delayed call, a routine's
+    /// resume or a delayed destroy of its engine, a card flight's end, a turn's time running out, a human seat's move.
     /// </summary>
     public double NextDue(double cap)
     {
-        // With nothing but turn timers running, the next moment is a timer's end, however far.
-        var due = clients.Exists(c => c.Table.IsBusy && c.Table.NextBotMove is null && !c.Table.FlightRunning) ? cap : double.MaxValue;
+        var due = cap;
         foreach (var c in clients)
         {
-            if (c.Table.NextBotMove is { } bot)
+            if (c.Engine.NextDueTime is { } engineDue)
             {
-                due = Math.Min(due, bot + 1e-4);
+                due = Math.Min(due, engineDue - c.Engine.Time.time + 1e-6);
             }
             if (c.Table.NextFlightEnd is { } flight)
             {
@@ -129,7 +128,7 @@ public sealed class TableRig : IDisposable
                 due = Math.Min(due, Math.Max(at - Now, 0) + 1e-6);
             }
         }
-        return due == double.MaxValue ? cap : Math.Max(due, 1e-3);
+        return Math.Max(due, 1e-3);
     }
 
     public bool AllGameOver => clients.Count > 0 && clients.TrueForAll(c => c.Table.GameOverShown);

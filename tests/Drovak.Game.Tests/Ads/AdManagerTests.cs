@@ -3,6 +3,7 @@ using Drovak.Game.Ads;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 using Drovak.Game.Tests.Menu;
+using Drovak.Game.Tests.Support;
 
 namespace Drovak.Game.Tests.Ads;
 
@@ -139,6 +140,39 @@ public class AdManagerTests
         Assert.Same(t.Menu, live.manager);
         Assert.Single(t.Engine.AllNodes(), n => n.GetComponent<AdManager>() is not null);
         Assert.Single(t.Engine.AllNodes(), n => n.GetComponent<LeaderBoardManager>() is not null);
+    }
+
+    [Fact]
+    public void With_the_real_worker_thread_reports_a_watched_video_is_paid_once_and_the_next_one_loads()
+    {
+        using var game = new TestGame();
+        GameScenes.RegisterAll(game.Engine, game.Services);
+        game.Engine.LoadScene(GameScenes.MENU);
+
+        // Waits on the other thread, not on time: the frames advance the manual clock as usual.
+        bool Until(Func<bool> condition)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                game.Frames(1);
+                Thread.Yield();
+            }
+            return condition();
+        }
+
+        Assert.True(Until(() => Ads.rewardBasedVideo?.IsLoaded() == true), "no video was loaded");
+        var first = Ads.rewardBasedVideo;
+        Assert.True(Ads.showRewardedVideo());
+        var video = HouseVideoPlayer.Showing(game.Engine)!;
+        game.RunFor(5.1);
+        video.Close();
+        Assert.True(Until(() => game.Prefs.GetInt("coins", 10000) != 10000 && Ads.rewardBasedVideo != first && Ads.rewardBasedVideo?.IsLoaded() == true),
+            "the reward or the next video never came");
+
+        game.Frames(30);
+        Assert.Equal(10500, game.Prefs.GetInt("coins"));
+        Assert.Equal(300, game.Prefs.GetInt("xp"));
     }
 
     [Fact]

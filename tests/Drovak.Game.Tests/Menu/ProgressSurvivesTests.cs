@@ -60,7 +60,42 @@ public sealed class ProgressSurvivesTests : IDisposable
     }
 
     [Fact]
-    public async Task A_kill_right_after_the_game_over_panel_keeps_its_coins_and_xp()
+    public void A_player_who_leaves_during_the_win_banner_keeps_the_coins_and_the_xp()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetInt("first_launch", 0);
+        GameScenes.RegisterAll(game.Engine, game.Services);
+        game.Engine.RegisterScene(GameScenes.OFFLINE, e => OfflineScene.Build(e, new Random(3)));
+        game.Engine.LoadScene(GameScenes.MENU);
+        game.Frames(2);
+        game.Engine.FindObjectOfType<MenuManager>()!.OnOfflineClicked();
+        var pilot = new DuelPilot(game.Engine);
+        for (var frame = 0; pilot.manager is not { IsGameOver: true }; frame++)
+        {
+            Assert.True(frame < 60 * 1200, "the duel did not end");
+            if (!pilot.Act())
+            {
+                game.Frames(1);
+            }
+        }
+        var gm = pilot.manager!;
+        Assert.True(gm.youWinPanel.activeSelf, "seed 3 is a win");
+
+        // Straight out, before the result panel opens.
+        game.Engine.Input.TapKey(Drovak.Engine.Input.Key.Escape);
+        game.Frames(1);
+        game.Engine.Input.TapKey(Drovak.Engine.Input.Key.Enter);
+        game.Frames(2);
+
+        Assert.Equal(GameScenes.MENU, game.Engine.ActiveScene);
+        Assert.Equal(10250, game.Prefs.GetInt("coins", 10000));
+        Assert.Equal(100, game.Prefs.GetInt("xp"));
+    }
+
+    [Theory]
+    [InlineData("end")]
+    [InlineData("panel")]
+    public async Task A_kill_right_after_the_game_ends_keeps_its_coins_and_xp(string when)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -68,6 +103,7 @@ public sealed class ProgressSurvivesTests : IDisposable
         start.ArgumentList.Add("duel-then-wait");
         start.ArgumentList.Add(DbPath);
         start.ArgumentList.Add("3");
+        start.ArgumentList.Add(when);
         using var child = Process.Start(start)!;
         string? ack = null;
         try
@@ -91,7 +127,8 @@ public sealed class ProgressSurvivesTests : IDisposable
 
         using var store = new SqlitePreferenceStore(DbPath, new Drovak.Engine.Core.EngineLog { Sink = null });
         Assert.Null(store.MovedAside);
-        Assert.Contains(xp, new[] { 100, 50 });
+        // Seed 3 is a win.
+        Assert.Equal(100, xp);
         Assert.Equal(xp, store.GetInt("xp"));
         Assert.Equal(int.Parse(fields["coins"], CultureInfo.InvariantCulture), store.GetInt("coins", 10000));
         Assert.Equal(xp == 100 ? 10250 : 10000, store.GetInt("coins", 10000));
