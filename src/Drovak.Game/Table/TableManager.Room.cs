@@ -358,10 +358,9 @@ public sealed partial class TableManager
             return;
         }
         isNewMaster = true;
-        if (IsGameStarted && !IsGameOver && isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+        if (IsGameStarted && !IsGameOver)
         {
-            // The old master was to play this bot's card; the new one plays it.
-            StartBotMove(lastPlayedPlayer);
+            TakeOverDecisions();
         }
         else if (!IsGameStarted && Mode == LevelManager.GameMode.MULTIPLAYER)
         {
