@@ -225,4 +225,41 @@ public class TableFlowTests : IDisposable
         Assert.Equal([28, 2], (int[])Log(rig.Clients[0].Table).Last(e => e.Code == TableEvents.PUSHED_CARD).Content!);
         Assert.All(rig.Clients, c => Assert.Equal(rig.Clients[0].Table.gamePlayersCards[2], c.Table.gamePlayersCards[2]));
     }
+
+    [Fact]
+    public void A_card_still_flying_in_when_its_trick_is_picked_up_lands_in_its_place_in_the_pickers_hand()
+    {
+        // P2 leads the Ace of spades and P3 hits it: P2 picks up while his own, slower view still flies the hit card in.
+        List<int>[] hands = [[1, 40], [0, 14], [13, 27]];
+        using var rig = new TableRig(3, 250, 2);
+        for (var h = 0; h < 3; h++)
+        {
+            var slow = h == 1;
+            rig.AddHuman($"P{h + 1}", headless: !slow, configure: t =>
+            {
+                t.presetDeal = _ => [.. hands.Select(x => x.ToList())];
+                t.flightDuration = slow ? 3f : t.flightDuration;
+            }).AutoPlay = false;
+            rig.RunFor(0.2);
+        }
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.isCardDistributed), 5));
+        var picker = ById(rig, 2);
+        Play(rig, 2, 0);
+        Play(rig, 3, 13);
+        Assert.True(picker.Table.FlightRunning);
+        rig.RunFor(5);
+
+        Assert.Equal([0, 13, 14], picker.Table.playerCards);
+        foreach (var column in new[] { picker.Table.spadeContainer, picker.Table.heartContainer })
+        {
+            for (var i = 0; i < column.childCount; i++)
+            {
+                var p = column.GetChild(i).localPosition;
+                Assert.Equal(TableManager.CARD_VERTICAL_OFFSET * i, p.Y, 3);
+                Assert.Equal(0, p.X, 3);
+            }
+        }
+        Assert.Equal(["A♥", "K♥"], picker.Table.heartContainer.children.Select(c => c.GetComponent<Card>()!.ToString()));
+        Assert.True(picker.Table.isPlayerTurn);
+    }
 }
