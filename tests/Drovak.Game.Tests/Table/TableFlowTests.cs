@@ -262,4 +262,26 @@ public class TableFlowTests : IDisposable
         Assert.Equal(["A♥", "K♥"], picker.Table.heartContainer.children.Select(c => c.GetComponent<Card>()!.ToString()));
         Assert.True(picker.Table.isPlayerTurn);
     }
+
+    [Fact]
+    public void When_the_last_two_empty_their_hands_at_one_trick_end_the_first_game_over_counts_and_only_its_finisher_is_paid()
+    {
+        List<int>[] hands = [[0, 13], [1, 14], [2]];
+        using var rig = Seat(3, hands);
+        Play(rig, 1, 0);
+        Play(rig, 2, 1);
+        Play(rig, 3, 2);
+        Play(rig, 1, 13);
+        Play(rig, 2, 14);
+        Assert.True(rig.RunUntil(() => rig.AllGameOver, 5));
+        var first = (int[])Log(rig.Clients[0].Table).First(e => e.Code == TableEvents.GAME_OVER).Content!;
+        foreach (var c in rig.Clients)
+        {
+            Assert.Equal(new Dictionary<int, int> { [3] = 1, [first[0]] = 2, [first[1]] = 3 }, c.Table.Ranks());
+            Assert.Equal(2, Log(c.Table).Count(e => e.Code == TableEvents.GAME_OVER));
+        }
+        Assert.Equal(10250, Coins(ById(rig, first[0])));
+        Assert.Equal(9750, Coins(ById(rig, first[1])));
+        Assert.Equal(10125, Coins(ById(rig, 3)));
+    }
 }
