@@ -68,7 +68,8 @@ public sealed partial class SignalRRoomClient
             return;
         Post(() =>
         {
-            if (gen != connectionGeneration)
+            // A request lost with its connection is still the table's to hear of, after the disconnection too.
+            if (gen != connectionGeneration && error.Code != RoomErrorCode.NotDelivered)
                 return;
             Log(RoomLogLevel.Error, $"{what} refused: {error.Message}");
             RaiseOperationFailed(error);
