@@ -2,6 +2,7 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Raylib;
 using Drovak.Engine.Storage;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 
 namespace Drovak.Desktop;
 
@@ -43,7 +44,7 @@ public static class DesktopApp
 
         var device = new RaylibDevice(log);
         host.Device = device;
-        var engine = new GameEngine(new EngineServices
+        var services = new GameServices
         {
             Clock = clock,
             // The player's state survives a kill: every write is committed before it returns.
@@ -52,10 +53,11 @@ public static class DesktopApp
             Audio = RaylibAudioBackend.Create(clock, log),
             Device = device,
             Log = log,
-            ScreenWidth = host.Width,
-            ScreenHeight = host.Height,
-        });
-        GameScenes.RegisterAll(engine);
+            Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
+                : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
+        };
+        var engine = services.CreateEngine(host.Width, host.Height);
+        GameScenes.RegisterAll(engine, services);
         if (!engine.HasScene(options.Scene))
         {
             stderr.WriteLine($"Drovak: there is no scene called \"{options.Scene}\"");
@@ -64,7 +66,6 @@ public static class DesktopApp
         }
 
         var server = new EmbeddedServer(log);
-        GameScenes.RoomServerUrl = options.ServerUrl;
         if (options.ServerUrl is { } url)
         {
             log.Info($"playing on the room server at {url}");
@@ -72,7 +73,7 @@ public static class DesktopApp
         else if (!options.NoServer)
         {
             // Game state is touched on the main thread only.
-            server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => GameScenes.RoomServerUrl = address));
+            server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)));
         }
 
         host.Attach(engine);

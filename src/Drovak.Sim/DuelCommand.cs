@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
+using Drovak.Game.Rules;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 
 namespace Drovak.Sim;
 
@@ -51,7 +52,7 @@ internal static class DuelCommand
 
     private static int Play(DuelOptions options, TextWriter log, TextWriter output, TextWriter error)
     {
-        using var engine = new GameEngine(new EngineServices { Log = new EngineLog { Sink = null } });
+        using var engine = GameServices.Headless().CreateEngine();
         if (options.Tutorial)
         {
             var settings = new LevelManager { gameMode = LevelManager.GameMode.HELP_MODE };
@@ -204,15 +205,12 @@ internal sealed record DuelLogTrick(
     [property: JsonPropertyName("kind")] string Kind,
     [property: JsonPropertyName("next")] string? Next)
 {
-    public static DuelLogTrick From(DuelTrick t) => new(
-        t.userLed ? "user" : "computer",
-        t.lead,
-        t.answer,
-        t.hit ? "hit" : "follow",
-        t.userLeadsNext switch
-        {
-            true => "user",
-            false => "computer",
-            null => null,
-        });
+    public static DuelLogTrick From(PlayOutcome t) => new(
+        SeatName(t.Trick[0].Seat),
+        t.Trick[0].Card,
+        t.Trick[^1].Card,
+        t.Kind == PlayKind.Hit ? "hit" : "follow",
+        t.NextLeader is { } next ? SeatName(next) : null);
+
+    private static string SeatName(int seat) => seat == GameManager.USER_SEAT ? "user" : "computer";
 }

@@ -2,28 +2,33 @@ using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Engine.Input;
 using Drovak.Engine.Platform;
+using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 
 namespace Drovak.Desktop.Tests;
 
 public sealed class MenuSceneTests : IDisposable
 {
-    private readonly HeadlessDevice device = new();
+    private readonly GameServices services = GameServices.Headless();
     private readonly GameEngine engine;
 
     public MenuSceneTests()
     {
-        engine = new GameEngine(new EngineServices { Device = device, Log = new EngineLog { Sink = null } });
+        LongLived.Reset();
+        engine = services.CreateEngine();
         engine.RegisterScene(GameScenes.MENU, MenuScene.Build);
     }
+
+    private HeadlessDevice device => (HeadlessDevice)services.Device;
 
     public void Dispose()
     {
         engine.Dispose();
-        LevelManager.instance = null;
+        LongLived.Reset();
     }
 
     private Button[] Buttons() => engine.AllNodes().Select(n => n.GetComponent<Button>()).OfType<Button>().ToArray();

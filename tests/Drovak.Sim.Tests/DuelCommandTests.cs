@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Drovak.Sim.Tests;
 
+[Collection(DuelCollection.NAME)]
 public sealed class DuelCommandTests : IDisposable
 {
     private static readonly string[] Keys = ["game", "seed", "tutorial", "dealt", "user", "computer", "tricks", "winner", "coins_before", "coins_after", "xp"];

@@ -99,6 +99,9 @@ public sealed class GameEngine : IDisposable
 
     public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
+    /// <summary>The names of every registered scene.</summary>
+    public IReadOnlyCollection<string> SceneNames => sceneBuilders.Keys;
+
     /// <summary>Loads a scene: at once outside a frame, at the end of the frame inside one.</summary>
     public void LoadScene(string name)
     {

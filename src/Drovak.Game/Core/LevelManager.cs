@@ -1,3 +1,4 @@
+using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Game.Profile;
 
@@ -36,7 +37,10 @@ public sealed class LevelManager : Component
         WATCH_VIDEO_COINS = 500,
     }
 
-    public static LevelManager? instance;
+    /// <summary>Name of the node the menu brings it on.</summary>
+    public const string NODE_NAME = "LevelManager";
+
+    public static LevelManager? instance => LongLived.Get<LevelManager>();
 
     public GameMode gameMode = GameMode.MULTIPLAYER;
     public int gameBet = (int)Bet.BET_250;
@@ -59,9 +63,12 @@ public sealed class LevelManager : Component
 
     public static LevelManager? getInstance() => instance;
 
-    protected override void Awake() => LongLived.Claim(ref instance, this);
+    /// <summary>Gives the scene the game settings: the live object, or a new one on its first scene.</summary>
+    public static LevelManager Ensure(GameEngine engine) => LongLived.Ensure(engine, NODE_NAME, () => new LevelManager());
 
-    protected override void OnDestroy() => LongLived.Release(ref instance, this);
+    protected override void Awake() => LongLived.Claim(this);
+
+    protected override void OnDestroy() => LongLived.Release(this);
 
     public void setGameMode(GameMode mode) => gameMode = mode;
 

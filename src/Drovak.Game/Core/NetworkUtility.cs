@@ -5,28 +5,24 @@ namespace Drovak.Game.Core;
 
 /// <summary>
 /// Two helpers every controller leans on: whether the machine has a network at all, and the
-/// diagnostic line at error level. Diagnostics go to the engine log attached at start-up
-/// (<see cref="Attach"/>); before that they go to stderr so nothing is lost.
+/// diagnostic line at error level. One per run, handed out by the game's services, so the lines
+/// land in that run's log and a test can decide what the network answers.
 /// </summary>
-public static class NetworkUtility
+/// <param name="availabilityProbe">Replaces the machine's answer (tests, a forced offline mode); null asks the machine.</param>
+public sealed class NetworkUtility(EngineLog log, Func<bool>? availabilityProbe = null)
 {
     /// <summary>How long an answer is reused; controllers may ask every frame.</summary>
     public const int CACHE_MILLISECONDS = 2000;
 
-    private static EngineLog? log;
-    private static bool cached;
-    private static long cachedAt;
-
-    /// <summary>Replaces the machine's answer (tests, a forced offline mode); null asks the machine.</summary>
-    public static Func<bool>? availabilityProbe { get; set; }
+    private readonly EngineLog log = log ?? throw new ArgumentNullException(nameof(log));
+    private bool cached;
+    private long cachedAt;
 
     /// <summary>The log that <see cref="LogFeedback"/> writes to.</summary>
-    public static EngineLog? Log => log;
-
-    public static void Attach(EngineLog engineLog) => log = engineLog ?? throw new ArgumentNullException(nameof(engineLog));
+    public EngineLog Log => log;
 
     /// <summary>True unless the machine reports no network: some interface other than loopback is up.</summary>
-    public static bool NetworkAvailable()
+    public bool NetworkAvailable()
     {
         if (availabilityProbe is { } probe)
         {
@@ -43,17 +39,7 @@ public static class NetworkUtility
     }
 
     /// <summary>Writes a diagnostic line at error level; it carries no behaviour.</summary>
-    public static void LogFeedback(string message)
-    {
-        if (log is { } l)
-        {
-            l.Error(message);
-        }
-        else
-        {
-            Console.Error.WriteLine("[error] " + message);
-        }
-    }
+    public void LogFeedback(string message) => log.Error(message);
 
     private static bool AnyInterfaceUp()
     {

@@ -17,7 +17,15 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
     /// <summary>Taps that did not select the intended card (covered or outside the screen); should stay 0.</summary>
     public int missedTaps { get; private set; }
 
+    /// <summary>How long the pilot waits, once it may act, before it acts; 0 acts on the first frame it may.</summary>
+    public double reactionSeconds { get; set; }
+
+    /// <summary>Raised after every frame the pilot runs, so a test can check the table between frames.</summary>
+    public event Action? Stepped;
+
     public GameManager? manager => engine.FindObjectOfType<GameManager>();
+
+    private double mayActSince = double.NaN;
 
     /// <summary>Runs frames until the game-over panel's buttons respond; false when it took longer than the limit.</summary>
     public bool PlayToGameOver(double maxSeconds = 1200)
@@ -29,12 +37,47 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
             {
                 return true;
             }
-            if (!Act())
+            if (!ActWhenReady())
             {
-                engine.Step(frame);
+                Step();
             }
         }
         return false;
+    }
+
+    /// <summary>Acts once it has been able to for <see cref="reactionSeconds"/>; true when it acted.</summary>
+    private bool ActWhenReady()
+    {
+        if (!MayAct())
+        {
+            mayActSince = double.NaN;
+            return false;
+        }
+        var now = engine.Time.time;
+        if (double.IsNaN(mayActSince))
+        {
+            mayActSince = now;
+        }
+        if (now - mayActSince + 1e-9 < reactionSeconds)
+        {
+            return false;
+        }
+        mayActSince = double.NaN;
+        return Act();
+    }
+
+    /// <summary>Whether there is something for a player to do now.</summary>
+    public bool MayAct()
+    {
+        if (manager is not { } gm || gm.IsGameOver)
+        {
+            return false;
+        }
+        if (gm.TopTutorialPanel() is { } panel && panel.GetComponentInChildren<Button>() is not null)
+        {
+            return gm.TakesClick(panel);
+        }
+        return gm.playerTurn && !gm.startHitDragging && !gm.TouchesBlocked && gm.pushButton.activeSelf && Choose(gm) is not null;
     }
 
     /// <summary>Does the next thing a player would do now, if anything; true when it acted.</summary>
@@ -46,6 +89,10 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
         }
         if (gm.TopTutorialPanel() is { } panel && panel.GetComponentInChildren<Button>() is { } ok)
         {
+            if (!gm.TakesClick(panel))
+            {
+                return false;
+            }
             TapWidget(ok.node);
             return true;
         }
@@ -71,27 +118,67 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
         return true;
     }
 
-    /// <summary>The card this pilot plays now.</summary>
+    /// <summary>The card this pilot plays now, chosen on the model's hand and trick; its card object in the hand.</summary>
     public static Node? Choose(GameManager gm)
     {
-        var hand = gm.HandInOrder();
+        if (gm.game is not { Turn: GameManager.USER_SEAT } game || ChooseCard(game.Hand(GameManager.USER_SEAT), game.LedSuit) is not { } card)
+        {
+            return null;
+        }
+        return gm.HandInOrder().FirstOrDefault(n => Deck.IndexOf(GameManager.CardOf(n)) == card);
+    }
+
+    /// <summary>
+    /// The pilot's plain legal choice on a sorted hand: the lowest card of the led suit when it can follow,
+    /// its highest card when it must hit (of equal values the first suit in deck order), and the lowest card
+    /// of its longest suit when it leads (of equal lengths the first suit in deck order).
+    /// </summary>
+    public static int? ChooseCard(IReadOnlyList<int> hand, Card.Suit? led)
+    {
         if (hand.Count == 0)
         {
             return null;
         }
-        int IndexOf(Node n) => Deck.IndexOf(GameManager.CardOf(n));
-        if (gm.thrownCard is { } led)
+        if (led is { } suit)
         {
-            var suit = GameManager.CardOf(led).suit;
-            var follow = hand.Where(n => GameManager.CardOf(n).suit == suit).ToList();
-            if (follow.Count > 0)
+            int? lowest = null;
+            foreach (var c in hand)
             {
-                return follow.MaxBy(IndexOf);
+                if (Deck.SuitOf(c) == suit)
+                {
+                    lowest = c;
+                }
             }
-            return hand.MinBy(n => IndexOf(n) % Deck.SUIT_SIZE);
+            if (lowest is not null)
+            {
+                return lowest;
+            }
+            var highest = hand[0];
+            foreach (var c in hand)
+            {
+                if (c % Deck.SUIT_SIZE < highest % Deck.SUIT_SIZE)
+                {
+                    highest = c;
+                }
+            }
+            return highest;
         }
-        var longest = hand.GroupBy(n => GameManager.CardOf(n).suit).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).First();
-        return longest.MaxBy(IndexOf);
+        Span<int> counts = stackalloc int[4];
+        Span<int> lowestOf = stackalloc int[4];
+        foreach (var c in hand)
+        {
+            counts[c / Deck.SUIT_SIZE]++;
+            lowestOf[c / Deck.SUIT_SIZE] = c;
+        }
+        var longest = 0;
+        for (var s = 1; s < 4; s++)
+        {
+            if (counts[s] > counts[longest])
+            {
+                longest = s;
+            }
+        }
+        return lowestOf[longest];
     }
 
     /// <summary>Taps the top strip of a card in the hand, the part no other card covers.</summary>
@@ -119,8 +206,14 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
     private void Tap(Vector2 screen)
     {
         engine.Input.SetPointer(screen, true);
-        engine.Step(frame);
+        Step();
         engine.Input.SetPointer(screen, false);
+        Step();
+    }
+
+    private void Step()
+    {
         engine.Step(frame);
+        Stepped?.Invoke();
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Game.Core;
+using Drovak.Game.Rules;
 using Drovak.Game.Services;
 using static Drovak.Game.Core.Card;
 
@@ -18,13 +19,24 @@ public sealed partial class GameManager
         Play(AudioManager.PLAY_ADD_CARD);
         usercards.Clear();
         comcards.Clear();
-        var hands = presetDeal?.Invoke() ?? DuelDeal.Deal(random, TOTAL_CARDS, firstLaunch);
-        usercards.AddRange(hands.user);
-        comcards.AddRange(hands.computer);
-        usercards.Sort();
-        comcards.Sort();
+        var hands = presetDeal?.Invoke() ?? Deal();
+        // The holder of the Ace of spades opens (in the tutorial that is the user).
+        var first = hands.user.Contains(Deck.ACE_OF_SPADES) ? USER_SEAT : COMPUTER_SEAT;
+        game = new TrickGame(TrickRules.Duel, [hands.user, hands.computer], first);
+        ShowUserHand();
+        ShowComputerHand();
         Dealt?.Invoke(new DuelHands([.. usercards], [.. comcards]));
         StartCoroutine(distributeCards());
+    }
+
+    /// <summary>
+    /// Only part of the deck is dealt, alternating from the user (from the computer after the
+    /// tutorial's Ace), and the Ace of spades is always in play because its holder leads.
+    /// </summary>
+    private DuelHands Deal()
+    {
+        var hands = Deals.Deal(random, 2, DealOptions.Duel(TOTAL_CARDS, firstLaunch));
+        return new DuelHands(hands[USER_SEAT], hands[COMPUTER_SEAT]);
     }
 
     /// <summary>Lays the user's cards into their suit columns one by one, then play begins.</summary>
@@ -55,7 +67,7 @@ public sealed partial class GameManager
         if (firstLaunch)
         {
             // The tutorial: the user holds the Ace of spades and leads, with nothing preselected.
-            yourCardsPanel.SetActive(true);
+            OpenPanel(yourCardsPanel);
             showPushControl();
             return;
         }

@@ -13,12 +13,16 @@ public sealed partial class GameManager
     private const string PROFILE_PICTURE_PATH = "me/picture?type=square&width=200&height=200&redirect=false";
 
     /// <summary>
-    /// Ends the game when a hand is empty. The user's empty hand wins even when the computer's
-    /// emptied on the same trick. Pays and shows the result once, however often it is asked.
+    /// Ends the game when the model says a hand has emptied. The user's empty hand wins even when
+    /// the computer's emptied on the same trick. Pays and shows the result once, however often it is asked.
     /// </summary>
     public bool isGameOver()
     {
-        if (usercards.Count == 0)
+        if (game is not { IsOver: true })
+        {
+            return false;
+        }
+        if (UserWon)
         {
             if (!gameIsOver)
             {
@@ -34,25 +38,21 @@ public sealed partial class GameManager
             }
             return true;
         }
-        if (comcards.Count == 0)
+        if (!gameIsOver)
         {
-            if (!gameIsOver)
-            {
-                gameIsOver = true;
-                LogFeedback("Comp won");
-                HideTurnControls();
-                showGameOverPanel();
-                Play(AudioManager.PLAY_LOSE);
-            }
-            return true;
+            gameIsOver = true;
+            LogFeedback("Comp won");
+            HideTurnControls();
+            showGameOverPanel();
+            Play(AudioManager.PLAY_LOSE);
         }
-        return false;
+        return true;
     }
 
     /// <summary>The result: name, picture, coins and experience; home and replay wake a second later.</summary>
     public void showGameOverPanel()
     {
-        var won = usercards.Count == 0;
+        var won = UserWon;
         youWinPanel.SetActive(false);
         gameOverPanel.SetActive(true);
         playerName.text = engine.Prefs.GetString(PrefKeys.NAME, "");

@@ -5,6 +5,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
+using Drovak.Game.Rules;
 using Drovak.Game.Services;
 using static Drovak.Game.Core.Card;
 
@@ -16,6 +17,11 @@ public sealed partial class GameManager
     /// <summary>The user's turn begins: the playable columns light up and DEAL appears.</summary>
     public void showPushControl()
     {
+        // Only a turn the model gives the user opens: never twice for one card, never after the end.
+        if (game is { } g && g.Turn != USER_SEAT)
+        {
+            return;
+        }
         playerTurn = true;
         glow.SetActive(true);
         var led = thrownCard is { } t ? CardOf(t).suit : (Suit?)null;
@@ -95,6 +101,10 @@ public sealed partial class GameManager
     internal bool IsLegalNow(Node card)
     {
         if (startHitDragging || !playerTurn || !IsInHand(card))
+        {
+            return false;
+        }
+        if (game is { } g && !g.CanPlay(USER_SEAT, Deck.IndexOf(CardOf(card))))
         {
             return false;
         }
@@ -179,6 +189,14 @@ public sealed partial class GameManager
         {
             return;
         }
+        // The model takes the card now, so a second push into this trick is refused whatever opens
+        // the turn; what the answer decided is shown when the card lands.
+        var played = CardOf(card);
+        if (PlayIntoModel(USER_SEAT, Deck.IndexOf(played)) is not { } outcome)
+        {
+            return;
+        }
+        userAnswer = outcome.Kind == PlayKind.Led ? null : outcome;
         playerTurn = false;
         pushButton.SetActive(false);
         pushButtonArrow.SetActive(false);
@@ -187,7 +205,6 @@ public sealed partial class GameManager
         dealButtonPanel.SetActive(false);
 
         var column = card.parent!;
-        var played = CardOf(card);
         thrownCard = card;
         userMovedCardGO = card;
         lastUserCard = played;
@@ -203,7 +220,7 @@ public sealed partial class GameManager
                 rest.localPosition = p with { Y = Math.Max(0, p.Y - CARD_VERTICAL_OFFSET) };
             }
         }
-        usercards.Remove(Deck.IndexOf(played));
+        ShowUserHand();
         lastCard = null;
         userTouchedCard = null;
         HighlightDeal(false);
@@ -241,8 +258,8 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The selected card's outline (an optional child called "Selected").</summary>
-    private static void SetSelectedLook(Node card, bool on) => card.Find("Selected")?.SetActive(on);
+    /// <summary>The selected card's outline, on cards that have one.</summary>
+    private static void SetSelectedLook(Node card, bool on) => card.GetComponent<View.SelectionFrame>()?.Show(on);
 
     private void PlaceSelectionArrow()
     {
@@ -319,7 +336,8 @@ public sealed partial class GameManager
                 ReplayClicked();
             }
         }
-        else if (TopTutorialPanel() is { } panel)
+        // The deal tip points at DEAL: with a card chosen, Enter does what DEAL does (and closes the tip).
+        else if (TopTutorialPanel() is { } panel && !(panel == dealButtonPanel && lastCard is not null && pushButton.activeSelf))
         {
             PressTutorialPanel(panel);
         }

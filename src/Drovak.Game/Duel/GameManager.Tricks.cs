@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
+using Drovak.Game.Rules;
 
 namespace Drovak.Game.Duel;
 
@@ -21,51 +22,51 @@ public sealed partial class GameManager
     public void processInput()
     {
         LogFeedback("Drag end");
-        if (userMovedCardGO is null || lastUserCard is not { } user)
+        if (userMovedCardGO is null || lastUserCard is not { } user || game is null)
         {
             return;
         }
         var userIndex = Deck.IndexOf(user);
-        if (lastCompCard is null)
+        if (userAnswer is not { } answer)
         {
+            // The user led: the computer answers now.
             if (computerMoveBasedOnUserCard())
             {
-                var hitCard = hitUser(userMovedCardGO);
+                hitUser(userMovedCardGO);
+                var hit = answeredLead;
+                answeredLead = null;
                 lastUserCard = null;
                 lastCompCard = null;
                 hittingUser = true;
                 // After the computer's first hit the user already knows he leads again.
                 userTurnHelpShown = true;
                 StartHitAnimation(CARD_HIT_DRAG_DURATION / 2);
-                var over = isGameOver();
-                TrickEnded?.Invoke(new DuelTrick(true, userIndex, hitCard, true, over ? null : true));
+                isGameOver();
+                Report(hit);
                 return;
             }
-            var answer = Deck.IndexOf(lastCompCard!);
             Invoke(nameof(clear), CLEAR_DELAY);
             if (isGameOver())
             {
-                TrickEnded?.Invoke(new DuelTrick(true, userIndex, answer, false, null));
+                Report(answeredLead);
                 return;
             }
-            TrickEnded?.Invoke(new DuelTrick(true, userIndex, answer, false, user.value > lastCompCard!.value));
+            Report(answeredLead);
             Invoke(nameof(startNextRound), NEXT_ROUND_DELAY);
             return;
         }
 
-        var led = lastCompCard;
-        var ledIndex = Deck.IndexOf(led);
-        if (user.suit == led.suit)
+        userAnswer = null;
+        if (answer.Kind == PlayKind.Followed)
         {
             Invoke(nameof(clear), CLEAR_DELAY);
             if (isGameOver())
             {
-                TrickEnded?.Invoke(new DuelTrick(false, ledIndex, userIndex, false, null));
+                Report(answer);
                 return;
             }
-            var userHigher = user.value > led.value;
-            TrickEnded?.Invoke(new DuelTrick(false, ledIndex, userIndex, false, userHigher));
-            if (userHigher)
+            Report(answer);
+            if (answer.NextLeader == USER_SEAT)
             {
                 Invoke(nameof(showPushControl), LEAD_DELAY);
                 userTurn = false;
@@ -83,7 +84,7 @@ public sealed partial class GameManager
 
         hitComputer(userIndex);
         var ended = isGameOver();
-        TrickEnded?.Invoke(new DuelTrick(false, ledIndex, userIndex, true, ended ? null : false));
+        Report(answer);
         if (!ended)
         {
             Invoke(nameof(computerRandomMove), LEAD_AFTER_HIT_DELAY);
@@ -91,14 +92,22 @@ public sealed partial class GameManager
         }
     }
 
+    private void Report(PlayOutcome? trick)
+    {
+        if (trick is { TrickEnded: true })
+        {
+            TrickEnded?.Invoke(trick);
+        }
+    }
+
     /// <summary>After the computer followed the user's lead: the owner of the higher card leads.</summary>
     public void startNextRound()
     {
-        if (lastUserCard is null || lastCompCard is null)
+        if (lastUserCard is null || lastCompCard is null || game is null)
         {
             return;
         }
-        if (lastCompCard.value > lastUserCard.value)
+        if (game.Turn == COMPUTER_SEAT)
         {
             lastUserCard = null;
             userTurn = true;
@@ -142,23 +151,24 @@ public sealed partial class GameManager
     /// <summary>The computer leads the next trick (its choice rules are in <see cref="DuelOpponent"/>).</summary>
     public void computerRandomMove()
     {
-        if (comcards.Count == 0 || gameIsOver)
+        // Only when the model has the computer lead: never after the end, never into a trick under way.
+        if (comcards.Count == 0 || gameIsOver || game is not { Turn: COMPUTER_SEAT, Trick.Count: 0 })
         {
             return;
         }
         userTurn = true;
-        var index = DuelOpponent.ChooseLead(comcards, userSuitAvailablity, random);
+        var index = DuelOpponent.ChooseLead(game.Hand(COMPUTER_SEAT), userSuitAvailablity, random);
         thrownCard = PlayComputerCard(index);
     }
 
     /// <summary>Follows the user's lead when it can; true when it holds none of the suit and must hit.</summary>
     public bool computerMoveBasedOnUserCard()
     {
-        if (lastUserCard is null || DuelOpponent.SuitRange(comcards, lastUserCard.suit) is not (var first, var last))
+        if (lastUserCard is null || game is null || DuelOpponent.ChooseFollow(game.Hand(COMPUTER_SEAT), lastUserCard.suit, random) is not { } card)
         {
             return true;
         }
-        dragComputerCardToCenter(first, last, 0);
+        PlayComputerCard(card);
         return false;
     }
 
@@ -172,11 +182,12 @@ public sealed partial class GameManager
     /// <summary>The computer cannot follow: it hits and the user picks up both cards. Returns the hit card.</summary>
     public int hitUser(Node userCard)
     {
-        var (card, refilled) = DuelOpponent.ChooseHit(comcards, userSuitAvailablity);
+        var (card, refilled) = DuelOpponent.ChooseHit(game!.Hand(COMPUTER_SEAT), userSuitAvailablity);
         if (refilled is { } suit)
         {
             userSuitAvailablity[suit] = true;
         }
+        answeredLead = PlayIntoModel(COMPUTER_SEAT, card);
         sendCardsToUser(card, ColumnOf(Deck.SuitOf(card)), userCard);
         return card;
     }
@@ -184,10 +195,10 @@ public sealed partial class GameManager
     /// <summary>The user hit the computer's lead: the computer takes both cards and remembers the void.</summary>
     public void hitComputer(int cardIndex)
     {
+        _ = cardIndex;
         var led = lastCompCard!;
-        comcards.Add(Deck.IndexOf(led));
-        comcards.Add(cardIndex);
-        comcards.Sort();
+        // The model gave the computer both cards when the user pushed; the hand shows them now.
+        ShowComputerHand();
         userSuitAvailablity[led.suit] = false;
         thrownCard = null;
         lastUserCard = null;
@@ -210,17 +221,30 @@ public sealed partial class GameManager
         StartHitAnimation(CARD_HIT_DRAG_DURATION);
     }
 
-    /// <summary>Creates a computer card at its start spot and flies it to the table.</summary>
-    private Node PlayComputerCard(int index)
+    /// <summary>Creates a computer card at its start spot and flies it to the table; null when the model refuses it.</summary>
+    private Node? PlayComputerCard(int index)
     {
+        if (PlayIntoModel(COMPUTER_SEAT, index) is not { } outcome)
+        {
+            return null;
+        }
         var card = engine.Instantiate(cards[index]);
         card.SetActive(true);
         card.position = computerCardStartLocation.position;
         card.localScale = Vector3.One;
         SetCollider(card, false);
         lastCompCard = CardOf(card);
-        comcards.Remove(index);
+        ShowComputerHand();
         compMovedCardGO = card;
+        if (outcome.Kind == PlayKind.Led)
+        {
+            // The hint belongs to this lead, however soon the user answers it.
+            unfollowableLead = UserHasSuit(lastCompCard.suit) ? null : card;
+        }
+        else
+        {
+            answeredLead = outcome;
+        }
         StartCompFlight();
         updateCompCards();
         return card;
@@ -236,17 +260,16 @@ public sealed partial class GameManager
         SetCollider(hit, true);
         hitDesitnation = reorderCards(hit, column);
         compMovedCardGO = hit;
-        usercards.Add(hitCardIndex);
 
         var ownColumn = ColumnOf(CardOf(userCard).suit);
         userCard.SetParent(ownColumn, worldPositionStays: true);
         SetCollider(userCard, true);
         hitUserDesitnation = reorderCards(userCard, ownColumn);
         userMovedCardGO = userCard;
-        usercards.Add(Deck.IndexOf(CardOf(userCard)));
-        usercards.Sort();
 
-        comcards.Remove(hitCardIndex);
+        // The model moved both cards into the user's hand with the hit.
+        ShowUserHand();
+        ShowComputerHand();
         updateCompCards();
     }
 
@@ -277,11 +300,12 @@ public sealed partial class GameManager
         return slot;
     }
 
-    /// <summary>A computer card has landed: the first lead the user cannot follow brings the hit hint.</summary>
+    /// <summary>A computer card has landed: a lead the user cannot follow brings the hit hint (the first time).</summary>
     private void OnComputerCardLanded()
     {
-        if (thrownCard is { } led && led == compMovedCardGO && !UserHasSuit(CardOf(led).suit))
+        if (unfollowableLead is { } lead && lead == compMovedCardGO)
         {
+            unfollowableLead = null;
             ShowHitHint();
         }
     }
@@ -290,7 +314,7 @@ public sealed partial class GameManager
     {
         ClearSelection();
         thrownCard = null;
-        if (usercards.Count == 0 || comcards.Count == 0)
+        if (game is null || game.IsOver)
         {
             return;
         }
@@ -298,6 +322,11 @@ public sealed partial class GameManager
         {
             ShowOpponentHitHint();
         }
-        Invoke(nameof(showPushControl), TURN_AFTER_HIT_DELAY);
+        // The user leads after the computer's hit. After his own hit the computer leads at 2.2 s and that
+        // opens his turn; a second opening here let one more card into that trick.
+        if (hittingUser)
+        {
+            Invoke(nameof(showPushControl), TURN_AFTER_HIT_DELAY);
+        }
     }
 }

@@ -57,11 +57,40 @@ public sealed partial class GameManager
 
     // Panel buttons -------------------------------------------------------------------------------
 
+    /// <summary>The longest gap between the two clicks of a double click.</summary>
+    public const float DOUBLE_CLICK_TIME = 0.4f;
+
+    private readonly Dictionary<Node, double> panelOpenedAt = [];
+
+    private void OpenPanel(Node panel)
+    {
+        panel.SetActive(true);
+        panelOpenedAt[panel] = engine.Time.time;
+    }
+
+    /// <summary>
+    /// Whether a click on the panel's button counts now. A panel that has just opened ignores clicks for
+    /// a double click's time: a panel opened by a click often opens under the pointer, and the second
+    /// click of a double click was meant for the panel before it.
+    /// </summary>
+    public bool TakesClick(Node panel) =>
+        !panelOpenedAt.TryGetValue(panel, out var at) || engine.Time.time - at >= DOUBLE_CLICK_TIME - Engine.Core.Scheduler.Epsilon;
+
+    /// <summary>A click on a tutorial panel's button (the keyboard presses it through <see cref="PressTutorialPanel"/>).</summary>
+    public void TutorialButtonClicked(Node panel, Action press)
+    {
+        ArgumentNullException.ThrowIfNull(press);
+        if (TakesClick(panel))
+        {
+            press();
+        }
+    }
+
     public void NextButtonHelpClicked()
     {
         Play(AudioManager.PLAY_CLICK);
         initialHelpPanel.SetActive(false);
-        cardHelpPanel.SetActive(true);
+        OpenPanel(cardHelpPanel);
     }
 
     public void BeginClicked()
@@ -75,7 +104,7 @@ public sealed partial class GameManager
     {
         Play(AudioManager.PLAY_CLICK);
         yourCardsPanel.SetActive(false);
-        aceCardsPanel.SetActive(true);
+        OpenPanel(aceCardsPanel);
     }
 
     public void OKCardAceHelpClick()
@@ -83,7 +112,7 @@ public sealed partial class GameManager
         Play(AudioManager.PLAY_CLICK);
         aceCardsPanel.SetActive(false);
         SelectAceOfSpadesIfFree();
-        dealButtonPanel.SetActive(true);
+        OpenPanel(dealButtonPanel);
     }
 
     public void OKDealButtonHelpClicked()
@@ -127,21 +156,21 @@ public sealed partial class GameManager
         }
         hitHelpShown = true;
         engine.Prefs.SetInt(PrefKeys.HIT_HELP, 0);
-        hithelpPanel.SetActive(true);
+        OpenPanel(hithelpPanel);
     }
 
     private void ShowOpponentHitHint()
     {
         OpponentHitHelpShown = true;
         engine.Prefs.SetInt(PrefKeys.OPPONENT_HIT_HELP, 0);
-        opponentHithelpPanel.SetActive(true);
+        OpenPanel(opponentHithelpPanel);
     }
 
     private void ShowUserTurnHint()
     {
         userTurnHelpShown = true;
         engine.Prefs.SetInt(PrefKeys.USER_TURN, 0);
-        userTurnPanel.SetActive(true);
+        OpenPanel(userTurnPanel);
     }
 
     // Keyboard: Enter presses the OK of the panel on top -------------------------------------------

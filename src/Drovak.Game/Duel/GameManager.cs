@@ -3,6 +3,7 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
+using Drovak.Game.Rules;
 using static Drovak.Game.Core.Card;
 
 namespace Drovak.Game.Duel;
@@ -12,7 +13,8 @@ namespace Drovak.Game.Duel;
 /// computer's cards, resolves every trick, animates the cards, ends the game and pays it. The
 /// tutorial runs on the same controller. Split by concern: deal, play (input), tricks, motion,
 /// end of game, tutorial. Everything it shows is built by the "offline" scene and wired in
-/// before it wakes.
+/// before it wakes. What a play does is the trick model's answer (<see cref="game"/>); this
+/// controller shows it, with the duel's timings.
 /// </summary>
 public sealed partial class GameManager : Component
 {
@@ -95,7 +97,27 @@ public sealed partial class GameManager : Component
 
     // State ---------------------------------------------------------------------------------------
 
+    /// <summary>The user's seat in the trick model.</summary>
+    public const int USER_SEAT = 0;
+
+    /// <summary>The computer's seat in the trick model.</summary>
+    public const int COMPUTER_SEAT = 1;
+
+    /// <summary>The rules of this duel: hands, the trick and whose turn it is. Null until the deal.</summary>
+    public TrickGame? game;
+
+    /// <summary>The user's answer to the computer's lead, decided when he pushed and shown when his card lands.</summary>
+    private PlayOutcome? userAnswer;
+
+    /// <summary>The trick the computer's answer to the user's lead decided, until the next round starts.</summary>
+    private PlayOutcome? answeredLead;
+
+    /// <summary>The computer's lead in flight that the user cannot follow: the hit hint shows when it lands.</summary>
+    private Node? unfollowableLead;
+
+    /// <summary>The user's hand and the computer's as shown, copied from the model where the duel shows a change.</summary>
     public List<int> usercards = [];
+
     public List<int> comcards = [];
     public bool isusercard = true;
 
@@ -134,8 +156,8 @@ public sealed partial class GameManager : Component
     /// <summary>Raised once the deal has drawn both hands (sorted), before the deal animation.</summary>
     public event Action<DuelHands>? Dealt;
 
-    /// <summary>Raised when a trick has been decided.</summary>
-    public event Action<DuelTrick>? TrickEnded;
+    /// <summary>Raised when a trick has been decided, as the model answered the play that decided it.</summary>
+    public event Action<PlayOutcome>? TrickEnded;
 
     /// <summary>True from the moment a hand empties.</summary>
     public bool IsGameOver => gameIsOver;
@@ -146,7 +168,7 @@ public sealed partial class GameManager : Component
     protected override void Awake()
     {
         ReadTutorialState();
-        TOTAL_CARDS = DuelDeal.DrawTotal(random, TOTAL_CARDS_LOW, TOTAL_CARDS_HIGH);
+        TOTAL_CARDS = Deals.DrawTotal(random, TOTAL_CARDS_LOW, TOTAL_CARDS_HIGH);
     }
 
     protected override void Start()
@@ -156,7 +178,7 @@ public sealed partial class GameManager : Component
         retryButton.interactable = false;
         if (firstLaunch)
         {
-            initialHelpPanel.SetActive(true);
+            OpenPanel(initialHelpPanel);
         }
         else
         {
@@ -198,6 +220,38 @@ public sealed partial class GameManager : Component
     internal static Card CardOf(Node node) => node.GetComponent<Card>() ?? throw new InvalidOperationException($"{node.name} carries no card.");
 
     internal bool UserHasSuit(Suit suit) => usercards.Exists(i => Deck.SuitOf(i) == suit);
+
+    /// <summary>Whether the user won: his hand emptied first, or on the same trick as the computer's.</summary>
+    public bool UserWon => game is { IsOver: true, Drovak: COMPUTER_SEAT };
+
+    /// <summary>Plays a card into the model; a refusal is logged and changes nothing.</summary>
+    private PlayOutcome? PlayIntoModel(int seat, int card)
+    {
+        if (game is null)
+        {
+            return null;
+        }
+        var outcome = game.Play(seat, card);
+        if (outcome.Kind == PlayKind.Refused)
+        {
+            LogFeedback($"refused {Deck.Name(card)}: {outcome.Refusal}");
+            return null;
+        }
+        return outcome;
+    }
+
+    private void ShowUserHand() => CopyHand(USER_SEAT, usercards);
+
+    private void ShowComputerHand() => CopyHand(COMPUTER_SEAT, comcards);
+
+    private void CopyHand(int seat, List<int> shown)
+    {
+        if (game is not null)
+        {
+            shown.Clear();
+            shown.AddRange(game.Hand(seat));
+        }
+    }
 
     private static bool IsOpen(Node? panel) => panel is { activeSelf: true };
 

@@ -1,4 +1,5 @@
 using Drovak.Engine.Core;
+using Drovak.Game.Services;
 
 namespace Drovak.Game.Scenes;
 
@@ -10,15 +11,11 @@ public static class GameScenes
     public const string OFFLINE = "offline";
     public const string MULTIPLAYER = "multiplayer";
 
-    /// <summary>
-    /// The room server the online tables connect to: the app's own embedded one, or the shared one
-    /// named on the command line. Null until known (the embedded server starts in the background).
-    /// </summary>
-    public static Uri? RoomServerUrl { get; set; }
-
-    public static void RegisterAll(GameEngine engine)
+    /// <summary>Registers every scene on <paramref name="engine"/>; the scenes that need the game's services get <paramref name="services"/>.</summary>
+    public static void RegisterAll(GameEngine engine, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(services);
         engine.RegisterScene(MENU, MenuScene.Build);
         engine.RegisterScene(CARDS, CardFanScene.Build);
         engine.RegisterScene(OFFLINE, OfflineScene.Build);

@@ -27,7 +27,7 @@ public static class MenuScene
     public static void Build(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        EnsureLevelManager(engine);
+        LevelManager.Ensure(engine);
         AudioManager.Ensure(engine);
 
         var canvas = UiKit.MakeCanvas(engine, "Canvas");
@@ -60,21 +60,11 @@ public static class MenuScene
         {
             var (label, style, press) = buttons[i];
             var button = UiKit.MakeButton(content, label, label, new Vector2(760, 150), press, style, new Vector2(0, -20 - i * 200));
-            menu.buttons.Add(button);
+            menu.buttons.Add(button.Button);
         }
 
         UiKit.MakeText(content, "Keys", "↑ ↓ choose  •  Enter play  •  Esc quit", UiKit.SMALL_SIZE - 6, UiKit.TextMuted.WithAlpha(0.7f),
             new Vector2(1000, 50), new Vector2(0, -900));
-    }
-
-    private static void EnsureLevelManager(GameEngine engine)
-    {
-        if (LevelManager.instance is { IsDestroyed: false } live && ReferenceEquals(live.engine, engine))
-        {
-            return;
-        }
-        LevelManager.instance = null;
-        engine.CreateNode("LevelManager").AddComponent<LevelManager>();
     }
 
     /// <summary>The bar across the top: avatar and name on the left, the coin balance on the right.</summary>

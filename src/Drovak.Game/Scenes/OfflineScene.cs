@@ -197,6 +197,7 @@ public static class OfflineScene
         frame.localPosition = new Vector3(0, 0, 0.05f);
         frame.AddComponent<SpriteRenderer>().sprite = DuelArt.SelectionFrame;
         frame.SetActive(false);
+        card.AddComponent(new SelectionFrame { frame = frame });
         return card;
     }
 
@@ -299,31 +300,31 @@ public static class OfflineScene
         var root = panels.node;
         gm.dealDialog = TutorialPanel(root, "dealDialog", "Only part of the deck",
             "With two players not every card is dealt, so the missing ones are simply out of the game.",
-            "OK", () => gm.OKDealDialogClick(), new Vector2(0, 150), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.dealDialog, gm.OKDealDialogClick), new Vector2(0, 150), modal: true);
         gm.initialHelpPanel = TutorialPanel(root, "initialHelpPanel", "Welcome to Drovak!",
             "Be the first to get rid of all your cards.\n\nWhoever is still holding cards at the end is the <color=yellow>Drovak</color> and loses!",
-            "NEXT", () => gm.NextButtonHelpClicked(), new Vector2(0, 100), modal: true, height: 600);
+            "NEXT", () => gm.TutorialButtonClicked(gm.initialHelpPanel, gm.NextButtonHelpClicked), new Vector2(0, 100), modal: true, height: 600);
         gm.cardHelpPanel = TutorialPanel(root, "cardHelpPanel", "How a trick works",
             "Answer the card that was led with the <color=yellow>same suit</color>. The higher card wins and leads next; both cards leave the table.\n\nNo card of that suit? <color=yellow>Hit</color> with any other suit: the leader must pick up both cards!",
-            "BEGIN", () => gm.BeginClicked(), new Vector2(0, 100), modal: true, height: 700);
+            "BEGIN", () => gm.TutorialButtonClicked(gm.cardHelpPanel, gm.BeginClicked), new Vector2(0, 100), modal: true, height: 700);
         gm.yourCardsPanel = TutorialPanel(root, "yourCardsPanel", "These are your cards",
             "Each suit has its own column: <color=yellow>♠</color> spades, <color=yellow>♥</color> hearts, <color=yellow>♣</color> clubs and <color=yellow>♦</color> diamonds, the highest card at the front.",
-            "OK", () => gm.OKCardHelpClick(), new Vector2(0, 260), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.yourCardsPanel, gm.OKCardHelpClick), new Vector2(0, 260), modal: true);
         gm.aceCardsPanel = TutorialPanel(root, "aceCardsPanel", "You start!",
             "The Ace of spades <color=yellow>(♠)</color> opens every game, and you hold it. When you lead, you may play any card you like.",
-            "OK", () => gm.OKCardAceHelpClick(), new Vector2(0, 260), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.aceCardsPanel, gm.OKCardAceHelpClick), new Vector2(0, 260), modal: true);
         gm.dealButtonPanel = TutorialPanel(root, "dealButtonPanel", "Play a card",
             "Tap a card to pick it (or use the arrow keys), then press <color=yellow>DEAL</color> to play it.",
-            "GOT IT", () => gm.OKDealButtonHelpClicked(), new Vector2(0, 330), modal: false, height: 470);
+            "GOT IT", () => gm.TutorialButtonClicked(gm.dealButtonPanel, gm.OKDealButtonHelpClicked), new Vector2(0, 330), modal: false, height: 470);
         gm.userTurnPanel = TutorialPanel(root, "userTurnPanel", "Your lead!",
             "Your card was higher, so you lead again. Pick any card: a suit the computer lacks forces it to hit you, so choose wisely!",
-            "OK", () => gm.UserTurnOkClicked(), new Vector2(0, 200), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.userTurnPanel, gm.UserTurnOkClicked), new Vector2(0, 200), modal: true);
         gm.hithelpPanel = TutorialPanel(root, "hithelpPanel", "Time to hit!",
             "You have no card of the suit that was led. Play <color=yellow>any other suit</color>: the computer must pick up both cards.",
-            "OK", () => gm.HitHelpOkClicked(), new Vector2(0, 200), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.hithelpPanel, gm.HitHelpOkClicked), new Vector2(0, 200), modal: true);
         gm.opponentHithelpPanel = TutorialPanel(root, "opponentHithelpPanel", "You were hit!",
             "The computer had none of your suit, so it hit you and you picked up both cards. You lead the next trick.",
-            "OK", () => gm.OpponentHitClicked(), new Vector2(0, 200), modal: true);
+            "OK", () => gm.TutorialButtonClicked(gm.opponentHithelpPanel, gm.OpponentHitClicked), new Vector2(0, 200), modal: true);
     }
 
     private static Node TutorialPanel(Node root, string name, string title, string body, string ok, Action onOk, Vector2 position, bool modal, float height = 560)
@@ -406,8 +407,8 @@ public static class OfflineScene
         UiKit.MakeImage(rewards.node, "Star", XpStar, new Vector2(80, 80), new Vector2(70, 0));
         gm.xps = UiKit.MakeText(rewards.node, "xps", "", 50, UiKit.TextLight, new Vector2(220, 80), new Vector2(225, 0), TextAlign.Left, bold: true);
 
-        gm.homeButton = Button(cardNode, "homeButton", "HOME", new Vector2(340, 130), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Secondary, new Vector2(-190, -440));
-        gm.retryButton = Button(cardNode, "retryButton", "REPLAY", new Vector2(340, 130), () => gm.ReplayClicked(), UiKit.ButtonStyle.Primary, new Vector2(190, -440));
+        gm.homeButton = Button(cardNode, "homeButton", "HOME", new Vector2(340, 130), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Secondary, new Vector2(-190, -440)).Button;
+        gm.retryButton = Button(cardNode, "retryButton", "REPLAY", new Vector2(340, 130), () => gm.ReplayClicked(), UiKit.ButtonStyle.Primary, new Vector2(190, -440)).Button;
         over.SetActive(false);
         gm.gameOverPanel = over;
 
@@ -430,19 +431,19 @@ public static class OfflineScene
         var card = UiKit.MakePanel(dialog, "Card", new Vector2(860, 560), CardPanel, 48, new Vector2(0, 40));
         gm.quitMessage = UiKit.MakeText(card.node, "quitMessage", DEFAULT_QUIT_MESSAGE, 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
         var confirm = Button(card.node, "ConfirmButton", DEFAULT_QUIT_BUTTON, new Vector2(330, 124), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Danger, new Vector2(185, -160));
-        gm.quitButton = confirm.node.Find("Label")!.GetComponent<Text>()!;
+        gm.quitButton = confirm.Label;
         Button(card.node, "CancelButton", "CANCEL", new Vector2(330, 124), () => gm.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160));
         dialog.SetActive(false);
         gm.quitDialog = dialog;
     }
 
     /// <summary>A kit button whose only listener is the manager's operation (which plays the click itself).</summary>
-    private static Button Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
+    private static UiKit.ButtonParts Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
     {
-        var button = UiKit.MakeButton(parent, name, label, size, null, style, position);
-        button.RemoveAllListeners();
-        button.AddListener(onClick);
-        return button;
+        var parts = UiKit.MakeButton(parent, name, label, size, null, style, position);
+        parts.Button.RemoveAllListeners();
+        parts.Button.AddListener(onClick);
+        return parts;
     }
 
     // Pictures ------------------------------------------------------------------------------------

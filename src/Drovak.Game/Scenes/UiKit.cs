@@ -29,6 +29,14 @@ public static class UiKit
         Danger,
     }
 
+    /// <summary>What <see cref="MakeButton"/> builds, so a scene keeps the parts it wants to change later.</summary>
+    /// <param name="Rim">The outer picture, which also takes the pointer.</param>
+    /// <param name="Face">The fill inside the rim.</param>
+    public sealed record ButtonParts(Button Button, Text Label, Image Rim, Image Face)
+    {
+        public Node node => Button.node;
+    }
+
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
     // Palette ------------------------------------------------------------------------------------
@@ -96,10 +104,10 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A rounded button with a centred label (the child "Label"). Every press
-    /// plays the click effect before <paramref name="onClick"/> runs.
+    /// A rounded button with a centred label. Every press plays the click effect before
+    /// <paramref name="onClick"/> runs.
     /// </summary>
-    public static Button MakeButton(Node parent, string name, string label, Vector2 size, Action? onClick,
+    public static ButtonParts MakeButton(Node parent, string name, string label, Vector2 size, Action? onClick,
         ButtonStyle style = ButtonStyle.Primary, Vector2 position = default)
     {
         var (fill, rim, ink) = StyleColors(style);
@@ -129,14 +137,14 @@ public static class UiKit
         sheenImage.cornerRadius = size.Y * 0.2f;
         sheenImage.raycastTarget = false;
 
-        MakeText(node, "Label", label, BUTTON_SIZE, ink, size, bold: true);
+        var text = MakeText(node, "Label", label, BUTTON_SIZE, ink, size, bold: true);
         var button = node.AddComponent<Button>();
         button.AddListener(() => AudioManager.getInstance()?.PlaySound(AudioManager.PLAY_CLICK));
         if (onClick is not null)
         {
             button.AddListener(onClick);
         }
-        return button;
+        return new ButtonParts(button, text, body, faceImage);
     }
 
     public static Image MakeImage(Node parent, string name, Sprite? sprite, Vector2 size, Vector2 position = default, bool preserveAspect = true)

@@ -1,6 +1,5 @@
 using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
-using Drovak.Game.Core;
 using Drovak.Game.Profile;
 
 namespace Drovak.Game.Services;
@@ -33,7 +32,7 @@ public sealed class AudioManager : Component
     /// <summary>Name of the node <see cref="Ensure"/> creates.</summary>
     public const string NODE_NAME = "AudioManager";
 
-    public static AudioManager? instance;
+    public static AudioManager? instance => LongLived.Get<AudioManager>();
 
     /// <summary>The configured effects, in configured order; the scan takes the first match.</summary>
     public Sound[] sounds = [];
@@ -49,27 +48,17 @@ public sealed class AudioManager : Component
 
     /// <summary>
     /// Gives the scene its sound player: the live one when there is one (so the effects are not
-    /// synthesised again), otherwise a new object carrying every named effect. Every scene builder
-    /// calls it, so it also points the shared diagnostic line (<see cref="NetworkUtility"/>) at
-    /// this engine's log.
+    /// synthesised again), otherwise a new object carrying every named effect.
     /// </summary>
     public static AudioManager Ensure(GameEngine engine)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        NetworkUtility.Attach(engine.Log);
-        if (instance is { IsDestroyed: false } live && ReferenceEquals(live.engine, engine))
-        {
-            return live;
-        }
-        var node = engine.CreateNode(NODE_NAME);
-        var manager = new AudioManager { sounds = SoundSynth.CreateSounds(engine.Audio) };
-        node.AddComponent(manager);
+        var manager = LongLived.Ensure(engine, NODE_NAME, () => new AudioManager { sounds = SoundSynth.CreateSounds(engine.Audio) });
         // Sources are ready at once so a scene's own Start may already play.
         manager.CreateSources();
         return manager;
     }
 
-    protected override void Awake() => LongLived.Claim(ref instance, this);
+    protected override void Awake() => LongLived.Claim(this);
 
     protected override void Start() => CreateSources();
 
@@ -82,7 +71,7 @@ public sealed class AudioManager : Component
                 s.source?.Stop();
             }
         }
-        LongLived.Release(ref instance, this);
+        LongLived.Release(this);
     }
 
     /// <summary>Plays the first entry of that name (exact, case-sensitive) that has a source, from the beginning.</summary>

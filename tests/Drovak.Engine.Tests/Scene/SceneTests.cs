@@ -8,19 +8,19 @@ public sealed class SceneTests
 {
     private sealed class Keeper : Component
     {
-        public static Keeper? instance;
+        public static Keeper? instance => LongLived.Get<Keeper>();
 
         public int handOvers;
 
         public string sceneRef = "";
 
-        protected override void Awake() => LongLived.Claim(ref instance, this, (live, fresh) =>
+        protected override void Awake() => LongLived.Claim(this, (live, fresh) =>
         {
             live.handOvers++;
             live.sceneRef = fresh.sceneRef;
         });
 
-        protected override void OnDestroy() => LongLived.Release(ref instance, this);
+        protected override void OnDestroy() => LongLived.Release(this);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class SceneTests
     [Fact]
     public void The_first_long_lived_object_stays_and_later_copies_hand_over_and_go()
     {
-        Keeper.instance = null;
+        LongLived.Reset();
         using var engine = Engines.Quiet();
         engine.RegisterScene("menu", e =>
         {
@@ -101,6 +101,37 @@ public sealed class SceneTests
         Assert.Single(engine.AllNodes(), n => n.GetComponent<Keeper>() is not null);
 
         engine.DestroyImmediate(first.node);
+        Assert.Null(Keeper.instance);
+    }
+
+    [Fact]
+    public void A_long_lived_object_serves_only_its_own_engine_and_a_reset_forgets_it()
+    {
+        LongLived.Reset();
+        // The first engine is never disposed, as a careless test would leave it.
+        var stale = Engines.Quiet();
+        var old = LongLived.Ensure(stale, "keeper", () => new Keeper());
+        using var engine = Engines.Quiet();
+
+        Assert.Same(old, LongLived.Of<Keeper>(stale));
+        Assert.Null(LongLived.Of<Keeper>(engine));
+
+        var made = 0;
+        var fresh = LongLived.Ensure(engine, "keeper", () => { made++; return new Keeper(); });
+        Assert.Same(fresh, LongLived.Ensure(engine, "keeper", () => { made++; return new Keeper(); }));
+
+        Assert.Equal(1, made);
+        Assert.NotSame(old, fresh);
+        Assert.Same(fresh, Keeper.instance);
+        Assert.True(fresh.node.IsPersistent);
+        Assert.False(old.IsDestroyed);
+        Assert.Equal(0, old.handOvers);
+
+        // The stale one going away later must not take the new instance with it.
+        stale.Dispose();
+        Assert.Same(fresh, Keeper.instance);
+
+        LongLived.Reset();
         Assert.Null(Keeper.instance);
     }
 

@@ -1,6 +1,7 @@
 using Drovak.Engine.Input;
 using Drovak.Engine.Storage;
 using Drovak.Game.Duel;
+using Drovak.Game.Duel.View;
 using static Drovak.Game.Tests.Duel.Cards;
 
 namespace Drovak.Game.Tests.Duel;
@@ -24,7 +25,13 @@ public sealed class DuelKeyboardTests
         t.Game.Frames(1);
     }
 
-    private static string? Selected(DuelTable t) => t.Gm.lastCard is { } n ? GameManager.CardOf(n).ToString() : null;
+    private static string? Selected(DuelTable t)
+    {
+        // Only the selected card wears the golden rim.
+        var rimmed = t.Gm.Columns.SelectMany(c => c.children).Where(n => n.GetComponent<SelectionFrame>() is { frame.activeSelf: true });
+        Assert.Equal(t.Gm.lastCard is { } selected ? [selected] : [], rimmed);
+        return t.Gm.lastCard is { } n ? GameManager.CardOf(n).ToString() : null;
+    }
 
     [Fact]
     public void Arrows_walk_the_hand_left_to_right_and_wrap()

@@ -1,5 +1,6 @@
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
+using Drovak.Game.Rules;
 using static Drovak.Game.Core.Card;
 using static Drovak.Game.Tests.Duel.Cards;
 
@@ -18,6 +19,15 @@ public sealed class DuelRuleTests
             prefs.SetInt("opponent_hit_help", 0);
         }
         return new DuelTable(hands: new DuelHands(Hand(user), Hand(computer)), prefs: prefs);
+    }
+
+    /// <summary>A decided trick as "leader lead answer kind next".</summary>
+    private static string Describe(PlayOutcome? t)
+    {
+        Assert.NotNull(t);
+        string Seat(int? s) => s switch { GameManager.USER_SEAT => "user", GameManager.COMPUTER_SEAT => "computer", _ => "none" };
+        string Name(int card) => Deck.RankText(Deck.ValueOf(card)) + "SHCD"[card / Deck.SUIT_SIZE];
+        return $"{Seat(t.Trick[0].Seat)} {Name(t.Trick[0].Card)} {Name(t.Trick[^1].Card)} {(t.Kind == PlayKind.Hit ? "hit" : "follow")} {Seat(t.NextLeader)}";
     }
 
     /// <summary>Runs frames until the computer has played (its hand shrank), returning the seconds it took.</summary>
@@ -117,13 +127,13 @@ public sealed class DuelRuleTests
     public void The_computer_hitting_the_user_takes_one_second_and_the_user_leads_again()
     {
         using var t = Table("AS 5H", "KH 3D 7C");
-        DuelTrick? trick = null;
+        PlayOutcome? trick = null;
         t.Gm.TrickEnded += x => trick = x;
         t.UntilUserTurn();
         t.Play(C("AS"));
         Assert.True(t.Engine.RunUntil(() => trick is not null, 2, Support.TestGame.Frame));
 
-        Assert.Equal(new DuelTrick(true, C("AS"), C("KH"), true, true), trick);
+        Assert.Equal("user AS KH hit user", Describe(trick));
         Assert.True(t.Gm.startHitDragging);
         Assert.True(t.Gm.hittingUser);
         Assert.Equal(Hand("AS KH 5H"), t.Gm.usercards);
@@ -145,13 +155,13 @@ public sealed class DuelRuleTests
     public void The_user_hitting_the_computer_takes_two_seconds_and_the_computer_leads_next()
     {
         using var t = Table("5H 2C", "AS KS 9D");
-        DuelTrick? trick = null;
+        PlayOutcome? trick = null;
         t.Gm.TrickEnded += x => trick = x;
         t.UntilUserTurn();
         t.Play(C("5H"));
         Assert.True(t.Engine.RunUntil(() => trick is not null, 2, Support.TestGame.Frame));
 
-        Assert.Equal(new DuelTrick(false, C("AS"), C("5H"), true, false), trick);
+        Assert.Equal("computer AS 5H hit computer", Describe(trick));
         Assert.False(t.Gm.hittingUser);
         Assert.Equal(Hand("AS KS 5H 9D"), t.Gm.comcards);
         Assert.False(t.Gm.userSuitAvailablity[Suit.SPADE]);
@@ -174,7 +184,7 @@ public sealed class DuelRuleTests
     public void After_a_followed_computer_lead_the_higher_card_leads(string play, bool userLeads)
     {
         using var t = Table("AS 3H QD 2D", "2S 9H 5D 4D 3C");
-        DuelTrick? trick = null;
+        PlayOutcome? trick = null;
         t.Gm.TrickEnded += x => trick = x;
         t.UntilUserTurn();
         t.Play(C("AS"));
@@ -186,8 +196,8 @@ public sealed class DuelRuleTests
         trick = null;
         t.Play(C(play));
         Assert.True(t.Engine.RunUntil(() => trick is not null, 2, Support.TestGame.Frame));
-        Assert.False(trick!.userLed);
-        Assert.Equal(userLeads, trick.userLeadsNext);
+        Assert.Equal(GameManager.COMPUTER_SEAT, trick!.Trick[0].Seat);
+        Assert.Equal(userLeads ? GameManager.USER_SEAT : GameManager.COMPUTER_SEAT, trick.NextLeader);
         var before = t.Gm.comcards.Count;
         if (userLeads)
         {
@@ -212,13 +222,13 @@ public sealed class DuelRuleTests
     public void After_a_followed_user_lead_the_higher_card_leads(string user, string computer, bool userLeads)
     {
         using var t = Table(user, computer);
-        DuelTrick? trick = null;
+        PlayOutcome? trick = null;
         t.Gm.TrickEnded += x => trick = x;
         t.UntilUserTurn();
         t.Play(C(userLeads ? "AS" : "3S"));
         Assert.True(t.Engine.RunUntil(() => trick is not null, 2, Support.TestGame.Frame));
-        Assert.False(trick!.hit);
-        Assert.Equal(userLeads, trick.userLeadsNext);
+        Assert.Equal(PlayKind.Followed, trick!.Kind);
+        Assert.Equal(userLeads ? GameManager.USER_SEAT : GameManager.COMPUTER_SEAT, trick.NextLeader);
         var before = t.Gm.comcards.Count;
         if (userLeads)
         {

@@ -60,6 +60,13 @@ public sealed class DuelTable : IDisposable
         Pilot.TapWidget(Gm.pushButton);
     }
 
+    /// <summary>Taps the OK of a tutorial panel once it takes clicks (a panel ignores them for a double click's time after it opens).</summary>
+    public void TapOk(Node panel)
+    {
+        Assert.True(Engine.RunUntil(() => Gm.TakesClick(panel), 1, TestGame.Frame));
+        Pilot.TapWidget(panel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
+    }
+
     public Node? CardNode(int deckIndex) => Gm.HandInOrder().FirstOrDefault(n => Deck.IndexOf(GameManager.CardOf(n)) == deckIndex);
 
     public void Dispose() => Game.Dispose();

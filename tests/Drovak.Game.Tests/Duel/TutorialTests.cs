@@ -74,12 +74,12 @@ public sealed class TutorialTests
         t.Game.Frames(2);
         Assert.True(gm.initialHelpPanel.activeSelf);
 
-        t.Pilot.TapWidget(gm.initialHelpPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
+        t.TapOk(gm.initialHelpPanel);
         Assert.False(gm.initialHelpPanel.activeSelf);
         Assert.True(gm.cardHelpPanel.activeSelf);
         Assert.Empty(gm.usercards);
 
-        t.Pilot.TapWidget(gm.cardHelpPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
+        t.TapOk(gm.cardHelpPanel);
         Assert.False(gm.cardHelpPanel.activeSelf);
         // The user's first card is the Ace; the computer has the larger half of the rest.
         Assert.Equal(Deck.ACE_OF_SPADES, gm.usercards[0]);
@@ -92,7 +92,8 @@ public sealed class TutorialTests
         Assert.True(gm.pushButton.activeSelf);
         Assert.Null(gm.lastCard);
         Assert.Null(gm.thrownCard);
-        Assert.NotEqual(GameManager.PARTIAL_DEAL_NOTE, gm.dealMessage.text);
+        // No note about the partial deal: the message was never shown at all.
+        Assert.Equal("", gm.dealMessage.text);
         Assert.False(t.Engine.Log.Contains("compHasAce"));
 
         // Cards do not react while the first two panels are up.
@@ -148,7 +149,7 @@ public sealed class TutorialTests
         Assert.True(t.Gm.playerTurn);
         t.Pilot.TapCard(t.CardNode(C("5H"))!);
         Assert.Null(t.Gm.lastCard);
-        t.Pilot.TapWidget(t.Gm.hithelpPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
+        t.TapOk(t.Gm.hithelpPanel);
         Assert.False(t.Gm.hithelpPanel.activeSelf);
         t.Play(C("5H"));
     }
@@ -179,7 +180,7 @@ public sealed class TutorialTests
         Assert.True(t.Engine.RunUntil(() => t.Gm.userTurnPanel.activeSelf, 3, Support.TestGame.Frame));
         Assert.False(t.Gm.playerTurn);
         Assert.Equal(0, t.Game.Prefs.GetInt("user_turn", 1));
-        t.Pilot.TapWidget(t.Gm.userTurnPanel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
+        t.TapOk(t.Gm.userTurnPanel);
         Assert.True(t.Gm.playerTurn);
         Assert.True(t.Gm.pushButton.activeSelf);
     }

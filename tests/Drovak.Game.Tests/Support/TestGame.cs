@@ -1,57 +1,48 @@
 using System.Numerics;
-using System.Reflection;
 using Drovak.Engine.Audio;
 using Drovak.Engine.Core;
 using Drovak.Engine.Platform;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
+using Drovak.Game.Services;
 
 namespace Drovak.Game.Tests.Support;
 
 /// <summary>
-/// An engine for game tests: memory stores, a manual clock that frames advance, the null audio
-/// backend on that clock (so one-shot effects end on time), a recording device and a quiet log.
-/// Every static <c>instance</c> of the game's long-lived objects is cleared on the way in and out,
-/// so one test's objects never leak into the next.
+/// An engine for game tests on headless game services (<see cref="GameServices.Headless"/>): memory
+/// stores, a manual clock that frames advance, the null audio backend on that clock (so one-shot
+/// effects end on time), a recording device, a quiet log and the in-process room service. Every
+/// long-lived object is forgotten on the way in and out, so one test's objects never leak into the next.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(int width = 540, int height = 960, DateTime? now = null, IPreferenceStore? prefs = null)
+    public TestGame(int width = 540, int height = 960, DateTime? now = null, IPreferenceStore? prefs = null, Func<bool>? network = null,
+        RoomClientFactory? rooms = null)
     {
-        ResetStatics();
+        LongLived.Reset();
         Clock = new ManualClock(now ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Local));
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        Audio = new NullAudioBackend(Clock);
-        Log = new EngineLog { Sink = null };
-        Engine = new GameEngine(new EngineServices
-        {
-            Clock = Clock,
-            Prefs = Prefs,
-            Secrets = Secrets,
-            Audio = Audio,
-            Device = Device,
-            Log = Log,
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
+        Services = GameServices.Headless(Clock, prefs, rooms: rooms, networkProbe: network);
+        Engine = Services.CreateEngine(width, height);
     }
+
+    public GameServices Services { get; }
 
     public GameEngine Engine { get; }
 
     public ManualClock Clock { get; }
 
-    public IPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs => Services.Prefs;
 
-    public MemorySecureStore Secrets { get; } = new();
+    public MemorySecureStore Secrets => (MemorySecureStore)Services.Secrets;
 
-    public NullAudioBackend Audio { get; }
+    public NullAudioBackend Audio => (NullAudioBackend)Services.Audio;
 
-    public HeadlessDevice Device { get; } = new();
+    public HeadlessDevice Device => (HeadlessDevice)Services.Device;
 
-    public EngineLog Log { get; }
+    public EngineLog Log => Services.Log;
 
     /// <summary>Adds a root node carrying a new <typeparamref name="T"/>, configured before it wakes.</summary>
     public T Add<T>(string name, Action<T>? configure = null) where T : Component, new()
@@ -111,24 +102,6 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        ResetStatics();
-    }
-
-    /// <summary>Clears every static field called "instance" of the game's components, and the network probe.</summary>
-    public static void ResetStatics()
-    {
-        Drovak.Game.Core.NetworkUtility.availabilityProbe = null;
-        foreach (var type in typeof(Drovak.Game.Core.LevelManager).Assembly.GetTypes())
-        {
-            if (!typeof(Component).IsAssignableFrom(type))
-            {
-                continue;
-            }
-            var field = type.GetField("instance", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
-            if (field is { IsInitOnly: false, IsLiteral: false } && !field.FieldType.IsValueType)
-            {
-                field.SetValue(null, null);
-            }
-        }
+        LongLived.Reset();
     }
 }

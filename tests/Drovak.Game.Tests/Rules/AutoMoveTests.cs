@@ -1,0 +1,32 @@
+using Drovak.Game.Rules;
+using static Drovak.Game.Core.Card;
+using static Drovak.Game.Tests.Duel.Cards;
+
+namespace Drovak.Game.Tests.Rules;
+
+public sealed class AutoMoveTests
+{
+    [Theory]
+    // Holding the suit on the table: its highest card.
+    [InlineData("AS 5H 3H KC QC JC", Suit.HEART, "5H")]
+    [InlineData("2D 9D AS", Suit.DIAMOND, "9D")]
+    // Not holding it, or leading: the highest card of the longest suit.
+    [InlineData("AS 5H 3H KC QC JC", Suit.DIAMOND, "KC")]
+    [InlineData("AS 5H 3H KC QC JC", null, "KC")]
+    // Equal counts go spades, clubs, diamonds, hearts.
+    [InlineData("KH 4S 2C", null, "4S")]
+    [InlineData("KH QH 4D 3D 2C 3C", null, "3C")]
+    [InlineData("AH QH 4D 3D", null, "4D")]
+    public void Plays_the_highest_of_the_suit_to_follow_else_the_highest_of_the_longest_suit(string hand, Suit? follow, string expected) =>
+        Assert.Equal(C(expected), AutoMove.Choose(Hand(hand), follow));
+
+    [Fact]
+    public void Chooses_for_the_seat_on_turn()
+    {
+        var game = new TrickGame(TrickRules.Table(3), [Hand("AS 2H"), Hand("KS 3S 4H"), Hand("AH KH 5C")]);
+        game.Play(0, C("AS"));
+        Assert.Equal(C("KS"), AutoMove.Choose(game));
+        game.Play(1, C("KS"));
+        Assert.Equal(C("AH"), AutoMove.Choose(game));
+    }
+}
