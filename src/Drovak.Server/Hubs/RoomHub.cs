@@ -110,14 +110,19 @@ internal sealed class RoomHub(
         if (RoomValidation.CheckRoomName(request!.Name, limits) is { } bad)
             return JoinReply.Refused(bad);
         // Private rooms are found by a five-digit code: failed tries are paced so that codes cannot be swept.
-        if ((session.FailedJoins?.Available ?? 1) < 1 || (session.Address.FailedJoins?.Available ?? 1) < 1)
+        // Every try takes its token first, so many connections at once cannot all slip past the check;
+        // one that gets in has it back.
+        if (!TokenBucket.TryTakeAll(session.FailedJoins, session.Address.FailedJoins))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms not found; wait a little before trying another code"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, request.Name));
         var reply = await grain.Join(session.Version!, request.Player, random: false, Address());
-        if (reply.Error is { Code: RoomErrorCode.RoomNotFound or RoomErrorCode.RoomClosed or RoomErrorCode.RoomFull })
+        if (reply.Error is not { Code: RoomErrorCode.RoomNotFound or RoomErrorCode.RoomClosed or RoomErrorCode.RoomFull })
         {
-            session.FailedJoins?.TryTake();
-            session.Address.FailedJoins?.TryTake();
+            session.FailedJoins?.Refund();
+            session.Address.FailedJoins?.Refund();
+        }
+        else
+        {
             // Whether the room is missing, closed or full is none of a stranger's business: the table shows one panel for all.
             return JoinReply.Refused(new RoomError(RoomErrorCode.RoomNotFound, $"cannot join room \"{request.Name}\""));
         }
