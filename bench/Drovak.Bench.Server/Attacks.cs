@@ -113,31 +113,52 @@ internal static class Attacks
         var options = new RoomOptions { MaxPlayers = 4, IsVisible = false, EmptyRoomTtlMs = 60_000 };
         await h.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest(room, options, new PlayerProfile("h")), cancel);
         await w.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest(room, new PlayerProfile("w")), cancel);
-        var (events, flags, refused, sends) = (0, 0, 0, 0);
+        var (events, flags, refused, sends, joins) = (0, 0, 0, 0, 0);
+        var seated = true;
+        var why = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Refused(RoomError? e) => why[e?.Message ?? "no answer"] = why.GetValueOrDefault(e?.Message ?? "no answer") + 1;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
+            if (!seated)
+            {
+                var reply = await h.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest(room, new PlayerProfile("h")), cancel);
+                seated = reply.Grant is not null;
+                if (seated)
+                {
+                    joins++;
+                }
+                else
+                {
+                    refused++;
+                    Refused(reply.Error);
+                }
+                continue;
+            }
             if (++sends % 50 == 0)
             {
                 await h.InvokeAsync<RoomError?>("LeaveRoom", cancel);
-                await h.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest(room, new PlayerProfile("h")), cancel);
+                seated = false;
+                continue;
             }
             var error = sends % 2 == 0
                 ? await h.InvokeAsync<RoomError?>("RaiseEvent", new RaiseEventRequest(103, EventContent.Of(sends)), cancel)
-                : await h.InvokeAsync<RoomError?>("SetRoomFlags", new SetRoomFlagsRequest(IsOpen: sends % 4 == 1), cancel);
-            if (error?.Code == RoomErrorCode.NotMember)
+                : await h.InvokeAsync<RoomError?>("SetRoomFlags", new SetRoomFlagsRequest(IsVisible: sends % 4 == 1), cancel);
+            if (error is null)
             {
-                // The rejoin was refused: try again to get back in, as a flooder would.
-                await h.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest(room, new PlayerProfile("h")), cancel);
+                if (sends % 2 == 0)
+                    events++;
+                else
+                    flags++;
             }
-            if (error is not null)
-                refused++;
-            else if (sends % 2 == 0)
-                events++;
             else
-                flags++;
+            {
+                refused++;
+                Refused(error);
+            }
         }
-        Console.WriteLine($"allowance: {sends} requests in {clock.Elapsed.TotalSeconds:0.0} s, leaving and rejoining every 50: accepted {events} events and {flags} flag changes ({events + flags} in all), refused {refused}");
+        Console.WriteLine($"allowance: {sends} requests in {clock.Elapsed.TotalSeconds:0.0} s, leaving and rejoining every 50 sends: accepted {events} events, {flags} flag changes and {joins} rejoins ({events + flags + joins} in all), refused {refused}");
+        Console.WriteLine($"allowance: refusals: {string.Join("; ", why.Select(w => $"{w.Value} x {w.Key}"))}");
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return 0;
     }

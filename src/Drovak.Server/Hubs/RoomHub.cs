@@ -199,13 +199,15 @@ internal sealed class RoomHub(
     {
         var session = Session();
         var (room, playerId, name, host) = (session.Room, session.PlayerId, session.RoomName, session.RoomHost);
+        // Outside a room a request reaches nobody: it is paced like a clock ping, and leaves the allowance
+        // for getting back in.
+        if (room is null || name is null)
+            return session.Bucket.TryTake() ? NotInRoom() : new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         // Every request inside a room draws on the player's allowance, refused ones too, so junk is not free.
         if (!TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (request is null)
             return Invalid(missing);
-        if (room is null || name is null)
-            return NotInRoom();
         if (loss.IsGone(host))
             return Lost(session, room, name);
         RoomError? error;
