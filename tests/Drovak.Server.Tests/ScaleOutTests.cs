@@ -2,6 +2,7 @@ using System.Net;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Hosting;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
@@ -156,6 +157,8 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         await Net.Create(a, "lost-with-its-node");
         await Net.Join(b, "lost-with-its-node", a);
         Assert.NotNull((await raw.Join("lost-with-its-node")).Grant);
+        var rawTold = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        raw.Connection.On<string>(RoomHubProtocol.ROOM_LOST, name => rawTold.TrySetResult(name));
         await Net.Seated(3, a, b);
 
         var killedAt = DateTime.UtcNow;
@@ -168,7 +171,7 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         {
             if (DateTime.UtcNow > deadline)
                 Assert.Fail($"b was not told within 90 s; seen: {string.Join(", ", b.Seen)}");
-            if (answers.LastOrDefault() != RoomErrorCode.RoomLost)
+            if (answers.LastOrDefault() is not (RoomErrorCode.RoomLost or RoomErrorCode.NotMember))
             {
                 try
                 {
@@ -186,8 +189,11 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
             await Task.Delay(20);
         }
         var detected = DateTime.UtcNow - killedAt;
-        output.WriteLine($"room lost reported {detected.TotalSeconds:0.0} s after the kill; raw calls answered {string.Join(", ", answers)}");
-        Assert.Contains(RoomErrorCode.RoomLost, answers);
+        output.WriteLine($"room lost reported {detected.TotalSeconds:0.0} s after the kill; raw calls answered {string.Join(", ", answers.GroupBy(c => c).Select(g => $"{g.Key} x{g.Count()}"))}, last {answers.LastOrDefault()}");
+        // Until the death is known the room "does not answer"; then the seat is freed, by this call or by the
+        // node's watch just before it, and the member is told either way.
+        Assert.All(answers.SkipLast(1), c => Assert.True(c is RoomErrorCode.Unavailable or RoomErrorCode.RateLimited, $"{c}"));
+        Assert.Equal("lost-with-its-node", await rawTold.Task.WaitAsync(Net.Timeout));
         Assert.False(b.Room.InRoom);
 
         // The seat is free: the member can make a room at once, on the node it is on.
