@@ -33,10 +33,10 @@ internal static class DuelCommand
     /// <summary>The `duel` subcommand; it writes its summary to <paramref name="output"/> and problems to <paramref name="error"/>.</summary>
     public static Command Create(TextWriter output, TextWriter error)
     {
-        var games = new Option<int>("--games") { Description = "duels to play, one after another", Required = true };
+        var games = new Option<int>("--games") { HelpName = "N", Description = "duels to play, one after another", Required = true };
         games.Validators.Add(r => Range(r, 1, MAX_GAMES));
-        var seed = new Option<int>("--seed") { Description = "seed of game 0; game k plays seed + k", Required = true };
-        var log = new Option<string>("--log") { Description = "the JSON lines file to write (replaced)", Required = true };
+        var seed = new Option<int>("--seed") { HelpName = "N", Description = "seed of game 0; game k plays seed + k", Required = true };
+        var log = new Option<string>("--log") { HelpName = "FILE", Description = "the JSON lines file to write (replaced)", Required = true };
         log.Validators.Add(r =>
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
@@ -45,10 +45,11 @@ internal static class DuelCommand
             }
         });
         var tutorial = new Option<bool>("--tutorial") { Description = "play every duel as the menu's tutorial" };
-        var fps = new Option<int>("--fps") { Description = "step fixed frames of 1/N s as the window does (default: straight to the next due moment)" };
+        var fps = new Option<int>("--fps") { HelpName = "N", Description = "step fixed frames of 1/N s as the window does (default: straight to the next due moment)" };
         fps.Validators.Add(r => Range(r, 1, MAX_FPS));
         var reaction = new Option<int>("--reaction-ms")
         {
+            HelpName = "N",
             Description = "how long the player takes to act once he may; 0 acts on the first frame",
             DefaultValueFactory = _ => 0,
         };

@@ -8,8 +8,9 @@ internal static class SimCommandLine
 {
     public static RootCommand Create(TextWriter output, TextWriter error)
     {
-        var root = new RootCommand("Drovak simulator: headless duels through the real game, and load tests against a room server.");
+        var root = new RootCommand("Drovak simulator: headless duels and tables through the real game, and load tests against a room server.");
         root.Subcommands.Add(DuelCommand.Create(output, error));
+        root.Subcommands.Add(TableCommand.Create(output, error));
         root.Subcommands.Add(LoadCommand.Create(output));
         return root;
     }

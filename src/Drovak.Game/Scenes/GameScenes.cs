@@ -20,5 +20,6 @@ public static class GameScenes
         MenuScene.RegisterPreviews(engine, services);
         engine.RegisterScene(CARDS, CardFanScene.Build);
         engine.RegisterScene(OFFLINE, OfflineScene.Build);
+        engine.RegisterScene(MULTIPLAYER, e => MultiplayerScene.Build(e, services));
     }
 }

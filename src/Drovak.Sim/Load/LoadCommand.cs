@@ -17,6 +17,7 @@ internal static class LoadCommand
         var defaults = new LoadOptions { Server = new Uri("http://127.0.0.1/") };
         var server = new Option<Uri>("--server")
         {
+            HelpName = "URL",
             Description = "the room server's http(s) URL",
             Required = true,
             CustomParser = r =>
@@ -33,23 +34,19 @@ internal static class LoadCommand
         var rooms = Positive("--rooms", "rooms of four players", defaults.Rooms);
         var seconds = Positive("--seconds", "how long the rooms play", defaults.Seconds);
         var version = new Option<string>("--version") { Description = "the game version the rooms join under", DefaultValueFactory = _ => defaults.Version };
-        var playMs = new Option<(int Min, int Max)>("--play-ms")
+        var playMs = new Option<string>("--play-ms")
         {
             Description = "a card play every MIN-MAX milliseconds per room",
             HelpName = "MIN-MAX",
-            DefaultValueFactory = _ => (defaults.PlayMinMs, defaults.PlayMaxMs),
-            CustomParser = r =>
-            {
-                var parts = (r.Tokens.Count > 0 ? r.Tokens[0].Value : "").Split('-');
-                if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var min)
-                    && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var max) && min > 0 && max >= min)
-                {
-                    return (min, max);
-                }
-                r.AddError("--play-ms must be MIN-MAX milliseconds, both positive, MIN no more than MAX");
-                return default;
-            },
+            DefaultValueFactory = _ => $"{defaults.PlayMinMs}-{defaults.PlayMaxMs}",
         };
+        playMs.Validators.Add(r =>
+        {
+            if (PlayRange(r.GetValueOrDefault<string>()) is null)
+            {
+                r.AddError("--play-ms must be MIN-MAX milliseconds, both positive, MIN no more than MAX");
+            }
+        });
         var chatEvery = Positive("--chat-every", "about one play in N is followed by a chat line", defaults.ChatEvery);
         var parallel = Positive("--connect-parallel", "connections opened at once", defaults.ConnectParallel);
         var drain = Positive("--drain-seconds", "how long to wait for the last deliveries", defaults.DrainSeconds);
@@ -66,7 +63,7 @@ internal static class LoadCommand
         };
         command.SetAction((result, cancel) =>
         {
-            var play = result.GetValue(playMs);
+            var play = PlayRange(result.GetValue(playMs))!.Value;
             return RunAsync(
                 new LoadOptions
                 {
@@ -88,9 +85,18 @@ internal static class LoadCommand
         return command;
     }
 
+    private static (int Min, int Max)? PlayRange(string? text)
+    {
+        var parts = (text ?? "").Split('-');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var min)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var max) && min > 0 && max >= min
+            ? (min, max)
+            : null;
+    }
+
     private static Option<int> Positive(string name, string description, int defaultValue)
     {
-        var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => defaultValue };
+        var option = new Option<int>(name) { HelpName = "N", Description = description, DefaultValueFactory = _ => defaultValue };
         option.Validators.Add(r =>
         {
             // A value that is not a number at all has been refused by the parser already.
