@@ -1,6 +1,6 @@
 using System.Globalization;
-using Drovak.Game.Core;
 using Drovak.Engine.Scene;
+using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
