@@ -85,6 +85,9 @@ public abstract partial class RoomClientBase : IRoomClient
     {
         if (types.Register(type, code, serialize, deserialize))
             return true;
+        // A client kept over several tables is handed the same type again by each: nothing is wrong.
+        if (types.IsRegisteredAs(type, code))
+            return false;
         Log(RoomLogLevel.Error, $"custom type {code} ({type?.Name}) is already registered");
         return false;
     }
