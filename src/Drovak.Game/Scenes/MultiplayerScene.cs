@@ -410,6 +410,9 @@ public static class MultiplayerScene
         spinner.node.AddComponent(new Spin());
         table.searchingMessage = UiKit.MakeText(card.node, "searchingMessage", "Searching for players...", 54, UiKit.TextLight, new Vector2(800, 150), new Vector2(0, -10), bold: true);
         table.searchDetail = UiKit.MakeText(card.node, "searchDetail", "", 36, UiKit.GoldLight, new Vector2(800, 60), new Vector2(0, -120));
+        var start = Button(card.node, "playWithFriend", "START", new Vector2(300, 110), table.PlayWithFriends, UiKit.ButtonStyle.Primary, new Vector2(0, -270));
+        start.node.SetActive(false);
+        table.startButton = start.node;
         table.searchingPanel = panel;
     }
 

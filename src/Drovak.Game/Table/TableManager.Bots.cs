@@ -158,6 +158,9 @@ public sealed partial class TableManager
         StartCoroutine(thrownCards.Count > 0 ? moveCardbasedOnThrownCardOnline(hand, id) : moveRandomCardOnline(hand, id));
     }
 
+    /// <summary>This client is in a bot's pause before its card.</summary>
+    public bool BotMoveRunning => turnMoveRunning.Count > 0;
+
     private float BotPause() => random.Next(BOT_PAUSE_LOW, BOT_PAUSE_HIGH);
 
     public IEnumerator moveRandomCardOnline(List<int> hand, int id)

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Drovak.Game.Core;
 using Drovak.Engine.Scene;
+using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
@@ -86,8 +86,9 @@ public sealed partial class TableManager
             SetActive(winParticle, true);
             if (gamePlayers.Count == 2)
             {
+                // Paid when this GAME_OVER comes back: if the other emptied his hand at the same trick end, only
+                // the announcement the room ordered first counts, and the other is the one left over.
                 IsGameOver = true;
-                rewardPlayer(maxPlayers == 4 ? Bet : 2 * Bet);
                 HideTurnControls();
                 var other = gamePlayers.Find(id => id != joinedPlayerId);
                 roomClient?.RaiseEvent(TableEvents.GAME_OVER, new[] { joinedPlayerId, other }, true, EventReceivers.All);
@@ -175,6 +176,10 @@ public sealed partial class TableManager
         }
         var (a, b) = (content[0], content[1]);
         IsGameOver = true;
+        if (a == joinedPlayerId && IsUserFinished)
+        {
+            rewardPlayer(maxPlayers == 4 ? Bet : 2 * Bet);
+        }
         var four = maxPlayers == 4;
         var someoneBefore = firstFinishedPlayer != 0;
         if (a == joinedPlayerId)

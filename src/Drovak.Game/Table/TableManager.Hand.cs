@@ -272,9 +272,20 @@ public sealed partial class TableManager
         return node;
     }
 
+    /// <summary>A card that starts a new flight leaves the one it was on, which still ends (and hands on) on time.</summary>
+    private void TakeOverFromFlights(IEnumerable<Node> nodes)
+    {
+        var taken = nodes.ToHashSet();
+        foreach (var flight in flights)
+        {
+            flight.moves.RemoveAll(m => taken.Contains(m.Node));
+        }
+    }
+
     /// <summary>The trick flies to the seat of the player who picks it up.</summary>
     public void startHitCardAnimation(int picker)
     {
+        TakeOverFromFlights(thrownCards.Select(c => c.card));
         var to = gamePlayerInfos.GetValueOrDefault(picker)?.playerLocation ?? Vector3.Zero;
         var flight = new Flight(FlightKind.RemotePickUp) { endDuration = flightDuration };
         foreach (var info in thrownCards)
@@ -288,6 +299,7 @@ public sealed partial class TableManager
     public void startLocalHitCardAnimation(List<Node> picked)
     {
         var flight = new Flight(FlightKind.LocalPickUp) { endDuration = flightDuration };
+        TakeOverFromFlights(picked);
         foreach (var card in picked)
         {
             trickObjects.Remove(card);

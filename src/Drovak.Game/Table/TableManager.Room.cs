@@ -240,6 +240,9 @@ public sealed partial class TableManager
             case LevelManager.GameMode.MULTIPLAYER:
                 DisableBots();
                 break;
+            case LevelManager.GameMode.CREATE_ROOM when client.IsMasterClient:
+                ShowRoomCode(client.RoomName ?? "");
+                break;
         }
         if (client.IsMasterClient)
         {
@@ -297,6 +300,10 @@ public sealed partial class TableManager
             if (Mode == LevelManager.GameMode.MULTIPLAYER && !onlinePlayersNotFoundCalled)
             {
                 EnableAddingOfflinePlayers();
+            }
+            if (Mode == LevelManager.GameMode.CREATE_ROOM)
+            {
+                SetActive(startButton, true);
             }
         }
         else
@@ -358,10 +365,9 @@ public sealed partial class TableManager
             return;
         }
         isNewMaster = true;
-        if (IsGameStarted && !IsGameOver && isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+        if (IsGameStarted && !IsGameOver)
         {
-            // The old master was to play this bot's card; the new one plays it.
-            StartBotMove(lastPlayedPlayer);
+            TakeOverDecisions();
         }
         else if (!IsGameStarted && Mode == LevelManager.GameMode.MULTIPLAYER)
         {
@@ -411,6 +417,23 @@ public sealed partial class TableManager
         }
         Stop(AudioManager.PLAY_TICK);
         GoToMenuScene();
+    }
+
+    /// <summary>The creator of a private room sees its code, to give his friends.</summary>
+    private void ShowRoomCode(string code)
+    {
+        SetActive(shareRoomIdPanel, true);
+        SetSearchingText("Room code: " + code + "\nShare it with your friends");
+    }
+
+    /// <summary>The creator starts the private match with the friends seated so far.</summary>
+    public void PlayWithFriends()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        if (roomClient is { IsMasterClient: true } client && client.PlayerList.Count >= 2)
+        {
+            startGame();
+        }
     }
 
     /// <summary>Another public game: the table scene afresh, with the same bet.</summary>

@@ -234,6 +234,7 @@ public sealed partial class TableManager
         {
             return;
         }
+        lastDecisionAtPlays = trickGame?.Plays ?? 0;
         if (currentLoader is { } previous)
         {
             previous.fillAmount = 1;
@@ -486,6 +487,42 @@ public sealed partial class TableManager
         }
     }
 
+    /// <summary>
+    /// This client has just become the master in a running game: whatever the old master had still to do for the
+    /// last card (decide the trick, end a picked-up hit, play a bot's turn) is done here, once.
+    /// </summary>
+    private void TakeOverDecisions()
+    {
+        if (trickGame is not { } game)
+        {
+            return;
+        }
+        if (awaitingAfterHit)
+        {
+            if (!FlightRunning)
+            {
+                doMoveAfterHit();
+            }
+        }
+        else if (lastDecisionAtPlays < game.Plays)
+        {
+            // The card's landing here may already have passed the decision by while another client led.
+            decidedPlays = -1;
+            if (!FlightRunning)
+            {
+                handleWhoShouldMoveNextCard();
+            }
+        }
+        else if (isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+        {
+            // The old master was to play this bot's card; the new one plays it.
+            StartBotMove(lastPlayedPlayer);
+        }
+    }
+
+    // The play count when the last decision (turn, hit, trick end) arrived: a newer card has none yet.
+    private int lastDecisionAtPlays;
+
     /// <summary>The master names the next player; the re-announcement rule lets a repeat through when it must.</summary>
     private void Announce(int id)
     {
@@ -524,6 +561,7 @@ public sealed partial class TableManager
     {
         var picker = content[0];
         hitPlayerId = picker;
+        lastDecisionAtPlays = trickGame?.Plays ?? 0;
         Play(AudioManager.PLAY_HIT_CARD);
         shouldAnimateRemoveCard = false;
         isHitPlayer = true;

@@ -48,14 +48,17 @@ public sealed class TableRig : IDisposable
     public double? ReactionSeconds { get; set; } = 0;
 
     /// <summary>Builds a human client's table and starts it: it connects and searches at once.</summary>
-    public Client AddHuman(string name, bool headless = true, Action<TableManager>? configure = null, IPreferenceStore? prefs = null)
+    public Client AddHuman(string name, bool headless = true, Action<TableManager>? configure = null, IPreferenceStore? prefs = null,
+        Action<LevelManager>? settings = null)
     {
         var index = clients.Count;
         var services = GameServices.Headless(new ManualClock(), prefs, rooms: RoomClientFactory.InProcess(Service));
         var engine = services.CreateEngine();
         engine.Prefs.SetString(Profile.PrefKeys.NAME, name);
         // Every client has its own game settings, as every app does.
-        engine.CreateNode("LevelManager").AddComponent(new LevelManager { maxPlayer = Seats, gameBet = Bet });
+        var levelManager = new LevelManager { maxPlayer = Seats, gameBet = Bet };
+        settings?.Invoke(levelManager);
+        engine.CreateNode("LevelManager").AddComponent(levelManager);
         var roomClient = new InProcessRoomClient(Service, engine.MainThread);
         TableManager? table = null;
         engine.RegisterScene(GameScenes.MULTIPLAYER, e =>

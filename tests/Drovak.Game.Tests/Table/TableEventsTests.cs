@@ -1,4 +1,5 @@
 using Drovak.Engine.Scene;
+using Drovak.Game.Core;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
 
@@ -125,4 +126,50 @@ public class TableEventsTests : IDisposable
         Assert.True(onTurn.Table.isPlayerTurn);
         Assert.All(rig.Clients, c => Assert.Equal(onTurn.Table.joinedPlayerId, c.Table.lastPlayedPlayer));
     }
+
+    [Fact]
+    public void The_arrow_keys_pick_only_cards_that_may_be_played_and_Enter_plays_the_pick_once()
+    {
+        using var rig = new TableRig(2, 250, 14);
+        rig.AddHuman("A", headless: false).AutoPlay = false;
+        rig.RunFor(0.2);
+        rig.AddHuman("B", headless: false).AutoPlay = false;
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.isCardDistributed), 5));
+        var leader = rig.Clients.Single(c => c.Table.isPlayerTurn);
+        var other = rig.Clients.Single(c => c != leader);
+        void Press(TableRig.Client c, Engine.Input.Key key)
+        {
+            c.Engine.Input.SetKey(key, true);
+            rig.Step(1.0 / 60);
+            c.Engine.Input.SetKey(key, false);
+            rig.Step(1.0 / 60);
+        }
+
+        Press(leader, Engine.Input.Key.Right);
+        Assert.NotNull(leader.Table.userTouchedCard);
+        Press(leader, Engine.Input.Key.Enter);
+        Press(leader, Engine.Input.Key.Enter);
+        Assert.True(rig.RunUntil(() => other.Table.isPlayerTurn, 5));
+        Assert.Single(other.Table.thrownCards);
+        var led = Deck.SuitOf(TableManager.DeckIndexOf(other.Table.thrownCards[0].card));
+
+        for (var i = 0; i < other.Table.playerCards.Count + 1; i++)
+        {
+            Press(other, i % 2 == 0 ? Engine.Input.Key.Right : Engine.Input.Key.Left);
+            var picked = TableManager.DeckIndexOf(other.Table.userTouchedCard!);
+            Assert.True(other.Table.IsLegalNow(picked));
+            if (other.Table.playerCards.Any(c => Deck.SuitOf(c) == led))
+            {
+                Assert.Equal(led, Deck.SuitOf(picked));
+            }
+        }
+        Press(other, Engine.Input.Key.Space);
+        rig.RunFor(0.2);
+        Assert.False(other.Table.isPlayerTurn);
+        // Each card once in every log: the double Enter played nothing more.
+        Assert.Equal(2, Log(leader.Table));
+        Assert.Equal(2, Log(other.Table));
+    }
+
+    private static int Log(TableManager t) => Enumerable.Range(0, t.eventIndex).Count(i => t.gameEvents[i].eventcode == TableEvents.PUSHED_CARD);
 }

@@ -225,4 +225,63 @@ public class TableFlowTests : IDisposable
         Assert.Equal([28, 2], (int[])Log(rig.Clients[0].Table).Last(e => e.Code == TableEvents.PUSHED_CARD).Content!);
         Assert.All(rig.Clients, c => Assert.Equal(rig.Clients[0].Table.gamePlayersCards[2], c.Table.gamePlayersCards[2]));
     }
+
+    [Fact]
+    public void A_card_still_flying_in_when_its_trick_is_picked_up_lands_in_its_place_in_the_pickers_hand()
+    {
+        // P2 leads the Ace of spades and P3 hits it: P2 picks up while his own, slower view still flies the hit card in.
+        List<int>[] hands = [[1, 40], [0, 14], [13, 27]];
+        using var rig = new TableRig(3, 250, 2);
+        for (var h = 0; h < 3; h++)
+        {
+            var slow = h == 1;
+            rig.AddHuman($"P{h + 1}", headless: !slow, configure: t =>
+            {
+                t.presetDeal = _ => [.. hands.Select(x => x.ToList())];
+                t.flightDuration = slow ? 3f : t.flightDuration;
+            }).AutoPlay = false;
+            rig.RunFor(0.2);
+        }
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.isCardDistributed), 5));
+        var picker = ById(rig, 2);
+        Play(rig, 2, 0);
+        Play(rig, 3, 13);
+        Assert.True(picker.Table.FlightRunning);
+        rig.RunFor(5);
+
+        Assert.Equal([0, 13, 14], picker.Table.playerCards);
+        foreach (var column in new[] { picker.Table.spadeContainer, picker.Table.heartContainer })
+        {
+            for (var i = 0; i < column.childCount; i++)
+            {
+                var p = column.GetChild(i).localPosition;
+                Assert.Equal(TableManager.CARD_VERTICAL_OFFSET * i, p.Y, 3);
+                Assert.Equal(0, p.X, 3);
+            }
+        }
+        Assert.Equal(["A♥", "K♥"], picker.Table.heartContainer.children.Select(c => c.GetComponent<Card>()!.ToString()));
+        Assert.True(picker.Table.isPlayerTurn);
+    }
+
+    [Fact]
+    public void When_the_last_two_empty_their_hands_at_one_trick_end_the_first_game_over_counts_and_only_its_finisher_is_paid()
+    {
+        List<int>[] hands = [[0, 13], [1, 14], [2]];
+        using var rig = Seat(3, hands);
+        Play(rig, 1, 0);
+        Play(rig, 2, 1);
+        Play(rig, 3, 2);
+        Play(rig, 1, 13);
+        Play(rig, 2, 14);
+        Assert.True(rig.RunUntil(() => rig.AllGameOver, 5));
+        var first = (int[])Log(rig.Clients[0].Table).First(e => e.Code == TableEvents.GAME_OVER).Content!;
+        foreach (var c in rig.Clients)
+        {
+            Assert.Equal(new Dictionary<int, int> { [3] = 1, [first[0]] = 2, [first[1]] = 3 }, c.Table.Ranks());
+            Assert.Equal(2, Log(c.Table).Count(e => e.Code == TableEvents.GAME_OVER));
+        }
+        Assert.Equal(10250, Coins(ById(rig, first[0])));
+        Assert.Equal(9750, Coins(ById(rig, first[1])));
+        Assert.Equal(10125, Coins(ById(rig, 3)));
+    }
 }

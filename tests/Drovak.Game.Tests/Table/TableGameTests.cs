@@ -52,3 +52,39 @@ public class TableGameTests : IDisposable
         var other => other.ToString(),
     }));
 }
+
+/// <summary>Players who leave a running public game: their seats are played on, the table never stalls.</summary>
+public class TableDepartureTests : IDisposable
+{
+    public TableDepartureTests() => LongLived.Reset();
+
+    public void Dispose() => LongLived.Reset();
+
+    [Theory]
+    [InlineData(0, 21, false)]
+    [InlineData(1, 22, false)]
+    [InlineData(0, 23, true)]
+    [InlineData(0, 25, true)]
+    [InlineData(2, 24, false)]
+    public void A_human_who_drops_out_mid_game_is_played_on_and_the_others_finish_the_game(int leaver, int seed, bool duringABotsPause)
+    {
+        using var rig = new TableRig(4, 250, seed);
+        for (var h = 0; h < 3; h++)
+        {
+            rig.AddHuman($"P{h + 1}");
+            rig.RunFor(0.2);
+        }
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.IsGameStarted), 40));
+        var gone = rig.Clients[leaver];
+        Assert.True(rig.RunUntil(() => rig.Clients[0].Table.trickGame!.Plays >= 9 + seed % 5 && (!duringABotsPause || rig.Clients[0].Table.BotMoveRunning), 300));
+        gone.AutoPlay = false;
+        gone.RoomClient.SimulateConnectionLoss();
+
+        var stay = rig.Clients.Where(c => c != gone).ToList();
+        Assert.True(rig.RunUntil(() => stay.All(c => c.Table.GameOverShown), 1200), "the game stalled after a player left");
+
+        Assert.Equal(stay[0].Table.Ranks().OrderBy(r => r.Key), stay[1].Table.Ranks().OrderBy(r => r.Key));
+        Assert.Equal(TableGameTests.LogText(stay[0].Table), TableGameTests.LogText(stay[1].Table));
+        Assert.Contains(stay[0].Table.offlinePlayers, p => p.Id == gone.Table.joinedPlayerId);
+    }
+}
