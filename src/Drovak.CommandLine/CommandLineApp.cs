@@ -37,9 +37,9 @@ public static class CommandLineApp
     /// <summary>Writes the one-line refusal and returns <see cref="UsageError"/>.</summary>
     public static int Refuse(string program, string message, TextWriter? error = null)
     {
-        // One line even when the parser's own message spans several (a list of allowed values).
-        var oneLine = string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        (error ?? Console.Error).WriteLine($"{program}: error: {oneLine} (see --help)");
+        // One line, whatever the parser said: its list of allowed values comes on lines of their own.
+        var line = string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        (error ?? Console.Error).WriteLine($"{program}: error: {line} (see --help)");
         return UsageError;
     }
 

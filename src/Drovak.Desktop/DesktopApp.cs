@@ -100,7 +100,7 @@ public static class DesktopApp
 
         host.Attach(engine);
         // Game state is touched on the main thread only.
-        void StartServer() => server.Start(options.HostOnNetwork, options.Port, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)));
+        void StartServer() => server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)), options.Port ?? EmbeddedServer.LOOPBACK_PORT);
         var serverWanted = options.ServerUrl is null && !options.NoServer;
         engine.SceneLoaded += name =>
         {

@@ -78,7 +78,7 @@ public sealed record DesktopOptions
         var server = new Option<Uri?>("--server") { Description = "play on a shared room server instead of the built-in one", HelpName = "URL", CustomParser = ParseServer };
         var host = new Option<bool>("--host") { Description = "open the built-in room server to the local network" };
         var noServer = new Option<bool>("--no-server") { Description = "do not start the built-in room server" };
-        var port = new Option<int?>("--port") { Description = "the built-in room server's port, so another window can join it with --server (default: a free one; 5080 with --host)", HelpName = "N", CustomParser = ParsePort };
+        var port = new Option<int?>("--port") { Description = "the built-in room server's port, started with the first frame instead of the first online table (default: 5080, where a second window on this machine finds the first one's server)", HelpName = "N", CustomParser = ParsePort };
         var profile = new Option<string?>("--profile") { Description = "the player profile to use (its own coins, name and settings)", HelpName = "NAME", CustomParser = ParseProfile };
         var logLevel = CommandLineApp.LogLevelOption();
 

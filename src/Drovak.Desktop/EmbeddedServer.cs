@@ -13,39 +13,90 @@ internal sealed class EmbeddedServer(EngineLog log)
 
     public RunningServer? Running => starting is { IsCompletedSuccessfully: true } t ? t.Result : null;
 
-    /// <summary>Starts the server; <paramref name="started"/> gets its address on a pool thread once it listens.</summary>
-    public void Start(bool openToNetwork, int? port, Action<Uri>? started = null)
+    /// <summary>The loopback port every app on this machine tries first, so a second app finds the first one's server.</summary>
+    public const int LOOPBACK_PORT = 5080;
+
+    /// <summary>
+    /// Starts the server on <see cref="LOOPBACK_PORT"/>, or joins the one another app of this machine already
+    /// runs there; <paramref name="started"/> gets the address on a pool thread once it answers. When the port is
+    /// held by something else, the server starts on a free port and this app plays alone on it.
+    /// </summary>
+    public void Start(bool openToNetwork, Action<Uri>? started = null, int port = LOOPBACK_PORT)
     {
         var settings = ServerSettings.Embedded();
+        settings.Port = port;
         if (openToNetwork)
         {
             settings.Host = "0.0.0.0";
-            settings.Port = 5080;
         }
-        if (port is { } p)
-        {
-            settings.Port = p;
-        }
+        var existing = new Uri($"http://127.0.0.1:{port}/");
         starting = Task.Run(async () =>
         {
-            try
+            if (port != 0 && await AnswersAsRoomServer(existing).ConfigureAwait(false))
             {
-                var server = await DrovakServer.StartAsync(settings).ConfigureAwait(false);
-                log.Debug($"room server listening on {server.Url}");
-                // Open to the network it listens on every address; this process still talks to it over loopback.
-                var local = server.Url.Host is "0.0.0.0" or "[::]" ? new UriBuilder(server.Url) { Host = "127.0.0.1" }.Uri : server.Url;
-                started?.Invoke(local);
-                return server;
+                log.Info($"joining the room server another app runs at {existing}");
+                started?.Invoke(existing);
+                return null;
             }
-            catch (Exception ex)
+            var server = await TryStart(settings).ConfigureAwait(false);
+            // Two apps starting at once: the one that lost the port joins the winner's server.
+            if (server is null && port != 0 && await AnswersAsRoomServer(existing).ConfigureAwait(false))
             {
-                log.Warning($"the built-in room server did not start ({ex.GetType().Name}: {ex.Message}); online play needs --server");
-                return (RunningServer?)null;
+                log.Info($"joining the room server another app runs at {existing}");
+                started?.Invoke(existing);
+                return null;
             }
+            if (server is null && port != 0)
+            {
+                log.Warning($"port {port} is taken by something that is not a room server; the built-in server takes a free port, so other apps will not find it");
+                settings.Port = 0;
+                server = await TryStart(settings).ConfigureAwait(false);
+            }
+            if (server is null)
+            {
+                log.Warning("the built-in room server did not start; online play needs --server");
+                return null;
+            }
+            log.Info($"room server listening on {server.Url}");
+            // Open to the network it listens on every address; this process still talks to it over loopback.
+            var local = server.Url.Host is "0.0.0.0" or "[::]" ? new UriBuilder(server.Url) { Host = "127.0.0.1" }.Uri : server.Url;
+            started?.Invoke(local);
+            return server;
         });
     }
 
+    private async Task<RunningServer?> TryStart(ServerSettings settings)
+    {
+        try
+        {
+            return await DrovakServer.StartAsync(settings).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            log.Warning($"the built-in room server did not start on port {settings.Port} ({ex.GetType().Name}: {ex.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Whether a room server answers its health check at <paramref name="url"/>, within a second.</summary>
+    internal static async Task<bool> AnswersAsRoomServer(Uri url)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+            var text = await http.GetStringAsync(new Uri(url, "healthz")).ConfigureAwait(false);
+            return text.Trim() == "ok";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     public bool Started => starting is not null;
+
+    /// <summary>Stops the server, waiting at most five seconds.</summary>
+    public void Stop() => Stop(TimeSpan.FromSeconds(5));
 
     /// <summary>Stops the server, waiting at most <paramref name="budget"/> in all: the app is closing and must not hang on it.</summary>
     public void Stop(TimeSpan budget)

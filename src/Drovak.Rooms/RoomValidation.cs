@@ -41,8 +41,31 @@ public static class RoomValidation
             return Invalid($"nick name is longer than {limits.MaxNickNameLength} characters");
         if (HasControl(nickName, allowNewLine: false))
             return Invalid("nick name contains control characters");
+        if (nickName.Any(IsInvisible))
+            return Invalid("nick name contains invisible or direction-changing characters");
         return null;
     }
+
+    /// <summary>
+    /// A nick name as it may be shown: control characters, bidirectional overrides and isolates, zero-width
+    /// and other invisible format characters taken out, surrounding spaces trimmed. Such characters can make
+    /// one player look like another or turn the text around them backwards.
+    /// </summary>
+    public static string CleanNickName(string? nickName)
+    {
+        if (string.IsNullOrEmpty(nickName))
+            return "";
+        var kept = new System.Text.StringBuilder(nickName.Length);
+        foreach (var ch in nickName)
+        {
+            if (!char.IsControl(ch) && !IsInvisible(ch))
+                kept.Append(ch);
+        }
+        return kept.ToString().Trim();
+    }
+
+    // Format characters (bidirectional marks, overrides and isolates, zero-width spaces and joiners, the byte-order mark).
+    private static bool IsInvisible(char ch) => char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format;
 
     public static RoomError? CheckProperties(IReadOnlyDictionary<string, string>? properties, RoomLimits limits)
     {

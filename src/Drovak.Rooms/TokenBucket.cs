@@ -42,6 +42,13 @@ public sealed class TokenBucket
         return true;
     }
 
+    /// <summary>Puts back a token taken for something that turned out not to count.</summary>
+    public void Refund()
+    {
+        Refill();
+        tokens = Math.Min(burst, tokens + 1);
+    }
+
     /// <summary>Takes one token if there is one.</summary>
     public bool TryTake()
     {

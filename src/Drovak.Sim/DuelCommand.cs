@@ -1,6 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Drovak.CommandLine;
+using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Rules;
@@ -12,28 +15,81 @@ namespace Drovak.Sim;
 /// <summary>
 /// `duel`: plays duels headless through the real duel table, one after another like one player on
 /// a fresh install (so game 0 runs the first-launch tutorial), the user's side played by taps with
-/// a plain legal choice. Writes one JSON object per game to the log (see docs/duel-log.md).
+/// a plain legal choice. Writes one JSON object per game to the log (see docs/duel-log.md). By
+/// default the table's clock jumps from one due moment to the next; <c>--fps</c> steps fixed frames
+/// as the window does, and <c>--reaction-ms</c> sets how soon the player acts once he may.
 /// </summary>
 internal static class DuelCommand
 {
-    public const string USAGE = "usage: Drovak.Sim duel --games N --seed S --log FILE [--tutorial]";
-
     /// <summary>Far more than any duel takes (a long one lasts a few minutes of table time).</summary>
     private const double GAME_TIME_LIMIT = 3600;
 
-    private const float FRAME = 1f / 30f;
     private const int MAX_GAMES = 1_000_000;
+    private const int MAX_FPS = 1000;
+    private const int MAX_REACTION_MS = 60_000;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>The `duel` subcommand; it writes its summary to <paramref name="output"/> and problems to <paramref name="error"/>.</summary>
+    public static Command Create(TextWriter output, TextWriter error)
     {
-        if (!TryParse(args, out var options, out var problem))
+        var games = new Option<int>("--games") { HelpName = "N", Description = "duels to play, one after another", Required = true };
+        games.Validators.Add(r => Range(r, 1, MAX_GAMES));
+        var seed = new Option<int>("--seed") { HelpName = "N", Description = "seed of game 0; game k plays seed + k", Required = true };
+        var log = new Option<string>("--log") { HelpName = "FILE", Description = "the JSON lines file to write (replaced)", Required = true };
+        log.Validators.Add(r =>
         {
-            error.WriteLine("duel: " + problem);
-            error.WriteLine(USAGE);
-            return 2;
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
+            {
+                r.AddError("--log needs a file name");
+            }
+        });
+        var tutorial = new Option<bool>("--tutorial") { Description = "play every duel as the menu's tutorial" };
+        var fps = new Option<int>("--fps") { HelpName = "N", Description = "step fixed frames of 1/N s as the window does (default: straight to the next due moment)" };
+        fps.Validators.Add(r => Range(r, 1, MAX_FPS));
+        var reaction = new Option<int>("--reaction-ms")
+        {
+            HelpName = "N",
+            Description = "how long the player takes to act once he may; 0 acts on the first frame",
+            DefaultValueFactory = _ => 0,
+        };
+        reaction.Validators.Add(r => Range(r, 0, MAX_REACTION_MS));
+        var logLevel = CommandLineApp.LogLevelOption();
+        var command = new Command("duel", "play duels headless through the real duel table, one JSON line per game")
+        {
+            games, seed, log, tutorial, fps, reaction, logLevel,
+        };
+        command.SetAction(result => Run(
+            new DuelOptions(result.GetValue(games), result.GetValue(seed), result.GetValue(log)!, result.GetValue(tutorial))
+            {
+                Fps = result.GetValue(fps),
+                ReactionMs = result.GetValue(reaction),
+                LogLevel = result.GetValue(logLevel)!,
+            },
+            output,
+            error));
+        return command;
+    }
+
+    internal static void Range(System.CommandLine.Parsing.OptionResult result, int low, int high)
+    {
+        // A value that is not a number at all has been refused by the parser already.
+        if (result.Tokens.Count == 0 || !int.TryParse(result.Tokens[^1].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            return;
         }
+        if (value < low || value > high)
+        {
+            result.AddError($"{result.Option.Name} wants a whole number from {low} to {high}, not {value}");
+        }
+    }
+
+    /// <summary>Runs `duel` with these arguments (everything after the word duel).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        CommandLineApp.Run(SimCommandLine.Create(output, error), ["duel", .. args], error);
+
+    internal static int Run(DuelOptions options, TextWriter output, TextWriter error)
+    {
         StreamWriter log;
         try
         {
@@ -41,8 +97,7 @@ internal static class DuelCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"duel: cannot write the log \"{options.Log}\": {ex.Message}");
-            return 2;
+            return CommandLineApp.Refuse("duel", $"cannot write the log \"{options.Log}\": {ex.Message}", error);
         }
         using (log)
         {
@@ -50,9 +105,18 @@ internal static class DuelCommand
         }
     }
 
+    private static EngineLog EngineLogFor(string level, TextWriter error) => level switch
+    {
+        // Nothing reads the lines back, so those below the level are not kept either.
+        "none" => new EngineLog { Sink = null, MinimumLevel = LogLevel.Error + 1, KeepsQuietLines = false },
+        "error" or "critical" => new EngineLog { Sink = error, MinimumLevel = LogLevel.Error, KeepsQuietLines = false },
+        "warning" => new EngineLog { Sink = error, MinimumLevel = LogLevel.Warning, KeepsQuietLines = false },
+        _ => new EngineLog { Sink = error, MinimumLevel = LogLevel.Info, KeepsQuietLines = false },
+    };
+
     private static int Play(DuelOptions options, TextWriter log, TextWriter output, TextWriter error)
     {
-        using var engine = GameServices.Headless().CreateEngine();
+        using var engine = GameServices.Headless(log: EngineLogFor(options.LogLevel, error)).CreateEngine();
         if (options.Tutorial)
         {
             var settings = new LevelManager { gameMode = LevelManager.GameMode.HELP_MODE };
@@ -60,10 +124,11 @@ internal static class DuelCommand
         }
         var game = 0;
         engine.RegisterScene(OfflineScene.NAME, e => OfflineScene.Build(e, new Random(SeedOf(options.Seed, game))));
-        var pilot = new DuelPilot(engine, FRAME);
+        var pilot = new DuelPilot(engine, options.Fps > 0 ? 1f / options.Fps : 0) { reactionSeconds = options.ReactionMs / 1000.0 };
         engine.LoadScene(OfflineScene.NAME);
 
         var wins = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (; game < options.Games; game++)
         {
             var gm = engine.FindObjectOfType<GameManager>()!;
@@ -78,7 +143,7 @@ internal static class DuelCommand
                 error.WriteLine($"duel: game {game} (seed {SeedOf(options.Seed, game)}) did not end within {GAME_TIME_LIMIT} s of table time");
                 return 1;
             }
-            var userWon = gm.usercards.Count == 0;
+            var userWon = gm.UserWon;
             wins += userWon ? 1 : 0;
             var line = new DuelLogLine(
                 game,
@@ -105,8 +170,9 @@ internal static class DuelCommand
                 }
             }
         }
+        var seconds = clock.Elapsed.TotalSeconds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"duel: {options.Games} games from seed {options.Seed}: user {wins}, computer {options.Games - wins} -> {options.Log}"));
+            $"duel: {options.Games} games from seed {options.Seed}: user {wins}, computer {options.Games - wins} -> {options.Log} ({seconds:0.00} s, {options.Games / Math.Max(seconds, 1e-9):0} games/s)"));
         if (pilot.missedTaps > 0)
         {
             error.WriteLine($"duel: {pilot.missedTaps} taps missed their card and were played directly");
@@ -116,73 +182,17 @@ internal static class DuelCommand
 
     /// <summary>Each game has its own seed, so any line of the log replays on its own.</summary>
     internal static int SeedOf(int seed, int game) => unchecked(seed + game);
-
-    internal static bool TryParse(string[] args, out DuelOptions options, out string problem)
-    {
-        options = new DuelOptions(0, 0, "", false);
-        int? games = null;
-        int? seed = null;
-        string? logPath = null;
-        var tutorial = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            if (arg == "--tutorial")
-            {
-                tutorial = true;
-                continue;
-            }
-            if (arg is not ("--games" or "--seed" or "--log"))
-            {
-                problem = $"unknown option \"{arg}\"";
-                return false;
-            }
-            if (i + 1 >= args.Length)
-            {
-                problem = $"{arg} needs a value";
-                return false;
-            }
-            var value = args[++i];
-            switch (arg)
-            {
-                case "--games":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MAX_GAMES)
-                    {
-                        problem = $"--games wants a whole number from 1 to {MAX_GAMES}, not \"{value}\"";
-                        return false;
-                    }
-                    games = n;
-                    break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
-                    {
-                        problem = $"--seed wants a whole number, not \"{value}\"";
-                        return false;
-                    }
-                    seed = s;
-                    break;
-                default:
-                    if (string.IsNullOrWhiteSpace(value))
-                    {
-                        problem = "--log needs a file name";
-                        return false;
-                    }
-                    logPath = value;
-                    break;
-            }
-        }
-        if (games is null || seed is null || logPath is null)
-        {
-            problem = "--games, --seed and --log are all needed";
-            return false;
-        }
-        options = new DuelOptions(games.Value, seed.Value, logPath, tutorial);
-        problem = "";
-        return true;
-    }
 }
 
-internal sealed record DuelOptions(int Games, int Seed, string Log, bool Tutorial);
+/// <summary>What `duel` was asked to do; Fps 0 steps from one due moment to the next.</summary>
+internal sealed record DuelOptions(int Games, int Seed, string Log, bool Tutorial)
+{
+    public int Fps { get; init; }
+
+    public int ReactionMs { get; init; }
+
+    public string LogLevel { get; init; } = "warning";
+}
 
 /// <summary>One line of the duel log; the property names are the log's keys, in this order.</summary>
 internal sealed record DuelLogLine(

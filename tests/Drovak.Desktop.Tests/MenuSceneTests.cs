@@ -5,6 +5,7 @@ using Drovak.Engine.Platform;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
+using Drovak.Game.Menu;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
@@ -18,9 +19,8 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        LongLived.Reset();
         engine = services.CreateEngine();
-        engine.RegisterScene(GameScenes.MENU, MenuScene.Build);
+        GameScenes.RegisterAll(engine, services);
     }
 
     private HeadlessDevice device => (HeadlessDevice)services.Device;
@@ -28,12 +28,14 @@ public sealed class MenuSceneTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        LongLived.Reset();
+        LongLived.Reset(engine);
     }
 
-    private Button[] Buttons() => engine.AllNodes().Select(n => n.GetComponent<Button>()).OfType<Button>().ToArray();
+    private MenuManager Menu => engine.FindObjectOfType<MenuManager>()!;
 
-    private Text Find(string name) => engine.AllNodes().First(n => n.name == name).GetComponent<Text>()!;
+    private Button[] Buttons() => Menu.KeyboardButtons().ToArray();
+
+    private string Label(Button b) => b.node.Find("Label")!.GetComponent<Text>()!.text;
 
     private void Tap(Key key)
     {
@@ -41,127 +43,119 @@ public sealed class MenuSceneTests : IDisposable
         engine.Step(1 / 60f);
     }
 
-    private void Open()
+    private void Open(string scene = GameScenes.MENU)
     {
-        engine.LoadScene(GameScenes.MENU);
+        engine.LoadScene(scene);
+        engine.Step(1 / 60f);
         engine.Step(1 / 60f);
     }
 
     [Fact]
-    public void The_menu_shows_the_four_modes_the_stored_coins_and_brings_the_game_settings()
+    public void The_app_opens_on_the_menu_with_the_ways_to_play_the_stored_coins_and_the_long_lived_controllers()
     {
         engine.Prefs.SetInt(PrefKeys.COINS, 123456);
         Open();
 
-        Assert.Equal([MenuScene.PLAY_COMPUTER, MenuScene.TUTORIAL, MenuScene.PLAY_ONLINE, MenuScene.PRIVATE_MATCH],
-            Buttons().Select(b => b.node.Find("Label")!.GetComponent<Text>()!.text));
-        Assert.Equal("123,456", Find("Balance").text);
-        Assert.Equal("Drovak", Find("Title").text);
+        Assert.Equal([MenuScene.TUTORIAL, MenuScene.PLAY_COMPUTER, MenuScene.PLAY_ONLINE, MenuScene.PLAY_FRIENDS], Buttons().Take(4).Select(Label));
+        Assert.Equal("123.46K", Menu.coinsText.text.Replace(',', '.'));
         Assert.NotNull(LevelManager.instance);
         Assert.True(LevelManager.instance!.node.IsPersistent);
+        Assert.True(LeaderBoardManager.instance!.node.IsPersistent);
+        Assert.True(Drovak.Game.Ads.AdManager.instance!.node.IsPersistent);
     }
 
     [Fact]
-    public void A_new_player_sees_the_starting_balance()
+    public void The_duel_modes_open_the_table_in_their_mode_and_the_online_ones_wait_for_their_table()
     {
         Open();
-
-        Assert.Equal("10,000", Find("Balance").text);
-    }
-
-    [Fact]
-    public void Arrows_and_tab_move_the_highlight_round_the_buttons()
-    {
-        Open();
-        int Lit() => Array.FindIndex(Buttons(), b => b.isHighlighted);
-
-        Assert.Equal(0, Lit());
-        Tap(Key.Down);
-        Assert.Equal(1, Lit());
-        Tap(Key.Tab);
-        Assert.Equal(2, Lit());
-        Tap(Key.Up);
-        Tap(Key.Up);
-        Tap(Key.Up);
-        Assert.Equal(3, Lit());
-        Assert.Single(Buttons(), b => b.isHighlighted);
-    }
-
-    [Theory]
-    [InlineData(0, Key.Enter, LevelManager.GameMode.OFFLINE_MODE)]
-    [InlineData(1, Key.Space, LevelManager.GameMode.HELP_MODE)]
-    public void Enter_or_space_on_a_duel_mode_sets_it_and_opens_the_table(int downs, Key press, LevelManager.GameMode expected)
-    {
-        engine.RegisterScene(GameScenes.OFFLINE, e => e.CreateNode("table"));
-        Open();
-        for (var i = 0; i < downs; i++)
-        {
-            Tap(Key.Down);
-        }
-
-        Tap(press);
-
+        Tap(Key.Enter);
         Assert.Equal(GameScenes.OFFLINE, engine.ActiveScene);
-        Assert.Equal(expected, LevelManager.instance!.gameMode);
-    }
+        Assert.Equal(LevelManager.GameMode.HELP_MODE, LevelManager.instance!.gameMode);
 
-    [Fact]
-    public void Modes_without_their_scene_say_coming_soon_and_stay_on_the_menu()
-    {
+        // The table has been visited: the plain panel, the computer third.
         Open();
-        var before = LevelManager.instance!.gameMode = LevelManager.GameMode.OFFLINE_MODE;
-
+        Assert.Equal([MenuScene.PLAY_ONLINE, MenuScene.PLAY_FRIENDS, MenuScene.PLAY_COMPUTER], Buttons().Take(3).Select(Label));
         Tap(Key.Down);
         Tap(Key.Down);
         Tap(Key.Enter);
+        Assert.Equal(GameScenes.OFFLINE, engine.ActiveScene);
+        Assert.Equal(LevelManager.GameMode.OFFLINE_MODE, LevelManager.instance.gameMode);
 
-        Assert.Equal(GameScenes.MENU, engine.ActiveScene);
-        Assert.Equal(MenuScene.COMING_SOON, Find("Hint").text);
-        Assert.Equal(before, LevelManager.instance.gameMode);
-        engine.RunFor(3);
-        Assert.Equal("", Find("Hint").text);
+        Open();
+        if (!engine.HasScene(GameScenes.MULTIPLAYER))
+        {
+            Menu.OnCreateRoomClicked();
+            Assert.Equal(GameScenes.MENU, engine.ActiveScene);
+            Assert.Equal(MenuScene.COMING_SOON, Menu.hint.text);
+        }
     }
 
     [Fact]
     public void A_click_on_a_button_presses_it()
     {
-        engine.RegisterScene(GameScenes.OFFLINE, e => e.CreateNode("table"));
         Open();
-        var tutorial = Buttons()[1];
-        var canvas = Canvas.Of(tutorial.node)!;
-        var at = canvas.CanvasToScreen(tutorial.node.position);
+        var friends = Buttons().Single(b => Label(b) == MenuScene.PLAY_FRIENDS);
+        var at = Canvas.Of(friends.node)!.CanvasToScreen(friends.node.position);
 
         engine.Input.SetPointer(at, true);
         engine.Step(1 / 60f);
         engine.Input.SetPointer(at, false);
         engine.Step(1 / 60f);
 
-        Assert.Equal(LevelManager.GameMode.HELP_MODE, LevelManager.instance!.gameMode);
-        Assert.Equal(GameScenes.OFFLINE, engine.ActiveScene);
+        Assert.True(Menu.privateMatchPanel.activeSelf);
     }
 
     [Fact]
-    public void Escape_quits_and_coming_back_keeps_one_game_settings_object()
+    public void Escape_asks_before_quitting_and_coming_back_keeps_one_of_each_long_lived_controller()
     {
         Open();
         var first = LevelManager.instance;
 
         Tap(Key.Escape);
+        Assert.True(Menu.quitDialog.activeSelf);
+        Assert.False(device.QuitRequested);
+        Tap(Key.Enter);
         Assert.True(device.QuitRequested);
 
+        Open(GameScenes.OFFLINE);
         Open();
         Assert.Same(first, LevelManager.instance);
         Assert.Single(engine.AllNodes(), n => n.GetComponent<LevelManager>() is not null);
+        Assert.Single(engine.AllNodes(), n => n.GetComponent<LeaderBoardManager>() is not null);
+        Assert.Single(engine.AllNodes(), n => n.GetComponent<Drovak.Game.Ads.AdManager>() is not null);
     }
 
-    [Fact]
-    public void The_menu_stays_inside_a_wide_window()
+    public static TheoryData<int, int, string> ShapesAndScreens()
     {
-        engine.Screen.Resize(1600, 900);
-        Open();
-        var canvas = engine.AllNodes().Select(n => n.GetComponent<Canvas>()).OfType<Canvas>().First();
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (360, 640), (540, 960), (1080, 1920), (1920, 1080), (1280, 720), (400, 1200), (1500, 500) })
+        {
+            data.Add(w, h, GameScenes.MENU);
+            foreach (var panel in MenuScene.PreviewPanels.Where(p => p != "video"))
+            {
+                data.Add(w, h, $"{GameScenes.MENU}:{panel}");
+            }
+        }
+        return data;
+    }
 
-        Assert.True(canvas.node.size.Y >= UiKit.ReferenceResolution.Y - 0.5f, $"canvas is {canvas.node.size}");
-        Assert.Equal(new Vector2(1600, 900) / canvas.scaleFactor, canvas.node.size);
+    [Theory]
+    [MemberData(nameof(ShapesAndScreens))]
+    public void Every_screen_of_the_menu_stays_inside_the_window(int width, int height, string scene)
+    {
+        engine.Screen.Resize(width, height);
+        Open(scene);
+
+        foreach (var canvas in engine.AllNodes().Select(n => n.GetComponent<Canvas>()).OfType<Canvas>())
+        {
+            Assert.Equal(new Vector2(width, height) / canvas.scaleFactor, canvas.node.size);
+            var half = canvas.node.size / 2 + new Vector2(0.5f, 0.5f);
+            foreach (var graphic in canvas.node.GetComponentsInChildren<Graphic>())
+            {
+                var (min, max) = graphic.node.WorldRect;
+                Assert.True(min.X >= -half.X && min.Y >= -half.Y && max.X <= half.X && max.Y <= half.Y,
+                    $"{scene} at {width}x{height}: {graphic.node.name} spans {min}..{max}, the window is ±{half}");
+            }
+        }
     }
 }

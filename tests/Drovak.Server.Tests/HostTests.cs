@@ -53,7 +53,9 @@ public sealed class HostTests
         { ["--cluster-id", "east"], s => s.ClusterId, "east" },
         { ["--max-connections", "12000"], s => s.MaxConnections, 12000 },
         { ["--Server:Limits:MaxNickNameLength", "20", "--Server:Limits:RatePerSecond", "5"], s => (s.Limits.MaxNickNameLength, s.Limits.RatePerSecond), (20, 5.0) },
-        { [], s => (s.Host, s.Port, s.Clustering, s.EchoHub), ("127.0.0.1", 5080, ClusteringMode.Localhost, false) },
+        { ["--versions", "load, dev"], s => string.Join(",", s.Versions), "load,dev" },
+        { ["--max-connections-per-address", "0", "--Server:AllowancePerAddress=0"], s => (s.MaxConnectionsPerAddress, s.AllowancePerAddress), (0, 0) },
+        { [], s => (s.Host, s.Port, s.Clustering, s.EchoHub, string.Join(",", s.Versions)), ("127.0.0.1", 5080, ClusteringMode.Localhost, false, "dev") },
     };
 
     [Theory]
@@ -63,6 +65,16 @@ public sealed class HostTests
         await using var app = DrovakServer.Build(args, settings: null);
 
         Assert.Equal(expected, read(app.Services.GetRequiredService<ServerSettings>()));
+    }
+
+    [Fact]
+    public async Task The_shared_log_level_sets_the_default_level()
+    {
+        await using var app = DrovakServer.Build(["--log-level", "warning"], settings: null);
+
+        var logger = app.Services.GetRequiredService<Microsoft.Extensions.Logging.ILoggerFactory>().CreateLogger("Drovak.Test");
+        Assert.False(logger.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Information));
+        Assert.True(logger.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Warning));
     }
 
     [Fact]

@@ -119,6 +119,8 @@ public sealed class HostileClientTests(ServerFixture fixture)
     {
         { "nick name too long", new { nickName = new string('n', 41) } },
         { "nick name with a line break", new { nickName = "a\nb" } },
+        { "nick name turned around by a direction override", new { nickName = "a\u202Eb" } },
+        { "nick name with a zero-width space", new { nickName = "a\u200Bb" } },
         { "a property the game does not use", new { nickName = "x", properties = new Dictionary<string, string> { ["admin"] = "1" } } },
         { "a picture value too long", new { nickName = "x", properties = new Dictionary<string, string> { ["pic"] = new string('p', 129) } } },
     };
@@ -177,7 +179,8 @@ public sealed class HostileClientTests(ServerFixture fixture)
 
         var accepted = results.Count(r => r is null);
         Assert.Contains(results, r => r?.Code == RoomErrorCode.RateLimited);
-        Assert.InRange(accepted, 100, 299);
+        // Entering the room drew on the same allowance, so a little less than the burst may get through.
+        Assert.InRange(accepted, 90, 299);
         var got = await w.Receive(accepted);
         Assert.Equal(accepted, got.Count);
         Assert.Equal(w.Grant!.Seq, got[0].PrevSeq);

@@ -1,6 +1,8 @@
 using System.Net;
+using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Hosting;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
@@ -138,6 +140,85 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         await using var c = await Net.Connected(node1.Url, "c");
         await Net.Join(c, "doomed-node", a);
         Assert.Equal([1, c.Id], c.Room.PlayerList.Select(p => p.Id));
+    }
+
+    [RedisFact]
+    public async Task Members_on_other_nodes_hear_their_room_is_lost_when_its_node_is_killed()
+    {
+        var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
+        // The room's node is a real process, killed outright; the members' node runs here.
+        var doomed = await ServerProcess.StartRedisNodeAsync(RedisFactAttribute.Address, cluster);
+        await using var killed = doomed;
+        var log = new LogLines();
+        await using var survivor = await DrovakServer.StartAsync(Node(cluster), s => s.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(log));
+        await using var a = await Net.Connected(doomed.Url, "a");
+        await using var b = await Net.Connected(survivor.Url, "b");
+        await using var raw = await RawClient.Connect(survivor.Url);
+        await Net.Create(a, "lost-with-its-node");
+        await Net.Join(b, "lost-with-its-node", a);
+        Assert.NotNull((await raw.Join("lost-with-its-node")).Grant);
+        var rawTold = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        raw.Connection.On<string>(RoomHubProtocol.ROOM_LOST, name => rawTold.TrySetResult(name));
+        await Net.Seated(3, a, b);
+
+        var killedAt = DateTime.UtcNow;
+        await doomed.DisposeAsync();
+
+        // Calls meanwhile get clear answers, never a hub exception.
+        var answers = new List<RoomErrorCode?>();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (!b.Causes.Contains(RoomDisconnectCause.RoomLost))
+        {
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"b was not told within 90 s; seen: {string.Join(", ", b.Seen)}");
+            if (answers.LastOrDefault() is not (RoomErrorCode.RoomLost or RoomErrorCode.NotMember))
+            {
+                try
+                {
+                    answers.Add((await raw.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of(1))))?.Code);
+                }
+                catch (Exception ex)
+                {
+                    output.WriteLine($"{(DateTime.UtcNow - killedAt).TotalSeconds:0.0}: {ex.Message}");
+                    foreach (var l in log.All.Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Information))
+                        output.WriteLine($"{l.Category} {l.Text} {l.Exception?.GetType().Name}");
+                    throw;
+                }
+            }
+            b.Frame();
+            await Task.Delay(20);
+        }
+        var detected = DateTime.UtcNow - killedAt;
+        output.WriteLine($"room lost reported {detected.TotalSeconds:0.0} s after the kill; raw calls answered {string.Join(", ", answers.GroupBy(c => c).Select(g => $"{g.Key} x{g.Count()}"))}, last {answers.LastOrDefault()}");
+        // Until the death is known the room "does not answer"; then the seat is freed, by this call or by the
+        // node's watch just before it, and the member is told either way.
+        Assert.All(answers.SkipLast(1), c => Assert.True(c is RoomErrorCode.Unavailable or RoomErrorCode.RateLimited, $"{c}"));
+        Assert.Equal("lost-with-its-node", await rawTold.Task.WaitAsync(Net.Timeout));
+        Assert.False(b.Room.InRoom);
+
+        // The seat is free: the member can make a room at once, on the node it is on.
+        await using var again = await Net.Connected(survivor.Url, "b again");
+        await Net.Create(again, "after-the-loss");
+        Assert.NotNull((await raw.Create("raw-after-the-loss")).Grant);
+    }
+
+    [RedisFact]
+    public async Task A_node_whose_Redis_is_gone_still_stops_within_its_shutdown_timeout()
+    {
+        await using var redis = new TcpProxy(RedisFactAttribute.Address);
+        var settings = Node("drovak-test-" + Guid.NewGuid().ToString("N")[..10]);
+        settings.Redis = redis.Address;
+        settings.ShutdownTimeout = TimeSpan.FromSeconds(5);
+        var node = await DrovakServer.StartAsync(settings);
+        await using var a = await Net.Connected(node.Url, "a");
+        await Net.Create(a, "before-redis-died");
+
+        redis.Cut();
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
+        await node.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(60));
+
+        output.WriteLine($"stopped {stopping.Elapsed.TotalSeconds:0.0} s after Redis went away");
+        Assert.InRange(stopping.Elapsed, TimeSpan.Zero, settings.ShutdownTimeout + TimeSpan.FromSeconds(3));
     }
 
     private static ServerSettings Node(string cluster)

@@ -41,13 +41,10 @@ public sealed class SweepTests
             sweepers.Add(await RawClient.Connect(server.Url));
         await using var owned = new Owned([.. sweepers]);
 
-        var refused = new List<RoomErrorCode?>();
-        var code = 70_002;
-        foreach (var sweeper in sweepers)
-        {
-            for (var i = 0; i < 5; i++)
-                refused.Add((await sweeper.Join((code++).ToString(System.Globalization.CultureInfo.InvariantCulture))).Error?.Code);
-        }
+        // All at once: no try may slip past the pace while others are on their way.
+        var code = 70_001;
+        var tries = sweepers.SelectMany(s => Enumerable.Range(0, 5).Select(_ => (s, Interlocked.Increment(ref code)))).ToList();
+        var refused = (await Task.WhenAll(tries.Select(async t => (await t.s.Join(t.Item2.ToString(System.Globalization.CultureInfo.InvariantCulture))).Error?.Code))).ToList();
 
         Assert.Equal(20, refused.Count(c => c == RoomErrorCode.RoomNotFound));
         Assert.Equal(10, refused.Count(c => c == RoomErrorCode.RateLimited));

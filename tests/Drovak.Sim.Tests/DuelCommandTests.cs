@@ -2,7 +2,6 @@ using System.Text.Json;
 
 namespace Drovak.Sim.Tests;
 
-[Collection(DuelCollection.NAME)]
 public sealed class DuelCommandTests : IDisposable
 {
     private static readonly string[] Keys = ["game", "seed", "tutorial", "dealt", "user", "computer", "tricks", "winner", "coins_before", "coins_after", "xp"];
@@ -93,13 +92,32 @@ public sealed class DuelCommandTests : IDisposable
     [InlineData("--games", "2", "--seed", "1.5")]
     [InlineData("--games", "2", "--seed", "1", "--speed", "9")]
     [InlineData("--games", "2", "--seed")]
-    public void Bad_options_are_refused_with_the_usage_and_write_nothing(params string[] args)
+    [InlineData("--games", "2", "--seed", "1", "--fps", "0")]
+    [InlineData("--games", "2", "--seed", "1", "--reaction-ms", "-5")]
+    [InlineData("--games", "2", "--seed", "1", "--log-level", "loud")]
+    public void Bad_options_are_refused_in_one_line_and_write_nothing(params string[] args)
     {
         var log = Path.Combine(folder, "bad.jsonl");
-        var (code, _, err) = Run([.. args, "--log", log]);
+        var (code, output, err) = Run([.. args, "--log", log]);
         Assert.Equal(2, code);
-        Assert.Contains(DuelCommand.USAGE, err);
+        Assert.Equal("", output);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(": error: ", line);
+        Assert.EndsWith("(see --help)", line.TrimEnd());
         Assert.False(File.Exists(log));
+    }
+
+    [Theory]
+    [InlineData("duel", "--reaction-ms")]
+    [InlineData("load", "--play-ms")]
+    [InlineData("", "duel")]
+    public void Help_is_there_on_every_command(string command, string mentions)
+    {
+        var output = new StringWriter();
+        var root = SimCommandLine.Create(output, output);
+        var code = root.Parse(command == "" ? ["--help"] : [command, "--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
+        Assert.Equal(0, code);
+        Assert.Contains(mentions, output.ToString());
     }
 
     [Fact]
@@ -108,5 +126,6 @@ public sealed class DuelCommandTests : IDisposable
         var (code, _, err) = Run("--games", "1", "--seed", "1", "--log", Path.Combine(folder, "missing", "dir", "x.jsonl"));
         Assert.Equal(2, code);
         Assert.Contains("cannot write the log", err);
+        Assert.Contains("(see --help)", err);
     }
 }

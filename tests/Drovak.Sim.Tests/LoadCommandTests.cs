@@ -49,19 +49,22 @@ public sealed class LoadCommandTests
     }
 
     [Theory]
-    [InlineData(new string[0], "--server is required")]
+    [InlineData(new string[0], "--server")]
     [InlineData(new[] { "--server", "ftp://x/" }, "--server must be an http(s) URL")]
     [InlineData(new[] { "--server", "http://127.0.0.1/", "--rooms", "0" }, "--rooms must be a positive integer")]
     [InlineData(new[] { "--server", "http://127.0.0.1/", "--play-ms", "900-100" }, "--play-ms must be MIN-MAX")]
-    [InlineData(new[] { "--server", "http://127.0.0.1/", "--rooms" }, "--rooms needs a value")]
-    [InlineData(new[] { "--server", "http://127.0.0.1/", "--loud", "1" }, "unknown option --loud")]
-    public async Task Bad_options_are_named_with_the_usage(string[] args, string message)
+    [InlineData(new[] { "--server", "http://127.0.0.1/", "--rooms" }, "--rooms")]
+    [InlineData(new[] { "--server", "http://127.0.0.1/", "--loud", "1" }, "--loud")]
+    [InlineData(new[] { "--server", "http://127.0.0.1/", "--baseline", "maybe" }, "maybe")]
+    public async Task Bad_options_are_refused_in_one_line_naming_the_problem(string[] args, string message)
     {
         var output = new StringWriter();
 
         Assert.Equal(2, await LoadCommand.RunAsync(args, output));
-        Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("usage: Drovak.Sim load", output.ToString(), StringComparison.Ordinal);
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.Contains(": error: ", line, StringComparison.Ordinal);
+        Assert.EndsWith("(see --help)", line.TrimEnd(), StringComparison.Ordinal);
     }
 
     private static int CountOf(string text, string part) =>

@@ -22,6 +22,9 @@ public sealed class EngineLog
 
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Whether lines below <see cref="MinimumLevel"/> are still kept in <see cref="Recent"/>; a headless run that reads nothing back turns it off.</summary>
+    public bool KeepsQuietLines { get; init; } = true;
+
     /// <summary>The last lines kept, oldest first; a copy, so it may be read while others write.</summary>
     public IEnumerable<(LogLevel Level, string Text)> Recent
     {
@@ -45,6 +48,10 @@ public sealed class EngineLog
     /// <summary>Writes a line; safe from any thread (network and store callbacks log too).</summary>
     public void Write(LogLevel level, string text)
     {
+        if (!KeepsQuietLines && level < MinimumLevel)
+        {
+            return;
+        }
         lock (recent)
         {
             recent.Enqueue((level, text));

@@ -30,6 +30,10 @@ public sealed class GameEngine : IDisposable
     private bool inFrame;
     private bool paused;
 
+    // The engine whose frame or scene load is running on this thread (restored when it returns).
+    [ThreadStatic]
+    private static GameEngine? running;
+
     public GameEngine(EngineServices? services = null)
     {
         services ??= new EngineServices();
@@ -81,6 +85,9 @@ public sealed class GameEngine : IDisposable
 
     public bool IsPaused => paused;
 
+    /// <summary>The engine whose frame, scene load, pause or disposal is running on the calling thread; null outside them.</summary>
+    public static GameEngine? Running => running;
+
     /// <summary>The root nodes, long-lived ones first. A snapshot: later changes give a new list.</summary>
     public IReadOnlyList<Node> Roots => rootsSnapshot ??= [.. persistentRoots, .. sceneRoots];
 
@@ -115,7 +122,16 @@ public sealed class GameEngine : IDisposable
         }
         else
         {
-            SwitchScene(name);
+            var outer = running;
+            running = this;
+            try
+            {
+                SwitchScene(name);
+            }
+            finally
+            {
+                running = outer;
+            }
         }
     }
 
@@ -437,6 +453,20 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
     {
+        var outer = running;
+        running = this;
+        try
+        {
+            RunFrame(deltaTime);
+        }
+        finally
+        {
+            running = outer;
+        }
+    }
+
+    private void RunFrame(float deltaTime)
+    {
         if (inFrame)
         {
             throw new InvalidOperationException("Step called from inside a frame.");
@@ -469,7 +499,7 @@ public sealed class GameEngine : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = frameComponents[i];
-                if (c.Started && c.isActiveAndEnabled)
+                if (c.Started && FramePhases.Of(c).Update && c.isActiveAndEnabled)
                 {
                     Lifecycle.Run(c, Lifecycle.Phase.Update);
                 }
@@ -479,7 +509,7 @@ public sealed class GameEngine : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = frameComponents[i];
-                if (c.Started && c.isActiveAndEnabled)
+                if (c.Started && FramePhases.Of(c).LateUpdate && c.isActiveAndEnabled)
                 {
                     Lifecycle.Run(c, Lifecycle.Phase.LateUpdate);
                 }
@@ -496,6 +526,31 @@ public sealed class GameEngine : IDisposable
         if (pendingScene is { } next)
         {
             SwitchScene(next);
+        }
+    }
+
+    /// <summary>
+    /// The next moment something of the engine's own is due: a delayed call, a routine's resume or a delayed
+    /// destroy; null when nothing is pending. A headless run can step straight to it instead of stepping
+    /// through frames in which nothing happens (what components do every frame is theirs to report).
+    /// </summary>
+    public double? NextDueTime
+    {
+        get
+        {
+            var next = Scheduler.NextDue;
+            if (Routines.NextResume(Time.time) is { } r && (next is not { } n || r < n))
+            {
+                next = r;
+            }
+            foreach (var (_, at) in pendingDestroy)
+            {
+                if (next is not { } m || at < m)
+                {
+                    next = at;
+                }
+            }
+            return next;
         }
     }
 
@@ -545,12 +600,21 @@ public sealed class GameEngine : IDisposable
         var all = new List<Component>();
         CollectComponents(all);
         var phase = value ? Lifecycle.Phase.PauseOn : Lifecycle.Phase.PauseOff;
-        foreach (var c in all)
+        var outer = running;
+        running = this;
+        try
         {
-            if (c.isActiveAndEnabled)
+            foreach (var c in all)
             {
-                Lifecycle.Run(c, phase);
+                if (c.isActiveAndEnabled)
+                {
+                    Lifecycle.Run(c, phase);
+                }
             }
+        }
+        finally
+        {
+            running = outer;
         }
     }
 
@@ -573,7 +637,15 @@ public sealed class GameEngine : IDisposable
             {
                 return;
             }
-            into.AddRange(n.Components);
+            // Only what the frame calls: most components (images, texts) have no per-frame work once started.
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (FramePhases.WantsFrames(components[i]))
+                {
+                    into.Add(components[i]);
+                }
+            }
             var children = n.children;
             for (var i = 0; i < children.Count; i++)
             {
@@ -630,9 +702,19 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Roots.ToArray())
+        // The objects' OnDestroy runs as part of this engine, like a frame's.
+        var outer = running;
+        running = this;
+        try
         {
-            DestroyNow(root);
+            foreach (var root in Roots.ToArray())
+            {
+                DestroyNow(root);
+            }
+        }
+        finally
+        {
+            running = outer;
         }
         sceneRoots.Clear();
         persistentRoots.Clear();

@@ -67,6 +67,25 @@ public sealed class RoutineRunner
     public int Count => running.Count;
 
     /// <summary>
+    /// The earliest time a running routine may resume, or null when none runs. A routine that waits for
+    /// the next frame, the end of a frame, a condition or another routine needs the very next frame: that
+    /// gives <paramref name="now"/>.
+    /// </summary>
+    public double? NextResume(double now)
+    {
+        double? next = null;
+        foreach (var r in running)
+        {
+            var at = r.WaitingOn is not null || r.AtEndOfFrame ? now : Math.Max(now, r.ResumeAt);
+            if (next is not { } n || at < n)
+            {
+                next = at;
+            }
+        }
+        return next;
+    }
+
+    /// <summary>
     /// Starts <paramref name="body"/> and runs its first step now. When that step throws, the routine
     /// ends and <paramref name="onError"/> hears of it (the exception goes to the caller without one).
     /// </summary>

@@ -20,6 +20,23 @@ public sealed class Scheduler
 
     public int PendingCount => entries.Count;
 
+    /// <summary>When the earliest pending call is due, or null when none is pending.</summary>
+    public double? NextDue
+    {
+        get
+        {
+            double? next = null;
+            foreach (var e in entries)
+            {
+                if (next is not { } n || e.Due < n)
+                {
+                    next = e.Due;
+                }
+            }
+            return next;
+        }
+    }
+
     /// <summary>Schedules <paramref name="action"/> under <paramref name="name"/> at time <paramref name="due"/>.</summary>
     public void Schedule(object owner, string name, double due, Action action)
     {

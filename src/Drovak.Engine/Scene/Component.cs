@@ -94,6 +94,9 @@ public abstract class Component
 
     internal void CallStart() => Start();
 
+    /// <summary>The frame calls this type overrides, worked out once per component (see FramePhases).</summary>
+    internal byte FramePhaseFlags { get; set; }
+
     internal void CallUpdate() => Update();
 
     internal void CallLateUpdate() => LateUpdate();

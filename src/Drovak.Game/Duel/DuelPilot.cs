@@ -11,9 +11,18 @@ namespace Drovak.Game.Duel;
 /// and taps the OK of every panel that opens, stepping the engine frame by frame. Its choice is a
 /// plain legal one: the lowest card of the led suit when it can follow, its highest card when it
 /// must hit, and the lowest card of its longest suit when it leads.
+/// With a frame of 0 it does not step fixed frames: it steps straight to the next moment anything
+/// is due (a delayed call, a routine, a destroy, the end of a card's motion, its own next action),
+/// and a tap is a press and release within one frame of <see cref="MIN_STEP"/>.
 /// </summary>
 public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
 {
+    /// <summary>The shortest frame when stepping from moment to moment.</summary>
+    public const float MIN_STEP = 0.001f;
+
+    /// <summary>The longest frame when stepping from moment to moment and nothing is due.</summary>
+    public const float MAX_STEP = 1f;
+
     /// <summary>Taps that did not select the intended card (covered or outside the screen); should stay 0.</summary>
     public int missedTaps { get; private set; }
 
@@ -23,7 +32,20 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
     /// <summary>Raised after every frame the pilot runs, so a test can check the table between frames.</summary>
     public event Action? Stepped;
 
-    public GameManager? manager => engine.FindObjectOfType<GameManager>();
+    /// <summary>The duel being played (a REPLAY makes a new one).</summary>
+    public GameManager? manager
+    {
+        get
+        {
+            if (current is not { IsDestroyed: false })
+            {
+                current = engine.FindObjectOfType<GameManager>();
+            }
+            return current;
+        }
+    }
+
+    private GameManager? current;
 
     private double mayActSince = double.NaN;
 
@@ -125,7 +147,14 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
         {
             return null;
         }
-        return gm.HandInOrder().FirstOrDefault(n => Deck.IndexOf(GameManager.CardOf(n)) == card);
+        foreach (var node in gm.ColumnOf(Deck.SuitOf(card)).children)
+        {
+            if (gm.IsInHand(node) && Deck.IndexOf(GameManager.CardOf(node)) == card)
+            {
+                return node;
+            }
+        }
+        return null;
     }
 
     /// <summary>
@@ -206,14 +235,44 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
     private void Tap(Vector2 screen)
     {
         engine.Input.SetPointer(screen, true);
-        Step();
+        if (frame <= 0)
+        {
+            // Down and up within one short frame, as a quick click between two frames of the window.
+            engine.Input.SetPointer(screen, false);
+            Step(tap: true);
+            return;
+        }
+        Step(tap: true);
         engine.Input.SetPointer(screen, false);
-        Step();
+        Step(tap: true);
     }
 
-    private void Step()
+    private void Step(bool tap = false)
     {
-        engine.Step(frame);
+        engine.Step(frame > 0 ? frame : tap ? MIN_STEP : NextStep());
         Stepped?.Invoke();
+    }
+
+    /// <summary>The frame that reaches the next moment anything is due, within the step bounds.</summary>
+    private float NextStep()
+    {
+        var now = engine.Time.time;
+        var next = engine.NextDueTime ?? double.PositiveInfinity;
+        if (manager is { } gm)
+        {
+            if (gm.MotionDueIn(MIN_STEP) is { } motion)
+            {
+                next = Math.Min(next, now + motion);
+            }
+            if (gm.TopTutorialPanel() is { } panel && !gm.TakesClick(panel))
+            {
+                next = Math.Min(next, gm.ClicksTakenFrom(panel));
+            }
+        }
+        if (!double.IsNaN(mayActSince))
+        {
+            next = Math.Min(next, mayActSince + reactionSeconds);
+        }
+        return (float)Math.Clamp(next - now, MIN_STEP, MAX_STEP);
     }
 }

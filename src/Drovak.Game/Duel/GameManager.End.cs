@@ -34,6 +34,9 @@ public sealed partial class GameManager
                 Play(AudioManager.GAME_OVER);
                 var coins = engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);
                 engine.Prefs.SetInt(PrefKeys.COINS, coins + (int)LevelManager.Reward.OFFLINE_WIN_COINS);
+                // The experience is stored with the coins, not when the panel opens two seconds
+                // later: a player who leaves (or whose app is killed) in between keeps both.
+                UpdatePlayerPoints(MatchXp.WIN_MATCH_XP_2);
                 Invoke(nameof(showGameOverPanel), GAME_OVER_PANEL_DELAY);
             }
             return true;
@@ -43,13 +46,14 @@ public sealed partial class GameManager
             gameIsOver = true;
             LogFeedback("Comp won");
             HideTurnControls();
+            UpdatePlayerPoints(MatchXp.WIN_MATCH_XP_3);
             showGameOverPanel();
             Play(AudioManager.PLAY_LOSE);
         }
         return true;
     }
 
-    /// <summary>The result: name, picture, coins and experience; home and replay wake a second later.</summary>
+    /// <summary>The result: name, picture, coins and experience (both already stored); home and replay wake a second later.</summary>
     public void showGameOverPanel()
     {
         var won = UserWon;
@@ -66,7 +70,6 @@ public sealed partial class GameManager
         {
             resultTitle.text = won ? "YOU WIN!" : "YOU LOST";
         }
-        UpdatePlayerPoints(xp);
         Invoke(nameof(ActivateEndButtons), END_BUTTONS_DELAY);
     }
 
@@ -76,14 +79,17 @@ public sealed partial class GameManager
         retryButton.interactable = true;
     }
 
-    /// <summary>
-    /// Hands the experience to the leaderboard controller. It does not exist yet, so the amount
-    /// is only kept; its UpdatePlayerPoints takes over here when it lands.
-    /// </summary>
-    private void UpdatePlayerPoints(int xp) => xpAwarded = xp;
+    /// <summary>Credits the experience the result panel shows through the leaderboard controller, which stores it at once.</summary>
+    private void UpdatePlayerPoints(int xp)
+    {
+        xpAwarded = xp;
+        LeaderBoardManager.instance?.UpdatePlayerPoints(xp);
+    }
 
     private void HideTurnControls()
     {
+        // A finished game has nothing left to leave: only the result and its buttons remain.
+        quitDialog.SetActive(false);
         playerTurn = false;
         pushButton.SetActive(false);
         pushButtonArrow.SetActive(false);
@@ -95,6 +101,10 @@ public sealed partial class GameManager
 
     public void showQuitDialog()
     {
+        if (gameIsOver)
+        {
+            return;
+        }
         Play(AudioManager.PLAY_CLICK);
         quitDialog.SetActive(true);
     }

@@ -45,6 +45,19 @@ public sealed partial class GameManager
         Play(AudioManager.PLAY_HIT_CARD);
     }
 
+    /// <summary>
+    /// Seconds from now until the running card motion needs a frame: a frame that carries it past its end,
+    /// then one more that sees the end (the end test comes before the step); null when nothing moves.
+    /// </summary>
+    public double? MotionDueIn(double minStep)
+    {
+        if (!starAnimateUserCard && !starAnimateCompCard && !startHitDragging)
+        {
+            return null;
+        }
+        return duration > endDuration ? 0 : endDuration - duration + minStep;
+    }
+
     private void RestartClock(float length)
     {
         duration = 0;

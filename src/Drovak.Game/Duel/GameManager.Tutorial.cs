@@ -76,6 +76,10 @@ public sealed partial class GameManager
     public bool TakesClick(Node panel) =>
         !panelOpenedAt.TryGetValue(panel, out var at) || engine.Time.time - at >= DOUBLE_CLICK_TIME - Engine.Core.Scheduler.Epsilon;
 
+    /// <summary>When the panel starts taking clicks (engine time).</summary>
+    public double ClicksTakenFrom(Node panel) =>
+        panelOpenedAt.TryGetValue(panel, out var at) ? at + DOUBLE_CLICK_TIME : double.NegativeInfinity;
+
     /// <summary>A click on a tutorial panel's button (the keyboard presses it through <see cref="PressTutorialPanel"/>).</summary>
     public void TutorialButtonClicked(Node panel, Action press)
     {

@@ -16,8 +16,10 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(services);
-        engine.RegisterScene(MENU, MenuScene.Build);
+        engine.RegisterScene(MENU, e => MenuScene.Build(e, services));
+        MenuScene.RegisterPreviews(engine, services);
         engine.RegisterScene(CARDS, CardFanScene.Build);
         engine.RegisterScene(OFFLINE, OfflineScene.Build);
+        engine.RegisterScene(MULTIPLAYER, e => MultiplayerScene.Build(e, services));
     }
 }

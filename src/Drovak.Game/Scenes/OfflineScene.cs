@@ -6,6 +6,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
+using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using static Drovak.Game.Core.Card;
 
@@ -49,10 +50,12 @@ public static class OfflineScene
     {
         ArgumentNullException.ThrowIfNull(engine);
         AudioManager.Ensure(engine);
+        LeaderBoardManager.Ensure(engine);
         var gm = new GameManager { random = random ?? new Random() };
 
-        BuildWorld(engine, gm);
+        var background = BuildWorld(engine, gm);
         var ui = UiKit.MakeCanvas(engine, "Canvas", 0);
+        background.canvas = ui;
         BuildTableUi(engine, ui, gm);
         var panels = UiKit.MakeCanvas(engine, "Panels", 10);
         BuildTutorial(panels, gm);
@@ -66,7 +69,8 @@ public static class OfflineScene
 
     // The world: camera, felt, cards --------------------------------------------------------------
 
-    private static void BuildWorld(GameEngine engine, GameManager gm)
+    /// <summary>Builds the world and gives back the felt's handler, which still needs the table's canvas.</summary>
+    private static BackgroundColorHandler BuildWorld(GameEngine engine, GameManager gm)
     {
         var cameraNode = engine.CreateNode("Main Camera");
         cameraNode.tag = "MainCamera";
@@ -82,7 +86,7 @@ public static class OfflineScene
         felt.size = Vector2.One;
         felt.localPosition = new Vector3(0, 0, 50);
         felt.AddComponent<SpriteRenderer>();
-        felt.AddComponent<BackgroundColorHandler>();
+        var background = felt.AddComponent<BackgroundColorHandler>();
 
         // A soft lit oval where the trick is played.
         var spot = engine.CreateNode("TableSpot");
@@ -185,6 +189,7 @@ public static class OfflineScene
         arrowPicture.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(0, -0.1f, 0) });
         arrow.SetActive(false);
         gm.arrowImage = arrow;
+        return background;
     }
 
     private static Node MakeCard(Node deck, int index)

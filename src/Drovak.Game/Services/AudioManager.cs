@@ -64,14 +64,14 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        // A copy that never became the instance has no sources of its own to stop.
+        if (LongLived.Release(this))
         {
             foreach (var s in sounds)
             {
                 s.source?.Stop();
             }
         }
-        LongLived.Release(this);
     }
 
     /// <summary>Plays the first entry of that name (exact, case-sensitive) that has a source, from the beginning.</summary>
@@ -130,7 +130,7 @@ public sealed class AudioManager : Component
     /// <summary>Attaches one source per entry, with the entry's clip, volume, loop flag and pitch. Runs once.</summary>
     internal void CreateSources()
     {
-        if (sourcesCreated || IsDestroyed || !ReferenceEquals(instance, this))
+        if (sourcesCreated || IsDestroyed || !ReferenceEquals(LongLived.Of<AudioManager>(engine), this))
         {
             return;
         }

@@ -13,6 +13,10 @@ public enum RoomErrorCode
     RateLimited = 9,
     /// <summary>The room's server went away: the room is gone for its members, who find or make another.</summary>
     RoomLost = 10,
+    /// <summary>The request never reached the room (the connection failed on the way); the client reports it, never the room.</summary>
+    NotDelivered = 11,
+    /// <summary>The room's server does not answer for now; the request changed nothing and may be tried again.</summary>
+    Unavailable = 12,
 }
 
 /// <summary>Why a request was refused. A refused request has changed nothing.</summary>

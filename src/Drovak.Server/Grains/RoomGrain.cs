@@ -59,7 +59,7 @@ internal sealed class RoomGrain(
             listed = entry;
         }
         AfterChange();
-        return new JoinReply(value.Grant, null);
+        return new JoinReply(value.Grant, null, localSilo.SiloAddress);
     }
 
     public Task<JoinReply> Join(string version, PlayerProfile player, bool random, MemberAddress address)
@@ -79,7 +79,7 @@ internal sealed class RoomGrain(
         WatchNode(address);
         Route(joined.Deliveries);
         AfterChange();
-        return Task.FromResult(new JoinReply(grant, null));
+        return Task.FromResult(new JoinReply(grant, null, localSilo.SiloAddress));
     }
 
     public Task<RoomError?> Leave(int playerId, string connectionId)
@@ -164,8 +164,14 @@ internal sealed class RoomGrain(
 
     private RoomError? CheckCaller(int playerId, string connectionId)
     {
+        if (room is null)
+        {
+            // A member calling a room this activation never held: the room lived on a node that is gone.
+            DeactivateOnIdle();
+            return new RoomError(RoomErrorCode.RoomLost, $"room \"{NameFromKey()}\" is gone with the server that held it");
+        }
         DropMembersOfDeadNodes();
-        if (room is null || !addresses.TryGetValue(playerId, out var address) || address.ConnectionId != connectionId)
+        if (!addresses.TryGetValue(playerId, out var address) || address.ConnectionId != connectionId)
             return new RoomError(RoomErrorCode.NotMember, $"player {playerId} is not in this room");
         return null;
     }

@@ -30,8 +30,43 @@ public static class DrovakServer
             // A setting the server refuses is a refused command line, whichever source it came from.
             return CommandLineApp.Refuse(program, ex.Message);
         }
-        await app.RunAsync(cancellationToken);
+        await app.StartAsync(cancellationToken);
+        var stopping = new TaskCompletionSource();
+        using (app.Lifetime.ApplicationStopping.Register(() => stopping.TrySetResult()))
+        using (cancellationToken.Register(() => stopping.TrySetResult()))
+            await stopping.Task;
+        await StopWithinTimeoutAsync(app, CancellationToken.None);
         return 0;
+    }
+
+    /// <summary>
+    /// Stops and disposes the server, waiting no longer than its shutdown timeout and a moment's grace: the
+    /// cluster store may be gone, and telling it goodbye must not keep the process from ending.
+    /// </summary>
+    internal static async Task StopWithinTimeoutAsync(WebApplication app, CancellationToken cancellationToken)
+    {
+        var timeout = app.Services.GetRequiredService<ServerSettings>().ShutdownTimeout;
+        var stop = StopAndDisposeAsync(app, cancellationToken);
+        if (await Task.WhenAny(stop, Task.Delay(timeout + TimeSpan.FromSeconds(1), CancellationToken.None)) == stop)
+        {
+            await stop;
+            return;
+        }
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DrovakServer)).LogWarning(
+            "Stopped without finishing the shutdown after {Timeout} s (is the cluster store reachable?)", timeout.TotalSeconds);
+        _ = stop.ContinueWith(t => t.Exception, TaskScheduler.Default);
+    }
+
+    private static async Task StopAndDisposeAsync(WebApplication app, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
     }
 
     /// <summary>
@@ -105,6 +140,7 @@ public static class DrovakServer
         if (settings.SiloPort == 0)
             settings.SiloPort = FreeTcpPort();
         builder.Services.AddSingleton(settings);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = settings.ShutdownTimeout);
 
         ConfigureLogging(builder.Logging, settings.LogFormat);
 

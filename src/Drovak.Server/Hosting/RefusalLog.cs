@@ -18,6 +18,10 @@ internal sealed class RefusalLog(IRoomClock clock, ILogger<RefusalLog> logger)
     {
         if (!logger.IsEnabled(LogLevel.Information))
             return;
+        // One line each, whatever an exception's message holds.
+        message = message.ReplaceLineEndings(" ");
+        if (message.Length > 300)
+            message = message[..300] + "…";
         var window = windows.GetOrAdd(cause, _ => new Window());
         long skipped;
         lock (window)

@@ -23,18 +23,12 @@ public sealed class RunningServer : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>Stops within the settings' shutdown timeout (and a moment's grace), whatever is left undone then.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0)
             return;
-        try
-        {
-            await app.StopAsync(cancellationToken);
-        }
-        finally
-        {
-            await app.DisposeAsync();
-        }
+        await DrovakServer.StopWithinTimeoutAsync(app, cancellationToken);
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

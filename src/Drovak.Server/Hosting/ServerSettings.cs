@@ -90,6 +90,9 @@ public sealed class ServerSettings
     /// <summary>Maps the bare echo hub the load test uses as the transport's ceiling.</summary>
     public bool EchoHub { get; set; }
 
+    /// <summary>How long stopping may take: connections closed, the cluster told; what is left then is dropped.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>How often a room with members on other nodes looks for nodes that died.</summary>
     internal TimeSpan DeadNodeCheck { get; set; } = TimeSpan.FromSeconds(5);
 

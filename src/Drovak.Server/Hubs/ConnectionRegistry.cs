@@ -29,6 +29,9 @@ internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress addres
 
     public int PlayerId { get; set; }
 
+    /// <summary>The node the room lives on; when it dies, so does the room.</summary>
+    public SiloAddress? RoomHost { get; set; }
+
     /// <summary>Paces what the room's own bucket does not see: hello, entering and leaving rooms, clock pings.</summary>
     public TokenBucket Bucket { get; } = bucket;
 
@@ -45,9 +48,22 @@ internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress addres
         }
     }
 
+    /// <summary>Gives up the seat only if it is still in <paramref name="room"/>; true when it was.</summary>
+    public bool TakeSeatIn(IRoomGrain room)
+    {
+        lock (this)
+        {
+            if (Room is null || !Room.Equals(room))
+                return false;
+            ClearRoom();
+            return true;
+        }
+    }
+
     public void ClearRoom()
     {
         Room = null;
+        RoomHost = null;
         RoomName = null;
         PlayerId = 0;
     }
@@ -67,4 +83,6 @@ internal sealed class ConnectionRegistry
     public bool Remove(string connectionId, out ConnectionSession session) => sessions.TryRemove(connectionId, out session!);
 
     public bool Contains(string connectionId) => sessions.ContainsKey(connectionId);
+
+    public IEnumerable<KeyValuePair<string, ConnectionSession>> All => sessions;
 }

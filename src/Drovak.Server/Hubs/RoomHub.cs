@@ -20,6 +20,7 @@ internal sealed class RoomHub(
     RoomLimits limits,
     ServerSettings settings,
     ILocalSiloDetails silo,
+    RoomLoss loss,
     ILogger<RoomHub> logger) : Hub
 {
     public const string Path = "/rooms";
@@ -45,8 +46,17 @@ internal sealed class RoomHub(
         if (!registry.Remove(Context.ConnectionId, out var session) || !settings.ReleaseSeatsOnDisconnect)
             return;
         var (room, playerId) = session.TakeSeat();
-        if (room is not null)
+        if (room is null)
+            return;
+        try
+        {
             await room.Leave(playerId, Context.ConnectionId);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // Its node is gone, and the room with it.
+            logger.LogDebug(ex, "A closing connection's room did not answer");
+        }
     }
 
     /// <summary>Fixes the game version for this connection and answers with the room clock.</summary>
@@ -100,14 +110,19 @@ internal sealed class RoomHub(
         if (RoomValidation.CheckRoomName(request!.Name, limits) is { } bad)
             return JoinReply.Refused(bad);
         // Private rooms are found by a five-digit code: failed tries are paced so that codes cannot be swept.
-        if ((session.FailedJoins?.Available ?? 1) < 1 || (session.Address.FailedJoins?.Available ?? 1) < 1)
+        // Every try takes its token first, so many connections at once cannot all slip past the check;
+        // one that gets in has it back.
+        if (!TokenBucket.TryTakeAll(session.FailedJoins, session.Address.FailedJoins))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms not found; wait a little before trying another code"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, request.Name));
         var reply = await grain.Join(session.Version!, request.Player, random: false, Address());
-        if (reply.Error is { Code: RoomErrorCode.RoomNotFound or RoomErrorCode.RoomClosed or RoomErrorCode.RoomFull })
+        if (reply.Error is not { Code: RoomErrorCode.RoomNotFound or RoomErrorCode.RoomClosed or RoomErrorCode.RoomFull })
         {
-            session.FailedJoins?.TryTake();
-            session.Address.FailedJoins?.TryTake();
+            session.FailedJoins?.Refund();
+            session.Address.FailedJoins?.Refund();
+        }
+        else
+        {
             // Whether the room is missing, closed or full is none of a stranger's business: the table shows one panel for all.
             return JoinReply.Refused(new RoomError(RoomErrorCode.RoomNotFound, $"cannot join room \"{request.Name}\""));
         }
@@ -143,49 +158,78 @@ internal sealed class RoomHub(
         var (room, playerId) = Session().TakeSeat();
         if (room is null)
             return NotInRoom();
-        return await room.Leave(playerId, Context.ConnectionId);
+        try
+        {
+            return await room.Leave(playerId, Context.ConnectionId);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // The seat is given up here whatever the room says; a room that is gone has nobody to tell.
+            logger.LogDebug(ex, "Leaving a room that did not answer");
+            return null;
+        }
     }
 
     public Task<RoomError?> RaiseEvent(RaiseEventRequest? r) =>
-        Seated(r, "event request is missing", out var room, out var id)
-        ?? room.RaiseEvent(id, Context.ConnectionId, r!.Code, r.Content, r.Receivers, r.TargetIds, r.Reliable);
+        InRoom(r, "event request is missing", (room, id, c) => room.RaiseEvent(id, c, r!.Code, r.Content, r.Receivers, r.TargetIds, r.Reliable));
 
     public Task<RoomError?> RemoteCall(RemoteCallRequest? r) =>
-        Seated(r, "remote call request is missing", out var room, out var id)
-        ?? room.RemoteCall(id, Context.ConnectionId, r!.Method, r.Target, r.Args, r.Text);
+        InRoom(r, "remote call request is missing", (room, id, c) => room.RemoteCall(id, c, r!.Method, r.Target, r.Args, r.Text));
 
     public Task<RoomError?> SetMaster(SetMasterRequest? r) =>
-        Seated(r, "master request is missing", out var room, out var id)
-        ?? room.SetMaster(id, Context.ConnectionId, r!.PlayerId, r.CreatorSecret);
+        InRoom(r, "master request is missing", (room, id, c) => room.SetMaster(id, c, r!.PlayerId, r.CreatorSecret));
 
     public Task<RoomError?> SetRoomFlags(SetRoomFlagsRequest? r) =>
-        Seated(r, "flags request is missing", out var room, out var id)
-        ?? room.SetFlags(id, Context.ConnectionId, r!.IsVisible, r.IsOpen);
+        InRoom(r, "flags request is missing", (room, id, c) => room.SetFlags(id, c, r!.IsVisible, r.IsOpen));
 
     public Task<RoomError?> SetPlayerProperties(SetPlayerPropertiesRequest? r) =>
-        Seated(r, "properties request is missing", out var room, out var id)
-        ?? room.SetPlayerProperties(id, Context.ConnectionId, r!.NickName, r.Properties is null ? null : new Dictionary<string, string>(r.Properties, StringComparer.Ordinal));
+        InRoom(r, "properties request is missing", (room, id, c) => room.SetPlayerProperties(id, c, r!.NickName, r.Properties is null ? null : new Dictionary<string, string>(r.Properties, StringComparer.Ordinal)));
 
     public Task<RoomError?> BeginTurn(BeginTurnRequest? r) =>
-        Seated(r, "turn request is missing", out var room, out var id)
-        ?? room.BeginTurn(id, Context.ConnectionId, r!.DurationMs);
+        InRoom(r, "turn request is missing", (room, id, c) => room.BeginTurn(id, c, r!.DurationMs));
 
     public Task<RoomError?> TurnMove(TurnMoveRequest? r) =>
-        Seated(r, "move request is missing", out var room, out var id)
-        ?? room.TurnMove(id, Context.ConnectionId, r!.Finished);
+        InRoom(r, "move request is missing", (room, id, c) => room.TurnMove(id, c, r!.Finished));
 
-    /// <summary>The caller's room and id, or the refusal to answer with when there is no request or no seat.</summary>
-    private Task<RoomError?>? Seated(object? request, string missing, out IRoomGrain room, out int playerId)
+    /// <summary>
+    /// Runs a request in the caller's room. Refused without a request, a seat or allowance; a room that turns
+    /// out to be gone with its node frees the seat, and the client hears that its room is lost.
+    /// </summary>
+    private async Task<RoomError?> InRoom(object? request, string missing, Func<IRoomGrain, int, string, Task<RoomError?>> call)
     {
         var session = Session();
-        room = session.Room!;
-        playerId = session.PlayerId;
+        var (room, playerId, name, host) = (session.Room, session.PlayerId, session.RoomName, session.RoomHost);
+        // Outside a room a request reaches nobody: it is paced like a clock ping, and leaves the allowance
+        // for getting back in.
+        if (room is null || name is null)
+            return session.Bucket.TryTake() ? NotInRoom() : new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         // Every request inside a room draws on the player's allowance, refused ones too, so junk is not free.
         if (!TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
-            return Task.FromResult<RoomError?>(new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down"));
+            return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (request is null)
-            return Task.FromResult<RoomError?>(Invalid(missing));
-        return session.Room is null ? Task.FromResult<RoomError?>(NotInRoom()) : null;
+            return Invalid(missing);
+        if (loss.IsGone(host))
+            return Lost(session, room, name);
+        RoomError? error;
+        try
+        {
+            error = await call(room, playerId, Context.ConnectionId);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            logger.LogDebug(ex, "Room {Room} did not answer", name);
+            // Gone for certain once the cluster says its node is dead; until then it may only be a hiccup.
+            return loss.IsGone(host)
+                ? Lost(session, room, name)
+                : new RoomError(RoomErrorCode.Unavailable, $"room \"{name}\" does not answer right now; try again");
+        }
+        return error?.Code == RoomErrorCode.RoomLost ? Lost(session, room, name) : error;
+    }
+
+    private RoomError Lost(ConnectionSession session, IRoomGrain room, string name)
+    {
+        loss.Lose(Context.ConnectionId, session, room, name);
+        return new RoomError(RoomErrorCode.RoomLost, $"room \"{name}\" is gone with the server that held it");
     }
 
     private RoomError? EnterCheck(ConnectionSession session, string? missing)
@@ -212,6 +256,7 @@ internal sealed class RoomHub(
             session.Room = grain;
             session.RoomName = name;
             session.PlayerId = grant.PlayerId;
+            session.RoomHost = reply.Host;
             gone = !registry.Contains(Context.ConnectionId);
             if (gone)
                 session.ClearRoom();

@@ -41,7 +41,7 @@ internal sealed class RoomHubFilter(ServerMetrics metrics, RefusalLog refusals, 
             metrics.Refused(cause);
             refusals.Refused(cause, $"{method} failed: {ex.Message}");
             logger.LogDebug(ex, "{Method} failed", method);
-            throw new HubException($"{RoomErrorCode.RoomLost}: the room service could not complete {method}; try again");
+            throw new HubException($"the room service could not complete {method}; try again");
         }
     }
 

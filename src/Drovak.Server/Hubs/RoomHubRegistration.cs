@@ -31,6 +31,8 @@ internal static class RoomHubRegistration
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<RoomHubFilter>();
+        services.AddSingleton<RoomLoss>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomLoss>());
         services.AddSingleton<NodeDelivery>();
         return services;
     }

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using Drovak.CommandLine;
 
 namespace Drovak.Sim.Load;
 
@@ -9,15 +11,109 @@ namespace Drovak.Sim.Load;
 /// </summary>
 internal static class LoadCommand
 {
-    public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken cancellationToken = default)
+    /// <summary>The `load` subcommand; everything it reports, refusals included, goes to <paramref name="output"/>.</summary>
+    public static Command Create(TextWriter output)
     {
-        var options = LoadOptions.Parse(args, out var error);
-        if (options is null)
+        var defaults = new LoadOptions { Server = new Uri("http://127.0.0.1/") };
+        var server = new Option<Uri>("--server")
         {
-            output.WriteLine(error);
-            output.WriteLine(LoadOptions.USAGE);
-            return 2;
-        }
+            HelpName = "URL",
+            Description = "the room server's http(s) URL",
+            Required = true,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                {
+                    return uri;
+                }
+                r.AddError($"--server must be an http(s) URL, not '{text}'");
+                return null;
+            },
+        };
+        var rooms = Positive("--rooms", "rooms of four players", defaults.Rooms);
+        var seconds = Positive("--seconds", "how long the rooms play", defaults.Seconds);
+        var version = new Option<string>("--version") { Description = "the game version the rooms join under", DefaultValueFactory = _ => defaults.Version };
+        var playMs = new Option<string>("--play-ms")
+        {
+            Description = "a card play every MIN-MAX milliseconds per room",
+            HelpName = "MIN-MAX",
+            DefaultValueFactory = _ => $"{defaults.PlayMinMs}-{defaults.PlayMaxMs}",
+        };
+        playMs.Validators.Add(r =>
+        {
+            if (PlayRange(r.GetValueOrDefault<string>()) is null)
+            {
+                r.AddError("--play-ms must be MIN-MAX milliseconds, both positive, MIN no more than MAX");
+            }
+        });
+        var chatEvery = Positive("--chat-every", "about one play in N is followed by a chat line", defaults.ChatEvery);
+        var parallel = Positive("--connect-parallel", "connections opened at once", defaults.ConnectParallel);
+        var drain = Positive("--drain-seconds", "how long to wait for the last deliveries", defaults.DrainSeconds);
+        var seed = new Option<int>("--seed") { Description = "seed of the rooms' plays", DefaultValueFactory = _ => defaults.Seed };
+        var baseline = new Option<string>("--baseline")
+        {
+            Description = "measure the bare SignalR ceiling: auto (when the server offers the echo hub), on or off",
+            DefaultValueFactory = _ => defaults.Baseline,
+        };
+        baseline.AcceptOnlyFromAmong("auto", "on", "off");
+        var command = new Command("load", "load-test a room server with rooms of headless players, against the bare SignalR ceiling")
+        {
+            server, rooms, seconds, version, playMs, chatEvery, parallel, drain, seed, baseline, CommandLineApp.LogLevelOption(),
+        };
+        command.SetAction((result, cancel) =>
+        {
+            var play = PlayRange(result.GetValue(playMs))!.Value;
+            return RunAsync(
+                new LoadOptions
+                {
+                    Server = result.GetValue(server)!,
+                    Rooms = result.GetValue(rooms),
+                    Seconds = result.GetValue(seconds),
+                    Version = result.GetValue(version)!,
+                    PlayMinMs = play.Min,
+                    PlayMaxMs = play.Max,
+                    ChatEvery = result.GetValue(chatEvery),
+                    ConnectParallel = result.GetValue(parallel),
+                    DrainSeconds = result.GetValue(drain),
+                    Seed = result.GetValue(seed),
+                    Baseline = result.GetValue(baseline)!,
+                },
+                output,
+                cancel);
+        });
+        return command;
+    }
+
+    private static (int Min, int Max)? PlayRange(string? text)
+    {
+        var parts = (text ?? "").Split('-');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var min)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var max) && min > 0 && max >= min
+            ? (min, max)
+            : null;
+    }
+
+    private static Option<int> Positive(string name, string description, int defaultValue)
+    {
+        var option = new Option<int>(name) { HelpName = "N", Description = description, DefaultValueFactory = _ => defaultValue };
+        option.Validators.Add(r =>
+        {
+            // A value that is not a number at all has been refused by the parser already.
+            if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value <= 0)
+            {
+                r.AddError($"{name} must be a positive integer, not {value}");
+            }
+        });
+        return option;
+    }
+
+    /// <summary>Runs `load` with these arguments (everything after the word load); refusals go to <paramref name="output"/>.</summary>
+    public static Task<int> RunAsync(string[] args, TextWriter output, CancellationToken cancellationToken = default) =>
+        CommandLineApp.RunAsync(SimCommandLine.Create(output, output), ["load", .. args], output, cancellationToken);
+
+    private static async Task<int> RunAsync(LoadOptions options, TextWriter output, CancellationToken cancellationToken)
+    {
         // Ten thousand connections start and receive on the pool; do not wait for it to grow.
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));

@@ -105,34 +105,37 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void A_long_lived_object_serves_only_its_own_engine_and_a_reset_forgets_it()
+    public void Each_engine_has_its_own_long_lived_object_and_its_frames_read_only_that_one()
     {
         LongLived.Reset();
-        // The first engine is never disposed, as a careless test would leave it.
-        var stale = Engines.Quiet();
-        var old = LongLived.Ensure(stale, "keeper", () => new Keeper());
-        using var engine = Engines.Quiet();
+        using var a = Engines.Quiet();
+        var b = Engines.Quiet();
+        var keeperA = LongLived.Ensure(a, "keeper", () => new Keeper { sceneRef = "a" });
+        var keeperB = LongLived.Ensure(b, "keeper", () => new Keeper { sceneRef = "b" });
+        var seen = new List<string?>();
+        a.CreateNode("reader").AddProbe([], "ra").OnUpdate = _ => seen.Add("a:" + Keeper.instance?.sceneRef);
+        b.CreateNode("reader").AddProbe([], "rb").OnUpdate = _ => seen.Add("b:" + Keeper.instance?.sceneRef);
 
-        Assert.Same(old, LongLived.Of<Keeper>(stale));
-        Assert.Null(LongLived.Of<Keeper>(engine));
+        // Interleaved on one thread, as the clients of one table run in a test.
+        a.Step(Engines.Frame);
+        b.Step(Engines.Frame);
+        a.Step(Engines.Frame);
 
-        var made = 0;
-        var fresh = LongLived.Ensure(engine, "keeper", () => { made++; return new Keeper(); });
-        Assert.Same(fresh, LongLived.Ensure(engine, "keeper", () => { made++; return new Keeper(); }));
+        Assert.Equal(["a:a", "b:b", "a:a"], seen);
+        Assert.Same(keeperA, LongLived.Ensure(a, "keeper", () => new Keeper()));
+        Assert.Same(keeperB, LongLived.Of<Keeper>(b));
+        Assert.True(keeperA.node.IsPersistent && keeperB.node.IsPersistent);
+        // Outside every frame the one claimed last answers.
+        Assert.Same(keeperB, Keeper.instance);
 
-        Assert.Equal(1, made);
-        Assert.NotSame(old, fresh);
-        Assert.Same(fresh, Keeper.instance);
-        Assert.True(fresh.node.IsPersistent);
-        Assert.False(old.IsDestroyed);
-        Assert.Equal(0, old.handOvers);
+        b.Dispose();
+        Assert.Null(LongLived.Of<Keeper>(b));
+        Assert.Same(keeperA, LongLived.Of<Keeper>(a));
+        a.Step(Engines.Frame);
+        Assert.Equal("a:a", seen[^1]);
 
-        // The stale one going away later must not take the new instance with it.
-        stale.Dispose();
-        Assert.Same(fresh, Keeper.instance);
-
-        LongLived.Reset();
-        Assert.Null(Keeper.instance);
+        LongLived.Reset(a);
+        Assert.Null(LongLived.Of<Keeper>(a));
     }
 
     [Fact]

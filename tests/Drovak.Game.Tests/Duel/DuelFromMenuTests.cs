@@ -20,7 +20,7 @@ public sealed class DuelFromMenuTests
         game.Frames(2);
 
         var button = game.Engine.AllNodes().Select(n => n.GetComponent<Button>()).OfType<Button>()
-            .Single(b => b.node.Find("Label")?.GetComponent<Text>()?.text == label);
+            .Single(b => b.isActiveAndEnabled && b.node.Find("Label")?.GetComponent<Text>()?.text == label);
         game.TapButton(button);
         game.Frames(2);
 

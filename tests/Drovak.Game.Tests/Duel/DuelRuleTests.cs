@@ -242,6 +242,27 @@ public sealed class DuelRuleTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_computer_follows_with_the_card_its_follow_rule_draws(int seed)
+    {
+        // The scene's source of chance has drawn the dealt count when it woke; the follow is the next draw.
+        var random = new Random(seed);
+        random.Next(39, 46);
+        var expected = DuelOpponent.ChooseFollow(Hand("KS 9S 5S 2S 3H"), Suit.SPADE, random);
+
+        using var t = new DuelTable(seed, new DuelHands(Hand("AS 3S 4H"), Hand("KS 9S 5S 2S 3H")));
+        PlayOutcome? trick = null;
+        t.Gm.TrickEnded += x => trick = x;
+        t.UntilUserTurn();
+        t.Play(C("3S"));
+        Assert.True(t.Engine.RunUntil(() => trick is not null, 2, Support.TestGame.Frame));
+        Assert.Equal(expected, trick!.Trick[^1].Card);
+    }
+
     [Fact]
     public void The_answer_lands_on_top_of_the_lead()
     {

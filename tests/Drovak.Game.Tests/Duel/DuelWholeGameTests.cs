@@ -62,12 +62,14 @@ public sealed class DuelWholeGameTests
         }
     }
 
-    [Fact]
-    public void Every_card_stays_in_exactly_one_place_through_whole_duels_at_60_fps()
+    [Theory]
+    [InlineData(false, 60)]
+    [InlineData(true, 15)]
+    public void Every_card_stays_in_exactly_one_place_through_whole_duels_at_60_fps(bool tutorial, int seeds)
     {
-        for (var seed = 1; seed <= 60; seed++)
+        for (var seed = 1; seed <= seeds; seed++)
         {
-            using var t = new DuelTable(seed);
+            using var t = new DuelTable(seed, mode: tutorial ? Drovak.Game.Core.LevelManager.GameMode.HELP_MODE : null, skipTutorial: !tutorial);
             CardPlaces? places = null;
             var frame = 0;
             t.Pilot.Stepped += () =>

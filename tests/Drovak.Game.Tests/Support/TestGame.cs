@@ -12,8 +12,9 @@ namespace Drovak.Game.Tests.Support;
 /// <summary>
 /// An engine for game tests on headless game services (<see cref="GameServices.Headless"/>): memory
 /// stores, a manual clock that frames advance, the null audio backend on that clock (so one-shot
-/// effects end on time), a recording device, a quiet log and the in-process room service. Every
-/// long-lived object is forgotten on the way in and out, so one test's objects never leak into the next.
+/// effects end on time), a recording device, a quiet log and the in-process room service. Several
+/// may run side by side (the clients of one table); each engine has its own long-lived objects, and
+/// they are forgotten with it.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
@@ -22,7 +23,6 @@ public sealed class TestGame : IDisposable
     public TestGame(int width = 540, int height = 960, DateTime? now = null, IPreferenceStore? prefs = null, Func<bool>? network = null,
         RoomClientFactory? rooms = null)
     {
-        LongLived.Reset();
         Clock = new ManualClock(now ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Local));
         Services = GameServices.Headless(Clock, prefs, rooms: rooms, networkProbe: network);
         Engine = Services.CreateEngine(width, height);
@@ -102,6 +102,6 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        LongLived.Reset();
+        LongLived.Reset(Engine);
     }
 }

@@ -26,6 +26,9 @@ public sealed class CustomTypeRegistry
 
     public bool IsRegistered(byte code) => byCode.ContainsKey(code);
 
+    /// <summary>Whether <paramref name="type"/> is registered under exactly <paramref name="code"/>.</summary>
+    public bool IsRegisteredAs(Type type, byte code) => type is not null && byType.TryGetValue(type, out var entry) && entry.Code == code;
+
     /// <summary>The wire form of <paramref name="content"/>, or null with <paramref name="error"/> for a shape the room cannot carry.</summary>
     public EventContent? ToWire(object? content, out string? error)
     {

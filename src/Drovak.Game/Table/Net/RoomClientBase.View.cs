@@ -50,6 +50,12 @@ public abstract partial class RoomClientBase
 
     public bool IsTurnOver => RemainingSecondsInTurn <= 0;
 
+    /// <summary>How long a hole in the room's delivery sequence may stay open before the room counts as lost.</summary>
+    public const int GAP_TIMEOUT_MS = 3000;
+
+    // Local time a delivery first waited for a missing one; null while nothing waits.
+    private long? gapSinceMs;
+
     private protected DeliverySequencer Sequencer => sequencer;
 
     /// <summary>The clock turn times are read by.</summary>
@@ -66,6 +72,11 @@ public abstract partial class RoomClientBase
     public void Service()
     {
         PumpTransport();
+        if (InRoom && gapSinceMs is { } since && (LocalNowMs() - since >= GAP_TIMEOUT_MS || sequencer.IsOverflowed))
+        {
+            gapSinceMs = null;
+            DeliveryGapNotFilled(sequencer.LastSeq, sequencer.Waiting);
+        }
         if (InRoom && timer.TryEnd(LocalNowMs()))
         {
             var turn = timer.Turn;
@@ -77,6 +88,13 @@ public abstract partial class RoomClientBase
             });
         }
     }
+
+    /// <summary>
+    /// A delivery never came: waiting longer would stall the table for good. The transport ends the room for
+    /// the table in a way its reconnect rules handle.
+    /// </summary>
+    private protected virtual void DeliveryGapNotFilled(long lastSeq, int waiting) =>
+        Log(RoomLogLevel.Error, $"{waiting} deliveries wait behind {lastSeq}");
 
     /// <summary>Work the transport does on the main loop before the turn clock is read.</summary>
     private protected virtual void PumpTransport()
@@ -94,6 +112,10 @@ public abstract partial class RoomClientBase
     {
         foreach (var ready in sequencer.Accept(delivery))
             Apply(ready);
+        if (sequencer.Waiting == 0)
+            gapSinceMs = null;
+        else
+            gapSinceMs ??= LocalNowMs();
     }
 
     /// <summary>
@@ -132,6 +154,7 @@ public abstract partial class RoomClientBase
         var ready = new List<Delivery>(sequencer.Reset(grant.Seq));
         foreach (var d in early)
             ready.AddRange(sequencer.Accept(d));
+        gapSinceMs = sequencer.Waiting == 0 ? null : now;
 
         JoinedRoom?.Invoke();
         // Kept calls run after the joined callback, oldest first, as if they had just been made.
@@ -260,5 +283,6 @@ public abstract partial class RoomClientBase
         localPlayer.Id = -1;
         timer.Clear();
         sequencer.Reset(0);
+        gapSinceMs = null;
     }
 }

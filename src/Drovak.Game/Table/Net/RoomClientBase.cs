@@ -85,6 +85,9 @@ public abstract partial class RoomClientBase : IRoomClient
     {
         if (types.Register(type, code, serialize, deserialize))
             return true;
+        // A client kept over several tables is handed the same type again by each: nothing is wrong.
+        if (types.IsRegisteredAs(type, code))
+            return false;
         Log(RoomLogLevel.Error, $"custom type {code} ({type?.Name}) is already registered");
         return false;
     }
@@ -132,22 +135,27 @@ public abstract partial class RoomClientBase : IRoomClient
         return true;
     }
 
+    /// <summary>
+    /// Sets the local nick name, cleaned of control, bidirectional-override and zero-width characters first.
+    /// A name still refused (too long) changes nothing and is reported through <see cref="OperationFailed"/>.
+    /// </summary>
     public void SetNickName(string nickName)
     {
-        if (RoomValidation.CheckNickName(nickName, Limits) is { } error)
+        var clean = RoomValidation.CleanNickName(nickName);
+        if (RoomValidation.CheckNickName(clean, Limits) is { } error)
         {
-            Log(RoomLogLevel.Error, $"SetNickName: {error.Message}");
+            Refuse("SetNickName", error);
             return;
         }
-        localPlayer.NickName = nickName;
-        InRoomRequest("SetNickName", new SetPlayerPropertiesRequest(nickName));
+        localPlayer.NickName = clean;
+        InRoomRequest("SetNickName", new SetPlayerPropertiesRequest(clean));
     }
 
     public void SetCustomProperties(IReadOnlyDictionary<string, string> properties)
     {
         if (RoomValidation.CheckProperties(properties, Limits) is { } error)
         {
-            Log(RoomLogLevel.Error, $"SetCustomProperties: {error.Message}");
+            Refuse("SetCustomProperties", error);
             return;
         }
         var merged = new Dictionary<string, string>(localProperties, StringComparer.Ordinal);
@@ -250,6 +258,13 @@ public abstract partial class RoomClientBase : IRoomClient
     }
 
     private protected void RaiseOperationFailed(RoomError error) => OperationFailed?.Invoke(error);
+
+    /// <summary>A request refused on the spot: logged, and the table hears of it on the main thread like a refusal by the room.</summary>
+    private protected void Refuse(string what, RoomError error)
+    {
+        Log(RoomLogLevel.Error, $"{what}: {error.Message}");
+        Post(() => OperationFailed?.Invoke(error));
+    }
 
     private protected void RaiseDisconnected(RoomDisconnectCause cause) => Disconnected?.Invoke(cause);
 

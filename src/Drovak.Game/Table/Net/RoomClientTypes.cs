@@ -23,6 +23,8 @@ public enum RoomDisconnectCause
     ServerClosed = 4,
     /// <summary>The version text or another connect argument was refused.</summary>
     InvalidConnect = 5,
+    /// <summary>The room went away with the server that held it, or its deliveries broke off; connect again to find it or another.</summary>
+    RoomLost = 6,
 }
 
 /// <summary>A named remote call as the receiver sees it; the sender id is stamped by the room.</summary>

@@ -29,8 +29,13 @@ public sealed partial class SignalRRoomClient
             if (!InRoom)
                 return;
         }
-        if (Sequencer.IsOverflowed)
-            Log(RoomLogLevel.Error, $"{Sequencer.Waiting} deliveries wait for {Sequencer.LastSeq}; one was lost, rejoin the room");
+    }
+
+    // Lost on the way for good: the table reconnects and rejoins by its own rules, as after losing the room's server.
+    private protected override void DeliveryGapNotFilled(long lastSeq, int waiting)
+    {
+        if (WireRoom is { } room)
+            RoomLost(connectionGeneration, room, $"{waiting} deliveries waited over {GAP_TIMEOUT_MS} ms for the one after {lastSeq}");
     }
 
     private void Joined(JoinGrant grant, string? secret)

@@ -53,6 +53,7 @@ public sealed partial class SignalRRoomClient
 
     private async Task RequestAsync(HubConnection conn, int gen, string what, string method, object request)
     {
+        var room = WireRoom;
         RoomError? error;
         try
         {
@@ -60,21 +61,20 @@ public sealed partial class SignalRRoomClient
         }
         catch (Exception ex)
         {
-            Post(() =>
-            {
-                if (gen == connectionGeneration)
-                    Log(RoomLogLevel.Warning, $"{what} not sent: {ex.Message}");
-            });
-            return;
+            // Refused by the hub itself, or lost on the way: the table hears of it like any refusal.
+            error = new RoomError(RoomErrorCode.NotDelivered, $"{what} did not reach the room: {ex.Message}");
         }
         if (error is null)
             return;
         Post(() =>
         {
-            if (gen != connectionGeneration)
+            // A request lost with its connection is still the table's to hear of, after the disconnection too.
+            if (gen != connectionGeneration && error.Code != RoomErrorCode.NotDelivered)
                 return;
             Log(RoomLogLevel.Error, $"{what} refused: {error.Message}");
             RaiseOperationFailed(error);
+            if (error.Code == RoomErrorCode.RoomLost && room is not null)
+                RoomLost(gen, room, error.Message);
         });
     }
 

@@ -108,6 +108,7 @@ public sealed partial class SignalRRoomClient : RoomClientBase, IAsyncDisposable
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .Build();
         conn.On<string, Delivery[]>(RoomHubProtocol.DELIVER, (room, batch) => Post(() => Receive(gen, room, batch)));
+        conn.On<string>(RoomHubProtocol.ROOM_LOST, room => Post(() => RoomLost(gen, room, "the server that held it is gone")));
         conn.Closed += ex =>
         {
             Post(() => Lost(gen, ex));
@@ -179,6 +180,21 @@ public sealed partial class SignalRRoomClient : RoomClientBase, IAsyncDisposable
         Log(RoomLogLevel.Warning, $"connection ended ({cause}): {exception?.Message ?? "closed by the server"}");
         var old = connection;
         Drop(cause, postCallbacks: false);
+        if (old is not null)
+            _ = old.DisposeAsync().AsTask();
+    }
+
+    /// <summary>
+    /// The room is gone (its server died) or can no longer be followed (a delivery never came). The table
+    /// treats this as losing the service: it reconnects and rejoins by its own rules.
+    /// </summary>
+    private void RoomLost(int gen, string room, string why)
+    {
+        if (gen != connectionGeneration || (room != WireRoom && !joining))
+            return;
+        Log(RoomLogLevel.Warning, $"room \"{room}\" lost: {why}");
+        var old = connection;
+        Drop(RoomDisconnectCause.RoomLost, postCallbacks: false);
         if (old is not null)
             _ = old.DisposeAsync().AsTask();
     }

@@ -31,6 +31,9 @@ public static class RoomHubProtocol
 
     /// <summary>Hub → client: (room name, deliveries for this member in room order).</summary>
     public const string DELIVER = "Deliver";
+
+    /// <summary>Server to client: the room (by name) is gone with the server that held it.</summary>
+    public const string ROOM_LOST = "RoomLost";
 }
 
 /// <summary>The answer to create, join and join-random: a grant, or why it was refused.</summary>

@@ -228,7 +228,8 @@ public class InProcessRoomClientTests
         a.SetCustomProperties(new Dictionary<string, string> { ["coins"] = "1" });
         f.Run();
 
-        Assert.Equal(["refused InvalidRequest", "refused InvalidRequest"], f.Of("A"));
+        // The property refused on the spot reaches the table as well, not only the log.
+        Assert.Equal(["refused InvalidRequest", "refused InvalidRequest", "refused InvalidRequest"], f.Of("A"));
         Assert.Empty(f.Of("B"));
         Assert.False(b.FindPlayer(1)!.CustomProperties.ContainsKey("coins"));
 
@@ -251,6 +252,34 @@ public class InProcessRoomClientTests
         Assert.Equal(("Bea", "fb-42"), (a.FindPlayer(2)!.NickName, a.FindPlayer(2)!.GetProperty("pic")));
         Assert.False(b.IsRoomVisible);
         Assert.True(b.IsRoomOpen);
+    }
+
+    [Theory]
+    [InlineData("Bea\u202Etxet", "Beatxet")]
+    [InlineData("\u200BBea\u200D", "Bea")]
+    [InlineData(" Be\u0007a\u2066 ", "Bea")]
+    [InlineData("B\uFEFFe\u200Fa", "Bea")]
+    public void Nick_names_are_cleaned_of_control_direction_and_zero_width_characters(string typed, string shown)
+    {
+        var (a, b, _) = ThreeInRoom();
+        b.SetNickName(typed);
+        f.Run();
+
+        Assert.Equal(shown, b.LocalPlayer.NickName);
+        Assert.Equal(shown, a.FindPlayer(2)!.NickName);
+        Assert.DoesNotContain(f.Log, l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_nick_name_reaches_the_table_and_changes_nothing()
+    {
+        var (a, b, _) = ThreeInRoom();
+        b.SetNickName(new string('n', 41));
+        f.Run();
+
+        Assert.Equal(["refused InvalidRequest"], f.Of("B"));
+        Assert.Equal("B", b.LocalPlayer.NickName);
+        Assert.Equal("B", a.FindPlayer(2)!.NickName);
     }
 
     [Fact]

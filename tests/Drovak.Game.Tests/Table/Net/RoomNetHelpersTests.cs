@@ -1,3 +1,4 @@
+using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
@@ -55,6 +56,21 @@ public class RoomNetHelpersTests
         a.RaiseEvent(100, new GamePlayer(42), true);
         f.Run();
         Assert.Contains("event 100 GamePlayer(42) from 1", f.Of("B"));
+    }
+
+    [Fact]
+    public void Registering_the_same_type_again_on_a_kept_client_is_quiet_and_a_clash_is_an_error()
+    {
+        // The app keeps one room client over every table it opens, and each table registers its type.
+        var log = new EngineLog { Sink = null };
+        var f = new RoomClientFixture();
+        var client = new InProcessRoomClient(f.Service, f.Queue, log);
+        Assert.True(GamePlayerCodec.Register(client));
+        Assert.False(GamePlayerCodec.Register(client));
+        Assert.DoesNotContain(log.Recent, l => l.Level == LogLevel.Error);
+
+        Assert.False(client.RegisterType(typeof(GamePlayer), 91, GamePlayerCodec.Serialize, GamePlayerCodec.Deserialize));
+        Assert.Contains(log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("already registered", StringComparison.Ordinal));
     }
 
     [Fact]

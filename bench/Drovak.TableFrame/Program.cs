@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
+using Drovak.Engine.Raylib;
+using Drovak.Game.Table;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+// The window's per-frame cost at a five-seat table (full hands, a card flight always running) beside a bare
+// Raylib-cs loop that draws as many textured quads, both in this one run, in one window size. The cost is the
+// main thread's CPU time per frame, so a frame's wait for the display does not count.
+const int frames = 600;
+const int warmup = 120;
+
+var (table, buildCost) = MeasureTable(out var quads);
+var bare = MeasureBare(quads);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"five-seat table: {quads} draw items, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms"));
+return 0;
+
+static (Stats Frame, Stats Build) MeasureTable(out int quads)
+{
+    using var rig = new TableRig(5, 250, 3);
+    for (var h = 0; h < 5; h++)
+    {
+        rig.AddHuman($"Seat {h + 1}", headless: h != 0).AutoPlay = false;
+        rig.RunFor(0.2);
+    }
+    if (!rig.RunUntil(() => rig.Clients.All(c => c.Table.isCardDistributed), 10))
+    {
+        throw new InvalidOperationException("the five-seat game did not start");
+    }
+    var client = rig.Clients[0];
+    var t = client.Table;
+    var other = t.gamePlayers.First(id => id != t.joinedPlayerId);
+    using var host = new RaylibHost(new HostOptions { Width = 540, Height = 960, TargetFps = 0 }, new EngineLog { Sink = null });
+    host.Open();
+    host.Attach(client.Engine);
+    var samples = new List<double>();
+    var builds = new List<double>();
+    var list = new DrawList();
+    Drovak.Engine.Scene.Node? flying = null;
+    for (var f = 0; f < warmup + frames; f++)
+    {
+        // A card always in the air: a new one leaves a seat whenever the last has landed.
+        if (!t.FlightRunning)
+        {
+            if (flying is not null)
+            {
+                client.Engine.Destroy(flying);
+            }
+            flying = t.createAndAnimatePushedCard(t.gamePlayersCards[other][0], other);
+        }
+        var before = ThreadCpu.Now();
+        host.RunFrame();
+        var spent = ThreadCpu.Now() - before;
+        // The game's share of a frame without raylib: the ordered walk the window draws from.
+        var walk = ThreadCpu.Now();
+        list.Build(client.Engine);
+        var walked = ThreadCpu.Now() - walk;
+        if (f >= warmup)
+        {
+            samples.Add(spent);
+            builds.Add(walked);
+        }
+    }
+    var build = Stats.Of(builds);
+    quads = list.Count;
+    host.Close();
+    return (Stats.Of(samples), build);
+}
+
+static Stats MeasureBare(int quads)
+{
+    SetConfigFlags(ConfigFlags.Msaa4xHint);
+    InitWindow(540, 960, "bare");
+    var image = GenImageColor(250, 350, Raylib_cs.Color.White);
+    var texture = LoadTextureFromImage(image);
+    UnloadImage(image);
+    var random = new Random(1);
+    var places = Enumerable.Range(0, quads).Select(_ => new Vector2(random.Next(0, 540), random.Next(0, 960))).ToArray();
+    var samples = new List<double>();
+    for (var f = 0; f < warmup + frames; f++)
+    {
+        var before = ThreadCpu.Now();
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.DarkGreen);
+        foreach (var p in places)
+        {
+            DrawTexturePro(texture, new Rectangle(0, 0, 250, 350), new Rectangle(p.X, p.Y, 90, 126), new Vector2(45, 63), 0, Raylib_cs.Color.White);
+        }
+        EndDrawing();
+        var spent = ThreadCpu.Now() - before;
+        if (f >= warmup)
+        {
+            samples.Add(spent);
+        }
+    }
+    UnloadTexture(texture);
+    CloseWindow();
+    return Stats.Of(samples);
+}
+
+internal readonly record struct Stats(double Median, double Mean, double P95)
+{
+    public static Stats Of(List<double> ms)
+    {
+        var sorted = ms.Order().ToArray();
+        return new Stats(sorted[sorted.Length / 2], sorted.Average(), sorted[(int)(sorted.Length * 0.95)]);
+    }
+}
+
+/// <summary>The calling thread's CPU time in milliseconds (Linux).</summary>
+internal static class ThreadCpu
+{
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Now()
+    {
+        ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+}

@@ -1,0 +1,642 @@
+using System.Globalization;
+using Drovak.Engine.Input;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
+using Drovak.Game.Ads;
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Scenes;
+using Drovak.Game.Services;
+
+namespace Drovak.Game.Menu;
+
+/// <summary>
+/// Runs the menu scene: the main panel (plain, or with the tutorial offered to new players), the
+/// bet screen, the private match, the overlay panels and the coin balance. Starting a game writes
+/// the mode (and the bet or the room code) into <see cref="LevelManager"/> and loads the table.
+/// The rewards and the settings of the same screens are in the other parts of this class.
+/// </summary>
+public sealed partial class MenuManager : Component
+{
+    public const string MULTIPLAYER_TITLE = "MULTIPLAYER";
+    public const string FRIENDS_TITLE = "PLAY WITH FRIENDS";
+    public const string COMING_SOON = "Coming soon";
+    public const string PLAYERS_3 = "3 Players";
+    public const string PLAYERS_4 = "4 Players";
+    public const string PLAYERS_5 = "5 Players";
+    private const int SMALLEST_TABLE_SIZE = 3;
+    private const int DEFAULT_TABLE_SIZE = 4;
+    public const string FADE = "fade";
+    public const float HINT_SECONDS = 2f;
+
+    // Configuration -------------------------------------------------------------------------------
+
+    public float AppVersion = 1;
+    public float MarketAndroidVersion = 1;
+    public string forceUpdateMessage = "";
+    public string packageName = "";
+    public bool showPlayersDropDown;
+    public bool canHaveFivePlayer;
+    public MenuConfig config = new();
+
+    // State ---------------------------------------------------------------------------------------
+
+    public int coins;
+    public Node? currentSelected;
+
+    // Scene objects -------------------------------------------------------------------------------
+
+    public Animator menuAnimator = null!;
+    public Node title = null!;
+    public Text screenTitle = null!;
+    public Node menuPanel = null!;
+    public Node menuPanelHelp = null!;
+    public Node rewardButtonsContainer = null!;
+    public Node playerProfile = null!;
+    public Node levelUI = null!;
+    public Node playerNameUI = null!;
+    public Text coinsText = null!;
+
+    public Node betPanel = null!;
+    public Node playButton = null!;
+    public Dropdown playersDropDown = null!;
+    public Node bet250Selected = null!;
+    public Node bet500Selected = null!;
+    public Node bet1000Selected = null!;
+    public Node bet2500Selected = null!;
+
+    public Node settingsButton = null!;
+    public Node createRoomButton = null!;
+    public Node leaderBoardButton = null!;
+    public Node watchVideoButton = null!;
+    public Node helpButton = null!;
+    public Node backButton = null!;
+
+    public Node privateMatchPanel = null!;
+    public Node enterJoinPanel = null!;
+    public InputField roomCodeField = null!;
+
+    public Node noCoinsPanel = null!;
+    public Node quitDialog = null!;
+    public Node forceUpdatePanel = null!;
+    public Text forceUpdateText = null!;
+    public Node leaderBoardPanel = null!;
+    public Node loginPanel = null!;
+
+    /// <summary>The layer the overlay panels open on; its last open child is the one on top.</summary>
+    public Node overlays = null!;
+    public Text hint = null!;
+
+    private double hintUntil;
+    private readonly List<Button> keyboardButtons = [];
+    private Node? keyboardLayer;
+    private int highlighted;
+    private bool fillingPlayers;
+    private Button? litButton;
+
+    // Start-up and the frame ----------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        currentSelected = bet250Selected;
+        foreach (var highlight in BetHighlights())
+        {
+            highlight.SetActive(highlight == currentSelected);
+        }
+        AppVersion = ReadVersion(AppVersionText(), AppVersion);
+        coins = Coins.Get(engine.Prefs);
+        coinsText.text = getRepresentationcoins(coins);
+        RefreshToggles();
+        FillPlayers();
+        showMenuItems();
+    }
+
+    protected override void Update()
+    {
+        checkUpdateNeeded();
+        FadeHint();
+        if (HouseVideoPlayer.Showing(engine) is not null || engine.EventSystem.IsTyping)
+        {
+            return;
+        }
+        var input = engine.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (quitDialog.activeSelf)
+            {
+                CancelQuit();
+            }
+            else
+            {
+                Play(AudioManager.PLAY_CLICK);
+                quitDialog.SetActive(true);
+            }
+            return;
+        }
+        MoveKeyboardFocus(input);
+    }
+
+    /// <summary>The version this app was built as, "major.minor".</summary>
+    public static string AppVersionText()
+    {
+        var v = typeof(MenuManager).Assembly.GetName().Version ?? new Version(1, 0);
+        return $"{v.Major}.{v.Minor}";
+    }
+
+    /// <summary>A version text read as a decimal number; one that is not a number leaves <paramref name="fallback"/>.</summary>
+    public static float ReadVersion(string? text, float fallback) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : fallback;
+
+    public void checkUpdateNeeded()
+    {
+        if (AppVersion < MarketAndroidVersion && !forceUpdatePanel.activeSelf)
+        {
+            forceUpdatePanel.SetActive(true);
+            forceUpdateText.text = forceUpdateMessage;
+        }
+    }
+
+    // Coin text -----------------------------------------------------------------------------------
+
+    /// <summary>A coin amount as the menu shows it: plain below 10000, then thousands "K" and millions "M".</summary>
+    public static string getRepresentationcoins(int coins) => getRepresentationcoins(coins, CultureInfo.CurrentCulture);
+
+    public static string getRepresentationcoins(int coins, IFormatProvider format)
+    {
+        if (coins < 10000)
+        {
+            return coins.ToString(CultureInfo.InvariantCulture);
+        }
+        if (coins >= 1000000)
+        {
+            return coins % 1000000 == 0
+                ? (coins / 1000000).ToString(CultureInfo.InvariantCulture) + "M"
+                : (coins / 1000000f).ToString("F2", format) + "M";
+        }
+        return coins % 1000 == 0
+            ? (coins / 1000).ToString(CultureInfo.InvariantCulture) + "K"
+            : (coins / 1000f).ToString("F2", format) + "K";
+    }
+
+    private void ShowBalance() => coinsText.text = getRepresentationcoins(Coins.Get(engine.Prefs));
+
+    // Bet screen ----------------------------------------------------------------------------------
+
+    public void OnMultiplyerClicked()
+    {
+        menuAnimator.SetTrigger(FADE);
+        HideMainItems();
+        Play(AudioManager.PLAY_CLICK);
+        screenTitle.text = MULTIPLAYER_TITLE;
+        LevelManager.instance?.setGameMode(LevelManager.GameMode.MULTIPLAYER);
+        betPanel.SetActive(true);
+        playButton.SetActive(true);
+        createRoomButton.SetActive(false);
+        SetCornerButtons(false);
+        playersDropDown.node.SetActive(showPlayersDropDown);
+        if (showPlayersDropDown)
+        {
+            FillPlayers();
+        }
+    }
+
+    private void FillPlayers()
+    {
+        var entries = new List<string> { PLAYERS_3, PLAYERS_4 };
+        if (canHaveFivePlayer)
+        {
+            entries.Add(PLAYERS_5);
+        }
+        playersDropDown.SetOptions(entries);
+        // The dropdown shows the table size the next public table will have, not a size it will not get.
+        fillingPlayers = true;
+        playersDropDown.value = (LevelManager.instance?.maxPlayer ?? DEFAULT_TABLE_SIZE) - SMALLEST_TABLE_SIZE;
+        fillingPlayers = false;
+    }
+
+    /// <summary>The players dropdown: the chosen entry is the size of the next public table.</summary>
+    public void OnPlayerSelected(int playerIndex)
+    {
+        if (fillingPlayers)
+        {
+            return;
+        }
+        Play(AudioManager.PLAY_CLICK);
+        if (LevelManager.instance is { } settings)
+        {
+            settings.maxPlayer = SMALLEST_TABLE_SIZE + Math.Clamp(playerIndex, 0, playersDropDown.options.Count - 1);
+        }
+    }
+
+    public void bet250Coins() => SelectBet(bet250Selected);
+
+    public void bet500Coins() => SelectBet(bet500Selected);
+
+    public void bet1000Coins() => SelectBet(bet1000Selected);
+
+    public void bet1500Coins() => SelectBet(bet2500Selected);
+
+    private void SelectBet(Node highlight)
+    {
+        if (currentSelected == highlight)
+        {
+            return;
+        }
+        Play(AudioManager.PLAY_CLICK);
+        currentSelected?.SetActive(false);
+        currentSelected = highlight;
+        highlight.SetActive(true);
+    }
+
+    private Node[] BetHighlights() => [bet250Selected, bet500Selected, bet1000Selected, bet2500Selected];
+
+    /// <summary>The bet of the selected highlight; 250 when none matches.</summary>
+    public int getUserSelectedBet() => BetOf(currentSelected) ?? (int)LevelManager.Bet.BET_250;
+
+    private int? BetOf(Node? highlight) =>
+        highlight == bet250Selected ? (int)LevelManager.Bet.BET_250
+        : highlight == bet500Selected ? (int)LevelManager.Bet.BET_500
+        : highlight == bet1000Selected ? (int)LevelManager.Bet.BET_2500
+        : highlight == bet2500Selected ? (int)LevelManager.Bet.BET_5000
+        : null;
+
+    /// <summary>Writes the selected bet into the game settings; no matching highlight leaves it alone.</summary>
+    public void setBet()
+    {
+        if (BetOf(currentSelected) is { } bet)
+        {
+            LevelManager.instance?.setGameBet(bet);
+        }
+    }
+
+    public bool coinAvailableToBetGame(int bet) => Coins.Get(engine.Prefs) >= bet;
+
+    public void OnPlayGameClicked()
+    {
+        var bet = getUserSelectedBet();
+        Play(AudioManager.PLAY_CLICK);
+        coins = Coins.Get(engine.Prefs);
+        if (coins < bet)
+        {
+            showNoCoinsAlert();
+            return;
+        }
+        if (!CanLoad(GameScenes.MULTIPLAYER))
+        {
+            return;
+        }
+        LevelManager.instance?.setGameMode(LevelManager.GameMode.MULTIPLAYER);
+        setBet();
+        engine.LoadScene(GameScenes.MULTIPLAYER);
+    }
+
+    public void OnPlayGameClicked_2(int betcoins)
+    {
+        Play(AudioManager.PLAY_CLICK);
+        coins = Coins.Get(engine.Prefs);
+        LogFeedback("Bet: " + betcoins);
+        if (coins < betcoins)
+        {
+            showNoCoinsAlert();
+            return;
+        }
+        if (!CanLoad(GameScenes.MULTIPLAYER))
+        {
+            return;
+        }
+        LevelManager.instance?.setGameMode(LevelManager.GameMode.MULTIPLAYER);
+        LevelManager.instance?.setGameBet(betcoins);
+        engine.LoadScene(GameScenes.MULTIPLAYER);
+    }
+
+    // Duel and tutorial ---------------------------------------------------------------------------
+
+    public void OnOfflineClicked()
+    {
+        if (!CanLoad(GameScenes.OFFLINE))
+        {
+            return;
+        }
+        LevelManager.instance?.setGameMode(LevelManager.GameMode.OFFLINE_MODE);
+        Play(AudioManager.PLAY_CLICK);
+        engine.LoadScene(GameScenes.OFFLINE);
+    }
+
+    public void LaunchHelpMode()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        if (!CanLoad(GameScenes.OFFLINE))
+        {
+            return;
+        }
+        LevelManager.instance?.setGameMode(LevelManager.GameMode.HELP_MODE);
+        engine.LoadScene(GameScenes.OFFLINE);
+    }
+
+    public void HelpItemClicked() => LaunchHelpMode();
+
+    // Private match -------------------------------------------------------------------------------
+
+    public void OnPlayWithFriendsClicked()
+    {
+        menuAnimator.SetTrigger(FADE);
+        Play(AudioManager.PLAY_CLICK);
+        HideMainItems();
+        SetCornerButtons(false);
+        screenTitle.text = FRIENDS_TITLE;
+        privateMatchPanel.SetActive(true);
+        createRoomButton.SetActive(true);
+        playButton.SetActive(false);
+        playersDropDown.node.SetActive(false);
+    }
+
+    public void OnCreateRoomClicked()
+    {
+        if (coins < 0)
+        {
+            showNoCoinsAlert();
+            return;
+        }
+        if (!CanLoad(GameScenes.MULTIPLAYER))
+        {
+            return;
+        }
+        LevelManager.instance?.setGameMode(LevelManager.GameMode.CREATE_ROOM);
+        Play(AudioManager.PLAY_CLICK);
+        LevelManager.instance?.setGameBet((int)LevelManager.Bet.NO_BET);
+        LogFeedback("RequestPermissions");
+        engine.LoadScene(GameScenes.MULTIPLAYER);
+    }
+
+    public void OnJoinRoomClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        enterJoinPanel.SetActive(true);
+    }
+
+    public void closeEnterJoinPanel()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        roomCodeField.Blur();
+        enterJoinPanel.SetActive(false);
+    }
+
+    public void OnJoinUserEnteredRoom()
+    {
+        var code = roomCodeField.text;
+        Play(AudioManager.PLAY_CLICK);
+        if (string.IsNullOrEmpty(code))
+        {
+            return;
+        }
+        if (coins < 0)
+        {
+            showNoCoinsAlert();
+            return;
+        }
+        if (!CanLoad(GameScenes.MULTIPLAYER))
+        {
+            return;
+        }
+        if (LevelManager.instance is { } settings)
+        {
+            settings.roomName = code;
+            settings.setGameMode(LevelManager.GameMode.JOIN_ROOM);
+            settings.setGameBet((int)LevelManager.Bet.NO_BET);
+        }
+        LogFeedback("RequestPermissions");
+        engine.LoadScene(GameScenes.MULTIPLAYER);
+    }
+
+    /// <summary>Arriving through a friend's private-match request: the code is filled in, the player confirms.</summary>
+    public void OpenGameRoom(string roomId)
+    {
+        OnPlayWithFriendsClicked();
+        enterJoinPanel.SetActive(true);
+        roomCodeField.text = roomId ?? "";
+    }
+
+    // Back, panels, quit --------------------------------------------------------------------------
+
+    public void GoBackToMenu()
+    {
+        menuAnimator.SetTrigger(FADE);
+        betPanel.SetActive(false);
+        privateMatchPanel.SetActive(false);
+        enterJoinPanel.SetActive(false);
+        playButton.SetActive(false);
+        createRoomButton.SetActive(false);
+        playersDropDown.node.SetActive(false);
+        showMenuItems();
+        Play(AudioManager.PLAY_CLICK);
+        SetCornerButtons(true);
+    }
+
+    /// <summary>The main screen again: the title, rewards, profile and the main panel new players get with help.</summary>
+    public void showMenuItems()
+    {
+        title.SetActive(true);
+        rewardButtonsContainer.SetActive(true);
+        ShowProfile();
+        var help = engine.Prefs.GetInt(PrefKeys.SHOW_HELP, 1) == 1;
+        menuPanelHelp.SetActive(help);
+        menuPanel.SetActive(!help);
+        backButton.SetActive(false);
+        screenTitle.node.SetActive(false);
+    }
+
+    private void HideMainItems()
+    {
+        title.SetActive(false);
+        menuPanel.SetActive(false);
+        menuPanelHelp.SetActive(false);
+        rewardButtonsContainer.SetActive(false);
+        HideProfile();
+        backButton.SetActive(true);
+        screenTitle.node.SetActive(true);
+    }
+
+    private void SetCornerButtons(bool shown)
+    {
+        settingsButton.SetActive(shown);
+        leaderBoardButton.SetActive(shown);
+        watchVideoButton.SetActive(shown);
+        helpButton.SetActive(shown);
+    }
+
+    public void ShowProfile()
+    {
+        playerProfile.SetActive(true);
+        levelUI.SetActive(true);
+        playerNameUI.SetActive(true);
+    }
+
+    public void HideProfile()
+    {
+        playerProfile.SetActive(false);
+        levelUI.SetActive(false);
+        playerNameUI.SetActive(false);
+    }
+
+    public void showNoCoinsAlert() => noCoinsPanel.SetActive(true);
+
+    public void closeNoCoinsAlert()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        noCoinsPanel.SetActive(false);
+    }
+
+    public void QuitGame()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        engine.Device.Quit();
+    }
+
+    public void CancelQuit()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        quitDialog.SetActive(false);
+    }
+
+    /// <summary>Opens the app's own store page.</summary>
+    public void UpdateApp()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        OpenLink(config.StorePage(packageName), "store page");
+    }
+
+    // Leaderboard buttons: the rankings themselves arrive with sign-in, so the panel says so.
+
+    public void ShowLeaderBoard()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        leaderBoardPanel.SetActive(true);
+    }
+
+    public void HideLeaderBoard()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        leaderBoardPanel.SetActive(false);
+        loginPanel.SetActive(false);
+    }
+
+    // Launching -----------------------------------------------------------------------------------
+
+    /// <summary>Whether the table can be opened; a table this build does not have yet says so and nothing changes.</summary>
+    private bool CanLoad(string scene)
+    {
+        if (engine.HasScene(scene))
+        {
+            return true;
+        }
+        ShowHint(COMING_SOON);
+        return false;
+    }
+
+    public void ShowHint(string text)
+    {
+        hint.text = text;
+        hint.color = hint.color.WithAlpha(1);
+        hintUntil = Time.time + HINT_SECONDS;
+    }
+
+    private void FadeHint()
+    {
+        if (hint.text.Length == 0)
+        {
+            return;
+        }
+        var left = hintUntil - Time.time;
+        hint.color = hint.color.WithAlpha((float)Math.Clamp(left / 0.4, 0, 1));
+        if (left <= 0)
+        {
+            hint.text = "";
+        }
+    }
+
+    /// <summary>Opens a configured address in the system browser; one the build lacks is logged instead.</summary>
+    private void OpenLink(string? url, string what)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
+        {
+            LogFeedback($"No {what} address is configured");
+            ShowHint(COMING_SOON);
+            return;
+        }
+        engine.Device.OpenURL(uri.AbsoluteUri);
+    }
+
+    // Keyboard ------------------------------------------------------------------------------------
+
+    /// <summary>The layer the keyboard works on: the top open overlay, else the screen itself.</summary>
+    public Node KeyboardLayer()
+    {
+        for (var i = overlays.childCount - 1; i >= 0; i--)
+        {
+            var child = overlays.GetChild(i);
+            if (child.activeSelf)
+            {
+                return child;
+            }
+        }
+        return node;
+    }
+
+    /// <summary>The buttons the arrow keys move between, on the current layer.</summary>
+    public IReadOnlyList<Button> KeyboardButtons()
+    {
+        var layer = KeyboardLayer();
+        keyboardButtons.Clear();
+        foreach (var button in layer.GetComponentsInChildren<Button>())
+        {
+            if (button.interactable)
+            {
+                keyboardButtons.Add(button);
+            }
+        }
+        if (layer != keyboardLayer)
+        {
+            keyboardLayer = layer;
+            highlighted = 0;
+        }
+        return keyboardButtons;
+    }
+
+    public int HighlightedIndex => highlighted;
+
+    private void MoveKeyboardFocus(InputState input)
+    {
+        var buttons = KeyboardButtons();
+        if (buttons.Count == 0)
+        {
+            return;
+        }
+        highlighted = Math.Clamp(highlighted, 0, buttons.Count - 1);
+        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right))
+        {
+            highlighted = (highlighted + 1) % buttons.Count;
+        }
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))
+        {
+            highlighted = (highlighted + buttons.Count - 1) % buttons.Count;
+        }
+        var lit = buttons[highlighted];
+        if (litButton != lit)
+        {
+            if (litButton is not null)
+            {
+                litButton.isHighlighted = false;
+            }
+            lit.isHighlighted = true;
+            litButton = lit;
+        }
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            lit.Click();
+        }
+    }
+
+    private static void Play(string sound) => AudioManager.getInstance()?.PlaySound(sound);
+
+    private void LogFeedback(string message) => engine.Log.Info(message);
+}

@@ -1,0 +1,543 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Drovak.Engine.Core;
+using Drovak.Engine.Drawing;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
+using Drovak.Game.Core;
+using Drovak.Game.Duel.View;
+using Drovak.Game.Services;
+using Drovak.Game.Table;
+using Drovak.Game.Table.Net;
+using static Drovak.Game.Core.Card;
+
+namespace Drovak.Game.Scenes;
+
+/// <summary>
+/// Lays out the "multiplayer" scene: the felt, the seats round the table (the local player's at the bottom),
+/// the row where played cards rest, the local hand's four suit columns with DEAL under them, the search panel,
+/// the panels for an unreachable server, a finish and the game over, and the quit dialog, and wires them into a
+/// <see cref="TableManager"/>. World units: the camera shows 10.4 units top to bottom, as at the duel.
+/// </summary>
+public static class MultiplayerScene
+{
+    public const string NAME = GameScenes.MULTIPLAYER;
+
+    public const float CAMERA_SIZE = 5.2f;
+    public static readonly float[] ColumnX = [-2.1f, -0.7f, 0.7f, 2.1f];
+    public const float COLUMN_Y = -2.75f;
+    public const float COLUMN_SCALE = 0.92f;
+
+    /// <summary>Seat anchors on the canvas (view 0 is the local player's own corner), for five seats.</summary>
+    public static readonly Vector2[] SeatAnchors = [new(-405, -800), new(-400, 600), new(-210, 770), new(210, 770), new(400, 600)];
+
+    /// <summary>Where each seat's played card rests at a five-seat table (world).</summary>
+    public static readonly Vector3[] FiveSeatRests =
+        [new(-2.2f, 1.6f, 0), new(-1.1f, 1.6f, 0), new(0, 1.6f, 0), new(1.1f, 1.6f, 0), new(2.2f, 1.6f, 0)];
+
+    private static readonly Color Dim = Color.black.WithAlpha(0.62f);
+    private static readonly Color CardPanel = Color.FromBytes(16, 40, 30);
+
+    // The app keeps one room client per engine, so a second table in the same run does not connect again.
+    private static readonly ConditionalWeakTable<GameEngine, ClientSlot> Clients = new();
+
+    /// <summary>The registered scene: a table on the room service of this run.</summary>
+    public static void Build(GameEngine engine, GameServices services) => Build(engine, services, null, null);
+
+    /// <summary>Builds the table; <paramref name="client"/> and <paramref name="random"/> replace the run's own.</summary>
+    public static TableManager Build(GameEngine engine, GameServices? services, IRoomClient? client, Random? random, bool headless = false)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var table = new TableManager { random = random ?? new Random(), hasView = !headless, network = services?.Network };
+        table.roomClient = client ?? SharedClient(engine, services?.Rooms);
+        if (table.roomClient is null && services?.Rooms is { Kind: RoomServiceKind.Embedded } rooms)
+        {
+            // The app's own server may still be starting: the table waits for its address, for a while.
+            table.roomClientSource = () => SharedClient(engine, rooms);
+        }
+        if (headless)
+        {
+            BuildHeadless(engine, table);
+        }
+        else
+        {
+            AudioManager.Ensure(engine);
+            BuildWorld(engine, table);
+            var ui = UiKit.MakeCanvas(engine, "Canvas", 0);
+            BuildSeats(ui, table);
+            BuildTableUi(ui, table);
+            var panels = UiKit.MakeCanvas(engine, "Panels", 10);
+            BuildSearch(panels, table);
+            BuildResults(panels, table);
+            BuildDialogs(panels, table);
+        }
+        // Wakes last: every widget it lays out on waking is in place.
+        engine.CreateNode("TableManager").AddComponent(table);
+        return table;
+    }
+
+    /// <summary>The run's room client, kept while the service stays the same; null while there is none to reach.</summary>
+    private static IRoomClient? SharedClient(GameEngine engine, RoomClientFactory? rooms)
+    {
+        if (rooms is null || !rooms.IsAvailable)
+        {
+            return null;
+        }
+        var slot = Clients.GetOrCreateValue(engine);
+        if (slot.Client is null || slot.Rooms != rooms || slot.Url != rooms.ServerUrl)
+        {
+            slot.Client = rooms.Create(engine);
+            slot.Rooms = rooms;
+            slot.Url = rooms.ServerUrl;
+        }
+        return slot.Client;
+    }
+
+    private sealed class ClientSlot
+    {
+        public IRoomClient? Client;
+        public RoomClientFactory? Rooms;
+        public Uri? Url;
+    }
+
+    // A table that only plays: card templates and the columns, nothing drawn.
+    private static void BuildHeadless(GameEngine engine, TableManager table)
+    {
+        var deck = engine.CreateNode("cards");
+        deck.SetActive(false);
+        var templates = new Node[Deck.TOTAL_CARDS];
+        for (var i = 0; i < Deck.TOTAL_CARDS; i++)
+        {
+            var card = deck.CreateChild("Card");
+            card.AddComponent(new Card { suit = Deck.SuitOf(i), value = Deck.ValueOf(i) });
+            templates[i] = card;
+        }
+        table.cards = templates;
+        table.spadeContainer = engine.CreateNode("spadeContainer");
+        table.heartContainer = engine.CreateNode("heartContainer");
+        table.clubesContainer = engine.CreateNode("clubesContainer");
+        table.diamondContainer = engine.CreateNode("diamondContainer");
+    }
+
+    // The world: camera, felt, cards, columns ----------------------------------------------------------
+
+    private static void BuildWorld(GameEngine engine, TableManager table)
+    {
+        var cameraNode = engine.CreateNode("Main Camera");
+        cameraNode.tag = "MainCamera";
+        cameraNode.localPosition = new Vector3(0, 0, -10);
+        var camera = cameraNode.AddComponent<Camera>();
+        camera.orthographicSize = CAMERA_SIZE;
+        camera.backgroundColor = UiKit.TableGreenDark;
+        cameraNode.AddComponent<AspectRationHandler>();
+
+        var felt = engine.CreateNode("Background");
+        felt.size = Vector2.One;
+        felt.localPosition = new Vector3(0, 0, 50);
+        felt.AddComponent<SpriteRenderer>();
+        felt.AddComponent<BackgroundColorHandler>();
+
+        var spot = engine.CreateNode("TableSpot");
+        spot.size = new Vector2(5.6f, 3.0f);
+        spot.localPosition = new Vector3(0, 1.65f, 45);
+        spot.AddComponent<SpriteRenderer>().sprite = TableSpot;
+
+        var deck = engine.CreateNode("cards");
+        deck.SetActive(false);
+        var templates = new Node[Deck.TOTAL_CARDS];
+        for (var i = 0; i < Deck.TOTAL_CARDS; i++)
+        {
+            templates[i] = MakeCard(deck, i);
+        }
+        table.cards = templates;
+
+        var columns = new Node[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var suit = Deck.BlockOrder[i];
+            var column = engine.CreateNode(ColumnName(suit));
+            column.localPosition = new Vector3(ColumnX[i], COLUMN_Y, 0);
+            column.localScale = new Vector3(COLUMN_SCALE, COLUMN_SCALE, 1);
+            columns[i] = column;
+            var slot = engine.CreateNode(ColumnName(suit) + "Slot");
+            slot.size = CardArt.WorldSize * COLUMN_SCALE;
+            slot.localPosition = new Vector3(ColumnX[i], COLUMN_Y, 20);
+            slot.AddComponent<SpriteRenderer>().sprite = DuelArt.Slot();
+            var mark = slot.CreateChild(ColumnName(suit) + "SlotMark");
+            mark.size = slot.size;
+            var markRenderer = mark.AddComponent<SpriteRenderer>();
+            markRenderer.sprite = DuelArt.SlotMark(suit);
+            markRenderer.color = Color.white.WithAlpha(DuelArt.SLOT_MARK_ALPHA);
+        }
+        table.spadeContainer = columns[0];
+        table.heartContainer = columns[1];
+        table.clubesContainer = columns[2];
+        table.diamondContainer = columns[3];
+
+        table.locationLeft = engine.CreateNode("locationLeft");
+        table.locationLeft.localPosition = FiveSeatRests[0];
+
+        var moveContainer = engine.CreateNode("moveContainer");
+        table.moveContainer = moveContainer;
+        var slider = moveContainer.AddComponent<Animator>();
+        var rest = moveContainer.localPosition;
+        slider.AddTrigger("move", new AnimationClip
+        {
+            name = "SlideAway",
+            length = 0.6f,
+            sample = (n, t) =>
+            {
+                var e = t * t;
+                n.localPosition = t >= 1 ? rest : rest + new Vector3(7.5f * e, 0.6f * e, 0);
+            },
+        });
+        table.tableAnimator = slider;
+
+        var glow = engine.CreateNode("glow");
+        glow.size = new Vector2(6.4f, 4.4f);
+        glow.localPosition = new Vector3(0, COLUMN_Y + 0.7f, 30);
+        glow.AddComponent<SpriteRenderer>().sprite = DuelArt.Glow;
+        glow.AddComponent(new Pulse { period = 1.6f, minAlpha = 0.5f, scaleAmount = 0.02f });
+        glow.SetActive(false);
+        table.glow = glow;
+    }
+
+    private static Node MakeCard(Node deck, int index)
+    {
+        var card = deck.CreateChild($"Card {Deck.Name(index)}");
+        card.size = CardArt.WorldSize;
+        card.AddComponent<SpriteRenderer>().sprite = CardArt.Face(index);
+        card.AddComponent(new BoxCollider2D { size = CardArt.WorldSize });
+        card.AddComponent(new Card { suit = Deck.SuitOf(index), value = Deck.ValueOf(index) });
+        var frame = card.CreateChild("Selected");
+        frame.size = CardArt.WorldSize * new Vector2(290f / 250, 390f / 350);
+        frame.localPosition = new Vector3(0, 0, 0.05f);
+        frame.AddComponent<SpriteRenderer>().sprite = DuelArt.SelectionFrame;
+        frame.SetActive(false);
+        return card;
+    }
+
+    private static string ColumnName(Suit suit) => suit switch
+    {
+        Suit.SPADE => "spadeContainer",
+        Suit.HEART => "heartContainer",
+        Suit.CLUB => "clubesContainer",
+        _ => "diamondContainer",
+    };
+
+    // Seats ------------------------------------------------------------------------------------------------
+
+    private static void BuildSeats(Canvas ui, TableManager table)
+    {
+        var root = ui.node;
+        table.avatars = [.. Enumerable.Range(0, AvatarArt.Count).Select(AvatarArt.Get)];
+        table.medals = [Medal(1), Medal(2), Medal(3), Medal(4)];
+        var views = new List<GamePlayerView>();
+        for (var v = 0; v < SeatAnchors.Length; v++)
+        {
+            views.Add(Seat(root, table, v));
+        }
+        table.playerViews = views;
+
+        // The local seat: its picture, ring, name and medal are the table's own widgets.
+        var own = views[0];
+        table.profilePic = own.pic;
+        table.bottomCenterLoader = own.loader;
+        table.bottomName = own.name;
+        table.bottomMedal = own.medalUI;
+        table.chatMessageBottom = own.chatMessageUI;
+        own.profileAnim?.SetBool("searching", false);
+    }
+
+    private static GamePlayerView Seat(Node root, TableManager table, int index)
+    {
+        var anchor = SeatAnchors[index];
+        var seat = root.CreateChild($"Seat{index}");
+        seat.size = new Vector2(220, 260);
+        seat.localPosition = new Vector3(anchor.X, anchor.Y, 0);
+
+        var ring = UiKit.MakeImage(seat, "loader", Ring, new Vector2(168, 168), new Vector2(0, 20));
+        ring.type = ImageType.Radial360;
+        ring.color = UiKit.Gold;
+        var back = UiKit.MakePanel(seat, "PictureBack", new Vector2(140, 140), Color.black.WithAlpha(0.35f), 70, new Vector2(0, 20));
+        back.raycastTarget = false;
+        var pic = UiKit.MakeImage(seat, "pic", AvatarArt.Get(0), new Vector2(132, 132), new Vector2(0, 20));
+        pic.circular = true;
+        var waiting = UiKit.MakeText(seat, "Searching", "?", 72, UiKit.TextMuted, new Vector2(140, 140), new Vector2(0, 20), bold: true);
+        var name = UiKit.MakeText(seat, "name", "", 34, UiKit.TextLight, new Vector2(260, 50), new Vector2(0, -82), bold: true, outline: Color.black.WithAlpha(0.5f));
+
+        var holder = seat.CreateChild("cardHolderUI");
+        holder.size = new Vector2(70, 90);
+        holder.localPosition = new Vector3(index == 0 ? 110 : 84, 60, 0);
+        UiKit.MakeImage(holder, "Back", CardArt.Back, new Vector2(56, 78));
+        var count = UiKit.MakeText(holder, "Count", "", 30, UiKit.GoldLight, new Vector2(80, 40), new Vector2(0, -56), bold: true, outline: Color.black.WithAlpha(0.6f));
+        count.node.AddComponent(new LiveText { source = () => table.CardCountAt(seat) });
+        // Shown once the game is on and somebody sits here.
+        holder.SetActive(false);
+
+        var medal = UiKit.MakeImage(seat, "medalUI", Medal(1), new Vector2(76, 76), new Vector2(-62, 70));
+        medal.node.SetActive(false);
+        var gone = UiKit.MakeText(seat, "disconnectUI", "bot plays", 26, UiKit.TextMuted, new Vector2(200, 36), new Vector2(0, -116));
+        gone.node.SetActive(false);
+
+        var searching = seat.AddComponent<Animator>();
+        searching.AddBool("searching",
+            new AnimationClip
+            {
+                name = "Searching",
+                length = 1.2f,
+                loop = true,
+                sample = (_, t) =>
+                {
+                    waiting.node.SetActive(true);
+                    pic.node.SetActive(false);
+                    waiting.color = UiKit.TextMuted.WithAlpha(0.45f + 0.45f * MathF.Sin(t * MathF.PI));
+                },
+            },
+            new AnimationClip
+            {
+                name = "Seated",
+                length = 0.01f,
+                sample = (_, _) =>
+                {
+                    waiting.node.SetActive(false);
+                    pic.node.SetActive(true);
+                },
+            });
+        searching.SetBool("searching", true);
+
+        var rest = table.hasView ? root.engine.CreateNode($"playerCardLocation{index}") : null;
+        if (rest is not null)
+        {
+            rest.localPosition = FiveSeatRests[index];
+        }
+        return new GamePlayerView
+        {
+            view = seat,
+            name = name,
+            loader = ring,
+            pic = pic,
+            playerLocation = seat,
+            playerCardLocation = index == 0 ? null : rest,
+            disconnectUI = gone.node,
+            medalUI = medal.node,
+            cardHolderUI = holder,
+            profileAnim = searching,
+        };
+    }
+
+    // The table's own widgets -------------------------------------------------------------------------------
+
+    private static void BuildTableUi(Canvas ui, TableManager table)
+    {
+        var root = ui.node;
+        var close = Button(root, "CloseButton", "", new Vector2(120, 120), table.showQuitDialog, UiKit.ButtonStyle.Quiet, new Vector2(-440, 860));
+        UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(56, 56));
+
+        var deal = Button(root, "pushButton", "DEAL", new Vector2(400, 136), table.PushCard, UiKit.ButtonStyle.Primary, new Vector2(40, -820));
+        deal.node.SetActive(false);
+        table.pushCardButton = deal.node;
+        var arrows = root.CreateChild("pushCardArrow");
+        arrows.size = new Vector2(1, 1);
+        arrows.localPosition = new Vector3(40, -820, 0);
+        foreach (var side in new[] { -1, 1 })
+        {
+            var holder = arrows.CreateChild(side < 0 ? "Left" : "Right");
+            holder.size = new Vector2(96, 96);
+            holder.localPosition = new Vector3(side * 290, 0, 0);
+            holder.localRotation = side < 0 ? 180 : 0;
+            var arrowImage = UiKit.MakeImage(holder, "Arrow", DuelArt.ArrowLeft, new Vector2(96, 96));
+            arrowImage.node.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(-22, 0, 0) });
+        }
+        arrows.SetActive(false);
+        table.pushCardArrow = arrows;
+
+        (table.dealMessage, table.dealAnimator) = Banner(root, "dealMessage", new Vector2(0, 250), 2.8f);
+        var waiting = Banner(root, "waitingAnimator", new Vector2(0, 130), 0);
+        table.waitingAnimatorMessage = waiting.Text;
+        table.waitingAnimator = waiting.Animator;
+    }
+
+    /// <summary>A hint line: a trigger "move" shows it for a while; with no length a bool "stay" holds it.</summary>
+    private static (Text Text, Animator Animator) Banner(Node root, string name, Vector2 at, float length)
+    {
+        var banner = root.CreateChild(name);
+        banner.size = new Vector2(980, 124);
+        banner.localPosition = new Vector3(at.X, at.Y, 0);
+        var plate = banner.AddComponent<Image>();
+        plate.color = UiKit.PanelDark.WithAlpha(0);
+        plate.cornerRadius = 44;
+        plate.raycastTarget = false;
+        var text = UiKit.MakeText(banner, "Text", "", 40, UiKit.TextLight, new Vector2(940, 118), bold: true);
+        text.node.SetActive(false);
+        var animator = banner.AddComponent<Animator>();
+        void Show(float a)
+        {
+            plate.color = UiKit.PanelDark.WithAlpha(0.92f * a);
+            text.color = UiKit.TextLight.WithAlpha(a);
+            text.node.SetActive(a > 0);
+        }
+        if (length > 0)
+        {
+            animator.AddTrigger("move", new AnimationClip
+            {
+                name = "MessageMove",
+                length = length,
+                sample = (_, t) => Show(Math.Min(Math.Clamp(t / 0.07f, 0, 1), Math.Clamp((1 - t) / 0.12f, 0, 1))),
+            });
+        }
+        else
+        {
+            animator.AddBool("stay",
+                new AnimationClip { name = "Stay", length = 0.2f, sample = (_, t) => Show(Math.Clamp(t, 0, 1)) },
+                new AnimationClip { name = "Go", length = 0.2f, sample = (_, t) => Show(1 - Math.Clamp(t, 0, 1)) });
+        }
+        return (text, animator);
+    }
+
+    // The search ---------------------------------------------------------------------------------------------
+
+    private static void BuildSearch(Canvas panels, TableManager table)
+    {
+        var root = panels.node;
+        var panel = root.CreateChild("searchingPanel");
+        panel.size = root.size;
+        var card = UiKit.MakePanel(panel, "Card", new Vector2(860, 420), CardPanel.WithAlpha(0.94f), 48, new Vector2(0, -40));
+        var spinner = UiKit.MakeImage(card.node, "Spinner", Ring, new Vector2(110, 110), new Vector2(0, 110));
+        spinner.type = ImageType.Radial360;
+        spinner.fillAmount = 0.7f;
+        spinner.color = UiKit.Gold;
+        spinner.node.AddComponent(new Spin());
+        table.searchingMessage = UiKit.MakeText(card.node, "searchingMessage", "Searching for players...", 54, UiKit.TextLight, new Vector2(800, 150), new Vector2(0, -10), bold: true);
+        table.searchDetail = UiKit.MakeText(card.node, "searchDetail", "", 36, UiKit.GoldLight, new Vector2(800, 60), new Vector2(0, -120));
+        var start = Button(card.node, "playWithFriend", "START", new Vector2(300, 110), table.PlayWithFriends, UiKit.ButtonStyle.Primary, new Vector2(0, -270));
+        start.node.SetActive(false);
+        table.startButton = start.node;
+        table.searchingPanel = panel;
+    }
+
+    // Results ---------------------------------------------------------------------------------------------------
+
+    private static void BuildResults(Canvas panels, TableManager table)
+    {
+        var root = panels.node;
+        var win = root.CreateChild("youWinPanel");
+        win.size = root.size;
+        UiKit.MakeText(win, "Title", "YOU FINISHED!", 120, UiKit.GoldLight, new Vector2(1000, 200), new Vector2(0, 300), bold: true, outline: UiKit.GoldDark);
+        win.SetActive(false);
+        table.youWinPanel = win;
+
+        var over = root.CreateChild("gameOverPanel");
+        over.size = root.size;
+        over.AddComponent<Image>().color = Dim;
+        over.AddComponent<UiKit.StretchToParent>();
+        var card = UiKit.MakePanel(over, "Card", new Vector2(900, 1240), CardPanel, 56, new Vector2(0, 20));
+        UiKit.MakeText(card.node, "Title", "GAME OVER", 84, UiKit.Gold, new Vector2(820, 110), new Vector2(0, 520), bold: true);
+        var rows = new PlayerRank[3];
+        Node? third = null;
+        for (var i = 0; i < 3; i++)
+        {
+            var row = UiKit.MakePanel(card.node, $"Rank{i + 1}", new Vector2(800, 170), Color.black.WithAlpha(0.28f), 36, new Vector2(0, 330 - i * 200));
+            row.raycastTarget = false;
+            UiKit.MakeImage(row.node, "Medal", Medal(i + 1), new Vector2(96, 96), new Vector2(-330, 0));
+            var photo = UiKit.MakeImage(row.node, "playerPhoto", AvatarArt.Get(0), new Vector2(120, 120), new Vector2(-200, 0));
+            photo.circular = true;
+            var name = UiKit.MakeText(row.node, "playerName", "", 44, UiKit.TextLight, new Vector2(300, 70), new Vector2(20, 0), TextAlign.Left, bold: true);
+            var reward = UiKit.MakeText(row.node, "reward", "", 40, UiKit.GoldLight, new Vector2(240, 70), new Vector2(270, 0), TextAlign.Right, bold: true);
+            rows[i] = new PlayerRank { playerName = name, playerPhoto = photo, reward = reward };
+            if (i == 2)
+            {
+                third = row.node;
+            }
+        }
+        table.rankRows = rows;
+        table.thirdRankPlayer = third;
+        table.ownResultText = UiKit.MakeText(card.node, "ownResult", "", 48, UiKit.TextLight, new Vector2(820, 160), new Vector2(0, -300), bold: true);
+        table.homeButton = Button(card.node, "homeButton", "HOME", new Vector2(340, 130), table.GoBackToMenu, UiKit.ButtonStyle.Secondary, new Vector2(-190, -480));
+        Button(card.node, "againButton", "PLAY AGAIN", new Vector2(340, 130), table.PlayAgain, UiKit.ButtonStyle.Primary, new Vector2(190, -480));
+        over.SetActive(false);
+        table.gameOverPanel = over;
+
+        var confetti = root.CreateChild("winParticle");
+        confetti.size = new Vector2(1, 1);
+        confetti.localPosition = new Vector3(0, 250, 0);
+        confetti.AddComponent<Confetti>();
+        confetti.SetActive(false);
+        table.winParticle = confetti;
+    }
+
+    private static void BuildDialogs(Canvas panels, TableManager table)
+    {
+        var root = panels.node;
+        table.continuePanel = Dialog(root, "continuePanel", TableManager.PUBLIC_CONTINUE_TEXT, out var continueText,
+            ("WATCH", UiKit.ButtonStyle.Primary, table.WinPanelOKClicked), ("LEAVE", UiKit.ButtonStyle.Quiet, table.GoBackToMenu));
+        table.continueText = continueText;
+        table.quitDialog = Dialog(root, "quitDialog", "Leave this game?\nYour bet stays on the table.", out _,
+            ("LEAVE", UiKit.ButtonStyle.Danger, table.GoBackToMenu), ("CANCEL", UiKit.ButtonStyle.Quiet, table.CancelQuit));
+        table.quitButtonText = table.quitDialog.Find("Card/Button0/Label")?.GetComponent<Text>();
+        table.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable,
+            ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
+            TableManager.UNREACHABLE_TITLE);
+        table.noInternetText = unreachable;
+        table.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _,
+            ("MENU", UiKit.ButtonStyle.Primary, table.OnRoomError), ("CLOSE", UiKit.ButtonStyle.Quiet, table.CloseRoomJoinFailedPanel));
+    }
+
+    private static Node Dialog(Node root, string name, string message, out Text text, (string Label, UiKit.ButtonStyle Style, Action OnClick) first,
+        (string Label, UiKit.ButtonStyle Style, Action OnClick) second, string? title = null)
+    {
+        var dialog = root.CreateChild(name);
+        dialog.size = root.size;
+        dialog.AddComponent<Image>().color = Dim;
+        dialog.AddComponent<UiKit.StretchToParent>();
+        var card = UiKit.MakePanel(dialog, "Card", new Vector2(900, title is null ? 560 : 660), CardPanel, 48, new Vector2(0, 40));
+        if (title is not null)
+        {
+            UiKit.MakeText(card.node, "Title", title, 56, UiKit.Gold, new Vector2(840, 90), new Vector2(0, 230), bold: true);
+        }
+        text = UiKit.MakeText(card.node, "Message", message, 46, UiKit.TextLight, new Vector2(820, 240), new Vector2(0, 70), bold: true);
+        Button(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180));
+        Button(card.node, "Button1", second.Label, new Vector2(360, 124), second.OnClick, second.Style, new Vector2(-195, -180));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    private static Button Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
+    {
+        var button = UiKit.MakeButton(parent, name, label, size, null, style, position).Button;
+        button.RemoveAllListeners();
+        button.AddListener(onClick);
+        return button;
+    }
+
+    // Pictures -------------------------------------------------------------------------------------------------
+
+    private static Sprite TableSpot { get; } = Sprite.Procedural("table:spot", 280, 150, p =>
+    {
+        p.RadialGradient(p.Width / 2f, p.Height / 2f, p.Width / 2f, Color.white.WithAlpha(0.09f), Color.white.WithAlpha(0));
+        p.StrokeRoundedRect(20, 16, p.Width - 40, p.Height - 32, (p.Height - 32) / 2f, 2, UiKit.Gold.WithAlpha(0.22f));
+    });
+
+    private static Sprite Ring { get; } = Sprite.Procedural("table:ring", 168, 168, p => p.StrokeCircle(84, 84, 78, 10, Color.white));
+
+    private static Sprite Medal(int place) => Sprite.Procedural($"table:medal:{place}", 96, 96, p =>
+    {
+        var face = place switch
+        {
+            1 => UiKit.Gold,
+            2 => Color.FromBytes(200, 206, 214),
+            3 => Color.FromBytes(205, 127, 50),
+            _ => Color.FromBytes(120, 120, 120),
+        };
+        p.FillCircle(48, 48, 44, Color.black.WithAlpha(0.3f));
+        p.FillCircle(48, 46, 40, face);
+        p.StrokeCircle(48, 46, 32, 3, Color.white.WithAlpha(0.5f));
+        p.DrawText(place.ToString(System.Globalization.CultureInfo.InvariantCulture), 48, 24, 40, UiKit.TextDark, TextAlign.Center);
+    });
+
+    /// <summary>Turns its node round, for the search spinner.</summary>
+    private sealed class Spin : Component
+    {
+        protected override void Update() => node.localRotation = (float)(-Time.time * 240 % 360);
+    }
+}

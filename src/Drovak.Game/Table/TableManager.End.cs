@@ -1,0 +1,350 @@
+using System.Globalization;
+using Drovak.Engine.Scene;
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Services;
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+
+namespace Drovak.Game.Table;
+
+/// <summary>Finishing, places, the bet and the payouts, experience and the game-over view.</summary>
+public sealed partial class TableManager
+{
+    public const float CONTINUE_DIALOG_DELAY = 2f;
+    public const string PRIVATE_CONTINUE_TEXT = "You can either wait for Rematch\n or Leave the game now.";
+    public const string PUBLIC_CONTINUE_TEXT = "You finished! Watch the others\nplay on, or leave now.";
+
+    private bool gameOverShown;
+
+    public bool GameOverShown => gameOverShown;
+
+    private int Balance => Coins.Get(engine.Prefs);
+
+    public void deductBetCoins()
+    {
+        if (Balance >= Bet)
+        {
+            ReportCoins(Coins.Add(engine.Prefs, -Bet));
+        }
+    }
+
+    public void rewardPlayer(int coins)
+    {
+        wonCoins = coins;
+        ReportCoins(Coins.Add(engine.Prefs, coins));
+    }
+
+    // The levels and leaderboard controller hears of every new balance and every award, when it exists.
+    private void ReportCoins(int total) => LongLived.Of<LeaderBoardManager>(engine)?.UpdatePlayerCoins(total);
+
+    public void RefundPlayer() => rewardPlayer(Bet);
+
+    public void setPlayerRank(int id)
+    {
+        if (gamePlayerInfos.TryGetValue(id, out var info))
+        {
+            if (info.rank != 0)
+            {
+                return;
+            }
+            info.rank = winPlayerIndex;
+        }
+        winPlayerIndex++;
+    }
+
+    public void setLeftPlayerRank(int id)
+    {
+        if (gamePlayerInfos.Count > 0 && gamePlayerInfos.TryGetValue(id, out var info))
+        {
+            info.rank = lostPlayerIndex;
+            lostPlayerIndex--;
+        }
+    }
+
+    /// <summary>The places given so far, by player id.</summary>
+    public Dictionary<int, int> Ranks() => gamePlayerInfos.Where(p => p.Value.rank > 0).ToDictionary(p => p.Key, p => p.Value.rank);
+
+    private void AwardXp(int amount)
+    {
+        var xp = Mode == LevelManager.GameMode.MULTIPLAYER ? amount : 0;
+        xpAwarded += xp;
+        LongLived.Of<LeaderBoardManager>(engine)?.UpdatePlayerPoints(xp);
+    }
+
+    /// <summary>At every trick end: the local player's finish, then (on the master) every bot seat that emptied.</summary>
+    private void CheckFinishes()
+    {
+        if (IsGameStarted && !IsGameOver && playerCards.Count == 0 && !IsUserFinished && gamePlayers.Contains(joinedPlayerId))
+        {
+            IsUserFinished = true;
+            if (quitButtonText is not null)
+            {
+                quitButtonText.text = "QUIT";
+            }
+            SetActive(youWinPanel, true);
+            SetActive(winParticle, true);
+            if (gamePlayers.Count == 2)
+            {
+                // Paid when this GAME_OVER comes back: if the other emptied his hand at the same trick end, only
+                // the announcement the room ordered first counts, and the other is the one left over.
+                IsGameOver = true;
+                HideTurnControls();
+                var other = gamePlayers.Find(id => id != joinedPlayerId);
+                roomClient?.RaiseEvent(TableEvents.GAME_OVER, new[] { joinedPlayerId, other }, true, EventReceivers.All);
+            }
+            else
+            {
+                roomClient?.RaiseEvent(TableEvents.PLAYER_FINISHED_FIRST, joinedPlayerId, true, EventReceivers.All);
+                if (gamePlayers.Count == 4)
+                {
+                    rewardPlayer(2 * Bet);
+                    AwardXp(LeaderBoardManager.WIN_MATCH_XP);
+                }
+                else
+                {
+                    rewardPlayer((int)(1.5 * Bet));
+                    AwardXp(LeaderBoardManager.WIN_MATCH_XP_2);
+                }
+                Invoke(nameof(ShowContinueDialog), CONTINUE_DIALOG_DELAY);
+            }
+        }
+        if (!IsMaster || IsGameOver)
+        {
+            return;
+        }
+        foreach (var bot in offlinePlayers)
+        {
+            if (gamePlayersCards.TryGetValue(bot.Id, out var hand) && hand.Count == 0 && gamePlayers.Contains(bot.Id))
+            {
+                roomClient!.RaiseEvent(TableEvents.PLAYER_FINISHED_FIRST, bot.Id, true, EventReceivers.All);
+            }
+        }
+    }
+
+    private void HandlePlayerFinished(int id)
+    {
+        if (gameOverShown || !gamePlayers.Contains(id))
+        {
+            return;
+        }
+        Diagnostic("\nPLAYER_FINISHED_FIRST " + id);
+        firstFinishedPlayer = id;
+        setPlayerRank(id);
+        var p = gamePlayers.IndexOf(id);
+        gamePlayers.Remove(id);
+        gamePlayersCards.Remove(id);
+        cardsSinceFinish = 0;
+        if (gamePlayers.Count == 1)
+        {
+            HideTurnControls();
+            if (IsMaster)
+            {
+                roomClient!.RaiseEvent(TableEvents.MULTIPLE_PLAYERS_FINISHED, new[] { id, gamePlayers[0] }, true, EventReceivers.All);
+            }
+            return;
+        }
+        if (gamePlayers.Count == 0)
+        {
+            // Everyone emptied the hand at the same trick end: nobody is left to be the Drovak.
+            IsGameOver = true;
+            showGameOver();
+            return;
+        }
+        ShowFinishAtSeat(id);
+        if (p == gamePlayerIndex)
+        {
+            gamePlayerIndex %= gamePlayers.Count;
+            roomClient?.RaiseEvent(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex, true, EventReceivers.All);
+            if (isPlayerTurn)
+            {
+                roomClient?.RaiseEvent(TableEvents.PUSH_CARD, gamePlayers[gamePlayerIndex], true, EventReceivers.All);
+            }
+        }
+        else if (p < gamePlayerIndex)
+        {
+            gamePlayerIndex--;
+            roomClient?.RaiseEvent(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex, true, EventReceivers.All);
+        }
+    }
+
+    private void HandleGameOver(int[] content)
+    {
+        if (gameOverShown)
+        {
+            return;
+        }
+        var (a, b) = (content[0], content[1]);
+        IsGameOver = true;
+        if (a == joinedPlayerId && IsUserFinished)
+        {
+            rewardPlayer(maxPlayers == 4 ? Bet : 2 * Bet);
+        }
+        var four = maxPlayers == 4;
+        var someoneBefore = firstFinishedPlayer != 0;
+        if (a == joinedPlayerId)
+        {
+            AwardXp(four ? LeaderBoardManager.WIN_MATCH_XP_3 : someoneBefore ? LeaderBoardManager.WIN_MATCH_XP_2 : LeaderBoardManager.WIN_MATCH_XP);
+        }
+        else if (b == joinedPlayerId)
+        {
+            AwardXp(four ? LeaderBoardManager.WIN_MATCH_XP_4 : someoneBefore ? LeaderBoardManager.WIN_MATCH_XP_3 : LeaderBoardManager.WIN_MATCH_XP_2);
+        }
+        setPlayerRank(a);
+        setPlayerRank(b);
+        if (b == joinedPlayerId)
+        {
+            HideTurnControls();
+        }
+        showGameOver();
+    }
+
+    private void HandleMultiplePlayersFinished(int[] content)
+    {
+        if (gameOverShown)
+        {
+            return;
+        }
+        var (a, b) = (content[0], content[1]);
+        IsGameOver = true;
+        if (a == joinedPlayerId)
+        {
+            AwardXp(LeaderBoardManager.WIN_MATCH_XP);
+        }
+        else if (b == joinedPlayerId)
+        {
+            AwardXp(LeaderBoardManager.WIN_MATCH_XP_3);
+        }
+        setPlayerRank(b);
+        showGameOver();
+    }
+
+    public void showGameOver()
+    {
+        if (gameOverShown)
+        {
+            return;
+        }
+        gameOverShown = true;
+        HideTurnControls();
+        Play(AudioManager.GAME_OVER);
+        SetActive(youWinPanel, false);
+        SetActive(continuePanel, false);
+        CancelInvoke(nameof(ShowContinueDialog));
+        SetActive(gameOverPanel, true);
+        SetActive(winParticle, true);
+        SetActive(thirdRankPlayer, false);
+        foreach (var (id, info) in gamePlayerInfos)
+        {
+            Diagnostic($"{info.playerName?.text ?? getPlayerName(id)} is{info.rank}");
+            var row = info.rank switch
+            {
+                1 => 0,
+                2 => 1,
+                3 => 2,
+                _ => -1,
+            };
+            if (row < 0 || row >= rankRows.Length)
+            {
+                continue;
+            }
+            if (row == 2)
+            {
+                SetActive(thirdRankPlayer, true);
+            }
+            var amount = row switch
+            {
+                0 => (2.0 * Bet).ToString(CultureInfo.InvariantCulture),
+                1 => (1.5 * Bet).ToString(CultureInfo.InvariantCulture),
+                _ => Bet.ToString(CultureInfo.InvariantCulture),
+            };
+            var r = rankRows[row];
+            if (r.playerName is not null)
+            {
+                r.playerName.text = getPlayerName(id);
+            }
+            if (r.playerPhoto is not null && info.playerPic is not null)
+            {
+                r.playerPhoto.sprite = info.playerPic.sprite;
+            }
+            if (r.reward is not null)
+            {
+                r.reward.text = amount + " Coins";
+            }
+        }
+        ShowOwnResult();
+        Diagnostic("Game over: " + string.Join(", ", Ranks().OrderBy(r => r.Value).Select(r => $"{getPlayerName(r.Key)} {r.Value}")));
+        player1.Clear();
+        player2.Clear();
+        player3.Clear();
+        player4.Clear();
+        player5.Clear();
+        playerMemory.Clear();
+        playerCards.Clear();
+        gamePlayersCards.Clear();
+        GameEnded?.Invoke();
+    }
+
+    // The local player's line under the places: where he ended, and what it paid.
+    private void ShowOwnResult()
+    {
+        if (ownResultText is null)
+        {
+            return;
+        }
+        var place = gamePlayerInfos.TryGetValue(joinedPlayerId, out var me) ? me.rank : 0;
+        var paid = Balance - (coinsBeforeGame < 0 ? Balance : coinsBeforeGame);
+        var headline = place switch
+        {
+            1 => "You finished 1st!",
+            2 => "You finished 2nd",
+            3 => "You finished 3rd",
+            0 => "You are the Drovak",
+            _ => $"You finished {place}th",
+        };
+        if (place == gamePlayerInfos.Count && place > 0)
+        {
+            headline = "You are the Drovak";
+        }
+        var sign = paid >= 0 ? "+" : "";
+        ownResultText.text = $"{headline}\n{sign}{paid.ToString(CultureInfo.InvariantCulture)} coins   {xpAwarded.ToString(CultureInfo.InvariantCulture)} XP";
+    }
+
+    public void ShowContinueDialog()
+    {
+        if (gameOverShown)
+        {
+            return;
+        }
+        if (continueText is not null)
+        {
+            continueText.text = isPrivateMatch() ? PRIVATE_CONTINUE_TEXT : PUBLIC_CONTINUE_TEXT;
+        }
+        SetActive(continuePanel, true);
+    }
+
+    public void WinPanelOKClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        SetActive(youWinPanel, false);
+        SetActive(continuePanel, false);
+        SetActive(winParticle, false);
+    }
+
+    /// <summary>At the start: the searching animations of the seats stop.</summary>
+    public void stopPlayerTickers()
+    {
+        foreach (var view in playerViews)
+        {
+            view.profileAnim?.SetBool("searching", false);
+        }
+    }
+
+    private void HideTurnControls()
+    {
+        isPlayerTurn = false;
+        SetActive(pushCardButton, false);
+        SetActive(pushCardArrow, false);
+        SetActive(glow, false);
+    }
+}

@@ -1,0 +1,469 @@
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Services;
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+
+namespace Drovak.Game.Table;
+
+/// <summary>From the scene's start to the start of the game: connecting, finding or making a room, gathering players.</summary>
+public sealed partial class TableManager
+{
+    public const string UNREACHABLE_TITLE = "Can't reach the game server";
+    public const string UNREACHABLE_TEXT = "The online table cannot be reached.\nCheck the server and try again.";
+    public const string CONNECTION_LOST_TEXT = "The connection to the game server was lost.";
+
+    private double searchStartedAt;
+    private bool connectFailed;
+
+    /// <summary>Seconds since the search began; frozen once the game starts.</summary>
+    public double SearchSeconds => IsGameStarted ? searchSecondsAtStart : Time.time - searchStartedAt;
+
+    private double searchSecondsAtStart;
+
+    public bool ConnectFailed => connectFailed;
+
+    private void Subscribe(IRoomClient client, bool on)
+    {
+        if (on)
+        {
+            client.ConnectedToMaster += OnConnectedToMaster;
+            client.ConnectedToRoomService += OnConnectedToRoomService;
+            client.Disconnected += OnDisconnectedFromRoomService;
+            client.RandomJoinFailed += OnRandomJoinFailed;
+            client.CreateRoomFailed += OnCreateRoomFailed;
+            client.JoinRoomFailed += OnJoinRoomFailed;
+            client.JoinedRoom += OnJoinedRoom;
+            client.PlayerConnected += OnPlayerConnected;
+            client.PlayerDisconnected += OnPlayerDisconnected;
+            client.MasterClientSwitched += OnMasterClientSwitched;
+            client.EventReceived += OnEvent;
+            client.TurnTimeEnds += OnTurnTimeEnds;
+        }
+        else
+        {
+            client.ConnectedToMaster -= OnConnectedToMaster;
+            client.ConnectedToRoomService -= OnConnectedToRoomService;
+            client.Disconnected -= OnDisconnectedFromRoomService;
+            client.RandomJoinFailed -= OnRandomJoinFailed;
+            client.CreateRoomFailed -= OnCreateRoomFailed;
+            client.JoinRoomFailed -= OnJoinRoomFailed;
+            client.JoinedRoom -= OnJoinedRoom;
+            client.PlayerConnected -= OnPlayerConnected;
+            client.PlayerDisconnected -= OnPlayerDisconnected;
+            client.MasterClientSwitched -= OnMasterClientSwitched;
+            client.EventReceived -= OnEvent;
+            client.TurnTimeEnds -= OnTurnTimeEnds;
+        }
+    }
+
+    /// <summary>Connects, or goes straight to the room search when an earlier table left the client connected.</summary>
+    public void Connect()
+    {
+        var version = LevelManager.instance?.serviceVersion ?? fallbackServiceVersion;
+        if (roomClient is not { } client)
+        {
+            if (roomClientSource is null)
+            {
+                ShowUnreachable(UNREACHABLE_TEXT);
+                return;
+            }
+            waitingForClient = true;
+            Invoke(nameof(CheckConnected), CONNECT_TIMEOUT);
+            return;
+        }
+        gameVersion = version;
+        if (client.IsConnected)
+        {
+            Diagnostic("Version connected:" + gameVersion);
+            if (client.IsConnectedAndReady)
+            {
+                createRoom();
+            }
+            return;
+        }
+        Diagnostic("Version:" + gameVersion);
+        if (!client.Connect(gameVersion))
+        {
+            ShowUnreachable(UNREACHABLE_TEXT);
+            return;
+        }
+        client.StopFallbackThread();
+        Invoke(nameof(CheckConnected), CONNECT_TIMEOUT);
+    }
+
+    /// <summary>A connection that never came up is a server that cannot be reached, not a table that waits forever.</summary>
+    public void CheckConnected()
+    {
+        if ((roomClient is null || !roomClient.IsConnected) && !IsGameStarted && !connectFailed)
+        {
+            waitingForClient = false;
+            ShowUnreachable(UNREACHABLE_TEXT);
+        }
+    }
+
+    /// <summary>The room operation of the game mode, after the local player's name and picture are set.</summary>
+    public void createRoom()
+    {
+        if (roomClient is not { } client || leaveRoom)
+        {
+            return;
+        }
+        client.SetNickName(LocalName());
+        var stored = engine.Prefs.GetInt(PrefKeys.AVATAR, 0);
+        client.SetCustomProperties(new Dictionary<string, string> { ["pic"] = "Empty:" + stored.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        switch (Mode)
+        {
+            case LevelManager.GameMode.MULTIPLAYER:
+                var expected = isPlayerDisconnectedFromServer ? 1 : maxPlayers;
+                Diagnostic(isPlayerDisconnectedFromServer ? "Joining 1 player room" : "Max Players:" + expected);
+                client.JoinRandomRoom(expected);
+                break;
+            case LevelManager.GameMode.CREATE_ROOM:
+                if (roomId == ROOM_ID_DOESNT_EXISTS)
+                {
+                    roomId = random.Next(10000, 100000);
+                    Diagnostic("Creatin Room " + roomId);
+                    client.CreateRoom(roomId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                        new RoomOptions { IsVisible = false, IsOpen = true, EmptyRoomTtlMs = 120000 });
+                }
+                else
+                {
+                    Diagnostic("Rejoining" + roomId);
+                    client.JoinRoom(roomId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                break;
+            case LevelManager.GameMode.JOIN_ROOM:
+                Diagnostic("JOIN_ROOM");
+                client.JoinRoom(LevelManager.instance?.roomName ?? "");
+                break;
+        }
+    }
+
+    private string LocalName()
+    {
+        var name = engine.Prefs.GetString(PrefKeys.NAME, "").Trim();
+        return name.Length == 0 ? "Player" : name.Length > 40 ? name[..40] : name;
+    }
+
+    // Room client callbacks ----------------------------------------------------------------------
+
+    public void OnConnectedToMaster()
+    {
+        CancelInvoke(nameof(CheckConnected));
+        if (!leaveRoom && !IsGameStarted && roomClient is { InRoom: false })
+        {
+            createRoom();
+        }
+    }
+
+    public void OnConnectedToRoomService() => Diagnostic("OnConnectedToRoomService");
+
+    public void OnDisconnectedFromRoomService(RoomDisconnectCause cause)
+    {
+        Diagnostic("OnDisconnectedFromRoomService " + cause);
+        if (leaveRoom || cause == RoomDisconnectCause.ClientRequest)
+        {
+            return;
+        }
+        CancelInvoke(nameof(onlinePlayersNotFound));
+        CancelInvoke(nameof(launchOfflineGame));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        CancelInvoke(nameof(showStartButton));
+        if (IsGameOver)
+        {
+            return;
+        }
+        ShowUnreachable(IsGameStarted ? CONNECTION_LOST_TEXT : UNREACHABLE_TEXT);
+    }
+
+    public void OnRandomJoinFailed(RoomError error)
+    {
+        if (Mode != LevelManager.GameMode.MULTIPLAYER || roomClient is not { } client)
+        {
+            return;
+        }
+        var max = isPlayerDisconnectedFromServer ? 1 : maxPlayers;
+        Diagnostic("Creating room with Max Players:" + max);
+        client.CreateRoom(null, new RoomOptions { MaxPlayers = max, IsVisible = true, IsOpen = true });
+    }
+
+    public void OnCreateRoomFailed(RoomError error)
+    {
+        roomId = ROOM_ID_DOESNT_EXISTS;
+        createRoom();
+    }
+
+    public void OnJoinRoomFailed(RoomError error)
+    {
+        if (Mode == LevelManager.GameMode.MULTIPLAYER)
+        {
+            return;
+        }
+        roomFailed = true;
+        Stop(AudioManager.PLAY_TICK);
+        SetActive(roomJoinFailedPanel, true);
+        SetWaiting(false);
+    }
+
+    public void OnJoinedRoom()
+    {
+        if (roomClient is not { } client)
+        {
+            return;
+        }
+        joinedPlayerId = client.LocalPlayer.Id;
+        if (roomId != ROOM_ID_DOESNT_EXISTS)
+        {
+            Play(AudioManager.PLAY_TICK);
+        }
+        foreach (var player in client.PlayerList)
+        {
+            if (player.Id == joinedPlayerId)
+            {
+                continue;
+            }
+            if (!gamePlayers.Contains(player.Id))
+            {
+                gamePlayers.Add(player.Id);
+            }
+            playersNames.TryAdd(player.Id, player.NickName);
+        }
+        gamePlayers.Remove(joinedPlayerId);
+        gamePlayers.Add(joinedPlayerId);
+        playersNames[joinedPlayerId] = client.LocalPlayer.NickName;
+        switch (Mode)
+        {
+            case LevelManager.GameMode.MULTIPLAYER when client.IsMasterClient:
+                EnableBots();
+                break;
+            case LevelManager.GameMode.MULTIPLAYER:
+                DisableBots();
+                break;
+            case LevelManager.GameMode.CREATE_ROOM when client.IsMasterClient:
+                ShowRoomCode(client.RoomName ?? "");
+                break;
+        }
+        if (client.IsMasterClient)
+        {
+            return;
+        }
+        Play(AudioManager.PLAY_PLAYER_JOINED);
+        AssignPlayerViews();
+        if (client.PlayerList.Count >= maxPlayers)
+        {
+            SetSearchingText(STARTING_TEXT);
+            Diagnostic("Closing Room ");
+            CloseRoom();
+        }
+    }
+
+    public void OnPlayerConnected(RoomPlayer newcomer)
+    {
+        if (roomClient is not { } client)
+        {
+            return;
+        }
+        playersNames.TryAdd(newcomer.Id, newcomer.NickName);
+        if (client.IsMasterClient && onlinePlayersNotFoundCalled && !IsGameStarted)
+        {
+            // A join that was already on its way when the room closed for bots: let it in, stop the bot fill.
+            client.IsRoomVisible = true;
+            client.IsRoomOpen = true;
+            CancelInvoke(nameof(launchOfflineGame));
+        }
+        if (IsGameStarted)
+        {
+            return;
+        }
+        Play(AudioManager.PLAY_PLAYER_JOINED);
+        if (!gamePlayers.Contains(newcomer.Id))
+        {
+            gamePlayers.Add(newcomer.Id);
+        }
+        DisableBots();
+        var full = client.PlayerList.Count >= maxPlayers;
+        if (full)
+        {
+            Diagnostic("Closing Room connected");
+            CloseRoom();
+            SetSearchingText(STARTING_TEXT);
+        }
+        if (client.IsMasterClient && full)
+        {
+            CancelInvoke(nameof(showStartButton));
+            startGame();
+        }
+        else if (client.IsMasterClient)
+        {
+            AssignPlayerViews();
+            if (Mode == LevelManager.GameMode.MULTIPLAYER && !onlinePlayersNotFoundCalled)
+            {
+                EnableAddingOfflinePlayers();
+            }
+            if (Mode == LevelManager.GameMode.CREATE_ROOM)
+            {
+                SetActive(startButton, true);
+            }
+        }
+        else
+        {
+            AssignPlayerViews();
+        }
+    }
+
+    /// <summary>
+    /// A player left. Before the start his seat is freed and the wait for others begins again; in a running
+    /// public game the master plays his seat on, so the table never stalls on an empty chair.
+    /// </summary>
+    public void OnPlayerDisconnected(RoomPlayer left)
+    {
+        Play(AudioManager.PLAYER_LEFT);
+        if (!IsGameStarted)
+        {
+            if (isOfflinePlayer(left.Id))
+            {
+                return;
+            }
+            gamePlayers.Remove(left.Id);
+            ResetPlayerViews();
+            AssignPlayerViews();
+            RedrawBots();
+            if (IsMaster && Mode == LevelManager.GameMode.MULTIPLAYER)
+            {
+                if (roomClient!.PlayerList.Count <= 1 && !isBotsAdded)
+                {
+                    EnableBots();
+                }
+                else
+                {
+                    EnableAddingOfflinePlayers();
+                }
+            }
+            return;
+        }
+        if (IsGameOver || !gamePlayers.Contains(left.Id) || isOfflinePlayer(left.Id))
+        {
+            return;
+        }
+        offlinePlayers.Add(new RoomPlayer(left.Id, getPlayerName(left.Id)));
+        if (gamePlayerInfos.TryGetValue(left.Id, out var info))
+        {
+            SetActive(info.disconnectUI, true);
+        }
+        // The seat on turn was waiting for the one who left: its new player takes the turn now.
+        if (IsMaster && lastPlayedPlayer == left.Id && !turnMoveRunning.Contains(left.Id))
+        {
+            StartBotMove(left.Id);
+        }
+    }
+
+    public void OnMasterClientSwitched(RoomPlayer master)
+    {
+        if (master.Id != joinedPlayerId)
+        {
+            return;
+        }
+        isNewMaster = true;
+        if (IsGameStarted && !IsGameOver)
+        {
+            TakeOverDecisions();
+        }
+        else if (!IsGameStarted && Mode == LevelManager.GameMode.MULTIPLAYER)
+        {
+            EnableAddingOfflinePlayers();
+        }
+    }
+
+    private void CloseRoom()
+    {
+        if (roomClient is { InRoom: true } client)
+        {
+            client.IsRoomVisible = false;
+            client.IsRoomOpen = false;
+        }
+    }
+
+    // Leaving ------------------------------------------------------------------------------------
+
+    public void CloseRoomJoinFailedPanel() => SetActive(roomJoinFailedPanel, false);
+
+    public void OnRoomError()
+    {
+        Stop(AudioManager.PLAY_TICK);
+        GoToMenuScene();
+    }
+
+    public void GoToMenuScene()
+    {
+        leaveRoom = true;
+        if (roomClient is { InRoom: true } client)
+        {
+            client.LeaveRoom();
+        }
+        if (engine.HasScene("menu"))
+        {
+            engine.LoadScene("menu");
+        }
+    }
+
+    /// <summary>The regular way back to the menu.</summary>
+    public void GoBackToMenu()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        if (IsGameOver && IsUserFinished)
+        {
+            LevelManager.instance?.showRateUs();
+        }
+        Stop(AudioManager.PLAY_TICK);
+        GoToMenuScene();
+    }
+
+    /// <summary>The creator of a private room sees its code, to give his friends.</summary>
+    private void ShowRoomCode(string code)
+    {
+        SetActive(shareRoomIdPanel, true);
+        SetSearchingText("Room code: " + code + "\nShare it with your friends");
+    }
+
+    /// <summary>The creator starts the private match with the friends seated so far.</summary>
+    public void PlayWithFriends()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        if (roomClient is { IsMasterClient: true } client && client.PlayerList.Count >= 2)
+        {
+            startGame();
+        }
+    }
+
+    /// <summary>Another public game: the table scene afresh, with the same bet.</summary>
+    public void PlayAgain()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        leaveRoom = true;
+        if (roomClient is { InRoom: true } client)
+        {
+            client.LeaveRoom();
+        }
+        if (engine.HasScene(Scenes.GameScenes.MULTIPLAYER))
+        {
+            engine.LoadScene(Scenes.GameScenes.MULTIPLAYER);
+        }
+    }
+
+    private void ShowUnreachable(string text)
+    {
+        connectFailed = true;
+        Stop(AudioManager.PLAY_TICK);
+        CancelInvoke(nameof(onlinePlayersNotFound));
+        CancelInvoke(nameof(launchOfflineGame));
+        SetWaiting(false);
+        if (noInternetText is not null)
+        {
+            noInternetText.text = text;
+        }
+        SetActive(searchingPanel, false);
+        SetActive(noInternetPanel, true);
+        Diagnostic("server unreachable: " + text.Replace('\n', ' '));
+    }
+}

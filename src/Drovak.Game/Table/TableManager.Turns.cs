@@ -1,0 +1,712 @@
+using System.Collections;
+using Drovak.Engine.Core;
+using Drovak.Engine.Scene;
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Rules;
+using Drovak.Game.Services;
+using Drovak.Game.Table.Bots;
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+using static Drovak.Game.Core.Card;
+
+namespace Drovak.Game.Table;
+
+/// <summary>Starting and dealing, turn announcements, playing cards, and how every trick ends.</summary>
+public sealed partial class TableManager
+{
+    public const float DEAL_STEP = 0.05f;
+
+    private bool gameStartSent;
+
+    /// <summary>Hands to deal instead of a shuffled deck, by seat (tests that need a given trick); null shuffles.</summary>
+    public Func<int, List<int>[]>? presetDeal;
+
+    /// <summary>Cards of tricks that everyone followed: out of the game for good.</summary>
+    public List<int> discardedCards = [];
+
+    /// <summary>
+    /// The rules of the game in play, on every client: seats in the order of the start list. Every card is
+    /// played into it; its answer is what the master announces and what every client checks a card against.
+    /// </summary>
+    public TrickGame? trickGame;
+
+    /// <summary>Each player's seat in <see cref="trickGame"/>: his place in the start list.</summary>
+    public Dictionary<int, int> seatOf = [];
+
+    private PlayOutcome? lastOutcome;
+
+    // One decision per played card, however many flights end on it.
+    private int decidedPlays = -1;
+    private bool awaitingAfterHit;
+    private int? afterHitLeader;
+
+    // The room's turn number when the local player's turn was announced: older turns' time-outs are not his.
+    private int turnAtAnnounce = int.MaxValue;
+
+    // Cards played since the last finish announcement: a turn-index repair that arrives after one is stale.
+    private int cardsSinceFinish;
+
+    /// <summary>The master starts a game with the seats gathered so far.</summary>
+    public void startGame()
+    {
+        if (roomClient is not { InRoom: true } client || !client.IsMasterClient || gameStartSent)
+        {
+            return;
+        }
+        if (!isBotsAdded)
+        {
+            maxPlayers = (byte)Math.Min(client.PlayerList.Count, TableEvents.MAX_SEATS);
+        }
+        if (maxPlayers < 2)
+        {
+            LogFeedback(NOT_ENOUGH_PLAYERS_BEGIN);
+            return;
+        }
+        Stop(AudioManager.PLAY_TICK);
+        SetActive(startButton, false);
+        SetActive(shareRoomIdPanel, false);
+        SetActive(gameOverPanel, false);
+        if (maxPlayers == 2)
+        {
+            TOTAL_CARDS = Deals.DrawTotal(random, Deals.TWO_SEAT_LOW, Deals.TWO_SEAT_HIGH);
+        }
+        CloseRoom();
+        sychGamePlayers();
+        if (gamePlayers.Count < 2)
+        {
+            LogFeedback(NOT_ENOUGH_PLAYERS);
+            return;
+        }
+        gameStartSent = true;
+        CancelInvoke(nameof(showStartButton));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        DisableBots();
+        shuffleAndSendPlayerCards();
+        client.RaiseEvent(TableEvents.GAME_STARTED, gamePlayerIndex, true, EventReceivers.All);
+        client.RaiseEvent(TableEvents.PUSH_CARD, gamePlayers[gamePlayerIndex], true, EventReceivers.All);
+    }
+
+    public void sychGamePlayers()
+    {
+        if (IsMaster)
+        {
+            roomClient!.RaiseEvent(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.Take(maxPlayers).ToArray(), true, EventReceivers.All);
+        }
+    }
+
+    /// <summary>Deals round the seats and sends every hand, owner first; the holder of the Ace of spades moves first.</summary>
+    public void shuffleAndSendPlayerCards()
+    {
+        var seats = Math.Min(maxPlayers, gamePlayers.Count);
+        var hands = presetDeal?.Invoke(seats) ?? Deals.Deal(random, seats, DealOptions.Table(seats, TOTAL_CARDS));
+        List<int>[] lists = [player1, player2, player3, player4, player5];
+        for (var k = 0; k < seats; k++)
+        {
+            lists[k].Clear();
+            lists[k].AddRange(hands[k]);
+        }
+        for (var k = 0; k < seats; k++)
+        {
+            var list = lists[k];
+            list.Insert(0, gamePlayers[k]);
+            roomClient!.RaiseEvent(TableEvents.SEND_PLAYER_CARDS, list.ToArray(), true, EventReceivers.All);
+            if (list.Skip(1).Contains(Deck.ACE_OF_SPADES))
+            {
+                gamePlayerIndex = k;
+            }
+        }
+    }
+
+    // Receiving ----------------------------------------------------------------------------------------
+
+    private void HandleSychGamePlayers(int[] ids, int sender)
+    {
+        Diagnostic("\nSYCH_GAME_PLAYERS ");
+        SetActive(gameOverPanel, false);
+        gamePlayers = [.. ids];
+        gameTemp = [.. ids];
+        Diagnostic($"Sender: {sender} Name:{getPlayerName(sender)} Players: {string.Join(", ", ids)}");
+        if (Mode == LevelManager.GameMode.MULTIPLAYER && ids.Length != maxPlayers)
+        {
+            RefundPlayer();
+        }
+        foreach (var id in ids)
+        {
+            playerMemory.TryAdd(id, BotStrategy.NewMemory());
+        }
+    }
+
+    private void HandlePlayerCards(int[] content)
+    {
+        var id = content[0];
+        var cards = content.Skip(1).ToList();
+        if (id == joinedPlayerId)
+        {
+            // A hand is dealt once: a second copy of the same deal must not double it.
+            playerCards = [.. cards];
+            playerCards.Sort();
+        }
+        cards.Sort();
+        gamePlayersCards[id] = cards;
+        if (id == joinedPlayerId)
+        {
+            StartCoroutine(distributeCards());
+        }
+    }
+
+    /// <summary>Lays the local hand out in its suit columns, one card every 0.05 seconds.</summary>
+    public IEnumerator distributeCards()
+    {
+        Play(AudioManager.PLAY_ADD_CARD);
+        ClearHandView();
+        foreach (var card in playerCards.ToList())
+        {
+            if (!playerCards.Contains(card) || FindHandCard(card) is not null)
+            {
+                continue;
+            }
+            addSpadeSuits(cards[card], getCardContainer(Deck.SuitOf(card)), card % Deck.SUIT_SIZE, card);
+            if (hasView)
+            {
+                yield return new WaitForSeconds(DEAL_STEP);
+            }
+        }
+        isCardDistributed = true;
+        if (playerCards.Contains(Deck.ACE_OF_SPADES) || isPlayerTurn)
+        {
+            HighlightPlaybleCards();
+        }
+        Stop(AudioManager.PLAY_ADD_CARD);
+    }
+
+    public void handleGameStarted(int index)
+    {
+        IsGameOver = false;
+        lostPlayerIndex = gamePlayers.Count;
+        SetActive(searchingPanel, false);
+        SetActive(shareRoomIdPanel, false);
+        Stop(AudioManager.PLAY_TICK);
+        searchSecondsAtStart = Time.time - searchStartedAt;
+        coinsBeforeGame = engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);
+        deductBetCoins();
+        stopPlayerTickers();
+        IsGameStarted = true;
+        gameStartSent = true;
+        DisableBots();
+        CancelInvoke(nameof(showStartButton));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        gamePlayerIndex = Math.Min(index, Math.Max(0, gamePlayers.Count - 1));
+        if (maxPlayers == 2)
+        {
+            showDealMessage(TWO_PLAYER_NOTE);
+        }
+        thrownCards = [];
+        OpenTrickGame();
+        SetPlayerViews();
+    }
+
+    // The start list's seats with the hands dealt to them, the first player as the GAME_STARTED named him.
+    private void OpenTrickGame()
+    {
+        seatOf = [];
+        var hands = new List<IReadOnlyList<int>>();
+        for (var k = 0; k < gamePlayers.Count; k++)
+        {
+            seatOf[gamePlayers[k]] = k;
+            hands.Add(gamePlayersCards.TryGetValue(gamePlayers[k], out var hand) ? hand : []);
+        }
+        try
+        {
+            trickGame = new TrickGame(TrickRules.Table(gamePlayers.Count), hands, gamePlayerIndex);
+        }
+        catch (ArgumentException ex)
+        {
+            trickGame = null;
+            LogFeedback("the game cannot open: " + ex.Message);
+        }
+    }
+
+    /// <summary>A turn announcement: the named player moves next.</summary>
+    private void HandlePushCard(int id)
+    {
+        if (IsGameOver)
+        {
+            return;
+        }
+        lastDecisionAtPlays = trickGame?.Plays ?? 0;
+        if (currentLoader is { } previous)
+        {
+            previous.fillAmount = 1;
+        }
+        if (id == lastPlayedPlayer)
+        {
+            return;
+        }
+        lastPlayedPlayer = id;
+        currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
+        if (id == joinedPlayerId)
+        {
+            if (playerCards.Count == 0)
+            {
+                return;
+            }
+            turnAtAnnounce = roomClient?.Turn ?? 0;
+            if (isCardDistributed)
+            {
+                HighlightPlaybleCards();
+            }
+            roomClient?.BeginTurn();
+            if (!isPlayerTurn)
+            {
+                Play(AudioManager.PLAY_PLAYER_TURN);
+                if (hasView && engine.Prefs.GetInt(PrefKeys.VIBRATE, 1) == 1)
+                {
+                    engine.Device.Vibrate();
+                }
+            }
+            isPlayerTurn = true;
+            SetActive(pushCardButton, true);
+            SetActive(pushCardArrow, true);
+            SetActive(glow, true);
+            TurnStarted?.Invoke();
+            return;
+        }
+        if (IsMaster && isOfflinePlayer(id) && !turnMoveRunning.Contains(id))
+        {
+            StartBotMove(id);
+        }
+    }
+
+    /// <summary>Raised when the local player's turn begins (simulations answer it).</summary>
+    public event Action? TurnStarted;
+
+    /// <summary>Raises <see cref="TurnStarted"/> again for a turn already running (a test that hands over a seat late).</summary>
+    public void TurnStartedForTests()
+    {
+        if (isPlayerTurn)
+        {
+            TurnStarted?.Invoke();
+        }
+    }
+
+    // Playing a card -----------------------------------------------------------------------------------
+
+    /// <summary>The follow-suit rule: it is the local player's turn, and he answers the led suit if he holds it.</summary>
+    public bool IsInteractable(Card card)
+    {
+        if (!isPlayerTurn || IsGameOver)
+        {
+            return false;
+        }
+        if (thrownCardTemp is null || !userHasSuit(CardOf(thrownCardTemp).suit) || card.suit == CardOf(thrownCardTemp).suit)
+        {
+            return true;
+        }
+        showDealMessage(getSuitMessage(CardOf(thrownCardTemp)));
+        return false;
+    }
+
+    /// <summary>Whether a card of the hand may be played now, without the message a refused touch shows.</summary>
+    public bool IsLegalNow(int card)
+    {
+        if (!isPlayerTurn || IsGameOver || !playerCards.Contains(card) || trickGame is null || !seatOf.TryGetValue(joinedPlayerId, out var seat)
+            || !trickGame.CanPlay(seat, card))
+        {
+            return false;
+        }
+        if (thrownCardTemp is null)
+        {
+            return true;
+        }
+        var led = CardOf(thrownCardTemp).suit;
+        return !userHasSuit(led) || Deck.SuitOf(card) == led;
+    }
+
+    /// <summary>The play button: plays the selected card.</summary>
+    public void PushCard()
+    {
+        if (roomClient is not { InRoom: true } client)
+        {
+            return;
+        }
+        if (userTouchedCard is not { IsDestroyed: false } selected || !IsInHand(selected))
+        {
+            showDealMessage(LogHelpMessage());
+            return;
+        }
+        var deckIndex = DeckIndexOf(selected);
+        if (!isPlayerTurn || !IsLegalNow(deckIndex))
+        {
+            return;
+        }
+        SetActive(pushCardButton, false);
+        SetActive(pushCardArrow, false);
+        SetActive(glow, false);
+        isPlayerTurn = false;
+        lastOutcome = trickGame!.Play(seatOf[joinedPlayerId], deckIndex);
+        playerCards.Remove(deckIndex);
+        instantiatedCards.Remove(selected);
+        HighlightAllCards();
+        var column = selected.parent!;
+        SetSelectedLook(selected, false);
+        selected.SetParent(null, worldPositionStays: true);
+        moveCardsDown(column, CardOf(selected));
+        Play(AudioManager.PLAY_PLACE_CARD);
+        var content = new[] { deckIndex, joinedPlayerId };
+        // Applied here at once; the copy that comes back is only logged, so the card sits in this client's log
+        // where the room ordered it, as in everyone else's.
+        client.RaiseEvent(TableEvents.PUSHED_CARD, content, true, EventReceivers.All);
+        if (gamePlayersCards.TryGetValue(joinedPlayerId, out var known))
+        {
+            known.Remove(deckIndex);
+        }
+        thrownCard = selected;
+        userTouchedCard = null;
+        handlePushedCard(new CardInfo(selected, joinedPlayerId));
+        startPushCardAnimation(selected);
+        EventHandled?.Invoke(TableEvents.PUSHED_CARD, content, joinedPlayerId);
+    }
+
+    /// <summary>Another player's card (or a bot's, back from the master).</summary>
+    private void HandlePushedCard(int[] content, int sender)
+    {
+        var deckIndex = content[0];
+        var id = content[1];
+        if (id == joinedPlayerId)
+        {
+            return;
+        }
+        // A card the rules do not allow now, or one played for a seat by someone who does not play it, is refused.
+        var why = trickGame is null ? "no game in play"
+            : !seatOf.TryGetValue(id, out var seat) ? $"{id} has no seat"
+            : sender != id && !isOfflinePlayer(id) ? $"{sender} does not play {id}'s seat"
+            : trickGame.WhyNot(seat, deckIndex);
+        if (why is not null)
+        {
+            LogFeedback($"PUSHED_CARD {deckIndex} for {id} from {sender} refused: {why}");
+            return;
+        }
+        lastOutcome = trickGame!.Play(seatOf[id], deckIndex);
+        SetWaiting(false);
+        if (gamePlayersCards.TryGetValue(id, out var hand))
+        {
+            hand.Remove(deckIndex);
+        }
+        Play(AudioManager.PLAY_PLACE_CARD);
+        var node = createAndAnimatePushedCard(deckIndex, id);
+        handlePushedCard(new CardInfo(node, id));
+    }
+
+    public void handlePushedCard(CardInfo cardInfo)
+    {
+        thrownCards.Add(cardInfo);
+        cardsSinceFinish++;
+        var position = gamePlayers.IndexOf(cardInfo.playerId);
+        gamePlayerIndex = gamePlayers.Count == 0 ? 0 : (position + 1) % gamePlayers.Count;
+        // The suit memory learns from hits the moment the card arrives, so every client learns the same.
+        if (lastOutcome is { Kind: PlayKind.Hit, LedSuit: { } led, Picker: { } picker })
+        {
+            MemoryOf(cardInfo.playerId)[led] = false;
+            MemoryOf(PlayerAt(picker))[Deck.SuitOf(lastOutcome.Card)] = true;
+        }
+    }
+
+    /// <summary>The player of a seat of the game in play.</summary>
+    private int PlayerAt(int seat)
+    {
+        foreach (var (id, s) in seatOf)
+        {
+            if (s == seat)
+            {
+                return id;
+            }
+        }
+        return 0;
+    }
+
+    private Dictionary<Suit, bool> MemoryOf(int id)
+    {
+        if (!playerMemory.TryGetValue(id, out var memory))
+        {
+            memory = BotStrategy.NewMemory();
+            playerMemory[id] = memory;
+        }
+        return memory;
+    }
+
+    public bool isEveryonePlayedThierCard() => gamePlayers.TrueForAll(id => thrownCards.Exists(c => c.playerId == id));
+
+    private List<int> TrickDecks() => thrownCards.ConvertAll(c => DeckIndexOf(c.card));
+
+    private int TrickDeck(int i) => DeckIndexOf(thrownCards[i].card);
+
+    /// <summary>After a played card has landed: the master announces what the rules made of it.</summary>
+    public void handleWhoShouldMoveNextCard()
+    {
+        if (trickGame is not { } game || lastOutcome is not { } outcome || decidedPlays == game.Plays)
+        {
+            if (thrownCards.Count == 0 && isHitPlayer)
+            {
+                doMoveAfterHit();
+            }
+            return;
+        }
+        decidedPlays = game.Plays;
+        if (!IsMaster || IsGameOver)
+        {
+            return;
+        }
+        if (outcome.Kind == PlayKind.Hit)
+        {
+            var content = new int[outcome.Trick.Count + 1];
+            content[0] = PlayerAt(outcome.Picker!.Value);
+            for (var i = 0; i < outcome.Trick.Count; i++)
+            {
+                content[i + 1] = outcome.Trick[i].Card;
+            }
+            afterHitLeader = outcome.NextLeader is { } l ? PlayerAt(l) : null;
+            roomClient!.RaiseEvent(TableEvents.HIT_PLAYER, content, true, EventReceivers.All);
+            return;
+        }
+        if (outcome.TrickComplete)
+        {
+            // With the game over nobody leads; the trick end still tells everyone to look at their hands.
+            var leader = outcome.NextLeader is { } next ? PlayerAt(next)
+                : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
+            roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, leader, true, EventReceivers.All);
+            if (!outcome.GameOver)
+            {
+                roomClient.RaiseEvent(TableEvents.PUSH_CARD, leader, true, EventReceivers.All);
+            }
+            return;
+        }
+        if (outcome.NextTurn is { } turn)
+        {
+            Announce(PlayerAt(turn));
+        }
+    }
+
+    /// <summary>
+    /// This client has just become the master in a running game: whatever the old master had still to do for the
+    /// last card (decide the trick, end a picked-up hit, play a bot's turn) is done here, once.
+    /// </summary>
+    private void TakeOverDecisions()
+    {
+        if (trickGame is not { } game)
+        {
+            return;
+        }
+        if (awaitingAfterHit)
+        {
+            if (!FlightRunning)
+            {
+                doMoveAfterHit();
+            }
+        }
+        else if (lastDecisionAtPlays < game.Plays)
+        {
+            // The card's landing here may already have passed the decision by while another client led.
+            decidedPlays = -1;
+            if (!FlightRunning)
+            {
+                handleWhoShouldMoveNextCard();
+            }
+        }
+        else if (isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+        {
+            // The old master was to play this bot's card; the new one plays it.
+            StartBotMove(lastPlayedPlayer);
+        }
+    }
+
+    // The play count when the last decision (turn, hit, trick end) arrived: a newer card has none yet.
+    private int lastDecisionAtPlays;
+
+    /// <summary>The master names the next player; the re-announcement rule lets a repeat through when it must.</summary>
+    private void Announce(int id)
+    {
+        if (lastPlayedPlayer == id && (leftRoomPlayer == 0 || leftRoomPlayer == id || isNewMaster))
+        {
+            lastPlayedPlayer = NOBODY;
+            isNewMaster = false;
+        }
+        roomClient?.RaiseEvent(TableEvents.PUSH_CARD, id, true, EventReceivers.All);
+    }
+
+    /// <summary>After a hit has been picked up: the master lets the picker lead.</summary>
+    public void doMoveAfterHit()
+    {
+        if (!awaitingAfterHit)
+        {
+            return;
+        }
+        awaitingAfterHit = false;
+        if (!IsMaster || IsGameOver)
+        {
+            return;
+        }
+        if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
+        {
+            hitPlayerId = afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
+        }
+        roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, hitPlayerId, true, EventReceivers.All);
+        if (trickGame is { IsOver: false })
+        {
+            roomClient.RaiseEvent(TableEvents.PUSH_CARD, hitPlayerId, true, EventReceivers.All);
+        }
+    }
+
+    private void HandleHitPlayer(int[] content)
+    {
+        var picker = content[0];
+        hitPlayerId = picker;
+        lastDecisionAtPlays = trickGame?.Plays ?? 0;
+        Play(AudioManager.PLAY_HIT_CARD);
+        shouldAnimateRemoveCard = false;
+        isHitPlayer = true;
+        awaitingAfterHit = true;
+        if (picker == joinedPlayerId)
+        {
+            var moved = new List<Node>();
+            foreach (var info in thrownCards)
+            {
+                var deckIndex = DeckIndexOf(info.card);
+                playerCards.Add(deckIndex);
+                instantiatedCards.Add(info.card);
+                moved.Add(info.card);
+            }
+            playerCards.Sort();
+            shouldDestroyCard = false;
+            startLocalHitCardAnimation(moved);
+            thrownCards.Clear();
+        }
+        else
+        {
+            startHitCardAnimation(picker);
+        }
+        if (gamePlayersCards.TryGetValue(picker, out var hand))
+        {
+            foreach (var card in content.Skip(1))
+            {
+                if (!hand.Contains(card))
+                {
+                    hand.Add(card);
+                }
+            }
+            hand.Sort();
+        }
+        playerCards.Sort();
+    }
+
+    private void HandleRoundComplete(int leader)
+    {
+        var wasHit = isHitPlayer;
+        isHitPlayer = false;
+        awaitingAfterHit = false;
+        lastPlayedPlayer = NOBODY;
+        var position = gamePlayers.IndexOf(leader);
+        if (position >= 0)
+        {
+            gamePlayerIndex = position;
+        }
+        if (userTouchedCard is { IsDestroyed: false } selected && IsInHand(selected))
+        {
+            selected.localPosition -= SelectionOffset(selected);
+            SetSelectedLook(selected, false);
+        }
+        userTouchedCard = null;
+        if (!wasHit)
+        {
+            // A trick everyone followed leaves the game.
+            discardedCards.AddRange(TrickDecks());
+        }
+        if (shouldDestroyCard)
+        {
+            ClearTrickView(shouldAnimateRemoveCard);
+        }
+        shouldDestroyCard = true;
+        shouldAnimateRemoveCard = true;
+        thrownCards.Clear();
+        thrownCardTemp = null;
+        CheckFinishes();
+    }
+
+    // Time-outs ----------------------------------------------------------------------------------------
+
+    public void OnTurnTimeEnds(int turn)
+    {
+        var mine = isPlayerTurn && turn > turnAtAnnounce;
+        if (!mine)
+        {
+            if (IsGameStarted && !IsGameOver && !isPlayerTurn)
+            {
+                SetWaiting(true);
+            }
+        }
+        else if (!IsGameOver && canDoAutoMove)
+        {
+            doAutoMove();
+        }
+        canDoAutoMove = true;
+    }
+
+    /// <summary>Plays for the local player when his time runs out, through the same path as a chosen card.</summary>
+    public void doAutoMove()
+    {
+        Diagnostic("\nDoing Auto move");
+        if (AutoMoveChoice() is not { } card || FindHandCard(card) is not { } node)
+        {
+            return;
+        }
+        SelectCard(node);
+        PushCard();
+    }
+
+    /// <summary>The card the automatic move would play now, or null when the local player cannot play.</summary>
+    public int? AutoMoveChoice()
+    {
+        if (playerCards.Count == 0)
+        {
+            return null;
+        }
+        var choice = AutoMove.Choose(playerCards, thrownCards.Count > 0 ? Deck.SuitOf(TrickDeck(thrownCards.Count - 1)) : null);
+        if (IsLegalNow(choice))
+        {
+            return choice;
+        }
+        foreach (var card in playerCards)
+        {
+            if (IsLegalNow(card))
+            {
+                return card;
+            }
+        }
+        return null;
+    }
+
+    // Messages ------------------------------------------------------------------------------------------
+
+    public static string getSuitMessage(Card card) => card.suit switch
+    {
+        Suit.SPADE => "Choose a Spade <color=yellow>(♠)</color> card and press 'DEAL'",
+        Suit.CLUB => "Choose a Club <color=yellow>(♣)</color> card and press 'DEAL'",
+        Suit.DIAMOND => "Choose a Diamond <color=yellow>(♦)</color> card and press 'DEAL'",
+        _ => "Choose a Heart <color=yellow>(♥)</color> card and press 'DEAL'",
+    };
+
+    public string LogHelpMessage()
+    {
+        if (thrownCards.Count > 0 && CardOf(thrownCards[0].card).suit is var suit && userHasSuit(suit))
+        {
+            return suit switch
+            {
+                Suit.SPADE => "Choose a Spade card and press 'deal'",
+                Suit.HEART => "Choose a Heart card and press 'deal'",
+                Suit.CLUB => "Choose a Club card and press 'deal'",
+                _ => "Choose a Diamond card and press 'deal'",
+            };
+        }
+        return "Choose a card before pressing ‘DEAL’";
+    }
+}

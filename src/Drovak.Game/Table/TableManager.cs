@@ -1,0 +1,275 @@
+using System.Numerics;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
+using Drovak.Game.Core;
+using Drovak.Game.Table.Bots;
+using Drovak.Game.Table.Net;
+using static Drovak.Game.Core.Card;
+
+namespace Drovak.Game.Table;
+
+/// <summary>
+/// The multiplayer table: one per "multiplayer" scene. It owns the game of two to five seats — who plays in
+/// which order, every hand as far as the table knows it, the trick, whose turn it is — and keeps it in step
+/// with the other clients of the room through table events. The room's master client starts the game, deals,
+/// decides every trick, announces every turn and plays the bots; each client plays its own cards and
+/// announces its own finish. Split by concern: room and search, events, turns and tricks, bots, the end of
+/// the game, seats, the hand and its card flights. Everything it shows is built by the scene and wired in
+/// before it wakes; a table without a view (simulations) runs the same rules with nothing drawn.
+/// </summary>
+public sealed partial class TableManager : Component
+{
+    public const int NOBODY = -98888;
+    public const int ROOM_ID_DOESNT_EXISTS = -1;
+    public const int OFFLINE_PLAYER1_ID = -999;
+    public const int OFFLINE_PLAYER2_ID = -998;
+
+    public const string NOT_ENOUGH_PLAYERS_BEGIN = "Not enough players begin";
+    public const string NOT_ENOUGH_PLAYERS = "Not enough players";
+    public const string TWO_PLAYER_NOTE = "All cards are not distributed \nin a 2-player game";
+    public const string STARTING_TEXT = "Starting the game...\nPlease wait";
+    public const string WAITING_FOR_OPPONENT = "Waiting for opponent...";
+
+    // Tuning (scene settings) ---------------------------------------------------------------------
+
+    public int TOTAL_CARDS = Deck.TOTAL_CARDS;
+    public float TURN_DELAY = 60;
+
+    /// <summary>Wait after a human joins or leaves before the empty seats are filled with bots.</summary>
+    public int START_BUTTON_SHOW_TIME = 15;
+
+    /// <summary>How long the connection may take before the table says the server cannot be reached.</summary>
+    public float CONNECT_TIMEOUT = 12;
+
+    /// <summary>The one source of chance on this client: the deal, the bots' pauses and picks, bot identities.</summary>
+    public Random random = new();
+
+    /// <summary>The room service client; the scene hands it in before the table wakes.</summary>
+    public IRoomClient? roomClient;
+
+    /// <summary>The network check and the diagnostic line of this run's services.</summary>
+    public NetworkUtility? network;
+
+    /// <summary>Where the room client comes from when it is not known yet (the app's own server still starting).</summary>
+    public Func<IRoomClient?>? roomClientSource;
+
+    private bool waitingForClient;
+
+    /// <summary>Which version text to connect under when no game settings exist (tests).</summary>
+    public string fallbackServiceVersion = "dev";
+
+    // State of one game ------------------------------------------------------------------------------
+
+    public byte maxPlayers = 4;
+    public List<int> gamePlayers = [];
+    public List<int> gameTemp = [];
+    public int gamePlayerIndex;
+    public int joinedPlayerId;
+    public int lastPlayedPlayer = NOBODY;
+    public List<int> leftPlayers = [];
+
+    /// <summary>The departed player the re-announcement rule looks at; 0 while nobody left.</summary>
+    public int leftRoomPlayer;
+    public bool isNewMaster;
+    public Dictionary<int, GamePlayerInfo> gamePlayerInfos = [];
+    public List<int> playerCards = [];
+    public Dictionary<int, List<int>> gamePlayersCards = [];
+    public List<int> player1 = [], player2 = [], player3 = [], player4 = [], player5 = [];
+    public List<CardInfo> thrownCards = [];
+    public Node? thrownCard;
+    public Node? thrownCardTemp;
+    public Node? userTouchedCard;
+    /// <summary>The card objects of the local hand on screen (state, so empty until the deal).</summary>
+    public List<Node> instantiatedCards { get; } = [];
+    public bool isCardDistributed;
+    public int hitPlayerId = -1;
+    public bool isHitPlayer;
+    public bool shouldDestroyCard = true;
+    public bool shouldAnimateRemoveCard = true;
+    public bool IsGameStarted;
+    public bool IsGameOver;
+    public bool IsUserFinished;
+    public bool isPlayerTurn;
+    public Image? currentLoader;
+    public bool canDoAutoMove = true;
+    public bool isBotsAdded;
+    public List<RoomPlayer> offlinePlayers = [];
+    public bool onlinePlayersNotFoundCalled;
+
+    // Finishing (places, payouts).
+    public int winPlayerIndex = 1;
+    public int lostPlayerIndex = 4;
+    public int firstFinishedPlayer;
+    public int wonCoins;
+
+    /// <summary>Experience awarded to the local player in this game.</summary>
+    public int xpAwarded;
+
+    // The event log.
+    public Dictionary<int, GameEvent> gameEvents = [];
+    public int eventIndex;
+
+    // Bots.
+    public Dictionary<int, Dictionary<Suit, bool>> playerMemory = [];
+    public OfflineAvatar avatar = new();
+
+    // Room.
+    public string gameVersion = "v_june";
+    public int roomId = ROOM_ID_DOESNT_EXISTS;
+    public Dictionary<int, string> playersNames = [];
+    public bool roomFailed;
+    public bool leaveRoom;
+    public bool isPlayerDisconnectedFromServer;
+
+    /// <summary>The coin balance read when the game started, before the bet.</summary>
+    public int coinsBeforeGame = -1;
+
+    /// <summary>Raised after every table event this client has recorded and handled.</summary>
+    public event Action<byte, object?, int>? EventHandled;
+
+    /// <summary>Raised once when the game-over view opens.</summary>
+    public event Action? GameEnded;
+
+    /// <summary>True while this client's room client says it leads the room.</summary>
+    public bool IsMaster => roomClient is { IsMasterClient: true };
+
+    protected override void Awake()
+    {
+        var settings = LevelManager.instance;
+        maxPlayers = (byte)(isPrivateMatch() ? 5 : Math.Clamp(settings?.maxPlayer ?? 4, 2, 5));
+        avatar.random = random;
+        avatar.log = engine.Log;
+        if (avatar.offlineAvatars.Length == 0)
+        {
+            avatar.offlineAvatars = OfflineAvatar.DefaultRoster();
+        }
+        LayoutSeatsForTableSize();
+        lostPlayerIndex = maxPlayers;
+        TURN_DELAY = settings?.turnTime ?? TURN_DELAY;
+        if (roomClient is { } client)
+        {
+            Attach(client);
+        }
+        Diagnostic("Turn time:" + TURN_DELAY);
+    }
+
+    private void Attach(IRoomClient client)
+    {
+        roomClient = client;
+        client.LogLevel = RoomLogLevel.Informational;
+        client.AutoJoinLobby = false;
+        client.BackgroundTimeoutSeconds = 60;
+        client.TurnDuration = TURN_DELAY;
+        // A client kept from an earlier table has it already.
+        GamePlayerCodec.Register(client);
+        Subscribe(client, true);
+    }
+
+    protected override void Start()
+    {
+        ShowOwnPicture();
+        Play(Services.AudioManager.PLAY_TICK);
+        searchStartedAt = Time.time;
+        Connect();
+    }
+
+    protected override void Update()
+    {
+        if (waitingForClient && roomClientSource?.Invoke() is { } found)
+        {
+            waitingForClient = false;
+            Attach(found);
+            Connect();
+        }
+        roomClient?.Service();
+        AnimateFlights();
+        HandleTouch();
+        HandleKeys();
+        UpdateTurnRing();
+        UpdateSearchView();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (roomClient is { } client)
+        {
+            Subscribe(client, false);
+            if (client.InRoom)
+            {
+                leaveRoom = true;
+                client.LeaveRoom();
+            }
+        }
+    }
+
+    // Helpers ------------------------------------------------------------------------------------
+
+    public int getPlayersCount() => gamePlayers.Count;
+
+    public bool isPrivateMatch() => LevelManager.instance?.IsPrivateMatch ?? false;
+
+    public bool IsJoinRoom() => LevelManager.instance?.gameMode == LevelManager.GameMode.JOIN_ROOM;
+
+    public LevelManager.GameMode Mode => LevelManager.instance?.gameMode ?? LevelManager.GameMode.MULTIPLAYER;
+
+    public int Bet => LevelManager.instance?.gameBet ?? (int)LevelManager.Bet.BET_250;
+
+    public bool isOfflinePlayer(int id) => offlinePlayers.Exists(p => p.Id == id);
+
+    public bool OfflinePlayerAlreadyAdded(int id) => isOfflinePlayer(id);
+
+    public RoomPlayer? getRoomPlayer(int id) => roomClient?.FindPlayer(id);
+
+    public RoomPlayer? getLocalPlayer(int id) => roomClient?.FindPlayer(id);
+
+    public RoomPlayer? getRoomPlayerOffline(int id) => offlinePlayers.Find(p => p.Id == id);
+
+    public bool userHasThisSuit(Card card) => userHasSuit(card.suit);
+
+    public bool userHasSuit(Suit suit) => playerCards.Exists(i => Deck.SuitOf(i) == suit);
+
+    /// <summary>Every card's place on this client: in a hand as the table knows it, or in the trick.</summary>
+    public IEnumerable<(int Card, int Owner)> KnownCards()
+    {
+        foreach (var (id, hand) in gamePlayersCards)
+        {
+            foreach (var card in hand)
+            {
+                yield return (card, id);
+            }
+        }
+    }
+
+    internal static Card CardOf(Node node) => node.GetComponent<Card>() ?? throw new InvalidOperationException($"{node.name} carries no card.");
+
+    internal static int DeckIndexOf(Node node) => Deck.IndexOf(CardOf(node));
+
+    private void Play(string sound)
+    {
+        if (hasView)
+        {
+            Services.AudioManager.instance?.PlaySound(sound);
+        }
+    }
+
+    private void Stop(string sound) => Services.AudioManager.instance?.StopSound(sound);
+
+    private void Diagnostic(string line) => engine.Log.Info(line);
+
+    /// <summary>A diagnostic line at error level; it carries no behaviour.</summary>
+    private void LogFeedback(string line)
+    {
+        if (network is { } n)
+        {
+            n.LogFeedback(line);
+        }
+        else
+        {
+            engine.Log.Error(line);
+        }
+    }
+
+    private static void SetActive(Node? node, bool on) => node?.SetActive(on);
+
+    private static Vector3 Flat(Vector3 v) => v with { Z = 0 };
+}

@@ -1,0 +1,199 @@
+using Drovak.Engine.Core;
+using Drovak.Engine.Storage;
+using Drovak.Game.Core;
+using Drovak.Game.Scenes;
+using Drovak.Game.Services;
+using Drovak.Game.Table.Net;
+using Drovak.Rooms;
+
+namespace Drovak.Game.Table;
+
+/// <summary>
+/// Several tables in one process: one engine per client, all on the in-process room service and stepped together,
+/// so the room clock and every engine's clock move as one. Simulations and tests seat clients here and let the
+/// human seats play like impatient players (or not at all, leaving it to the turn timer).
+/// </summary>
+public sealed class TableRig : IDisposable
+{
+    private readonly List<Client> clients = [];
+    private long roomMicros;
+
+    public TableRig(int seats = 4, int bet = 250, int seed = 1)
+    {
+        Seats = seats;
+        Bet = bet;
+        Seed = seed;
+        Service = new InProcessRoomService(RoomClock);
+    }
+
+    public int Seats { get; }
+
+    public int Bet { get; }
+
+    public int Seed { get; }
+
+    public ManualRoomClock RoomClock { get; } = new();
+
+    public InProcessRoomService Service { get; }
+
+    /// <summary>Table time since the rig was made, in seconds.</summary>
+    public double Now => roomMicros / 1e6;
+
+    public IReadOnlyList<Client> Clients => clients;
+
+    /// <summary>
+    /// Seconds after its turn starts that a human seat plays the automatic move's choice through the hand's tap path;
+    /// null leaves it to the turn timer.
+    /// </summary>
+    public double? ReactionSeconds { get; set; } = 0;
+
+    /// <summary>Builds a human client's table and starts it: it connects and searches at once.</summary>
+    public Client AddHuman(string name, bool headless = true, Action<TableManager>? configure = null, IPreferenceStore? prefs = null,
+        Action<LevelManager>? settings = null)
+    {
+        var index = clients.Count;
+        var services = GameServices.Headless(new ManualClock(), prefs, rooms: RoomClientFactory.InProcess(Service));
+        var engine = services.CreateEngine();
+        engine.Prefs.SetString(Profile.PrefKeys.NAME, name);
+        // Every client has its own game settings, as every app does.
+        var levelManager = new LevelManager { maxPlayer = Seats, gameBet = Bet };
+        settings?.Invoke(levelManager);
+        engine.CreateNode("LevelManager").AddComponent(levelManager);
+        var roomClient = new InProcessRoomClient(Service, engine.MainThread);
+        TableManager? table = null;
+        engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
+        {
+            table = MultiplayerScene.Build(e, services, roomClient, new Random(unchecked(Seed * 7919 + index)), headless);
+            configure?.Invoke(table);
+        });
+        engine.LoadScene(GameScenes.MULTIPLAYER);
+        var client = new Client(this, engine, table!, roomClient);
+        clients.Add(client);
+        return client;
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds on the room clock and on every engine.</summary>
+    public void Step(double dt)
+    {
+        var before = roomMicros;
+        roomMicros += (long)Math.Round(dt * 1e6);
+        RoomClock.Advance(roomMicros / 1000 - before / 1000);
+        foreach (var c in clients)
+        {
+            c.Engine.Step((float)dt);
+        }
+        foreach (var c in clients)
+        {
+            c.Act();
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> of table time pass; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, double seconds, double dt = 1.0 / 60)
+    {
+        var end = Now + seconds;
+        while (!done())
+        {
+            if (Now >= end)
+            {
+                return false;
+            }
+            Step(dt);
+        }
+        return true;
+    }
+
+    public void RunFor(double seconds, double dt = 1.0 / 60) => RunUntil(() => false, seconds, dt);
+
+    /// <summary>
+    /// Seconds until something is due on some client, at most <paramref name="cap"/>: a delayed call, a routine's
+    /// resume or a delayed destroy of its engine, a card flight's end, a turn's time running out, a human seat's move.
+    /// </summary>
+    public double NextDue(double cap)
+    {
+        var due = cap;
+        foreach (var c in clients)
+        {
+            if (c.Engine.NextDueTime is { } engineDue)
+            {
+                due = Math.Min(due, engineDue - c.Engine.Time.time + 1e-6);
+            }
+            if (c.Table.NextFlightEnd is { } flight)
+            {
+                due = Math.Min(due, flight);
+            }
+            if (c.Table.IsGameStarted && !c.Table.IsGameOver && c.RoomClient.Turn > 0 && c.RoomClient.RemainingSecondsInTurn is > 0 and var left)
+            {
+                due = Math.Min(due, left + 1e-3);
+            }
+            if (c.PlayDue is { } at)
+            {
+                due = Math.Min(due, Math.Max(at - Now, 0) + 1e-6);
+            }
+        }
+        return Math.Max(due, 1e-3);
+    }
+
+    public bool AllGameOver => clients.Count > 0 && clients.TrueForAll(c => c.Table.GameOverShown);
+
+    public void Dispose()
+    {
+        foreach (var c in clients)
+        {
+            c.Engine.Dispose();
+        }
+        clients.Clear();
+    }
+
+    /// <summary>One client: its engine, its table and its room client, and the play of its human seat.</summary>
+    public sealed class Client
+    {
+        private readonly TableRig rig;
+        private double? playAt;
+
+        internal Client(TableRig rig, GameEngine engine, TableManager table, InProcessRoomClient roomClient)
+        {
+            this.rig = rig;
+            Engine = engine;
+            Table = table;
+            RoomClient = roomClient;
+            table.TurnStarted += () => playAt = rig.ReactionSeconds is { } r ? rig.Now + r : null;
+        }
+
+        public GameEngine Engine { get; }
+
+        public TableManager Table { get; }
+
+        public InProcessRoomClient RoomClient { get; }
+
+        /// <summary>When this seat's player will play, if it is his turn and he plays by himself.</summary>
+        public double? PlayDue => AutoPlay ? playAt : null;
+
+        /// <summary>Set false to leave this seat's moves to a test.</summary>
+        public bool AutoPlay { get; set; } = true;
+
+        /// <summary>Cards this client's player chose and played.</summary>
+        public int Plays { get; private set; }
+
+        internal void Act()
+        {
+            if (!AutoPlay || playAt is not { } at || rig.Now + 1e-9 < at || !Table.isPlayerTurn)
+            {
+                return;
+            }
+            if (Table.AutoMoveChoice() is not { } card || Table.FindHandCard(card) is not { } node)
+            {
+                // The hand is still being laid out: the card is there a frame later.
+                return;
+            }
+            playAt = null;
+            if (Table.TouchCard(node))
+            {
+                Table.PushCard();
+                // A mashed key: the second press must change nothing.
+                Table.PushCard();
+                Plays++;
+            }
+        }
+    }
+}

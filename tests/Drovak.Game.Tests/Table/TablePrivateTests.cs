@@ -1,0 +1,40 @@
+using Drovak.Engine.Scene;
+using Drovak.Game.Core;
+using Drovak.Game.Table;
+
+namespace Drovak.Game.Tests.Table;
+
+/// <summary>A private room: its code, friends joining by it, the creator's start, and a wrong code.</summary>
+public class TablePrivateTests : IDisposable
+{
+    public TablePrivateTests() => LongLived.Reset();
+
+    public void Dispose() => LongLived.Reset();
+
+    [Fact]
+    public void Friends_join_by_the_five_digit_code_the_creator_starts_and_no_bot_ever_sits_down()
+    {
+        using var rig = new TableRig(4, 0, 31);
+        var host = rig.AddHuman("Host", headless: false, settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; s.gameBet = 0; });
+        rig.RunFor(0.5);
+        var code = host.Table.roomId;
+        Assert.InRange(code, 10000, 99999);
+        Assert.StartsWith($"Room code: {code}", host.Table.searchingMessage!.text, StringComparison.Ordinal);
+        Assert.Equal(5, host.Table.maxPlayers);
+
+        var wrong = rig.AddHuman("Lost", headless: false, settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = "1"; });
+        var friend = rig.AddHuman("Friend", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; });
+        rig.RunFor(30);
+        Assert.True(wrong.Table.roomJoinFailedPanel!.activeSelf);
+        Assert.False(host.Table.IsGameStarted);
+        Assert.Empty(host.Table.offlinePlayers);
+        Assert.True(host.Table.startButton!.activeSelf);
+
+        host.Table.PlayWithFriends();
+        Assert.True(rig.RunUntil(() => host.Table.IsGameStarted && friend.Table.IsGameStarted, 5));
+        Assert.Equal([1, 2], host.Table.gameTemp);
+        Assert.Equal(2, host.Table.maxPlayers);
+        Assert.True(rig.RunUntil(() => host.Table.GameOverShown && friend.Table.GameOverShown, 1200));
+        Assert.Equal(host.Table.Ranks(), friend.Table.Ranks());
+    }
+}

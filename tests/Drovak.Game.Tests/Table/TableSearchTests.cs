@@ -1,0 +1,63 @@
+using Drovak.Game.Scenes;
+using Drovak.Game.Services;
+using Drovak.Game.Table;
+using Drovak.Game.Tests.Support;
+
+namespace Drovak.Game.Tests.Table;
+
+/// <summary>The search as the player sees it, and a server that cannot be reached.</summary>
+public class TableSearchTests
+{
+    private static TableManager Open(TestGame game)
+    {
+        GameScenes.RegisterAll(game.Engine, game.Services);
+        game.Engine.LoadScene(GameScenes.MULTIPLAYER);
+        game.Frames(2);
+        return game.Engine.FindObjectOfType<TableManager>()!;
+    }
+
+    [Fact]
+    public void An_app_server_that_never_comes_up_gives_a_clear_message_and_a_way_back_to_the_menu()
+    {
+        using var game = new TestGame(rooms: RoomClientFactory.Embedded());
+        var table = Open(game);
+        Assert.True(table.searchingPanel!.activeSelf);
+        Assert.StartsWith("Connecting", table.searchDetail!.text, StringComparison.Ordinal);
+
+        game.RunFor(table.CONNECT_TIMEOUT + 0.5);
+        Assert.True(table.noInternetPanel!.activeSelf);
+        Assert.Equal(TableManager.UNREACHABLE_TEXT, table.noInternetText!.text);
+        Assert.False(table.searchingPanel.activeSelf);
+
+        game.TapUi(table.noInternetPanel.Find("Card/Button0")!);
+        game.Frames(2);
+        Assert.Equal(GameScenes.MENU, game.Engine.ActiveScene);
+    }
+
+    [Fact]
+    public void A_run_without_a_room_service_says_so_at_once()
+    {
+        using var game = new TestGame(rooms: RoomClientFactory.None());
+        var table = Open(game);
+        Assert.True(table.noInternetPanel!.activeSelf);
+        game.Engine.Input.SetKey(Engine.Input.Key.Escape, true);
+        game.Frames(1);
+        game.Engine.Input.SetKey(Engine.Input.Key.Escape, false);
+        game.Frames(2);
+        Assert.Equal(GameScenes.MENU, game.Engine.ActiveScene);
+    }
+
+    [Fact]
+    public void While_searching_the_player_sees_the_seats_taken_and_the_time_waited()
+    {
+        using var game = new TestGame();
+        var table = Open(game);
+        game.RunFor(7.2);
+        Assert.Equal("1 of 4 seats taken   ·   waiting 0:07", table.searchDetail!.text);
+        game.RunFor(9);
+        Assert.Equal(2, table.gamePlayers.Count);
+        Assert.StartsWith("2 of 4 seats taken", table.searchDetail.text, StringComparison.Ordinal);
+        Assert.True(table.playerViews[1].pic!.node.activeSelf);
+        Assert.Equal(table.getPlayerName(-998), table.playerViews[1].name!.text);
+    }
+}

@@ -1,0 +1,112 @@
+using Drovak.Engine.Audio;
+using Drovak.Engine.Core;
+using Drovak.Engine.Platform;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Storage;
+using Drovak.Game.Scenes;
+using Drovak.Game.Services;
+using Drovak.Game.Table;
+
+namespace Drovak.Server.Tests;
+
+/// <summary>The multiplayer table end to end: two human tables and two bots over the real server on loopback.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class TableOverServerTests(ServerFixture fixture)
+{
+    [Fact]
+    public void Two_humans_and_two_bots_play_a_public_game_to_its_end_over_the_server()
+    {
+        LongLived.Reset();
+        var tables = new List<(GameEngine Engine, TableManager Table)>();
+        try
+        {
+            for (var h = 0; h < 2; h++)
+            {
+                var services = new GameServices
+                {
+                    Clock = new SystemClock(),
+                    Prefs = new MemoryPreferenceStore(),
+                    Secrets = new MemorySecureStore(),
+                    Audio = new NullAudioBackend(),
+                    Device = new HeadlessDevice(),
+                    Log = new EngineLog { Sink = null },
+                    Rooms = RoomClientFactory.Remote(fixture.Url),
+                };
+                var engine = services.CreateEngine();
+                engine.CreateNode("LevelManager").AddComponent(new Game.Core.LevelManager { serviceVersion = "dev", maxPlayer = 4 });
+                TableManager? table = null;
+                engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
+                {
+                    table = MultiplayerScene.Build(e, services, null, new Random(40 + h), headless: true);
+                    // Quick bots and flights: the test is about the traffic, not the pace.
+                    table.START_BUTTON_SHOW_TIME = 1;
+                    table.BOT_PAUSE_LOW = 0;
+                    table.BOT_PAUSE_HIGH = 1;
+                    table.BOT_GAP_LOW = 1;
+                    table.BOT_GAP_HIGH = 2;
+                    table.flightDuration = 0.05f;
+                });
+                engine.LoadScene(GameScenes.MULTIPLAYER);
+                tables.Add((engine, table!));
+                RunFor(tables, 1.0);
+            }
+
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (!tables.TrueForAll(t => t.Table.GameOverShown) && DateTime.UtcNow < deadline)
+            {
+                foreach (var (_, table) in tables)
+                {
+                    if (table.isPlayerTurn && table.AutoMoveChoice() is { } card && table.FindHandCard(card) is { } node && table.TouchCard(node))
+                    {
+                        table.PushCard();
+                    }
+                }
+                RunFor(tables, 0.01);
+            }
+
+            Assert.All(tables, t => Assert.True(t.Table.GameOverShown, $"client {t.Table.joinedPlayerId} did not see the game end"));
+            var (a, b) = (tables[0].Table, tables[1].Table);
+            Assert.Equal(4, a.gameTemp.Count);
+            Assert.Equal(2, a.gameTemp.Count(id => id < 0));
+            Assert.Equal(a.gameTemp, b.gameTemp);
+            Assert.Equal(a.Ranks().OrderBy(r => r.Key), b.Ranks().OrderBy(r => r.Key));
+            Assert.Equal([1, 2, 3, 4], a.Ranks().Values.Order());
+            Assert.Equal(a.eventIndex, b.eventIndex);
+            for (var i = 0; i < a.eventIndex; i++)
+            {
+                Assert.Equal(a.gameEvents[i].eventcode, b.gameEvents[i].eventcode);
+                Assert.Equal(Text(a.gameEvents[i].content), Text(b.gameEvents[i].content));
+            }
+        }
+        finally
+        {
+            foreach (var (engine, _) in tables)
+            {
+                engine.Dispose();
+            }
+            LongLived.Reset();
+        }
+    }
+
+    private static void RunFor(List<(GameEngine Engine, TableManager Table)> tables, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        do
+        {
+            foreach (var (engine, _) in tables)
+            {
+                engine.Tick();
+            }
+            Thread.Sleep(2);
+        }
+        while (DateTime.UtcNow < end);
+    }
+
+    private static string Text(object? content) => content switch
+    {
+        int[] ints => string.Join(",", ints),
+        string[] texts => string.Join("|", texts),
+        null => "null",
+        _ => content.ToString() ?? "",
+    };
+}
