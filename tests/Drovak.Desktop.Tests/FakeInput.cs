@@ -8,6 +8,7 @@ internal sealed class FakeInput : IDisposable
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
     public const ulong XK_Return = 0xFF0D;
+    public const ulong XK_Down = 0xFF54;
 
     private readonly nint display;
 

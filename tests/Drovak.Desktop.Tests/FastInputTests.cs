@@ -70,18 +70,54 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
         }
     }
 
-    /// <summary>Where the start screen's "play the computer" button sits at this window size, from the scene itself.</summary>
-    private static Vector2 OfflineButtonCentre()
+    /// <summary>A fresh start screen at the test's window size, on a headless engine, as the app shows it.</summary>
+    private static GameEngine StartScreen()
     {
+        LongLived.Reset();
         var services = GameServices.Headless();
-        using var engine = services.CreateEngine(Width, Height);
+        var engine = services.CreateEngine(Width, Height);
         GameScenes.RegisterAll(engine, services);
         engine.LoadScene(GameScenes.MENU);
-        engine.Step(1 / 60f);
-        var button = engine.AllNodes().Select(n => n.GetComponent<Button>()).OfType<Button>().First(b => b.node.name == MenuScene.PLAY_COMPUTER);
+        engine.RunFor(0.5f);
+        return engine;
+    }
+
+    /// <summary>Where the start screen's "play the computer" button sits at this window size, checked to open the duel when clicked.</summary>
+    private static Vector2 OfflineButtonCentre()
+    {
+        using var engine = StartScreen();
+        var button = engine.AllNodes().Where(n => n.name == "PlayComputer" && n.activeInHierarchy).Select(n => n.GetComponent<Button>()).OfType<Button>().First();
         var centre = Canvas.Of(button.node)!.CanvasToScreen(button.node.position);
+        engine.Input.SetPointer(centre, true);
+        engine.Step(1 / 60f);
+        engine.Input.SetPointer(centre, false);
+        engine.RunFor(0.2f);
+        Assert.Equal(GameScenes.OFFLINE, engine.ActiveScene);
         LongLived.Reset();
         return centre;
+    }
+
+    /// <summary>How many presses of Down move the keyboard focus to a button that Enter turns into the duel.</summary>
+    private static int DownsToTheDuel()
+    {
+        for (var downs = 0; downs < 8; downs++)
+        {
+            using var engine = StartScreen();
+            for (var i = 0; i < downs; i++)
+            {
+                engine.Input.TapKey(Key.Down);
+                engine.Step(1 / 60f);
+            }
+            engine.Input.TapKey(Key.Enter);
+            engine.RunFor(0.2f);
+            var opened = engine.ActiveScene == GameScenes.OFFLINE;
+            LongLived.Reset();
+            if (opened)
+            {
+                return downs;
+            }
+        }
+        throw new InvalidOperationException("no button of the start screen reached by Down and Enter opens the duel");
     }
 
     [SkippableTheory]
@@ -93,6 +129,7 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
         using var fake = FakeInput.Open();
         Skip.If(fake is null, "the display has no XTEST extension to send input with");
         var target = OfflineButtonCentre();
+        var downs = DownsToTheDuel();
         using var app = new AppProcess(Path.Combine(dir, "data"), dir, "--no-server", "--log-level", "debug", "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(app.WaitForLog("first frame", TimeSpan.FromSeconds(60)), app.Stderr);
         var at = WindowAt().Match(app.Stderr);
@@ -109,6 +146,12 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
         }
         else
         {
+            // Every tap's press and release go together; none may be lost.
+            for (var i = 0; i < downs; i++)
+            {
+                fake!.TapKey(FakeInput.XK_Down);
+                Thread.Sleep(150);
+            }
             fake!.TapKey(FakeInput.XK_Return);
         }
         var opened = app.WaitForLog("scene \"offline\" loaded", TimeSpan.FromSeconds(5));
