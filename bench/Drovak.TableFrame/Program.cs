@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Drovak.CommandLine;
 using Drovak.Engine.Core;
 using Drovak.Engine.Drawing;
 using Drovak.Engine.Raylib;
@@ -11,18 +13,65 @@ using static Raylib_cs.Raylib;
 // The window's per-frame cost at a five-seat table (full hands, a card flight always running) beside a bare
 // Raylib-cs loop that draws as many textured quads, both in this one run, in one window size. The cost is the
 // main thread's CPU time per frame, so a frame's wait for the display does not count.
+// With --screenshot it instead saves one view of the table at one window size, for looking at the layout.
 const int frames = 600;
 const int warmup = 120;
 
-var (table, buildCost) = MeasureTable(out var quads);
-var bare = MeasureBare(quads);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"five-seat table: {quads} draw items, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms"));
-return 0;
+var screenshot = new Option<string?>("--screenshot") { Description = "save the drawn table as a PNG instead of measuring", HelpName = "FILE" };
+var width = new Option<int>("--width") { Description = "window width for --screenshot", DefaultValueFactory = _ => 540 };
+var height = new Option<int>("--height") { Description = "window height for --screenshot", DefaultValueFactory = _ => 960 };
+var view = new Option<TableView>("--view") { Description = "the table's view for --screenshot", DefaultValueFactory = _ => TableView.Play };
+var root = new RootCommand("Measures a five-seat table's frame cost beside a bare window, or takes a screenshot of it.")
+{
+    screenshot, width, height, view, CommandLineApp.LogLevelOption(),
+};
+root.SetAction(r =>
+{
+    if (r.GetValue(screenshot) is { } path)
+    {
+        var (w, h) = (r.GetValue(width), r.GetValue(height));
+        return w is < 200 or > 4000 || h is < 200 or > 4000
+            ? CommandLineApp.Refuse(root.Name, "--width and --height must be 200 to 4000")
+            : Screenshot(path, r.GetValue(view), w, h);
+    }
+    return Measure();
+});
+return CommandLineApp.Run(root, args);
+
+static int Screenshot(string path, TableView view, int width, int height)
+{
+    using var rig = TableStage.Bring(view);
+    var client = rig.Clients[0];
+    using var host = new RaylibHost(new HostOptions { Width = width, Height = height, SettingsPath = null }, new EngineLog { Sink = null });
+    host.Open();
+    host.Attach(client.Engine);
+    bool? saved = null;
+    for (var f = 0; f < 600 && saved is null; f++)
+    {
+        // The views hold still: the rig is not stepped, so the card in the air stays there.
+        if (f >= 20 && (host.LastFrameComplete || f == 500) && f % 10 == 0)
+        {
+            host.RequestScreenshot(path, ok => saved = ok);
+        }
+        host.RunFrame();
+    }
+    host.Close();
+    Console.WriteLine(saved == true ? $"saved {path} ({view}, {width}x{height})" : $"no screenshot saved at {path}");
+    return saved == true ? 0 : 1;
+}
+
+static int Measure()
+{
+    var (table, buildCost) = MeasureTable(out var quads);
+    var bare = MeasureBare(quads);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"five-seat table: {quads} draw items, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms"));
+    return 0;
+}
 
 static (Stats Frame, Stats Build) MeasureTable(out int quads)
 {
