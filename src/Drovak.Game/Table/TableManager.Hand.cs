@@ -257,7 +257,7 @@ public sealed partial class TableManager
     public Node createAndAnimatePushedCard(int deckIndex, int playerId)
     {
         var info = gamePlayerInfos.GetValueOrDefault(playerId);
-        var from = SeatNow(info);
+        var from = info?.playerLocation ?? Vector3.Zero;
         var node = engine.Instantiate(cards[deckIndex], from);
         node.SetActive(true);
         node.localScale = new Vector3(PICKED_UP_SCALE, PICKED_UP_SCALE, 1);
@@ -286,7 +286,7 @@ public sealed partial class TableManager
     public void startHitCardAnimation(int picker)
     {
         TakeOverFromFlights(thrownCards.Select(c => c.card));
-        var to = SeatNow(gamePlayerInfos.GetValueOrDefault(picker));
+        var to = gamePlayerInfos.GetValueOrDefault(picker)?.playerLocation ?? Vector3.Zero;
         var flight = new Flight(FlightKind.RemotePickUp) { endDuration = flightDuration };
         foreach (var info in thrownCards)
         {

@@ -238,9 +238,6 @@ public sealed partial class TableManager
         }
     }
 
-    /// <summary>Where a seated player is in the world now: the window may have changed shape since he sat down.</summary>
-    private Vector3 SeatNow(GamePlayerInfo? info) => info?.playerViews is { } view ? SeatWorld(view) : info?.playerLocation ?? Vector3.Zero;
-
     /// <summary>Where a seat is in the world: its anchor seen through the canvas and the main camera.</summary>
     private Vector3 SeatWorld(GamePlayerView? view)
     {
