@@ -46,11 +46,13 @@ static int Screenshot(string path, TableView view, int width, int height)
     host.Open();
     host.Attach(client.Engine);
     bool? saved = null;
+    var asked = false;
     for (var f = 0; f < 600 && saved is null; f++)
     {
-        // The views hold still: the rig is not stepped, so the card in the air stays there.
-        if (f >= 20 && (host.LastFrameComplete || f == 500) && f % 10 == 0)
+        // The first frame with every picture painted once the window has settled; only this client's engine runs.
+        if (!asked && f >= 20 && (host.LastFrameComplete || f == 500))
         {
+            asked = true;
             host.RequestScreenshot(path, ok => saved = ok);
         }
         host.RunFrame();
