@@ -11,8 +11,8 @@ using static Raylib_cs.Raylib;
 // The window's per-frame cost at a five-seat table (full hands, a card flight always running) beside a bare
 // Raylib-cs loop that draws as many textured quads, both in this one run, in one window size. The cost is the
 // main thread's CPU time per frame, so a frame's wait for the display does not count.
-const int Frames = 600;
-const int Warmup = 120;
+const int frames = 600;
+const int warmup = 120;
 
 var (table, buildCost) = MeasureTable(out var quads);
 var bare = MeasureBare(quads);
@@ -46,7 +46,7 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
     var builds = new List<double>();
     var list = new DrawList();
     Drovak.Engine.Scene.Node? flying = null;
-    for (var f = 0; f < Warmup + Frames; f++)
+    for (var f = 0; f < warmup + frames; f++)
     {
         // A card always in the air: a new one leaves a seat whenever the last has landed.
         if (!t.FlightRunning)
@@ -64,7 +64,7 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
         var walk = ThreadCpu.Now();
         list.Build(client.Engine);
         var walked = ThreadCpu.Now() - walk;
-        if (f >= Warmup)
+        if (f >= warmup)
         {
             samples.Add(spent);
             builds.Add(walked);
@@ -86,7 +86,7 @@ static Stats MeasureBare(int quads)
     var random = new Random(1);
     var places = Enumerable.Range(0, quads).Select(_ => new Vector2(random.Next(0, 540), random.Next(0, 960))).ToArray();
     var samples = new List<double>();
-    for (var f = 0; f < Warmup + Frames; f++)
+    for (var f = 0; f < warmup + frames; f++)
     {
         var before = ThreadCpu.Now();
         BeginDrawing();
@@ -97,7 +97,7 @@ static Stats MeasureBare(int quads)
         }
         EndDrawing();
         var spent = ThreadCpu.Now() - before;
-        if (f >= Warmup)
+        if (f >= warmup)
         {
             samples.Add(spent);
         }

@@ -20,9 +20,23 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
 
     private sealed record CachedLayout(string Text, float Px, float Width, bool Bold, bool Rich, EngineColor Color, IReadOnlyList<TextLine> Lines);
 
-    /// <summary>Makes sure every picture of the frame has its texture, before drawing starts.</summary>
-    public void Prepare(DrawList list)
+    /// <summary>Whether the last prepared frame had every one of its pictures (a picture that cannot be made counts as missing).</summary>
+    public bool Complete { get; private set; }
+
+    /// <summary>How long a frame may spend painting pictures; the rest wait for the next frames.</summary>
+    public const double PaintBudgetSeconds = 0.008;
+
+    /// <summary>
+    /// Gives the frame's pictures their textures before drawing starts, painting new ones for at most
+    /// <see cref="PaintBudgetSeconds"/> (and at least one) so a scene full of new pictures fills in over
+    /// a few frames instead of stalling one. With <paramref name="paint"/> false nothing new is
+    /// painted: the window's very first frame shows at once and its pictures follow.
+    /// </summary>
+    public void Prepare(DrawList list, bool paint = true)
     {
+        var started = GetTime();
+        var painted = 0;
+        Complete = true;
         for (var i = 0; i < list.Count; i++)
         {
             var item = list[i];
@@ -34,7 +48,9 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             };
             if (sprite is not null)
             {
-                sprites.Get(sprite, item.size);
+                var before = sprites.Painted;
+                Complete &= sprites.Get(sprite, item.size, paint && (painted == 0 || GetTime() - started < PaintBudgetSeconds)) is not null;
+                painted += sprites.Painted - before;
             }
         }
     }
@@ -99,7 +115,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
                 DrawSprite(sprite, item, color, image.preserveAspect);
                 return;
             }
-            if (sprites.Get(sprite, item.size) is not { } entry)
+            if (sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
             {
                 return;
             }
@@ -129,7 +145,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
 
     private void DrawSprite(Sprite sprite, in DrawItem item, EngineColor color, bool preserveAspect)
     {
-        if (sprites.Get(sprite, item.size) is not { } entry)
+        if (sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
         {
             return;
         }

@@ -179,7 +179,8 @@ public sealed class HostileClientTests(ServerFixture fixture)
 
         var accepted = results.Count(r => r is null);
         Assert.Contains(results, r => r?.Code == RoomErrorCode.RateLimited);
-        Assert.InRange(accepted, 100, 299);
+        // Entering the room drew on the same allowance, so a little less than the burst may get through.
+        Assert.InRange(accepted, 90, 299);
         var got = await w.Receive(accepted);
         Assert.Equal(accepted, got.Count);
         Assert.Equal(w.Grant!.Seq, got[0].PrevSeq);
