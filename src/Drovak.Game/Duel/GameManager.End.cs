@@ -58,8 +58,6 @@ public sealed partial class GameManager
     {
         var won = UserWon;
         youWinPanel.SetActive(false);
-        // A leave question asked during the win banner or the last flight is answered by the result.
-        quitDialog.SetActive(false);
         gameOverPanel.SetActive(true);
         playerName.text = engine.Prefs.GetString(PrefKeys.NAME, "");
         winProfilePic.sprite = profilePic.sprite;
@@ -90,6 +88,8 @@ public sealed partial class GameManager
 
     private void HideTurnControls()
     {
+        // A finished game has nothing left to leave: only the result and its buttons remain.
+        quitDialog.SetActive(false);
         playerTurn = false;
         pushButton.SetActive(false);
         pushButtonArrow.SetActive(false);
@@ -101,8 +101,7 @@ public sealed partial class GameManager
 
     public void showQuitDialog()
     {
-        // With the result up only its own buttons remain (home wakes a second after it opens).
-        if (gameOverPanel.activeSelf)
+        if (gameIsOver)
         {
             return;
         }

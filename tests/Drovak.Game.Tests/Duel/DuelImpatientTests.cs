@@ -20,13 +20,13 @@ public sealed class DuelImpatientTests
     }
 
     [Theory]
-    // The user wins: the back key (or the close button) pressed through the two seconds of the win banner and after.
+    // The user wins: the back key (or the close button) during the two seconds of the win banner.
     [InlineData("AS", "2S", false)]
     [InlineData("AS", "2S", true)]
     // The computer wins: the leave question asked while the last card flies, answered by the result.
     [InlineData("KS 2H", "AS", false)]
     [InlineData("KS 2H", "AS", true)]
-    public void No_leave_question_stands_over_the_result(string user, string computer, bool closeButton)
+    public void Once_the_game_is_over_no_leave_question_stands_over_the_result(string user, string computer, bool closeButton)
     {
         using var t = Table(user, computer);
         t.UntilUserTurn();
@@ -52,9 +52,9 @@ public sealed class DuelImpatientTests
                 Assert.False(closeButton);
                 return;
             }
-            if (t.Gm.gameOverPanel.activeSelf)
+            if (t.Gm.IsGameOver)
             {
-                Assert.False(t.Gm.quitDialog.activeSelf, $"frame {frame}: the leave question stands over the result");
+                Assert.False(t.Gm.quitDialog.activeSelf, $"frame {frame}: the leave question is open over a finished game");
             }
         }
         Assert.True(closeButton && t.Gm.gameOverPanel.activeSelf, $"the result never opened ({t.Gm.IsGameOver} {t.Gm.gameOverPanel.activeSelf} {t.Gm.youWinPanel.activeSelf} {t.Gm.usercards.Count}/{t.Gm.comcards.Count} {t.Engine.ActiveScene}), or the back key never went home");
