@@ -62,6 +62,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames drawn since the window opened.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>How many runs of one texture and blend mode the last frame was drawn in (each a draw call or more).</summary>
+    public int DrawRuns => renderer?.Runs ?? 0;
+
     /// <summary>Real seconds since the window opened.</summary>
     public double Elapsed => open ? GetTime() - openedAt : 0;
 

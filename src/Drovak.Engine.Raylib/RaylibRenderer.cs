@@ -13,29 +13,133 @@ namespace Drovak.Engine.Raylib;
 /// <summary>Draws a frame's <see cref="DrawList"/> with raylib: panels, pictures, radial fills, texts, carets and highlights.</summary>
 internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisposable
 {
-    private const int GlTriangles = 0x0004;
     private const float LineSpacing = 1.18f;
 
     private readonly Dictionary<EngineText, CachedLayout> layouts = new(ReferenceEqualityComparer.Instance);
 
     private sealed record CachedLayout(string Text, float Px, float Width, bool Bold, bool Rich, EngineColor Color, IReadOnlyList<TextLine> Lines);
 
-    /// <summary>Makes sure every picture of the frame has its texture, before drawing starts.</summary>
+    // Kept between frames so the draw walk allocates nothing once the list has stopped growing.
+    private long[] keys = [];
+    private ScreenBox[] boxes = [];
+    private int[] order = [];
+    private bool[] placed = [];
+    private int[] skipped = [];
+    private int ordered;
+    private bool premultipliedBlend;
+
+    /// <summary>How many runs of one texture and blend mode the last prepared frame was drawn in.</summary>
+    public int Runs { get; private set; }
+
+    /// <summary>
+    /// Makes sure every picture of the frame has its texture, before drawing starts, and works out
+    /// the drawing order that keeps items of one texture together.
+    /// </summary>
     public void Prepare(DrawList list)
     {
-        for (var i = 0; i < list.Count; i++)
+        var n = list.Count;
+        if (keys.Length < n)
+        {
+            var size = Math.Max(n, keys.Length * 2);
+            keys = new long[size];
+            boxes = new ScreenBox[size];
+            order = new int[size];
+            placed = new bool[size];
+            skipped = new int[size];
+        }
+        for (var i = 0; i < n; i++)
         {
             var item = list[i];
-            var sprite = item.component switch
-            {
-                SpriteRenderer sr => sr.sprite,
-                EngineImage img => img.sprite,
-                _ => null,
-            };
-            if (sprite is not null)
-            {
-                sprites.Get(sprite, item.size);
-            }
+            (keys[i], boxes[i]) = KeyAndBox(item);
+        }
+        Runs = DrawBatching.Order(keys.AsSpan(0, n), boxes.AsSpan(0, n), order, placed, skipped);
+        ordered = n;
+    }
+
+    private const long Nothing = -1;
+
+    /// <summary>The texture and blend mode an item is drawn with, and the screen box it may touch.</summary>
+    private (long Key, ScreenBox Box) KeyAndBox(in DrawItem item)
+    {
+        var shapes = (long)GetShapesTexture().Id << 1;
+        switch (item.component)
+        {
+            case SpriteRenderer sr:
+                return sr.sprite is null ? (shapes, Box(item, 2)) : SpriteKey(sr.sprite, item, 2);
+            case EngineImage img:
+                if (img.type == ImageType.Radial360 && img.fillAmount <= 0)
+                {
+                    return (Nothing, ScreenBox.Empty);
+                }
+                return img.sprite is null ? (shapes, Box(item, 2)) : SpriteKey(img.sprite, item, 2);
+            case EngineText text when item.kind is DrawKind.Text or DrawKind.WorldText:
+                var px = text.fontSize * item.unitScale;
+                if (px < 1)
+                {
+                    return (Nothing, ScreenBox.Empty);
+                }
+                return ((long)fonts.Get(px, text.bold).Texture.Id << 1, TextBox(item, text, px));
+            case InputField field when item.kind == DrawKind.Caret:
+                var caretPx = field.textComponent is { } t ? t.fontSize * item.unitScale : 0;
+                return (shapes, Box(item, caretPx + 4));
+            default:
+                // Highlights: a ring 6 pixels outside the item, 4 thick.
+                return (shapes, Box(item, 12));
+        }
+    }
+
+    private (long, ScreenBox) SpriteKey(Sprite sprite, in DrawItem item, float margin)
+    {
+        if (sprites.Get(sprite, item.size) is not { } entry)
+        {
+            return (Nothing, ScreenBox.Empty);
+        }
+        return (((long)entry.texture.Id << 1) | (entry.premultiplied ? 1L : 0L), Box(item, margin));
+    }
+
+    private static ScreenBox Box(in DrawItem item, float margin)
+    {
+        var half = new Vector2(Math.Abs(item.size.X) / 2 + margin, Math.Abs(item.size.Y) / 2 + margin);
+        return ScreenBox.Around(item.center, -half, half, item.rotation);
+    }
+
+    /// <summary>A text's laid-out block (which may stick out of its box), with room for outlines, bold and overhanging glyphs.</summary>
+    private ScreenBox TextBox(in DrawItem item, EngineText text, float px)
+    {
+        var w = Math.Abs(item.size.X);
+        var h = Math.Abs(item.size.Y);
+        var lines = LayoutOf(text, px, w);
+        var lineHeight = px * LineSpacing;
+        var top = TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px));
+        var left = 0f;
+        var right = w;
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var start = TextLayout.LineStart(text.alignment, w, lines[li].width);
+            left = Math.Min(left, start);
+            right = Math.Max(right, start + lines[li].width);
+        }
+        var pad = Math.Max(1f, px * 0.06f) + px * 0.5f + 2;
+        var min = new Vector2(-w / 2 + left - pad, -h / 2 + Math.Min(0, top) - pad);
+        var max = new Vector2(-w / 2 + right + pad, -h / 2 + Math.Max(h, top + lines.Count * lineHeight) + pad);
+        return ScreenBox.Around(item.center, min, max, item.rotation);
+    }
+
+    /// <summary>Switches between straight and premultiplied alpha only when it changes: a switch ends raylib's batch.</summary>
+    private void Blend(bool premultiplied)
+    {
+        if (premultiplied == premultipliedBlend)
+        {
+            return;
+        }
+        premultipliedBlend = premultiplied;
+        if (premultiplied)
+        {
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+        else
+        {
+            EndBlendMode();
         }
     }
 
@@ -45,9 +149,13 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             layouts.Clear();
         }
-        for (var i = 0; i < list.Count; i++)
+        if (ordered != list.Count)
         {
-            var item = list[i];
+            Prepare(list);
+        }
+        for (var o = 0; o < list.Count; o++)
+        {
+            var item = list[order[o]];
             switch (item.kind)
             {
                 case DrawKind.WorldSprite:
@@ -64,10 +172,13 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
                     DrawCaret(item, (InputField)item.component, time);
                     break;
                 case DrawKind.Highlight:
+                    Blend(false);
                     DrawHighlight(item, time);
                     break;
             }
         }
+        Blend(false);
+        ordered = -1;
     }
 
     // Pictures -----------------------------------------------------------------------------------
@@ -80,6 +191,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             DrawSprite(sprite, item, color, preserveAspect: false);
             return;
         }
+        Blend(false);
         var radius = renderer.cornerRadius * Math.Min(Math.Abs(item.size.X), Math.Abs(item.size.Y));
         FillPanel(item, radius, color.ToRl());
     }
@@ -105,18 +217,11 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             }
             var size = image.preserveAspect ? Fit(item.size, new Vector2(entry.width, entry.height)) : item.size;
             var sweep = (radial ? image.fillAmount : 1) * 360f * (image.fillClockwise ? 1 : -1);
-            var tint = entry.premultiplied ? color.ToPremultiplied() : color.ToRl();
-            if (entry.premultiplied)
-            {
-                BeginBlendMode(BlendMode.AlphaPremultiply);
-            }
-            DrawFan(entry.texture.Id, entry.flipped, item.center, size / 2, item.rotation, sweep, image.circular, tint);
-            if (entry.premultiplied)
-            {
-                EndBlendMode();
-            }
+            Blend(entry.premultiplied);
+            DrawFan(entry.texture.Id, entry.flipped, item.center, size / 2, item.rotation, sweep, image.circular, entry.premultiplied ? color.ToPremultiplied() : color.ToRl());
             return;
         }
+        Blend(false);
         var radius = image.cornerRadius * item.unitScale;
         if (image.circular || radial)
         {
@@ -147,17 +252,8 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         var w = Math.Abs(size.X);
         var h = Math.Abs(size.Y);
         var dest = new Rectangle(item.center.X, item.center.Y, w, h);
-        var tint = entry.premultiplied ? color.ToPremultiplied() : color.ToRl();
-        if (entry.premultiplied)
-        {
-            BeginBlendMode(BlendMode.AlphaPremultiply);
-            DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, tint);
-            EndBlendMode();
-        }
-        else
-        {
-            DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, tint);
-        }
+        Blend(entry.premultiplied);
+        DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, entry.premultiplied ? color.ToPremultiplied() : color.ToRl());
     }
 
     private static Vector2 Fit(Vector2 box, Vector2 picture)
@@ -214,12 +310,11 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         Rlgl.PushMatrix();
         Rlgl.Translatef(centre.X, centre.Y, 0);
         Rlgl.Rotatef(rotation, 0, 0, 1);
-        // rlgl resets the texture when the primitive mode changes, and a texture change mid-batch
-        // starts a quads draw: flush, then begin triangles, then bind.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.CheckRenderBatchLimit(steps * 3);
-        Rlgl.Begin(GlTriangles);
+        // Each slice is a quad with its last corner repeated, so the fan joins raylib's running
+        // batch of quads (as a texture or a rectangle does) instead of ending it.
+        Rlgl.CheckRenderBatchLimit(steps * 4);
         Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = Edge(start);
         for (var i = 1; i <= steps; i++)
@@ -230,10 +325,12 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             {
                 Vertex(next);
                 Vertex(previous);
+                Vertex(previous);
             }
             else
             {
                 Vertex(previous);
+                Vertex(next);
                 Vertex(next);
             }
             previous = next;
@@ -289,6 +386,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         var lines = LayoutOf(text, px, w);
         var lineHeight = px * LineSpacing;
         var blockTop = TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px));
+        Blend(false);
         var rotate = item.rotation != 0;
         Vector2 origin;
         if (rotate)
@@ -355,6 +453,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             y = origin.Y + TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px)) + (lines.Count - 1) * lineHeight;
         }
         var color = (text.color * item.tint).ToRl();
+        Blend(false);
         DrawRectangleRec(new Rectangle(x + 2, y + px * 0.08f, Math.Max(2, px * 0.07f), px * 0.9f), color);
     }
 
