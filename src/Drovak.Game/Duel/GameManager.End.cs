@@ -88,6 +88,8 @@ public sealed partial class GameManager
 
     private void HideTurnControls()
     {
+        // A finished game has nothing left to leave: only the result and its buttons remain.
+        quitDialog.SetActive(false);
         playerTurn = false;
         pushButton.SetActive(false);
         pushButtonArrow.SetActive(false);
@@ -99,6 +101,10 @@ public sealed partial class GameManager
 
     public void showQuitDialog()
     {
+        if (gameIsOver)
+        {
+            return;
+        }
         Play(AudioManager.PLAY_CLICK);
         quitDialog.SetActive(true);
     }

@@ -24,6 +24,8 @@ public sealed partial class MenuManager : Component
     public const string PLAYERS_3 = "3 Players";
     public const string PLAYERS_4 = "4 Players";
     public const string PLAYERS_5 = "5 Players";
+    private const int SMALLEST_TABLE_SIZE = 3;
+    private const int DEFAULT_TABLE_SIZE = 4;
     public const string FADE = "fade";
     public const float HINT_SECONDS = 2f;
 
@@ -89,6 +91,7 @@ public sealed partial class MenuManager : Component
     private readonly List<Button> keyboardButtons = [];
     private Node? keyboardLayer;
     private int highlighted;
+    private bool fillingPlayers;
     private Button? litButton;
 
     // Start-up and the frame ----------------------------------------------------------------------
@@ -105,7 +108,6 @@ public sealed partial class MenuManager : Component
         coinsText.text = getRepresentationcoins(coins);
         RefreshToggles();
         FillPlayers();
-        playersDropDown.value = 0;
         showMenuItems();
     }
 
@@ -206,13 +208,24 @@ public sealed partial class MenuManager : Component
             entries.Add(PLAYERS_5);
         }
         playersDropDown.SetOptions(entries);
+        // The dropdown shows the table size the next public table will have, not a size it will not get.
+        fillingPlayers = true;
+        playersDropDown.value = (LevelManager.instance?.maxPlayer ?? DEFAULT_TABLE_SIZE) - SMALLEST_TABLE_SIZE;
+        fillingPlayers = false;
     }
 
-    /// <summary>The players dropdown: the table size comes from the game settings, so a choice only clicks.</summary>
+    /// <summary>The players dropdown: the chosen entry is the size of the next public table.</summary>
     public void OnPlayerSelected(int playerIndex)
     {
-        _ = playerIndex;
+        if (fillingPlayers)
+        {
+            return;
+        }
         Play(AudioManager.PLAY_CLICK);
+        if (LevelManager.instance is { } settings)
+        {
+            settings.maxPlayer = SMALLEST_TABLE_SIZE + Math.Clamp(playerIndex, 0, playersDropDown.options.Count - 1);
+        }
     }
 
     public void bet250Coins() => SelectBet(bet250Selected);

@@ -208,7 +208,8 @@ public class MenuFlowTests
         if (show)
         {
             Assert.Equal(entries, t.Menu.playersDropDown.options);
-            Assert.Equal(0, t.Menu.playersDropDown.value);
+            // It shows the size of the table the player is about to get.
+            Assert.Equal("4 Players", t.Menu.playersDropDown.options[t.Menu.playersDropDown.value]);
         }
         Assert.Equal(MenuManager.MULTIPLAYER_TITLE, t.Menu.screenTitle.text);
         Assert.False(t.Menu.settingsButton.activeSelf);
@@ -219,6 +220,22 @@ public class MenuFlowTests
         Assert.True(t.Menu.menuPanelHelp.activeSelf);
         Assert.True(t.Menu.settingsButton.activeSelf);
         Assert.True(t.Menu.playerProfile.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(2, 5)]
+    public void The_players_chosen_in_the_dropdown_are_the_size_of_the_public_table_and_stay_shown(int entry, int seats)
+    {
+        using var t = new MenuTable(MenuTable.Config with { showPlayersDropDown = true, canHaveFivePlayer = true });
+        t.Tap("PlayOnline");
+        t.Menu.playersDropDown.value = entry;
+        Assert.Equal(seats, Settings.maxPlayer);
+
+        t.Tap("BackButton");
+        t.Tap("PlayOnline");
+        Assert.Equal(entry, t.Menu.playersDropDown.value);
+        Assert.Equal(seats, Settings.maxPlayer);
     }
 
     [Fact]

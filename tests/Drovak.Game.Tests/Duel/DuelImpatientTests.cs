@@ -1,0 +1,62 @@
+using Drovak.Engine.Input;
+using Drovak.Engine.Storage;
+using Drovak.Game.Duel;
+using static Drovak.Game.Tests.Duel.Cards;
+
+namespace Drovak.Game.Tests.Duel;
+
+/// <summary>The back key and the close button pressed by a player who does not wait for the result.</summary>
+public sealed class DuelImpatientTests
+{
+    private static DuelTable Table(string user, string computer)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("user_turn", 0);
+        prefs.SetInt("hit_help", 0);
+        prefs.SetInt("opponent_hit_help", 0);
+        var t = new DuelTable(hands: new DuelHands(Hand(user), Hand(computer)), prefs: prefs);
+        t.Engine.RegisterScene("menu", e => e.CreateNode("Menu"));
+        return t;
+    }
+
+    [Theory]
+    // The user wins: the back key (or the close button) during the two seconds of the win banner.
+    [InlineData("AS", "2S", false)]
+    [InlineData("AS", "2S", true)]
+    // The computer wins: the leave question asked while the last card flies, answered by the result.
+    [InlineData("KS 2H", "AS", false)]
+    [InlineData("KS 2H", "AS", true)]
+    public void Once_the_game_is_over_no_leave_question_stands_over_the_result(string user, string computer, bool closeButton)
+    {
+        using var t = Table(user, computer);
+        t.UntilUserTurn();
+        t.Play(Hand(user)[0]);
+        for (var frame = 0; frame < 400; frame++)
+        {
+            // A key or a click on every other frame, from the push to well after the result has opened.
+            if (frame % 2 == 0)
+            {
+                if (closeButton)
+                {
+                    t.Game.TapUi(t.Engine.Find("CloseButton")!);
+                }
+                else
+                {
+                    t.Engine.Input.TapKey(Key.Escape);
+                }
+            }
+            t.Game.Frames(1);
+            if (t.Engine.Find("Menu") is not null)
+            {
+                // The back key goes home once the result's home button wakes.
+                Assert.False(closeButton);
+                return;
+            }
+            if (t.Gm.IsGameOver)
+            {
+                Assert.False(t.Gm.quitDialog.activeSelf, $"frame {frame}: the leave question is open over a finished game");
+            }
+        }
+        Assert.True(closeButton && t.Gm.gameOverPanel.activeSelf, $"the result never opened ({t.Gm.IsGameOver} {t.Gm.gameOverPanel.activeSelf} {t.Gm.youWinPanel.activeSelf} {t.Gm.usercards.Count}/{t.Gm.comcards.Count} {t.Engine.ActiveScene}), or the back key never went home");
+    }
+}
