@@ -6,6 +6,7 @@ using static Raylib_cs.Raylib;
 using EngineColor = Drovak.Engine.Core.Color;
 using EngineImage = Drovak.Engine.Ui.Image;
 using EngineText = Drovak.Engine.Ui.Text;
+using Entry = Drovak.Engine.Raylib.ItemCache.Entry;
 using RlColor = Raylib_cs.Color;
 
 namespace Drovak.Engine.Raylib;
@@ -25,8 +26,29 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     private int[] order = [];
     private bool[] placed = [];
     private int[] skipped = [];
+    private Entry?[] cachedEntries = [];
+    private int[] cachedLeft = [];
+    private int[] cachedTop = [];
+    private int[] pending = [];
     private int ordered;
-    private bool premultipliedBlend;
+    private BlendState blend;
+    private bool intoPage;
+    private readonly ItemCache cache = new();
+
+    private enum BlendState
+    {
+        Straight,
+        Premultiplied,
+
+        /// <summary>Straight colours drawn into a transparent texture so it ends up premultiplied.</summary>
+        IntoPremultiplied,
+    }
+
+    // GL blend constants for drawing straight colours into the cache page.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     /// <summary>How many runs of one texture and blend mode the last prepared frame was drawn in.</summary>
     public int Runs { get; private set; }
@@ -46,14 +68,117 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             order = new int[size];
             placed = new bool[size];
             skipped = new int[size];
+            cachedEntries = new Entry?[size];
+            cachedLeft = new int[size];
+            cachedTop = new int[size];
+            pending = new int[size];
         }
+        cache.BeginFrame();
+        var pendingCount = 0;
+        var reset = false;
         for (var i = 0; i < n; i++)
         {
             var item = list[i];
             (keys[i], boxes[i]) = KeyAndBox(item);
+            cachedEntries[i] = null;
+            if (keys[i] == Nothing || LookOf(item, boxes[i], out var left, out var top, out var width, out var height) is not { } look)
+            {
+                continue;
+            }
+            var entry = cache.Find(item.component, look, width, height, out var render, out var full);
+            if (full && !reset)
+            {
+                // The page is full: start it afresh with this frame's items, once a frame at most.
+                cache.Reset();
+                reset = true;
+                pendingCount = 0;
+                i = -1;
+                continue;
+            }
+            if (entry is null)
+            {
+                continue;
+            }
+            cachedEntries[i] = entry;
+            cachedLeft[i] = left;
+            cachedTop[i] = top;
+            keys[i] = ((long)cache.TextureId << 1) | 1;
+            if (render)
+            {
+                pending[pendingCount++] = i;
+            }
+        }
+        if (pendingCount > 0)
+        {
+            RenderIntoPage(list, pendingCount);
         }
         Runs = DrawBatching.Order(keys.AsSpan(0, n), boxes.AsSpan(0, n), order, placed, skipped);
         ordered = n;
+    }
+
+    /// <summary>Draws the items whose cached pictures are missing or out of date into the page, each at its slot.</summary>
+    private void RenderIntoPage(DrawList list, int count)
+    {
+        BeginTextureMode(cache.Page);
+        intoPage = true;
+        for (var p = 0; p < count; p++)
+        {
+            var i = pending[p];
+            var entry = cachedEntries[i]!;
+            Blend(false);
+            BeginScissorMode(entry.x, entry.y, entry.slotWidth, entry.slotHeight);
+            ClearBackground(new RlColor(0, 0, 0, 0));
+            EndScissorMode();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(entry.x - cachedLeft[i], entry.y - cachedTop[i], 0);
+            DrawDirect(list[i], 0);
+            Rlgl.PopMatrix();
+        }
+        intoPage = false;
+        Blend(false);
+        EndTextureMode();
+    }
+
+    /// <summary>
+    /// How a cacheable item looks, and the whole pixels its picture takes on the screen; null for
+    /// items that are one quad already (pictures, plain rectangles) or change every frame (carets, highlights).
+    /// </summary>
+    private ItemLook? LookOf(in DrawItem item, in ScreenBox box, out int left, out int top, out int width, out int height)
+    {
+        left = (int)MathF.Floor(box.left);
+        top = (int)MathF.Floor(box.top);
+        width = (int)MathF.Ceiling(box.right) - left;
+        height = (int)MathF.Ceiling(box.bottom) - top;
+        var place = new Vector4(item.center.X - left, item.center.Y - top, width, height);
+        var shape = new Vector4(item.size.X, item.size.Y, item.rotation, item.unitScale);
+        switch (item.component)
+        {
+            case EngineText text when item.kind is DrawKind.Text or DrawKind.WorldText && text.text.Length > 0:
+                var flags = (text.bold ? 1 : 0) | (text.supportRichText ? 2 : 0) | (text.outline is null ? 0 : 4);
+                return new ItemLook(1, text.text, fonts.Get(text.fontSize * item.unitScale, text.bold).Texture.Id, place, shape,
+                    new Vector4(text.fontSize, (int)text.alignment, (int)text.verticalAlignment, flags), text.color, text.outline ?? default, item.tint);
+            case EngineImage img:
+                var round = img.circular || img.type == ImageType.Radial360;
+                var style = new Vector4((int)img.type, img.fillAmount, (img.fillClockwise ? 1 : 0) | (img.circular ? 2 : 0) | (img.preserveAspect ? 4 : 0), img.cornerRadius);
+                if (img.sprite is { } sprite)
+                {
+                    // A plain picture is one quad already; a round or radial one is a fan of slices.
+                    if (!round || sprites.Get(sprite, item.size) is not { } entry)
+                    {
+                        return null;
+                    }
+                    return new ItemLook(2, null, entry.texture.Id, place, shape, style, img.color, new Core.Color(entry.scale, entry.width, entry.height, 0), item.tint);
+                }
+                if (!round && img.cornerRadius * item.unitScale <= 0.5f)
+                {
+                    return null;
+                }
+                return new ItemLook(3, null, 0, place, shape, style, img.color, default, item.tint);
+            case SpriteRenderer sr when sr.sprite is null && sr.cornerRadius * Math.Min(Math.Abs(item.size.X), Math.Abs(item.size.Y)) > 0.5f:
+                return new ItemLook(4, null, 0, place, shape, new Vector4(sr.cornerRadius, 0, 0, 0), sr.color, default, item.tint);
+            default:
+                return null;
+        }
     }
 
     private const long Nothing = -1;
@@ -128,18 +253,24 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     /// <summary>Switches between straight and premultiplied alpha only when it changes: a switch ends raylib's batch.</summary>
     private void Blend(bool premultiplied)
     {
-        if (premultiplied == premultipliedBlend)
+        var wanted = premultiplied ? BlendState.Premultiplied : intoPage ? BlendState.IntoPremultiplied : BlendState.Straight;
+        if (wanted == blend)
         {
             return;
         }
-        premultipliedBlend = premultiplied;
-        if (premultiplied)
+        blend = wanted;
+        switch (wanted)
         {
-            BeginBlendMode(BlendMode.AlphaPremultiply);
-        }
-        else
-        {
-            EndBlendMode();
+            case BlendState.Premultiplied:
+                BeginBlendMode(BlendMode.AlphaPremultiply);
+                break;
+            case BlendState.IntoPremultiplied:
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                BeginBlendMode(BlendMode.CustomSeparate);
+                break;
+            default:
+                EndBlendMode();
+                break;
         }
     }
 
@@ -155,30 +286,41 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         }
         for (var o = 0; o < list.Count; o++)
         {
-            var item = list[order[o]];
-            switch (item.kind)
+            var i = order[o];
+            if (cachedEntries[i] is { } entry)
             {
-                case DrawKind.WorldSprite:
-                    DrawWorldSprite(item, (SpriteRenderer)item.component);
-                    break;
-                case DrawKind.Image:
-                    DrawImage(item, (EngineImage)item.component);
-                    break;
-                case DrawKind.Text:
-                case DrawKind.WorldText:
-                    DrawText(item, (EngineText)item.component);
-                    break;
-                case DrawKind.Caret:
-                    DrawCaret(item, (InputField)item.component, time);
-                    break;
-                case DrawKind.Highlight:
-                    Blend(false);
-                    DrawHighlight(item, time);
-                    break;
+                Blend(true);
+                DrawTexturePro(cache.Page.Texture, ItemCache.Source(entry), new Rectangle(cachedLeft[i], cachedTop[i], entry.width, entry.height), Vector2.Zero, 0, RlColor.White);
+                continue;
             }
+            DrawDirect(list[i], time);
         }
         Blend(false);
         ordered = -1;
+    }
+
+    private void DrawDirect(in DrawItem item, double time)
+    {
+        switch (item.kind)
+        {
+            case DrawKind.WorldSprite:
+                DrawWorldSprite(item, (SpriteRenderer)item.component);
+                break;
+            case DrawKind.Image:
+                DrawImage(item, (EngineImage)item.component);
+                break;
+            case DrawKind.Text:
+            case DrawKind.WorldText:
+                DrawText(item, (EngineText)item.component);
+                break;
+            case DrawKind.Caret:
+                DrawCaret(item, (InputField)item.component, time);
+                break;
+            case DrawKind.Highlight:
+                Blend(false);
+                DrawHighlight(item, time);
+                break;
+        }
     }
 
     // Pictures -----------------------------------------------------------------------------------
@@ -468,5 +610,9 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         DrawRectangleRoundedLinesEx(rect, Math.Clamp(2 * (radius + 6) / Math.Min(w, h), 0, 1), 24, 4, color);
     }
 
-    public void Dispose() => layouts.Clear();
+    public void Dispose()
+    {
+        layouts.Clear();
+        cache.Dispose();
+    }
 }
