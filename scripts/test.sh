@@ -38,18 +38,28 @@ if command -v redis-server >/dev/null 2>&1; then
 fi
 
 run=(dotnet test Drovak.slnx --logger "console;verbosity=normal" "$@")
+# Each run keeps its own log, so runs side by side never read each other's counts.
+log=$(mktemp "${TMPDIR:-/tmp}/drovak-test.XXXXXX.log")
+# A failing run must still reach the closing line below, so the pipeline's status is read by hand.
+set +e
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" 2>&1 | tee /tmp/drovak-test.log
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" 2>&1 | tee "$log"
 else
-  "${run[@]}" 2>&1 | tee /tmp/drovak-test.log
+  "${run[@]}" 2>&1 | tee "$log"
 fi
 status=${PIPESTATUS[0]}
+set -e
 
 # One closing line over all test projects.
 # (grep finds no "Failed:" line in a run without failures; under pipefail that must not end the script.)
-count() { { grep -Eo "$1: +[0-9]+" /tmp/drovak-test.log || true; } | awk '{s+=$2} END {print s+0}'; }
+count() { { grep -Eo "$1: +[0-9]+" "$log" || true; } | awk '{s+=$2} END {print s+0}'; }
 passed=$(count Passed)
 failed=$(count Failed)
 skipped=$(count Skipped)
+# A skipped test names its reason (no display, no Redis): list them so a skip is never mistaken for a pass.
+if [ "$skipped" != 0 ]; then
+  { grep -A1 -F "[SKIP]" "$log" || true; } | sed -E 's/^\[xUnit.net [0-9:.]+\] +//' | grep -v '^--$' | paste - - | sed 's/\t/: /; s/^/skipped: /'
+fi
+echo "full log: $log"
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit "$status"

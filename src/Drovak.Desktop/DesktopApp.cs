@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Drovak.CommandLine;
 using Drovak.Engine.Core;
 using Drovak.Engine.Raylib;
 using Drovak.Engine.Storage;
@@ -6,31 +8,59 @@ using Drovak.Game.Services;
 
 namespace Drovak.Desktop;
 
-/// <summary>The composition root: the window, the engine's services, the scenes and the room server.</summary>
+/// <summary>The composition root: the profile, the window, the engine's services, the scenes and the room server.</summary>
 public static class DesktopApp
 {
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    /// <summary>How long closing may take in all once the window is gone: the room server gets what is left of it.</summary>
+    private static readonly TimeSpan ServerStopBudget = TimeSpan.FromSeconds(1.2);
+
+    /// <summary>The program's entry: the command line, then <see cref="Run"/>.</summary>
+    public static int Start(string[] args, TextWriter stdout, TextWriter stderr) =>
+        CommandLineApp.Run(DesktopOptions.Command(o => Run(o, stdout, stderr)), args, stderr);
+
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr) => Run(options, stdout, stderr, null);
+
+    /// <summary>As <see cref="Run(DesktopOptions, TextWriter, TextWriter)"/>, with a bench's own clock and a call after every frame.</summary>
+    internal static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, DesktopHooks? hooks)
     {
         if (options.Error is { } error)
         {
-            stderr.WriteLine($"Drovak: {error}");
-            stderr.WriteLine(DesktopOptions.USAGE);
-            return 2;
+            return CommandLineApp.Refuse(DesktopOptions.PROGRAM, error, stderr);
         }
-        if (options.ShowHelp)
+        if (!SceneExists(options.Scene))
         {
-            stdout.WriteLine(DesktopOptions.USAGE);
-            return 0;
+            return CommandLineApp.Refuse(DesktopOptions.PROGRAM, $"there is no scene called \"{options.Scene}\"", stderr);
         }
+        var (level, shown) = options.TerminalLevel;
+        var log = new EngineLog { MinimumLevel = level, Sink = shown ? stderr : null };
 
-        var log = new EngineLog();
-        var clock = new SystemClock();
+        // Every refusal comes before the window opens.
+        using var profile = PlayerProfile.Acquire(DataFolder.Resolve(), options.Profile, out var profileProblem);
+        if (profile is null)
+        {
+            stderr.WriteLine($"{DesktopOptions.PROGRAM}: error: {profileProblem}");
+            return 1;
+        }
+        if (profile.Automatic)
+        {
+            log.Warning($"the default profile is in use by another window; this one plays as profile \"{profile.Name}\"");
+        }
+        log.Debug($"profile \"{profile.Name}\" in {profile.Folder}, window title \"{profile.Title("Drovak")}\"");
+
+        // The stores and the sound device open on a pool thread while the window opens on this one.
+        var clock = hooks?.Clock ?? new SystemClock();
+        var device = new RaylibDevice(log);
+        var opening = Task.Run(() => (Prefs: new SqlitePreferenceStore(profile.PreferencesPath, log), Secrets: new FileSecureStore(profile.SecretsPath, log), Audio: RaylibAudioBackend.Create(clock, log)));
+
+        using var quit = new QuitSignals(log);
         using var host = new RaylibHost(new HostOptions
         {
+            Title = profile.Title("Drovak"),
             Width = options.Width,
             Height = options.Height,
             FontPath = options.FontPath,
             ScreenshotDirectory = options.ScreenshotDirectory,
+            SettingsPath = profile.WindowPath,
         }, log);
         try
         {
@@ -38,19 +68,21 @@ public static class DesktopApp
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
-            stderr.WriteLine($"Drovak: {ex.Message}");
+            stderr.WriteLine($"{DesktopOptions.PROGRAM}: {ex.Message}");
+            opening.Wait();
+            opening.Result.Prefs.Dispose();
             return 1;
         }
 
-        var device = new RaylibDevice(log);
-        host.Device = device;
+        var (opened, secrets, audio) = opening.Result;
+        using var prefs = opened;
         var services = new GameServices
         {
             Clock = clock,
             // The player's state survives a kill: every write is committed before it returns.
-            Prefs = new SqlitePreferenceStore(log: log),
-            Secrets = new FileSecureStore(log: log),
-            Audio = RaylibAudioBackend.Create(clock, log),
+            Prefs = prefs,
+            Secrets = secrets,
+            Audio = audio,
             Device = device,
             Log = log,
             Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
@@ -58,25 +90,29 @@ public static class DesktopApp
         };
         var engine = services.CreateEngine(host.Width, host.Height);
         GameScenes.RegisterAll(engine, services);
-        if (!engine.HasScene(options.Scene))
-        {
-            stderr.WriteLine($"Drovak: there is no scene called \"{options.Scene}\"");
-            engine.Dispose();
-            return 2;
-        }
+        host.Device = device;
 
         var server = new EmbeddedServer(log);
         if (options.ServerUrl is { } url)
         {
             log.Info($"playing on the room server at {url}");
         }
-        else if (!options.NoServer)
-        {
-            // Game state is touched on the main thread only.
-            server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)));
-        }
 
         host.Attach(engine);
+        // Game state is touched on the main thread only.
+        void StartServer() => server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)), options.Port ?? EmbeddedServer.LOOPBACK_PORT);
+        var serverWanted = options.ServerUrl is null && !options.NoServer;
+        engine.SceneLoaded += name =>
+        {
+            log.Debug($"scene \"{name}\" loaded");
+            // The old scene's pictures and buffers are freed now.
+            host.RequestTrim();
+            // The room server costs memory and start-up time that a duel never needs: it starts when an online table first opens.
+            if (serverWanted && !server.Started && name == GameScenes.MULTIPLAYER)
+            {
+                StartServer();
+            }
+        };
         engine.LoadScene(options.Scene);
 
         var exitCode = 0;
@@ -84,6 +120,20 @@ public static class DesktopApp
         var screenshotAsked = false;
         host.Run(() =>
         {
+            if (host.FrameCount == 1)
+            {
+                log.Info($"first frame after {SinceLaunch()} ms");
+            }
+            if (host.FirstCompleteFrame == host.FrameCount)
+            {
+                log.Info($"first screen complete, every picture painted, after {SinceLaunch()} ms (frame {host.FrameCount})");
+                // Off the path to the first frame. Hosting for others (--host, --port) starts now, as
+                // another window or machine may be waiting to join; otherwise with the first online table.
+                if (serverWanted && !server.Started && (options.HostOnNetwork || options.Port is not null))
+                {
+                    StartServer();
+                }
+            }
             if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && host.FrameCount >= 3)
             {
                 screenshotAsked = true;
@@ -93,12 +143,25 @@ public static class DesktopApp
                     exitCode = ok ? 0 : 1;
                 });
             }
-            return !screenshotDone;
+            return !screenshotDone && !quit.Requested && hooks?.AfterFrame?.Invoke(engine, host) != false;
         });
 
+        // The same way out for the close button, the game's quit, a screenshot run and a signal.
         engine.Dispose();
         host.Close();
-        server.Stop();
+        server.Stop(ServerStopBudget);
+        log.Debug(quit.Requested ? $"closed on {quit.Signal}" : "closed");
         return exitCode;
+    }
+
+    private static string SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Asks the scene list itself, on a bare engine with no window, device or store behind it.</summary>
+    private static bool SceneExists(string name)
+    {
+        var headless = GameServices.Headless();
+        using var probe = headless.CreateEngine();
+        GameScenes.RegisterAll(probe, headless);
+        return probe.HasScene(name);
     }
 }

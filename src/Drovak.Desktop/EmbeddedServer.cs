@@ -93,22 +93,39 @@ internal sealed class EmbeddedServer(EngineLog log)
         }
     }
 
-    public void Stop()
+    public bool Started => starting is not null;
+
+    /// <summary>Stops the server, waiting at most five seconds.</summary>
+    public void Stop() => Stop(TimeSpan.FromSeconds(5));
+
+    /// <summary>Stops the server, waiting at most <paramref name="budget"/> in all: the app is closing and must not hang on it.</summary>
+    public void Stop(TimeSpan budget)
     {
         if (starting is null)
         {
             return;
         }
+        var until = DateTime.UtcNow + budget;
         try
         {
-            if (starting.Wait(TimeSpan.FromSeconds(5)) && starting.Result is { } server)
+            if (starting.Wait(budget) && starting.Result is { } server)
             {
-                server.StopAsync().Wait(TimeSpan.FromSeconds(5));
+                using var cancel = new CancellationTokenSource(Remaining(until));
+                if (!server.StopAsync(cancel.Token).Wait(Remaining(until) + TimeSpan.FromMilliseconds(200)))
+                {
+                    log.Warning("the built-in room server did not stop in time");
+                }
             }
         }
         catch (AggregateException ex)
         {
             log.Warning($"room server stop: {ex.InnerException?.Message}");
         }
+    }
+
+    private static TimeSpan Remaining(DateTime until)
+    {
+        var left = until - DateTime.UtcNow;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 }

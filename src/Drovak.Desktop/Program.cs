@@ -1,3 +1,3 @@
 using Drovak.Desktop;
 
-return DesktopApp.Run(DesktopOptions.Parse(args), Console.Out, Console.Error);
+return DesktopApp.Start(args, Console.Out, Console.Error);

@@ -10,7 +10,8 @@ namespace Drovak.Engine.Raylib;
 /// <summary>
 /// The window: opens it (portrait 540x960 unless told or remembered otherwise, resizable, 4x MSAA,
 /// vsync at 60 fps), feeds the engine's screen size and input each frame, maps minimise and
-/// restore to pause and resume, ticks the engine and draws its <see cref="DrawList"/>. It also
+/// restore to pause and resume, ticks the engine and draws its <see cref="DrawList"/>; hidden or
+/// minimised it draws nothing and ticks ten times a second. It also
 /// saves screenshots: on request to a path, and numbered into a folder when F12 is pressed.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -38,6 +39,13 @@ public sealed class RaylibHost : IDisposable
     private readonly EngineLog log;
     private readonly DrawList drawList = new();
     private readonly Dictionary<int, Vector2> fingers = [];
+    private readonly List<(Vector2 Position, bool Down)> buttonChanges = [];
+    private readonly HashSet<Key> keysHeld = [];
+    private readonly HashSet<Key> keysPressed = [];
+    private bool buttonHeld;
+    private (int W, int H) lastSize;
+    private double trimAt = double.NaN;
+    private int shrinkAtFrame = -1;
     private readonly List<(string Path, Action<bool>? Done)> screenshotRequests = [];
     private DateTime openedUtc = DateTime.UtcNow;
     private FontSet? fonts;
@@ -59,14 +67,23 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => open;
 
+    /// <summary>How long a frame lasts while the window is hidden or minimised: the game keeps time, nothing is drawn.</summary>
+    public const double HiddenFrameSeconds = 0.1;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>How many runs of one texture and blend mode the last frame was drawn in (each a draw call or more).</summary>
     public int DrawRuns => renderer?.Runs ?? 0;
 
+    /// <summary>Frames passed hidden or minimised, without drawing.</summary>
+    public int HiddenFrames { get; private set; }
+
     /// <summary>Real seconds since the window opened.</summary>
     public double Elapsed => open ? GetTime() - openedAt : 0;
+
+    /// <summary>The first drawn frame that had all of its pictures; 0 until then.</summary>
+    public int FirstCompleteFrame { get; private set; }
 
     /// <summary>Raised after every drawn frame.</summary>
     public event Action? FrameDrawn;
@@ -110,6 +127,8 @@ public sealed class RaylibHost : IDisposable
         {
             SetWindowPosition(x, y);
         }
+        var placed = GetWindowPosition();
+        log.Debug($"window at {placed.X:F0},{placed.Y:F0} size {GetScreenWidth()}x{GetScreenHeight()}");
         // Escape is the game's back key, not raylib's close key.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(options.TargetFps);
@@ -124,6 +143,10 @@ public sealed class RaylibHost : IDisposable
         fonts = new FontSet(found?.Regular, found?.Bold, log);
         sprites = new SpriteCache(fonts, log);
         renderer = new RaylibRenderer(fonts, sprites);
+        if (!MouseButtonEvents.TryInstall(out var hookProblem))
+        {
+            log.Debug(hookProblem!);
+        }
     }
 
     private static bool OnSomeMonitor(int x, int y)
@@ -147,6 +170,9 @@ public sealed class RaylibHost : IDisposable
             engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         }
     }
+
+    /// <summary>Returns freed native memory to the system a second from now (after a resize or a scene change); a later request moves it on.</summary>
+    public void RequestTrim() => trimAt = GetTime() + 1.0;
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>; <paramref name="done"/> says whether it worked.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null)
@@ -178,12 +204,43 @@ public sealed class RaylibHost : IDisposable
         {
             return false;
         }
-        engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
-        var nowMinimised = IsWindowMinimized();
-        if (nowMinimised != minimised)
+        var hidden = IsWindowMinimized() || IsWindowHidden();
+        if (hidden != minimised)
         {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
+            minimised = hidden;
+            log.Debug(hidden ? "window hidden: drawing stops" : "window shown: drawing resumes");
+            engine.SetPaused(hidden);
+        }
+        if (hidden)
+        {
+            // Nothing is drawn, so raylib's end-of-frame poll does not run: poll here, and sleep
+            // instead of spinning on a swap that a hidden window never waits for.
+            WaitTime(HiddenFrameSeconds);
+            PollInputEvents();
+            engine.Tick();
+            engine.Audio.Update();
+            HiddenFrames++;
+            return !(Device is { QuitRequested: true });
+        }
+        var size = (GetScreenWidth(), GetScreenHeight());
+        engine.Screen.Resize(size.Item1, size.Item2);
+        if (size != lastSize)
+        {
+            lastSize = size;
+            // Once the size has held for a moment: the driver's buffers for the old sizes are free by then.
+            RequestTrim();
+            // Pictures record what this size needs; after a second of frames the larger copies go.
+            sprites!.ForgetNeeds();
+            shrinkAtFrame = FrameCount + 60;
+        }
+        if (FrameCount == shrinkAtFrame && sprites!.ShrinkToNeeds() > 0)
+        {
+            RequestTrim();
+        }
+        if (GetTime() >= trimAt)
+        {
+            trimAt = double.NaN;
+            NativeMemory.Trim();
         }
         FeedInput(engine.Input);
         engine.Tick();
@@ -195,6 +252,10 @@ public sealed class RaylibHost : IDisposable
             CollectF12Screenshot();
         }
         FrameCount++;
+        if (FirstCompleteFrame == 0 && renderer!.Complete)
+        {
+            FirstCompleteFrame = FrameCount;
+        }
         FrameDrawn?.Invoke();
         return !(Device is { QuitRequested: true });
     }
@@ -202,7 +263,8 @@ public sealed class RaylibHost : IDisposable
     private void DrawFrame()
     {
         drawList.Build(engine!);
-        renderer!.Prepare(drawList);
+        // The first frame shows at once; its pictures are painted in the frames that follow.
+        renderer!.Prepare(drawList, paint: FrameCount > 0);
         BeginDrawing();
         ClearBackground(drawList.BackgroundColor.ToRl());
         var shaking = Device is { ShakeRemaining: > 0 };
@@ -306,20 +368,58 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Hands the frame's input to the engine as a queue of changes, so a press and release that
+    /// came within one frame still reach the game as a click or a key press.
+    /// </summary>
     private void FeedInput(InputState input)
     {
-        input.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        buttonChanges.Clear();
+        if (MouseButtonEvents.Installed)
+        {
+            MouseButtonEvents.Drain(buttonChanges);
+        }
+        else if (IsMouseButtonDown(MouseButton.Left) != buttonHeld)
+        {
+            buttonChanges.Add((GetMousePosition(), !buttonHeld));
+        }
+        foreach (var (at, down) in buttonChanges)
+        {
+            input.QueuePointer(at, down);
+            buttonHeld = down;
+        }
+        input.QueuePointer(GetMousePosition(), buttonHeld);
+
+        // raylib queues every key press of the frame, even one already released again.
+        keysPressed.Clear();
+        int pressed;
+        while ((pressed = (int)GetKeyPressed()) != 0)
+        {
+            foreach (var (key, raylibKey) in KeyMap)
+            {
+                if ((int)raylibKey == pressed || (key == Key.Enter && pressed == (int)KeyboardKey.KpEnter))
+                {
+                    if (!keysPressed.Add(key) || keysHeld.Contains(key))
+                    {
+                        // Pressed again: it was let go in between.
+                        input.QueueKey(key, false);
+                    }
+                    input.QueueKey(key, true);
+                    keysHeld.Add(key);
+                }
+            }
+        }
         foreach (var (key, raylibKey) in KeyMap)
         {
-            input.SetKey(key, IsKeyDown(raylibKey) || (key == Key.Enter && IsKeyDown(KeyboardKey.KpEnter)));
+            var down = IsKeyDown(raylibKey) || (key == Key.Enter && IsKeyDown(KeyboardKey.KpEnter));
+            if (!down && keysHeld.Remove(key))
+            {
+                input.QueueKey(key, false);
+            }
             if (IsKeyPressedRepeat(raylibKey))
             {
                 input.TapKey(key);
             }
-        }
-        if (IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            input.TapKey(Key.Enter);
         }
         int ch;
         while ((ch = GetCharPressed()) > 0)

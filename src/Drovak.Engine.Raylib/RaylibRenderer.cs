@@ -53,12 +53,24 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     /// <summary>How many runs of one texture and blend mode the last prepared frame was drawn in.</summary>
     public int Runs { get; private set; }
 
+    /// <summary>Whether the last prepared frame had every one of its pictures (a picture that cannot be made counts as missing).</summary>
+    public bool Complete { get; private set; }
+
+    /// <summary>How long a frame may spend painting pictures; the rest wait for the next frames.</summary>
+    public const double PaintBudgetSeconds = 0.008;
+
     /// <summary>
-    /// Makes sure every picture of the frame has its texture, before drawing starts, and works out
-    /// the drawing order that keeps items of one texture together.
+    /// Gives the frame's pictures their textures before drawing starts, painting new ones for at most
+    /// <see cref="PaintBudgetSeconds"/> (and at least one) so a scene full of new pictures fills in over
+    /// a few frames instead of stalling one. With <paramref name="paint"/> false nothing new is
+    /// painted: the window's very first frame shows at once and its pictures follow. Then works out
+    /// which items come from the item cache and the drawing order that keeps items of one texture together.
     /// </summary>
-    public void Prepare(DrawList list)
+    public void Prepare(DrawList list, bool paint = true)
     {
+        var started = GetTime();
+        var painted = 0;
+        Complete = true;
         var n = list.Count;
         if (keys.Length < n)
         {
@@ -79,6 +91,12 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         for (var i = 0; i < n; i++)
         {
             var item = list[i];
+            if (PictureOf(item) is { } sprite)
+            {
+                var before = sprites.Painted;
+                Complete &= sprites.Get(sprite, item.size, paint && (painted == 0 || GetTime() - started < PaintBudgetSeconds)) is not null;
+                painted += sprites.Painted - before;
+            }
             (keys[i], boxes[i]) = KeyAndBox(item);
             cachedEntries[i] = null;
             if (keys[i] == Nothing || LookOf(item, boxes[i], out var left, out var top, out var width, out var height) is not { } look)
@@ -163,7 +181,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
                 if (img.sprite is { } sprite)
                 {
                     // A plain picture is one quad already; a round or radial one is a fan of slices.
-                    if (!round || sprites.Get(sprite, item.size) is not { } entry)
+                    if (!round || sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
                     {
                         return null;
                     }
@@ -182,6 +200,13 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     }
 
     private const long Nothing = -1;
+
+    private static Sprite? PictureOf(in DrawItem item) => item.component switch
+    {
+        SpriteRenderer sr => sr.sprite,
+        EngineImage img => img.sprite,
+        _ => null,
+    };
 
     /// <summary>The texture and blend mode an item is drawn with, and the screen box it may touch.</summary>
     private (long Key, ScreenBox Box) KeyAndBox(in DrawItem item)
@@ -215,7 +240,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
 
     private (long, ScreenBox) SpriteKey(Sprite sprite, in DrawItem item, float margin)
     {
-        if (sprites.Get(sprite, item.size) is not { } entry)
+        if (sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
         {
             return (Nothing, ScreenBox.Empty);
         }
@@ -353,7 +378,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
                 DrawSprite(sprite, item, color, image.preserveAspect);
                 return;
             }
-            if (sprites.Get(sprite, item.size) is not { } entry)
+            if (sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
             {
                 return;
             }
@@ -376,7 +401,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
 
     private void DrawSprite(Sprite sprite, in DrawItem item, EngineColor color, bool preserveAspect)
     {
-        if (sprites.Get(sprite, item.size) is not { } entry)
+        if (sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
         {
             return;
         }

@@ -29,7 +29,8 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
     internal sealed class Entry
     {
         public Texture2D texture;
-        public RenderTexture2D? target;
+        /// <summary>Painted by code (its texture came from a render target).</summary>
+        public bool painted;
         public float scale;
         public int width;
         public int height;
@@ -38,12 +39,25 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
         /// <summary>Render textures are stored bottom-up.</summary>
         public bool flipped;
+
+        /// <summary>The largest scale it was needed at since the window last changed size; 0 when not shown since.</summary>
+        public float neededSince;
+
+        /// <summary>A smaller copy will do (the window shrank): painted in place of this one when the budget allows.</summary>
+        public float repaintAt;
     }
 
     public int Count => entries.Count;
 
-    /// <summary>The texture for a sprite shown at <paramref name="shownPixels"/>; null if it cannot be made.</summary>
-    public Entry? Get(Sprite sprite, Vector2 shownPixels)
+    /// <summary>Pictures painted so far (a sharper copy counts again).</summary>
+    public int Painted { get; private set; }
+
+    /// <summary>
+    /// The texture for a sprite shown at <paramref name="shownPixels"/>; null if it cannot be made,
+    /// or when it is not painted yet and <paramref name="mayPaint"/> is false (it is then left out
+    /// of this frame and painted in a later one; a sharper copy waits the same way, the old one shown).
+    /// </summary>
+    public Entry? Get(Sprite sprite, Vector2 shownPixels, bool mayPaint = true)
     {
         if (entries.TryGetValue(sprite.key, out var entry))
         {
@@ -51,11 +65,22 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             {
                 return null;
             }
-            if (sprite.Painter is not null && NeededScale(sprite, shownPixels) > entry.scale)
+            if (sprite.Painter is not null)
             {
-                Render(sprite, entry, NeededScale(sprite, shownPixels));
+                var need = NeededScale(sprite, shownPixels);
+                entry.neededSince = MathF.Max(entry.neededSince, need);
+                if (mayPaint && (need > entry.scale || entry.repaintAt > 0))
+                {
+                    var scale = entry.repaintAt > 0 ? MathF.Max(need, entry.repaintAt) : need;
+                    entry.repaintAt = 0;
+                    Render(sprite, entry, scale);
+                }
             }
-            return entry.failed ? null : entry;
+            return entry.failed || (!entry.painted && sprite.Painter is not null) ? null : entry;
+        }
+        if (!mayPaint && sprite.Painter is not null)
+        {
+            return null;
         }
         entry = new Entry();
         entries[sprite.key] = entry;
@@ -80,6 +105,10 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
     private static float NeededScale(Sprite sprite, Vector2 shown)
     {
+        if (sprite.smooth)
+        {
+            return 1;
+        }
         var want = Math.Max(Math.Abs(shown.X) / sprite.width, Math.Abs(shown.Y) / sprite.height) * Oversample;
         var step = MathF.Pow(2, MathF.Ceiling(MathF.Log2(Math.Max(want, 1f / 16))));
         var limit = (float)MaxSide / Math.Max(sprite.width, sprite.height);
@@ -88,13 +117,14 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
     private void Render(Sprite sprite, Entry entry, float scale)
     {
+        Painted++;
         var w = Math.Max(1, (int)MathF.Round(sprite.width * scale));
         var h = Math.Max(1, (int)MathF.Round(sprite.height * scale));
         var target = LoadRenderTexture(w, h);
         if (target.Id == 0)
         {
             log.Warning($"no render texture for {sprite.key} at {w}x{h}");
-            entry.failed = entry.target is null;
+            entry.failed = !entry.painted;
             return;
         }
         BeginTextureMode(target);
@@ -111,13 +141,23 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         }
         EndBlendMode();
         EndTextureMode();
-        GenTextureMipmaps(ref target.Texture);
-        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
-        if (entry.target is { } old)
+        if (sprite.smooth)
         {
-            UnloadRenderTexture(old);
+            // Only ever stretched, never shrunk: no mipmaps to build.
+            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
-        entry.target = target;
+        else
+        {
+            GenTextureMipmaps(ref target.Texture);
+            SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        }
+        // The picture is all that is kept: the frame buffer and its depth buffer (as large again) go.
+        Rlgl.UnloadFramebuffer(target.Id);
+        if (entry.painted)
+        {
+            UnloadTexture(entry.texture);
+        }
+        entry.painted = true;
         entry.texture = target.Texture;
         entry.scale = scale;
         entry.width = sprite.width;
@@ -175,15 +215,50 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         entry.failed = entry.texture.Id == 0;
     }
 
+    /// <summary>The window changed size: from now on each picture records the scale it is needed at.</summary>
+    public void ForgetNeeds()
+    {
+        foreach (var e in entries.Values)
+        {
+            e.neededSince = 0;
+        }
+    }
+
+    /// <summary>
+    /// After a window has shrunk and shown its frames for a while: a picture painted larger than it
+    /// was needed since is painted again at the smaller size (the larger copy shown until then), and
+    /// one not shown since at all gives up a copy larger than its own size, so memory follows the
+    /// window down as well as up. Returns how many were let go or marked.
+    /// </summary>
+    public int ShrinkToNeeds()
+    {
+        var changed = 0;
+        foreach (var (key, e) in entries.ToArray())
+        {
+            if (!e.painted || e.failed)
+            {
+                continue;
+            }
+            if (e.neededSince > 0 && e.neededSince < e.scale)
+            {
+                e.repaintAt = e.neededSince;
+                changed++;
+            }
+            else if (e.neededSince == 0 && e.scale > 1)
+            {
+                UnloadTexture(e.texture);
+                entries.Remove(key);
+                changed++;
+            }
+        }
+        return changed;
+    }
+
     public void Dispose()
     {
         foreach (var e in entries.Values)
         {
-            if (e.target is { } rt)
-            {
-                UnloadRenderTexture(rt);
-            }
-            else if (!e.failed && e.texture.Id != 0)
+            if (!e.failed && e.texture.Id != 0)
             {
                 UnloadTexture(e.texture);
             }

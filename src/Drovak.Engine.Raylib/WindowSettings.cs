@@ -1,6 +1,12 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Drovak.Engine.Raylib;
+
+/// <summary>Serialisation code made at build time: reflection would cost the window tens of milliseconds on every start.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowSettings))]
+internal sealed partial class WindowSettingsJson : JsonSerializerContext;
 
 /// <summary>
 /// The window's size and place, remembered between runs in a small JSON file. A missing or damaged
@@ -13,8 +19,6 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
     public const int MIN_WIDTH = 270;
     public const int MIN_HEIGHT = 360;
     public const int MAX_SIDE = 8192;
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>Where the settings live: the user's configuration folder.</summary>
     public static string DefaultPath =>
@@ -38,7 +42,7 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
             {
                 return new WindowSettings();
             }
-            var loaded = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json);
+            var loaded = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
             if (loaded is null)
             {
                 problem = $"{path} is empty; using the default window size";
@@ -61,7 +65,7 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(Clamped(), Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(Clamped(), WindowSettingsJson.Default.WindowSettings));
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -6,7 +6,7 @@ public class DesktopOptionsTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(["--scene", "cards", "--screenshot", "/tmp/a.png", "--screenshot-after=2.5", "--screenshot-dir", "shots",
-            "--width", "600", "--height=900", "--font", "/f.ttf", "--server", "http://10.0.0.2:5080/"]);
+            "--width", "600", "--height=900", "--font", "/f.ttf", "--server", "http://10.0.0.2:5080/", "--profile", "second_2", "--log-level", "debug"]);
 
         Assert.Null(o.Error);
         Assert.Equal("cards", o.Scene);
@@ -16,6 +16,8 @@ public class DesktopOptionsTests
         Assert.Equal((600, 900), (o.Width, o.Height));
         Assert.Equal("/f.ttf", o.FontPath);
         Assert.Equal(new Uri("http://10.0.0.2:5080/"), o.ServerUrl);
+        Assert.Equal("second_2", o.Profile);
+        Assert.Equal((Engine.Core.LogLevel.Debug, true), o.TerminalLevel);
     }
 
     [Fact]
@@ -27,12 +29,13 @@ public class DesktopOptionsTests
         Assert.Equal("menu", o.Scene);
         Assert.False(o.NoServer || o.HostOnNetwork);
         Assert.Null(o.ServerUrl);
+        Assert.Null(o.Profile);
+        Assert.Equal((Engine.Core.LogLevel.Warning, true), o.TerminalLevel);
     }
 
     [Theory]
-    [InlineData("unknown argument \"--bogus\"", "--bogus")]
-    [InlineData("--scene needs a value", "--scene")]
-    [InlineData("--scene needs a value", "--scene", "--host")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--scene", "--scene")]
     [InlineData("--width wants a whole number", "--width", "wide")]
     [InlineData("--width wants a whole number", "--width", "-5")]
     [InlineData("--height wants a whole number", "--height", "100000")]
@@ -41,7 +44,12 @@ public class DesktopOptionsTests
     [InlineData("--server wants an http or https address", "--server", "file:///etc/passwd")]
     [InlineData("--server wants an http or https address", "--server", "not a url")]
     [InlineData("cannot be combined", "--server", "http://a:1/", "--host")]
-    [InlineData("--host takes no value", "--host=yes")]
+    [InlineData("yes", "--host=yes")]
+    [InlineData("--profile wants a name", "--profile", "../other")]
+    [InlineData("--profile wants a name", "--profile", "")]
+    [InlineData("--port wants a port number", "--port", "70000")]
+    [InlineData("cannot be combined", "--port", "5080", "--no-server")]
+    [InlineData("loud", "--log-level", "loud")]
     public void Bad_arguments_are_refused_with_a_clear_reason(string reason, params string[] args)
     {
         var o = DesktopOptions.Parse(args);
@@ -50,16 +58,44 @@ public class DesktopOptionsTests
         Assert.Contains(reason, o.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_refused_command_line_exits_with_usage_and_never_opens_a_window()
+    [Theory]
+    [InlineData("--width wants a whole number", "--width", "x")]
+    [InlineData("there is no scene called \"nope\"", "--scene", "nope")]
+    [InlineData("there is no scene called \"--host\"", "--scene", "--host")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("'loud' not recognized. Must be one of: 'trace'", "--log-level", "loud")]
+    public void A_refused_command_line_exits_with_one_line_and_code_2_and_never_opens_a_window(string reason, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        var code = DesktopApp.Run(DesktopOptions.Parse(["--width", "x"]), stdout, stderr);
+        // Without a display a window that opened would fail with exit code 1, not 2.
+        var code = DesktopApp.Start(args, stdout, stderr);
 
         Assert.Equal(2, code);
-        Assert.Contains("--width wants", stderr.ToString(), StringComparison.Ordinal);
-        Assert.Contains("usage:", stderr.ToString(), StringComparison.Ordinal);
+        var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(": error: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.EndsWith("(see --help)", line.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var dir = Directory.CreateTempSubdirectory("drovak-help-").FullName;
+        try
+        {
+            using var app = new AppProcess(Path.Combine(dir, "data"), dir, "--help");
+
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, app.ExitCode);
+            Assert.Contains("--profile <NAME>", app.Stdout, StringComparison.Ordinal);
+            Assert.Contains("--log-level", app.Stdout, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(dir, "data")), "help touched the data folder");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -6,23 +6,13 @@ namespace Drovak.Desktop.Tests;
 
 /// <summary>
 /// Runs the real app in a real window (under Xvfb in the test script) and looks at what it drew.
-/// Without a display these tests say so and pass: there is nothing to draw on.
+/// Without a display they are reported as skipped, with the reason.
 /// </summary>
 public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("drovak-window-test-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    private bool NoDisplay()
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return false;
-        }
-        output.WriteLine("SKIPPED: no DISPLAY; run the suite under xvfb-run (scripts/test.sh does) to test the window.");
-        return true;
-    }
 
     /// <summary>Runs the app to a screenshot; the window's remembered size lives in this test's own folder.</summary>
     private string Shoot(string scene, string name, params string[] extra)
@@ -49,6 +39,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(stderr.Result);
         Assert.Equal(0, process.ExitCode);
         Assert.True(File.Exists(png), $"no screenshot at {png}");
+        // By default the terminal shows warnings and errors only; diagnostics wait for --log-level.
+        Assert.DoesNotContain("[info]", stderr.Result, StringComparison.Ordinal);
+        Assert.DoesNotContain("[debug]", stderr.Result, StringComparison.Ordinal);
         return png;
     }
 
@@ -96,13 +89,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_card_fan_draws_every_card_face_in_the_window()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        AppProcess.SkipWithoutDisplay();
         var picture = Look(Shoot("cards", "cards.png", "--width", "540", "--height", "960"));
         output.WriteLine(picture.ToString());
 
@@ -113,13 +103,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(picture.RedShare > 0.004, "hearts and diamonds are printed in red");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_start_screen_draws_and_the_window_remembers_its_size()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        AppProcess.SkipWithoutDisplay();
         Shoot("menu", "first.png", "--width", "600", "--height", "900");
         var picture = Look(Shoot("menu", "menu.png"));
         output.WriteLine(picture.ToString());

@@ -2,6 +2,8 @@ namespace Drovak.Engine.Core;
 
 public enum LogLevel
 {
+    /// <summary>Diagnostic lines for whoever is chasing a problem; off the terminal by default.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -34,6 +36,8 @@ public sealed class EngineLog
             }
         }
     }
+
+    public void Debug(string text) => Write(LogLevel.Debug, text);
 
     public void Info(string text) => Write(LogLevel.Info, text);
 

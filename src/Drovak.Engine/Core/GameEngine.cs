@@ -482,6 +482,7 @@ public sealed class GameEngine : IDisposable
                 manual.Advance(Time.deltaTime);
             }
             MainThread.Drain(reportEngineError);
+            Input.BeginFrame();
             EventSystem.Process();
 
             CollectComponents(frameComponents);

@@ -35,9 +35,15 @@ public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase p
 /// <summary>
 /// What the player did this frame. The window (or a test) feeds it before each frame; the
 /// "this frame" flags are cleared when the frame ends. Positions are screen pixels from the top left.
+/// Presses and releases may also be queued as they happen (<see cref="QueuePointer"/>,
+/// <see cref="QueueKey"/>): each frame takes them in order, and one that would undo a change the
+/// frame already took waits for the next frame, so a press and release that arrived together
+/// still read as a press in one frame and a release in the next - a click, never nothing.
 /// </summary>
 public sealed class InputState
 {
+    private readonly Queue<Queued> queued = new();
+    private readonly HashSet<Key> changedThisFrame = [];
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> up = [];
@@ -94,6 +100,48 @@ public sealed class InputState
         }
         pointerHeld = isHeld;
     }
+
+    /// <summary>Queues a change of the pointer's button as it happened, for the next frame that can take it.</summary>
+    public void QueuePointer(Vector2 position, bool isHeld) => queued.Enqueue(new Queued(Key.None, true, position, isHeld));
+
+    /// <summary>Queues a key going down or up as it happened.</summary>
+    public void QueueKey(Key key, bool isHeld) => queued.Enqueue(new Queued(key, false, default, isHeld));
+
+    /// <summary>Changes queued and not yet taken by a frame.</summary>
+    public int QueuedCount => queued.Count;
+
+    /// <summary>Called by the engine as a frame starts: takes the queued changes this frame can show.</summary>
+    internal void BeginFrame()
+    {
+        var pointerChanged = false;
+        changedThisFrame.Clear();
+        while (queued.TryPeek(out var next))
+        {
+            if (next.IsPointer)
+            {
+                if (next.Held != pointerHeld)
+                {
+                    if (pointerChanged)
+                    {
+                        break;
+                    }
+                    pointerChanged = true;
+                }
+                SetPointer(next.Position, next.Held);
+            }
+            else if (next.Held != held.Contains(next.Key))
+            {
+                if (!changedThisFrame.Add(next.Key))
+                {
+                    break;
+                }
+                SetKey(next.Key, next.Held);
+            }
+            queued.Dequeue();
+        }
+    }
+
+    private readonly record struct Queued(Key Key, bool IsPointer, Vector2 Position, bool Held);
 
     /// <summary>Adds a raw touch from a touch screen (beside the mouse-as-touch pointer).</summary>
     public void AddTouch(Touch touch) => touchList.Add(touch);

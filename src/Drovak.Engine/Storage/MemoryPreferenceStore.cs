@@ -1,11 +1,13 @@
+using Drovak.Engine.Core;
+
 namespace Drovak.Engine.Storage;
 
 /// <summary>
 /// A preference store that lives in memory only, for tests and simulations. It keeps the same
-/// rules as the stored one: a key keeps its first type, writing the other type is refused and
-/// reading the other type gives the default.
+/// rules as the stored one: a key keeps its first type, writing the other type is logged and
+/// ignored, and reading the other type gives the default.
 /// </summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
+public sealed class MemoryPreferenceStore(EngineLog? log = null) : IPreferenceStore
 {
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
@@ -24,8 +26,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var stored) && stored.GetType() != value.GetType())
         {
-            throw new InvalidOperationException(
-                $"Preference \"{key}\" holds {(stored is int ? "an integer" : "a text")}; it cannot be written as {(value is int ? "an integer" : "a text")}.");
+            log?.Error($"Preference \"{key}\" holds {(stored is int ? "an integer" : "a text")}; it was not written as {(value is int ? "an integer" : "a text")}.");
+            return;
         }
         values[key] = value;
     }

@@ -7,7 +7,7 @@ namespace Drovak.Engine.Storage;
 /// The player's preferences in SQLite, one row per key with its type. Every write is its own
 /// committed transaction (WAL, full sync) before the call returns, so a killed process keeps every
 /// value it wrote. Reads come from a copy in memory loaded at open. A key keeps the type it was
-/// first written with: writing the other type to it is refused (the stored value stays) and
+/// first written with: writing the other type to it is logged and ignored (the stored value stays) and
 /// reading it as the other type gives the read's default. A database that cannot be read is moved
 /// aside under a dated name, whatever rows can still be read are carried over, and the store
 /// starts again; the log says where the old file went.
@@ -125,7 +125,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (values.TryGetValue(key, out var stored) && stored.GetType() != value.GetType())
             {
-                throw new InvalidOperationException($"Preference \"{key}\" holds {Describe(stored)}; it cannot be written as {Describe(type)}.");
+                // A caller's mistake must not end the frame that made it: the store stays as it was.
+                log?.Error($"Preference \"{key}\" holds {Describe(stored)}; it was not written as {Describe(type)}.");
+                return;
             }
             Bind(key, type, value);
             int changed;
@@ -140,8 +142,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             if (changed == 0)
             {
-                // Another process gave the key the other type since this one loaded.
-                throw new InvalidOperationException($"Preference \"{key}\" holds a value of another type in {Path}; it was not written.");
+                // The file already holds the key as the other type (written outside this store).
+                log?.Error($"Preference \"{key}\" holds a value of another type in {Path}; it was not written.");
+                return;
             }
             values[key] = value;
         }

@@ -6,7 +6,9 @@ namespace Drovak.Engine.Ui;
 
 /// <summary>
 /// The orthographic world camera: it looks down the z axis at its node's x and y and shows
-/// <see cref="orthographicSize"/> world units from the centre to the top edge.
+/// <see cref="orthographicSize"/> world units from the centre to the top edge, or more when the
+/// window is too narrow for <see cref="minimumVisibleWidth"/>. Everything is worked out from the
+/// screen's size as it is now, so the view follows every resize.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -19,10 +21,29 @@ public sealed class Camera : Component
 
     public Color backgroundColor { get; set; } = Color.black;
 
+    /// <summary>
+    /// World units across that always stay in view (0: no such need). A window narrower than
+    /// <see cref="orthographicSize"/> leaves room for makes the camera step back until they fit.
+    /// </summary>
+    public float minimumVisibleWidth { get; set; }
+
     public float aspect => engine.Screen.aspect;
 
+    /// <summary>The half-height in world units actually shown at the current screen size.</summary>
+    public float viewSize
+    {
+        get
+        {
+            var a = aspect;
+            return minimumVisibleWidth > 0 && a > 0 ? MathF.Max(orthographicSize, minimumVisibleWidth / (2f * a)) : orthographicSize;
+        }
+    }
+
+    /// <summary>The world rectangle in view, width by height.</summary>
+    public Vector2 visibleArea => new(2f * viewSize * aspect, 2f * viewSize);
+
     /// <summary>Pixels per world unit at the current screen size.</summary>
-    public float PixelsPerUnit => engine.Screen.height / (2f * orthographicSize);
+    public float PixelsPerUnit => engine.Screen.height / (2f * viewSize);
 
     public Vector2 WorldToScreenPoint(Vector3 world)
     {

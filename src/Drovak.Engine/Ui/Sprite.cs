@@ -35,13 +35,19 @@ public sealed class Sprite
     /// <summary>Point of the picture that sits on the node's position, (0.5, 0.5) the centre.</summary>
     public Vector2 pivot { get; init; } = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// A picture without fine detail (a gradient): the backend renders it once at its own size and
+    /// stretches it smoothly, instead of rendering it at the size it is shown.
+    /// </summary>
+    public bool smooth { get; private init; }
+
     public Vector2 Size => new(width, height);
 
-    public static Sprite Procedural(string key, int width, int height, Action<IPainter> painter)
+    public static Sprite Procedural(string key, int width, int height, Action<IPainter> painter, bool smooth = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        return new Sprite(key, width, height) { Painter = painter ?? throw new ArgumentNullException(nameof(painter)) };
+        return new Sprite(key, width, height) { Painter = painter ?? throw new ArgumentNullException(nameof(painter)), smooth = smooth };
     }
 
     /// <summary>An encoded picture whose size is known only once decoded; 0 until then.</summary>

@@ -24,6 +24,9 @@ public static class OfflineScene
 
     public const float CAMERA_SIZE = 5.2f;
 
+    /// <summary>World units across the table needs (the suit columns with a margin): the width of a 9:16 window at <see cref="CAMERA_SIZE"/>, matching the canvas's reference shape.</summary>
+    public const float TABLE_WIDTH = CAMERA_SIZE * 2 * 1080f / 1920f;
+
     /// <summary>Face-down cards that picture the computer's hand; more than it holds at the start.</summary>
     public const int COMPUTER_HAND_PICTURES = 24;
 
@@ -74,6 +77,8 @@ public static class OfflineScene
         cameraNode.localPosition = new Vector3(0, 0, -10);
         var camera = cameraNode.AddComponent<Camera>();
         camera.orthographicSize = CAMERA_SIZE;
+        // A window narrower than 9:16 steps the camera back, as the canvas shrinks its reference, so the table and its buttons keep their places.
+        camera.minimumVisibleWidth = TABLE_WIDTH;
         camera.backgroundColor = UiKit.TableGreenDark;
         cameraNode.AddComponent<AspectRationHandler>();
 

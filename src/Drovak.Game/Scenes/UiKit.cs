@@ -180,7 +180,7 @@ public static class UiKit
     {
         p.VerticalGradient(0, 0, p.Width, p.Height, TableGreen, TableGreenDark);
         p.RadialGradient(p.Width / 2f, p.Height * 0.42f, p.Width * 0.85f, TableGreenLight.WithAlpha(0.85f), TableGreen.WithAlpha(0));
-    });
+    }, smooth: true);
 
     /// <summary>A gold coin with a rim and a star.</summary>
     public static Sprite Coin { get; } = Sprite.Procedural("ui:coin", 96, 96, p =>

@@ -5,9 +5,9 @@ using Drovak.Engine.Ui;
 namespace Drovak.Game.Services;
 
 /// <summary>
-/// Fits the main camera to the screen's shape once, when the scene starts: tall phones see a
-/// little more of the table, square-ish screens a wider view, and the reference shape (1:2) sits
-/// between them.
+/// Fits the main camera to the screen's shape when the scene starts and again whenever the window
+/// changes shape: tall phones see a little more of the table, square-ish screens a wider view, and
+/// the reference shape (1:2) sits between them.
 /// </summary>
 public sealed class AspectRationHandler : Component
 {
@@ -15,13 +15,24 @@ public sealed class AspectRationHandler : Component
     public const float REFERENCE_ORTHOGRAPHIC_SIZE = 5.1f;
     public const float WIDE_FIELD_OF_VIEW = 65f;
 
+    private float fittedAspect = float.NaN;
+
     protected override void Start() => Fit(Camera.Main(engine));
+
+    protected override void Update()
+    {
+        if (engine.Screen.aspect != fittedAspect && Camera.Main(engine) is { } camera)
+        {
+            Fit(camera);
+        }
+    }
 
     /// <summary>Applies the rule to <paramref name="camera"/>; without a camera it only logs.</summary>
     public void Fit(Camera? camera)
     {
         var a = camera?.aspect ?? engine.Screen.aspect;
-        engine.Log.Info("Aspect:" + a.ToString(CultureInfo.InvariantCulture));
+        fittedAspect = engine.Screen.aspect;
+        engine.Log.Debug("Aspect:" + a.ToString(CultureInfo.InvariantCulture));
         if (camera is null)
         {
             engine.Log.Warning("AspectRationHandler: the scene has no camera to fit.");

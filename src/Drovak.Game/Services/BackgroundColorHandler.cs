@@ -6,7 +6,9 @@ using Drovak.Engine.Ui;
 namespace Drovak.Game.Services;
 
 /// <summary>
-/// The table background: sized to the screen's shape when the scene starts, and painted with the
+/// The table background: sized to the screen's shape when the scene starts and whenever the window
+/// changes shape, never smaller than what the camera shows (so a wide window has no bare edges),
+/// and painted with the
 /// shared two-colour gradient, whose colours it sets at start and again every frame. The object
 /// is expected to be 1 x 1 world units, so its scale is its size. The city colours other than
 /// Delhi are carried as configuration and not applied.
@@ -52,12 +54,15 @@ public sealed class BackgroundColorHandler : Component
         return (new Vector3(9, 18, 1), false);
     }
 
+    /// <summary>How far past the camera's view the background reaches, so a shaken view shows no edge.</summary>
+    public const float COVER_MARGIN = 1.1f;
+
+    private Vector2 sizedFor = new(float.NaN, float.NaN);
+
     protected override void Start()
     {
         renderer ??= GetComponent<SpriteRenderer>();
-        var a = Camera.Main(engine)?.aspect ?? engine.Screen.aspect;
-        var (scale, matchHeight) = SizeFor(a);
-        node.localScale = scale;
+        var matchHeight = Size();
         if (matchHeight)
         {
             canvas ??= engine.Find(CANVAS_NAME)?.GetComponent<Canvas>();
@@ -73,7 +78,31 @@ public sealed class BackgroundColorHandler : Component
         ApplyColors();
     }
 
-    protected override void Update() => ApplyColors();
+    protected override void Update()
+    {
+        var camera = Camera.Main(engine);
+        if (new Vector2(engine.Screen.aspect, camera?.viewSize ?? 0) != sizedFor)
+        {
+            Size();
+        }
+        ApplyColors();
+    }
+
+    /// <summary>The table's row for this shape, grown where needed to cover the camera's view; true when the row asks the canvas to match height.</summary>
+    private bool Size()
+    {
+        var camera = Camera.Main(engine);
+        var a = camera?.aspect ?? engine.Screen.aspect;
+        var (scale, matchHeight) = SizeFor(a);
+        if (camera is not null)
+        {
+            var view = camera.visibleArea * COVER_MARGIN;
+            scale = new Vector3(MathF.Max(scale.X, view.X), MathF.Max(scale.Y, view.Y), scale.Z);
+        }
+        node.localScale = scale;
+        sizedFor = new Vector2(engine.Screen.aspect, camera?.viewSize ?? 0);
+        return matchHeight;
+    }
 
     protected override void OnDestroy()
     {

@@ -91,7 +91,7 @@ public sealed class GradientMaterial(string name)
         var top = colorA;
         var bottom = colorB;
         var key = $"gradient:{name}:{Hex(top)}:{Hex(bottom)}";
-        return Sprite.Procedural(key, SPRITE_WIDTH, SPRITE_HEIGHT, p => p.VerticalGradient(0, 0, p.Width, p.Height, top, bottom));
+        return Sprite.Procedural(key, SPRITE_WIDTH, SPRITE_HEIGHT, p => p.VerticalGradient(0, 0, p.Width, p.Height, top, bottom), smooth: true);
     }
 
     private static string Hex(Color c) => $"{c.R8:X2}{c.G8:X2}{c.B8:X2}{c.A8:X2}";

@@ -320,6 +320,8 @@ public sealed partial class TableManager
         {
             continueText.text = isPrivateMatch() ? PRIVATE_CONTINUE_TEXT : PUBLIC_CONTINUE_TEXT;
         }
+        // The question says the banner's words; left up, the banner would show half hidden behind it.
+        SetActive(youWinPanel, false);
         SetActive(continuePanel, true);
     }
 

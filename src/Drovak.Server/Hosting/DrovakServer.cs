@@ -130,6 +130,8 @@ public static class DrovakServer
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             builder.Logging.AddFilter("Polly", LogLevel.Warning);
+            // The process that embeds the server owns Ctrl+C and SIGTERM, and stops the server itself.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         // Every exception out of a hub method is logged by the room hub's filter, once per cause and a few
         // times a second; SignalR's own line for each (an error with a stack trace) would flood the log.
@@ -170,6 +172,13 @@ public static class DrovakServer
         if (settings.EchoHub)
             app.MapEchoHub();
         return app;
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static void ConfigureSilo(Orleans.Hosting.ISiloBuilder silo, ServerSettings settings)

@@ -35,7 +35,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public static TheoryData<string> Kinds => ["memory", "sqlite"];
 
-    private IPreferenceStore Make(string kind) => kind == "memory" ? new MemoryPreferenceStore() : new SqlitePreferenceStore(DbPath, QuietLog());
+    private IPreferenceStore Make(string kind, EngineLog? log = null) =>
+        kind == "memory" ? new MemoryPreferenceStore(log) : new SqlitePreferenceStore(DbPath, log ?? QuietLog());
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -61,15 +62,18 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_key_keeps_its_first_type_writing_the_other_is_refused_and_reading_it_gives_the_default(string kind)
+    public void A_key_keeps_its_first_type_writing_the_other_is_logged_and_ignored_and_reading_it_gives_the_default(string kind)
     {
-        var store = Make(kind);
+        var log = QuietLog();
+        var store = Make(kind, log);
         store.SetInt("level", 3);
         store.SetString("name", "Ana");
 
-        Assert.Throws<InvalidOperationException>(() => store.SetString("level", "4"));
-        Assert.Throws<InvalidOperationException>(() => store.SetInt("name", 1));
+        store.SetString("level", "4");
+        store.SetInt("name", 1);
 
+        Assert.Contains(log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("\"level\" holds an integer; it was not written as a text", StringComparison.Ordinal));
+        Assert.Contains(log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("\"name\" holds a text; it was not written as an integer", StringComparison.Ordinal));
         Assert.Equal(3, store.GetInt("level"));
         Assert.Equal("fallback", store.GetString("level", "fallback"));
         Assert.Equal(7, store.GetInt("name", 7));
@@ -109,8 +113,12 @@ public sealed class PreferenceStoreTests : IDisposable
         using var again = new SqlitePreferenceStore(DbPath, QuietLog());
         Assert.Equal(0, again.GetInt("audio", 1));
         Assert.Equal("u-1", again.GetString("_siwa_userid_"));
-        Assert.Throws<InvalidOperationException>(() => again.SetString("audio", "on"));
+        again.SetString("audio", "on");
+        Assert.Equal(0, again.GetInt("audio", 1));
         Assert.Null(again.MovedAside);
+        again.Dispose();
+        using var third = new SqlitePreferenceStore(DbPath, QuietLog());
+        Assert.Equal(0, third.GetInt("audio", 1));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class ProgressSurvivesTests : IDisposable
     }
 
     [Fact]
-    public void A_player_who_leaves_during_the_win_banner_keeps_the_coins_and_the_xp()
+    public void The_win_is_stored_as_the_banner_shows_and_an_impatient_back_key_loses_nothing()
     {
         using var game = new TestGame();
         game.Prefs.SetInt("first_launch", 0);
@@ -81,13 +81,17 @@ public sealed class ProgressSurvivesTests : IDisposable
         var gm = pilot.manager!;
         Assert.True(gm.youWinPanel.activeSelf, "seed 3 is a win");
 
-        // Straight out, before the result panel opens.
+        // Stored the moment the hand empties, before the result panel opens: a window closed now keeps it all.
+        Assert.Equal(10250, game.Prefs.GetInt("coins", 10000));
+        Assert.Equal(100, game.Prefs.GetInt("xp"));
+
+        // The back key and Enter mashed during the banner neither leave nor pay twice.
         game.Engine.Input.TapKey(Drovak.Engine.Input.Key.Escape);
         game.Frames(1);
         game.Engine.Input.TapKey(Drovak.Engine.Input.Key.Enter);
         game.Frames(2);
 
-        Assert.Equal(GameScenes.MENU, game.Engine.ActiveScene);
+        Assert.Equal(GameScenes.OFFLINE, game.Engine.ActiveScene);
         Assert.Equal(10250, game.Prefs.GetInt("coins", 10000));
         Assert.Equal(100, game.Prefs.GetInt("xp"));
     }

@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# Start-up and memory of the app beside a bare Raylib-cs window, measured in one run.
+#
+#   xvfb-run -a -s "-screen 0 1280x1024x24" bash bench/startup.sh [RUNS] [SETTLE_SECONDS]
+#
+# The bare window and the app are built in Release, the app also published ahead of time
+# (ReadyToRun, into bench/bin/r2r), and the three are started in turn (bare, app, app r2r, bare,
+# ...) so a drift in the machine's speed touches them alike. For each start it takes:
+#   - time to first frame: from the process's start (as the kernel records it) to the end of its
+#     first drawn frame, as each program prints it ("first frame after N ms");
+#   - resident memory at rest: VmRSS from /proc/PID/status once it has shown its first screen
+#     (the app: the start screen) for SETTLE_SECONDS;
+# then SIGTERM closes it. Medians over the runs and the app/bare ratios close the report.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-7}
+settle=${2:-3}
+[ -n "${DISPLAY:-}" ] || { echo "needs a display: run it under xvfb-run -a" >&2; exit 2; }
+
+dotnet build -c Release bench/BareWindow >/dev/null
+dotnet build -c Release src/Drovak.Desktop >/dev/null
+rid=$(dotnet --info | sed -nE 's/^ *RID: *//p' | head -1)
+dotnet publish src/Drovak.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o bench/bin/r2r >/dev/null
+bare=(dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll)
+app=(dotnet src/Drovak.Desktop/bin/Release/net10.0/Drovak.Desktop.dll --width 540 --height 960 --log-level information)
+r2r=(dotnet bench/bin/r2r/Drovak.Desktop.dll --width 540 --height 960 --log-level information)
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+export DROVAK_DATA_DIR="$work/data"
+
+# One start: prints "FIRST_FRAME_MS RSS_KB".
+measure() {
+  local log="$work/run.log"
+  : >"$log"
+  "$@" 2>"$log" >/dev/null &
+  local pid=$!
+  local ms=""
+  for _ in $(seq 1 600); do
+    ms=$(sed -nE 's/.*first frame after ([0-9]+) ms.*/\1/p' "$log" | head -1)
+    [ -n "$ms" ] && break
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.05
+  done
+  sleep "$settle"
+  local rss
+  rss=$(awk '/^VmRSS:/ {print $2}' "/proc/$pid/status" 2>/dev/null || echo 0)
+  kill -TERM "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+  echo "${ms:-0} ${rss:-0}"
+}
+
+# A warm-up of each, not counted: the disk cache and the app's data folder are then as on a second start.
+measure "${bare[@]}" >/dev/null
+measure "${app[@]}" >/dev/null
+measure "${r2r[@]}" >/dev/null
+
+: >"$work/bare.txt"
+: >"$work/app.txt"
+: >"$work/r2r.txt"
+mb() { echo "$1/1024" | bc -l; }
+printf '%-4s %9s %9s %9s %12s %12s %12s\n' run bare_ms app_ms r2r_ms bare_rss_mb app_rss_mb r2r_rss_mb
+for i in $(seq 1 "$runs"); do
+  read -r bms brss < <(measure "${bare[@]}")
+  read -r ams arss < <(measure "${app[@]}")
+  read -r rms rrss < <(measure "${r2r[@]}")
+  echo "$bms $brss" >>"$work/bare.txt"
+  echo "$ams $arss" >>"$work/app.txt"
+  echo "$rms $rrss" >>"$work/r2r.txt"
+  printf '%-4s %9s %9s %9s %12.1f %12.1f %12.1f\n' "$i" "$bms" "$ams" "$rms" "$(mb "$brss")" "$(mb "$arss")" "$(mb "$rrss")"
+done
+
+median() { sort -n | awk '{a[NR]=$1} END {if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
+bms=$(awk '{print $1}' "$work/bare.txt" | median)
+brss=$(awk '{print $2/1024}' "$work/bare.txt" | median)
+echo
+for which in app r2r; do
+  ms=$(awk '{print $1}' "$work/$which.txt" | median)
+  rss=$(awk '{print $2/1024}' "$work/$which.txt" | median)
+  printf '%s: median time to first frame %s ms (bare %s ms, ratio %.2f); median resident memory %.1f MB (bare %.1f MB, ratio %.2f)\n' \
+    "$which" "$ms" "$bms" "$(echo "$ms/$bms" | bc -l)" "$rss" "$brss" "$(echo "$rss/$brss" | bc -l)"
+done
