@@ -57,11 +57,6 @@ internal sealed class ItemCache : IDisposable
 
     public RenderTexture2D Page => page;
 
-    public int Count => entries.Count;
-
-    /// <summary>How many times the page was cleared to make room (for the benchmark and the tests).</summary>
-    public int Resets { get; private set; }
-
     public void BeginFrame()
     {
         frame++;
@@ -148,7 +143,6 @@ internal sealed class ItemCache : IDisposable
         shelfX = 0;
         shelfY = 0;
         shelfHeight = 0;
-        Resets++;
         if (page.Id != 0)
         {
             BeginTextureMode(page);
