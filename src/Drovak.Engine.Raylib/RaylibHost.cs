@@ -82,6 +82,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Real seconds since the window opened.</summary>
     public double Elapsed => open ? GetTime() - openedAt : 0;
 
+    /// <summary>Whether the last drawn frame had all of its pictures (the rest are painted over the next frames).</summary>
+    public bool LastFrameComplete => renderer?.Complete ?? false;
+
     /// <summary>The first drawn frame that had all of its pictures; 0 until then.</summary>
     public int FirstCompleteFrame { get; private set; }
 
