@@ -13,32 +13,41 @@ using static Raylib_cs.Raylib;
 // The window's per-frame cost at a five-seat table (full hands, a card flight always running) beside a bare
 // Raylib-cs loop that draws as many textured quads, both in this one run, in one window size. The cost is the
 // main thread's CPU time per frame, so a frame's wait for the display does not count.
-// With --screenshot it instead saves one view of the table at one window size, for looking at the layout.
 const int frames = 600;
 const int warmup = 120;
 
-var screenshot = new Option<string?>("--screenshot") { Description = "save the drawn table as a PNG instead of measuring", HelpName = "FILE" };
-var width = new Option<int>("--width") { Description = "window width for --screenshot", DefaultValueFactory = _ => 540 };
-var height = new Option<int>("--height") { Description = "window height for --screenshot", DefaultValueFactory = _ => 960 };
-var view = new Option<TableView>("--view") { Description = "the table's view for --screenshot", DefaultValueFactory = _ => TableView.Play };
-var root = new RootCommand("Measures a five-seat table's frame cost beside a bare window, or takes a screenshot of it.")
+var screenshot = new Option<string?>("--screenshot") { Description = "save the table's last measured frame (or, with --view, that view) as a PNG here", HelpName = "FILE" };
+var view = new Option<TableView?>("--view") { Description = "instead of measuring, draw the table in this view and save it to --screenshot" };
+var width = new Option<int>("--width") { Description = "window width for --view", DefaultValueFactory = _ => 540, HelpName = "N" };
+var height = new Option<int>("--height") { Description = "window height for --view", DefaultValueFactory = _ => 960, HelpName = "N" };
+var root = new RootCommand("The window's per-frame main-thread CPU at a five-seat table beside a bare Raylib-cs loop.") { screenshot, view, width, height };
+root.SetAction(result =>
 {
-    screenshot, width, height, view, CommandLineApp.LogLevelOption(),
-};
-root.SetAction(r =>
-{
-    if (r.GetValue(screenshot) is { } path)
+    if (result.GetValue(view) is { } shown)
     {
-        var (w, h) = (r.GetValue(width), r.GetValue(height));
+        var (w, h) = (result.GetValue(width), result.GetValue(height));
+        if (result.GetValue(screenshot) is not { } path)
+        {
+            return CommandLineApp.Refuse(root.Name, "--view needs --screenshot FILE");
+        }
         return w is < 200 or > 4000 || h is < 200 or > 4000
             ? CommandLineApp.Refuse(root.Name, "--width and --height must be 200 to 4000")
-            : Screenshot(path, r.GetValue(view), w, h);
+            : ShootView(path, shown, w, h);
     }
-    return Measure();
+    var (table, buildCost, runs, bytes) = MeasureTable(result.GetValue(screenshot), out var quads);
+    var bare = MeasureBare(quads);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"five-seat table: {quads} draw items in {runs} runs of one texture, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms; managed allocation per table frame (main thread): {bytes:0} B"));
+    return 0;
 });
 return CommandLineApp.Run(root, args);
 
-static int Screenshot(string path, TableView view, int width, int height)
+// One view of the table (searching, in play, game over) at one window size, for looking at its layout.
+static int ShootView(string path, TableView view, int width, int height)
 {
     using var rig = TableStage.Bring(view);
     var client = rig.Clients[0];
@@ -62,20 +71,7 @@ static int Screenshot(string path, TableView view, int width, int height)
     return saved == true ? 0 : 1;
 }
 
-static int Measure()
-{
-    var (table, buildCost) = MeasureTable(out var quads);
-    var bare = MeasureBare(quads);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"five-seat table: {quads} draw items, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms"));
-    return 0;
-}
-
-static (Stats Frame, Stats Build) MeasureTable(out int quads)
+static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(string? screenshot, out int quads)
 {
     using var rig = new TableRig(5, 250, 3);
     for (var h = 0; h < 5; h++)
@@ -96,6 +92,7 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
     var samples = new List<double>();
     var builds = new List<double>();
     var list = new DrawList();
+    long allocated = 0;
     Drovak.Engine.Scene.Node? flying = null;
     for (var f = 0; f < warmup + frames; f++)
     {
@@ -108,9 +105,11 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
             }
             flying = t.createAndAnimatePushedCard(t.gamePlayersCards[other][0], other);
         }
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var before = ThreadCpu.Now();
         host.RunFrame();
         var spent = ThreadCpu.Now() - before;
+        var frameAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         // The game's share of a frame without raylib: the ordered walk the window draws from.
         var walk = ThreadCpu.Now();
         list.Build(client.Engine);
@@ -119,12 +118,19 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
         {
             samples.Add(spent);
             builds.Add(walked);
+            allocated += frameAllocated;
         }
+    }
+    if (screenshot is not null)
+    {
+        host.RequestScreenshot(screenshot);
+        host.RunFrame();
     }
     var build = Stats.Of(builds);
     quads = list.Count;
+    var runs = host.DrawRuns;
     host.Close();
-    return (Stats.Of(samples), build);
+    return (Stats.Of(samples), build, runs, allocated / (double)frames);
 }
 
 static Stats MeasureBare(int quads)

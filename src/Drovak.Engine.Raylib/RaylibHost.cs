@@ -73,6 +73,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames drawn since the window opened.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>How many runs of one texture and blend mode the last frame was drawn in (each a draw call or more).</summary>
+    public int DrawRuns => renderer?.Runs ?? 0;
+
     /// <summary>Frames passed hidden or minimised, without drawing.</summary>
     public int HiddenFrames { get; private set; }
 
