@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Drovak.CommandLine;
 using Drovak.Engine.Core;
 using Drovak.Engine.Drawing;
 using Drovak.Engine.Raylib;
@@ -14,17 +16,23 @@ using static Raylib_cs.Raylib;
 const int frames = 600;
 const int warmup = 120;
 
-var (table, buildCost) = MeasureTable(out var quads);
-var bare = MeasureBare(quads);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"five-seat table: {quads} draw items, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms"));
-return 0;
+var screenshot = new Option<string?>("--screenshot") { Description = "save the table's last measured frame as a PNG here" };
+var root = new RootCommand("The window's per-frame main-thread CPU at a five-seat table beside a bare Raylib-cs loop.") { screenshot };
+root.SetAction(result =>
+{
+    var (table, buildCost, runs, bytes) = MeasureTable(result.GetValue(screenshot), out var quads);
+    var bare = MeasureBare(quads);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"five-seat table: {quads} draw items in {runs} runs of one texture, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms; managed allocation per table frame (main thread): {bytes:0} B"));
+    return 0;
+});
+return CommandLineApp.Run(root, args);
 
-static (Stats Frame, Stats Build) MeasureTable(out int quads)
+static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(string? screenshot, out int quads)
 {
     using var rig = new TableRig(5, 250, 3);
     for (var h = 0; h < 5; h++)
@@ -45,6 +53,7 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
     var samples = new List<double>();
     var builds = new List<double>();
     var list = new DrawList();
+    long allocated = 0;
     Drovak.Engine.Scene.Node? flying = null;
     for (var f = 0; f < warmup + frames; f++)
     {
@@ -57,9 +66,11 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
             }
             flying = t.createAndAnimatePushedCard(t.gamePlayersCards[other][0], other);
         }
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var before = ThreadCpu.Now();
         host.RunFrame();
         var spent = ThreadCpu.Now() - before;
+        var frameAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         // The game's share of a frame without raylib: the ordered walk the window draws from.
         var walk = ThreadCpu.Now();
         list.Build(client.Engine);
@@ -68,12 +79,19 @@ static (Stats Frame, Stats Build) MeasureTable(out int quads)
         {
             samples.Add(spent);
             builds.Add(walked);
+            allocated += frameAllocated;
         }
+    }
+    if (screenshot is not null)
+    {
+        host.RequestScreenshot(screenshot);
+        host.RunFrame();
     }
     var build = Stats.Of(builds);
     quads = list.Count;
+    var runs = host.DrawRuns;
     host.Close();
-    return (Stats.Of(samples), build);
+    return (Stats.Of(samples), build, runs, allocated / (double)frames);
 }
 
 static Stats MeasureBare(int quads)

@@ -134,7 +134,9 @@ public static class DesktopApp
                     StartServer();
                 }
             }
-            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && host.FrameCount >= 3)
+            // A screenshot shows the settled scene: every picture painted (or given up after ten seconds more).
+            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && host.FrameCount >= 3
+                && (host.LastFrameComplete || host.Elapsed >= options.ScreenshotAfter + 10))
             {
                 screenshotAsked = true;
                 host.RequestScreenshot(path, ok =>

@@ -73,11 +73,17 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames drawn since the window opened.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>How many runs of one texture and blend mode the last frame was drawn in (each a draw call or more).</summary>
+    public int DrawRuns => renderer?.Runs ?? 0;
+
     /// <summary>Frames passed hidden or minimised, without drawing.</summary>
     public int HiddenFrames { get; private set; }
 
     /// <summary>Real seconds since the window opened.</summary>
     public double Elapsed => open ? GetTime() - openedAt : 0;
+
+    /// <summary>Whether the last drawn frame had all of its pictures (the rest are painted over the next frames).</summary>
+    public bool LastFrameComplete => renderer?.Complete ?? false;
 
     /// <summary>The first drawn frame that had all of its pictures; 0 until then.</summary>
     public int FirstCompleteFrame { get; private set; }

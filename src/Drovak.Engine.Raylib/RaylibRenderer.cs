@@ -6,6 +6,7 @@ using static Raylib_cs.Raylib;
 using EngineColor = Drovak.Engine.Core.Color;
 using EngineImage = Drovak.Engine.Ui.Image;
 using EngineText = Drovak.Engine.Ui.Text;
+using Entry = Drovak.Engine.Raylib.ItemCache.Entry;
 using RlColor = Raylib_cs.Color;
 
 namespace Drovak.Engine.Raylib;
@@ -13,12 +14,44 @@ namespace Drovak.Engine.Raylib;
 /// <summary>Draws a frame's <see cref="DrawList"/> with raylib: panels, pictures, radial fills, texts, carets and highlights.</summary>
 internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisposable
 {
-    private const int GlTriangles = 0x0004;
     private const float LineSpacing = 1.18f;
 
     private readonly Dictionary<EngineText, CachedLayout> layouts = new(ReferenceEqualityComparer.Instance);
 
     private sealed record CachedLayout(string Text, float Px, float Width, bool Bold, bool Rich, EngineColor Color, IReadOnlyList<TextLine> Lines);
+
+    // Kept between frames so the draw walk allocates nothing once the list has stopped growing.
+    private long[] keys = [];
+    private ScreenBox[] boxes = [];
+    private int[] order = [];
+    private bool[] placed = [];
+    private int[] skipped = [];
+    private Entry?[] cachedEntries = [];
+    private int[] cachedLeft = [];
+    private int[] cachedTop = [];
+    private int[] pending = [];
+    private int ordered;
+    private BlendState blend;
+    private bool intoPage;
+    private readonly ItemCache cache = new();
+
+    private enum BlendState
+    {
+        Straight,
+        Premultiplied,
+
+        /// <summary>Straight colours drawn into a transparent texture so it ends up premultiplied.</summary>
+        IntoPremultiplied,
+    }
+
+    // GL blend constants for drawing straight colours into the cache page.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    /// <summary>How many runs of one texture and blend mode the last prepared frame was drawn in.</summary>
+    public int Runs { get; private set; }
 
     /// <summary>Whether the last prepared frame had every one of its pictures (a picture that cannot be made counts as missing).</summary>
     public bool Complete { get; private set; }
@@ -30,28 +63,239 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     /// Gives the frame's pictures their textures before drawing starts, painting new ones for at most
     /// <see cref="PaintBudgetSeconds"/> (and at least one) so a scene full of new pictures fills in over
     /// a few frames instead of stalling one. With <paramref name="paint"/> false nothing new is
-    /// painted: the window's very first frame shows at once and its pictures follow.
+    /// painted: the window's very first frame shows at once and its pictures follow. Then works out
+    /// which items come from the item cache and the drawing order that keeps items of one texture together.
     /// </summary>
     public void Prepare(DrawList list, bool paint = true)
     {
         var started = GetTime();
         var painted = 0;
         Complete = true;
-        for (var i = 0; i < list.Count; i++)
+        var n = list.Count;
+        if (keys.Length < n)
+        {
+            var size = Math.Max(n, keys.Length * 2);
+            keys = new long[size];
+            boxes = new ScreenBox[size];
+            order = new int[size];
+            placed = new bool[size];
+            skipped = new int[size];
+            cachedEntries = new Entry?[size];
+            cachedLeft = new int[size];
+            cachedTop = new int[size];
+            pending = new int[size];
+        }
+        cache.BeginFrame();
+        var pendingCount = 0;
+        var reset = false;
+        for (var i = 0; i < n; i++)
         {
             var item = list[i];
-            var sprite = item.component switch
-            {
-                SpriteRenderer sr => sr.sprite,
-                EngineImage img => img.sprite,
-                _ => null,
-            };
-            if (sprite is not null)
+            if (PictureOf(item) is { } sprite)
             {
                 var before = sprites.Painted;
                 Complete &= sprites.Get(sprite, item.size, paint && (painted == 0 || GetTime() - started < PaintBudgetSeconds)) is not null;
                 painted += sprites.Painted - before;
             }
+            (keys[i], boxes[i]) = KeyAndBox(item);
+            cachedEntries[i] = null;
+            if (keys[i] == Nothing || LookOf(item, boxes[i], out var left, out var top, out var width, out var height) is not { } look)
+            {
+                continue;
+            }
+            var entry = cache.Find(item.component, look, width, height, out var render, out var full);
+            if (full && !reset)
+            {
+                // The page is full: start it afresh with this frame's items, once a frame at most.
+                cache.Reset();
+                reset = true;
+                pendingCount = 0;
+                i = -1;
+                continue;
+            }
+            if (entry is null)
+            {
+                continue;
+            }
+            cachedEntries[i] = entry;
+            cachedLeft[i] = left;
+            cachedTop[i] = top;
+            keys[i] = ((long)cache.TextureId << 1) | 1;
+            if (render)
+            {
+                pending[pendingCount++] = i;
+            }
+        }
+        if (pendingCount > 0)
+        {
+            RenderIntoPage(list, pendingCount);
+        }
+        Runs = DrawBatching.Order(keys.AsSpan(0, n), boxes.AsSpan(0, n), order, placed, skipped);
+        ordered = n;
+    }
+
+    /// <summary>Draws the items whose cached pictures are missing or out of date into the page, each at its slot.</summary>
+    private void RenderIntoPage(DrawList list, int count)
+    {
+        BeginTextureMode(cache.Page);
+        intoPage = true;
+        for (var p = 0; p < count; p++)
+        {
+            var i = pending[p];
+            var entry = cachedEntries[i]!;
+            Blend(false);
+            BeginScissorMode(entry.x, entry.y, entry.slotWidth, entry.slotHeight);
+            ClearBackground(new RlColor(0, 0, 0, 0));
+            EndScissorMode();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(entry.x - cachedLeft[i], entry.y - cachedTop[i], 0);
+            DrawDirect(list[i], 0);
+            Rlgl.PopMatrix();
+        }
+        intoPage = false;
+        Blend(false);
+        EndTextureMode();
+    }
+
+    /// <summary>
+    /// How a cacheable item looks, and the whole pixels its picture takes on the screen; null for
+    /// items that are one quad already (pictures, plain rectangles) or change every frame (carets, highlights).
+    /// </summary>
+    private ItemLook? LookOf(in DrawItem item, in ScreenBox box, out int left, out int top, out int width, out int height)
+    {
+        left = (int)MathF.Floor(box.left);
+        top = (int)MathF.Floor(box.top);
+        width = (int)MathF.Ceiling(box.right) - left;
+        height = (int)MathF.Ceiling(box.bottom) - top;
+        var place = new Vector4(item.center.X - left, item.center.Y - top, width, height);
+        var shape = new Vector4(item.size.X, item.size.Y, item.rotation, item.unitScale);
+        switch (item.component)
+        {
+            case EngineText text when item.kind is DrawKind.Text or DrawKind.WorldText && text.text.Length > 0:
+                var flags = (text.bold ? 1 : 0) | (text.supportRichText ? 2 : 0) | (text.outline is null ? 0 : 4);
+                return new ItemLook(1, text.text, fonts.Get(text.fontSize * item.unitScale, text.bold).Texture.Id, place, shape,
+                    new Vector4(text.fontSize, (int)text.alignment, (int)text.verticalAlignment, flags), text.color, text.outline ?? default, item.tint);
+            case EngineImage img:
+                var round = img.circular || img.type == ImageType.Radial360;
+                var style = new Vector4((int)img.type, img.fillAmount, (img.fillClockwise ? 1 : 0) | (img.circular ? 2 : 0) | (img.preserveAspect ? 4 : 0), img.cornerRadius);
+                if (img.sprite is { } sprite)
+                {
+                    // A plain picture is one quad already; a round or radial one is a fan of slices.
+                    if (!round || sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
+                    {
+                        return null;
+                    }
+                    return new ItemLook(2, null, entry.texture.Id, place, shape, style, img.color, new Core.Color(entry.scale, entry.width, entry.height, 0), item.tint);
+                }
+                if (!round && img.cornerRadius * item.unitScale <= 0.5f)
+                {
+                    return null;
+                }
+                return new ItemLook(3, null, 0, place, shape, style, img.color, default, item.tint);
+            case SpriteRenderer sr when sr.sprite is null && sr.cornerRadius * Math.Min(Math.Abs(item.size.X), Math.Abs(item.size.Y)) > 0.5f:
+                return new ItemLook(4, null, 0, place, shape, new Vector4(sr.cornerRadius, 0, 0, 0), sr.color, default, item.tint);
+            default:
+                return null;
+        }
+    }
+
+    private const long Nothing = -1;
+
+    private static Sprite? PictureOf(in DrawItem item) => item.component switch
+    {
+        SpriteRenderer sr => sr.sprite,
+        EngineImage img => img.sprite,
+        _ => null,
+    };
+
+    /// <summary>The texture and blend mode an item is drawn with, and the screen box it may touch.</summary>
+    private (long Key, ScreenBox Box) KeyAndBox(in DrawItem item)
+    {
+        var shapes = (long)GetShapesTexture().Id << 1;
+        switch (item.component)
+        {
+            case SpriteRenderer sr:
+                return sr.sprite is null ? (shapes, Box(item, 2)) : SpriteKey(sr.sprite, item, 2);
+            case EngineImage img:
+                if (img.type == ImageType.Radial360 && img.fillAmount <= 0)
+                {
+                    return (Nothing, ScreenBox.Empty);
+                }
+                return img.sprite is null ? (shapes, Box(item, 2)) : SpriteKey(img.sprite, item, 2);
+            case EngineText text when item.kind is DrawKind.Text or DrawKind.WorldText:
+                var px = text.fontSize * item.unitScale;
+                if (px < 1)
+                {
+                    return (Nothing, ScreenBox.Empty);
+                }
+                return ((long)fonts.Get(px, text.bold).Texture.Id << 1, TextBox(item, text, px));
+            case InputField field when item.kind == DrawKind.Caret:
+                var caretPx = field.textComponent is { } t ? t.fontSize * item.unitScale : 0;
+                return (shapes, Box(item, caretPx + 4));
+            default:
+                // Highlights: a ring 6 pixels outside the item, 4 thick.
+                return (shapes, Box(item, 12));
+        }
+    }
+
+    private (long, ScreenBox) SpriteKey(Sprite sprite, in DrawItem item, float margin)
+    {
+        if (sprites.Get(sprite, item.size, mayPaint: false) is not { } entry)
+        {
+            return (Nothing, ScreenBox.Empty);
+        }
+        return (((long)entry.texture.Id << 1) | (entry.premultiplied ? 1L : 0L), Box(item, margin));
+    }
+
+    private static ScreenBox Box(in DrawItem item, float margin)
+    {
+        var half = new Vector2(Math.Abs(item.size.X) / 2 + margin, Math.Abs(item.size.Y) / 2 + margin);
+        return ScreenBox.Around(item.center, -half, half, item.rotation);
+    }
+
+    /// <summary>A text's laid-out block (which may stick out of its box), with room for outlines, bold and overhanging glyphs.</summary>
+    private ScreenBox TextBox(in DrawItem item, EngineText text, float px)
+    {
+        var w = Math.Abs(item.size.X);
+        var h = Math.Abs(item.size.Y);
+        var lines = LayoutOf(text, px, w);
+        var lineHeight = px * LineSpacing;
+        var top = TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px));
+        var left = 0f;
+        var right = w;
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var start = TextLayout.LineStart(text.alignment, w, lines[li].width);
+            left = Math.Min(left, start);
+            right = Math.Max(right, start + lines[li].width);
+        }
+        var pad = Math.Max(1f, px * 0.06f) + px * 0.5f + 2;
+        var min = new Vector2(-w / 2 + left - pad, -h / 2 + Math.Min(0, top) - pad);
+        var max = new Vector2(-w / 2 + right + pad, -h / 2 + Math.Max(h, top + lines.Count * lineHeight) + pad);
+        return ScreenBox.Around(item.center, min, max, item.rotation);
+    }
+
+    /// <summary>Switches between straight and premultiplied alpha only when it changes: a switch ends raylib's batch.</summary>
+    private void Blend(bool premultiplied)
+    {
+        var wanted = premultiplied ? BlendState.Premultiplied : intoPage ? BlendState.IntoPremultiplied : BlendState.Straight;
+        if (wanted == blend)
+        {
+            return;
+        }
+        blend = wanted;
+        switch (wanted)
+        {
+            case BlendState.Premultiplied:
+                BeginBlendMode(BlendMode.AlphaPremultiply);
+                break;
+            case BlendState.IntoPremultiplied:
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                BeginBlendMode(BlendMode.CustomSeparate);
+                break;
+            default:
+                EndBlendMode();
+                break;
         }
     }
 
@@ -61,28 +305,46 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             layouts.Clear();
         }
-        for (var i = 0; i < list.Count; i++)
+        if (ordered != list.Count)
         {
-            var item = list[i];
-            switch (item.kind)
+            Prepare(list);
+        }
+        for (var o = 0; o < list.Count; o++)
+        {
+            var i = order[o];
+            if (cachedEntries[i] is { } entry)
             {
-                case DrawKind.WorldSprite:
-                    DrawWorldSprite(item, (SpriteRenderer)item.component);
-                    break;
-                case DrawKind.Image:
-                    DrawImage(item, (EngineImage)item.component);
-                    break;
-                case DrawKind.Text:
-                case DrawKind.WorldText:
-                    DrawText(item, (EngineText)item.component);
-                    break;
-                case DrawKind.Caret:
-                    DrawCaret(item, (InputField)item.component, time);
-                    break;
-                case DrawKind.Highlight:
-                    DrawHighlight(item, time);
-                    break;
+                Blend(true);
+                DrawTexturePro(cache.Page.Texture, ItemCache.Source(entry), new Rectangle(cachedLeft[i], cachedTop[i], entry.width, entry.height), Vector2.Zero, 0, RlColor.White);
+                continue;
             }
+            DrawDirect(list[i], time);
+        }
+        Blend(false);
+        ordered = -1;
+    }
+
+    private void DrawDirect(in DrawItem item, double time)
+    {
+        switch (item.kind)
+        {
+            case DrawKind.WorldSprite:
+                DrawWorldSprite(item, (SpriteRenderer)item.component);
+                break;
+            case DrawKind.Image:
+                DrawImage(item, (EngineImage)item.component);
+                break;
+            case DrawKind.Text:
+            case DrawKind.WorldText:
+                DrawText(item, (EngineText)item.component);
+                break;
+            case DrawKind.Caret:
+                DrawCaret(item, (InputField)item.component, time);
+                break;
+            case DrawKind.Highlight:
+                Blend(false);
+                DrawHighlight(item, time);
+                break;
         }
     }
 
@@ -96,6 +358,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             DrawSprite(sprite, item, color, preserveAspect: false);
             return;
         }
+        Blend(false);
         var radius = renderer.cornerRadius * Math.Min(Math.Abs(item.size.X), Math.Abs(item.size.Y));
         FillPanel(item, radius, color.ToRl());
     }
@@ -121,18 +384,11 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             }
             var size = image.preserveAspect ? Fit(item.size, new Vector2(entry.width, entry.height)) : item.size;
             var sweep = (radial ? image.fillAmount : 1) * 360f * (image.fillClockwise ? 1 : -1);
-            var tint = entry.premultiplied ? color.ToPremultiplied() : color.ToRl();
-            if (entry.premultiplied)
-            {
-                BeginBlendMode(BlendMode.AlphaPremultiply);
-            }
-            DrawFan(entry.texture.Id, entry.flipped, item.center, size / 2, item.rotation, sweep, image.circular, tint);
-            if (entry.premultiplied)
-            {
-                EndBlendMode();
-            }
+            Blend(entry.premultiplied);
+            DrawFan(entry.texture.Id, entry.flipped, item.center, size / 2, item.rotation, sweep, image.circular, entry.premultiplied ? color.ToPremultiplied() : color.ToRl());
             return;
         }
+        Blend(false);
         var radius = image.cornerRadius * item.unitScale;
         if (image.circular || radial)
         {
@@ -163,17 +419,8 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         var w = Math.Abs(size.X);
         var h = Math.Abs(size.Y);
         var dest = new Rectangle(item.center.X, item.center.Y, w, h);
-        var tint = entry.premultiplied ? color.ToPremultiplied() : color.ToRl();
-        if (entry.premultiplied)
-        {
-            BeginBlendMode(BlendMode.AlphaPremultiply);
-            DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, tint);
-            EndBlendMode();
-        }
-        else
-        {
-            DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, tint);
-        }
+        Blend(entry.premultiplied);
+        DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), item.rotation, entry.premultiplied ? color.ToPremultiplied() : color.ToRl());
     }
 
     private static Vector2 Fit(Vector2 box, Vector2 picture)
@@ -230,12 +477,11 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         Rlgl.PushMatrix();
         Rlgl.Translatef(centre.X, centre.Y, 0);
         Rlgl.Rotatef(rotation, 0, 0, 1);
-        // rlgl resets the texture when the primitive mode changes, and a texture change mid-batch
-        // starts a quads draw: flush, then begin triangles, then bind.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.CheckRenderBatchLimit(steps * 3);
-        Rlgl.Begin(GlTriangles);
+        // Each slice is a quad with its last corner repeated, so the fan joins raylib's running
+        // batch of quads (as a texture or a rectangle does) instead of ending it.
+        Rlgl.CheckRenderBatchLimit(steps * 4);
         Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = Edge(start);
         for (var i = 1; i <= steps; i++)
@@ -246,10 +492,12 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             {
                 Vertex(next);
                 Vertex(previous);
+                Vertex(previous);
             }
             else
             {
                 Vertex(previous);
+                Vertex(next);
                 Vertex(next);
             }
             previous = next;
@@ -305,6 +553,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         var lines = LayoutOf(text, px, w);
         var lineHeight = px * LineSpacing;
         var blockTop = TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px));
+        Blend(false);
         var rotate = item.rotation != 0;
         Vector2 origin;
         if (rotate)
@@ -371,6 +620,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             y = origin.Y + TextLayout.BlockTop(text.verticalAlignment, h, lines.Count * lineHeight - (lineHeight - px)) + (lines.Count - 1) * lineHeight;
         }
         var color = (text.color * item.tint).ToRl();
+        Blend(false);
         DrawRectangleRec(new Rectangle(x + 2, y + px * 0.08f, Math.Max(2, px * 0.07f), px * 0.9f), color);
     }
 
@@ -385,5 +635,9 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         DrawRectangleRoundedLinesEx(rect, Math.Clamp(2 * (radius + 6) / Math.Min(w, h), 0, 1), 24, 4, color);
     }
 
-    public void Dispose() => layouts.Clear();
+    public void Dispose()
+    {
+        layouts.Clear();
+        cache.Dispose();
+    }
 }

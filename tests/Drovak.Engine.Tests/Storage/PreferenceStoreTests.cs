@@ -122,7 +122,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_acknowledged_before_the_process_is_killed_are_all_there_and_the_store_opens_cleanly()
+    public async Task Writes_acknowledged_before_the_process_is_killed_are_all_there_and_the_store_opens_cleanly()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host)
@@ -143,7 +143,7 @@ public sealed class PreferenceStoreTests : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (lastAck < 300 && DateTime.UtcNow < deadline)
             {
-                var line = child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+                var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
                 if (line is null)
                 {
                     break;
