@@ -306,7 +306,7 @@ public sealed partial class GameManager
         if (unfollowableLead is { } lead && lead == compMovedCardGO)
         {
             unfollowableLead = null;
-            ShowHitHint();
+            ShowHitHint(CardOf(lead).suit);
         }
     }
 

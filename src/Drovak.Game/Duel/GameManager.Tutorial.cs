@@ -1,4 +1,5 @@
 using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
@@ -28,6 +29,7 @@ public sealed partial class GameManager
     public Node dealDialog = null!;
     public Node userTurnPanel = null!;
     public Node hithelpPanel = null!;
+    public Text? hitHelpText;
     public Node opponentHithelpPanel = null!;
 
     /// <summary>True when this duel runs as the menu's tutorial.</summary>
@@ -152,7 +154,19 @@ public sealed partial class GameManager
 
     // Hints ------------------------------------------------------------------------------------------
 
-    private void ShowHitHint()
+    /// <summary>The hint's shade hides the led card, so the text names its suit.</summary>
+    public static string HitHintText(Card.Suit led) =>
+        $"The computer led {SuitName(led)} <color=yellow>({Deck.SuitSymbol(led)})</color> and you have none. Play <color=yellow>any other suit</color>: the computer must pick up both cards.";
+
+    private static string SuitName(Card.Suit suit) => suit switch
+    {
+        Card.Suit.SPADE => "a spade",
+        Card.Suit.HEART => "a heart",
+        Card.Suit.CLUB => "a club",
+        _ => "a diamond",
+    };
+
+    private void ShowHitHint(Card.Suit led)
     {
         if (hitHelpShown)
         {
@@ -160,6 +174,10 @@ public sealed partial class GameManager
         }
         hitHelpShown = true;
         engine.Prefs.SetInt(PrefKeys.HIT_HELP, 0);
+        if (hitHelpText is not null)
+        {
+            hitHelpText.text = HitHintText(led);
+        }
         OpenPanel(hithelpPanel);
     }
 

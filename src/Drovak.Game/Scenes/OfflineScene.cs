@@ -332,6 +332,7 @@ public static class OfflineScene
         gm.hithelpPanel = TutorialPanel(root, "hithelpPanel", "Time to hit!",
             "You have no card of the suit that was led. Play <color=yellow>any other suit</color>: the computer must pick up both cards.",
             "OK", () => gm.TutorialButtonClicked(gm.hithelpPanel, gm.HitHelpOkClicked), new Vector2(0, 200), modal: true);
+        gm.hitHelpText = gm.hithelpPanel.Find("Rim/Card/Body")?.GetComponent<Text>();
         gm.opponentHithelpPanel = TutorialPanel(root, "opponentHithelpPanel", "You were hit!",
             "The computer had none of your suit, so it hit you and you picked up both cards. You lead the next trick.",
             "OK", () => gm.TutorialButtonClicked(gm.opponentHithelpPanel, gm.OpponentHitClicked), new Vector2(0, 200), modal: true);

@@ -1,6 +1,7 @@
 using Drovak.Engine.Input;
 using Drovak.Engine.Storage;
 using Drovak.Game.Duel;
+using Drovak.Game.Tests.Support;
 using static Drovak.Game.Tests.Duel.Cards;
 
 namespace Drovak.Game.Tests.Duel;
@@ -58,5 +59,25 @@ public sealed class DuelImpatientTests
             }
         }
         Assert.True(closeButton && t.Gm.gameOverPanel.activeSelf, $"the result never opened ({t.Gm.IsGameOver} {t.Gm.gameOverPanel.activeSelf} {t.Gm.youWinPanel.activeSelf} {t.Gm.usercards.Count}/{t.Gm.comcards.Count} {t.Engine.ActiveScene}), or the back key never went home");
+    }
+}
+
+/// <summary>The hit hint's shade hides the card it talks about, so it says which suit was led.</summary>
+public sealed class DuelHitHintTests
+{
+    [Theory]
+    [InlineData("5H 2C 3C", "AS KS 9D", "a spade")]
+    [InlineData("5S 2C", "AS KH 9D", "a diamond")]
+    public void The_hit_hint_names_the_suit_that_was_led(string user, string computer, string led)
+    {
+        using var t = new DuelTable(hands: new DuelHands(Hand(user), Hand(computer)), prefs: new MemoryPreferenceStore());
+        if (Hand(user).Contains(C("5S")))
+        {
+            // The user follows the Ace of spades; the computer then leads a diamond he lacks.
+            t.UntilUserTurn();
+            t.Play(C("5S"));
+        }
+        Assert.True(t.Engine.RunUntil(() => t.Gm.hithelpPanel.activeSelf, 10, TestGame.Frame), "the hit hint never showed");
+        Assert.Contains($"The computer led {led}", t.Gm.hitHelpText!.text, StringComparison.Ordinal);
     }
 }
