@@ -9,14 +9,23 @@ namespace Drovak.Engine.Ui;
 /// Routes the pointer and the keyboard to canvas widgets before the frame's updates: the topmost
 /// raycast target under the pointer catches a press (so a panel blocks what lies beneath it); a
 /// release over the same button clicks it; a press on a text box gives it the keyboard; a press
-/// on a dropdown opens or closes its list, and a press anywhere else closes open lists.
+/// on a dropdown opens or closes its list, and a press anywhere else closes open lists. The second
+/// press of a double click only ever presses the button the first one clicked: when that click
+/// changed the screen, it does not fall through to whatever came up under the pointer.
 /// </summary>
 public sealed class EventSystem
 {
+    /// <summary>The longest gap between the two presses of a double click.</summary>
+    public const double DOUBLE_CLICK_TIME = 0.4;
+
+    /// <summary>How far, in screen pixels, the pointer may drift between the two presses of a double click.</summary>
+    public const float DOUBLE_CLICK_SLOP = 12;
+
     private readonly GameEngine engine;
     private readonly List<Canvas> canvases = [];
     private readonly List<Dropdown> openDropdowns = [];
     private Button? pressedButton;
+    private (Button Button, Vector2 At, double Time)? lastClick;
 
     internal EventSystem(GameEngine engine)
     {
@@ -49,6 +58,7 @@ public sealed class EventSystem
             var hit = RaycastUI(input.mousePosition);
             if (hit is not null && IsInside(hit, button.node))
             {
+                lastClick = (button, input.mousePosition, engine.Time.time);
                 button.Click();
             }
         }
@@ -79,7 +89,7 @@ public sealed class EventSystem
             pressedButton.isPressed = false;
         }
         // The nearest button at or above the hit takes the press; a disabled one swallows it.
-        pressedButton = Nearest<Button>(hit) is { interactable: true, isActiveAndEnabled: true } b ? b : null;
+        pressedButton = Nearest<Button>(hit) is { interactable: true, isActiveAndEnabled: true } b && !EndsDoubleClickElsewhere(b, input.mousePosition) ? b : null;
         if (pressedButton is not null)
         {
             pressedButton.isPressed = true;
@@ -111,6 +121,10 @@ public sealed class EventSystem
             }
         }
     }
+
+    private bool EndsDoubleClickElsewhere(Button button, Vector2 at) =>
+        lastClick is { } last && last.Button != button && engine.Time.time - last.Time < DOUBLE_CLICK_TIME
+        && Vector2.Distance(at, last.At) <= DOUBLE_CLICK_SLOP;
 
     /// <summary>Forgets the press and the keyboard focus (a scene switch, or the focused box went away).</summary>
     internal void Reset()

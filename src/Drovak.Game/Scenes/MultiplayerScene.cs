@@ -128,6 +128,8 @@ public static class MultiplayerScene
         cameraNode.localPosition = new Vector3(0, 0, -10);
         var camera = cameraNode.AddComponent<Camera>();
         camera.orthographicSize = CAMERA_SIZE;
+        // A window narrower than 9:16 steps the camera back, as the canvas does, so no suit column is cut off.
+        camera.minimumVisibleWidth = OfflineScene.TABLE_WIDTH;
         camera.backgroundColor = UiKit.TableGreenDark;
         cameraNode.AddComponent<AspectRationHandler>();
 

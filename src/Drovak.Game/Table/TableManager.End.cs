@@ -230,6 +230,8 @@ public sealed partial class TableManager
         Play(AudioManager.GAME_OVER);
         SetActive(youWinPanel, false);
         SetActive(continuePanel, false);
+        // A leave question asked as the game ended is answered by the result.
+        SetActive(quitDialog, false);
         CancelInvoke(nameof(ShowContinueDialog));
         SetActive(gameOverPanel, true);
         SetActive(winParticle, true);

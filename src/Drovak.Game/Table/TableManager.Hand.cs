@@ -524,6 +524,11 @@ public sealed partial class TableManager
 
     public void showQuitDialog()
     {
+        // Over the result only its own buttons remain: HOME leaves.
+        if (gameOverShown)
+        {
+            return;
+        }
         Play(AudioManager.PLAY_CLICK);
         SetActive(quitDialog, true);
     }

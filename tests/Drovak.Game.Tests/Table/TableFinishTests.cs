@@ -11,6 +11,38 @@ public class TableFinishTests : IDisposable
     public void Dispose() => LongLived.Reset();
 
     [Fact]
+    public void A_leave_question_asked_as_the_game_ends_does_not_stand_over_the_result_nor_open_on_it()
+    {
+        // P1 (with the view) leads the Ace of spades, P2 follows: P1 is out and the two-seat game is over.
+        List<int>[] hands = [[0], [1, 14]];
+        using var rig = new TableRig(2, 250, 1);
+        for (var h = 0; h < 2; h++)
+        {
+            rig.AddHuman($"P{h + 1}", headless: h != 0, configure: t => t.presetDeal = _ => [.. hands.Select(x => x.ToList())]).AutoPlay = false;
+            rig.RunFor(0.2);
+        }
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.IsGameStarted), 5), "the game did not start");
+        foreach (var (client, card) in rig.Clients.Zip([0, 1]))
+        {
+            var t = client.Table;
+            Assert.True(rig.RunUntil(() => t.isPlayerTurn && t.FindHandCard(card) is not null, 10));
+            Assert.True(t.TouchCard(t.FindHandCard(card)!));
+            t.PushCard();
+            if (card == 1)
+            {
+                // The impatient player hits the close button while the last card flies.
+                rig.Clients[0].Table.showQuitDialog();
+            }
+        }
+        var me = rig.Clients[0].Table;
+        Assert.True(rig.RunUntil(() => me.GameOverShown, 10), "the result never showed");
+        Assert.False(me.quitDialog!.activeSelf, "the leave question stands over the result");
+
+        me.showQuitDialog();
+        Assert.False(me.quitDialog.activeSelf, "the close button opened the leave question over the result");
+    }
+
+    [Fact]
     public void The_finish_banner_gives_way_to_the_watch_or_leave_question_instead_of_standing_half_hidden_behind_it()
     {
         // P1 (with the view) leads the Ace of spades, the others follow: P1's hand is empty, two play on.
