@@ -16,10 +16,24 @@ using static Raylib_cs.Raylib;
 const int frames = 600;
 const int warmup = 120;
 
-var screenshot = new Option<string?>("--screenshot") { Description = "save the table's last measured frame as a PNG here" };
-var root = new RootCommand("The window's per-frame main-thread CPU at a five-seat table beside a bare Raylib-cs loop.") { screenshot };
+var screenshot = new Option<string?>("--screenshot") { Description = "save the table's last measured frame (or, with --view, that view) as a PNG here", HelpName = "FILE" };
+var view = new Option<TableView?>("--view") { Description = "instead of measuring, draw the table in this view and save it to --screenshot" };
+var width = new Option<int>("--width") { Description = "window width for --view", DefaultValueFactory = _ => 540, HelpName = "N" };
+var height = new Option<int>("--height") { Description = "window height for --view", DefaultValueFactory = _ => 960, HelpName = "N" };
+var root = new RootCommand("The window's per-frame main-thread CPU at a five-seat table beside a bare Raylib-cs loop.") { screenshot, view, width, height };
 root.SetAction(result =>
 {
+    if (result.GetValue(view) is { } shown)
+    {
+        var (w, h) = (result.GetValue(width), result.GetValue(height));
+        if (result.GetValue(screenshot) is not { } path)
+        {
+            return CommandLineApp.Refuse(root.Name, "--view needs --screenshot FILE");
+        }
+        return w is < 200 or > 4000 || h is < 200 or > 4000
+            ? CommandLineApp.Refuse(root.Name, "--width and --height must be 200 to 4000")
+            : ShootView(path, shown, w, h);
+    }
     var (table, buildCost, runs, bytes) = MeasureTable(result.GetValue(screenshot), out var quads);
     var bare = MeasureBare(quads);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -31,6 +45,31 @@ root.SetAction(result =>
     return 0;
 });
 return CommandLineApp.Run(root, args);
+
+// One view of the table (searching, in play, game over) at one window size, for looking at its layout.
+static int ShootView(string path, TableView view, int width, int height)
+{
+    using var rig = TableStage.Bring(view);
+    var client = rig.Clients[0];
+    using var host = new RaylibHost(new HostOptions { Width = width, Height = height, SettingsPath = null }, new EngineLog { Sink = null });
+    host.Open();
+    host.Attach(client.Engine);
+    bool? saved = null;
+    var asked = false;
+    for (var f = 0; f < 600 && saved is null; f++)
+    {
+        // The first frame with every picture painted once the window has settled; only this client's engine runs.
+        if (!asked && f >= 20 && (host.LastFrameComplete || f == 500))
+        {
+            asked = true;
+            host.RequestScreenshot(path, ok => saved = ok);
+        }
+        host.RunFrame();
+    }
+    host.Close();
+    Console.WriteLine(saved == true ? $"saved {path} ({view}, {width}x{height})" : $"no screenshot saved at {path}");
+    return saved == true ? 0 : 1;
+}
 
 static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(string? screenshot, out int quads)
 {
