@@ -125,7 +125,8 @@ public abstract partial class RoomClientBase : IRoomClient
     {
         if (WireRoom is not { } room || !CanReachRooms)
         {
-            Log(RoomLogLevel.Warning, "LeaveRoom: not in a room");
+            // A second leave while the first is still on its way (a mashed key on the game-over view) is no mistake.
+            Log(InRoom ? RoomLogLevel.Informational : RoomLogLevel.Warning, "LeaveRoom: not in a room");
             return false;
         }
         var playerId = WirePlayerId;
