@@ -9,7 +9,6 @@ using Drovak.Game.Duel.View;
 using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
-using static Drovak.Game.Core.Card;
 
 namespace Drovak.Game.Scenes;
 
@@ -22,11 +21,6 @@ namespace Drovak.Game.Scenes;
 public static class MultiplayerScene
 {
     public const string NAME = GameScenes.MULTIPLAYER;
-
-    public const float CAMERA_SIZE = 5.2f;
-    public static readonly float[] ColumnX = [-2.1f, -0.7f, 0.7f, 2.1f];
-    public const float COLUMN_Y = -2.75f;
-    public const float COLUMN_SCALE = 0.92f;
 
     /// <summary>Seat anchors on the canvas (view 0 is the local player's own corner), for five seats.</summary>
     public static readonly Vector2[] SeatAnchors = [new(-405, -800), new(-400, 600), new(-210, 770), new(210, 770), new(400, 600)];
@@ -123,54 +117,16 @@ public static class MultiplayerScene
 
     private static void BuildWorld(GameEngine engine, TableManager table)
     {
-        var cameraNode = engine.CreateNode("Main Camera");
-        cameraNode.tag = "MainCamera";
-        cameraNode.localPosition = new Vector3(0, 0, -10);
-        var camera = cameraNode.AddComponent<Camera>();
-        camera.orthographicSize = CAMERA_SIZE;
-        // A window narrower than 9:16 steps the camera back, as the canvas does, so no suit column is cut off.
-        camera.minimumVisibleWidth = OfflineScene.TABLE_WIDTH;
-        camera.backgroundColor = UiKit.TableGreenDark;
-        cameraNode.AddComponent<AspectRationHandler>();
-
-        var felt = engine.CreateNode("Background");
-        felt.size = Vector2.One;
-        felt.localPosition = new Vector3(0, 0, 50);
-        felt.AddComponent<SpriteRenderer>();
-        felt.AddComponent<BackgroundColorHandler>();
+        CardTableWorld.BuildCamera(engine);
+        CardTableWorld.BuildFelt(engine);
 
         var spot = engine.CreateNode("TableSpot");
         spot.size = new Vector2(5.6f, 3.0f);
         spot.localPosition = new Vector3(0, 1.65f, 45);
         spot.AddComponent<SpriteRenderer>().sprite = TableSpot;
 
-        var deck = engine.CreateNode("cards");
-        deck.SetActive(false);
-        var templates = new Node[Deck.TOTAL_CARDS];
-        for (var i = 0; i < Deck.TOTAL_CARDS; i++)
-        {
-            templates[i] = MakeCard(deck, i);
-        }
-        table.cards = templates;
-
-        var columns = new Node[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var suit = Deck.BlockOrder[i];
-            var column = engine.CreateNode(ColumnName(suit));
-            column.localPosition = new Vector3(ColumnX[i], COLUMN_Y, 0);
-            column.localScale = new Vector3(COLUMN_SCALE, COLUMN_SCALE, 1);
-            columns[i] = column;
-            var slot = engine.CreateNode(ColumnName(suit) + "Slot");
-            slot.size = CardArt.WorldSize * COLUMN_SCALE;
-            slot.localPosition = new Vector3(ColumnX[i], COLUMN_Y, 20);
-            slot.AddComponent<SpriteRenderer>().sprite = DuelArt.Slot();
-            var mark = slot.CreateChild(ColumnName(suit) + "SlotMark");
-            mark.size = slot.size;
-            var markRenderer = mark.AddComponent<SpriteRenderer>();
-            markRenderer.sprite = DuelArt.SlotMark(suit);
-            markRenderer.color = Color.white.WithAlpha(DuelArt.SLOT_MARK_ALPHA);
-        }
+        table.cards = CardTableWorld.BuildCardTemplates(engine);
+        var columns = CardTableWorld.BuildSuitColumns(engine);
         table.spadeContainer = columns[0];
         table.heartContainer = columns[1];
         table.clubesContainer = columns[2];
@@ -195,37 +151,8 @@ public static class MultiplayerScene
         });
         table.tableAnimator = slider;
 
-        var glow = engine.CreateNode("glow");
-        glow.size = new Vector2(6.4f, 4.4f);
-        glow.localPosition = new Vector3(0, COLUMN_Y + 0.7f, 30);
-        glow.AddComponent<SpriteRenderer>().sprite = DuelArt.Glow;
-        glow.AddComponent(new Pulse { period = 1.6f, minAlpha = 0.5f, scaleAmount = 0.02f });
-        glow.SetActive(false);
-        table.glow = glow;
+        table.glow = CardTableWorld.BuildTurnGlow(engine);
     }
-
-    private static Node MakeCard(Node deck, int index)
-    {
-        var card = deck.CreateChild($"Card {Deck.Name(index)}");
-        card.size = CardArt.WorldSize;
-        card.AddComponent<SpriteRenderer>().sprite = CardArt.Face(index);
-        card.AddComponent(new BoxCollider2D { size = CardArt.WorldSize });
-        card.AddComponent(new Card { suit = Deck.SuitOf(index), value = Deck.ValueOf(index) });
-        var frame = card.CreateChild("Selected");
-        frame.size = CardArt.WorldSize * new Vector2(290f / 250, 390f / 350);
-        frame.localPosition = new Vector3(0, 0, 0.05f);
-        frame.AddComponent<SpriteRenderer>().sprite = DuelArt.SelectionFrame;
-        frame.SetActive(false);
-        return card;
-    }
-
-    private static string ColumnName(Suit suit) => suit switch
-    {
-        Suit.SPADE => "spadeContainer",
-        Suit.HEART => "heartContainer",
-        Suit.CLUB => "clubesContainer",
-        _ => "diamondContainer",
-    };
 
     // Seats ------------------------------------------------------------------------------------------------
 

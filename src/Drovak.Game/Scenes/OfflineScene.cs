@@ -3,12 +3,10 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Drawing;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
-using static Drovak.Game.Core.Card;
 
 namespace Drovak.Game.Scenes;
 
@@ -22,19 +20,8 @@ public static class OfflineScene
 {
     public const string NAME = "offline";
 
-    public const float CAMERA_SIZE = 5.2f;
-
-    /// <summary>World units across the table needs (the suit columns with a margin): the width of a 9:16 window at <see cref="CAMERA_SIZE"/>, matching the canvas's reference shape.</summary>
-    public const float TABLE_WIDTH = CAMERA_SIZE * 2 * 1080f / 1920f;
-
     /// <summary>Face-down cards that picture the computer's hand; more than it holds at the start.</summary>
     public const int COMPUTER_HAND_PICTURES = 24;
-
-    /// <summary>The user's columns at normal screen shapes (tall screens move them, see the manager).</summary>
-    public static readonly float[] ColumnX = [-2.1f, -0.7f, 0.7f, 2.1f];
-
-    public const float COLUMN_Y = -2.75f;
-    public const float COLUMN_SCALE = 0.92f;
 
     private const string DEFAULT_QUIT_MESSAGE = "Do you want to\nleave this game?";
     private const string DEFAULT_QUIT_BUTTON = "LEAVE";
@@ -72,21 +59,8 @@ public static class OfflineScene
     /// <summary>Builds the world and gives back the felt's handler, which still needs the table's canvas.</summary>
     private static BackgroundColorHandler BuildWorld(GameEngine engine, GameManager gm)
     {
-        var cameraNode = engine.CreateNode("Main Camera");
-        cameraNode.tag = "MainCamera";
-        cameraNode.localPosition = new Vector3(0, 0, -10);
-        var camera = cameraNode.AddComponent<Camera>();
-        camera.orthographicSize = CAMERA_SIZE;
-        // A window narrower than 9:16 steps the camera back, as the canvas shrinks its reference, so the table and its buttons keep their places.
-        camera.minimumVisibleWidth = TABLE_WIDTH;
-        camera.backgroundColor = UiKit.TableGreenDark;
-        cameraNode.AddComponent<AspectRationHandler>();
-
-        var felt = engine.CreateNode("Background");
-        felt.size = Vector2.One;
-        felt.localPosition = new Vector3(0, 0, 50);
-        felt.AddComponent<SpriteRenderer>();
-        var background = felt.AddComponent<BackgroundColorHandler>();
+        CardTableWorld.BuildCamera(engine);
+        var background = CardTableWorld.BuildFelt(engine);
 
         // A soft lit oval where the trick is played.
         var spot = engine.CreateNode("TableSpot");
@@ -94,36 +68,8 @@ public static class OfflineScene
         spot.localPosition = new Vector3(0, 1.15f, 45);
         spot.AddComponent<SpriteRenderer>().sprite = TableSpot;
 
-        // The 52 templates live under an inactive holder; copies are made active where they are used.
-        var deck = engine.CreateNode("cards");
-        deck.SetActive(false);
-        var templates = new Node[Deck.TOTAL_CARDS];
-        for (var i = 0; i < Deck.TOTAL_CARDS; i++)
-        {
-            templates[i] = MakeCard(deck, i);
-        }
-        gm.cards = templates;
-
-        var columns = new Node[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var suit = Deck.BlockOrder[i];
-            var column = engine.CreateNode(ColumnName(suit));
-            column.localPosition = new Vector3(ColumnX[i], COLUMN_Y, 0);
-            column.localScale = new Vector3(COLUMN_SCALE, COLUMN_SCALE, 1);
-            columns[i] = column;
-
-            var slot = engine.CreateNode(ColumnName(suit) + "Slot");
-            slot.size = CardArt.WorldSize * COLUMN_SCALE;
-            slot.localPosition = new Vector3(ColumnX[i], COLUMN_Y, 20);
-            slot.AddComponent<SpriteRenderer>().sprite = DuelArt.Slot();
-            slot.AddComponent(new FollowPosition { target = column });
-            var mark = slot.CreateChild(ColumnName(suit) + "SlotMark");
-            mark.size = slot.size;
-            var markRenderer = mark.AddComponent<SpriteRenderer>();
-            markRenderer.sprite = DuelArt.SlotMark(suit);
-            markRenderer.color = Color.white.WithAlpha(DuelArt.SLOT_MARK_ALPHA);
-        }
+        gm.cards = CardTableWorld.BuildCardTemplates(engine);
+        var columns = CardTableWorld.BuildSuitColumns(engine);
         gm.spadeContainer = columns[0];
         gm.heartContainer = columns[1];
         gm.clubesContainer = columns[2];
@@ -174,13 +120,7 @@ public static class OfflineScene
             new AnimationClip { name = "SlideBack", length = 0.01f, sample = (n, _) => n.localPosition = rest });
         gm.sliderAnimator = slider;
 
-        var glow = engine.CreateNode("glow");
-        glow.size = new Vector2(6.4f, 4.4f);
-        glow.localPosition = new Vector3(0, COLUMN_Y + 0.7f, 30);
-        glow.AddComponent<SpriteRenderer>().sprite = DuelArt.Glow;
-        glow.AddComponent(new Pulse { period = 1.6f, minAlpha = 0.5f, scaleAmount = 0.02f });
-        glow.SetActive(false);
-        gm.glow = glow;
+        gm.glow = CardTableWorld.BuildTurnGlow(engine);
 
         var arrow = engine.CreateNode("arrowImage");
         var arrowPicture = arrow.CreateChild("Picture");
@@ -192,39 +132,12 @@ public static class OfflineScene
         return background;
     }
 
-    private static Node MakeCard(Node deck, int index)
-    {
-        var card = deck.CreateChild($"Card {Deck.Name(index)}");
-        card.size = CardArt.WorldSize;
-        var renderer = card.AddComponent<SpriteRenderer>();
-        renderer.sprite = CardArt.Face(index);
-        card.AddComponent(new BoxCollider2D { size = CardArt.WorldSize });
-        card.AddComponent(new Card { suit = Deck.SuitOf(index), value = Deck.ValueOf(index) });
-
-        // The selected card's golden rim, just behind the card so it rings the visible part.
-        var frame = card.CreateChild("Selected");
-        frame.size = CardArt.WorldSize * new Vector2(290f / 250, 390f / 350);
-        frame.localPosition = new Vector3(0, 0, 0.05f);
-        frame.AddComponent<SpriteRenderer>().sprite = DuelArt.SelectionFrame;
-        frame.SetActive(false);
-        card.AddComponent(new SelectionFrame { frame = frame });
-        return card;
-    }
-
     private static Node Marker(GameEngine engine, string name, Vector3 at)
     {
         var node = engine.CreateNode(name);
         node.localPosition = at;
         return node;
     }
-
-    private static string ColumnName(Suit suit) => suit switch
-    {
-        Suit.SPADE => "spadeContainer",
-        Suit.HEART => "heartContainer",
-        Suit.CLUB => "clubesContainer",
-        _ => "diamondContainer",
-    };
 
     // The table's own widgets ---------------------------------------------------------------------
 

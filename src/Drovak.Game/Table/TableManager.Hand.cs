@@ -4,6 +4,7 @@ using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
+using Drovak.Game.Duel.View;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using static Drovak.Game.Core.Card;
@@ -177,7 +178,7 @@ public sealed partial class TableManager
     private static Vector3 SelectionOffset(Node card) =>
         new(CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT, 0, 0);
 
-    private static void SetSelectedLook(Node card, bool on) => card.Find("Selected")?.SetActive(on);
+    private static void SetSelectedLook(Node card, bool on) => card.GetComponent<SelectionFrame>()?.Show(on);
 
     private static void SetCollider(Node card, bool on)
     {

@@ -339,7 +339,7 @@ public sealed class DuelRuleTests
         using var t = new DuelTable(width: width, height: height);
         t.Game.Frames(1);
         var xs = new[] { t.Gm.spadeContainer, t.Gm.heartContainer, t.Gm.clubesContainer, t.Gm.diamondContainer }.Select(c => c.localPosition.X);
-        Assert.Equal(moved ? [-1.9f, -0.6f, 0.69f, 2f] : Drovak.Game.Scenes.OfflineScene.ColumnX, xs);
+        Assert.Equal(moved ? [-1.9f, -0.6f, 0.69f, 2f] : Drovak.Game.Scenes.CardTableWorld.ColumnX, xs);
         Assert.Equal(moved, t.Engine.Log.Contains("Aspecr:"));
     }
 
