@@ -103,6 +103,33 @@ public static class CardTableWorld
         return glow;
     }
 
+    /// <summary>
+    /// DEAL under the hand on the canvas, with a bobbing arrow each side pointing at it; both start hidden.
+    /// Returns the button's node and the node holding the two arrows.
+    /// </summary>
+    public static (Node Button, Node Arrows) BuildDealControl(Node canvasRoot, string buttonName, string arrowsName, float x, float arrowSpread, Action onClick)
+    {
+        var deal = UiKit.MakeButton(canvasRoot, buttonName, "DEAL", new Vector2(400, 136), null, UiKit.ButtonStyle.Primary, new Vector2(x, -820)).Button;
+        deal.RemoveAllListeners();
+        deal.AddListener(onClick);
+        deal.node.SetActive(false);
+        var arrows = canvasRoot.CreateChild(arrowsName);
+        arrows.size = new Vector2(1, 1);
+        arrows.localPosition = new Vector3(x, -820, 0);
+        foreach (var side in new[] { -1, 1 })
+        {
+            var holder = arrows.CreateChild(side < 0 ? "Left" : "Right");
+            holder.size = new Vector2(96, 96);
+            holder.localPosition = new Vector3(side * arrowSpread, 0, 0);
+            // The picture points left; the left-hand one is turned round to point right, at DEAL.
+            holder.localRotation = side < 0 ? 180 : 0;
+            var arrowImage = UiKit.MakeImage(holder, "Arrow", DuelArt.ArrowLeft, new Vector2(96, 96));
+            arrowImage.node.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(-22, 0, 0) });
+        }
+        arrows.SetActive(false);
+        return (deal.node, arrows);
+    }
+
     private static Node MakeCard(Node deck, int index)
     {
         var card = deck.CreateChild($"Card {Deck.Name(index)}");

@@ -263,23 +263,7 @@ public static class MultiplayerScene
         var close = Button(root, "CloseButton", "", new Vector2(120, 120), table.showQuitDialog, UiKit.ButtonStyle.Quiet, new Vector2(-440, 860));
         UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(56, 56));
 
-        var deal = Button(root, "pushButton", "DEAL", new Vector2(400, 136), table.PushCard, UiKit.ButtonStyle.Primary, new Vector2(40, -820));
-        deal.node.SetActive(false);
-        table.pushCardButton = deal.node;
-        var arrows = root.CreateChild("pushCardArrow");
-        arrows.size = new Vector2(1, 1);
-        arrows.localPosition = new Vector3(40, -820, 0);
-        foreach (var side in new[] { -1, 1 })
-        {
-            var holder = arrows.CreateChild(side < 0 ? "Left" : "Right");
-            holder.size = new Vector2(96, 96);
-            holder.localPosition = new Vector3(side * 290, 0, 0);
-            holder.localRotation = side < 0 ? 180 : 0;
-            var arrowImage = UiKit.MakeImage(holder, "Arrow", DuelArt.ArrowLeft, new Vector2(96, 96));
-            arrowImage.node.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(-22, 0, 0) });
-        }
-        arrows.SetActive(false);
-        table.pushCardArrow = arrows;
+        (table.pushCardButton, table.pushCardArrow) = CardTableWorld.BuildDealControl(root, "pushButton", "pushCardArrow", 40, 290, table.PushCard);
 
         (table.dealMessage, table.dealAnimator) = Banner(root, "dealMessage", new Vector2(0, 250), 2.8f);
         var waiting = Banner(root, "waitingAnimator", new Vector2(0, 130), 0);

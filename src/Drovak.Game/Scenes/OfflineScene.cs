@@ -165,24 +165,7 @@ public static class OfflineScene
         gm.dealtDecor = [.. gm.dealtDecor, close.node, label.node, count.node];
 
         // DEAL under the hand, with a bobbing arrow each side pointing at it.
-        var deal = Button(root, "pushButton", "DEAL", new Vector2(400, 136), () => gm.pushUserCard(), UiKit.ButtonStyle.Primary, new Vector2(0, -820));
-        deal.node.SetActive(false);
-        gm.pushButton = deal.node;
-        var arrows = root.CreateChild("pushButtonArrow");
-        arrows.size = new Vector2(1, 1);
-        arrows.localPosition = new Vector3(0, -820, 0);
-        foreach (var side in new[] { -1, 1 })
-        {
-            var holder = arrows.CreateChild(side < 0 ? "Left" : "Right");
-            holder.size = new Vector2(96, 96);
-            holder.localPosition = new Vector3(side * 300, 0, 0);
-            // The picture points left; the left-hand one is turned round to point right, at DEAL.
-            holder.localRotation = side < 0 ? 180 : 0;
-            var arrowImage = UiKit.MakeImage(holder, "Arrow", DuelArt.ArrowLeft, new Vector2(96, 96));
-            arrowImage.node.AddComponent(new Pulse { period = 0.8f, minAlpha = 1f, scaleAmount = 0, bob = new Vector3(-22, 0, 0) });
-        }
-        arrows.SetActive(false);
-        gm.pushButtonArrow = arrows;
+        (gm.pushButton, gm.pushButtonArrow) = CardTableWorld.BuildDealControl(root, "pushButton", "pushButtonArrow", 0, 300, () => gm.pushUserCard());
 
         // The message banner, in the gap between the computer's fan and the trick, clear of the hand.
         var banner = root.CreateChild("dealMessage");
