@@ -117,7 +117,8 @@ public sealed partial class TableManager
             case LevelManager.GameMode.MULTIPLAYER:
                 var expected = isPlayerDisconnectedFromServer ? 1 : maxPlayers;
                 Diagnostic(isPlayerDisconnectedFromServer ? "Joining 1 player room" : "Max Players:" + expected);
-                client.JoinRandomRoom(expected);
+                // One step of the service, so players searching at the same moment meet in one room.
+                client.JoinRandomOrCreateRoom(expected);
                 break;
             case LevelManager.GameMode.CREATE_ROOM:
                 if (roomId == ROOM_ID_DOESNT_EXISTS)

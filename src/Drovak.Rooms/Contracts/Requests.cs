@@ -9,6 +9,12 @@ public sealed record JoinRoomRequest(string Name, PlayerProfile Player);
 
 public sealed record JoinRandomRequest(int MaxPlayers, PlayerProfile Player);
 
+/// <summary>
+/// A random join that, finding no open room of this table size, makes one (visible, open, for
+/// <see cref="MaxPlayers"/>) in the same step; the secret is the creator's, as in <see cref="CreateRoomRequest"/>.
+/// </summary>
+public sealed record JoinRandomOrCreateRequest(int MaxPlayers, PlayerProfile Player, string? CreatorSecret = null);
+
 public sealed record RaiseEventRequest(
     byte Code,
     EventContent Content,

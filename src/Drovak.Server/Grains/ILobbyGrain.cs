@@ -12,8 +12,19 @@ public interface ILobbyGrain : IGrainWithStringKey
     [OneWay]
     Task Remove(string name);
 
-    /// <summary>The same as <see cref="Update"/>, answered once the lobby holds the entry.</summary>
+    /// <summary>
+    /// The same as <see cref="Update"/>, answered once the lobby holds the entry. Interleaves, so a room made
+    /// by <see cref="JoinOrCreate"/> can list itself while the lobby waits for it.
+    /// </summary>
+    [AlwaysInterleave]
     Task List(LobbyEntry entry);
+
+    /// <summary>
+    /// Seats the player in an open room of this lobby, or, when there is none (and <paramref name="mayCreate"/>),
+    /// makes one and lists it, all in one turn: two players searching at once therefore meet instead of each
+    /// making a room of their own.
+    /// </summary>
+    Task<JoinReply> JoinOrCreate(PlayerProfile player, string? creatorSecret, MemberAddress address, bool mayCreate);
 
     /// <summary>Room names to try, best first.</summary>
     [ReadOnly]

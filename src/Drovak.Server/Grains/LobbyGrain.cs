@@ -8,8 +8,11 @@ namespace Drovak.Server.Grains;
 /// none it goes at once, and a lobby nobody lists anything in costs nothing after the request that made it.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-internal sealed class LobbyGrain : Grain, ILobbyGrain
+internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
 {
+    /// <summary>How many rooms one random join tries before it gives up.</summary>
+    public const int RandomJoinAttempts = 8;
+
     private readonly Lobby lobby = new();
 
     public Task Update(LobbyEntry entry)
@@ -35,6 +38,40 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         var candidates = lobby.Candidates(version, maxPlayers).ToArray();
         CollectWhenEmpty();
         return Task.FromResult(candidates);
+    }
+
+    public async Task<JoinReply> JoinOrCreate(PlayerProfile player, string? creatorSecret, MemberAddress address, bool mayCreate)
+    {
+        var (version, maxPlayers) = Split(this.GetPrimaryKeyString());
+        // Nothing else of this lobby's runs until this turn ends (but the room's own listing, which interleaves),
+        // so a second search waits for the room this one makes and then finds it.
+        foreach (var name in lobby.Candidates(version, maxPlayers).Take(RandomJoinAttempts).ToArray())
+        {
+            JoinReply reply;
+            try
+            {
+                reply = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(version, name)).Join(version, player, random: true, address);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                logger.LogDebug(ex, "Room {Room} did not answer a random join", name);
+                continue;
+            }
+            if (reply.Grant is not null)
+                return reply;
+            // Lost a race for the last seat, or the room went away: try the next one.
+            if (reply.Error?.Code == RoomErrorCode.RoomNotFound)
+                lobby.Remove(version, name);
+        }
+        if (!mayCreate)
+        {
+            CollectWhenEmpty();
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
+        }
+        var options = new RoomOptions { MaxPlayers = maxPlayers, IsVisible = true, IsOpen = true };
+        var made = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName())).Create(version, options, player, creatorSecret, address);
+        CollectWhenEmpty();
+        return made;
     }
 
     private void CollectWhenEmpty()

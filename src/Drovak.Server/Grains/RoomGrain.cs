@@ -14,7 +14,8 @@ namespace Drovak.Server.Grains;
 // Rooms hold their members in memory only: never collect one for being idle while it is in use; an
 // expired or never-created room deactivates itself.
 [CollectionAgeLimit(AlwaysActive = true)]
-// A room lives where its creator is connected: most deliveries then stay on one node.
+// A room made by name lives where its creator is connected: most deliveries then stay on one node. One made
+// by a search lives with its lobby, which makes it so that searches at the same moment meet.
 [PreferLocalPlacement]
 internal sealed class RoomGrain(
     IRoomClock clock,

@@ -25,8 +25,7 @@ internal sealed class RoomHub(
 {
     public const string Path = "/rooms";
 
-    /// <summary>How many rooms one random join tries before it gives up.</summary>
-    private const int RandomJoinAttempts = 8;
+    private const int RandomJoinAttempts = LobbyGrain.RandomJoinAttempts;
 
     // Hello, entering and leaving rooms and clock pings, per connection.
     private const int SessionBurst = 30;
@@ -151,6 +150,36 @@ internal sealed class RoomHub(
                 await lobby.Remove(name);
         }
         return JoinReply.Refused(new RoomError(RoomErrorCode.NoRandomRoom, $"no open room for {request.MaxPlayers} players"));
+    }
+
+    /// <summary>
+    /// A random join that makes a room of this table size when it finds none, decided in one turn of the lobby,
+    /// so players searching at the same moment end up in one room.
+    /// </summary>
+    public async Task<JoinReply> JoinRandomOrCreateRoom(JoinRandomOrCreateRequest? request)
+    {
+        var session = Session();
+        if (EnterCheck(session, request is null ? "random join request is missing" : null) is { } refused)
+            return JoinReply.Refused(refused);
+        if (!settings.TableSizes.Contains(request!.MaxPlayers))
+            return JoinReply.Refused(Invalid($"maximum players of a random join must be one of {string.Join(", ", settings.TableSizes)}, not {request.MaxPlayers}"));
+        if (RoomValidation.CheckProfile(request.Player, limits) is { } badProfile)
+            return JoinReply.Refused(badProfile);
+        if (RoomValidation.CheckCreatorSecret(request.CreatorSecret, limits) is { } badSecret)
+            return JoinReply.Refused(badSecret);
+        // Whether it makes a room is the lobby's call: the token is taken now and given back when it seated the player in one.
+        var mayCreate = TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated);
+        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
+        var reply = await lobby.JoinOrCreate(request.Player, request.CreatorSecret, Address(), mayCreate);
+        // A room's creator is its player 1; anyone seated later has a higher id.
+        if (mayCreate && reply.Grant is { } grant && grant.PlayerId != 1)
+        {
+            session.RoomsCreated?.Refund();
+            session.Address.RoomsCreated?.Refund();
+        }
+        if (reply.Grant is not { } seated)
+            return reply;
+        return await Entered(session, grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, seated.Room.Name)), seated.Room.Name, reply);
     }
 
     public async Task<RoomError?> LeaveRoom()

@@ -56,6 +56,13 @@ public interface IRoomClient
     /// <summary>Joins a visible, open, not full room of this version whose maximum is <paramref name="maxPlayers"/>.</summary>
     bool JoinRandomRoom(int maxPlayers);
 
+    /// <summary>
+    /// Joins at random as <see cref="JoinRandomRoom"/> does, or, when no room is open, creates a visible, open
+    /// room for <paramref name="maxPlayers"/>, in one step of the service, so players searching at the same
+    /// moment meet. Ends in <see cref="JoinedRoom"/> or <see cref="CreateRoomFailed"/>.
+    /// </summary>
+    bool JoinRandomOrCreateRoom(int maxPlayers);
+
     bool LeaveRoom();
 
     event Action? JoinedRoom;

@@ -77,6 +77,7 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
             CreateRoomRequest create => service.Create(GameVersion!, create, this),
             JoinRoomRequest join => service.Join(GameVersion!, join, this),
             JoinRandomRequest random => service.JoinRandom(GameVersion!, random, this),
+            JoinRandomOrCreateRequest search => service.JoinRandomOrCreate(GameVersion!, search, this),
             _ => throw new ArgumentException($"{request?.GetType().Name} is not a request to enter a room", nameof(request)),
         };
         if (result.Value is not { } grant)

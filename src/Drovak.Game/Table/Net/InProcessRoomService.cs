@@ -96,6 +96,18 @@ public sealed class InProcessRoomService
         return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"no open room for {request.MaxPlayers} players");
     }
 
+    /// <summary>A random join that creates the room when it finds none; one step, as the server's lobby does it.</summary>
+    internal RoomResult<JoinGrant> JoinRandomOrCreate(string version, JoinRandomOrCreateRequest request, IInProcessPeer peer)
+    {
+        if (request is null)
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.InvalidRequest, "random join request is missing");
+        var joined = JoinRandom(version, new JoinRandomRequest(request.MaxPlayers, request.Player), peer);
+        if (joined.Ok || joined.Error!.Code != RoomErrorCode.NoRandomRoom)
+            return joined;
+        var options = new RoomOptions { MaxPlayers = request.MaxPlayers, IsVisible = true, IsOpen = true };
+        return Create(version, new CreateRoomRequest(null, options, request.Player, request.CreatorSecret), peer);
+    }
+
     internal RoomResult Leave(string version, string name, int playerId)
     {
         if (Find(version, name) is not { } hosted)

@@ -121,6 +121,15 @@ public abstract partial class RoomClientBase : IRoomClient
         return true;
     }
 
+    public bool JoinRandomOrCreateRoom(int maxPlayers)
+    {
+        if (!CanEnterRoom("JoinRandomOrCreateRoom"))
+            return false;
+        var secret = NewSecret();
+        Enter(new JoinRandomOrCreateRequest(maxPlayers, Profile(), secret), "JoinRandomOrCreateRoom", e => CreateRoomFailed?.Invoke(e), secret);
+        return true;
+    }
+
     public bool LeaveRoom()
     {
         if (WireRoom is not { } room || !CanReachRooms)
@@ -236,7 +245,8 @@ public abstract partial class RoomClientBase : IRoomClient
     {
         WireRoom = grant.Room.Name;
         WirePlayerId = grant.PlayerId;
-        if (secret is not null)
+        // Only the creator, always player 1, has a secret the room knows; a search that joined a room keeps none.
+        if (secret is not null && grant.PlayerId == 1)
             creatorSecrets[(GameVersion!, grant.Room.Name)] = secret;
     }
 

@@ -13,6 +13,7 @@ public sealed partial class SignalRRoomClient
             CreateRoomRequest => RoomHubProtocol.CREATE_ROOM,
             JoinRoomRequest => RoomHubProtocol.JOIN_ROOM,
             JoinRandomRequest => RoomHubProtocol.JOIN_RANDOM_ROOM,
+            JoinRandomOrCreateRequest => RoomHubProtocol.JOIN_RANDOM_OR_CREATE_ROOM,
             _ => throw new ArgumentException($"{request?.GetType().Name} is not a request to enter a room", nameof(request)),
         };
         var conn = connection!;

@@ -20,6 +20,7 @@ public static class RoomHubProtocol
     public const string CREATE_ROOM = "CreateRoom";
     public const string JOIN_ROOM = "JoinRoom";
     public const string JOIN_RANDOM_ROOM = "JoinRandomRoom";
+    public const string JOIN_RANDOM_OR_CREATE_ROOM = "JoinRandomOrCreateRoom";
     public const string LEAVE_ROOM = "LeaveRoom";
     public const string RAISE_EVENT = "RaiseEvent";
     public const string REMOTE_CALL = "RemoteCall";
