@@ -70,6 +70,31 @@ public sealed class LeftoverTests
         Assert.Equal(RoomErrorCode.RateLimited, (await h2.Create("made-4")).Error?.Code);
     }
 
+    [Fact]
+    public async Task A_search_takes_a_room_token_only_when_it_makes_the_room_and_joins_without_one()
+    {
+        await using var server = await SteppedServer.Start(s =>
+        {
+            s.RoomBurstPerPlayer = 1;
+        });
+        await using var h1 = await RawClient.Connect(server.Url);
+        await using var h2 = await RawClient.Connect(server.Url);
+
+        Assert.Equal(1, (await Search(h1, 3)).Grant?.PlayerId);
+        // Seated in h1's room: h2's token is given back, so it can still make one.
+        Assert.Equal(2, (await Search(h2, 3)).Grant?.PlayerId);
+        Assert.Null(await h2.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+        Assert.Equal(1, (await Search(h2, 2)).Grant?.PlayerId);
+        Assert.Null(await h1.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+
+        // Out of tokens: no room for it to make, but an open one still takes it.
+        Assert.Equal(RoomErrorCode.RateLimited, (await Search(h1, 4)).Error?.Code);
+        Assert.Equal(2, (await Search(h1, 2)).Grant?.PlayerId);
+    }
+
+    private static Task<RoomJoinReply> Search(RawClient client, int size) =>
+        client.Enter(RoomHubProtocol.JOIN_RANDOM_OR_CREATE_ROOM, new JoinRandomOrCreateRequest(size, new PlayerProfile("s")));
+
     private static Task<RoomJoinReply> RandomJoin(RawClient client, int size) =>
         client.Enter(RoomHubProtocol.JOIN_RANDOM_ROOM, new JoinRandomRequest(size, new PlayerProfile(client.GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture))));
 
