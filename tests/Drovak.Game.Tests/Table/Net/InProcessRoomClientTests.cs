@@ -97,6 +97,27 @@ public class InProcessRoomClientTests
     }
 
     [Fact]
+    public void Searches_made_before_any_answer_arrives_share_one_room_until_it_is_full()
+    {
+        var a = f.Connect("A");
+        var b = f.Connect("B");
+        var c = f.Connect("C");
+        var d = f.Connect("D");
+        a.JoinRandomOrCreateRoom(3);
+        b.JoinRandomOrCreateRoom(3);
+        c.JoinRandomOrCreateRoom(3);
+        d.JoinRandomOrCreateRoom(3);
+        f.Run();
+
+        Assert.Equal([1, 2, 3], new[] { a, b, c }.Select(x => x.LocalPlayer!.Id));
+        Assert.Equal((a.RoomName, a.RoomName), (b.RoomName, c.RoomName));
+        Assert.Equal((3, 3, true), (a.RoomPlayerCount, a.RoomMaxPlayers, a.IsMasterClient));
+        // The full room is not offered: the fourth searcher opens the next one.
+        Assert.NotEqual(a.RoomName, d.RoomName);
+        Assert.Equal((1, 2), (d.RoomPlayerCount, f.Service.RoomCount));
+    }
+
+    [Fact]
     public void Room_failures_come_back_as_callbacks()
     {
         var (a, _, _) = ThreeInRoom(new RoomOptions { MaxPlayers = 3 });
