@@ -55,6 +55,15 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         Assert.True(d.Room.JoinRandomRoom(2));
         await Net.Until(() => d.Room.InRoom && c.Room.RoomPlayerCount == 2, "d to find c's room", c, d);
         Assert.Equal(c.Room.RoomName, d.Room.RoomName);
+        // Searching at the same moment from different nodes: one lobby of the cluster decides, so they meet.
+        await using (var e = await Net.Connected(node1, "e"))
+        await using (var f = await Net.Connected(node2, "f"))
+        {
+            Assert.True(e.Room.JoinRandomOrCreateRoom(3));
+            Assert.True(f.Room.JoinRandomOrCreateRoom(3));
+            await Net.Seated(2, e, f);
+            Assert.Equal(e.Room.RoomName, f.Room.RoomName);
+        }
 
         await Net.Seated(2, a, b);
         for (var i = 0; i < 50; i++)
