@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 
 namespace Drovak.Engine.Raylib;
@@ -11,9 +12,16 @@ internal static class NativeMemory
 {
     private static bool unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>Returns what the C library holds unused to the system; a no-op where that is not offered.</summary>
+    /// <summary>
+    /// Returns what the managed heap and the C library hold unused to the system. Painting pictures for a
+    /// large window takes large pixel buffers that the collector otherwise keeps committed for good; one
+    /// compacting collection after a resize or a scene change (a few milliseconds, not every frame) gives
+    /// them back. The C library's part is a no-op where that is not offered.
+    /// </summary>
     public static void Trim()
     {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (unavailable)
         {
             return;
