@@ -52,6 +52,21 @@ public sealed class SearchTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task A_crowd_searching_at_once_fills_tables_one_after_another()
+    {
+        var version = Version();
+        var clients = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => RawClient.Connect(fixture.Url, version)));
+        await using var owned = new Owned(clients);
+
+        var replies = await Task.WhenAll(clients.Select((c, i) => Search(c, 4, $"p{i}")));
+
+        Assert.All(replies, r => Assert.Null(r.Error));
+        var tables = replies.GroupBy(r => r.Grant!.Room.Name).ToList();
+        Assert.Equal(10, tables.Count);
+        Assert.All(tables, t => Assert.Equal([1, 2, 3, 4], t.Select(r => r.Grant!.PlayerId).Order()));
+    }
+
+    [Fact]
     public async Task A_search_joins_a_room_made_the_old_way_and_the_old_random_join_finds_a_searchers_room()
     {
         var version = Version();

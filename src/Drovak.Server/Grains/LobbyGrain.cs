@@ -5,7 +5,7 @@ namespace Drovak.Server.Grains;
 
 /// <summary>
 /// Holds its entries in memory, so it is never collected for idleness while it lists a room; once it lists
-/// none it goes at once, and a lobby nobody lists anything in costs nothing after the request that made it.
+/// none it goes a second later, and a lobby nobody lists anything in costs nothing after that.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
@@ -13,7 +13,11 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
     /// <summary>How many rooms one random join tries before it gives up.</summary>
     public const int RandomJoinAttempts = 8;
 
+    /// <summary>How long a lobby that lists nothing stays before it goes.</summary>
+    private static readonly TimeSpan EmptyGrace = TimeSpan.FromSeconds(1);
+
     private readonly Lobby lobby = new();
+    private IGrainTimer? collectTimer;
 
     public Task Update(LobbyEntry entry)
     {
@@ -57,10 +61,16 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
                 logger.LogDebug(ex, "Room {Room} did not answer a random join", name);
                 continue;
             }
-            if (reply.Grant is not null)
+            // The room's own listing update is still on its way behind the searches queued here: keep the
+            // entry true now, or a crowd of searchers would keep trying full rooms and open needless ones.
+            if (reply.Grant is { Room: var seated })
+            {
+                lobby.Update(new LobbyEntry(version, name, seated.MaxPlayers, seated.Players.Count, seated.IsVisible, seated.IsOpen));
+                CollectWhenEmpty();
                 return reply;
-            // Lost a race for the last seat, or the room went away: try the next one.
-            if (reply.Error?.Code == RoomErrorCode.RoomNotFound)
+            }
+            // Lost a race for the last seat, or the room closed or went away: try the next one.
+            if (reply.Error?.Code is RoomErrorCode.RoomNotFound or RoomErrorCode.RoomFull or RoomErrorCode.RoomClosed)
                 lobby.Remove(version, name);
         }
         if (!mayCreate)
@@ -76,8 +86,17 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
 
     private void CollectWhenEmpty()
     {
-        if (lobby.Count == 0)
-            DeactivateOnIdle();
+        if (lobby.Count > 0)
+            return;
+        // Not at once: while a crowd searches, the lobby empties and fills again between searches, and a lobby
+        // going each time would bounce the searches queued behind it until they are refused.
+        collectTimer ??= this.RegisterGrainTimer(_ =>
+        {
+            if (lobby.Count == 0)
+                DeactivateOnIdle();
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan));
+        collectTimer.Change(EmptyGrace, Timeout.InfiniteTimeSpan);
     }
 
     private static (string Version, int MaxPlayers) Split(string key)
