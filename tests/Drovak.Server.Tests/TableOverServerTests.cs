@@ -22,32 +22,7 @@ public sealed class TableOverServerTests(ServerFixture fixture)
         {
             for (var h = 0; h < 2; h++)
             {
-                var services = new GameServices
-                {
-                    Clock = new SystemClock(),
-                    Prefs = new MemoryPreferenceStore(),
-                    Secrets = new MemorySecureStore(),
-                    Audio = new NullAudioBackend(),
-                    Device = new HeadlessDevice(),
-                    Log = new EngineLog { Sink = null },
-                    Rooms = RoomClientFactory.Remote(fixture.Url),
-                };
-                var engine = services.CreateEngine();
-                engine.CreateNode("LevelManager").AddComponent(new Game.Core.LevelManager { serviceVersion = "dev", maxPlayer = 4 });
-                TableManager? table = null;
-                engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
-                {
-                    table = MultiplayerScene.Build(e, services, null, new Random(40 + h), headless: true);
-                    // Quick bots and flights: the test is about the traffic, not the pace.
-                    table.START_BUTTON_SHOW_TIME = 1;
-                    table.BOT_PAUSE_LOW = 0;
-                    table.BOT_PAUSE_HIGH = 1;
-                    table.BOT_GAP_LOW = 1;
-                    table.BOT_GAP_HIGH = 2;
-                    table.flightDuration = 0.05f;
-                });
-                engine.LoadScene(GameScenes.MULTIPLAYER);
-                tables.Add((engine, table!));
+                tables.Add(Open("dev", 4, 40 + h));
                 RunFor(tables, 1.0);
             }
 
@@ -86,6 +61,68 @@ public sealed class TableOverServerTests(ServerFixture fixture)
             }
             LongLived.Reset();
         }
+    }
+
+    [Fact]
+    public void Two_tables_that_search_on_the_same_frame_sit_at_one_table()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            LongLived.Reset();
+            var version = "meet-" + Guid.NewGuid().ToString("N")[..10];
+            var tables = new List<(GameEngine Engine, TableManager Table)>();
+            try
+            {
+                // Both scenes start, connect and search in the same frames: neither finds the other's room yet.
+                tables.Add(Open(version, 2, 60 + round));
+                tables.Add(Open(version, 2, 70 + round));
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (!tables.TrueForAll(t => t.Table.roomClient is { InRoom: true, RoomPlayerCount: 2 }) && DateTime.UtcNow < deadline)
+                    RunFor(tables, 0.01);
+
+                var (a, b) = (tables[0].Table.roomClient!, tables[1].Table.roomClient!);
+                Assert.True(a.InRoom && b.InRoom, "a table never got into a room");
+                Assert.Equal(a.RoomName, b.RoomName);
+                Assert.Equal((2, 2), (a.RoomPlayerCount, b.RoomPlayerCount));
+            }
+            finally
+            {
+                foreach (var (engine, _) in tables)
+                    engine.Dispose();
+                LongLived.Reset();
+            }
+        }
+    }
+
+    /// <summary>A headless table on the server, searching as soon as its scene starts.</summary>
+    private (GameEngine Engine, TableManager Table) Open(string version, int maxPlayers, int seed)
+    {
+        var services = new GameServices
+        {
+            Clock = new SystemClock(),
+            Prefs = new MemoryPreferenceStore(),
+            Secrets = new MemorySecureStore(),
+            Audio = new NullAudioBackend(),
+            Device = new HeadlessDevice(),
+            Log = new EngineLog { Sink = null },
+            Rooms = RoomClientFactory.Remote(fixture.Url),
+        };
+        var engine = services.CreateEngine();
+        engine.CreateNode("LevelManager").AddComponent(new Game.Core.LevelManager { serviceVersion = version, maxPlayer = maxPlayers });
+        TableManager? table = null;
+        engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
+        {
+            table = MultiplayerScene.Build(e, services, null, new Random(seed), headless: true);
+            // Quick bots and flights: the test is about the traffic, not the pace.
+            table.START_BUTTON_SHOW_TIME = 1;
+            table.BOT_PAUSE_LOW = 0;
+            table.BOT_PAUSE_HIGH = 1;
+            table.BOT_GAP_LOW = 1;
+            table.BOT_GAP_HIGH = 2;
+            table.flightDuration = 0.05f;
+        });
+        engine.LoadScene(GameScenes.MULTIPLAYER);
+        return (engine, table!);
     }
 
     private static void RunFor(List<(GameEngine Engine, TableManager Table)> tables, double seconds)
