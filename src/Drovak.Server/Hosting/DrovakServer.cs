@@ -80,18 +80,40 @@ public static class DrovakServer
     internal static async Task<RunningServer> StartAsync(ServerSettings settings, Action<IServiceCollection>? configureServices, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var app = Build([], settings.Clone(), configureServices);
-        try
+        // A silo port picked here is free when probed, but any outgoing connection may take it before the
+        // silo binds it: a port picked for us is picked again a few times rather than failing the start.
+        for (var attempt = 1; ; attempt++)
         {
-            await app.StartAsync(cancellationToken);
+            var app = Build([], settings.Clone(), configureServices);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (Exception ex) when (settings.SiloPort == 0 && attempt < PORT_ATTEMPTS && IsAddressInUse(ex))
+            {
+                await app.DisposeAsync();
+                continue;
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
+            var resolved = app.Services.GetRequiredService<ServerSettings>();
+            return new RunningServer(app, BoundUrl(app), resolved.SiloPort);
         }
-        catch
+    }
+
+    private const int PORT_ATTEMPTS = 5;
+
+    private static bool IsAddressInUse(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
         {
-            await app.DisposeAsync();
-            throw;
+            if (ex is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+                return true;
         }
-        var resolved = app.Services.GetRequiredService<ServerSettings>();
-        return new RunningServer(app, BoundUrl(app), resolved.SiloPort);
+        return false;
     }
 
     /// <summary>Reads the settings from configuration (file, DROVAK_ environment variables, command line).</summary>
