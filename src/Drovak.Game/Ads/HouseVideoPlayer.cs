@@ -76,7 +76,7 @@ public sealed class HouseVideoPlayer : Component
         var caption = UiKit.MakeText(root, "Caption", "Watch to the end for your reward", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(900, 70), new Vector2(0, 140));
         caption.node.anchor = new Vector2(0, -0.5f);
 
-        var close = UiKit.MakeButton(root, "CloseButton", "", new Vector2(130, 130), null, UiKit.ButtonStyle.Quiet).Button;
+        var close = UiKit.MakeOperationButton(root, "CloseButton", "", new Vector2(130, 130), null, UiKit.ButtonStyle.Quiet).Button;
         close.node.anchor = new Vector2(0.5f, 0.5f);
         close.node.localPosition = new Vector3(-100, -100, 0);
         UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(60, 60));
@@ -93,7 +93,6 @@ public sealed class HouseVideoPlayer : Component
             caption = caption,
         };
         // Close plays the click itself.
-        close.RemoveAllListeners();
         close.AddListener(player.Close);
         root.AddComponent(player);
         player.Refresh();

@@ -109,9 +109,7 @@ public static class CardTableWorld
     /// </summary>
     public static (Node Button, Node Arrows) BuildDealControl(Node canvasRoot, string buttonName, string arrowsName, float x, float arrowSpread, Action onClick)
     {
-        var deal = UiKit.MakeButton(canvasRoot, buttonName, "DEAL", new Vector2(400, 136), null, UiKit.ButtonStyle.Primary, new Vector2(x, -820)).Button;
-        deal.RemoveAllListeners();
-        deal.AddListener(onClick);
+        var deal = UiKit.MakeOperationButton(canvasRoot, buttonName, "DEAL", new Vector2(400, 136), onClick, UiKit.ButtonStyle.Primary, new Vector2(x, -820)).Button;
         deal.node.SetActive(false);
         var arrows = canvasRoot.CreateChild(arrowsName);
         arrows.size = new Vector2(1, 1);
@@ -128,6 +126,17 @@ public static class CardTableWorld
         }
         arrows.SetActive(false);
         return (deal.node, arrows);
+    }
+
+    /// <summary>The confetti that falls over a win, on the canvas; hidden at first.</summary>
+    public static Node BuildConfetti(Node canvasRoot)
+    {
+        var confetti = canvasRoot.CreateChild("winParticle");
+        confetti.size = new Vector2(1, 1);
+        confetti.localPosition = new Vector3(0, 250, 0);
+        confetti.AddComponent<Confetti>();
+        confetti.SetActive(false);
+        return confetti;
     }
 
     private static Node MakeCard(Node deck, int index)

@@ -553,16 +553,8 @@ public static class MenuScene
         UiKit.MakeText(card, "Title", text, 64, UiKit.Gold, new Vector2(card.size.X - 60, 90), new Vector2(0, y), bold: true);
 
     /// <summary>A kit button whose only listener is the controller's operation (which plays the click itself).</summary>
-    private static Button Btn(Node parent, string name, string label, Vector2 size, Action? onClick, UiKit.ButtonStyle style, Vector2 position)
-    {
-        var button = UiKit.MakeButton(parent, name, label, size, null, style, position).Button;
-        button.RemoveAllListeners();
-        if (onClick is not null)
-        {
-            button.AddListener(onClick);
-        }
-        return button;
-    }
+    private static Button Btn(Node parent, string name, string label, Vector2 size, Action? onClick, UiKit.ButtonStyle style, Vector2 position) =>
+        UiKit.MakeOperationButton(parent, name, label, size, onClick, style, position).Button;
 
     // Pictures ------------------------------------------------------------------------------------
 

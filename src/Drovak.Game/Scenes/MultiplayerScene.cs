@@ -371,32 +371,27 @@ public static class MultiplayerScene
         over.SetActive(false);
         table.gameOverPanel = over;
 
-        var confetti = root.CreateChild("winParticle");
-        confetti.size = new Vector2(1, 1);
-        confetti.localPosition = new Vector3(0, 250, 0);
-        confetti.AddComponent<Confetti>();
-        confetti.SetActive(false);
-        table.winParticle = confetti;
+        table.winParticle = CardTableWorld.BuildConfetti(root);
     }
 
     private static void BuildDialogs(Canvas panels, TableManager table)
     {
         var root = panels.node;
-        table.continuePanel = Dialog(root, "continuePanel", TableManager.PUBLIC_CONTINUE_TEXT, out var continueText,
+        table.continuePanel = Dialog(root, "continuePanel", TableManager.PUBLIC_CONTINUE_TEXT, out var continueText, out _,
             ("WATCH", UiKit.ButtonStyle.Primary, table.WinPanelOKClicked), ("LEAVE", UiKit.ButtonStyle.Quiet, table.GoBackToMenu));
         table.continueText = continueText;
-        table.quitDialog = Dialog(root, "quitDialog", "Leave this game?\nYour bet stays on the table.", out _,
+        table.quitDialog = Dialog(root, "quitDialog", "Leave this game?\nYour bet stays on the table.", out _, out var quitLabel,
             ("LEAVE", UiKit.ButtonStyle.Danger, table.GoBackToMenu), ("CANCEL", UiKit.ButtonStyle.Quiet, table.CancelQuit));
-        table.quitButtonText = table.quitDialog.Find("Card/Button0/Label")?.GetComponent<Text>();
-        table.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable,
+        table.quitButtonText = quitLabel;
+        table.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable, out _,
             ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
             TableManager.UNREACHABLE_TITLE);
         table.noInternetText = unreachable;
-        table.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _,
+        table.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _, out _,
             ("MENU", UiKit.ButtonStyle.Primary, table.OnRoomError), ("CLOSE", UiKit.ButtonStyle.Quiet, table.CloseRoomJoinFailedPanel));
     }
 
-    private static Node Dialog(Node root, string name, string message, out Text text, (string Label, UiKit.ButtonStyle Style, Action OnClick) first,
+    private static Node Dialog(Node root, string name, string message, out Text text, out Text firstLabel, (string Label, UiKit.ButtonStyle Style, Action OnClick) first,
         (string Label, UiKit.ButtonStyle Style, Action OnClick) second, string? title = null)
     {
         var dialog = root.CreateChild(name);
@@ -409,19 +404,14 @@ public static class MultiplayerScene
             UiKit.MakeText(card.node, "Title", title, 56, UiKit.Gold, new Vector2(840, 90), new Vector2(0, 230), bold: true);
         }
         text = UiKit.MakeText(card.node, "Message", message, 46, UiKit.TextLight, new Vector2(820, 240), new Vector2(0, 70), bold: true);
-        Button(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180));
+        firstLabel = UiKit.MakeOperationButton(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180)).Label;
         Button(card.node, "Button1", second.Label, new Vector2(360, 124), second.OnClick, second.Style, new Vector2(-195, -180));
         dialog.SetActive(false);
         return dialog;
     }
 
-    private static Button Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
-    {
-        var button = UiKit.MakeButton(parent, name, label, size, null, style, position).Button;
-        button.RemoveAllListeners();
-        button.AddListener(onClick);
-        return button;
-    }
+    private static Button Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position) =>
+        UiKit.MakeOperationButton(parent, name, label, size, onClick, style, position).Button;
 
     // Pictures -------------------------------------------------------------------------------------------------
 

@@ -204,37 +204,37 @@ public static class OfflineScene
     private static void BuildTutorial(Canvas panels, GameManager gm)
     {
         var root = panels.node;
-        gm.dealDialog = TutorialPanel(root, "dealDialog", "Only part of the deck",
+        (gm.dealDialog, _) = TutorialPanel(root, "dealDialog", "Only part of the deck",
             "With two players not every card is dealt, so the missing ones are simply out of the game.",
             "OK", () => gm.TutorialButtonClicked(gm.dealDialog, gm.OKDealDialogClick), new Vector2(0, 150), modal: true);
-        gm.initialHelpPanel = TutorialPanel(root, "initialHelpPanel", "Welcome to Drovak!",
+        (gm.initialHelpPanel, _) = TutorialPanel(root, "initialHelpPanel", "Welcome to Drovak!",
             "Be the first to get rid of all your cards.\n\nWhoever is still holding cards at the end is the <color=yellow>Drovak</color> and loses!",
             "NEXT", () => gm.TutorialButtonClicked(gm.initialHelpPanel, gm.NextButtonHelpClicked), new Vector2(0, 100), modal: true, height: 600);
-        gm.cardHelpPanel = TutorialPanel(root, "cardHelpPanel", "How a trick works",
+        (gm.cardHelpPanel, _) = TutorialPanel(root, "cardHelpPanel", "How a trick works",
             "Answer the card that was led with the <color=yellow>same suit</color>. The higher card wins and leads next; both cards leave the table.\n\nNo card of that suit? <color=yellow>Hit</color> with any other suit: the leader must pick up both cards!",
             "BEGIN", () => gm.TutorialButtonClicked(gm.cardHelpPanel, gm.BeginClicked), new Vector2(0, 100), modal: true, height: 700);
-        gm.yourCardsPanel = TutorialPanel(root, "yourCardsPanel", "These are your cards",
+        (gm.yourCardsPanel, _) = TutorialPanel(root, "yourCardsPanel", "These are your cards",
             "Each suit has its own column: <color=yellow>♠</color> spades, <color=yellow>♥</color> hearts, <color=yellow>♣</color> clubs and <color=yellow>♦</color> diamonds, the highest card at the front.",
             "OK", () => gm.TutorialButtonClicked(gm.yourCardsPanel, gm.OKCardHelpClick), new Vector2(0, 260), modal: true);
-        gm.aceCardsPanel = TutorialPanel(root, "aceCardsPanel", "You start!",
+        (gm.aceCardsPanel, _) = TutorialPanel(root, "aceCardsPanel", "You start!",
             "The Ace of spades <color=yellow>(♠)</color> opens every game, and you hold it. When you lead, you may play any card you like.",
             "OK", () => gm.TutorialButtonClicked(gm.aceCardsPanel, gm.OKCardAceHelpClick), new Vector2(0, 260), modal: true);
-        gm.dealButtonPanel = TutorialPanel(root, "dealButtonPanel", "Play a card",
+        (gm.dealButtonPanel, _) = TutorialPanel(root, "dealButtonPanel", "Play a card",
             "Tap a card to pick it (or use the arrow keys), then press <color=yellow>DEAL</color> to play it.",
             "GOT IT", () => gm.TutorialButtonClicked(gm.dealButtonPanel, gm.OKDealButtonHelpClicked), new Vector2(0, 330), modal: false, height: 470);
-        gm.userTurnPanel = TutorialPanel(root, "userTurnPanel", "Your lead!",
+        (gm.userTurnPanel, _) = TutorialPanel(root, "userTurnPanel", "Your lead!",
             "Your card was higher, so you lead again. Pick any card: a suit the computer lacks forces it to hit you, so choose wisely!",
             "OK", () => gm.TutorialButtonClicked(gm.userTurnPanel, gm.UserTurnOkClicked), new Vector2(0, 200), modal: true);
-        gm.hithelpPanel = TutorialPanel(root, "hithelpPanel", "Time to hit!",
+        (gm.hithelpPanel, gm.hitHelpText) = TutorialPanel(root, "hithelpPanel", "Time to hit!",
             "You have no card of the suit that was led. Play <color=yellow>any other suit</color>: the computer must pick up both cards.",
             "OK", () => gm.TutorialButtonClicked(gm.hithelpPanel, gm.HitHelpOkClicked), new Vector2(0, 200), modal: true);
-        gm.hitHelpText = gm.hithelpPanel.Find("Rim/Card/Body")?.GetComponent<Text>();
-        gm.opponentHithelpPanel = TutorialPanel(root, "opponentHithelpPanel", "You were hit!",
+        (gm.opponentHithelpPanel, _) = TutorialPanel(root, "opponentHithelpPanel", "You were hit!",
             "The computer had none of your suit, so it hit you and you picked up both cards. You lead the next trick.",
             "OK", () => gm.TutorialButtonClicked(gm.opponentHithelpPanel, gm.OpponentHitClicked), new Vector2(0, 200), modal: true);
     }
 
-    private static Node TutorialPanel(Node root, string name, string title, string body, string ok, Action onOk, Vector2 position, bool modal, float height = 560)
+    /// <summary>A tutorial panel, hidden; gives back the panel and its lesson text.</summary>
+    private static (Node Panel, Text Body) TutorialPanel(Node root, string name, string title, string body, string ok, Action onOk, Vector2 position, bool modal, float height = 560)
     {
         var panel = root.CreateChild(name);
         panel.size = root.size;
@@ -254,7 +254,7 @@ public static class OfflineScene
         text.verticalAlignment = VerticalAlign.Middle;
         Button(card.node, "OkButton", ok, new Vector2(340, 120), onOk, UiKit.ButtonStyle.Primary, new Vector2(0, -half + 95));
         panel.SetActive(false);
-        return panel;
+        return (panel, text);
     }
 
     // Results -------------------------------------------------------------------------------------
@@ -319,12 +319,7 @@ public static class OfflineScene
         over.SetActive(false);
         gm.gameOverPanel = over;
 
-        var confetti = root.CreateChild("winParticle");
-        confetti.size = new Vector2(1, 1);
-        confetti.localPosition = new Vector3(0, 250, 0);
-        confetti.AddComponent<Confetti>();
-        confetti.SetActive(false);
-        gm.winParticle = confetti;
+        gm.winParticle = CardTableWorld.BuildConfetti(root);
     }
 
     private static void BuildQuitDialog(Canvas panels, GameManager gm)
@@ -345,13 +340,8 @@ public static class OfflineScene
     }
 
     /// <summary>A kit button whose only listener is the manager's operation (which plays the click itself).</summary>
-    private static UiKit.ButtonParts Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position)
-    {
-        var parts = UiKit.MakeButton(parent, name, label, size, null, style, position);
-        parts.Button.RemoveAllListeners();
-        parts.Button.AddListener(onClick);
-        return parts;
-    }
+    private static UiKit.ButtonParts Button(Node parent, string name, string label, Vector2 size, Action onClick, UiKit.ButtonStyle style, Vector2 position) =>
+        UiKit.MakeOperationButton(parent, name, label, size, onClick, style, position);
 
     // Pictures ------------------------------------------------------------------------------------
 

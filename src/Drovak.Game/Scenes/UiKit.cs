@@ -108,7 +108,7 @@ public static class UiKit
     /// <paramref name="onClick"/> runs.
     /// </summary>
     public static ButtonParts MakeButton(Node parent, string name, string label, Vector2 size, Action? onClick,
-        ButtonStyle style = ButtonStyle.Primary, Vector2 position = default)
+        ButtonStyle style = ButtonStyle.Primary, Vector2 position = default, bool clickSound = true)
     {
         var (fill, rim, ink) = StyleColors(style);
         var node = Child(parent, name, size, position);
@@ -139,13 +139,21 @@ public static class UiKit
 
         var text = MakeText(node, "Label", label, BUTTON_SIZE, ink, size, bold: true);
         var button = node.AddComponent<Button>();
-        button.AddListener(() => AudioManager.getInstance()?.PlaySound(AudioManager.PLAY_CLICK));
+        if (clickSound)
+        {
+            button.AddListener(() => AudioManager.getInstance()?.PlaySound(AudioManager.PLAY_CLICK));
+        }
         if (onClick is not null)
         {
             button.AddListener(onClick);
         }
         return new ButtonParts(button, text, body, faceImage);
     }
+
+    /// <summary>A kit button whose only listener is a controller's operation, which plays the click itself.</summary>
+    public static ButtonParts MakeOperationButton(Node parent, string name, string label, Vector2 size, Action? onClick,
+        ButtonStyle style = ButtonStyle.Primary, Vector2 position = default) =>
+        MakeButton(parent, name, label, size, onClick, style, position, clickSound: false);
 
     public static Image MakeImage(Node parent, string name, Sprite? sprite, Vector2 size, Vector2 position = default, bool preserveAspect = true)
     {
