@@ -83,36 +83,20 @@ public sealed partial class MenuManager
         }
     }
 
-    public void ToggleVibration()
-    {
-        var prefs = engine.Prefs;
-        if (prefs.GetInt(PrefKeys.VIBRATE, 1) == 1)
-        {
-            prefs.SetInt(PrefKeys.VIBRATE, 0);
-            vibrationToggle.sprite = diabledAudio;
-        }
-        else
-        {
-            vibrationToggle.sprite = enabledAudio;
-            prefs.SetInt(PrefKeys.VIBRATE, 1);
-        }
-        Play(AudioManager.PLAY_CLICK);
-    }
+    public void ToggleVibration() => Toggle(PrefKeys.VIBRATE, 1, vibrationToggle);
 
     public void ToggleCustomMessage()
     {
-        var prefs = engine.Prefs;
-        prefs.SetInt(PrefKeys.ENABLED_CUSTOM_MESSAGE, 1);
-        if (prefs.GetInt(PrefKeys.SHOW_CUSTOM_MESSAGE, 0) == 1)
-        {
-            prefs.SetInt(PrefKeys.SHOW_CUSTOM_MESSAGE, 0);
-            messageToggle.sprite = diabledAudio;
-        }
-        else
-        {
-            messageToggle.sprite = enabledAudio;
-            prefs.SetInt(PrefKeys.SHOW_CUSTOM_MESSAGE, 1);
-        }
+        engine.Prefs.SetInt(PrefKeys.ENABLED_CUSTOM_MESSAGE, 1);
+        Toggle(PrefKeys.SHOW_CUSTOM_MESSAGE, 0, messageToggle);
+    }
+
+    /// <summary>Flips a stored 0/1 switch, shows its new state and clicks.</summary>
+    private void Toggle(string key, int defaultValue, Image picture)
+    {
+        var on = engine.Prefs.GetInt(key, defaultValue) == 1;
+        engine.Prefs.SetInt(key, on ? 0 : 1);
+        picture.sprite = Picture(!on);
         Play(AudioManager.PLAY_CLICK);
     }
 
