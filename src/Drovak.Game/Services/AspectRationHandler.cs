@@ -7,7 +7,7 @@ namespace Drovak.Game.Services;
 /// <summary>
 /// Fits the main camera to the screen's shape when the scene starts and again whenever the window
 /// changes shape: tall phones see a little more of the table, square-ish screens a wider view, and
-/// the reference shape (1:2) sits between them.
+/// a window exactly twice as tall as wide keeps the middle size.
 /// </summary>
 public sealed class AspectRationHandler : Component
 {
@@ -27,7 +27,7 @@ public sealed class AspectRationHandler : Component
         }
     }
 
-    /// <summary>Applies the rule to <paramref name="camera"/>; without a camera it only logs.</summary>
+    /// <summary>Fits <paramref name="camera"/> to the screen's shape; without a camera it only logs.</summary>
     public void Fit(Camera? camera)
     {
         var a = camera?.aspect ?? engine.Screen.aspect;
