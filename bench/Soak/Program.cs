@@ -58,6 +58,7 @@ bool AfterFrame(GameEngine engine, RaylibHost host)
     if (startRss is null && game >= warmUp)
     {
         startRss = Rss();
+        KeepMaps("start", host);
         Console.WriteLine($"start: {startRss:F1} MB after {warmUp / 60:F0} game minutes at {host.Width}x{host.Height}; resizing from now on");
         nextResize = real.Elapsed.TotalSeconds + 1;
     }
@@ -75,6 +76,7 @@ bool AfterFrame(GameEngine engine, RaylibHost host)
             return true;
         }
         var last = Rss();
+        KeepMaps("end", host);
         samples.Add((game, last));
         Console.WriteLine(string.Join(',', real.Elapsed.TotalSeconds.ToString("F0", inv), (game / 60).ToString("F1", inv), duels,
             last.ToString("F1", inv), (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", inv), $"{host.Width}x{host.Height}"));
@@ -157,6 +159,21 @@ void Tap(GameEngine engine, Vector2 at)
     engine.Input.QueuePointer(at, false);
 }
 
+// With SOAK_MAPS set to a folder, the process's memory map at the start and the end goes there, to
+// see which mappings grew.
+static void KeepMaps(string name, RaylibHost host)
+{
+    if (Environment.GetEnvironmentVariable("SOAK_MAPS") is { Length: > 0 } folder)
+    {
+        File.Copy("/proc/self/smaps", Path.Combine(folder, name + ".smaps"), overwrite: true);
+        var m = mallinfo2();
+        Console.WriteLine($"{name}: C heap in use {m.uordblks / 1048576.0:F1} MB, free in heap {m.fordblks / 1048576.0:F1} MB, mapped blocks {m.hblks} holding {m.hblkhd / 1048576.0:F1} MB, heap size {m.arena / 1048576.0:F1} MB, releasable top {m.keepcost / 1048576.0:F1} MB; {host.Pictures.Count} pictures in {host.Pictures.Bytes / 1048576.0:F1} MB, {host.FontAtlases.Count} font atlases in {host.FontAtlases.Bytes / 1048576.0:F1} MB");
+    }
+}
+
+[System.Runtime.InteropServices.DllImport("libc")]
+static extern MallInfo2 mallinfo2();
+
 static double Rss()
 {
     foreach (var line in File.ReadLines("/proc/self/status"))
@@ -225,6 +242,12 @@ static int Idle()
     var code = DesktopApp.Run(new DesktopOptions { Scene = "offline", NoServer = true, Width = 540, Height = 960 }, Console.Out, Console.Error, new DesktopHooks { AfterFrame = After });
     Directory.Delete(data, recursive: true);
     return code;
+}
+
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+internal struct MallInfo2
+{
+    public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
 }
 
 /// <summary>Real time, run faster: the game's minutes pass <paramref name="speed"/> times as fast.</summary>

@@ -14,11 +14,15 @@ namespace Drovak.Engine.Raylib;
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [22, 44, 88, 150];
+
+    /// <summary>The sizes from this index on are large enough to be worth unloading when unused.</summary>
+    private const int LargeFrom = 2;
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string? regularPath;
     private readonly string? boldPath;
     private readonly Font?[] loaded = new Font?[Sizes.Length * 2];
+    private readonly bool[] usedSinceMark = new bool[Sizes.Length * 2];
     private readonly EngineLog log;
 
     public FontSet(string? regularPath, string? boldPath, EngineLog log)
@@ -62,6 +66,7 @@ internal sealed class FontSet : IDisposable
         }
         var useBold = bold && boldPath is not null;
         var slot = index + (useBold ? Sizes.Length : 0);
+        usedSinceMark[slot] = true;
         if (loaded[slot] is { } font)
         {
             return font;
@@ -122,6 +127,35 @@ internal sealed class FontSet : IDisposable
     }
 
     private static float BoldOffset(float px) => Math.Max(1, px * 0.04f);
+
+    /// <summary>The loaded atlases, in bytes (two per pixel), mipmaps included.</summary>
+    public long Bytes => loaded.Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2 * 4 / 3);
+
+    public int Loaded => loaded.Count(f => f is not null);
+
+    /// <summary>Starts watching which sizes are drawn (after a resize).</summary>
+    public void ForgetUse() => Array.Clear(usedSinceMark);
+
+    /// <summary>
+    /// Unloads the large sizes not drawn since <see cref="ForgetUse"/>: a window made large loads
+    /// atlases of several megabytes each, which a window made small again no longer needs. They load
+    /// again if a large text comes back. Returns how many were unloaded.
+    /// </summary>
+    public int UnloadUnused()
+    {
+        var defaultTexture = GetFontDefault().Texture.Id;
+        var unloaded = 0;
+        for (var i = 0; i < loaded.Length; i++)
+        {
+            if (i % Sizes.Length >= LargeFrom && !usedSinceMark[i] && loaded[i] is { } f && f.Texture.Id != defaultTexture)
+            {
+                UnloadFont(f);
+                loaded[i] = null;
+                unloaded++;
+            }
+        }
+        return unloaded;
+    }
 
     public void Dispose()
     {

@@ -79,6 +79,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames passed hidden or minimised, without drawing.</summary>
     public int HiddenFrames { get; private set; }
 
+    /// <summary>Painted and decoded pictures held as textures, and their bytes (for the memory figures).</summary>
+    public (int Count, long Bytes) Pictures => sprites is null ? (0, 0) : (sprites.Count, sprites.Bytes);
+
+    /// <summary>Font atlases loaded, and their bytes.</summary>
+    public (int Count, long Bytes) FontAtlases => fonts is null ? (0, 0) : (fonts.Loaded, fonts.Bytes);
+
     /// <summary>Real seconds since the window opened.</summary>
     public double Elapsed => open ? GetTime() - openedAt : 0;
 
@@ -234,9 +240,10 @@ public sealed class RaylibHost : IDisposable
             RequestTrim();
             // Pictures record what this size needs; after a second of frames the larger copies go.
             sprites!.ForgetNeeds();
+            fonts!.ForgetUse();
             shrinkAtFrame = FrameCount + 60;
         }
-        if (FrameCount == shrinkAtFrame && sprites!.ShrinkToNeeds() > 0)
+        if (FrameCount == shrinkAtFrame && sprites!.ShrinkToNeeds() + fonts!.UnloadUnused() > 0)
         {
             RequestTrim();
         }

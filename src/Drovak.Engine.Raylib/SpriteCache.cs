@@ -49,6 +49,11 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>What the textures take, mipmaps included, in bytes (four per pixel).</summary>
+    public long Bytes => entries.Values.Where(e => e.texture.Id != 0).Sum(e => TextureBytes(e.texture));
+
+    internal static long TextureBytes(Texture2D t) => (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
+
     /// <summary>Pictures painted so far (a sharper copy counts again).</summary>
     public int Painted { get; private set; }
 
