@@ -18,7 +18,7 @@ namespace Drovak.Game.Scenes;
 /// the panels for an unreachable server, a finish and the game over, and the quit dialog, and wires them into a
 /// <see cref="TableManager"/>. World units: the camera shows 10.4 units top to bottom, as at the duel.
 /// </summary>
-public static class MultiplayerScene
+public static partial class MultiplayerScene
 {
     public const string NAME = GameScenes.MULTIPLAYER;
 
