@@ -480,7 +480,7 @@ public sealed partial class TableManager
         }
         else if (IsOpenPanel(gameOverPanel))
         {
-            PlayAgain();
+            ConfirmGameOver();
         }
         else if (IsOpenPanel(noInternetPanel))
         {

@@ -55,6 +55,7 @@ public sealed partial class TableManager
             client.EventReceived -= OnEvent;
             client.TurnTimeEnds -= OnTurnTimeEnds;
         }
+        SubscribePrivate(client, on);
     }
 
     /// <summary>Connects, or goes straight to the room search when an earlier table left the client connected.</summary>
@@ -244,6 +245,9 @@ public sealed partial class TableManager
             case LevelManager.GameMode.CREATE_ROOM when client.IsMasterClient:
                 ShowRoomCode(client.RoomName ?? "");
                 break;
+            case LevelManager.GameMode.JOIN_ROOM:
+                ShowJoinedPrivate();
+                break;
         }
         if (client.IsMasterClient)
         {
@@ -418,38 +422,6 @@ public sealed partial class TableManager
         }
         Stop(AudioManager.PLAY_TICK);
         GoToMenuScene();
-    }
-
-    /// <summary>The creator of a private room sees its code, to give his friends.</summary>
-    private void ShowRoomCode(string code)
-    {
-        SetActive(shareRoomIdPanel, true);
-        SetSearchingText("Room code: " + code + "\nShare it with your friends");
-    }
-
-    /// <summary>The creator starts the private match with the friends seated so far.</summary>
-    public void PlayWithFriends()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        if (roomClient is { IsMasterClient: true } client && client.PlayerList.Count >= 2)
-        {
-            startGame();
-        }
-    }
-
-    /// <summary>Another public game: the table scene afresh, with the same bet.</summary>
-    public void PlayAgain()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        leaveRoom = true;
-        if (roomClient is { InRoom: true } client)
-        {
-            client.LeaveRoom();
-        }
-        if (engine.HasScene(Scenes.GameScenes.MULTIPLAYER))
-        {
-            engine.LoadScene(Scenes.GameScenes.MULTIPLAYER);
-        }
     }
 
     private void ShowUnreachable(string text)
