@@ -126,8 +126,10 @@ public sealed partial class TableManager
                 {
                     roomId = random.Next(10000, 100000);
                     Diagnostic("Creatin Room " + roomId);
+                    // Limited to the table's seats: a friend who arrives with the fifth, before the room closes, is
+                    // refused instead of sitting in a room whose game has no seat for him.
                     client.CreateRoom(roomId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        new RoomOptions { IsVisible = false, IsOpen = true, EmptyRoomTtlMs = 120000 });
+                        new RoomOptions { IsVisible = false, IsOpen = true, EmptyRoomTtlMs = 120000, MaxPlayers = maxPlayers });
                 }
                 else
                 {

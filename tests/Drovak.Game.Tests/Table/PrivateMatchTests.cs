@@ -85,20 +85,26 @@ public class PrivateMatchTests : IDisposable
     }
 
     [Fact]
-    public void The_fifth_player_starts_the_game_without_the_button_and_a_sixth_finds_the_room_closed()
+    public void The_fifth_player_starts_the_game_without_the_button_and_a_sixth_finds_the_room_full_or_closed()
     {
         using var rig = new TableRig(4, 0, 42) { ReactionSeconds = null };
         var host = Host(rig, headless: true);
         rig.RunFor(0.5);
         var code = host.Table.roomId;
-        for (var i = 1; i <= 4; i++)
+        for (var i = 1; i <= 3; i++)
         {
             Friend(rig, $"F{i}", code, headless: true);
             rig.RunFor(0.3);
         }
-        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.IsGameStarted), 5));
-        Assert.All(rig.Clients, c => Assert.Equal(5, c.Table.gamePlayers.Count));
-        Assert.All(rig.Clients, c => Assert.Equal(Deck.TOTAL_CARDS, c.Table.gamePlayersCards.Values.Sum(h => h.Count)));
+        // The fifth and a sixth at the same moment: the room is full before it can close.
+        Friend(rig, "F4", code, headless: true);
+        var same = Friend(rig, "Same", code, headless: false);
+        Assert.True(rig.RunUntil(() => rig.Clients.Take(5).All(c => c.Table.IsGameStarted), 5));
+        Assert.True(same.Table.roomJoinFailedPanel!.activeSelf);
+        Assert.False(same.RoomClient.InRoom);
+        Assert.Equal(5, host.Table.roomClient!.PlayerList.Count);
+        Assert.All(rig.Clients.Take(5), c => Assert.Equal(5, c.Table.gamePlayers.Count));
+        Assert.All(rig.Clients.Take(5), c => Assert.Equal(Deck.TOTAL_CARDS, c.Table.gamePlayersCards.Values.Sum(h => h.Count)));
         Assert.Empty(host.Table.offlinePlayers);
 
         var late = Friend(rig, "Late", code, headless: false);
