@@ -160,6 +160,28 @@ public class RematchTests : IDisposable
     }
 
     [Fact]
+    public void When_the_master_leaves_a_finished_game_the_new_master_gets_the_replay_button_and_nobody_waits_on_the_notice()
+    {
+        using var rig = new TableRig(4, 0, 64);
+        var all = Seat(rig, 3);
+        Assert.True(rig.RunUntil(() => rig.AllGameOver, 1500));
+        rig.RunFor(0.5);
+        Assert.All(all.Skip(1), c => Assert.True(c.Table.RematchAlertShown));
+
+        all[0].Table.GoToMenuScene();
+        rig.RunFor(1);
+
+        var next = all.Skip(1).Single(c => c.Table.IsMaster);
+        var other = all.Skip(1).Single(c => c != next);
+        Assert.True(next.Table.ReplayButton!.activeSelf);
+        Assert.False(next.Table.RematchAlertShown);
+        Assert.False(other.Table.RematchAlertShown);
+        Tap(rig, next, next.Table.ReplayButton);
+        Assert.True(rig.RunUntil(() => other.Table.trickGame is { Plays: > 0 }, 30));
+        Assert.Equal(new[] { next.Table.joinedPlayerId, other.Table.joinedPlayerId }.Order(), other.Table.gamePlayers.Order());
+    }
+
+    [Fact]
     public void Only_the_master_can_clear_a_finished_private_table()
     {
         using var rig = new TableRig(4, 0, 62);
