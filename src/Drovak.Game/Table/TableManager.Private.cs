@@ -239,6 +239,12 @@ public sealed partial class TableManager
         if (roomClient?.MasterClient?.Id != call.SenderId || !isPrivateMatch() || !gameOverShown)
         {
             LogFeedback($"{REMATCH_CALL} from {call.SenderId} ignored: not the master's, or no finished private game");
+            if (call.SenderId == joinedPlayerId)
+            {
+                // Our own call came back after we stopped leading: the buttons show what we may do now.
+                rematchRequested = false;
+                ShowGameOverControls();
+            }
             return;
         }
         ReMatchClicked();
