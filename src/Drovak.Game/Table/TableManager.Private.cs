@@ -137,7 +137,7 @@ public sealed partial class TableManager
         {
             return;
         }
-        LogFeedback("no social network to send the match request through; shared as text");
+        Diagnostic("no social network to send the match request through; shared as text");
         Share(MatchCodeText(code), NO_SOCIAL_INVITE);
     }
 
