@@ -19,12 +19,12 @@ public static partial class MultiplayerScene
     /// <summary>How long a bubble stays up: it pops in, holds, and fades.</summary>
     public const float BUBBLE_TIME = 3.4f;
 
-    private static readonly Vector2 BubbleSize = new(300, 132);
+    private static readonly Vector2 BubbleSize = new(340, 140);
     private static readonly Color BubbleFace = Color.FromBytes(250, 247, 236);
 
     // Where each seat view's bubble sits from the seat's anchor, and where its tail points: below the seats round the
     // top, above the local player's; every one inside the reference layout, so inside the window at any shape.
-    private static readonly Vector2[] BubbleOffsets = [new(50, 200), new(35, -205), new(40, -190), new(-40, -190), new(-35, -205)];
+    private static readonly Vector2[] BubbleOffsets = [new(55, 200), new(45, -210), new(30, -195), new(-30, -195), new(-45, -210)];
 
     /// <summary>One seat's bubble (the seat's <c>chatMessageUI</c>) and the mark shown while its player is muted.</summary>
     private static void BuildSeatChat(Node bubbles, Node seat, GamePlayerView view, TableManager table, int index)
@@ -37,7 +37,7 @@ public static partial class MultiplayerScene
         body.cornerRadius = 40;
         body.raycastTarget = false;
         // The first child holds the text; a message from the network is shown as plain text, never as markup.
-        var text = UiKit.MakeText(bubble, "Text", "", 32, UiKit.TextDark.WithAlpha(0), BubbleSize - new Vector2(28, 20), bold: true);
+        var text = UiKit.MakeText(bubble, "Text", "", 34, UiKit.TextDark.WithAlpha(0), BubbleSize - new Vector2(28, 20), bold: true);
         text.supportRichText = false;
         var below = offset.Y > 0;
         var tail = UiKit.MakeImage(bubble, "Tail", below ? TailDown : TailUp, new Vector2(40, 28),
@@ -90,7 +90,7 @@ public static partial class MultiplayerScene
     public static float BubbleFont(string text)
     {
         var longest = text.Split(' ', '\n').Max(w => w.Length);
-        return text.Length <= 24 && longest <= 10 ? 32 : text.Length <= 36 && longest <= 12 ? 28 : 24;
+        return text.Length <= 28 && longest <= 14 ? 34 : text.Length <= 40 ? 30 : 26;
     }
 
     private static void BuildChat(Canvas ui, Canvas panels, TableManager table)
