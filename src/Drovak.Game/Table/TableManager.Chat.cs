@@ -191,7 +191,7 @@ public sealed partial class TableManager
     /// <summary>
     /// What a bubble shows of a message from the network: no control or format characters, at most
     /// <see cref="MAX_MESSAGE_LENGTH"/> characters (then "…") on at most <see cref="MAX_BUBBLE_LINES"/> lines, blank
-    /// runs collapsed, and a break in any run of letters too long to wrap.
+    /// lines and runs of spaces collapsed, and a break in any run of letters too long to wrap.
     /// </summary>
     public static string BubbleText(string? message)
     {
@@ -205,9 +205,14 @@ public sealed partial class TableManager
             var c = rune.Value;
             if (c is '\n' or '\r' or 0x2028 or 0x2029)
             {
-                if (lines < MAX_BUBBLE_LINES && shown.Length > 0 && shown[^1] != '\n')
+                TrimEndSpace(shown);
+                if (shown.Length == 0 || shown[^1] == '\n')
                 {
-                    TrimEndSpace(shown);
+                    // Blank lines collapse.
+                    continue;
+                }
+                if (lines < MAX_BUBBLE_LINES)
+                {
                     shown.Append('\n');
                     lines++;
                     word = 0;
@@ -217,7 +222,7 @@ public sealed partial class TableManager
             }
             if (c == ' ' || Rune.IsWhiteSpace(rune))
             {
-                if (shown.Length > 0 && shown[^1] is not (' ' or '\n'))
+                if (shown.Length > 0 && shown[^1] != ' ')
                 {
                     shown.Append(' ');
                 }
