@@ -53,7 +53,10 @@ public sealed partial class TableManager
     /// <summary>A mark at a seat while its player is muted, keyed by that seat's bubble.</summary>
     public Dictionary<Node, Node> muteMarks = [];
 
-    /// <summary>Whether typed messages are shown while the player has never touched the menu's switch.</summary>
+    /// <summary>
+    /// The menu's typed-messages switch as stored, and how it stands while never used. Read when the table is made; the
+    /// table shows every message of an unmuted player whatever they say.
+    /// </summary>
     public bool showCustomMessages;
     public bool UserMadeChangesToCustomMessagesSettings;
     public bool UserWantsToSeeCustomMesages;
@@ -65,9 +68,7 @@ public sealed partial class TableManager
     {
         var prefs = engine.Prefs;
         UserMadeChangesToCustomMessagesSettings = prefs.GetInt(PrefKeys.ENABLED_CUSTOM_MESSAGE, 0) != 0;
-        UserWantsToSeeCustomMesages = UserMadeChangesToCustomMessagesSettings
-            ? prefs.GetInt(PrefKeys.SHOW_CUSTOM_MESSAGE, 0) == 1
-            : showCustomMessages;
+        UserWantsToSeeCustomMesages = prefs.GetInt(PrefKeys.SHOW_CUSTOM_MESSAGE, 0) == 1;
     }
 
     /// <summary>The chat becomes available with the game; the seats may have moved, so their mute marks follow.</summary>

@@ -69,7 +69,7 @@ public class ChatTests : IDisposable
         rig.Step(Frame);
     }
 
-    private static void Key(TableRig rig, TableRig.Client client, Key key)
+    private static void Press(TableRig rig, TableRig.Client client, Key key)
     {
         client.Engine.Input.TapKey(key);
         rig.Step(Frame);
@@ -194,8 +194,10 @@ public class ChatTests : IDisposable
         var bOnA = a.Table.gamePlayerInfos[b.Table.joinedPlayerId];
         var bName = bOnA.playerName!.text;
 
-        // A tap on B's picture (a bubble is only there while it speaks) opens the panel about B.
-        Tap(rig, a, bOnA.playerPic!.node);
+        // B speaks; a tap on his bubble opens the panel about him.
+        SendQuick(rig, b, "Hello!");
+        rig.RunFor(0.3);
+        Tap(rig, a, Bubble(a, b));
         Assert.True(a.Table.mutePanel!.activeSelf);
         Assert.Equal("MUTE", a.Table.muteButton!.text);
         Assert.Equal("You can MUTE\n<color=#FFD839FF>" + bName + "</color>\nfrom messaging", a.Table.muteDetail!.text);
@@ -205,16 +207,18 @@ public class ChatTests : IDisposable
         Assert.False(a.Table.mutePanel.activeSelf);
         Assert.True(a.Table.muteStates[b.Table.joinedPlayerId]);
         Assert.True(a.Table.muteMarks[bOnA.chatMessageUI!].activeSelf);
+        rig.RunFor(MultiplayerScene.BUBBLE_TIME);
 
-        SendQuick(rig, b, "Hello!");
+        SendQuick(rig, b, "Nice move!");
         rig.RunFor(0.3);
         Assert.False(Showing(Bubble(a, b)));
-        Assert.NotEqual("Hello!", BubbleText(Bubble(a, b)));
-        Assert.Equal("Hello!", BubbleText(Bubble(c, b)));
+        Assert.NotEqual("Nice move!", BubbleText(Bubble(a, b)));
+        Assert.True(Showing(Bubble(c, b)));
+        Assert.Equal("Nice move!", BubbleText(Bubble(c, b)));
         Assert.Empty(b.Table.muteStates);
         Assert.Empty(c.Table.muteStates);
 
-        // The panel now offers the way back; a tap on B's bubble on C is C's own business.
+        // B's bubble no longer comes up on A: the way back is a tap on his picture.
         rig.RunFor(MultiplayerScene.BUBBLE_TIME);
         Tap(rig, a, bOnA.playerPic!.node);
         Assert.Equal("UNMUTE", a.Table.muteButton.text);
@@ -266,27 +270,27 @@ public class ChatTests : IDisposable
         // Escape while typing closes the panel; the next one asks about leaving, as before.
         Tap(rig, player, table.chatButton!.node);
         Type(rig, player, "wait");
-        Key(rig, player, Engine.Input.Key.Escape);
+        Press(rig, player, Key.Escape);
         Assert.False(table.chatMessagePanel!.activeSelf);
         Assert.True(table.chatButton.node.activeSelf);
         Assert.False(table.quitDialog!.activeSelf);
-        Key(rig, player, Engine.Input.Key.Escape);
+        Press(rig, player, Key.Escape);
         Assert.True(table.quitDialog.activeSelf);
-        Key(rig, player, Engine.Input.Key.Escape);
+        Press(rig, player, Key.Escape);
         Assert.False(table.quitDialog.activeSelf);
 
         // The draft waits in the box.
         Tap(rig, player, table.chatButton.node);
         Assert.Equal("wait", table.messageBox!.text);
         Type(rig, player, " a moment");
-        Key(rig, player, Engine.Input.Key.Enter);
+        Press(rig, player, Key.Enter);
         rig.RunFor(0.3);
         Assert.Equal("wait a moment", BubbleText(Bubble(other, player)));
         Assert.Equal(hand, table.playerCards.Count);
         Assert.NotNull(table.userTouchedCard);
 
         // With the panel closed, Enter is the table's again: it plays the chosen card.
-        Key(rig, player, Engine.Input.Key.Enter);
+        Press(rig, player, Key.Enter);
         Assert.Equal(hand - 1, table.playerCards.Count);
     }
 
@@ -303,13 +307,13 @@ public class ChatTests : IDisposable
         var hand = table.playerCards.Count;
 
         Tap(rig, player, seat.playerPic!.node);
-        Key(rig, player, Engine.Input.Key.Escape);
+        Press(rig, player, Key.Escape);
         Assert.False(table.mutePanel!.activeSelf);
         Assert.False(table.quitDialog!.activeSelf);
         Assert.Empty(table.muteStates);
 
         Tap(rig, player, seat.playerPic.node);
-        Key(rig, player, Engine.Input.Key.Enter);
+        Press(rig, player, Key.Enter);
         Assert.False(table.mutePanel.activeSelf);
         Assert.True(table.muteStates.ContainsKey(other.Table.joinedPlayerId));
         Assert.Equal(hand, table.playerCards.Count);
@@ -385,10 +389,19 @@ public class ChatTests : IDisposable
 
     // The screen -----------------------------------------------------------------------------------------------------------------
 
-    [Fact]
-    public void At_every_window_shape_the_five_bubbles_the_chat_panel_and_the_mute_panel_lie_inside_the_window_and_apart()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void At_every_window_shape_every_seats_bubble_and_the_chat_panel_lie_inside_the_window_and_the_bubbles_apart(int seats)
     {
-        using var rig = TableStage.Bring(TableView.Play);
+        using var rig = new TableRig(seats, 250, 4) { ReactionSeconds = null };
+        for (var h = 0; h < seats; h++)
+        {
+            rig.AddHuman($"Seat {h + 1}", headless: h != 0).AutoPlay = false;
+            rig.RunFor(0.2);
+        }
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.IsGameStarted), 10), "the game did not start");
         var client = rig.Clients[0];
         var table = client.Table;
         var longest = string.Concat(Enumerable.Repeat("Wordy ", 20));
@@ -424,7 +437,7 @@ public class ChatTests : IDisposable
                     boxes.Add((owner, min, max));
                 }
             }
-            Assert.Equal(5, boxes.Count);
+            Assert.Equal(seats, boxes.Count);
             foreach (var x in boxes)
             {
                 Assert.DoesNotContain(boxes, y => y.Owner != x.Owner && x.Min.X < y.Max.X && y.Min.X < x.Max.X && x.Min.Y < y.Max.Y && y.Min.Y < x.Max.Y);
