@@ -37,7 +37,7 @@ public static partial class MultiplayerScene
         body.cornerRadius = 40;
         body.raycastTarget = false;
         // The first child holds the text; a message from the network is shown as plain text, never as markup.
-        var text = UiKit.MakeText(bubble, "Text", "", 34, UiKit.TextDark.WithAlpha(0), BubbleSize - new Vector2(28, 20), bold: true);
+        var text = UiKit.MakeText(bubble, "Text", "", 36, UiKit.TextDark.WithAlpha(0), BubbleSize - new Vector2(28, 20), bold: true);
         text.supportRichText = false;
         var below = offset.Y > 0;
         var tail = UiKit.MakeImage(bubble, "Tail", below ? TailDown : TailUp, new Vector2(40, 28),
@@ -79,7 +79,7 @@ public static partial class MultiplayerScene
             pic.raycastTarget = true;
             pic.node.AddComponent<Button>().AddListener(() => table.OnShowMutePanel(bubble));
         }
-        var mark = UiKit.MakePanel(seat, "mutedMark", new Vector2(58, 58), UiKit.PanelDark, 29, new Vector2(50, -28));
+        var mark = UiKit.MakePanel(seat, "mutedMark", new Vector2(58, 58), UiKit.PanelDark, 29, new Vector2(-52, -28));
         mark.raycastTarget = false;
         UiKit.MakeImage(mark.node, "Icon", MutedIcon, new Vector2(44, 44));
         mark.node.SetActive(false);
@@ -90,7 +90,7 @@ public static partial class MultiplayerScene
     public static float BubbleFont(string text)
     {
         var longest = text.Split(' ', '\n').Max(w => w.Length);
-        return text.Length <= 28 && longest <= 14 ? 34 : text.Length <= 40 ? 30 : 26;
+        return text.Length <= 28 && longest <= 11 ? 36 : text.Length <= 40 && longest <= 13 ? 32 : 28;
     }
 
     private static void BuildChat(Canvas ui, Canvas panels, TableManager table)
