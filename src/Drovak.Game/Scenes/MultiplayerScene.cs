@@ -65,6 +65,7 @@ public static partial class MultiplayerScene
             BuildTableUi(ui, table);
             var panels = UiKit.MakeCanvas(engine, "Panels", 10);
             BuildSearch(panels, table);
+            BuildChat(ui, panels, table);
             BuildResults(panels, table);
             BuildDialogs(panels, table);
             BuildShareNotice(panels, share);
@@ -178,7 +179,6 @@ public static partial class MultiplayerScene
         table.bottomCenterLoader = own.loader;
         table.bottomName = own.name;
         table.bottomMedal = own.medalUI;
-        table.chatMessageBottom = own.chatMessageUI;
         own.profileAnim?.SetBool("searching", false);
     }
 

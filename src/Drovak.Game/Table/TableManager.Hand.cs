@@ -430,7 +430,7 @@ public sealed partial class TableManager
 
     private void HandleKeys()
     {
-        if (!hasView || engine.EventSystem.IsTyping)
+        if (!hasView || ChatTookKeys() || engine.EventSystem.IsTyping)
         {
             return;
         }

@@ -204,6 +204,7 @@ public sealed partial class TableManager
         thrownCards = [];
         OpenTrickGame();
         SetPlayerViews();
+        OnChatGameStarted();
     }
 
     // The start list's seats with the hands dealt to them, the first player as the GAME_STARTED named him.
