@@ -11,10 +11,10 @@ namespace Drovak.Game.Profile;
 /// Turns experience into levels and keeps a signed-in player's leaderboard record up to date. It
 /// lives for the whole run so the tables can report experience through it; each later menu brings
 /// a copy that hands its level texts to the live one and destroys itself. Guests level up locally
-/// only: every upload goes through <see cref="client"/>, and without one (no build has sign-in
-/// yet) nothing is sent.
+/// only: every upload goes through <see cref="client"/>, which sends nothing unless the player is
+/// signed in to the social network. The signed-in player's record is in the other part of this class.
 /// </summary>
-public sealed class LeaderBoardManager : Component
+public sealed partial class LeaderBoardManager : Component
 {
     public const string DEFAULT_LEVELS = "200:500:1000:1800:2900:4400:6400:9000:12800:17000:22000:27800:34000:41000:48500:56500:65250:74500:85000:100000";
 
@@ -90,6 +90,7 @@ public sealed class LeaderBoardManager : Component
         live.menu = copy.menu;
         live.dataLoaded = false;
         live.client ??= copy.client;
+        HandOverRecord(live, copy);
         live.setLevelAndXP();
     }
 

@@ -1,15 +1,15 @@
 namespace Drovak.Game.Services;
 
-/// <summary>One record of the online leaderboard, as the game fills it.</summary>
-public sealed record ScoreRecord(string table, string source, string playerId, string playerName, long points, IReadOnlyDictionary<string, object> fields);
+/// <summary>One record of the online leaderboard, as the game fills it; <paramref name="rank"/> when the service returns one.</summary>
+public sealed record ScoreRecord(string table, string source, string playerId, string playerName, long points, IReadOnlyDictionary<string, object> fields, int rank = 0);
 
-/// <summary>What the leaderboard service answers to a save.</summary>
+/// <summary>What the leaderboard service answers to a request.</summary>
 public sealed record LeaderboardResponse(bool success, int errorCode = 0, string errorMessage = "");
 
 /// <summary>
 /// The online leaderboard service that a signed-in player's record goes to. Only a player signed
-/// in to the social network has a record, so every upload asks <see cref="IsSignedIn"/> first. No
-/// build has one yet; the rankings' own operations come with the leaderboard panel.
+/// in to the social network has a record, so every upload asks <see cref="IsSignedIn"/> first.
+/// Completions arrive on the main thread.
 /// </summary>
 public interface ILeaderboardClient
 {
@@ -19,4 +19,12 @@ public interface ILeaderboardClient
     string PlayerId { get; }
 
     void Save(ScoreRecord record, Action<LeaderboardResponse> completion);
+
+    /// <summary>
+    /// The records of one page, best first, with the total count. Options: "table", "source",
+    /// "playerid" (that player's record only), "page", "perpage", "mode" ("alltime", "today",
+    /// "last7days"), "highest".
+    /// </summary>
+    void List(IReadOnlyDictionary<string, object> options, Action<IReadOnlyList<ScoreRecord>, int, LeaderboardResponse> completion) =>
+        completion([], 0, new LeaderboardResponse(false, 501, "this leaderboard service lists no records"));
 }
