@@ -3,6 +3,7 @@ using Drovak.CommandLine;
 using Drovak.Engine.Core;
 using Drovak.Engine.Raylib;
 using Drovak.Engine.Storage;
+using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 
@@ -76,8 +77,12 @@ public static class DesktopApp
 
         var (opened, secrets, audio) = opening.Result;
         using var prefs = opened;
+        var social = SocialSetup.Create(DataFolder.Resolve(), secrets, log);
         var services = new GameServices
         {
+            SignIn = social,
+            Leaderboard = new LocalLeaderboard(social),
+            AccountSignIn = ComputerAccountSignIn.ForThisComputer(),
             Clock = clock,
             // The player's state survives a kill: every write is committed before it returns.
             Prefs = prefs,

@@ -30,7 +30,8 @@ public static partial class MenuScene
 
     /// <summary>The panels a preview scene ("menu:NAME") opens, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> PreviewPanels =
-        ["bets", "soon", "friends", "join", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video"];
+        ["bets", "soon", "friends", "join", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
+            "login", "profile", "notallowed", "reward"];
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
     private static readonly Color CardPanel = Color.FromBytes(16, 40, 30);
@@ -41,11 +42,12 @@ public static partial class MenuScene
     public static MenuManager Build(GameEngine engine, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log), leaderboard: services.Leaderboard);
+        return Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log), leaderboard: services.Leaderboard, signIn: services.SignIn, accountSignIn: services.AccountSignIn);
     }
 
     /// <summary>Builds the menu; <paramref name="adNetwork"/> replaces the house videos (tests raise their events by hand).</summary>
-    public static MenuManager Build(GameEngine engine, MenuConfig config, Func<GameEngine, IAdNetwork>? adNetwork = null, ILeaderboardClient? leaderboard = null)
+    public static MenuManager Build(GameEngine engine, MenuConfig config, Func<GameEngine, IAdNetwork>? adNetwork = null, ILeaderboardClient? leaderboard = null,
+        ISignInClient? signIn = null, IAccountSignIn? accountSignIn = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(config);
@@ -71,7 +73,7 @@ public static partial class MenuScene
         content.AddComponent<UiKit.StretchToParent>();
         content.size = canvas.node.size;
 
-        var (levelBadge, levelText) = BuildHeader(engine, content, menu);
+        var (levelBadge, levelText, strip) = BuildHeader(engine, content, menu);
         BuildTitle(content, menu);
         BuildMainPanels(content, menu);
         BuildBetScreen(content, menu);
@@ -97,7 +99,8 @@ public static partial class MenuScene
             rateUsPanel = menu.rateUsPanel,
             waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel],
         });
-        engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText, menu = menu, client = leaderboard });
+        engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText, menu = menu, client = leaderboard, social = signIn });
+        BuildProfile(content, panels.node, menu, strip, signIn, accountSignIn);
         engine.CreateNode(AdManager.NODE_NAME).AddComponent(new AdManager
         {
             manager = menu,
@@ -151,6 +154,7 @@ public static partial class MenuScene
                 case "rateus": menu.rateUsPanel.SetActive(true); break;
                 case "moregames": menu.ShowSettings(); node.GetComponent<MoreGamesHandler>()!.ShowMoreGames(); break;
                 case "video": HouseVideoPlayer.Open(engine, 5, () => { }, () => { }); break;
+                case "login" or "profile" or "notallowed" or "reward": OpenProfilePreview(node.GetComponent<FacebookLogin>()!, panel); break;
                 default: break;
             }
         }
@@ -165,7 +169,7 @@ public static partial class MenuScene
     // The profile strip ---------------------------------------------------------------------------
 
     /// <summary>Avatar, name and level on the left, the coin balance on the right; hangs from the top edge.</summary>
-    private static (Text Level, Text Xp) BuildHeader(GameEngine engine, Node content, MenuManager menu)
+    private static (Text Level, Text Xp, Strip Strip) BuildHeader(GameEngine engine, Node content, MenuManager menu)
     {
         var bar = UiKit.MakePanel(content, "Header", new Vector2(1040, 160), UiKit.PanelDark, 70);
         bar.node.anchor = new Vector2(0, 0.5f);
@@ -202,7 +206,7 @@ public static partial class MenuScene
         back.node.anchor = new Vector2(-0.5f, 0.5f);
         back.node.localPosition = new Vector3(175, -110, 0);
         menu.backButton = back.node;
-        return (levelNumber, xp);
+        return (levelNumber, xp, new Strip(avatarRim, avatar, nameText));
     }
 
     private static void BuildTitle(Node content, MenuManager menu)
@@ -400,7 +404,7 @@ public static partial class MenuScene
         Btn(settingsCard, "RateUs", "RATE US", new Vector2(375, 120), () => menu.RateUs(), UiKit.ButtonStyle.Secondary, new Vector2(-200, -220));
         var moreGamesButton = Btn(settingsCard, "MoreGames", "MORE GAMES", new Vector2(390, 120), null, UiKit.ButtonStyle.Secondary, new Vector2(200, -220));
         Btn(settingsCard, "CloseSettings", "DONE", new Vector2(420, 130), () => menu.CloseSettings(), UiKit.ButtonStyle.Primary, new Vector2(0, -610));
-        UiKit.MakeText(settingsCard, "Version", "Version " + MenuManager.AppVersionText(), UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(600, 50), new Vector2(0, -400));
+        UiKit.MakeText(settingsCard, "Version", "Version " + MenuManager.AppVersionText(), UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(600, 50), new Vector2(0, -480));
         menu.settingsPanel = settings;
 
         // Leaderboard: the rankings themselves arrive with sign-in.
@@ -410,8 +414,8 @@ public static partial class MenuScene
         var login = boardCard.CreateChild("loginPanel");
         login.size = new Vector2(820, 400);
         UiKit.MakeImage(login, "Trophy", Duel.View.DuelArt.Trophy, new Vector2(180, 200), new Vector2(0, 110));
-        UiKit.MakeText(login, "SignIn", "Sign in to climb the rankings.\nSign-in is on its way; your levels\nand coins already count.",
-            UiKit.SMALL_SIZE + 2, UiKit.TextLight, new Vector2(800, 200), new Vector2(0, -110));
+        UiKit.MakeText(login, "SignIn", "Sign in to climb the rankings.\nYour levels and coins already count.",
+            UiKit.SMALL_SIZE + 2, UiKit.TextLight, new Vector2(800, 140), new Vector2(0, -80));
         Btn(boardCard, "CloseLeaderBoard", "CLOSE", new Vector2(420, 130), () => menu.HideLeaderBoard(), UiKit.ButtonStyle.Primary, new Vector2(0, -430));
         menu.leaderBoardPanel = board;
         menu.loginPanel = login;

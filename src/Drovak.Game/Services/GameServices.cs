@@ -9,7 +9,7 @@ namespace Drovak.Game.Services;
 
 /// <summary>
 /// Everything the game runs on, in one place: the clock, the stores, the sound backend, the device,
-/// the log, the room service and, once the game has them, the leaderboard and sign-in clients. The
+/// the log, the room service, the leaderboard and the sign-in clients. The
 /// desktop app builds it from the real ones; the simulator and the tests take <see cref="Headless"/>.
 /// Scenes receive it when they are registered (<see cref="Scenes.GameScenes.RegisterAll"/>).
 /// </summary>
@@ -35,11 +35,14 @@ public sealed class GameServices
     /// <summary>Replaces the machine's answer to "is there a network" (tests); null asks the machine.</summary>
     public Func<bool>? NetworkProbe { get; init; }
 
-    /// <summary>Null until the game has a leaderboard service; callers skip what needs it.</summary>
+    /// <summary>The leaderboard service; null (the simulator, most tests) skips what needs it.</summary>
     public ILeaderboardClient? Leaderboard { get; init; }
 
-    /// <summary>Null until the game has sign-in; every player is a guest.</summary>
+    /// <summary>The social network; null means every player is a guest.</summary>
     public ISignInClient? SignIn { get; init; }
+
+    /// <summary>The second sign-in kind; null hides its button.</summary>
+    public IAccountSignIn? AccountSignIn { get; init; }
 
     /// <summary>The network check and the diagnostic line, writing to <see cref="Log"/>.</summary>
     public NetworkUtility Network => network ??= new NetworkUtility(Log, NetworkProbe);

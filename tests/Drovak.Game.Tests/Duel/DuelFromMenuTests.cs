@@ -15,6 +15,7 @@ public sealed class DuelFromMenuTests
     {
         using var game = new TestGame();
         game.Prefs.SetInt("first_launch", 0);
+        Menu.MenuTable.ChooseIdentity(game.Prefs);
         GameScenes.RegisterAll(game.Engine, game.Services);
         game.Engine.LoadScene(GameScenes.MENU);
         game.Frames(2);

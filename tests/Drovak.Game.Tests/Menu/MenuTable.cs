@@ -31,9 +31,15 @@ public sealed class MenuTable : IDisposable
 
     private readonly List<Action> raised = [];
 
-    public MenuTable(MenuConfig? config = null, Action<IPreferenceStore>? seed = null, bool multiplayer = true, DateTime? now = null, bool failLoads = false)
+    /// <param name="chosen">The player has already chosen who they are (a name is stored), so the first-start choice stays closed.</param>
+    public MenuTable(MenuConfig? config = null, Action<IPreferenceStore>? seed = null, bool multiplayer = true, DateTime? now = null, bool failLoads = false,
+        bool chosen = true)
     {
         Game = new TestGame(now: now);
+        if (chosen)
+        {
+            ChooseIdentity(Game.Prefs);
+        }
         seed?.Invoke(Game.Prefs);
         var used = config ?? Config;
         Game.Engine.RegisterScene(GameScenes.MENU, e => MenuScene.Build(e, used, engine =>
@@ -50,6 +56,13 @@ public sealed class MenuTable : IDisposable
     }
 
     public TestGame Game { get; }
+
+    /// <summary>What a player who picked a name on an earlier start has stored.</summary>
+    public static void ChooseIdentity(IPreferenceStore prefs)
+    {
+        prefs.SetString("name", "Tester");
+        prefs.SetInt("existing_player_v1.5", 0);
+    }
 
     public GameEngine Engine => Game.Engine;
 
