@@ -141,17 +141,13 @@ public sealed partial class GameManager
 
     // Profile picture and screen shape ---------------------------------------------------------------
 
-    /// <summary>
-    /// Shows the player's picture: the social-network one while signed in there, else the chosen
-    /// built-in avatar. There is no social network client yet, so nobody counts as signed in and
-    /// a stored -1 draws avatar 0.
-    /// </summary>
+    /// <summary>Shows the player's picture: the social-network one while signed in there with it chosen, else the chosen built-in avatar.</summary>
     public void loadProfilePic()
     {
         var stored = engine.Prefs.GetInt(PrefKeys.AVATAR, 0);
-        if (AvatarRule.UsesProfilePicture(stored, IsSignedInToSocial()))
+        if (ProfilePicture.Social is { } social && AvatarRule.UsesProfilePicture(stored, social.IsLoggedIn))
         {
-            RequestProfilePicture(PROFILE_PICTURE_PATH);
+            ProfilePicture.Into(social, engine.Log, PROFILE_PICTURE_PATH, profilePic);
             return;
         }
         if (avatars.Length == 0)
@@ -160,15 +156,6 @@ public sealed partial class GameManager
         }
         var index = AvatarRule.Effective(stored, signedInToSocial: false);
         profilePic.sprite = avatars[index < avatars.Length ? index : 0];
-    }
-
-    private static bool IsSignedInToSocial() => false;
-
-    // The social network request goes here when its client exists; until then it can only fail.
-    private void RequestProfilePicture(string path)
-    {
-        _ = path;
-        engine.Log.Error("ProfiilePicCallBack Error");
     }
 
     /// <summary>On screens at least twice as tall as wide the suit columns spread to fixed places.</summary>

@@ -303,7 +303,8 @@ public sealed class FacebookLogin : Component
         beforeSignIn = (prefs.GetString(PrefKeys.NAME, ""), prefs.GetInt(PrefKeys.AVATAR, 0));
         prefs.SetString(PrefKeys.NAME, "");
         prefs.SetInt(PrefKeys.AVATAR, AvatarRule.PROFILE_PICTURE);
-        if (LeaderBoardManager.instance is { } board)
+        // Without a leaderboard service there is no record to wait for: the profile comes from the social network.
+        if (LeaderBoardManager.instance is { client: not null } board)
         {
             board.ResetLoaderFlag();
             loader.SetActive(true);

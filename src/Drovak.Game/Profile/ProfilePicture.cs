@@ -13,6 +13,21 @@ public static class ProfilePicture
 {
     public const string ERROR_LINE = "ProfiilePicCallBack Error";
 
+    /// <summary>The own picture at the tables, 200 by 200.</summary>
+    public const string OWN_TABLE_PICTURE = "me/picture?type=square&width=200&height=200&redirect=false";
+
+    /// <summary>
+    /// The room property "pic" that tells the other players where this player's picture comes from: the
+    /// social-network user id while signed in there with the profile picture chosen, else the built-in avatar.
+    /// </summary>
+    public static string PicProperty(int storedAvatar, ISignInClient? social) =>
+        storedAvatar == AvatarRule.PROFILE_PICTURE && social is { IsLoggedIn: true, UserId.Length: > 0 } signedIn
+            ? signedIn.UserId
+            : "Empty:" + storedAvatar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The social network of this run, if the player may use one.</summary>
+    public static ISignInClient? Social => LeaderBoardManager.instance?.social;
+
     /// <summary>The picture path of another player, 100 by 100.</summary>
     public static string PathOf(string userId) => "/" + userId + "/picture?type=square&width=100&height=100&redirect=false";
 

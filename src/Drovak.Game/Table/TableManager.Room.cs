@@ -112,7 +112,7 @@ public sealed partial class TableManager
         }
         client.SetNickName(LocalName());
         var stored = engine.Prefs.GetInt(PrefKeys.AVATAR, 0);
-        client.SetCustomProperties(new Dictionary<string, string> { ["pic"] = "Empty:" + stored.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        client.SetCustomProperties(new Dictionary<string, string> { ["pic"] = ProfilePicture.PicProperty(stored, ProfilePicture.Social) });
         switch (Mode)
         {
             case LevelManager.GameMode.MULTIPLAYER:

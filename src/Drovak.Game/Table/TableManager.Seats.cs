@@ -261,7 +261,7 @@ public sealed partial class TableManager
         return getRoomPlayer(id)?.NickName ?? getRoomPlayerOffline(id)?.NickName ?? "";
     }
 
-    /// <summary>Shows a room player's picture: a built-in avatar ("Empty:n"); a social-network picture is not available yet.</summary>
+    /// <summary>Shows a room player's picture: a built-in avatar ("Empty:n"), or the social-network picture of the user id it holds.</summary>
     public void setProfilePicture(RoomPlayer? player, Image? widget)
     {
         if (player?.GetProperty("pic") is not { Length: > 0 } pic || widget is null)
@@ -277,8 +277,19 @@ public sealed partial class TableManager
             }
             return;
         }
-        // A social-network user id: there is no social network client yet, so the request can only fail.
-        LogFeedback("ProfiilePicCallBack Error");
+        loadFacebookProfile(pic, widget);
+    }
+
+    /// <summary>Another player's social-network picture into a seat's widget; a failed request leaves the widget as it was.</summary>
+    public void loadFacebookProfile(string userId, Image widget)
+    {
+        Diagnostic("loadFacebookProfile");
+        if (ProfilePicture.Social is not { } social)
+        {
+            LogFeedback(ProfilePicture.ERROR_LINE);
+            return;
+        }
+        ProfilePicture.Into(social, engine.Log, ProfilePicture.PathOf(userId), widget);
     }
 
     private void ShowOwnPicture()
@@ -288,6 +299,12 @@ public sealed partial class TableManager
             return;
         }
         var stored = engine.Prefs.GetInt(PrefKeys.AVATAR, 0);
+        var social = ProfilePicture.Social;
+        if (social is not null && AvatarRule.UsesProfilePicture(stored, social.IsLoggedIn))
+        {
+            ProfilePicture.Into(social, engine.Log, ProfilePicture.OWN_TABLE_PICTURE, profilePic);
+            return;
+        }
         var index = AvatarRule.Effective(stored, signedInToSocial: false);
         profilePic.sprite = avatars[index >= 0 && index < avatars.Length ? index : 0];
     }
