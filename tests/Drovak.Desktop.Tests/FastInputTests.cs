@@ -75,6 +75,7 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
     {
         LongLived.Reset();
         var services = GameServices.Headless();
+        ChooseIdentity(services.Prefs);
         var engine = services.CreateEngine(Width, Height);
         GameScenes.RegisterAll(engine, services);
         engine.LoadScene(GameScenes.MENU);
@@ -130,6 +131,11 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
         Skip.If(fake is null, "the display has no XTEST extension to send input with");
         var target = OfflineButtonCentre();
         var downs = DownsToTheDuel();
+        // A returning player: the first-start choice would cover the start screen.
+        using (var prefs = new Drovak.Engine.Storage.SqlitePreferenceStore(Path.Combine(dir, "data", Drovak.Engine.Storage.SqlitePreferenceStore.FileName)))
+        {
+            ChooseIdentity(prefs);
+        }
         using var app = new AppProcess(Path.Combine(dir, "data"), dir, "--no-server", "--log-level", "debug", "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(app.WaitForLog("first frame", TimeSpan.FromSeconds(60)), app.Stderr);
         var at = WindowAt().Match(app.Stderr);
@@ -160,6 +166,12 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
         output.WriteLine(app.Stderr);
 
         Assert.True(opened, $"the {how} was lost");
+    }
+
+    private static void ChooseIdentity(Drovak.Engine.Storage.IPreferenceStore prefs)
+    {
+        prefs.SetString("name", "Tester");
+        prefs.SetInt("existing_player_v1.5", 0);
     }
 
     [GeneratedRegex(@"window at (-?\d+),(-?\d+) size")]

@@ -21,6 +21,9 @@ public sealed class MenuSceneTests : IDisposable
     {
         engine = services.CreateEngine();
         GameScenes.RegisterAll(engine, services);
+        // A returning player: the first-start choice would cover the start screen.
+        services.Prefs.SetString(PrefKeys.NAME, "Tester");
+        services.Prefs.SetInt(PrefKeys.EXISTING_PLAYER, 0);
     }
 
     private HeadlessDevice device => (HeadlessDevice)services.Device;

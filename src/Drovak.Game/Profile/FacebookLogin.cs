@@ -68,6 +68,9 @@ public sealed class FacebookLogin : Component
     public Node rewardPanel = null!;
     public Node loader = null!;
 
+    /// <summary>Opens the editor from the strip; it goes with the strip.</summary>
+    public Node? editProfileButton;
+
     // State ---------------------------------------------------------------------------------------
 
     public Button? selectedAvatar;
@@ -171,6 +174,10 @@ public sealed class FacebookLogin : Component
 
     protected override void Update()
     {
+        if (editProfileButton is not null && editProfileButton.activeSelf != menu.playerProfile.activeInHierarchy)
+        {
+            editProfileButton.SetActive(menu.playerProfile.activeInHierarchy);
+        }
         if (rewardPanel.activeSelf && rewardCoins != lastRewardCoin)
         {
             rewardText.text = RewardText(rewardCoins);

@@ -37,9 +37,6 @@ public static partial class MenuScene
         };
         strip.Name.supportRichText = false;
 
-        // A tap on the strip's picture opens the editor.
-        strip.Rim.raycastTarget = true;
-        strip.Rim.node.AddComponent<Button>().AddListener(login.showEditProfilePanel);
 
         var first = overlays.childCount;
         BuildFirstStart(overlays, login);
@@ -83,6 +80,20 @@ public static partial class MenuScene
 
         // The leaderboard's prompt signs in too.
         Btn(menu.loginPanel, "SignInButton", SIGN_IN, new Vector2(420, 130), login.Login, UiKit.ButtonStyle.Primary, new Vector2(0, -250));
+
+        // A tap on the strip's picture opens the editor. The button lies over the picture, last on the
+        // screen, so the arrow keys reach the ways to play first.
+        var rim = strip.Rim.node;
+        var edit = content.CreateChild("EditProfileButton");
+        edit.size = rim.size;
+        edit.anchor = rim.parent!.anchor;
+        edit.localPosition = rim.parent.localPosition + rim.localPosition;
+        edit.AddComponent<Image>().color = Color.clear;
+        var badge = UiKit.MakePanel(edit, "Badge", new Vector2(84, 36), UiKit.Gold, 18, new Vector2(0, -56));
+        badge.raycastTarget = false;
+        UiKit.MakeText(edit, "Label", "EDIT", 22, UiKit.TextDark, new Vector2(84, 36), new Vector2(0, -56), bold: true).raycastTarget = false;
+        edit.AddComponent<Button>().AddListener(login.showEditProfilePanel);
+        login.editProfileButton = edit;
 
         content.AddComponent(login);
         return login;

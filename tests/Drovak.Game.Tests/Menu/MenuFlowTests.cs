@@ -286,7 +286,7 @@ public class MenuFlowTests
     public void The_arrow_keys_walk_the_buttons_of_the_top_layer_and_enter_presses_the_lit_one()
     {
         using var t = new MenuTable(seed: p => p.SetInt("show_help", 0));
-        Assert.Equal(["playerProfile", "PlayOnline", "PlayFriends", "PlayComputer", "WatchVideo", "SettingsButton", "LeaderBoardButton", "HelpButton"],
+        Assert.Equal(["PlayOnline", "PlayFriends", "PlayComputer", "WatchVideo", "SettingsButton", "LeaderBoardButton", "HelpButton", "EditProfileButton"],
             t.Menu.KeyboardButtons().Select(b => b.node.name));
 
         t.Engine.Input.TapKey(Key.Down);
@@ -294,8 +294,6 @@ public class MenuFlowTests
         t.Engine.Input.TapKey(Key.Down);
         t.Game.Frames(1);
         Assert.Equal(2, t.Menu.HighlightedIndex);
-        t.Engine.Input.TapKey(Key.Down);
-        t.Game.Frames(1);
         Assert.Single(t.Menu.KeyboardButtons(), b => b.isHighlighted);
         t.Engine.Input.TapKey(Key.Up);
         t.Game.Frames(1);

@@ -157,7 +157,7 @@ public sealed class SignInTests
             p.SetString("name", "Robin");
             p.SetInt("existing_player_v1.5", 0);
         });
-        t.Tap("playerProfile");
+        t.Tap("EditProfileButton");
         Assert.True(t.Shows(t.Login.editProfilePanel));
         t.Login.playerNameInput.text = "Robin123456789";
         t.Tap("Avatar 4");
