@@ -13,7 +13,7 @@ namespace Drovak.Game.Scenes;
 public static partial class MenuScene
 {
     public const string SIGN_IN = "SIGN IN";
-    public const string SIGN_IN_COMPUTER = "USE MY COMPUTER ACCOUNT";
+    public const string SIGN_IN_COMPUTER = "MY COMPUTER ACCOUNT";
     public const string PLAY_AS_GUEST = "PLAY AS GUEST";
 
     /// <summary>The strip's picture and name, which the sign-in controller keeps up to date.</summary>
@@ -73,7 +73,7 @@ public static partial class MenuScene
         var settingsCard = menu.settingsPanel.GetChild(0).GetChild(0);
         var account = settingsCard.CreateChild("FacebookButton");
         account.size = new Vector2(780, 120);
-        account.localPosition = new Vector3(0, -360, 0);
+        account.localPosition = new Vector3(0, -375, 0);
         login.facebookButton = account.AddComponent<Image>();
         login.facebookButton.sprite = login.logInSprite;
         account.AddComponent<Button>().AddListener(login.FacebookButtonClick);

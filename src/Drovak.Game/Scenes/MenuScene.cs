@@ -404,7 +404,7 @@ public static partial class MenuScene
         Btn(settingsCard, "RateUs", "RATE US", new Vector2(375, 120), () => menu.RateUs(), UiKit.ButtonStyle.Secondary, new Vector2(-200, -220));
         var moreGamesButton = Btn(settingsCard, "MoreGames", "MORE GAMES", new Vector2(390, 120), null, UiKit.ButtonStyle.Secondary, new Vector2(200, -220));
         Btn(settingsCard, "CloseSettings", "DONE", new Vector2(420, 130), () => menu.CloseSettings(), UiKit.ButtonStyle.Primary, new Vector2(0, -610));
-        UiKit.MakeText(settingsCard, "Version", "Version " + MenuManager.AppVersionText(), UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(600, 50), new Vector2(0, -480));
+        UiKit.MakeText(settingsCard, "Version", "Version " + MenuManager.AppVersionText(), UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(600, 50), new Vector2(0, -490));
         menu.settingsPanel = settings;
 
         // Leaderboard: the rankings themselves arrive with sign-in.
