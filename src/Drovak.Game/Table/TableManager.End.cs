@@ -78,10 +78,7 @@ public sealed partial class TableManager
         if (IsGameStarted && !IsGameOver && playerCards.Count == 0 && !IsUserFinished && gamePlayers.Contains(joinedPlayerId))
         {
             IsUserFinished = true;
-            if (quitButtonText is not null)
-            {
-                quitButtonText.text = "QUIT";
-            }
+            SetQuitWord(QUIT);
             SetActive(youWinPanel, true);
             SetActive(winParticle, true);
             if (gamePlayers.Count == 2)
@@ -231,7 +228,8 @@ public sealed partial class TableManager
         SetActive(youWinPanel, false);
         SetActive(continuePanel, false);
         // A leave question asked as the game ended is answered by the result.
-        SetActive(quitDialog, false);
+        SetActive(quitPanel, false);
+        SetActive(quitMenuPanel, false);
         CancelInvoke(nameof(ShowContinueDialog));
         SetActive(gameOverPanel, true);
         SetActive(winParticle, true);

@@ -123,6 +123,12 @@ public sealed partial class TableManager
     private void HandleSychGamePlayers(int[] ids, int sender)
     {
         Diagnostic("\nSYCH_GAME_PLAYERS ");
+        if (IsGameStarted)
+        {
+            // During the game the list only ever loses players who left.
+            ReconcileSeatList(ids);
+            return;
+        }
         SetActive(gameOverPanel, false);
         gamePlayers = [.. ids];
         gameTemp = [.. ids];
@@ -326,7 +332,7 @@ public sealed partial class TableManager
     /// <summary>The play button: plays the selected card.</summary>
     public void PushCard()
     {
-        if (roomClient is not { InRoom: true } client)
+        if (roomClient is not { InRoom: true } client || IsCatchingUp)
         {
             return;
         }
@@ -481,7 +487,8 @@ public sealed partial class TableManager
             }
             return;
         }
-        if (outcome.NextTurn is { } turn)
+        // The rules' turn now, which a departure since the card was played may have moved on.
+        if (game.Turn is { } turn)
         {
             Announce(PlayerAt(turn));
         }
