@@ -415,7 +415,6 @@ public sealed partial class TableManager
         {
             return;
         }
-        droppedInBackground = false;
         CancelInvoke(nameof(onlinePlayersNotFound));
         CancelInvoke(nameof(launchOfflineGame));
         CancelInvoke(nameof(AddOfflinePlayers));
@@ -425,6 +424,7 @@ public sealed partial class TableManager
             lostWhileAway = cause;
             return;
         }
+        droppedInBackground = false;
         var attemptFailed = cause is RoomDisconnectCause.ServerUnreachable or RoomDisconnectCause.InvalidConnect;
         if (IsGameStarted)
         {
@@ -746,7 +746,8 @@ public sealed partial class TableManager
 
     public void OnMenuQuitClick()
     {
-        if (!IsOpenPanel(quitMenuPanel))
+        // A press that reaches a closed menu (a mashed key) does nothing; a table without a view has none.
+        if (quitMenuPanel is { activeSelf: false })
         {
             return;
         }
@@ -815,7 +816,7 @@ public sealed partial class TableManager
 
     public void QuitOkClicked()
     {
-        if (!IsOpenPanel(quitPanel))
+        if (quitPanel is { activeSelf: false })
         {
             return;
         }

@@ -28,6 +28,9 @@ public sealed partial class TableManager
 
     private CatchUp? catchUp;
 
+    // A missed event is being applied: the master sent it again, so its sender is not the one who played.
+    private bool applyingReplay;
+
     private sealed class CatchUp
     {
         /// <summary>Events that arrived live, kept in order until what was missed before them has been applied.</summary>
@@ -53,7 +56,15 @@ public sealed partial class TableManager
             if (c.replaysLeft > 0 && senderid == c.replaySender)
             {
                 c.replaysLeft--;
-                ApplyEvent(eventcode, content, senderid);
+                applyingReplay = true;
+                try
+                {
+                    ApplyEvent(eventcode, content, senderid);
+                }
+                finally
+                {
+                    applyingReplay = false;
+                }
                 if (c.replaysLeft == 0)
                 {
                     EndCatchUp();

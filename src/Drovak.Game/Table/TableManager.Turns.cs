@@ -386,7 +386,7 @@ public sealed partial class TableManager
         // A card the rules do not allow now, or one played for a seat by someone who does not play it, is refused.
         var why = trickGame is null ? "no game in play"
             : !seatOf.TryGetValue(id, out var seat) ? $"{id} has no seat"
-            : sender != id && !isOfflinePlayer(id) ? $"{sender} does not play {id}'s seat"
+            : sender != id && !isOfflinePlayer(id) && !applyingReplay ? $"{sender} does not play {id}'s seat"
             : trickGame.WhyNot(seat, deckIndex);
         if (why is not null)
         {
@@ -477,8 +477,10 @@ public sealed partial class TableManager
         }
         if (outcome.TrickComplete)
         {
-            // With the game over nobody leads; the trick end still tells everyone to look at their hands.
-            var leader = outcome.NextLeader is { } next ? PlayerAt(next)
+            // With the game over nobody leads; the trick end still tells everyone to look at their hands. The rules'
+            // turn is the leader, unless the one who was to lead has left since.
+            var leader = game.Turn is { } now ? PlayerAt(now)
+                : outcome.NextLeader is { } next ? PlayerAt(next)
                 : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
             roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, leader, true, EventReceivers.All);
             if (!outcome.GameOver)
@@ -555,7 +557,7 @@ public sealed partial class TableManager
         }
         if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
         {
-            hitPlayerId = afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
+            hitPlayerId = trickGame?.Turn is { } now ? PlayerAt(now) : afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
         }
         roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, hitPlayerId, true, EventReceivers.All);
         if (trickGame is { IsOver: false })

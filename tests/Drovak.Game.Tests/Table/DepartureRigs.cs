@@ -7,16 +7,18 @@ namespace Drovak.Game.Tests.Table;
 internal static class DepartureRigs
 {
     /// <summary>A private match: the host creates the room, the friends join by its code, the host starts.</summary>
-    public static TableRig Private(int players, int seed, bool hostView = false, List<int>[]? deal = null, Action<LevelManager>? settings = null)
+    public static TableRig Private(int players, int seed, bool hostView = false, List<int>[]? deal = null, Action<LevelManager>? settings = null,
+        bool autoPlay = true)
     {
         var rig = new TableRig(4, 250, seed);
         var host = rig.AddHuman("Host", headless: !hostView, configure: deal is null ? null : t => t.presetDeal = _ => [.. deal.Select(h => h.ToList())],
             settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; settings?.Invoke(s); });
+        host.AutoPlay = autoPlay;
         rig.RunFor(0.5);
         var code = host.Table.roomId;
         for (var i = 1; i < players; i++)
         {
-            rig.AddHuman($"Friend{i}", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; settings?.Invoke(s); });
+            rig.AddHuman($"Friend{i}", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; settings?.Invoke(s); }).AutoPlay = autoPlay;
             rig.RunFor(0.5);
         }
         host.Table.PlayWithFriends();
