@@ -7,18 +7,18 @@ namespace Drovak.Game.Tests.Table;
 internal static class DepartureRigs
 {
     /// <summary>A private match: the host creates the room, the friends join by its code, the host starts.</summary>
-    public static TableRig Private(int players, int seed, bool hostView = false, List<int>[]? deal = null, Action<LevelManager>? settings = null,
+    public static TableRig Private(int players, int seed, int viewAt = -1, List<int>[]? deal = null, Action<LevelManager>? settings = null,
         bool autoPlay = true)
     {
         var rig = new TableRig(4, 250, seed);
-        var host = rig.AddHuman("Host", headless: !hostView, configure: deal is null ? null : t => t.presetDeal = _ => [.. deal.Select(h => h.ToList())],
+        var host = rig.AddHuman("Host", headless: viewAt != 0, configure: deal is null ? null : t => t.presetDeal = _ => [.. deal.Select(h => h.ToList())],
             settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; settings?.Invoke(s); });
         host.AutoPlay = autoPlay;
         rig.RunFor(0.5);
         var code = host.Table.roomId;
         for (var i = 1; i < players; i++)
         {
-            rig.AddHuman($"Friend{i}", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; settings?.Invoke(s); }).AutoPlay = autoPlay;
+            rig.AddHuman($"Friend{i}", headless: viewAt != i, settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; settings?.Invoke(s); }).AutoPlay = autoPlay;
             rig.RunFor(0.5);
         }
         host.Table.PlayWithFriends();
@@ -27,12 +27,12 @@ internal static class DepartureRigs
     }
 
     /// <summary>A public table of <paramref name="humans"/> players, the rest bots, started.</summary>
-    public static TableRig Public(int humans, int seats, int seed)
+    public static TableRig Public(int humans, int seats, int seed, int viewAt = -1, Func<int, List<int>[]>? deal = null)
     {
         var rig = new TableRig(seats, 250, seed);
         for (var h = 0; h < humans; h++)
         {
-            rig.AddHuman($"P{h + 1}");
+            rig.AddHuman($"P{h + 1}", headless: viewAt != h, configure: deal is null ? null : t => t.presetDeal = deal);
             rig.RunFor(0.2);
         }
         Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.IsGameStarted), 60), "the public game did not start");
