@@ -53,8 +53,10 @@ public static class CommandLineApp
         {
             Description = "how much goes to the terminal: " + string.Join(", ", LogLevels),
             DefaultValueFactory = _ => defaultLevel,
+            // "info" is what most people type; it means the same as "information".
+            CustomParser = r => r.Tokens.Count == 0 ? defaultLevel : r.Tokens[^1].Value == "info" ? "information" : r.Tokens[^1].Value,
         };
-        option.AcceptOnlyFromAmong(LogLevels);
+        option.AcceptOnlyFromAmong([.. LogLevels, "info"]);
         return option;
     }
 }

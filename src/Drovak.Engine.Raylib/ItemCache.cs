@@ -57,6 +57,24 @@ internal sealed class ItemCache : IDisposable
 
     public RenderTexture2D Page => page;
 
+    /// <summary>Lets go of the entries of destroyed components (a scene that was left): each holds its component.</summary>
+    public void ForgetDestroyed()
+    {
+        forget.Clear();
+        foreach (var component in entries.Keys)
+        {
+            if (component.IsDestroyed)
+            {
+                forget.Add(component);
+            }
+        }
+        foreach (var component in forget)
+        {
+            entries.Remove(component);
+        }
+        forget.Clear();
+    }
+
     public void BeginFrame()
     {
         frame++;

@@ -250,6 +250,7 @@ public sealed class RaylibHost : IDisposable
         if (GetTime() >= trimAt)
         {
             trimAt = double.NaN;
+            renderer!.ForgetDestroyed();
             NativeMemory.Trim();
         }
         FeedInput(engine.Input);

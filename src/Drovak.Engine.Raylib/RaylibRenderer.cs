@@ -17,6 +17,11 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     private const float LineSpacing = 1.18f;
 
     private readonly Dictionary<EngineText, CachedLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineText> destroyedTexts = [];
+    private int drawn;
+
+    /// <summary>How often, in frames, the layouts of texts whose scene is gone are let go.</summary>
+    private const int ForgetEvery = 600;
 
     private sealed record CachedLayout(string Text, float Px, float Width, bool Bold, bool Rich, EngineColor Color, IReadOnlyList<TextLine> Lines);
 
@@ -304,6 +309,10 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         if (layouts.Count > 4096)
         {
             layouts.Clear();
+        }
+        else if (++drawn % ForgetEvery == 0)
+        {
+            ForgetDestroyed();
         }
         if (ordered != list.Count)
         {
@@ -633,6 +642,28 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         var color = new EngineColor(1f, 0.9f, 0.45f, pulse).ToRl();
         var rect = new Rectangle(item.center.X - w / 2, item.center.Y - h / 2, w, h);
         DrawRectangleRoundedLinesEx(rect, Math.Clamp(2 * (radius + 6) / Math.Min(w, h), 0, 1), 24, 4, color);
+    }
+
+    /// <summary>
+    /// Lets go of what is kept for destroyed components. A layout or a cached picture holds its
+    /// component, and through it the whole scene it belonged to: one left behind by a scene change
+    /// would keep that scene alive, a scene per game.
+    /// </summary>
+    public void ForgetDestroyed()
+    {
+        cache.ForgetDestroyed();
+        foreach (var text in layouts.Keys)
+        {
+            if (text.IsDestroyed)
+            {
+                destroyedTexts.Add(text);
+            }
+        }
+        foreach (var text in destroyedTexts)
+        {
+            layouts.Remove(text);
+        }
+        destroyedTexts.Clear();
     }
 
     public void Dispose()

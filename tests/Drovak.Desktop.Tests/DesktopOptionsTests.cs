@@ -20,6 +20,18 @@ public class DesktopOptionsTests
         Assert.Equal((Engine.Core.LogLevel.Debug, true), o.TerminalLevel);
     }
 
+    [Theory]
+    [InlineData("info", Engine.Core.LogLevel.Info)]
+    [InlineData("information", Engine.Core.LogLevel.Info)]
+    [InlineData("error", Engine.Core.LogLevel.Error)]
+    public void The_log_level_takes_its_usual_names(string given, Engine.Core.LogLevel level)
+    {
+        var o = DesktopOptions.Parse(["--log-level", given]);
+
+        Assert.Null(o.Error);
+        Assert.Equal(level, o.TerminalLevel.Level);
+    }
+
     [Fact]
     public void No_arguments_open_the_menu_with_the_built_in_server()
     {

@@ -1,13 +1,72 @@
+using System.Runtime.CompilerServices;
 using Drovak.Engine.Core;
 using Drovak.Engine.Raylib;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
+using Drovak.Game.Duel;
+using Drovak.Game.Profile;
+using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 using Raylib_cs;
 
 namespace Drovak.Desktop.Tests;
 
 /// <summary>Memory follows the window down as well as up: what a large window loaded goes once a smaller one no longer shows it.</summary>
-public sealed class WindowMemoryTests
+public sealed class WindowMemoryTests : IDisposable
 {
+    public void Dispose() => LongLived.Reset();
+
+    [SkippableFact]
+    public void A_duel_left_for_the_next_one_is_let_go_once_the_window_has_drawn_the_new_one()
+    {
+        AppProcess.SkipWithoutDisplay();
+        var prefs = new MemoryPreferenceStore();
+        foreach (var seen in (string[])[PrefKeys.SHOW_HELP, PrefKeys.FIRST_LAUNCH, PrefKeys.USER_TURN, PrefKeys.HIT_HELP, PrefKeys.OPPONENT_HIT_HELP])
+        {
+            prefs.SetInt(seen, 0);
+        }
+        LongLived.Reset();
+        var services = GameServices.Headless(prefs: prefs);
+        using var engine = services.CreateEngine(540, 960);
+        GameScenes.RegisterAll(engine, services);
+        using var host = new RaylibHost(new HostOptions { Width = 540, Height = 960, SettingsPath = null }, engine.Log);
+        host.Open();
+        host.Attach(engine);
+        engine.LoadScene(GameScenes.OFFLINE);
+        Frames(host, 30);
+        var first = Watch(engine);
+
+        // Play again: the same scene anew, as the retry button does.
+        engine.LoadScene(GameScenes.OFFLINE);
+        Frames(host, 30);
+        host.RequestTrim();
+        var until = host.Elapsed + 1.5;
+        while (host.Elapsed < until)
+        {
+            host.RunFrame();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(first.IsAlive, "the first duel's table is still held");
+        host.Close();
+    }
+
+    private static void Frames(RaylibHost host, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.RunFrame();
+        }
+    }
+
+    // Its own frame, so no local of the test keeps the table alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference Watch(GameEngine engine) =>
+        new(new DuelPilot(engine).manager ?? throw new InvalidOperationException("no duel on the table"));
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]

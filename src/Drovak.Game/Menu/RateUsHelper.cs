@@ -3,16 +3,29 @@ using Drovak.Game.Core;
 
 namespace Drovak.Game.Menu;
 
-/// <summary>Opens the rate-us prompt when the menu starts, if the game settings allow it today.</summary>
+/// <summary>
+/// Opens the rate-us prompt when the menu starts, if the game settings allow it today. While another
+/// panel the menu opened on its own is up (a level-up to collect, say), the prompt waits for it to
+/// close instead of landing on top of it.
+/// </summary>
 public sealed class RateUsHelper : Component
 {
     public Node rateUsPanel = null!;
 
-    protected override void Start()
+    /// <summary>Panels the prompt never opens over.</summary>
+    public Node[] waitFor = [];
+
+    private bool due;
+
+    protected override void Start() => due = LevelManager.instance is { } settings && settings.canShowRateUs();
+
+    protected override void Update()
     {
-        if (LevelManager.instance is { } settings && settings.canShowRateUs())
+        if (!due || Array.Exists(waitFor, p => p.activeInHierarchy))
         {
-            rateUsPanel.SetActive(true);
+            return;
         }
+        due = false;
+        rateUsPanel.SetActive(true);
     }
 }

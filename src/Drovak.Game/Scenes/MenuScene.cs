@@ -92,7 +92,11 @@ public static class MenuScene
         content.AddComponent(menu);
         moreGames.menu = menu;
         content.AddComponent(moreGames);
-        content.AddComponent(new RateUsHelper { rateUsPanel = menu.rateUsPanel });
+        content.AddComponent(new RateUsHelper
+        {
+            rateUsPanel = menu.rateUsPanel,
+            waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel],
+        });
         engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText, menu = menu, client = leaderboard });
         engine.CreateNode(AdManager.NODE_NAME).AddComponent(new AdManager
         {

@@ -1,4 +1,5 @@
 using Drovak.Game.Core;
+using Drovak.Game.Profile;
 
 namespace Drovak.Game.Tests.Menu;
 
@@ -108,6 +109,18 @@ public class SettingsTests
         Assert.False(t.Menu.rateUsPanel.activeSelf);
         t.Game.Clock.Now = new DateTime(2026, 3, 11, 9, 0, 0);
         t.Open();
+        Assert.True(t.Menu.rateUsPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_prompt_waits_for_a_level_up_to_be_collected_instead_of_opening_over_it()
+    {
+        using var t = AfterAGame(new DateTime(2026, 3, 10, 12, 0, 0), prefs => prefs.SetInt(PrefKeys.LEVEL_UP, 1));
+        Assert.True(t.Menu.levelUpPanel.activeSelf);
+        Assert.False(t.Menu.rateUsPanel.activeSelf);
+
+        t.Menu.CollectLevelUpCoins();
+        t.Game.Frames(1);
         Assert.True(t.Menu.rateUsPanel.activeSelf);
     }
 
