@@ -483,7 +483,8 @@ public sealed partial class TableManager
     /// <summary>Starts getting back in, unless the app was away too long for the game to be resumed.</summary>
     public void RetryToConnectToServer()
     {
-        if (leaveRoom || roomClient is not { } client || client.InRoom)
+        // Before the game, a server that cannot be reached ends the search with its panel; no retries behind it.
+        if (leaveRoom || roomClient is not { } client || client.InRoom || (connectFailed && !IsGameStarted))
         {
             return;
         }

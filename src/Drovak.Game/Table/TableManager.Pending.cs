@@ -92,9 +92,26 @@ public sealed partial class TableManager
         return record.content;
     }
 
+    /// <summary>Seconds a returning player waits for what he missed before he plays on with what he has.</summary>
+    public float CATCH_UP_TIMEOUT = 15f;
+
     private void BeginCatchUp(bool alreadyMaster)
     {
         catchUp = alreadyMaster ? null : new CatchUp();
+        if (catchUp is not null)
+        {
+            Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
+        }
+    }
+
+    // An answer that never comes (or records the room refused to pass on) must not hold the table up for good.
+    public void CatchUpTimedOut()
+    {
+        if (catchUp is { } c)
+        {
+            LogFeedback($"catch-up incomplete after {CATCH_UP_TIMEOUT} s: {c.replaysLeft} missed events never came");
+            EndCatchUp();
+        }
     }
 
     /// <summary>What was missed has been applied: the events that came live meanwhile follow, in their order.</summary>
@@ -105,6 +122,7 @@ public sealed partial class TableManager
             return;
         }
         catchUp = null;
+        CancelInvoke(nameof(CatchUpTimedOut));
         foreach (var (code, content, sender) in c.held)
         {
             OnEvent(code, content, sender);
