@@ -1,4 +1,6 @@
 using Drovak.Engine.Scene;
+using Drovak.Game.Core;
+using Drovak.Game.Table;
 using Drovak.Game.Profile;
 
 namespace Drovak.Game.Tests.Table;
@@ -167,5 +169,29 @@ public class DeparturePrivateTests : IDisposable
         DepartureRigs.PlayToEndWatched(rig, watch, 120);
         Assert.Equal(1, host.Table.Ranks()[host.Table.joinedPlayerId]);
         Assert.Equal(2, f1.Table.Ranks()[f1.Table.joinedPlayerId]);
+    }
+
+    [Fact]
+    public void The_creator_whose_connection_drops_before_the_start_comes_back_to_his_room_and_leads_it_again()
+    {
+        using var rig = new TableRig(4, 250, 97);
+        var host = rig.AddHuman("Host", headless: false, settings: s => s.gameMode = LevelManager.GameMode.CREATE_ROOM);
+        rig.RunFor(0.5);
+        var code = host.Table.roomId;
+        var friend = rig.AddHuman("Friend", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; });
+        rig.RunFor(1);
+
+        host.RoomClient.SimulateConnectionLoss();
+        Assert.True(rig.RunUntil(() => !host.RoomClient.InRoom, 1));
+        Assert.True(rig.RunUntil(() => host.RoomClient.InRoom && host.RoomClient.IsMasterClient && host.RoomClient.PlayerList.Count == 2, 5),
+            "the creator did not get his room back");
+
+        Assert.Equal($"{code}", host.RoomClient.RoomName);
+        Assert.Equal(code, host.Table.roomId);
+        Assert.True(host.Table.startButton!.activeSelf, "the creator cannot start his match");
+        Assert.Equal(2, friend.Table.gamePlayers.Count);
+        host.Table.PlayWithFriends();
+        Assert.True(rig.RunUntil(() => host.Table.IsGameStarted && friend.Table.IsGameStarted, 5));
+        Assert.Equal(host.Table.gamePlayers, friend.Table.gamePlayers);
     }
 }
