@@ -44,6 +44,12 @@ public sealed record MenuConfig
     public bool canHaveFivePlayer { get; init; }
     public bool showCustomMessages { get; init; }
     public IReadOnlyList<MoreGame> moreGames { get; init; } = [];
+
+    /// <summary>The page that leads to the game's store pages; it closes every text the player shares.</summary>
+    public string shareUrl { get; init; } = "";
+
+    /// <summary>The package of the publisher's other game that the table's own button opens in the store.</summary>
+    public string featuredGamePackage { get; init; } = "";
     public AdConfig ads { get; init; } = new();
 
     /// <summary>The file beside the program.</summary>

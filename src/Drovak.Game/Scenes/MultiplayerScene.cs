@@ -50,6 +50,7 @@ public static partial class MultiplayerScene
             table.roomClientSource = () => SharedClient(engine, rooms);
         }
         BuildBackgroundChecker(engine, table);
+        var share = BuildShare(engine, table);
         if (headless)
         {
             BuildHeadless(engine, table);
@@ -60,11 +61,15 @@ public static partial class MultiplayerScene
             BuildWorld(engine, table);
             var ui = UiKit.MakeCanvas(engine, "Canvas", 0);
             BuildSeats(ui, table);
+            // Under the table's notices, so "wait for a friend" shows over it.
+            BuildRoomCode(ui, table);
             BuildTableUi(ui, table);
             var panels = UiKit.MakeCanvas(engine, "Panels", 10);
             BuildSearch(panels, table);
+            BuildChat(ui, panels, table);
             BuildResults(panels, table);
             BuildDialogs(panels, table);
+            BuildShareNotice(panels, share);
         }
         // Wakes last: every widget it lays out on waking is in place.
         engine.CreateNode("TableManager").AddComponent(table);
@@ -175,7 +180,6 @@ public static partial class MultiplayerScene
         table.bottomCenterLoader = own.loader;
         table.bottomName = own.name;
         table.bottomMedal = own.medalUI;
-        table.chatMessageBottom = own.chatMessageUI;
         own.profileAnim?.SetBool("searching", false);
     }
 
@@ -324,9 +328,6 @@ public static partial class MultiplayerScene
         spinner.node.AddComponent(new Spin());
         table.searchingMessage = UiKit.MakeText(card.node, "searchingMessage", "Searching for players...", 54, UiKit.TextLight, new Vector2(800, 150), new Vector2(0, -10), bold: true);
         table.searchDetail = UiKit.MakeText(card.node, "searchDetail", "", 36, UiKit.GoldLight, new Vector2(800, 60), new Vector2(0, -120));
-        var start = Button(card.node, "playWithFriend", "START", new Vector2(300, 110), table.PlayWithFriends, UiKit.ButtonStyle.Primary, new Vector2(0, -270));
-        start.node.SetActive(false);
-        table.startButton = start.node;
         table.searchingPanel = panel;
     }
 
@@ -367,8 +368,7 @@ public static partial class MultiplayerScene
         table.rankRows = rows;
         table.thirdRankPlayer = third;
         table.ownResultText = UiKit.MakeText(card.node, "ownResult", "", 48, UiKit.TextLight, new Vector2(820, 160), new Vector2(0, -300), bold: true);
-        table.homeButton = Button(card.node, "homeButton", "HOME", new Vector2(340, 130), table.GoBackToMenu, UiKit.ButtonStyle.Secondary, new Vector2(-190, -480));
-        Button(card.node, "againButton", "PLAY AGAIN", new Vector2(340, 130), table.PlayAgain, UiKit.ButtonStyle.Primary, new Vector2(190, -480));
+        BuildGameOverButtons(over, card.node, table);
         over.SetActive(false);
         table.gameOverPanel = over;
 

@@ -315,6 +315,18 @@ public sealed partial class TableManager
         mark.SetActive(true);
     }
 
+    /// <summary>
+    /// Leaving a private game in play on purpose (home, the window closed) is giving up: the others go on without
+    /// this seat instead of keeping it for a return that will not come. Only a lost connection keeps it.
+    /// </summary>
+    private void QuitBeforeLeaving(IRoomClient client)
+    {
+        if (isPrivateMatch() && IsGameStarted && !IsGameOver && !quittingPlayers.Contains(joinedPlayerId))
+        {
+            client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
+        }
+    }
+
     /// <summary>A private-match player has chosen to quit: his departure, when it comes, is a give-up.</summary>
     public void PlayerQuitRoom(int sender)
     {
@@ -833,6 +845,7 @@ public sealed partial class TableManager
         leaveRoom = true;
         if (roomClient is { InRoom: true } client)
         {
+            QuitBeforeLeaving(client);
             client.LeaveRoom();
         }
         GoBackToMenu();

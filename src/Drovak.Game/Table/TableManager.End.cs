@@ -282,6 +282,7 @@ public sealed partial class TableManager
         playerMemory.Clear();
         playerCards.Clear();
         gamePlayersCards.Clear();
+        ShowGameOverControls();
         GameEnded?.Invoke();
     }
 

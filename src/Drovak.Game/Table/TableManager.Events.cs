@@ -64,6 +64,9 @@ public sealed partial class TableManager
             case TableEvents.MULTIPLE_PLAYERS_FINISHED:
                 HandleMultiplePlayersFinished((int[])content!);
                 break;
+            case TableEvents.SEND_MESSAGE:
+                ChatMessage((string)content!, senderid);
+                break;
             case TableEvents.BOT_ADDED:
                 HandleBotAdded((string[])content!);
                 break;

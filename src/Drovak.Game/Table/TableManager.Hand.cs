@@ -429,7 +429,7 @@ public sealed partial class TableManager
 
     private void HandleKeys()
     {
-        if (!hasView || engine.EventSystem.IsTyping)
+        if (!hasView || ChatTookKeys() || engine.EventSystem.IsTyping)
         {
             return;
         }
@@ -494,7 +494,7 @@ public sealed partial class TableManager
         }
         else if (IsOpenPanel(gameOverPanel))
         {
-            PlayAgain();
+            ConfirmGameOver();
         }
         else if (IsOpenPanel(noInternetPanel))
         {

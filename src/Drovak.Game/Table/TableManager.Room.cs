@@ -58,6 +58,7 @@ public sealed partial class TableManager
             client.RemoteCallReceived -= OnDepartureCall;
             client.LeftRoom -= OnLeftRoom;
         }
+        SubscribePrivate(client, on);
     }
 
     /// <summary>Connects, or goes straight to the room search when an earlier table left the client connected.</summary>
@@ -128,8 +129,10 @@ public sealed partial class TableManager
                 {
                     roomId = random.Next(10000, 100000);
                     Diagnostic("Creatin Room " + roomId);
+                    // Limited to the table's seats: a friend who arrives with the fifth, before the room closes, is
+                    // refused instead of sitting in a room whose game has no seat for him.
                     client.CreateRoom(roomId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        new RoomOptions { IsVisible = false, IsOpen = true, EmptyRoomTtlMs = 120000 });
+                        new RoomOptions { IsVisible = false, IsOpen = true, EmptyRoomTtlMs = 120000, MaxPlayers = maxPlayers });
                 }
                 else
                 {
@@ -246,6 +249,9 @@ public sealed partial class TableManager
                 ResetPlayerViews();
                 client.SetMasterClient(client.LocalPlayer);
                 break;
+            case LevelManager.GameMode.JOIN_ROOM:
+                ShowJoinedPrivate();
+                break;
         }
         if (client.IsMasterClient)
         {
@@ -343,6 +349,7 @@ public sealed partial class TableManager
         leaveRoom = true;
         if (roomClient is { InRoom: true } client)
         {
+            QuitBeforeLeaving(client);
             client.LeaveRoom();
         }
         if (engine.HasScene("menu"))
@@ -361,38 +368,6 @@ public sealed partial class TableManager
         }
         Stop(AudioManager.PLAY_TICK);
         GoToMenuScene();
-    }
-
-    /// <summary>The creator of a private room sees its code, to give his friends.</summary>
-    private void ShowRoomCode(string code)
-    {
-        SetActive(shareRoomIdPanel, true);
-        SetSearchingText("Room code: " + code + "\nShare it with your friends");
-    }
-
-    /// <summary>The creator starts the private match with the friends seated so far.</summary>
-    public void PlayWithFriends()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        if (roomClient is { IsMasterClient: true } client && client.PlayerList.Count >= 2)
-        {
-            startGame();
-        }
-    }
-
-    /// <summary>Another public game: the table scene afresh, with the same bet.</summary>
-    public void PlayAgain()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        leaveRoom = true;
-        if (roomClient is { InRoom: true } client)
-        {
-            client.LeaveRoom();
-        }
-        if (engine.HasScene(Scenes.GameScenes.MULTIPLAYER))
-        {
-            engine.LoadScene(Scenes.GameScenes.MULTIPLAYER);
-        }
     }
 
     private void ShowUnreachable(string text)

@@ -123,9 +123,9 @@ public sealed partial class TableManager
     private void HandleSychGamePlayers(int[] ids, int sender)
     {
         Diagnostic("\nSYCH_GAME_PLAYERS ");
-        if (IsGameStarted)
+        if (trickGame is not null)
         {
-            // During the game the list only ever loses players who left.
+            // While a game is on this table the list only ever loses players who left; a rematch starts afresh.
             ReconcileSeatList(ids);
             return;
         }
@@ -210,6 +210,7 @@ public sealed partial class TableManager
         thrownCards = [];
         OpenTrickGame();
         SetPlayerViews();
+        OnChatGameStarted();
     }
 
     // The start list's seats with the hands dealt to them, the first player as the GAME_STARTED named him.

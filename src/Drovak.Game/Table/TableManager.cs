@@ -144,6 +144,7 @@ public sealed partial class TableManager : Component
             avatar.offlineAvatars = OfflineAvatar.DefaultRoster();
         }
         LayoutSeatsForTableSize();
+        ReadChatSettings();
         lostPlayerIndex = maxPlayers;
         TURN_DELAY = settings?.turnTime ?? TURN_DELAY;
         if (roomClient is { } client)
@@ -197,6 +198,7 @@ public sealed partial class TableManager : Component
             if (client.InRoom)
             {
                 leaveRoom = true;
+                QuitBeforeLeaving(client);
                 client.LeaveRoom();
             }
         }

@@ -11,11 +11,14 @@ namespace Drovak.Game.Tests.Table;
 internal sealed class TableWatch
 {
     private readonly TableRig rig;
+    private readonly IReadOnlyList<TableRig.Client> among;
 
-    public TableWatch(TableRig rig)
+    /// <summary>Watches <paramref name="among"/> (every client of the rig when null), e.g. only those still at the table.</summary>
+    public TableWatch(TableRig rig, IReadOnlyList<TableRig.Client>? among = null)
     {
         this.rig = rig;
-        foreach (var client in rig.Clients)
+        this.among = among ?? rig.Clients;
+        foreach (var client in this.among)
         {
             Hook(client);
         }
@@ -36,7 +39,7 @@ internal sealed class TableWatch
     public bool PlayToEnd(double seconds, double dt = 1.0 / 60)
     {
         var end = rig.Now + seconds;
-        while (!rig.Clients.Where(Among).All(c => c.Table.GameOverShown))
+        while (!among.Where(Among).All(c => c.Table.GameOverShown))
         {
             if (rig.Now >= end || Failures.Count > 0)
             {
@@ -85,12 +88,12 @@ internal sealed class TableWatch
 
     public void CheckAgreement()
     {
-        var tables = rig.Clients.Where(Among).Select(c => c.Table).ToList();
+        var tables = among.Where(Among).Select(c => c.Table).ToList();
         if (tables.Count < 2 || !tables.TrueForAll(t => t.IsGameStarted && !t.IsGameOver) || tables.Select(t => t.eventIndex).Distinct().Count() != 1)
         {
             return;
         }
-        if (rig.Clients.Where(Among).Any(c => c.Engine.MainThread.Count > 0))
+        if (among.Where(Among).Any(c => c.Engine.MainThread.Count > 0))
         {
             return;
         }
