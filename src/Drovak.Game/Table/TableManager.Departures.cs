@@ -589,7 +589,7 @@ public sealed partial class TableManager
             BeginCatchUp(client.IsMasterClient);
             client.Rpc(UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, oldId, newId);
             UpdateLeftPlayerId(oldId, newId, newId);
-            client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, eventIndex, newId, oldId);
+            client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), newId, oldId);
             joinedPlayerId = newId;
             return;
         }

@@ -10,7 +10,8 @@ namespace Drovak.Game.Table;
 /// Bringing a private-match player who came back up to date. Every client's event log holds the table's events
 /// in the room's order, so the one who came back holds a beginning of the master's: the master sends him the
 /// rest, with his old id replaced by his new one, and he applies it as if it had just been played. Events that
-/// reach him live meanwhile belong after what he missed and wait until it has been applied.
+/// reach him live meanwhile belong after what he missed and wait until it has been applied. Positions are counted
+/// in game events only: a client's own chat lines are not in its own log, so counting them would misplace the cut.
 /// </summary>
 public sealed partial class TableManager
 {
@@ -145,7 +146,7 @@ public sealed partial class TableManager
     {
         if (catchUp is { answered: false } && roomClient is { InRoom: true } client)
         {
-            client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, eventIndex, joinedPlayerId, OldIdOf(joinedPlayerId));
+            client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), joinedPlayerId, OldIdOf(joinedPlayerId));
         }
     }
 
@@ -161,6 +162,34 @@ public sealed partial class TableManager
         return id;
     }
 
+    private static bool IsGameRecord(GameEvent record) => record.eventcode != TableEvents.SEND_MESSAGE;
+
+    /// <summary>How many game events (chat lines left out) the log holds before <paramref name="upTo"/>.</summary>
+    public int GameRecordCount(int upTo)
+    {
+        var n = 0;
+        for (var key = 0; key < upTo; key++)
+        {
+            n += gameEvents.TryGetValue(key, out var record) && IsGameRecord(record) ? 1 : 0;
+        }
+        return n;
+    }
+
+    // The log key of the game event that comes after the first <paramref name="count"/> of them.
+    private int KeyAfterGameRecords(int count)
+    {
+        var seen = 0;
+        for (var key = 0; key < eventIndex; key++)
+        {
+            if (seen == count)
+            {
+                return key;
+            }
+            seen += IsGameRecord(gameEvents[key]) ? 1 : 0;
+        }
+        return eventIndex;
+    }
+
     /// <summary>
     /// The master hears how many events the returning player holds: it sends him what he missed, or, when he holds
     /// more than it does, asks him to send his newer ones to the others.
@@ -172,10 +201,11 @@ public sealed partial class TableManager
             return;
         }
         var missedUpTo = joinedAtLog.GetValueOrDefault(playerNewID, this.eventIndex);
-        client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, missedUpTo, playerOldID);
-        if (missedUpTo >= eventIndex)
+        var held = GameRecordCount(missedUpTo);
+        client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, held, playerOldID);
+        if (held >= eventIndex)
         {
-            HandlePendingEventByMasrer(eventIndex, playerNewID, playerOldID, missedUpTo);
+            HandlePendingEventByMasrer(KeyAfterGameRecords(eventIndex), playerNewID, playerOldID, missedUpTo);
         }
     }
 
@@ -195,6 +225,11 @@ public sealed partial class TableManager
             if (!IsMaster)
             {
                 break;
+            }
+            if (!IsGameRecord(record))
+            {
+                // An old chat line is no news, and he is not waiting for it.
+                continue;
             }
             var fits = UpdateEventID(record, playerNewID, playerOldID);
             foreach (var (oldId, newId) in rekeyed)
@@ -220,7 +255,7 @@ public sealed partial class TableManager
             return;
         }
         c.answered = true;
-        var missing = eventIndex - this.eventIndex;
+        var missing = eventIndex - GameRecordCount(this.eventIndex);
         if (missing > 0)
         {
             c.replaysLeft = missing;
@@ -229,7 +264,7 @@ public sealed partial class TableManager
         }
         if (missing < 0)
         {
-            StartCoroutine(HandlePendingEventByLeftPlayer(eventIndex, playerID, oldID));
+            StartCoroutine(HandlePendingEventByLeftPlayer(KeyAfterGameRecords(eventIndex), playerID, oldID));
         }
         EndCatchUp();
     }
@@ -244,6 +279,10 @@ public sealed partial class TableManager
             if (roomClient is not { InRoom: true } client || !gameEvents.TryGetValue(key, out var record))
             {
                 yield break;
+            }
+            if (!IsGameRecord(record))
+            {
+                continue;
             }
             if (!UpdateEventID(record, playerNewID, playerOldID))
             {

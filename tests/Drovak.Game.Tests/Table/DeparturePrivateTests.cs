@@ -1,6 +1,7 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Table;
+using Drovak.Game.Table.Net;
 using Drovak.Game.Profile;
 
 namespace Drovak.Game.Tests.Table;
@@ -27,10 +28,15 @@ public class DeparturePrivateTests : IDisposable
         Assert.True(rig.RunUntil(() => stay[0].Table.trickGame!.Plays >= 4 && stay[0].Table.thrownCards.Count > 0
             && stay[0].Table.thrownCards[^1].playerId == oldId && !stay[0].Table.FlightRunning, 300));
 
+        // Chat lines are in everyone's log but their writer's: the cut must not be counted in them.
+        gone.RoomClient.RaiseEvent(TableEvents.SEND_MESSAGE, "brb", false);
+        stay[0].RoomClient.RaiseEvent(TableEvents.SEND_MESSAGE, "ok", false);
+        rig.Step(1.0 / 60);
         gone.AutoPlay = false;
         gone.Engine.SetPaused(true);
         gone.Table.DropForBackground();
         Assert.True(rig.RunUntil(() => stay.All(c => c.Table.privatePlayerDisconncectedCount == 1), 2), "the others did not see him drop");
+        stay[1].RoomClient.RaiseEvent(TableEvents.SEND_MESSAGE, "where is he?", false);
         Assert.True(stay[0].RoomClient.IsRoomOpen, "the room stays closed to the one who dropped");
         rig.RunFor(20);
         var missed = stay[0].Table.eventIndex - gone.Table.eventIndex;

@@ -65,5 +65,7 @@ internal static class DepartureRigs
         Assert.True(ended, "the game did not end");
     }
 
-    public static string Codes(TableManager t) => string.Join(",", Enumerable.Range(0, t.eventIndex).Select(i => t.gameEvents[i].eventcode));
+    /// <summary>The codes of a table's game events in its log's order (chat lines are not in their writer's own log).</summary>
+    public static string Codes(TableManager t) =>
+        string.Join(",", Enumerable.Range(0, t.eventIndex).Select(i => t.gameEvents[i].eventcode).Where(c => c != Drovak.Game.Table.Net.TableEvents.SEND_MESSAGE));
 }
