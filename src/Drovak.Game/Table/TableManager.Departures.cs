@@ -60,6 +60,12 @@ public sealed partial class TableManager
     // When this client began trying to get back in; null while it is not trying.
     private double? reconnectingSince;
 
+    // Private-match players who dropped out during the game, and when: past the allowance they cannot come back.
+    private readonly Dictionary<int, double> droppedAt = [];
+
+    // A little longer than the allowance the one who dropped has to come back in.
+    private float AbsenceLimitSeconds => AllowanceMinutes * 60 + 30;
+
     /// <summary>A "PlayerQuitRoom" call has arrived and its caller has not left yet.</summary>
     public bool isPlayerQuitGame => quittingPlayers.Count > 0;
 
@@ -99,6 +105,11 @@ public sealed partial class TableManager
                 client.IsRoomOpen = true;
             }
             Diagnostic($"Player {left.Id} dropped out; {privatePlayerDisconncectedCount} away");
+            if (gamePlayers.Contains(left.Id))
+            {
+                droppedAt[left.Id] = Time.time;
+                Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
+            }
         }
     }
 
@@ -299,6 +310,36 @@ public sealed partial class TableManager
             }
             LeaveGame(id, p);
             ShowSeatMark(id, GAVE_UP_MARK);
+            if (droppedAt.Remove(id) && privatePlayerDisconncectedCount > 0)
+            {
+                privatePlayerDisconncectedCount--;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A friend who dropped out and is still away when he can no longer come back has given up: the master takes
+    /// his seat out of the game, as if he had quit, so the table does not wait for him for good.
+    /// </summary>
+    public void GiveUpForTheLongAbsent()
+    {
+        foreach (var (id, at) in droppedAt.ToList())
+        {
+            if (Time.time - at + 1e-3 < AbsenceLimitSeconds)
+            {
+                continue;
+            }
+            droppedAt.Remove(id);
+            if (!IsMaster || IsGameOver || !gamePlayers.Contains(id) || roomClient?.FindPlayer(id) is not null)
+            {
+                continue;
+            }
+            Diagnostic($"Player {id} stayed away past the allowance");
+            if (privatePlayerDisconncectedCount > 0)
+            {
+                privatePlayerDisconncectedCount--;
+            }
+            handlePrivateMatchDisconnect(id);
         }
     }
 
@@ -381,6 +422,7 @@ public sealed partial class TableManager
             }
         }
         rekeyed[oldId] = newId;
+        droppedAt.Remove(oldId);
         PlayerIdChanged?.Invoke(oldId, newId);
     }
 

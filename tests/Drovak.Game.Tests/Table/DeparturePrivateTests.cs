@@ -200,4 +200,32 @@ public class DeparturePrivateTests : IDisposable
         Assert.True(rig.RunUntil(() => host.Table.IsGameStarted && friend.Table.IsGameStarted, 5));
         Assert.Equal(host.Table.gamePlayers, friend.Table.gamePlayers);
     }
+
+    [Fact]
+    public void A_friend_still_away_when_he_can_no_longer_come_back_is_taken_out_and_the_others_finish_the_game()
+    {
+        using var rig = DepartureRigs.Private(3, 98);
+        var gone = rig.Clients[1];
+        var stay = rig.Clients.Where(c => c != gone).ToList();
+        var watch = new TableWatch(rig) { Among = stay.Contains };
+        Assert.True(rig.RunUntil(() => stay[0].Table.trickGame!.Plays >= 4, 300));
+        var id = gone.Table.joinedPlayerId;
+
+        gone.AutoPlay = false;
+        gone.Engine.SetPaused(true);
+        gone.Table.DropForBackground();
+        rig.RunFor(5 * 60, 0.05);
+        Assert.All(stay, c => Assert.Contains(id, c.Table.gamePlayers));
+
+        rig.RunFor(40, 0.05);
+        foreach (var c in stay)
+        {
+            Assert.DoesNotContain(id, c.Table.gamePlayers);
+            Assert.Contains(id, c.Table.leftPlayers);
+            Assert.Equal(0, c.Table.privatePlayerDisconncectedCount);
+        }
+        DepartureRigs.PlayToEndWatched(rig, watch);
+        Assert.Equal(stay[0].Table.Ranks().OrderBy(r => r.Key), stay[1].Table.Ranks().OrderBy(r => r.Key));
+        Assert.Equal(3, stay[0].Table.Ranks()[id]);
+    }
 }
