@@ -20,7 +20,7 @@ namespace Drovak.Game.Scenes;
 /// its centre, so every window shape keeps it all on screen. The scene also brings the long-lived
 /// game settings, sound, leaderboard and ad controllers.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     public const string PLAY_ONLINE = "PLAY ONLINE";
     public const string PLAY_FRIENDS = "PLAY WITH FRIENDS";

@@ -274,14 +274,7 @@ public sealed partial class TableManager
         }
         ShowOwnResult();
         Diagnostic("Game over: " + string.Join(", ", Ranks().OrderBy(r => r.Value).Select(r => $"{getPlayerName(r.Key)} {r.Value}")));
-        player1.Clear();
-        player2.Clear();
-        player3.Clear();
-        player4.Clear();
-        player5.Clear();
-        playerMemory.Clear();
-        playerCards.Clear();
-        gamePlayersCards.Clear();
+        ClearHands();
         ShowGameOverControls();
         GameEnded?.Invoke();
     }
@@ -349,5 +342,18 @@ public sealed partial class TableManager
         SetActive(pushCardButton, false);
         SetActive(pushCardArrow, false);
         SetActive(glow, false);
+    }
+
+    /// <summary>Empties the per-seat card lists, the suit memory and the hands, once a game is over.</summary>
+    private void ClearHands()
+    {
+        player1.Clear();
+        player2.Clear();
+        player3.Clear();
+        player4.Clear();
+        player5.Clear();
+        playerMemory.Clear();
+        playerCards.Clear();
+        gamePlayersCards.Clear();
     }
 }
