@@ -87,6 +87,7 @@ public static class DesktopApp
             Log = log,
             Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
                 : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
+            WelcomeNewPlayers = true,
         };
         var engine = services.CreateEngine(host.Width, host.Height);
         GameScenes.RegisterAll(engine, services);
