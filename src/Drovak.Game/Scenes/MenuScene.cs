@@ -41,15 +41,16 @@ public static partial class MenuScene
     public static MenuManager Build(GameEngine engine, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log), leaderboard: services.Leaderboard, welcomePages: services.WelcomeNewPlayers);
+        return Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log), leaderboard: services.Leaderboard, welcomePages: services.WelcomeNewPlayers,
+            push: services.Push);
     }
 
     /// <summary>
     /// Builds the menu; <paramref name="adNetwork"/> replaces the house videos (tests raise their events by hand);
-    /// <paramref name="welcomePages"/> greets a new player with the welcome pages.
+    /// <paramref name="welcomePages"/> greets a new player with the welcome pages; the app registers with <paramref name="push"/>.
     /// </summary>
     public static MenuManager Build(GameEngine engine, MenuConfig config, Func<GameEngine, IAdNetwork>? adNetwork = null, ILeaderboardClient? leaderboard = null,
-        bool welcomePages = false)
+        bool welcomePages = false, IPushMessaging? push = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(config);
@@ -91,6 +92,7 @@ public static partial class MenuScene
         menu.overlays = panels.node;
         var moreGames = BuildOverlays(panels.node, menu, config);
         BuildWelcome(engine, panels.node, welcomePages);
+        engine.CreateNode(nameof(PushMessagingHandler)).AddComponent(new PushMessagingHandler { messaging = push });
 
         // The controller wakes once everything it reads is in place; the long-lived controllers
         // after it, since their copies hand this menu over to the live ones.
