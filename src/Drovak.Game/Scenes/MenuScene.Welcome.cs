@@ -29,7 +29,7 @@ public static partial class MenuScene
         panel.size = overlays.size;
         panel.AddComponent<UiKit.StretchToParent>();
         var shade = panel.AddComponent<Image>();
-        shade.color = Color.FromBytes(6, 30, 20, 250);
+        shade.color = Color.FromBytes(8, 38, 26);
         panel.SetAsFirstSibling();
 
         var window = panel.CreateChild("Window");
@@ -41,7 +41,7 @@ public static partial class MenuScene
         Image? userPic = null;
         string[] bodies =
         [
-            "Your seat is ready, with 10K coins to play.\nSwipe to learn the game in a minute.",
+            "10K coins are waiting for you.\nSwipe to learn the game\nin a minute.",
             "Play a card of the suit that was led.\nNo card of that suit? Hit the trick\nwith any other card.",
             "The highest card of the led suit\npicks up the whole trick,\nhits and all.",
             "Finish first to win the most coins.\nThe last player holding cards\nis the Drovak.",
@@ -135,7 +135,7 @@ public static partial class MenuScene
         row.AddComponent<Image>().color = Color.clear;
         (string Title, string Body, Sprite Picture)[] pages =
         [
-            ("PLAY WITH FRIENDS", "A private table for you\nand up to four friends.", FriendsPicture),
+            ("A TABLE OF YOUR OWN", "A private table for you\nand up to four friends.", FriendsPicture),
             ("CREATE A ROOM", "You get a five-digit code.\nShare it with your friends.", CardArt.Face(Suit.SPADE, CardValue.ACE)),
             ("JOIN WITH A CODE", "Type the code a friend shared;\nthe game starts when they deal.", UiKit.Coin),
         ];

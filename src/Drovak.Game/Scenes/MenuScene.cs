@@ -140,12 +140,13 @@ public static partial class MenuScene
         protected override void Start()
         {
             var menu = node.GetComponent<MenuManager>()!;
+            // A preview shows its own screen, not the greeting of a new player.
+            menu.overlays.Find("welcomePanel")?.SetActive(panel == "welcome");
             switch (panel)
             {
                 case "bets": menu.OnMultiplyerClicked(); break;
                 case "soon": menu.OnMultiplyerClicked(); menu.ShowHint(MenuManager.COMING_SOON); menu.hint.node.AddComponent(new HoldHint()); break;
                 case "friends": menu.OnPlayWithFriendsClicked(); break;
-                case "welcome": menu.overlays.Find("welcomePanel")!.SetActive(true); break;
                 case "join": menu.OpenGameRoom("48213"); break;
                 case "nocoins": menu.OnMultiplyerClicked(); menu.bet1500Coins(); menu.showNoCoinsAlert(); break;
                 case "quit": menu.quitDialog.SetActive(true); break;
