@@ -50,7 +50,7 @@ public static partial class MenuScene
         {
             var page = UiKit.MakePanel(row, "Page " + i, WelcomePage, CardPanel, 48);
             page.raycastTarget = false;
-            UiKit.MakeText(page.node, "Title", WelcomeTitles[i], 70, UiKit.Gold, new Vector2(620, 110), new Vector2(0, 340), bold: true);
+            UiKit.MakeText(page.node, "Title", WelcomeTitles[i], 62, UiKit.Gold, new Vector2(620, 110), new Vector2(0, 340), bold: true);
             var art = page.node.CreateChild("Art");
             art.size = new Vector2(600, 360);
             art.localPosition = new Vector3(0, 80, 0);
