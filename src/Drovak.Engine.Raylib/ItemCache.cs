@@ -60,19 +60,14 @@ internal sealed class ItemCache : IDisposable
     /// <summary>Lets go of the entries of destroyed components (a scene that was left): each holds its component.</summary>
     public void ForgetDestroyed()
     {
-        forget.Clear();
+        // Removing while walking the keys is allowed for a dictionary (nothing is added meanwhile).
         foreach (var component in entries.Keys)
         {
             if (component.IsDestroyed)
             {
-                forget.Add(component);
+                entries.Remove(component);
             }
         }
-        foreach (var component in forget)
-        {
-            entries.Remove(component);
-        }
-        forget.Clear();
     }
 
     public void BeginFrame()

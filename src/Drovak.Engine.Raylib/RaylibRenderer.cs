@@ -17,7 +17,6 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     private const float LineSpacing = 1.18f;
 
     private readonly Dictionary<EngineText, CachedLayout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineText> destroyedTexts = [];
     private int drawn;
 
     /// <summary>How often, in frames, the layouts of texts whose scene is gone are let go.</summary>
@@ -656,14 +655,9 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             if (text.IsDestroyed)
             {
-                destroyedTexts.Add(text);
+                layouts.Remove(text);
             }
         }
-        foreach (var text in destroyedTexts)
-        {
-            layouts.Remove(text);
-        }
-        destroyedTexts.Clear();
     }
 
     public void Dispose()

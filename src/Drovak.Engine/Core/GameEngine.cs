@@ -596,9 +596,10 @@ public sealed class GameEngine : IDisposable
             return;
         }
         paused = value;
-        // Its own list: a component may pause from inside the frame's Update pass.
+        // Its own list: a component may pause from inside the frame's Update pass. Every component hears it,
+        // not only those with per-frame work (a clock of time spent away has none).
         var all = new List<Component>();
-        CollectComponents(all);
+        CollectComponents(all, everyComponent: true);
         var phase = value ? Lifecycle.Phase.PauseOn : Lifecycle.Phase.PauseOff;
         var outer = running;
         running = this;
@@ -619,7 +620,7 @@ public sealed class GameEngine : IDisposable
     }
 
     // Walks the root lists directly: Roots and AllNodes would allocate every frame.
-    private void CollectComponents(List<Component> into)
+    private void CollectComponents(List<Component> into, bool everyComponent = false)
     {
         into.Clear();
         for (var i = 0; i < persistentRoots.Count; i++)
@@ -641,7 +642,7 @@ public sealed class GameEngine : IDisposable
             var components = n.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (FramePhases.WantsFrames(components[i]))
+                if (everyComponent || FramePhases.WantsFrames(components[i]))
                 {
                     into.Add(components[i]);
                 }

@@ -15,7 +15,7 @@ namespace Drovak.Game.Scenes;
 /// <summary>
 /// Lays out the "multiplayer" scene: the felt, the seats round the table (the local player's at the bottom),
 /// the row where played cards rest, the local hand's four suit columns with DEAL under them, the search panel,
-/// the panels for an unreachable server, a finish and the game over, and the quit dialog, and wires them into a
+/// the panels for an unreachable server, a finish and the game over, the quit menu and question, and wires them into a
 /// <see cref="TableManager"/>. World units: the camera shows 10.4 units top to bottom, as at the duel.
 /// </summary>
 public static partial class MultiplayerScene
@@ -49,6 +49,7 @@ public static partial class MultiplayerScene
             // The app's own server may still be starting: the table waits for its address, for a while.
             table.roomClientSource = () => SharedClient(engine, rooms);
         }
+        BuildBackgroundChecker(engine, table);
         var share = BuildShare(engine, table);
         if (headless)
         {
@@ -264,7 +265,7 @@ public static partial class MultiplayerScene
     private static void BuildTableUi(Canvas ui, TableManager table)
     {
         var root = ui.node;
-        var close = Button(root, "CloseButton", "", new Vector2(120, 120), table.showQuitDialog, UiKit.ButtonStyle.Quiet, new Vector2(-440, 860));
+        var close = Button(root, "CloseButton", "", new Vector2(120, 120), table.OnMenuClick, UiKit.ButtonStyle.Quiet, new Vector2(-440, 860));
         UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(56, 56));
 
         (table.pushCardButton, table.pushCardArrow) = CardTableWorld.BuildDealControl(root, "pushButton", "pushCardArrow", 40, 290, table.PushCard);
@@ -380,9 +381,7 @@ public static partial class MultiplayerScene
         table.continuePanel = Dialog(root, "continuePanel", TableManager.PUBLIC_CONTINUE_TEXT, out var continueText, out _,
             ("WATCH", UiKit.ButtonStyle.Primary, table.WinPanelOKClicked), ("LEAVE", UiKit.ButtonStyle.Quiet, table.GoBackToMenu));
         table.continueText = continueText;
-        table.quitDialog = Dialog(root, "quitDialog", "Leave this game?\nYour bet stays on the table.", out _, out var quitLabel,
-            ("LEAVE", UiKit.ButtonStyle.Danger, table.GoBackToMenu), ("CANCEL", UiKit.ButtonStyle.Quiet, table.CancelQuit));
-        table.quitButtonText = quitLabel;
+        BuildQuit(root, table);
         table.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable, out _,
             ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
             TableManager.UNREACHABLE_TITLE);

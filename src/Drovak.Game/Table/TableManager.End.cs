@@ -78,10 +78,7 @@ public sealed partial class TableManager
         if (IsGameStarted && !IsGameOver && playerCards.Count == 0 && !IsUserFinished && gamePlayers.Contains(joinedPlayerId))
         {
             IsUserFinished = true;
-            if (quitButtonText is not null)
-            {
-                quitButtonText.text = "QUIT";
-            }
+            SetQuitWord(QUIT);
             SetActive(youWinPanel, true);
             SetActive(winParticle, true);
             if (gamePlayers.Count == 2)
@@ -231,7 +228,8 @@ public sealed partial class TableManager
         SetActive(youWinPanel, false);
         SetActive(continuePanel, false);
         // A leave question asked as the game ended is answered by the result.
-        SetActive(quitDialog, false);
+        SetActive(quitPanel, false);
+        SetActive(quitMenuPanel, false);
         CancelInvoke(nameof(ShowContinueDialog));
         SetActive(gameOverPanel, true);
         SetActive(winParticle, true);
@@ -276,14 +274,7 @@ public sealed partial class TableManager
         }
         ShowOwnResult();
         Diagnostic("Game over: " + string.Join(", ", Ranks().OrderBy(r => r.Value).Select(r => $"{getPlayerName(r.Key)} {r.Value}")));
-        player1.Clear();
-        player2.Clear();
-        player3.Clear();
-        player4.Clear();
-        player5.Clear();
-        playerMemory.Clear();
-        playerCards.Clear();
-        gamePlayersCards.Clear();
+        ClearHands();
         ShowGameOverControls();
         GameEnded?.Invoke();
     }
@@ -351,5 +342,18 @@ public sealed partial class TableManager
         SetActive(pushCardButton, false);
         SetActive(pushCardArrow, false);
         SetActive(glow, false);
+    }
+
+    /// <summary>Empties the per-seat card lists, the suit memory and the hands, once a game is over.</summary>
+    private void ClearHands()
+    {
+        player1.Clear();
+        player2.Clear();
+        player3.Clear();
+        player4.Clear();
+        player5.Clear();
+        playerMemory.Clear();
+        playerCards.Clear();
+        gamePlayersCards.Clear();
     }
 }

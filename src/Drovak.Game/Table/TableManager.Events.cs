@@ -13,7 +13,7 @@ public sealed partial class TableManager
         eventIndex++;
     }
 
-    public void OnEvent(byte eventcode, object? content, int senderid)
+    private void ApplyEvent(byte eventcode, object? content, int senderid)
     {
         Record(eventcode, content);
         if (!TableEvents.IsTableCode(eventcode))

@@ -63,8 +63,6 @@ public sealed partial class TableManager
     public Node? thirdRankPlayer;
     public Text? ownResultText;
     public Button? homeButton;
-    public Node? quitDialog;
-    public Text? quitButtonText;
 
     private readonly List<Flight> flights = [];
     private readonly List<Node> trickObjects = [];
@@ -406,7 +404,8 @@ public sealed partial class TableManager
     // Input -------------------------------------------------------------------------------------------------
 
     private bool TouchesBlocked =>
-        IsOpenPanel(quitDialog) || IsOpenPanel(gameOverPanel) || IsOpenPanel(noInternetPanel) || IsOpenPanel(continuePanel);
+        IsOpenPanel(quitPanel) || IsOpenPanel(quitMenuPanel) || IsOpenPanel(gameOverPanel) || IsOpenPanel(noInternetPanel) || IsOpenPanel(continuePanel)
+        || IsOpenPanel(gameEndedPanel);
 
     private static bool IsOpenPanel(Node? panel) => panel is { activeSelf: true };
 
@@ -455,28 +454,43 @@ public sealed partial class TableManager
 
     private void OnBackKey()
     {
-        if (IsOpenPanel(quitDialog))
+        if (IsOpenPanel(quitPanel))
         {
-            CancelQuit();
+            QuitCancelClicked();
         }
-        else if (IsOpenPanel(gameOverPanel) || IsOpenPanel(noInternetPanel) || !IsGameStarted)
+        else if (IsOpenPanel(quitMenuPanel))
+        {
+            OnMenuCancelClick();
+        }
+        else if (IsOpenPanel(gameOverPanel) || IsOpenPanel(noInternetPanel) || IsOpenPanel(gameEndedPanel) || !IsGameStarted)
         {
             GoBackToMenu();
         }
         else
         {
-            showQuitDialog();
+            OnMenuClick();
         }
     }
 
     private void OnConfirmKey(bool enter)
     {
-        if (IsOpenPanel(quitDialog))
+        if (IsOpenPanel(quitPanel))
         {
             if (enter)
             {
-                GoBackToMenu();
+                QuitOkClicked();
             }
+        }
+        else if (IsOpenPanel(quitMenuPanel))
+        {
+            if (enter)
+            {
+                OnMenuQuitClick();
+            }
+        }
+        else if (IsOpenPanel(gameEndedPanel))
+        {
+            GoBackToMenu();
         }
         else if (IsOpenPanel(gameOverPanel))
         {
@@ -521,23 +535,6 @@ public sealed partial class TableManager
                 return;
             }
         }
-    }
-
-    public void showQuitDialog()
-    {
-        // Over the result only its own buttons remain: HOME leaves.
-        if (gameOverShown)
-        {
-            return;
-        }
-        Play(AudioManager.PLAY_CLICK);
-        SetActive(quitDialog, true);
-    }
-
-    public void CancelQuit()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        SetActive(quitDialog, false);
     }
 
     public void NoInternetOkClicked()

@@ -307,14 +307,7 @@ public sealed partial class TableManager
     /// <summary>Empties the last game's card lists, hands, trick, suit memory and card objects.</summary>
     public void ClearExistingData()
     {
-        player1.Clear();
-        player2.Clear();
-        player3.Clear();
-        player4.Clear();
-        player5.Clear();
-        playerMemory.Clear();
-        playerCards.Clear();
-        gamePlayersCards.Clear();
+        ClearHands();
         thrownCards.Clear();
         instantiatedCards.Clear();
         discardedCards.Clear();

@@ -11,7 +11,6 @@ public sealed partial class TableManager
 {
     public const string UNREACHABLE_TITLE = "Can't reach the game server";
     public const string UNREACHABLE_TEXT = "The online table cannot be reached.\nCheck the server and try again.";
-    public const string CONNECTION_LOST_TEXT = "The connection to the game server was lost.";
 
     private double searchStartedAt;
     private bool connectFailed;
@@ -39,6 +38,8 @@ public sealed partial class TableManager
             client.MasterClientSwitched += OnMasterClientSwitched;
             client.EventReceived += OnEvent;
             client.TurnTimeEnds += OnTurnTimeEnds;
+            client.RemoteCallReceived += OnDepartureCall;
+            client.LeftRoom += OnLeftRoom;
         }
         else
         {
@@ -54,6 +55,8 @@ public sealed partial class TableManager
             client.MasterClientSwitched -= OnMasterClientSwitched;
             client.EventReceived -= OnEvent;
             client.TurnTimeEnds -= OnTurnTimeEnds;
+            client.RemoteCallReceived -= OnDepartureCall;
+            client.LeftRoom -= OnLeftRoom;
         }
         SubscribePrivate(client, on);
     }
@@ -155,31 +158,13 @@ public sealed partial class TableManager
     public void OnConnectedToMaster()
     {
         CancelInvoke(nameof(CheckConnected));
-        if (!leaveRoom && !IsGameStarted && roomClient is { InRoom: false })
+        if (!leaveRoom && (!IsGameStarted || isPlayerDisconnectedFromServer) && roomClient is { InRoom: false })
         {
             createRoom();
         }
     }
 
     public void OnConnectedToRoomService() => Diagnostic("OnConnectedToRoomService");
-
-    public void OnDisconnectedFromRoomService(RoomDisconnectCause cause)
-    {
-        Diagnostic("OnDisconnectedFromRoomService " + cause);
-        if (leaveRoom || cause == RoomDisconnectCause.ClientRequest)
-        {
-            return;
-        }
-        CancelInvoke(nameof(onlinePlayersNotFound));
-        CancelInvoke(nameof(launchOfflineGame));
-        CancelInvoke(nameof(AddOfflinePlayers));
-        CancelInvoke(nameof(showStartButton));
-        if (IsGameOver)
-        {
-            return;
-        }
-        ShowUnreachable(IsGameStarted ? CONNECTION_LOST_TEXT : UNREACHABLE_TEXT);
-    }
 
     public void OnRandomJoinFailed(RoomError error)
     {
@@ -204,6 +189,13 @@ public sealed partial class TableManager
         {
             return;
         }
+        if (IsGameStarted && isPlayerDisconnectedFromServer)
+        {
+            // The way back into the private room failed: try again while the game may still be resumed.
+            CancelInvoke(nameof(RetryToConnectToServer));
+            Invoke(nameof(RetryToConnectToServer), RECONNECT_RETRY_DELAY);
+            return;
+        }
         roomFailed = true;
         Stop(AudioManager.PLAY_TICK);
         SetActive(roomJoinFailedPanel, true);
@@ -214,6 +206,11 @@ public sealed partial class TableManager
     {
         if (roomClient is not { } client)
         {
+            return;
+        }
+        if (isPlayerDisconnectedFromServer)
+        {
+            OnRejoinedRoom(client);
             return;
         }
         joinedPlayerId = client.LocalPlayer.Id;
@@ -246,6 +243,11 @@ public sealed partial class TableManager
                 break;
             case LevelManager.GameMode.CREATE_ROOM when client.IsMasterClient:
                 ShowRoomCode(client.RoomName ?? "");
+                break;
+            case LevelManager.GameMode.CREATE_ROOM:
+                // The creator came back to a room another client leads meanwhile: he takes the lead back.
+                ResetPlayerViews();
+                client.SetMasterClient(client.LocalPlayer);
                 break;
             case LevelManager.GameMode.JOIN_ROOM:
                 ShowJoinedPrivate();
@@ -281,6 +283,10 @@ public sealed partial class TableManager
         }
         if (IsGameStarted)
         {
+            if (isPrivateMatch())
+            {
+                OnReturningPlayer(newcomer);
+            }
             return;
         }
         Play(AudioManager.PLAY_PLAYER_JOINED);
@@ -319,69 +325,6 @@ public sealed partial class TableManager
         }
     }
 
-    /// <summary>
-    /// A player left. Before the start his seat is freed and the wait for others begins again; in a running
-    /// public game the master plays his seat on, so the table never stalls on an empty chair.
-    /// </summary>
-    public void OnPlayerDisconnected(RoomPlayer left)
-    {
-        Play(AudioManager.PLAYER_LEFT);
-        if (!IsGameStarted)
-        {
-            if (isOfflinePlayer(left.Id))
-            {
-                return;
-            }
-            gamePlayers.Remove(left.Id);
-            ResetPlayerViews();
-            AssignPlayerViews();
-            RedrawBots();
-            if (IsMaster && Mode == LevelManager.GameMode.MULTIPLAYER)
-            {
-                if (roomClient!.PlayerList.Count <= 1 && !isBotsAdded)
-                {
-                    EnableBots();
-                }
-                else
-                {
-                    EnableAddingOfflinePlayers();
-                }
-            }
-            return;
-        }
-        if (IsGameOver || !gamePlayers.Contains(left.Id) || isOfflinePlayer(left.Id))
-        {
-            return;
-        }
-        offlinePlayers.Add(new RoomPlayer(left.Id, getPlayerName(left.Id)));
-        if (gamePlayerInfos.TryGetValue(left.Id, out var info))
-        {
-            SetActive(info.disconnectUI, true);
-        }
-        // The seat on turn was waiting for the one who left: its new player takes the turn now.
-        if (IsMaster && lastPlayedPlayer == left.Id && !turnMoveRunning.Contains(left.Id))
-        {
-            StartBotMove(left.Id);
-        }
-    }
-
-    public void OnMasterClientSwitched(RoomPlayer master)
-    {
-        if (master.Id != joinedPlayerId)
-        {
-            return;
-        }
-        isNewMaster = true;
-        if (IsGameStarted && !IsGameOver)
-        {
-            TakeOverDecisions();
-        }
-        else if (!IsGameStarted && Mode == LevelManager.GameMode.MULTIPLAYER)
-        {
-            EnableAddingOfflinePlayers();
-        }
-    }
-
     private void CloseRoom()
     {
         if (roomClient is { InRoom: true } client)
@@ -406,6 +349,7 @@ public sealed partial class TableManager
         leaveRoom = true;
         if (roomClient is { InRoom: true } client)
         {
+            QuitBeforeLeaving(client);
             client.LeaveRoom();
         }
         if (engine.HasScene("menu"))

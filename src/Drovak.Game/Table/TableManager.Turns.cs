@@ -123,6 +123,12 @@ public sealed partial class TableManager
     private void HandleSychGamePlayers(int[] ids, int sender)
     {
         Diagnostic("\nSYCH_GAME_PLAYERS ");
+        if (trickGame is not null)
+        {
+            // While a game is on this table the list only ever loses players who left; a rematch starts afresh.
+            ReconcileSeatList(ids);
+            return;
+        }
         SetActive(gameOverPanel, false);
         gamePlayers = [.. ids];
         gameTemp = [.. ids];
@@ -327,7 +333,7 @@ public sealed partial class TableManager
     /// <summary>The play button: plays the selected card.</summary>
     public void PushCard()
     {
-        if (roomClient is not { InRoom: true } client)
+        if (roomClient is not { InRoom: true } client || IsCatchingUp)
         {
             return;
         }
@@ -381,7 +387,7 @@ public sealed partial class TableManager
         // A card the rules do not allow now, or one played for a seat by someone who does not play it, is refused.
         var why = trickGame is null ? "no game in play"
             : !seatOf.TryGetValue(id, out var seat) ? $"{id} has no seat"
-            : sender != id && !isOfflinePlayer(id) ? $"{sender} does not play {id}'s seat"
+            : sender != id && !isOfflinePlayer(id) && !applyingReplay ? $"{sender} does not play {id}'s seat"
             : trickGame.WhyNot(seat, deckIndex);
         if (why is not null)
         {
@@ -472,8 +478,10 @@ public sealed partial class TableManager
         }
         if (outcome.TrickComplete)
         {
-            // With the game over nobody leads; the trick end still tells everyone to look at their hands.
-            var leader = outcome.NextLeader is { } next ? PlayerAt(next)
+            // With the game over nobody leads; the trick end still tells everyone to look at their hands. The rules'
+            // turn is the leader, unless the one who was to lead has left since.
+            var leader = game.Turn is { } now ? PlayerAt(now)
+                : outcome.NextLeader is { } next ? PlayerAt(next)
                 : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
             roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, leader, true, EventReceivers.All);
             if (!outcome.GameOver)
@@ -482,7 +490,8 @@ public sealed partial class TableManager
             }
             return;
         }
-        if (outcome.NextTurn is { } turn)
+        // The rules' turn now, which a departure since the card was played may have moved on.
+        if (game.Turn is { } turn)
         {
             Announce(PlayerAt(turn));
         }
@@ -549,7 +558,7 @@ public sealed partial class TableManager
         }
         if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
         {
-            hitPlayerId = afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
+            hitPlayerId = trickGame?.Turn is { } now ? PlayerAt(now) : afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
         }
         roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, hitPlayerId, true, EventReceivers.All);
         if (trickGame is { IsOver: false })

@@ -198,6 +198,7 @@ public sealed partial class TableManager : Component
             if (client.InRoom)
             {
                 leaveRoom = true;
+                QuitBeforeLeaving(client);
                 client.LeaveRoom();
             }
         }

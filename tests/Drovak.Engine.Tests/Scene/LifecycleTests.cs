@@ -28,6 +28,26 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_started_component_without_per_frame_work_still_hears_the_pause_and_the_resume()
+    {
+        using var engine = Engines.Quiet();
+        var listener = engine.CreateNode("n").AddComponent<PauseListener>();
+        engine.Step(Engines.Frame);
+
+        engine.SetPaused(true);
+        engine.SetPaused(false);
+
+        Assert.Equal([true, false], listener.Heard);
+    }
+
+    private sealed class PauseListener : Component
+    {
+        public List<bool> Heard { get; } = [];
+
+        protected override void OnApplicationPause(bool paused) => Heard.Add(paused);
+    }
+
+    [Fact]
     public void Deactivating_a_parent_disables_the_active_subtree_and_leaves_self_inactive_children_alone()
     {
         using var engine = Engines.Quiet();

@@ -273,11 +273,11 @@ public class ChatTests : IDisposable
         Press(rig, player, Key.Escape);
         Assert.False(table.chatMessagePanel!.activeSelf);
         Assert.True(table.chatButton.node.activeSelf);
-        Assert.False(table.quitDialog!.activeSelf);
+        Assert.False(table.quitMenuPanel!.activeSelf);
         Press(rig, player, Key.Escape);
-        Assert.True(table.quitDialog.activeSelf);
+        Assert.True(table.quitMenuPanel.activeSelf);
         Press(rig, player, Key.Escape);
-        Assert.False(table.quitDialog.activeSelf);
+        Assert.False(table.quitMenuPanel.activeSelf);
 
         // The draft waits in the box.
         Tap(rig, player, table.chatButton.node);
@@ -309,7 +309,7 @@ public class ChatTests : IDisposable
         Tap(rig, player, seat.playerPic!.node);
         Press(rig, player, Key.Escape);
         Assert.False(table.mutePanel!.activeSelf);
-        Assert.False(table.quitDialog!.activeSelf);
+        Assert.False(table.quitMenuPanel!.activeSelf);
         Assert.Empty(table.muteStates);
 
         Tap(rig, player, seat.playerPic.node);

@@ -71,7 +71,7 @@ public class RematchTests : IDisposable
         var watch = new TableWatch(rig, stay);
         if (leaver >= 0)
         {
-            // Gone for good halfway through: his seat is played on, and the rematch does not wait for him.
+            // Gone for good halfway through: the game goes on without his seat, and the rematch does not wait for him.
             Assert.True(rig.RunUntil(() => host.Table.trickGame!.Plays >= 12, 300));
             all[leaver].AutoPlay = false;
             all[leaver].Table.GoToMenuScene();
@@ -85,7 +85,8 @@ public class RematchTests : IDisposable
         Assert.False(host.Table.playAgainButton!.activeSelf);
         Assert.All(stay.Skip(1), c => Assert.True(c.Table.RematchAlertShown));
         Assert.All(stay.Skip(1), c => Assert.False(c.Table.ReplayButton!.activeSelf));
-        if (players > 2)
+        // A medal goes to a finisher while at least two others still play; the one who left is out of the game.
+        if (stay.Count > 2)
         {
             Assert.Contains(stay, c => c.Table.playerViews.Any(v => v.medalUI!.activeSelf));
         }

@@ -30,16 +30,18 @@ public class TableFinishTests : IDisposable
             t.PushCard();
             if (card == 1)
             {
-                // The impatient player hits the close button while the last card flies.
-                rig.Clients[0].Table.showQuitDialog();
+                // The impatient player hits the close button and its quit entry while the last card flies.
+                rig.Clients[0].Table.OnMenuClick();
+                rig.Clients[0].Table.OnMenuQuitClick();
             }
         }
         var me = rig.Clients[0].Table;
         Assert.True(rig.RunUntil(() => me.GameOverShown, 10), "the result never showed");
-        Assert.False(me.quitDialog!.activeSelf, "the leave question stands over the result");
+        Assert.False(me.quitPanel!.activeSelf, "the leave question stands over the result");
+        Assert.False(me.quitMenuPanel!.activeSelf, "the table's menu stands over the result");
 
-        me.showQuitDialog();
-        Assert.False(me.quitDialog.activeSelf, "the close button opened the leave question over the result");
+        me.OnMenuClick();
+        Assert.False(me.quitMenuPanel.activeSelf, "the close button opened the table's menu over the result");
     }
 
     [Fact]

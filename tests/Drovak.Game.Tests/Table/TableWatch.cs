@@ -30,13 +30,16 @@ internal sealed class TableWatch
 
     public List<string> Failures { get; } = [];
 
+    /// <summary>The clients that play one game together; one that goes on in a room of its own is left out.</summary>
+    public Func<TableRig.Client, bool> Among { get; set; } = _ => true;
+
     public void Hook(TableRig.Client client) => client.Table.EventHandled += (_, _, _) => CheckPlaces(client.Table);
 
     /// <summary>Runs the rig frame by frame until every client shows the game over, checking agreement after each frame.</summary>
     public bool PlayToEnd(double seconds, double dt = 1.0 / 60)
     {
         var end = rig.Now + seconds;
-        while (!among.All(c => c.Table.GameOverShown))
+        while (!among.Where(Among).All(c => c.Table.GameOverShown))
         {
             if (rig.Now >= end || Failures.Count > 0)
             {
@@ -85,12 +88,12 @@ internal sealed class TableWatch
 
     public void CheckAgreement()
     {
-        var tables = among.Select(c => c.Table).ToList();
+        var tables = among.Where(Among).Select(c => c.Table).ToList();
         if (tables.Count < 2 || !tables.TrueForAll(t => t.IsGameStarted && !t.IsGameOver) || tables.Select(t => t.eventIndex).Distinct().Count() != 1)
         {
             return;
         }
-        if (among.Any(c => c.Engine.MainThread.Count > 0))
+        if (among.Where(Among).Any(c => c.Engine.MainThread.Count > 0))
         {
             return;
         }

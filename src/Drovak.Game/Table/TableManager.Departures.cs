@@ -1,0 +1,895 @@
+using System.Globalization;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
+using Drovak.Game.Core;
+using Drovak.Game.Rules;
+using Drovak.Game.Services;
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+
+namespace Drovak.Game.Table;
+
+/// <summary>
+/// Players leaving the table: another player who leaves before or during the game, in open matchmaking (his
+/// seat becomes a bot the master plays on) or in a private match (a drop-out keeps his seat and may come back
+/// under a new id; a player who gives up is out for good); this client losing the room service and getting
+/// back in; time spent in the background; the master role moving; and the table's own quit controls.
+/// </summary>
+public sealed partial class TableManager
+{
+    public const string RECONNECTING_TEXT = "Reconnecting. Please wait...";
+    public const string SEARCHING_FOR_PLAYERS = "Searching For Players...";
+    public const string GIVE_UP = "GIVE UP";
+    public const string QUIT = "QUIT";
+    public const string QUIT_MESSAGE = "Do you want to quit the game?";
+    public const string GIVE_UP_MESSAGE = "Do you want to give up?";
+    public const string BOT_PLAYS_MARK = "bot plays";
+    public const string GAVE_UP_MARK = "gave up";
+
+    public const string UPDATE_LEFT_PLAYER_ID = "UpdateLeftPlayerId";
+    public const string PLAYER_QUIT_ROOM = "PlayerQuitRoom";
+
+    /// <summary>Seconds between two attempts to get back in when the last one failed (the server is down, the room refused).</summary>
+    public float RECONNECT_RETRY_DELAY = 2f;
+
+    public int privatePlayerDisconncectedCount;
+    public BackgroundChecker? checker;
+
+    // Panels configured with the scene.
+    public Node? gameEndedPanel;
+    public Node? quitMenuPanel;
+    public Text? quitMenuText;
+    public Node? quitPanel;
+    public Text? quitMessage;
+    public Text? quitSubMessage;
+    public Text? quitButton;
+
+    /// <summary>Raised on every client when a seat changes its player id (a private-match player who came back).</summary>
+    public event Action<int, int>? PlayerIdChanged;
+
+    // Players who announced that they quit: their departure is a give-up, not a drop-out. Keyed by the caller,
+    // so one player's open quit question never turns somebody else's lost connection into a give-up.
+    private readonly HashSet<int> quittingPlayers = [];
+
+    // The connection was dropped by us after the allowed time in the background, so its end is a loss.
+    private bool droppedInBackground;
+
+    // A connection lost while the app was away is handled when it comes back, as a paused app would.
+    private RoomDisconnectCause? lostWhileAway;
+
+    // When this client began trying to get back in; null while it is not trying.
+    private double? reconnectingSince;
+
+    // Private-match players who dropped out during the game, and when: past the allowance they cannot come back.
+    private readonly Dictionary<int, double> droppedAt = [];
+
+    // A little longer than the allowance the one who dropped has to come back in.
+    private float AbsenceLimitSeconds => AllowanceMinutes * 60 + 30;
+
+    /// <summary>A "PlayerQuitRoom" call has arrived and its caller has not left yet.</summary>
+    public bool isPlayerQuitGame => quittingPlayers.Count > 0;
+
+    public bool IsReconnecting => isPlayerDisconnectedFromServer;
+
+    // Another player left ---------------------------------------------------------------------------
+
+    /// <summary>A player left the room: before the game his seat is freed; during it, it is played on or kept for him.</summary>
+    public void OnPlayerDisconnected(RoomPlayer left)
+    {
+        if (!IsGameStarted)
+        {
+            LeftBeforeStart(left);
+            return;
+        }
+        if (IsGameOver)
+        {
+            quittingPlayers.Remove(left.Id);
+            return;
+        }
+        if (!isPrivateMatch())
+        {
+            Play(AudioManager.PLAYER_LEFT);
+            handleMultiplayerDisconnect(left);
+        }
+        else if (quittingPlayers.Remove(left.Id))
+        {
+            handlePrivateMatchDisconnect(left.Id);
+        }
+        else
+        {
+            // Dropped out: his seat waits for him, and the room lets him back in by its code.
+            privatePlayerDisconncectedCount++;
+            if (IsMaster && roomClient is { } client)
+            {
+                client.IsRoomVisible = true;
+                client.IsRoomOpen = true;
+            }
+            Diagnostic($"Player {left.Id} dropped out; {privatePlayerDisconncectedCount} away");
+            if (gamePlayers.Contains(left.Id))
+            {
+                droppedAt[left.Id] = Time.time;
+                Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
+            }
+        }
+    }
+
+    private void LeftBeforeStart(RoomPlayer left)
+    {
+        if (isOfflinePlayer(left.Id) || roomClient is not { } client)
+        {
+            return;
+        }
+        Play(AudioManager.PLAYER_LEFT);
+        if (!client.IsMasterClient)
+        {
+            gamePlayers.Remove(left.Id);
+            ResetPlayerViews();
+            AssignPlayerViews();
+            RedrawBots();
+            return;
+        }
+        var alone = client.PlayerList.Count <= 1;
+        if (alone && offlinePlayers.Count > 0)
+        {
+            // Bots were being seated: the one who left becomes one more, and the table fills at once.
+            CancelInvoke(nameof(AddOfflinePlayers));
+            offlinePlayers.Add(new RoomPlayer(left.Id, getPlayerName(left.Id)));
+            RedrawBots();
+            AddOfflinePlayers();
+            return;
+        }
+        gamePlayers.Remove(left.Id);
+        ResetPlayerViews();
+        if (alone)
+        {
+            SetSearchingText(SEARCHING_FOR_PLAYERS);
+            SetActive(startButton, false);
+            client.IsRoomVisible = true;
+            client.IsRoomOpen = true;
+            Diagnostic("Opening Room ");
+            if (Mode == LevelManager.GameMode.MULTIPLAYER)
+            {
+                EnableBots();
+            }
+            return;
+        }
+        if (Mode == LevelManager.GameMode.MULTIPLAYER)
+        {
+            EnableAddingOfflinePlayers();
+        }
+        AssignPlayerViews();
+        RedrawBots();
+    }
+
+    /// <summary>A public game's player left: his seat keeps its cards and the master plays it from now on.</summary>
+    public void handleMultiplayerDisconnect(RoomPlayer left)
+    {
+        if (!gamePlayers.Contains(left.Id) || isOfflinePlayer(left.Id))
+        {
+            return;
+        }
+        offlinePlayers.Add(new RoomPlayer(left.Id, getPlayerName(left.Id)));
+        ShowSeatMark(left.Id, BOT_PLAYS_MARK);
+        if (!IsMaster || IsGameOver)
+        {
+            return;
+        }
+        leftRoomPlayer = left.Id;
+        Diagnostic("leftPlayerIndex " + gamePlayers.IndexOf(left.Id).ToString(CultureInfo.InvariantCulture));
+        Diagnostic("gamePlayerIndex " + gamePlayerIndex.ToString(CultureInfo.InvariantCulture));
+        // The seat on turn was waiting for the one who left: its new player takes the turn now.
+        if (lastPlayedPlayer == left.Id && !turnMoveRunning.Contains(left.Id))
+        {
+            StartBotMove(left.Id);
+        }
+        leftRoomPlayer = 0;
+    }
+
+    /// <summary>
+    /// A private-match player is out of the game for good (he gave up): ranked last among those still playing,
+    /// his seat marked, and the game goes on without him. The master tells everyone whose turn it is now.
+    /// </summary>
+    public void handlePrivateMatchDisconnect(int id)
+    {
+        if (!leftPlayers.Contains(id))
+        {
+            leftPlayers.Add(id);
+        }
+        var p = gamePlayers.IndexOf(id);
+        gamePlayers.Remove(id);
+        gameTemp.Remove(id);
+        var outcome = p >= 0 ? LeaveGame(id, p) : null;
+        if (gamePlayerInfos.TryGetValue(id, out var info))
+        {
+            SetActive(info.playerCardLocation, false);
+        }
+        ShowSeatMark(id, GAVE_UP_MARK);
+        Play(AudioManager.PLAYER_LEFT);
+        if (!IsMaster || IsGameOver || roomClient is not { } client)
+        {
+            return;
+        }
+        if (client.PlayerList.Count <= 1)
+        {
+            // Everybody else is gone: the master wins.
+            IsGameOver = true;
+            if (!IsUserFinished)
+            {
+                setPlayerRank(joinedPlayerId);
+                rewardPlayer(2 * Bet);
+            }
+            AwardXp(0);
+            HideTurnControls();
+            showGameOver();
+            return;
+        }
+        Diagnostic("Player quit " + id.ToString(CultureInfo.InvariantCulture));
+        client.RaiseEvent(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray(), true, EventReceivers.All);
+        if (gamePlayers.Count == 1)
+        {
+            IsGameOver = true;
+            client.RaiseEvent(TableEvents.GAME_OVER, new[] { gamePlayers[0], id }, true, EventReceivers.All);
+            HideTurnControls();
+            return;
+        }
+        if (p < 0 || trickGame is not { } game)
+        {
+            return;
+        }
+        Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
+        // A card still on its way has its own decision coming; this departure adds none to it.
+        var decisionPending = lastDecisionAtPlays < game.Plays || awaitingAfterHit;
+        client.RaiseEvent(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex, true, EventReceivers.All);
+        if (outcome is { TrickEnded: true } ended)
+        {
+            // Everyone left in the game had played into the trick: it ends before the turn passes, and a decision
+            // that was still to come for its last card is made here instead.
+            decidedPlays = game.Plays;
+            lastOutcome = ended;
+            var leaderId = ended.NextLeader is { } leader ? PlayerAt(leader) : game.Drovak is { } last ? PlayerAt(last) : gamePlayers[0];
+            client.RaiseEvent(TableEvents.ROUND_COMPLETE, leaderId, true, EventReceivers.All);
+            if (!ended.GameOver)
+            {
+                client.RaiseEvent(TableEvents.PUSH_CARD, leaderId, true, EventReceivers.All);
+            }
+        }
+        else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
+        {
+            Announce(PlayerAt(turn));
+        }
+    }
+
+    /// <summary>
+    /// Takes a seat out of the game in play on this client: the rules pass his turn on or end a trick that is now
+    /// complete, and the turn index follows. Every client does this at the same point of the room's order.
+    /// </summary>
+    private PlayOutcome? LeaveGame(int id, int position)
+    {
+        if (gamePlayerInfos.TryGetValue(id, out var info) && info.rank == 0 && id != firstFinishedPlayer)
+        {
+            setLeftPlayerRank(id);
+        }
+        PlayOutcome? outcome = null;
+        if (trickGame is { } game && seatOf.TryGetValue(id, out var seat))
+        {
+            outcome = game.Leave(seat);
+        }
+        if (gamePlayers.Count == 0)
+        {
+            gamePlayerIndex = 0;
+        }
+        else if (trickGame?.Turn is { } turn && gamePlayers.IndexOf(PlayerAt(turn)) is var at and >= 0)
+        {
+            gamePlayerIndex = at;
+        }
+        else if (position < gamePlayerIndex)
+        {
+            gamePlayerIndex--;
+        }
+        else
+        {
+            gamePlayerIndex %= gamePlayers.Count;
+        }
+        return outcome;
+    }
+
+    /// <summary>
+    /// A seat list that arrives during the game: players missing from it left the game (this client may have missed
+    /// their departure while it was away); nobody comes back into the game through it.
+    /// </summary>
+    private void ReconcileSeatList(int[] ids)
+    {
+        foreach (var id in gamePlayers.Where(id => !ids.Contains(id)).ToList())
+        {
+            var p = gamePlayers.IndexOf(id);
+            gamePlayers.Remove(id);
+            gameTemp.Remove(id);
+            if (!leftPlayers.Contains(id))
+            {
+                leftPlayers.Add(id);
+            }
+            LeaveGame(id, p);
+            ShowSeatMark(id, GAVE_UP_MARK);
+            if (droppedAt.Remove(id) && privatePlayerDisconncectedCount > 0)
+            {
+                privatePlayerDisconncectedCount--;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A friend who dropped out and is still away when he can no longer come back has given up: the master takes
+    /// his seat out of the game, as if he had quit, so the table does not wait for him for good.
+    /// </summary>
+    public void GiveUpForTheLongAbsent()
+    {
+        foreach (var (id, at) in droppedAt.ToList())
+        {
+            if (Time.time - at + 1e-3 < AbsenceLimitSeconds)
+            {
+                continue;
+            }
+            droppedAt.Remove(id);
+            if (!IsMaster || IsGameOver || !gamePlayers.Contains(id) || roomClient?.FindPlayer(id) is not null)
+            {
+                continue;
+            }
+            Diagnostic($"Player {id} stayed away past the allowance");
+            if (privatePlayerDisconncectedCount > 0)
+            {
+                privatePlayerDisconncectedCount--;
+            }
+            handlePrivateMatchDisconnect(id);
+        }
+    }
+
+    private void ShowSeatMark(int id, string text)
+    {
+        if (!gamePlayerInfos.TryGetValue(id, out var info) || info.disconnectUI is not { } mark)
+        {
+            return;
+        }
+        if (mark.GetComponent<Text>() is { } label)
+        {
+            label.text = text;
+        }
+        mark.SetActive(true);
+    }
+
+    /// <summary>
+    /// Leaving a private game in play on purpose (home, the window closed) is giving up: the others go on without
+    /// this seat instead of keeping it for a return that will not come. Only a lost connection keeps it.
+    /// </summary>
+    private void QuitBeforeLeaving(IRoomClient client)
+    {
+        if (isPrivateMatch() && IsGameStarted && !IsGameOver && !quittingPlayers.Contains(joinedPlayerId))
+        {
+            client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
+        }
+    }
+
+    /// <summary>A private-match player has chosen to quit: his departure, when it comes, is a give-up.</summary>
+    public void PlayerQuitRoom(int sender)
+    {
+        if (isPrivateMatch() && sender != 0)
+        {
+            quittingPlayers.Add(sender);
+        }
+    }
+
+    /// <summary>
+    /// A private-match player came back under a new id: his seat, hand, memory and place in the trick move to it.
+    /// Only he may claim a seat, only one whose player is not in the room, and only during the game.
+    /// </summary>
+    public void UpdateLeftPlayerId(int oldId, int newId, int sender)
+    {
+        if (!isPrivateMatch() || !IsGameStarted || oldId == newId || sender != newId || oldId == 0 || newId == 0)
+        {
+            return;
+        }
+        var known = gamePlayersCards.ContainsKey(oldId) || gameTemp.Contains(oldId) || gamePlayerInfos.ContainsKey(oldId) || gamePlayers.Contains(oldId);
+        var taken = gamePlayers.Contains(newId) || gamePlayerInfos.ContainsKey(newId);
+        var oldStillHere = oldId != joinedPlayerId && roomClient?.FindPlayer(oldId) is not null;
+        if (!known || taken || oldStillHere)
+        {
+            return;
+        }
+        Diagnostic($"UpdateLeftPlayerId {oldId} -> {newId}");
+        Rekey(gamePlayers, oldId, newId);
+        Rekey(gameTemp, oldId, newId);
+        Rekey(leftPlayers, oldId, newId);
+        RekeyMap(gamePlayersCards, oldId, newId);
+        RekeyMap(gamePlayerInfos, oldId, newId);
+        RekeyMap(playerMemory, oldId, newId);
+        RekeyMap(seatOf, oldId, newId);
+        if (playersNames.TryGetValue(oldId, out var name))
+        {
+            playersNames[newId] = name;
+        }
+        foreach (var info in thrownCards.Where(c => c.playerId == oldId))
+        {
+            info.playerId = newId;
+        }
+        lastPlayedPlayer = lastPlayedPlayer == oldId ? newId : lastPlayedPlayer;
+        hitPlayerId = hitPlayerId == oldId ? newId : hitPlayerId;
+        firstFinishedPlayer = firstFinishedPlayer == oldId ? newId : firstFinishedPlayer;
+        afterHitLeader = afterHitLeader == oldId ? newId : afterHitLeader;
+        foreach (var (from, to) in rekeyed.ToList())
+        {
+            if (to == oldId)
+            {
+                rekeyed[from] = newId;
+            }
+        }
+        rekeyed[oldId] = newId;
+        droppedAt.Remove(oldId);
+        PlayerIdChanged?.Invoke(oldId, newId);
+    }
+
+    private static void Rekey(List<int> list, int oldId, int newId)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == oldId)
+            {
+                list[i] = newId;
+            }
+        }
+    }
+
+    private static void RekeyMap<T>(Dictionary<int, T> map, int oldId, int newId)
+    {
+        if (map.Remove(oldId, out var value))
+        {
+            map[newId] = value;
+        }
+    }
+
+    /// <summary>A dropped private-match player is back in the room.</summary>
+    private void OnReturningPlayer(RoomPlayer newcomer)
+    {
+        // Where the room's order had got to when he came in: what he missed ends here.
+        joinedAtLog[newcomer.Id] = eventIndex;
+        if (privatePlayerDisconncectedCount > 0)
+        {
+            privatePlayerDisconncectedCount--;
+        }
+        if (privatePlayerDisconncectedCount == 0 && IsMaster)
+        {
+            CloseRoom();
+        }
+    }
+
+    // This client lost the room service ----------------------------------------------------------
+
+    public void OnDisconnectedFromRoomService(RoomDisconnectCause cause)
+    {
+        Diagnostic("OnDisconnectedFromRoomService " + cause);
+        if (leaveRoom || (cause == RoomDisconnectCause.ClientRequest && !droppedInBackground))
+        {
+            return;
+        }
+        CancelInvoke(nameof(onlinePlayersNotFound));
+        CancelInvoke(nameof(launchOfflineGame));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        CancelInvoke(nameof(showStartButton));
+        if (engine.IsPaused)
+        {
+            lostWhileAway = cause;
+            return;
+        }
+        droppedInBackground = false;
+        var attemptFailed = cause is RoomDisconnectCause.ServerUnreachable or RoomDisconnectCause.InvalidConnect;
+        if (IsGameStarted)
+        {
+            if (!IsGameOver)
+            {
+                RetryNowOrSoon(attemptFailed);
+            }
+            return;
+        }
+        if (gamePlayers.Count == 0)
+        {
+            // No room was ever reached.
+            Stop(AudioManager.PLAY_TICK);
+            if (Mode != LevelManager.GameMode.JOIN_ROOM)
+            {
+                ShowUnreachable(UNREACHABLE_TEXT);
+            }
+            return;
+        }
+        switch (Mode)
+        {
+            case LevelManager.GameMode.CREATE_ROOM:
+                // The search rejoins the room of the same code.
+                gamePlayers.Remove(joinedPlayerId);
+                if (attemptFailed)
+                {
+                    Invoke(nameof(Connect), RECONNECT_RETRY_DELAY);
+                }
+                else
+                {
+                    Connect();
+                }
+                break;
+            case LevelManager.GameMode.JOIN_ROOM:
+                GoToMenuScene();
+                break;
+            default:
+                RetryNowOrSoon(attemptFailed);
+                break;
+        }
+    }
+
+    private void RetryNowOrSoon(bool attemptFailed)
+    {
+        CancelInvoke(nameof(RetryToConnectToServer));
+        if (attemptFailed || isPlayerDisconnectedFromServer)
+        {
+            Invoke(nameof(RetryToConnectToServer), RECONNECT_RETRY_DELAY);
+        }
+        else
+        {
+            RetryToConnectToServer();
+        }
+    }
+
+    /// <summary>Starts getting back in, unless the app was away too long for the game to be resumed.</summary>
+    public void RetryToConnectToServer()
+    {
+        // Before the game, a server that cannot be reached ends the search with its panel; no retries behind it.
+        if (leaveRoom || roomClient is not { } client || client.InRoom || (connectFailed && !IsGameStarted))
+        {
+            return;
+        }
+        DisableBots();
+        reconnectingSince ??= Time.time;
+        if (IsGameStarted && ResumeAllowanceUsedUp())
+        {
+            ShowGameEnded();
+            return;
+        }
+        stopPlayerTickers();
+        isPlayerDisconnectedFromServer = true;
+        ShowWaitingOverlay(RECONNECTING_TEXT);
+        Connect();
+    }
+
+    private int AllowanceMinutes => isPrivateMatch()
+        ? LevelManager.instance?.canBeInBackgroundPrivateMatch ?? 5
+        : LevelManager.instance?.canBeInBackground ?? 5;
+
+    // Away (in the background) for longer than the allowance, or trying to get back in for that long.
+    private bool ResumeAllowanceUsedUp()
+    {
+        var minutes = AllowanceMinutes;
+        var away = checker is { } c && c.IsInBackgroundForLongTIme(minutes);
+        var tried = reconnectingSince is { } since && Time.time - since > minutes * 60;
+        return away || tried;
+    }
+
+    /// <summary>The started game cannot be resumed: this client's part in it is over.</summary>
+    private void ShowGameEnded()
+    {
+        Diagnostic("game ended while away");
+        isPlayerDisconnectedFromServer = false;
+        reconnectingSince = null;
+        IsGameOver = true;
+        HideTurnControls();
+        SetWaiting(false);
+        SetActive(quitMenuPanel, false);
+        SetActive(quitPanel, false);
+        SetActive(continuePanel, false);
+        SetActive(gameEndedPanel, true);
+    }
+
+    private void ShowWaitingOverlay(string text)
+    {
+        if (waitingAnimatorMessage is not null)
+        {
+            waitingAnimatorMessage.text = text;
+        }
+        waitingAnimator?.SetBool("stay", true);
+    }
+
+    /// <summary>Back in a room after losing the service: the game goes on from where this client left it.</summary>
+    private void OnRejoinedRoom(IRoomClient client)
+    {
+        isPlayerDisconnectedFromServer = false;
+        reconnectingSince = null;
+        CancelInvoke(nameof(RetryToConnectToServer));
+        if (!isPrivateMatch())
+        {
+            CloseRoom();
+        }
+        Diagnostic("Is Master Client? " + client.IsMasterClient);
+        if (!IsGameStarted)
+        {
+            gamePlayers.Remove(joinedPlayerId);
+            gamePlayers.Insert(0, joinedPlayerId);
+            ResetPlayerViews();
+        }
+        if (!isPrivateMatch())
+        {
+            // The others of the lost room go on here as bots.
+            foreach (var id in gamePlayers.Where(id => id != joinedPlayerId && !isOfflinePlayer(id)).ToList())
+            {
+                offlinePlayers.Add(new RoomPlayer(id, playersNames.GetValueOrDefault(id, "")));
+                ShowSeatMark(id, BOT_PLAYS_MARK);
+                Diagnostic("Added offline player " + id.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        if (!IsGameStarted)
+        {
+            RedrawBots();
+        }
+        SetWaiting(false);
+        if (isPrivateMatch() && IsGameStarted)
+        {
+            var oldId = joinedPlayerId;
+            var newId = client.LocalPlayer.Id;
+            BeginCatchUp(client.IsMasterClient);
+            client.Rpc(UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, oldId, newId);
+            UpdateLeftPlayerId(oldId, newId, newId);
+            client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), newId, oldId);
+            joinedPlayerId = newId;
+            return;
+        }
+        if (IsGameStarted)
+        {
+            // Master of a room of its own now: every other seat is a bot it plays.
+            ResumeTurn();
+            TakeOverDecisions();
+            return;
+        }
+        if (gamePlayers.Count < maxPlayers)
+        {
+            AddOfflinePlayers();
+        }
+    }
+
+    /// <summary>The local player's turn, still open from before, runs on the timer of the room this client is in now.</summary>
+    private void ResumeTurn()
+    {
+        if (isPlayerTurn && roomClient is { InRoom: true } client && !IsGameOver)
+        {
+            turnAtAnnounce = client.Turn;
+            client.BeginTurn();
+        }
+    }
+
+    // The app in the background ---------------------------------------------------------------------
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            // A phone's service lets a paused app go after this long; the desktop does the same for a hidden window,
+            // so the others are not held up by a player who is not there.
+            if (roomClient is { InRoom: true } client && !IsGameOver)
+            {
+                Invoke(nameof(DropForBackground), Math.Max(0, client.BackgroundTimeoutSeconds));
+            }
+            return;
+        }
+        CancelInvoke(nameof(DropForBackground));
+        if (lostWhileAway is { } cause)
+        {
+            lostWhileAway = null;
+            OnDisconnectedFromRoomService(cause);
+        }
+    }
+
+    public void DropForBackground()
+    {
+        if (roomClient is not { IsConnected: true } client || !engine.IsPaused || leaveRoom)
+        {
+            return;
+        }
+        Diagnostic("in the background too long: connection dropped");
+        droppedInBackground = true;
+        client.Disconnect();
+    }
+
+    // The master role -----------------------------------------------------------------------------
+
+    public void OnMasterClientSwitched(RoomPlayer master)
+    {
+        Diagnostic("New master " + master.Id.ToString(CultureInfo.InvariantCulture) + " players " + (roomClient?.PlayerList.Count ?? 0).ToString(CultureInfo.InvariantCulture));
+        if (master.Id != joinedPlayerId)
+        {
+            AskNewMasterForCatchUp();
+            return;
+        }
+        isNewMaster = true;
+        EndCatchUpAsMaster();
+        if (IsGameStarted && !IsGameOver)
+        {
+            TakeOverDecisions();
+        }
+        else if (!IsGameStarted && Mode == LevelManager.GameMode.MULTIPLAYER)
+        {
+            EnableAddingOfflinePlayers();
+        }
+        else if (!IsGameStarted && Mode == LevelManager.GameMode.CREATE_ROOM && roomClient is { } client)
+        {
+            // The creator leads his room again: its code and the start are his.
+            ShowRoomCode(client.RoomName ?? "");
+            SetActive(startButton, client.PlayerList.Count >= 2);
+        }
+    }
+
+    /// <summary>This client left its room (on purpose or not).</summary>
+    public void OnLeftRoom()
+    {
+        if (isPrivateMatch())
+        {
+            canDoAutoMove = false;
+        }
+        if (Mode != LevelManager.GameMode.CREATE_ROOM || IsGameStarted)
+        {
+            return;
+        }
+        // The seats of the others empty until the room is back; the local seat stays its own.
+        for (var i = 1; i < playerViews.Count; i++)
+        {
+            var v = playerViews[i];
+            if (v.name is null)
+            {
+                continue;
+            }
+            SetActive(v.pic?.node, false);
+            v.name.text = "";
+            v.profileAnim?.SetBool("searching", true);
+        }
+    }
+
+    // Remote calls ----------------------------------------------------------------------------------
+
+    private void OnDepartureCall(RoomRemoteCall call)
+    {
+        var args = call.Args;
+        switch (call.Method)
+        {
+            case UPDATE_LEFT_PLAYER_ID when args.Length >= 2:
+                UpdateLeftPlayerId(args[0], args[1], call.SenderId);
+                break;
+            case PLAYER_QUIT_ROOM:
+                PlayerQuitRoom(call.SenderId);
+                break;
+            case HANDLE_PENDING_EVENTS when args.Length >= 3:
+                HandlePendingEvents(args[0], args[1], args[2], call.SenderId);
+                break;
+            case LEFT_PLAYER_HANDLE_EVENT when args.Length >= 3:
+                LeftPlayerHandleEvent(args[0], args[1], args[2], call.SenderId);
+                break;
+        }
+    }
+
+    // The quit controls -------------------------------------------------------------------------------
+
+    /// <summary>The table's menu: its entry gives up a game in play, or quits once the local player has finished.</summary>
+    public void OnMenuClick()
+    {
+        // Over the result only its own buttons remain.
+        if (gameOverShown || IsOpenPanel(gameEndedPanel))
+        {
+            return;
+        }
+        Play(AudioManager.PLAY_CLICK);
+        if (quitMenuText is not null)
+        {
+            if (IsGameStarted)
+            {
+                quitMenuText.text = GIVE_UP;
+            }
+            if (IsUserFinished)
+            {
+                quitMenuText.text = QUIT;
+            }
+        }
+        SetActive(quitMenuPanel, true);
+    }
+
+    public void OnMenuOutsideClick() => SetActive(quitMenuPanel, false);
+
+    public void OnMenuCancelClick()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        SetActive(quitMenuPanel, false);
+    }
+
+    public void OnMenuQuitClick()
+    {
+        // A press that reaches a closed menu (a mashed key) does nothing; a table without a view has none.
+        if (quitMenuPanel is { activeSelf: false })
+        {
+            return;
+        }
+        if (isPrivateMatch() && roomClient is { InRoom: true } client)
+        {
+            client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
+        }
+        Play(AudioManager.PLAY_CLICK);
+        SetActive(quitMenuPanel, false);
+        QuitGame();
+    }
+
+    /// <summary>The quit question, in the words of the moment: before the game, during it, or after finishing.</summary>
+    public void QuitGame()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        SetActive(quitPanel, true);
+        string word;
+        if (IsUserFinished)
+        {
+            SetQuitTexts(QUIT_MESSAGE, "");
+            word = QUIT;
+        }
+        else if (!IsGameStarted)
+        {
+            return;
+        }
+        else
+        {
+            SetQuitTexts(GIVE_UP_MESSAGE, "You will lose " + Bet.ToString(CultureInfo.InvariantCulture) + " coins");
+            word = GIVE_UP;
+        }
+        SetQuitWord(word);
+    }
+
+    /// <summary>The word of the quit button and of the menu's quit entry.</summary>
+    private void SetQuitWord(string word)
+    {
+        if (quitButton is not null)
+        {
+            quitButton.text = word;
+        }
+        if (quitMenuText is not null)
+        {
+            quitMenuText.text = word;
+        }
+    }
+
+    private void SetQuitTexts(string message, string sub)
+    {
+        if (quitMessage is not null)
+        {
+            quitMessage.text = message;
+        }
+        if (quitSubMessage is not null)
+        {
+            quitSubMessage.text = sub;
+        }
+    }
+
+    public void QuitCancelClicked()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        SetActive(quitPanel, false);
+    }
+
+    public void QuitOkClicked()
+    {
+        if (quitPanel is { activeSelf: false })
+        {
+            return;
+        }
+        Play(AudioManager.PLAY_CLICK);
+        LeaveAndGoHome();
+    }
+
+    /// <summary>Leaves the room for good and goes back to the menu; the bet stays with the table.</summary>
+    public void LeaveAndGoHome()
+    {
+        Play(AudioManager.PLAY_CLICK);
+        Stop(AudioManager.GAME_OVER);
+        leaveRoom = true;
+        if (roomClient is { InRoom: true } client)
+        {
+            QuitBeforeLeaving(client);
+            client.LeaveRoom();
+        }
+        GoBackToMenu();
+    }
+}

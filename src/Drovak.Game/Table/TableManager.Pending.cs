@@ -1,0 +1,354 @@
+using System.Collections;
+using Drovak.Engine.Core;
+using Drovak.Game.Core;
+using Drovak.Game.Table.Net;
+using Drovak.Rooms.Contracts;
+
+namespace Drovak.Game.Table;
+
+/// <summary>
+/// Bringing a private-match player who came back up to date. Every client's event log holds the table's events
+/// in the room's order, so the one who came back holds a beginning of the master's: the master sends him the
+/// rest, with his old id replaced by his new one, and he applies it as if it had just been played. Events that
+/// reach him live meanwhile belong after what he missed and wait until it has been applied. Positions are counted
+/// in game events only: a client's own chat lines are not in its own log, so counting them would misplace the cut.
+/// </summary>
+public sealed partial class TableManager
+{
+    public const string HANDLE_PENDING_EVENTS = "HandlePendingEvents";
+    public const string LEFT_PLAYER_HANDLE_EVENT = "LeftPlayerHandleEvent";
+
+    /// <summary>Seconds between two records the player who came back re-sends to the others.</summary>
+    public float PENDING_EVENT_STEP = 0.5f;
+
+    // Old id -> current id of every seat re-keyed in this room; every event that arrives is read through it.
+    private readonly Dictionary<int, int> rekeyed = [];
+
+    // The log's size when a returning player came in: what he missed ends there.
+    private readonly Dictionary<int, int> joinedAtLog = [];
+
+    private CatchUp? catchUp;
+
+    // A missed event is being applied: the master sent it again, so its sender is not the one who played.
+    private bool applyingReplay;
+
+    private sealed class CatchUp
+    {
+        /// <summary>Events that arrived live, kept in order until what was missed before them has been applied.</summary>
+        public readonly List<(byte Code, object? Content, int Sender)> held = [];
+
+        /// <summary>The master's answer has come: this many of its next events are the ones missed.</summary>
+        public int replaysLeft;
+
+        public int replaySender;
+
+        public bool answered;
+    }
+
+    /// <summary>True while this client waits for, or applies, the events it missed while it was away.</summary>
+    public bool IsCatchingUp => catchUp is not null;
+
+    /// <summary>The room client's event callback: ids of re-keyed seats are read as the new ones, and a catch-up keeps its order.</summary>
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        content = CurrentIds(eventcode, content);
+        if (catchUp is { } c)
+        {
+            if (c.replaysLeft > 0 && senderid == c.replaySender)
+            {
+                c.replaysLeft--;
+                applyingReplay = true;
+                try
+                {
+                    ApplyEvent(eventcode, content, senderid);
+                }
+                finally
+                {
+                    applyingReplay = false;
+                }
+                if (c.replaysLeft == 0)
+                {
+                    EndCatchUp();
+                }
+                return;
+            }
+            c.held.Add((eventcode, content, senderid));
+            return;
+        }
+        ApplyEvent(eventcode, content, senderid);
+    }
+
+    private object? CurrentIds(byte code, object? content)
+    {
+        if (rekeyed.Count == 0)
+        {
+            return content;
+        }
+        var copy = content is int[] ints ? (object)ints.ToArray() : content;
+        var record = new GameEvent(code, copy);
+        foreach (var (oldId, newId) in rekeyed)
+        {
+            UpdateEventID(record, newId, oldId);
+        }
+        return record.content;
+    }
+
+    /// <summary>Seconds a returning player waits for what he missed before he plays on with what he has.</summary>
+    public float CATCH_UP_TIMEOUT = 15f;
+
+    private void BeginCatchUp(bool alreadyMaster)
+    {
+        catchUp = alreadyMaster ? null : new CatchUp();
+        if (catchUp is not null)
+        {
+            Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
+        }
+    }
+
+    // An answer that never comes (or records the room refused to pass on) must not hold the table up for good.
+    public void CatchUpTimedOut()
+    {
+        if (catchUp is { } c)
+        {
+            LogFeedback($"catch-up incomplete after {CATCH_UP_TIMEOUT} s: {c.replaysLeft} missed events never came");
+            EndCatchUp();
+        }
+    }
+
+    /// <summary>What was missed has been applied: the events that came live meanwhile follow, in their order.</summary>
+    private void EndCatchUp()
+    {
+        if (catchUp is not { } c)
+        {
+            return;
+        }
+        catchUp = null;
+        CancelInvoke(nameof(CatchUpTimedOut));
+        foreach (var (code, content, sender) in c.held)
+        {
+            OnEvent(code, content, sender);
+        }
+        ResumeTurn();
+    }
+
+    // This client became the master while it waited: nobody is left to send it anything.
+    private void EndCatchUpAsMaster()
+    {
+        if (catchUp is not null)
+        {
+            Diagnostic("catch-up ended: this client leads the room now");
+            EndCatchUp();
+        }
+    }
+
+    // The master left before answering: the new one is asked.
+    private void AskNewMasterForCatchUp()
+    {
+        if (catchUp is { answered: false } && roomClient is { InRoom: true } client)
+        {
+            client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), joinedPlayerId, OldIdOf(joinedPlayerId));
+        }
+    }
+
+    private int OldIdOf(int id)
+    {
+        foreach (var (oldId, newId) in rekeyed)
+        {
+            if (newId == id)
+            {
+                return oldId;
+            }
+        }
+        return id;
+    }
+
+    private static bool IsGameRecord(GameEvent record) => record.eventcode != TableEvents.SEND_MESSAGE;
+
+    /// <summary>How many game events (chat lines left out) the log holds before <paramref name="upTo"/>.</summary>
+    public int GameRecordCount(int upTo)
+    {
+        var n = 0;
+        for (var key = 0; key < upTo; key++)
+        {
+            n += gameEvents.TryGetValue(key, out var record) && IsGameRecord(record) ? 1 : 0;
+        }
+        return n;
+    }
+
+    // The log key of the game event that comes after the first <paramref name="count"/> of them.
+    private int KeyAfterGameRecords(int count)
+    {
+        var seen = 0;
+        for (var key = 0; key < eventIndex; key++)
+        {
+            if (seen == count)
+            {
+                return key;
+            }
+            seen += IsGameRecord(gameEvents[key]) ? 1 : 0;
+        }
+        return eventIndex;
+    }
+
+    /// <summary>
+    /// The master hears how many events the returning player holds: it sends him what he missed, or, when he holds
+    /// more than it does, asks him to send his newer ones to the others.
+    /// </summary>
+    public void HandlePendingEvents(int eventIndex, int playerNewID, int playerOldID, int sender)
+    {
+        if (!IsMaster || sender != playerNewID || sender == joinedPlayerId || roomClient is not { InRoom: true } client || eventIndex < 0)
+        {
+            return;
+        }
+        var missedUpTo = joinedAtLog.GetValueOrDefault(playerNewID, this.eventIndex);
+        var held = GameRecordCount(missedUpTo);
+        client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, held, playerOldID);
+        if (held >= eventIndex)
+        {
+            HandlePendingEventByMasrer(KeyAfterGameRecords(eventIndex), playerNewID, playerOldID, missedUpTo);
+        }
+    }
+
+    /// <summary>
+    /// Sends the returning player the records from <paramref name="eventId"/> up to where the room's order was when
+    /// he came in, his old id replaced, all in one go right behind the answer that announced them (so nothing the
+    /// master sends live can come between them), then re-announces the move.
+    /// </summary>
+    public void HandlePendingEventByMasrer(int eventId, int playerNewID, int playerOldID, int upTo)
+    {
+        if (roomClient is not { InRoom: true } client)
+        {
+            return;
+        }
+        for (var key = eventId; key < upTo && gameEvents.TryGetValue(key, out var record); key++)
+        {
+            if (!IsMaster)
+            {
+                break;
+            }
+            if (!IsGameRecord(record))
+            {
+                // An old chat line is no news, and he is not waiting for it.
+                continue;
+            }
+            var fits = UpdateEventID(record, playerNewID, playerOldID);
+            foreach (var (oldId, newId) in rekeyed)
+            {
+                fits &= UpdateEventID(record, newId, oldId);
+            }
+            if (!fits)
+            {
+                // Content that never had its code's shape: sent as it is, refused there as it was here, so the
+                // logs stay the same length.
+                LogFeedback($"pending event {key} ({record.eventcode}) cannot be re-keyed");
+            }
+            client.RaiseEvent(record.eventcode, record.content, true, EventReceivers.Targets, [playerNewID]);
+        }
+        ReannounceNextMove();
+    }
+
+    /// <summary>The returning player learns where the master's log ends: what follows from the master is what he missed.</summary>
+    public void LeftPlayerHandleEvent(int playerID, int eventIndex, int oldID, int sender)
+    {
+        if (playerID != joinedPlayerId || catchUp is not { answered: false } c || sender != roomClient?.MasterClient?.Id)
+        {
+            return;
+        }
+        c.answered = true;
+        var missing = eventIndex - GameRecordCount(this.eventIndex);
+        if (missing > 0)
+        {
+            c.replaysLeft = missing;
+            c.replaySender = sender;
+            return;
+        }
+        if (missing < 0)
+        {
+            StartCoroutine(HandlePendingEventByLeftPlayer(KeyAfterGameRecords(eventIndex), playerID, oldID));
+        }
+        EndCatchUp();
+    }
+
+    /// <summary>The returning player holds more than the master: he sends his newer records to the others, one a step.</summary>
+    public IEnumerator HandlePendingEventByLeftPlayer(int eventId, int playerNewID, int playerOldID)
+    {
+        var last = eventIndex;
+        for (var key = eventId; key < last; key++)
+        {
+            yield return new WaitForSeconds(PENDING_EVENT_STEP);
+            if (roomClient is not { InRoom: true } client || !gameEvents.TryGetValue(key, out var record))
+            {
+                yield break;
+            }
+            if (!IsGameRecord(record))
+            {
+                continue;
+            }
+            if (!UpdateEventID(record, playerNewID, playerOldID))
+            {
+                LogFeedback($"pending event {key} ({record.eventcode}) cannot be re-keyed");
+                yield break;
+            }
+            client.RaiseEvent(record.eventcode, record.content, true, EventReceivers.Others);
+        }
+    }
+
+    /// <summary>The master tells again who moves now, unless a decision is still on its way.</summary>
+    private void ReannounceNextMove()
+    {
+        if (!IsMaster || IsGameOver || trickGame is not { Turn: { } turn } game || FlightRunning || awaitingAfterHit || lastDecisionAtPlays < game.Plays)
+        {
+            return;
+        }
+        Announce(PlayerAt(turn));
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="oldID"/> by <paramref name="newID"/> where a record's content names a player, in place.
+    /// False when the content does not have the shape its code needs.
+    /// </summary>
+    public static bool UpdateEventID(GameEvent record, int newID, int oldID)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        int Swap(int id) => id == oldID ? newID : id;
+        switch (record.eventcode)
+        {
+            case TableEvents.PUSH_CARD or TableEvents.ROUND_COMPLETE or TableEvents.PLAYER_FINISHED_FIRST:
+                if (record.content is not int single)
+                {
+                    return false;
+                }
+                record.content = Swap(single);
+                return true;
+            case TableEvents.SEND_PLAYER_CARDS or TableEvents.HIT_PLAYER:
+                return SwapAt(record.content, 0, Swap);
+            case TableEvents.PUSHED_CARD:
+                return SwapAt(record.content, 1, Swap);
+            case TableEvents.GAME_OVER or TableEvents.MULTIPLE_PLAYERS_FINISHED:
+                return SwapAt(record.content, 1, Swap) && SwapAt(record.content, 0, Swap);
+            case TableEvents.SYCH_GAME_PLAYERS_ARRAY:
+                // The seat list names the returning player too: under his old id it would seat a stranger.
+                if (record.content is not int[] ids)
+                {
+                    return false;
+                }
+                for (var i = 0; i < ids.Length; i++)
+                {
+                    ids[i] = Swap(ids[i]);
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private static bool SwapAt(object? content, int index, Func<int, int> swap)
+    {
+        if (content is not int[] values || values.Length <= index)
+        {
+            return false;
+        }
+        values[index] = swap(values[index]);
+        return true;
+    }
+}
