@@ -203,6 +203,20 @@ public sealed class CarouselTests
     }
 
     [Fact]
+    public void A_drag_on_a_later_panel_starts_from_where_the_row_rests_not_from_the_first_panel()
+    {
+        using var row = new Row(Kind.Touches);
+        row.Carousel.Step(-1);
+        row.Carousel.Step(-1);
+        row.Settle();
+        row.Engine.Input.QueuePointer(row.Centre, true);
+        row.Engine.Step(Frame);
+        row.Engine.Input.QueuePointer(row.Centre + new Vector2(10, 0), true);
+        row.Engine.Step(Frame);
+        Assert.Equal(-2 * Pitch + 20, row.Carousel.position, 3);
+    }
+
+    [Fact]
     public void A_touch_that_begins_off_the_row_or_with_a_second_finger_down_does_not_drag_it()
     {
         using var row = new Row(Kind.Touches);
