@@ -77,6 +77,11 @@ bool AfterFrame(GameEngine engine, RaylibHost host)
         }
         var last = Rss();
         KeepMaps("end", host);
+        if (Environment.GetEnvironmentVariable("SOAK_EXIT_AT_END") == "1")
+        {
+            // For a native heap profiler: what is still allocated at exit is what the end state held.
+            Environment.Exit(0);
+        }
         samples.Add((game, last));
         Console.WriteLine(string.Join(',', real.Elapsed.TotalSeconds.ToString("F0", inv), (game / 60).ToString("F1", inv), duels,
             last.ToString("F1", inv), (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", inv), $"{host.Width}x{host.Height}"));

@@ -70,6 +70,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>How long a frame lasts while the window is hidden or minimised: the game keeps time, nothing is drawn.</summary>
     public const double HiddenFrameSeconds = 0.1;
 
+    /// <summary>Texture bytes let go that are worth a trim of their own.</summary>
+    private const long TrimAfterFreed = 4 << 20;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public int FrameCount { get; private set; }
 
@@ -247,9 +250,16 @@ public sealed class RaylibHost : IDisposable
         {
             RequestTrim();
         }
+        if (sprites!.Freed >= TrimAfterFreed && double.IsNaN(trimAt))
+        {
+            // Smaller copies of pictures are painted a few a frame after a window shrank, each letting a large one go:
+            // the memory they held goes back once the painting has settled, not only after the resize itself.
+            RequestTrim();
+        }
         if (GetTime() >= trimAt)
         {
             trimAt = double.NaN;
+            sprites.Freed = 0;
             renderer!.ForgetDestroyed();
             NativeMemory.Trim();
         }

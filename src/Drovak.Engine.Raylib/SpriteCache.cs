@@ -52,6 +52,9 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
     /// <summary>What the textures take, mipmaps included, in bytes (four per pixel).</summary>
     public long Bytes => entries.Values.Where(e => e.texture.Id != 0).Sum(e => TextureBytes(e.texture));
 
+    /// <summary>Bytes of textures let go since the host last handed freed memory back (it resets this).</summary>
+    public long Freed { get; set; }
+
     internal static long TextureBytes(Texture2D t) => (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
 
     /// <summary>Pictures painted so far (a sharper copy counts again).</summary>
@@ -160,6 +163,7 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         Rlgl.UnloadFramebuffer(target.Id);
         if (entry.painted)
         {
+            Freed += TextureBytes(entry.texture);
             UnloadTexture(entry.texture);
         }
         entry.painted = true;
@@ -251,6 +255,7 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             }
             else if (e.neededSince == 0 && e.scale > 1)
             {
+                Freed += TextureBytes(e.texture);
                 UnloadTexture(e.texture);
                 entries.Remove(key);
                 changed++;

@@ -34,7 +34,7 @@ public sealed record RoomLimits
         {
             ["UpdateLeftPlayerId"] = (2, 2),
             ["HandlePendingEvents"] = (3, 3),
-            ["LeftPlayerHandleEvent"] = (3, 3),
+            ["LeftPlayerHandleEvent"] = (3, 4),
             ["PlayerQuitRoom"] = (0, 0),
             ["RemovePlayerFromRoom"] = (0, 1),
             ["ReMatchClicked"] = (0, 0),

@@ -761,7 +761,7 @@ public sealed partial class TableManager
                 HandlePendingEvents(args[0], args[1], args[2], call.SenderId);
                 break;
             case LEFT_PLAYER_HANDLE_EVENT when args.Length >= 3:
-                LeftPlayerHandleEvent(args[0], args[1], args[2], call.SenderId);
+                LeftPlayerHandleEvent(args[0], args[1], args[2], call.SenderId, args.Length >= 4 ? args[3] : args[1]);
                 break;
         }
     }

@@ -42,6 +42,9 @@ public sealed partial class TableManager
 
         public int replaySender;
 
+        /// <summary>How many game events he holds once the whole catch-up has arrived.</summary>
+        public int finalCount;
+
         public bool answered;
     }
 
@@ -68,7 +71,15 @@ public sealed partial class TableManager
                 }
                 if (c.replaysLeft == 0)
                 {
-                    EndCatchUp();
+                    if (GameRecordCount(eventIndex) >= c.finalCount)
+                    {
+                        EndCatchUp();
+                    }
+                    else
+                    {
+                        // A part has been applied; the next one follows once the allowance has refilled.
+                        RestartCatchUpTimeout();
+                    }
                 }
                 return;
             }
@@ -103,6 +114,12 @@ public sealed partial class TableManager
         {
             Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
         }
+    }
+
+    private void RestartCatchUpTimeout()
+    {
+        CancelInvoke(nameof(CatchUpTimedOut));
+        Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
     }
 
     // An answer that never comes (or records the room refused to pass on) must not hold the table up for good.
@@ -141,11 +158,12 @@ public sealed partial class TableManager
         }
     }
 
-    // The master left before answering: the new one is asked.
+    // The master left before it had sent everything: the new one is asked for the rest.
     private void AskNewMasterForCatchUp()
     {
-        if (catchUp is { answered: false } && roomClient is { InRoom: true } client)
+        if (catchUp is { } c && roomClient is { InRoom: true } client)
         {
+            c.replaysLeft = 0;
             client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), joinedPlayerId, OldIdOf(joinedPlayerId));
         }
     }
@@ -202,67 +220,100 @@ public sealed partial class TableManager
         }
         var missedUpTo = joinedAtLog.GetValueOrDefault(playerNewID, this.eventIndex);
         var held = GameRecordCount(missedUpTo);
-        client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, held, playerOldID);
         if (held >= eventIndex)
         {
-            HandlePendingEventByMasrer(KeyAfterGameRecords(eventIndex), playerNewID, playerOldID, missedUpTo);
+            StartCoroutine(HandlePendingEventByMasrer(KeyAfterGameRecords(eventIndex), playerNewID, playerOldID, missedUpTo));
+        }
+        else
+        {
+            client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, held, playerOldID, held);
         }
     }
 
+    /// <summary>Missed records sent in one go; the rest follow in further parts, so the room's allowance for one sender is never overdrawn.</summary>
+    public int PENDING_EVENTS_PER_PART = 40;
+
+    /// <summary>Seconds between two parts of a catch-up: the allowance refills meanwhile.</summary>
+    public float PENDING_PART_STEP = 2f;
+
     /// <summary>
     /// Sends the returning player the records from <paramref name="eventId"/> up to where the room's order was when
-    /// he came in, his old id replaced, all in one go right behind the answer that announced them (so nothing the
-    /// master sends live can come between them), then re-announces the move.
+    /// he came in, his old id replaced, then re-announces the move. Each part goes right behind an answer that says
+    /// where it ends and where the whole ends, in one step, so nothing the master sends live comes between an answer
+    /// and its records; what it sends live between two parts waits on his side with the rest.
     /// </summary>
-    public void HandlePendingEventByMasrer(int eventId, int playerNewID, int playerOldID, int upTo)
+    public IEnumerator HandlePendingEventByMasrer(int eventId, int playerNewID, int playerOldID, int upTo)
     {
-        if (roomClient is not { InRoom: true } client)
+        var total = GameRecordCount(upTo);
+        var sent = GameRecordCount(eventId);
+        var key = eventId;
+        while (true)
         {
-            return;
-        }
-        for (var key = eventId; key < upTo && gameEvents.TryGetValue(key, out var record); key++)
-        {
-            if (!IsMaster)
+            if (roomClient is not { InRoom: true } client || !IsMaster)
+            {
+                yield break;
+            }
+            var part = new List<GameEvent>();
+            for (; key < upTo && part.Count < PENDING_EVENTS_PER_PART && gameEvents.TryGetValue(key, out var record); key++)
+            {
+                if (IsGameRecord(record))
+                {
+                    part.Add(record);
+                }
+            }
+            sent += part.Count;
+            client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, sent, playerOldID, total);
+            foreach (var record in part)
+            {
+                SendPendingRecord(client, record, playerNewID, playerOldID);
+            }
+            if (sent >= total || part.Count == 0)
             {
                 break;
             }
-            if (!IsGameRecord(record))
-            {
-                // An old chat line is no news, and he is not waiting for it.
-                continue;
-            }
-            var fits = UpdateEventID(record, playerNewID, playerOldID);
-            foreach (var (oldId, newId) in rekeyed)
-            {
-                fits &= UpdateEventID(record, newId, oldId);
-            }
-            if (!fits)
-            {
-                // Content that never had its code's shape: sent as it is, refused there as it was here, so the
-                // logs stay the same length.
-                LogFeedback($"pending event {key} ({record.eventcode}) cannot be re-keyed");
-            }
-            client.RaiseEvent(record.eventcode, record.content, true, EventReceivers.Targets, [playerNewID]);
+            yield return new WaitForSeconds(PENDING_PART_STEP);
         }
         ReannounceNextMove();
     }
 
-    /// <summary>The returning player learns where the master's log ends: what follows from the master is what he missed.</summary>
-    public void LeftPlayerHandleEvent(int playerID, int eventIndex, int oldID, int sender)
+    private void SendPendingRecord(IRoomClient client, GameEvent record, int playerNewID, int playerOldID)
     {
-        if (playerID != joinedPlayerId || catchUp is not { answered: false } c || sender != roomClient?.MasterClient?.Id)
+        var fits = UpdateEventID(record, playerNewID, playerOldID);
+        foreach (var (oldId, newId) in rekeyed)
+        {
+            fits &= UpdateEventID(record, newId, oldId);
+        }
+        if (!fits)
+        {
+            // Content that never had its code's shape: sent as it is, refused there as it was here, so the
+            // logs stay the same length.
+            LogFeedback($"pending event {record.eventcode} cannot be re-keyed");
+        }
+        client.RaiseEvent(record.eventcode, record.content, true, EventReceivers.Targets, [playerNewID]);
+    }
+
+    /// <summary>
+    /// The returning player learns where the master's next part ends (<paramref name="eventIndex"/>) and where the
+    /// whole catch-up does (<paramref name="finalIndex"/>): the records that follow from the master are the ones missed.
+    /// </summary>
+    public void LeftPlayerHandleEvent(int playerID, int eventIndex, int oldID, int sender, int finalIndex)
+    {
+        if (playerID != joinedPlayerId || catchUp is not { replaysLeft: 0 } c || sender != roomClient?.MasterClient?.Id)
         {
             return;
         }
+        var first = !c.answered;
         c.answered = true;
+        c.finalCount = Math.Max(eventIndex, finalIndex);
         var missing = eventIndex - GameRecordCount(this.eventIndex);
         if (missing > 0)
         {
             c.replaysLeft = missing;
             c.replaySender = sender;
+            RestartCatchUpTimeout();
             return;
         }
-        if (missing < 0)
+        if (missing < 0 && first)
         {
             StartCoroutine(HandlePendingEventByLeftPlayer(KeyAfterGameRecords(eventIndex), playerID, oldID));
         }

@@ -18,12 +18,12 @@ public sealed class TableRig : IDisposable
     private readonly List<Client> clients = [];
     private long roomMicros;
 
-    public TableRig(int seats = 4, int bet = 250, int seed = 1)
+    public TableRig(int seats = 4, int bet = 250, int seed = 1, Drovak.Rooms.RoomLimits? limits = null)
     {
         Seats = seats;
         Bet = bet;
         Seed = seed;
-        Service = new InProcessRoomService(RoomClock);
+        Service = new InProcessRoomService(RoomClock, limits);
     }
 
     public int Seats { get; }

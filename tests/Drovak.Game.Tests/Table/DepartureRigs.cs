@@ -8,9 +8,9 @@ internal static class DepartureRigs
 {
     /// <summary>A private match: the host creates the room, the friends join by its code, the host starts.</summary>
     public static TableRig Private(int players, int seed, int viewAt = -1, List<int>[]? deal = null, Action<LevelManager>? settings = null,
-        bool autoPlay = true)
+        bool autoPlay = true, Drovak.Rooms.RoomLimits? limits = null)
     {
-        var rig = new TableRig(4, 250, seed);
+        var rig = new TableRig(4, 250, seed, limits);
         var host = rig.AddHuman("Host", headless: viewAt != 0, configure: deal is null ? null : t => t.presetDeal = _ => [.. deal.Select(h => h.ToList())],
             settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; settings?.Invoke(s); });
         host.AutoPlay = autoPlay;

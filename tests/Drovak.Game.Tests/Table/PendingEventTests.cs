@@ -2,6 +2,7 @@ using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
+using Drovak.Rooms;
 
 namespace Drovak.Game.Tests.Table;
 
@@ -121,5 +122,33 @@ public class PendingEventTests : IDisposable
         }
         DepartureRigs.PlayToEndWatched(rig, watch);
         Assert.All(rig.Clients, c => Assert.Equal(DepartureRigs.Codes(rig.Clients[0].Table), DepartureRigs.Codes(c.Table)));
+    }
+
+    [Fact]
+    public void A_friend_away_for_many_moves_gets_them_all_in_parts_the_room_allowance_lets_through()
+    {
+        // A small allowance stands for a long absence: what he misses is more than one burst of it.
+        var limits = RoomLimits.Default with { RateBurst = 20, RatePerSecond = 8 };
+        // Friend1 follows the Ace of spades with his only card and is out; the host and Friend2 play on.
+        List<int>[] hands = [[0, .. Enumerable.Range(13, 12)], [1], [2, .. Enumerable.Range(26, 12)]];
+        using var rig = DepartureRigs.Private(3, 141, deal: hands, limits: limits);
+        var watch = new TableWatch(rig);
+        var (host, away) = (rig.Clients[0], rig.Clients[1]);
+        host.Table.PENDING_EVENTS_PER_PART = 5;
+        Assert.True(rig.RunUntil(() => away.Table.IsUserFinished, 30), "Friend1 did not finish");
+        var heldWhenGone = away.Table.GameRecordCount(away.Table.eventIndex);
+
+        away.Engine.SetPaused(true);
+        away.Table.DropForBackground();
+        watch.Among = c => c != away;
+        Assert.True(rig.RunUntil(() => host.Table.GameRecordCount(host.Table.eventIndex) - heldWhenGone > 40 || host.Table.IsGameOver, 300));
+        var missed = host.Table.GameRecordCount(host.Table.eventIndex) - heldWhenGone;
+        Assert.True(missed > limits.RateBurst, $"he missed only {missed} events");
+        away.Engine.SetPaused(false);
+        Assert.True(rig.RunUntil(() => away.RoomClient.InRoom && !away.Table.IsCatchingUp, 60), "the catch-up never ended");
+
+        watch.Among = _ => true;
+        DepartureRigs.PlayToEndWatched(rig, watch);
+        Assert.All(rig.Clients, c => Assert.Equal(DepartureRigs.Codes(host.Table), DepartureRigs.Codes(c.Table)));
     }
 }
