@@ -92,6 +92,8 @@ public static class DesktopApp
             Log = log,
             Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
                 : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
+            WelcomeNewPlayers = true,
+            Push = new LocalPushService(secrets),
         };
         var engine = services.CreateEngine(host.Width, host.Height);
         GameScenes.RegisterAll(engine, services);

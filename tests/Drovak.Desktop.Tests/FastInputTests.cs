@@ -4,7 +4,9 @@ using System.Text.RegularExpressions;
 using Drovak.Engine.Core;
 using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
+using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
+using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 using Xunit.Abstractions;
@@ -131,12 +133,15 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
         Skip.If(fake is null, "the display has no XTEST extension to send input with");
         var target = OfflineButtonCentre();
         var downs = DownsToTheDuel();
-        // A returning player: the first-start choice would cover the start screen.
-        using (var prefs = new Drovak.Engine.Storage.SqlitePreferenceStore(Path.Combine(dir, "data", Drovak.Engine.Storage.SqlitePreferenceStore.FileName)))
+        // A returning player who has closed the welcome pages opens on the start screen.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        using (var seen = new SqlitePreferenceStore(Path.Combine(data, SqlitePreferenceStore.FileName)))
         {
-            ChooseIdentity(prefs);
+            seen.SetInt(PrefKeys.WELCOME_SEEN, 1);
+            ChooseIdentity(seen);
         }
-        using var app = new AppProcess(Path.Combine(dir, "data"), dir, "--no-server", "--log-level", "debug", "--width", $"{Width}", "--height", $"{Height}");
+        using var app = new AppProcess(data, dir, "--no-server", "--log-level", "debug", "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(app.WaitForLog("first frame", TimeSpan.FromSeconds(60)), app.Stderr);
         var at = WindowAt().Match(app.Stderr);
         Assert.True(at.Success, app.Stderr);

@@ -149,11 +149,19 @@ public sealed class MenuSceneTests : IDisposable
         engine.Screen.Resize(width, height);
         Open(scene);
 
+        // The panels of a swipe row out of focus peek in from the edges by design.
+        var pagedOut = engine.AllNodes().SelectMany(n => n.Components).SelectMany(c => c switch
+        {
+            CarouselBase row => row.Elements.Where((_, i) => i != row.focusedIndex),
+            CreateProfile pages => pages.introImages.Select(p => p.node).Where((_, i) => i != pages.focusedIndex),
+            _ => [],
+        }).ToHashSet();
+        bool PagedOut(Node n) => n.parent is { } p && (pagedOut.Contains(n) || PagedOut(p));
         foreach (var canvas in engine.AllNodes().Select(n => n.GetComponent<Canvas>()).OfType<Canvas>())
         {
             Assert.Equal(new Vector2(width, height) / canvas.scaleFactor, canvas.node.size);
             var half = canvas.node.size / 2 + new Vector2(0.5f, 0.5f);
-            foreach (var graphic in canvas.node.GetComponentsInChildren<Graphic>())
+            foreach (var graphic in canvas.node.GetComponentsInChildren<Graphic>().Where(g => !PagedOut(g.node)))
             {
                 var (min, max) = graphic.node.WorldRect;
                 Assert.True(min.X >= -half.X && min.Y >= -half.Y && max.X <= half.X && max.Y <= half.Y,

@@ -189,7 +189,8 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
                 catch (Exception ex)
                 {
                     output.WriteLine($"{(DateTime.UtcNow - killedAt).TotalSeconds:0.0}: {ex.Message}");
-                    foreach (var l in log.All.Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Information))
+                    // The hub's own lines at every level: which failure of the call got past its answers.
+                    foreach (var l in log.All.Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Information || l.Category.StartsWith("Drovak.Server", StringComparison.Ordinal)))
                         output.WriteLine($"{l.Category} {l.Text} {l.Exception?.GetType().Name}");
                     throw;
                 }

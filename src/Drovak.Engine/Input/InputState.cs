@@ -87,18 +87,37 @@ public sealed class InputState
         if (isHeld && !pointerHeld)
         {
             pointerDown = true;
-            touchList.Add(new Touch(0, position, TouchPhase.Began));
+            PointerTouch(new Touch(0, position, TouchPhase.Began));
         }
         else if (!isHeld && pointerHeld)
         {
             pointerUp = true;
-            touchList.Add(new Touch(0, position, TouchPhase.Ended));
+            PointerTouch(new Touch(0, position, TouchPhase.Ended));
         }
         else if (isHeld)
         {
-            touchList.Add(new Touch(0, position, moved ? TouchPhase.Moved : TouchPhase.Stationary));
+            PointerTouch(new Touch(0, position, moved ? TouchPhase.Moved : TouchPhase.Stationary));
         }
         pointerHeld = isHeld;
+    }
+
+    /// <summary>
+    /// The pointer is one finger: a frame that takes several queued reports of it shows it once,
+    /// at its latest place, keeping the frame's strongest phase (a press stays a press).
+    /// </summary>
+    private void PointerTouch(Touch touch)
+    {
+        var i = touchList.FindIndex(t => t.fingerId == 0);
+        if (i < 0)
+        {
+            touchList.Add(touch);
+            return;
+        }
+        var before = touchList[i].phase;
+        var phase = touch.phase == TouchPhase.Stationary && before != TouchPhase.Ended ? before
+            : touch.phase == TouchPhase.Moved && before == TouchPhase.Began ? TouchPhase.Began
+            : touch.phase;
+        touchList[i] = touch with { phase = phase };
     }
 
     /// <summary>Queues a change of the pointer's button as it happened, for the next frame that can take it.</summary>

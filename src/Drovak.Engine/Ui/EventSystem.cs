@@ -21,11 +21,15 @@ public sealed class EventSystem
     /// <summary>How far, in screen pixels, the pointer may drift between the two presses of a double click.</summary>
     public const float DOUBLE_CLICK_SLOP = 12;
 
+    /// <summary>How far, in screen pixels, a held pointer moves before its press counts as a drag.</summary>
+    public const float DRAG_THRESHOLD = 10;
+
     private readonly GameEngine engine;
     private readonly List<Canvas> canvases = [];
     private readonly List<Dropdown> openDropdowns = [];
     private Button? pressedButton;
     private (Button Button, Vector2 At, double Time)? lastClick;
+    private readonly PointerGesture gesture = new();
 
     internal EventSystem(GameEngine engine)
     {
@@ -51,6 +55,7 @@ public sealed class EventSystem
         {
             input.pointerOverUI = false;
         }
+        gesture.Track(input.mousePosition, input.GetMouseButton(0));
         if (input.GetMouseButtonUp(0) && pressedButton is { } button)
         {
             pressedButton = null;
@@ -61,6 +66,10 @@ public sealed class EventSystem
                 lastClick = (button, input.mousePosition, engine.Time.time);
                 button.Click();
             }
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            gesture.Release();
         }
         if (focused is { } f)
         {
@@ -84,6 +93,7 @@ public sealed class EventSystem
     {
         var hit = RaycastUI(input.mousePosition);
         input.pointerOverUI = hit is not null;
+        gesture.Press(hit, input.mousePosition);
         if (pressedButton is not null)
         {
             pressedButton.isPressed = false;

@@ -612,11 +612,12 @@ public sealed partial class MenuManager : Component
             return;
         }
         highlighted = Math.Clamp(highlighted, 0, buttons.Count - 1);
-        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right))
+        var arrows = !ArrowsPageARow();
+        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab) || (arrows && input.GetKeyDown(Key.Right)))
         {
             highlighted = (highlighted + 1) % buttons.Count;
         }
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))
+        else if (input.GetKeyDown(Key.Up) || (arrows && input.GetKeyDown(Key.Left)))
         {
             highlighted = (highlighted + buttons.Count - 1) % buttons.Count;
         }

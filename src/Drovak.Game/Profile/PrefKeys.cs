@@ -27,6 +27,9 @@ public static class PrefKeys
     public const string LAST_DAY = "last_day";
     public const string SIWA_LOGGED_IN = "_siwa_loggedin_";
 
+    /// <summary>1 once a new player has closed the welcome pages.</summary>
+    public const string WELCOME_SEEN = "welcome_seen";
+
     // Texts.
     public const string NAME = "name";
     public const string SIWA_USER_ID = "_siwa_userid_";

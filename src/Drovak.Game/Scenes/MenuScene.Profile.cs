@@ -69,6 +69,10 @@ public static partial class MenuScene
             overlays.GetChild(overlays.childCount - 1).SetSiblingIndex(below);
         }
 
+        // The first-start choice lies beneath every overlay, the welcome pages too, so a new player
+        // reads those first and chooses who to be when they close.
+        login.loginPanel.SetAsFirstSibling();
+
         // The settings' button that signs in or out; its picture says which.
         var settingsCard = menu.settingsPanel.GetChild(0).GetChild(0);
         var account = settingsCard.CreateChild("FacebookButton");

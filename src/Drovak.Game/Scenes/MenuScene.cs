@@ -30,7 +30,7 @@ public static partial class MenuScene
 
     /// <summary>The panels a preview scene ("menu:NAME") opens, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> PreviewPanels =
-        ["bets", "soon", "friends", "join", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
+        ["bets", "soon", "friends", "join", "welcome", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
             "login", "profile", "notallowed", "reward"];
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
@@ -42,12 +42,17 @@ public static partial class MenuScene
     public static MenuManager Build(GameEngine engine, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log), leaderboard: services.Leaderboard, signIn: services.SignIn, accountSignIn: services.AccountSignIn);
+        return Build(engine, MenuConfig.Load(MenuConfig.DefaultPath, engine.Log), leaderboard: services.Leaderboard, welcomePages: services.WelcomeNewPlayers,
+            push: services.Push, signIn: services.SignIn, accountSignIn: services.AccountSignIn);
     }
 
-    /// <summary>Builds the menu; <paramref name="adNetwork"/> replaces the house videos (tests raise their events by hand).</summary>
+    /// <summary>
+    /// Builds the menu; <paramref name="adNetwork"/> replaces the house videos (tests raise their events by hand);
+    /// <paramref name="welcomePages"/> greets a new player with the welcome pages; the app registers with <paramref name="push"/>;
+    /// <paramref name="signIn"/> and <paramref name="accountSignIn"/> are the ways to sign in besides playing as a guest.
+    /// </summary>
     public static MenuManager Build(GameEngine engine, MenuConfig config, Func<GameEngine, IAdNetwork>? adNetwork = null, ILeaderboardClient? leaderboard = null,
-        ISignInClient? signIn = null, IAccountSignIn? accountSignIn = null)
+        bool welcomePages = false, IPushMessaging? push = null, ISignInClient? signIn = null, IAccountSignIn? accountSignIn = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(config);
@@ -88,6 +93,8 @@ public static partial class MenuScene
         var panels = UiKit.MakeCanvas(engine, "Panels", 10);
         menu.overlays = panels.node;
         var moreGames = BuildOverlays(panels.node, menu, config);
+        BuildWelcome(engine, panels.node, welcomePages);
+        engine.CreateNode(nameof(PushMessagingHandler)).AddComponent(new PushMessagingHandler { messaging = push });
 
         // The controller wakes once everything it reads is in place; the long-lived controllers
         // after it, since their copies hand this menu over to the live ones.
@@ -136,6 +143,8 @@ public static partial class MenuScene
         protected override void Start()
         {
             var menu = node.GetComponent<MenuManager>()!;
+            // A preview shows its own screen, not the greeting of a new player.
+            menu.overlays.Find("welcomePanel")?.SetActive(panel == "welcome");
             switch (panel)
             {
                 case "bets": menu.OnMultiplyerClicked(); break;
@@ -322,11 +331,7 @@ public static partial class MenuScene
         var panel = content.CreateChild("privateMatchPanel");
         panel.size = new Vector2(1000, 900);
         panel.localPosition = new Vector3(0, 120, 0);
-        var card = UiKit.MakePanel(panel, "Card", new Vector2(900, 520), UiKit.PanelDark, 48, new Vector2(0, 150));
-        card.raycastTarget = false;
-        UiKit.MakeImage(card.node, "Friends", FriendsPicture, new Vector2(300, 150), new Vector2(0, 150));
-        UiKit.MakeText(card.node, "About", "A private table for you and up to four friends.\nCreate a room and share its code,\nor join with a friend’s code.",
-            UiKit.SMALL_SIZE + 2, UiKit.TextLight, new Vector2(840, 240), new Vector2(0, -90));
+        BuildFriendsPages(panel);
         Btn(panel, "JoinRoom", "JOIN WITH A CODE", new Vector2(640, 150), () => menu.OnJoinRoomClicked(), UiKit.ButtonStyle.Secondary, new Vector2(0, -280));
         panel.SetActive(false);
         menu.privateMatchPanel = panel;
@@ -424,12 +429,7 @@ public static partial class MenuScene
         var (games, gamesCard) = Overlay(root, "moreGamesPanel", new Vector2(900, 1000), Dim, 0);
         Heading(gamesCard, "MORE GAMES", 390);
         var handler = new MoreGamesHandler { panel = games };
-        for (var i = 0; i < config.moreGames.Count && i < 4; i++)
-        {
-            var game = config.moreGames[i];
-            Btn(gamesCard, "Game " + i, game.title.ToUpperInvariant(), new Vector2(760, 130), () => handler.OpenPlayStoreGame(game.androidPackage),
-                UiKit.ButtonStyle.Secondary, new Vector2(0, 220 - i * 160));
-        }
+        BuildMoreGamesRow(gamesCard, config, handler);
         Btn(gamesCard, "CloseMoreGames", "BACK", new Vector2(420, 130), () => handler.GoBackToMenu(), UiKit.ButtonStyle.Primary, new Vector2(0, -380));
         handler.anim = FadeOf(games);
         moreGamesButton.AddListener(handler.ShowMoreGames);

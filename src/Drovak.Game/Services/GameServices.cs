@@ -44,6 +44,12 @@ public sealed class GameServices
     /// <summary>The second sign-in kind; null hides its button.</summary>
     public IAccountSignIn? AccountSignIn { get; init; }
 
+    /// <summary>The push messaging service the app registers with; null leaves it unregistered.</summary>
+    public IPushMessaging? Push { get; init; }
+
+    /// <summary>The menu greets a player who has no name yet with the welcome pages (the desktop app; tests leave them shut).</summary>
+    public bool WelcomeNewPlayers { get; init; }
+
     /// <summary>The network check and the diagnostic line, writing to <see cref="Log"/>.</summary>
     public NetworkUtility Network => network ??= new NetworkUtility(Log, NetworkProbe);
 

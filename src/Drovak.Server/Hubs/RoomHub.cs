@@ -244,8 +244,10 @@ internal sealed class RoomHub(
         {
             error = await call(room, playerId, Context.ConnectionId);
         }
-        catch (Exception ex) when (ex is not OperationCanceledException)
+        catch (Exception ex) when (ex is not OperationCanceledException || !Context.ConnectionAborted.IsCancellationRequested)
         {
+            // A call the cluster gave up on (its node went away mid-call) is a room that did not answer; only the
+            // caller's own connection closing ends the call without one.
             logger.LogDebug(ex, "Room {Room} did not answer", name);
             // Gone for certain once the cluster says its node is dead; until then it may only be a hiccup.
             return loss.IsGone(host)

@@ -34,9 +34,10 @@ internal sealed class RoomHubFilter(ServerMetrics metrics, RefusalLog refusals, 
             Refused(cut > 0 ? ex.Message[..cut] : "HubError", method, ex.Message);
             throw;
         }
-        catch (Exception ex) when (ex is not OperationCanceledException)
+        catch (Exception ex) when (ex is not OperationCanceledException || !context.Context.ConnectionAborted.IsCancellationRequested)
         {
-            // A grain on a node that died, a timeout: the caller gets a clear error, the log one line per cause.
+            // A grain on a node that died, a timeout, a call the cluster cancelled: the caller gets a clear error,
+            // the log one line per cause.
             var cause = ex.GetType().Name;
             metrics.Refused(cause);
             refusals.Refused(cause, $"{method} failed: {ex.Message}");

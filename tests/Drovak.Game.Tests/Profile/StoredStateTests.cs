@@ -30,6 +30,7 @@ public class StoredStateTests
         { PrefKeys.CAN_SHOW_RATE_US_NEW, "can_show_rate_us_new", 1 },
         { PrefKeys.LAST_DAY, "last_day", 100 },
         { PrefKeys.SIWA_LOGGED_IN, "_siwa_loggedin_", 0 },
+        { PrefKeys.WELCOME_SEEN, "welcome_seen", 0 },
     };
 
     [Theory]
@@ -60,6 +61,6 @@ public class StoredStateTests
     {
         var keys = typeof(PrefKeys).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToList();
         Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(23, keys.Count);
+        Assert.Equal(24, keys.Count);
     }
 }
