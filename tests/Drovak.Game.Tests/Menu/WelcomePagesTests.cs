@@ -61,9 +61,12 @@ public sealed class WelcomePagesTests : IDisposable
     {
         game.Prefs.SetString(PrefKeys.NAME, name);
         game.Prefs.SetInt(PrefKeys.WELCOME_SEEN, seen);
+        game.Prefs.SetInt(PrefKeys.EXISTING_PLAYER, 0);
         Open();
         Assert.Equal(shown, Panel.activeSelf);
-        Assert.Equal(shown ? Panel : Menu.node, Menu.KeyboardLayer());
+        // Without a name and past the pages, the player chooses who to be.
+        var login = game.Engine.FindObjectOfType<FacebookLogin>()!.loginPanel;
+        Assert.Equal(shown ? Panel : name.Length == 0 ? login : Menu.node, Menu.KeyboardLayer());
     }
 
     [Fact]
