@@ -1,7 +1,6 @@
 using System.Globalization;
 using Drovak.Engine.Core;
 using Drovak.Game.Services;
-using Microsoft.Data.Sqlite;
 
 namespace Drovak.Game.Profile;
 
@@ -38,40 +37,6 @@ public sealed class LocalLeaderboard(SocialNetworkClient social, bool background
             reason => completion?.Invoke([], 0, new LeaderboardResponse(false, 503, reason)));
     }
 
-    private void Run<T>(Func<T> work, Action<T> done, Action<string> failed)
-    {
-        var queue = GameEngine.Running?.MainThread;
-        void Deliver(Action action)
-        {
-            if (queue is null)
-            {
-                action();
-            }
-            else
-            {
-                queue.Post(action);
-            }
-        }
-        void Work()
-        {
-            try
-            {
-                var result = work();
-                Deliver(() => done(result));
-            }
-            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                var reason = "leaderboard unavailable (" + ex.Message + ")";
-                Deliver(() => failed(reason));
-            }
-        }
-        if (background)
-        {
-            _ = Task.Run(Work);
-        }
-        else
-        {
-            Work();
-        }
-    }
+    private void Run<T>(Func<T> work, Action<T> done, Action<string> failed) =>
+        ServiceWork.Run(background, GameEngine.Running?.MainThread, "leaderboard", work, done, failed);
 }

@@ -5,7 +5,6 @@ using Drovak.Engine.Platform;
 using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
 using Drovak.Game.Services;
-using Microsoft.Data.Sqlite;
 
 namespace Drovak.Game.Profile;
 
@@ -265,40 +264,6 @@ public sealed class SocialNetworkClient : ISignInClient
     private MainThreadQueue? Queue() => GameEngine.Running?.MainThread ?? fallbackQueue;
 
     /// <summary>Does the service's work, then hands its result (or the reason it failed) to the main thread.</summary>
-    private void Run<T>(Func<T> work, Action<T> done, Action<string> failed)
-    {
-        var queue = Queue();
-        void Deliver(Action action)
-        {
-            if (queue is null)
-            {
-                action();
-            }
-            else
-            {
-                queue.Post(action);
-            }
-        }
-        void Work()
-        {
-            try
-            {
-                var result = work();
-                Deliver(() => done(result));
-            }
-            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                var reason = "social network unavailable (" + ex.Message + ")";
-                Deliver(() => failed(reason));
-            }
-        }
-        if (background)
-        {
-            _ = Task.Run(Work);
-        }
-        else
-        {
-            Work();
-        }
-    }
+    private void Run<T>(Func<T> work, Action<T> done, Action<string> failed) =>
+        ServiceWork.Run(background, Queue(), "social network", work, done, failed);
 }

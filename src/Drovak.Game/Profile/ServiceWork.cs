@@ -1,0 +1,47 @@
+using Drovak.Engine.Core;
+using Microsoft.Data.Sqlite;
+
+namespace Drovak.Game.Profile;
+
+/// <summary>
+/// How the profile services do their work: on a pool thread (or at once, for tests), the result or the
+/// reason it failed handed to the main thread's queue, never thrown across into the scene.
+/// </summary>
+internal static class ServiceWork
+{
+    public static void Run<T>(bool background, MainThreadQueue? queue, string service, Func<T> work, Action<T> done, Action<string> failed)
+    {
+        void Deliver(Action action)
+        {
+            if (queue is null)
+            {
+                action();
+            }
+            else
+            {
+                queue.Post(action);
+            }
+        }
+        void Work()
+        {
+            try
+            {
+                var result = work();
+                Deliver(() => done(result));
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                var reason = service + " unavailable (" + ex.Message + ")";
+                Deliver(() => failed(reason));
+            }
+        }
+        if (background)
+        {
+            _ = Task.Run(Work);
+        }
+        else
+        {
+            Work();
+        }
+    }
+}
