@@ -43,7 +43,9 @@ log=$(mktemp "${TMPDIR:-/tmp}/drovak-test.XXXXXX.log")
 # A failing run must still reach the closing line below, so the pipeline's status is read by hand.
 set +e
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" 2>&1 | tee "$log"
+  # -noreset: by default the display resets whenever its last window closes, and a window opening
+  # during that moment is refused ("Failed to open display"), which takes the test host down with it.
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "${run[@]}" 2>&1 | tee "$log"
 else
   "${run[@]}" 2>&1 | tee "$log"
 fi

@@ -124,6 +124,24 @@ internal sealed class AppProcess : IDisposable
     }
 
     /// <summary>Skips (never passes) a test that needs a display when there is none.</summary>
+    /// <summary>Whether this process ignores the signal (its children start with it ignored too).</summary>
+    public static bool Ignores(int signal)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+            {
+                var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+                return (mask & (1UL << (signal - 1))) != 0;
+            }
+        }
+        return false;
+    }
+
     public static void SkipWithoutDisplay()
     {
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),

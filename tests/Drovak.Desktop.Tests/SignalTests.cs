@@ -16,6 +16,8 @@ public sealed class SignalTests(ITestOutputHelper output) : IDisposable
     public void A_signal_closes_the_app_with_its_server_within_two_seconds(int signal)
     {
         AppProcess.SkipWithoutDisplay();
+        // A process started in the background of a shell has SIGINT ignored, and passes that on to the app.
+        Skip.If(AppProcess.Ignores(signal), $"signal {signal} is ignored in this test run (started in the background?), so the app cannot receive it");
         var data = Path.Combine(dir, "data");
         // A fixed port starts the built-in server right after the first frame (without one it waits for an online table).
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
