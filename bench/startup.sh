@@ -2,6 +2,7 @@
 # Start-up and memory of the app beside a bare Raylib-cs window, measured in one run.
 #
 #   xvfb-run -a -s "-screen 0 1280x1024x24" bash bench/startup.sh [RUNS] [SETTLE_SECONDS]
+#   PLAYER=new ... bench/startup.sh   (a first launch: the welcome pages above the menu)
 #
 # The bare window and the app are built in Release, the app also published ahead of time
 # (ReadyToRun, into bench/bin/r2r), and the three are started in turn (bare, app, app r2r, bare,
@@ -54,6 +55,20 @@ measure() {
 measure "${bare[@]}" >/dev/null
 measure "${app[@]}" >/dev/null
 measure "${r2r[@]}" >/dev/null
+
+# A returning player (PLAYER=new keeps the first launch): a name is stored and the welcome pages were
+# seen, so the first screen is the menu itself rather than the greeting above it.
+if [ "${PLAYER:-returning}" = returning ]; then
+  prefs=$(find "$DROVAK_DATA_DIR" -name prefs.db | head -1)
+  python3 - "$prefs" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1])
+db.execute("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ('name', 'text', 'Robin')")
+db.execute("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ('welcome_seen', 'int', 1)")
+db.commit()
+PY
+  measure "${app[@]}" >/dev/null
+fi
 
 : >"$work/bare.txt"
 : >"$work/app.txt"
