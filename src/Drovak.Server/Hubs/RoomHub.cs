@@ -131,13 +131,9 @@ internal sealed class RoomHub(
     public async Task<JoinReply> JoinRandomRoom(JoinRandomRequest? request)
     {
         var session = Session();
-        if (EnterCheck(session, request is null ? "random join request is missing" : null) is { } refused)
+        if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
-        if (!settings.TableSizes.Contains(request!.MaxPlayers))
-            return JoinReply.Refused(Invalid($"maximum players of a random join must be one of {string.Join(", ", settings.TableSizes)}, not {request.MaxPlayers}"));
-        if (RoomValidation.CheckProfile(request.Player, limits) is { } badProfile)
-            return JoinReply.Refused(badProfile);
-        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
+        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request!.MaxPlayers));
         var candidates = await lobby.Candidates();
         foreach (var name in candidates.Take(RandomJoinAttempts))
         {
@@ -159,13 +155,9 @@ internal sealed class RoomHub(
     public async Task<JoinReply> JoinRandomOrCreateRoom(JoinRandomOrCreateRequest? request)
     {
         var session = Session();
-        if (EnterCheck(session, request is null ? "random join request is missing" : null) is { } refused)
+        if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
-        if (!settings.TableSizes.Contains(request!.MaxPlayers))
-            return JoinReply.Refused(Invalid($"maximum players of a random join must be one of {string.Join(", ", settings.TableSizes)}, not {request.MaxPlayers}"));
-        if (RoomValidation.CheckProfile(request.Player, limits) is { } badProfile)
-            return JoinReply.Refused(badProfile);
-        if (RoomValidation.CheckCreatorSecret(request.CreatorSecret, limits) is { } badSecret)
+        if (RoomValidation.CheckCreatorSecret(request!.CreatorSecret, limits) is { } badSecret)
             return JoinReply.Refused(badSecret);
         // Whether it makes a room is the lobby's call: the token is taken now and given back when it seated the player in one.
         var mayCreate = TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated);
@@ -261,6 +253,16 @@ internal sealed class RoomHub(
     {
         loss.Lose(Context.ConnectionId, session, room, name);
         return new RoomError(RoomErrorCode.RoomLost, $"room \"{name}\" is gone with the server that held it");
+    }
+
+    /// <summary>What both random joins refuse: a missing request, a table size not offered, a bad profile.</summary>
+    private RoomError? RandomJoinRefusal(ConnectionSession session, int? maxPlayers, PlayerProfile? player)
+    {
+        if (EnterCheck(session, maxPlayers is null ? "random join request is missing" : null) is { } refused)
+            return refused;
+        if (!settings.TableSizes.Contains(maxPlayers!.Value))
+            return Invalid($"maximum players of a random join must be one of {string.Join(", ", settings.TableSizes)}, not {maxPlayers}");
+        return RoomValidation.CheckProfile(player!, limits);
     }
 
     private RoomError? EnterCheck(ConnectionSession session, string? missing)
