@@ -129,17 +129,8 @@ public static partial class MenuScene
         var (panel, card) = Overlay(overlays, "editProfilePanel", new Vector2(920, 1340), Dim, 0);
         Heading(card, "YOUR PROFILE", 590);
         UiKit.MakeText(card, "NameLabel", "Name", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(780, 60), new Vector2(0, 490), TextAlign.Left);
-        var box = UiKit.MakePanel(card, "NameField", new Vector2(780, 130), Color.FromBytes(0, 0, 0, 140), 30, new Vector2(0, 400));
-        var typed = UiKit.MakeText(box.node, "Text", "", UiKit.BODY_SIZE + 4, UiKit.GoldLight, new Vector2(740, 120), bold: true);
-        typed.raycastTarget = false;
-        typed.supportRichText = false;
-        var placeholder = UiKit.MakeText(box.node, "Placeholder", "Your name", UiKit.BODY_SIZE, UiKit.TextMuted.WithAlpha(0.6f), new Vector2(740, 120));
-        placeholder.raycastTarget = false;
-        var field = box.node.AddComponent<InputField>();
-        field.textComponent = typed;
-        field.placeholder = placeholder;
-        field.characterLimit = 16;
-        login.playerNameInput = field;
+        login.playerNameInput = UiKit.MakeTextField(card, "NameField", new Vector2(780, 130), Color.FromBytes(0, 0, 0, 140), new Vector2(0, 400), "Your name",
+            16, UiKit.BODY_SIZE + 4, UiKit.GoldLight, UiKit.BODY_SIZE, bold: true);
 
         UiKit.MakeText(card, "AvatarLabel", "Picture", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(780, 60), new Vector2(0, 270), TextAlign.Left);
         for (var i = 0; i < AvatarArt.Count; i++)

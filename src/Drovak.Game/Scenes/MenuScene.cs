@@ -489,16 +489,8 @@ public static partial class MenuScene
         var (join, joinCard) = Overlay(root, "enterJoinPanel", new Vector2(860, 700), Dim, 0);
         Heading(joinCard, "JOIN A ROOM", 250);
         UiKit.MakeText(joinCard, "Ask", "Type the room code your friend shared.", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(800, 60), new Vector2(0, 150));
-        var box = UiKit.MakePanel(joinCard, "RoomCode", new Vector2(520, 140), Color.FromBytes(0, 0, 0, 140), 30, new Vector2(0, 20));
-        var typed = UiKit.MakeText(box.node, "Text", "", UiKit.HEADING_SIZE, UiKit.GoldLight, new Vector2(480, 130), bold: true);
-        typed.raycastTarget = false;
-        var placeholder = UiKit.MakeText(box.node, "Placeholder", "5-digit code", UiKit.BODY_SIZE, UiKit.TextMuted.WithAlpha(0.6f), new Vector2(480, 130));
-        placeholder.raycastTarget = false;
-        var field = box.node.AddComponent<InputField>();
-        field.textComponent = typed;
-        field.placeholder = placeholder;
-        field.characterLimit = 5;
-        menu.roomCodeField = field;
+        menu.roomCodeField = UiKit.MakeTextField(joinCard, "RoomCode", new Vector2(520, 140), Color.FromBytes(0, 0, 0, 140), new Vector2(0, 20), "5-digit code",
+            5, UiKit.HEADING_SIZE, UiKit.GoldLight, UiKit.BODY_SIZE, bold: true);
         Btn(joinCard, "JoinButton", "JOIN", new Vector2(340, 130), () => menu.OnJoinUserEnteredRoom(), UiKit.ButtonStyle.Primary, new Vector2(185, -230));
         Btn(joinCard, "CancelJoin", "CANCEL", new Vector2(340, 130), () => menu.closeEnterJoinPanel(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -230));
         menu.enterJoinPanel = join;

@@ -131,19 +131,13 @@ public static partial class MultiplayerScene
             label.fontSize = 40;
         }
 
-        var box = UiKit.MakePanel(panel, "messageBox", new Vector2(610, 108), Color.black.WithAlpha(0.45f), 30, new Vector2(-145, -330));
-        var typed = UiKit.MakeText(box.node, "Text", "", 38, UiKit.TextLight, new Vector2(570, 100), alignment: TextAlign.Left);
-        typed.supportRichText = false;
-        var hint = UiKit.MakeText(box.node, "Placeholder", "Type a message", 38, UiKit.TextMuted.WithAlpha(0.6f), new Vector2(570, 100), alignment: TextAlign.Left);
-        var field = box.node.AddComponent<InputField>();
-        field.textComponent = typed;
-        field.placeholder = hint;
-        field.characterLimit = TableManager.MAX_MESSAGE_LENGTH;
+        var field = UiKit.MakeTextField(panel, "messageBox", new Vector2(610, 108), Color.black.WithAlpha(0.45f), new Vector2(-145, -330), "Type a message",
+            TableManager.MAX_MESSAGE_LENGTH, 38, UiKit.TextLight, 38, TextAlign.Left);
         field.onEndEdit += table.OnMessageBoxEndEdit;
-        box.node.AddComponent(new TypedTail { field = field, shown = typed });
+        field.node.AddComponent(new TypedTail { field = field, shown = field.textComponent! });
         table.messageBox = field;
         table.sendMessageButton = Button(panel, "sendMessageButton", "SEND", new Vector2(260, 108), () => table.sendChatMessage(), UiKit.ButtonStyle.Primary, new Vector2(322, -330));
-        panel.AddComponent(new FitChatPanel { back = back.node, box = box.node });
+        panel.AddComponent(new FitChatPanel { back = back.node, box = field.node });
         panel.SetActive(false);
         table.chatMessagePanel = panel;
 

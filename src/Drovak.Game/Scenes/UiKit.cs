@@ -104,6 +104,27 @@ public static class UiKit
     }
 
     /// <summary>
+    /// A text field: a rounded box holding what is typed (shown as typed, never as markup) and a faint
+    /// placeholder while it is empty, taking at most <paramref name="characterLimit"/> characters.
+    /// </summary>
+    public static InputField MakeTextField(Node parent, string name, Vector2 size, Color fill, Vector2 position, string placeholder,
+        int characterLimit, float fontSize, Color color, float placeholderSize, TextAlign alignment = TextAlign.Center, bool bold = false)
+    {
+        var box = MakePanel(parent, name, size, fill, 30, position);
+        var inner = size - new Vector2(40, 10);
+        var typed = MakeText(box.node, "Text", "", fontSize, color, inner, alignment: alignment, bold: bold);
+        typed.raycastTarget = false;
+        typed.supportRichText = false;
+        var hint = MakeText(box.node, "Placeholder", placeholder, placeholderSize, TextMuted.WithAlpha(0.6f), inner, alignment: alignment);
+        hint.raycastTarget = false;
+        var field = box.node.AddComponent<InputField>();
+        field.textComponent = typed;
+        field.placeholder = hint;
+        field.characterLimit = characterLimit;
+        return field;
+    }
+
+    /// <summary>
     /// A rounded button with a centred label. Every press plays the click effect before
     /// <paramref name="onClick"/> runs.
     /// </summary>
