@@ -1,6 +1,5 @@
 using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
-using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
@@ -12,17 +11,7 @@ namespace Drovak.Game.Tests.Duel;
 /// <summary>Faults a new user ran into, each played the way he played it.</summary>
 public sealed class DuelFaultTests
 {
-    private static DuelTable Table(string user, string computer, bool hintsSeen = true)
-    {
-        var prefs = new MemoryPreferenceStore();
-        if (hintsSeen)
-        {
-            prefs.SetInt("user_turn", 0);
-            prefs.SetInt("hit_help", 0);
-            prefs.SetInt("opponent_hit_help", 0);
-        }
-        return new DuelTable(hands: new DuelHands(Hand(user), Hand(computer)), prefs: prefs);
-    }
+    private static DuelTable Table(string user, string computer, bool hintsSeen = true) => DuelTable.Dealt(user, computer, hintsSeen);
 
     /// <summary>Pushes a card at once, with no frame between the choice and DEAL: the fastest a player can be.</summary>
     private static void PushNow(DuelTable t, int card)

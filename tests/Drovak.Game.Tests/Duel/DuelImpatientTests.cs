@@ -9,16 +9,7 @@ namespace Drovak.Game.Tests.Duel;
 /// <summary>The back key and the close button pressed by a player who does not wait for the result.</summary>
 public sealed class DuelImpatientTests
 {
-    private static DuelTable Table(string user, string computer)
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt("user_turn", 0);
-        prefs.SetInt("hit_help", 0);
-        prefs.SetInt("opponent_hit_help", 0);
-        var t = new DuelTable(hands: new DuelHands(Hand(user), Hand(computer)), prefs: prefs);
-        t.Engine.RegisterScene("menu", e => e.CreateNode("Menu"));
-        return t;
-    }
+    private static DuelTable Table(string user, string computer) => DuelTable.Dealt(user, computer, menu: true);
 
     [Theory]
     // The user wins: the back key (or the close button) during the two seconds of the win banner.

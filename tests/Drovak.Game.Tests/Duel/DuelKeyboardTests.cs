@@ -1,5 +1,4 @@
 using Drovak.Engine.Input;
-using Drovak.Engine.Storage;
 using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
 using static Drovak.Game.Tests.Duel.Cards;
@@ -8,16 +7,7 @@ namespace Drovak.Game.Tests.Duel;
 
 public sealed class DuelKeyboardTests
 {
-    private static DuelTable Table(string user, string computer)
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt("user_turn", 0);
-        prefs.SetInt("hit_help", 0);
-        prefs.SetInt("opponent_hit_help", 0);
-        var t = new DuelTable(hands: new DuelHands(Hand(user), Hand(computer)), prefs: prefs);
-        t.Engine.RegisterScene("menu", e => e.CreateNode("Menu"));
-        return t;
-    }
+    private static DuelTable Table(string user, string computer) => DuelTable.Dealt(user, computer, menu: true);
 
     private static void Key(DuelTable t, Key key)
     {

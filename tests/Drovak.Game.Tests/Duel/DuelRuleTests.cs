@@ -9,17 +9,7 @@ namespace Drovak.Game.Tests.Duel;
 /// <summary>The rules of a trick on the real scene, with fixed hands; hints already seen unless a test wants them.</summary>
 public sealed class DuelRuleTests
 {
-    private static DuelTable Table(string user, string computer, bool hintsSeen = true)
-    {
-        var prefs = new Drovak.Engine.Storage.MemoryPreferenceStore();
-        if (hintsSeen)
-        {
-            prefs.SetInt("user_turn", 0);
-            prefs.SetInt("hit_help", 0);
-            prefs.SetInt("opponent_hit_help", 0);
-        }
-        return new DuelTable(hands: new DuelHands(Hand(user), Hand(computer)), prefs: prefs);
-    }
+    private static DuelTable Table(string user, string computer, bool hintsSeen = true) => DuelTable.Dealt(user, computer, hintsSeen);
 
     /// <summary>A decided trick as "leader lead answer kind next".</summary>
     private static string Describe(PlayOutcome? t)

@@ -38,6 +38,27 @@ public sealed class DuelTable : IDisposable
         Pilot = new DuelPilot(Game.Engine, TestGame.Frame);
     }
 
+    /// <summary>
+    /// A duel dealt these hands (as <see cref="Cards.Hand"/> reads them), the table's hints already seen
+    /// unless told otherwise; with <paramref name="menu"/> a stand-in menu scene to go back to.
+    /// </summary>
+    public static DuelTable Dealt(string user, string computer, bool hintsSeen = true, bool menu = false)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (hintsSeen)
+        {
+            prefs.SetInt("user_turn", 0);
+            prefs.SetInt("hit_help", 0);
+            prefs.SetInt("opponent_hit_help", 0);
+        }
+        var t = new DuelTable(hands: new DuelHands(Cards.Hand(user), Cards.Hand(computer)), prefs: prefs);
+        if (menu)
+        {
+            t.Engine.RegisterScene("menu", e => e.CreateNode("Menu"));
+        }
+        return t;
+    }
+
     public TestGame Game { get; }
 
     public DuelPilot Pilot { get; }
