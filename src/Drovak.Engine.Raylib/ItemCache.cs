@@ -26,7 +26,6 @@ internal sealed class ItemCache : IDisposable
     private const int Gap = 2;
 
     private readonly Dictionary<Component, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Component> forget = [];
     private RenderTexture2D page;
     private bool failed;
     private int shelfX;
@@ -58,36 +57,26 @@ internal sealed class ItemCache : IDisposable
     public RenderTexture2D Page => page;
 
     /// <summary>Lets go of the entries of destroyed components (a scene that was left): each holds its component.</summary>
-    public void ForgetDestroyed()
-    {
-        // Removing while walking the keys is allowed for a dictionary (nothing is added meanwhile).
-        foreach (var component in entries.Keys)
-        {
-            if (component.IsDestroyed)
-            {
-                entries.Remove(component);
-            }
-        }
-    }
+    public void ForgetDestroyed() => Forget((component, _) => component.IsDestroyed);
 
     public void BeginFrame()
     {
         frame++;
         if (frame % ForgetFrames == 0)
         {
-            forget.Clear();
-            foreach (var (component, entry) in entries)
-            {
-                if (frame - entry.seenAt > ForgetFrames)
-                {
-                    forget.Add(component);
-                }
-            }
-            foreach (var component in forget)
+            Forget((_, entry) => frame - entry.seenAt > ForgetFrames);
+        }
+    }
+
+    private void Forget(Func<Component, Entry, bool> drop)
+    {
+        // Removing while walking the entries is allowed for a dictionary (nothing is added meanwhile).
+        foreach (var (component, entry) in entries)
+        {
+            if (drop(component, entry))
             {
                 entries.Remove(component);
             }
-            forget.Clear();
         }
     }
 
