@@ -48,6 +48,9 @@ public sealed record MenuConfig
     /// <summary>The page that leads to the game's store pages; it closes every text the player shares.</summary>
     public string shareUrl { get; init; } = "";
 
+    /// <summary>The picture a post of the share link shows; empty posts without one.</summary>
+    public string sharePictureUrl { get; init; } = "";
+
     /// <summary>The package of the publisher's other game that the table's own button opens in the store.</summary>
     public string featuredGamePackage { get; init; } = "";
     public AdConfig ads { get; init; } = new();

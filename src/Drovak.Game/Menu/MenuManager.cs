@@ -7,6 +7,7 @@ using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
+using Drovak.Game.Social;
 
 namespace Drovak.Game.Menu;
 
@@ -115,7 +116,7 @@ public sealed partial class MenuManager : Component
     {
         checkUpdateNeeded();
         FadeHint();
-        if (HouseVideoPlayer.Showing(engine) is not null || engine.EventSystem.IsTyping)
+        if (HouseVideoPlayer.Showing(engine) is not null || SocialDialog.Showing(engine) is not null || engine.EventSystem.IsTyping)
         {
             return;
         }
@@ -462,6 +463,7 @@ public sealed partial class MenuManager : Component
         leaderBoardButton.SetActive(shown);
         watchVideoButton.SetActive(shown);
         helpButton.SetActive(shown);
+        inviteButton?.SetActive(shown);
     }
 
     public void ShowProfile()

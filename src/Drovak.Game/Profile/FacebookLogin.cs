@@ -14,7 +14,7 @@ namespace Drovak.Game.Profile;
 /// signs in to or out of the social network. Identity is only the stored "name" and "avatar"; the
 /// social network keeps whether the player is signed in there.
 /// </summary>
-public sealed class FacebookLogin : Component
+public sealed partial class FacebookLogin : Component
 {
     public const int ALLOWED_NO_OF_DIGIT = 6;
     public const string EXISTING_KEY = PrefKeys.EXISTING_PLAYER;
@@ -135,6 +135,7 @@ public sealed class FacebookLogin : Component
                 LogFeedback("Not fetching data from server");
             }
             ShowUserId();
+            checkRequestIDPresent();
         }
         SetFacebookButton();
     }
@@ -183,6 +184,7 @@ public sealed class FacebookLogin : Component
             rewardText.text = RewardText(rewardCoins);
             lastRewardCoin = rewardCoins;
         }
+        OpenPendingMatch();
     }
 
     public static string RewardText(int coins) => "+" + MenuManager.getRepresentationcoins(coins) + " coins";
@@ -325,6 +327,7 @@ public sealed class FacebookLogin : Component
             loadProfilePhoto();
         }
         SetFacebookButton();
+        checkRequestIDPresent();
     }
 
     private void SignInFailedOrCancelled()

@@ -5,6 +5,7 @@ using Drovak.Engine.Platform;
 using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
 using Drovak.Game.Services;
+using Drovak.Game.Social;
 
 namespace Drovak.Game.Profile;
 
@@ -26,6 +27,12 @@ public sealed class SocialNetworkClient : ISignInClient
     public const string ACCOUNT_KEY = "social_account_key";
     public const string USER_KEY = "social_user_id";
 
+    /// <summary>How many friends the picker offers: the most recently seen.</summary>
+    public const int FRIENDS_SHOWN = 8;
+
+    /// <summary>The longest message, data or title a request or post may carry.</summary>
+    public const int MAX_REQUEST_TEXT = 200;
+
     private readonly SocialService service;
     private readonly ISecureStore secrets;
     private readonly EngineLog log;
@@ -33,11 +40,13 @@ public sealed class SocialNetworkClient : ISignInClient
     private readonly bool background;
     private readonly MainThreadQueue? fallbackQueue;
     private readonly HttpClient? http;
+    private readonly ISocialDialogs dialogs;
 
     /// <param name="firstName">The first name a new account gets (the player's name on this computer).</param>
     /// <param name="background">Run the service's work on the thread pool (the app), or inline (tests).</param>
+    /// <param name="dialogs">The friend picker and the post confirmation; by default drawn over the running scene.</param>
     public SocialNetworkClient(SocialService service, ISecureStore secrets, EngineLog log, string firstName, bool background = true,
-        MainThreadQueue? queue = null, HttpClient? http = null)
+        MainThreadQueue? queue = null, HttpClient? http = null, ISocialDialogs? dialogs = null)
     {
         this.service = service ?? throw new ArgumentNullException(nameof(service));
         this.secrets = secrets ?? throw new ArgumentNullException(nameof(secrets));
@@ -46,6 +55,7 @@ public sealed class SocialNetworkClient : ISignInClient
         this.background = background;
         fallbackQueue = queue;
         this.http = http;
+        this.dialogs = dialogs ?? SocialDialog.OnScreen;
     }
 
     public bool IsInitialized { get; private set; }
@@ -117,38 +127,88 @@ public sealed class SocialNetworkClient : ISignInClient
         Run(() => Graph(token, path ?? "", method), result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
     }
 
+    /// <summary>
+    /// The friend picker opens with the friends the service knows; what the player chose (1 to
+    /// <paramref name="maxRecipients"/> of them) gets the request. Closing the picker answers cancelled.
+    /// </summary>
     public void AppRequest(string message, int maxRecipients, string data, string title, Action<SocialResult>? completion)
     {
-        var token = Token;
-        Run(() =>
+        message ??= "";
+        data ??= "";
+        title ??= "";
+        if (message.Length > MAX_REQUEST_TEXT || data.Length > MAX_REQUEST_TEXT || title.Length > MAX_REQUEST_TEXT)
         {
-            if (service.UserOf(token) is not { } me)
+            Later(() => completion?.Invoke(SocialResult.Fail("the request is too long to send")));
+            return;
+        }
+        var token = Token;
+        var engine = GameEngine.Running;
+        var most = Math.Clamp(maxRecipients, 1, FRIENDS_SHOWN);
+        Run(() => service.UserOf(token) is { } me ? (Me: me, Friends: service.FriendList(me, FRIENDS_SHOWN)) : default, found =>
+        {
+            if (found.Me is null)
             {
-                return SocialResult.Fail("not signed in");
+                completion?.Invoke(SocialResult.Fail("not signed in"));
+                return;
             }
-            var friends = service.Friends(me, Math.Clamp(maxRecipients, 0, 50));
-            if (friends.Count == 0)
+            dialogs.PickFriends(engine, found.Friends, most, title, message, chosen =>
             {
-                // Nobody to choose: as if the player closed the friend picker.
-                return new SocialResult("", true, "{\"cancelled\":true}", new Dictionary<string, object?> { ["cancelled"] = true });
-            }
-            var sent = service.SendRequest(me, friends, message ?? "", data ?? "", title ?? "");
-            return Answer(new Dictionary<string, object?> { ["request"] = "sent", ["to"] = string.Join(",", sent) });
-        }, result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
+                // Only friends the picker was given, each once, never more than asked for.
+                var picked = (chosen ?? []).Distinct(StringComparer.Ordinal).Where(id => found.Friends.Any(f => f.Id == id)).Take(most).ToList();
+                if (picked.Count == 0)
+                {
+                    completion?.Invoke(Cancelled());
+                    return;
+                }
+                Run(() =>
+                {
+                    var sent = service.SendRequest(found.Me, picked, message, data, title);
+                    return sent.Count == 0
+                        ? SocialResult.Fail("none of the chosen friends could be reached")
+                        : Answer(new Dictionary<string, object?> { ["request"] = "sent", ["to"] = string.Join(",", sent) });
+                }, result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
+            });
+        }, error => completion?.Invoke(SocialResult.Fail(error)));
     }
 
+    /// <summary>The post is shown for the player to confirm; "posted" is true only once the service has recorded it.</summary>
     public void ShareLink(Uri contentUrl, string title, string description, Uri? photoUrl, Action<SocialResult> completion)
     {
-        var token = Token;
-        Run(() =>
+        title ??= "";
+        description ??= "";
+        if (contentUrl is not { IsAbsoluteUri: true } || contentUrl.Scheme != Uri.UriSchemeHttps && contentUrl.Scheme != Uri.UriSchemeHttp)
         {
-            if (service.UserOf(token) is not { } me)
+            Later(() => completion?.Invoke(SocialResult.Fail("only a web address can be posted")));
+            return;
+        }
+        if (title.Length > MAX_REQUEST_TEXT || description.Length > MAX_REQUEST_TEXT)
+        {
+            Later(() => completion?.Invoke(SocialResult.Fail("the post is too long")));
+            return;
+        }
+        if (!IsLoggedIn)
+        {
+            Later(() => completion?.Invoke(SocialResult.Fail("not signed in")));
+            return;
+        }
+        var token = Token;
+        dialogs.ConfirmPost(GameEngine.Running, title, description, contentUrl.AbsoluteUri, post =>
+        {
+            if (!post)
             {
-                return SocialResult.Fail("not signed in");
+                completion?.Invoke(Cancelled());
+                return;
             }
-            var id = service.Post(me, contentUrl?.AbsoluteUri ?? "", title ?? "");
-            return Answer(new Dictionary<string, object?> { ["id"] = id, ["posted"] = true });
-        }, result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
+            Run(() =>
+            {
+                if (service.UserOf(token) is not { } me)
+                {
+                    return SocialResult.Fail("not signed in");
+                }
+                var id = service.Post(me, contentUrl.AbsoluteUri, title);
+                return Answer(new Dictionary<string, object?> { ["id"] = id, ["posted"] = true });
+            }, result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
+        });
     }
 
     public void GetAppLink(Action<SocialResult> completion)
@@ -260,6 +320,21 @@ public sealed class SocialNetworkClient : ISignInClient
     }
 
     private static SocialResult Answer(Dictionary<string, object?> map) => new("", false, JsonSerializer.Serialize(map), map);
+
+    private static SocialResult Cancelled() => new("", true, "{\"cancelled\":true}", new Dictionary<string, object?> { ["cancelled"] = true });
+
+    /// <summary>An answer that needs no service work still comes later, never inside the call.</summary>
+    private void Later(Action action)
+    {
+        if (Queue() is { } queue)
+        {
+            queue.Post(action);
+        }
+        else
+        {
+            action();
+        }
+    }
 
     private MainThreadQueue? Queue() => GameEngine.Running?.MainThread ?? fallbackQueue;
 

@@ -111,18 +111,42 @@ public sealed class SocialService
         return friends;
     }
 
-    /// <summary>Sends a request from <paramref name="sender"/> to each recipient; returns the recipients it reached.</summary>
-    public IReadOnlyList<string> SendRequest(string sender, IReadOnlyList<string> recipients, string message, string data, string title)
+    /// <summary>The friends the sender may choose from, with their first names, the most recently seen first.</summary>
+    public IReadOnlyList<SocialFriend> FriendList(string userId, int max)
     {
         using var db = Open();
-        using var tx = db.BeginTransaction();
-        foreach (var recipient in recipients)
+        using var cmd = Command(db, null, "SELECT id, first_name FROM accounts WHERE id <> $id ORDER BY last_seen DESC, id LIMIT $max", ("$id", userId), ("$max", Math.Max(0, max)));
+        using var reader = cmd.ExecuteReader();
+        var friends = new List<SocialFriend>();
+        while (reader.Read())
         {
+            friends.Add(new SocialFriend(reader.GetString(0), reader.GetString(1)));
+        }
+        return friends;
+    }
+
+    /// <summary>
+    /// Sends a request from <paramref name="sender"/> to each recipient; returns the recipients it reached:
+    /// each account once, never the sender, never an id the service does not know.
+    /// </summary>
+    public IReadOnlyList<string> SendRequest(string sender, IReadOnlyList<string> recipients, string message, string data, string title)
+    {
+        ArgumentNullException.ThrowIfNull(recipients);
+        using var db = Open();
+        using var tx = db.BeginTransaction();
+        var reached = new List<string>();
+        foreach (var recipient in recipients.Distinct(StringComparer.Ordinal))
+        {
+            if (recipient == sender || Scalar(db, tx, "SELECT 1 FROM accounts WHERE id = $id", ("$id", recipient)) is null)
+            {
+                continue;
+            }
+            reached.Add(recipient);
             Exec(db, tx, "INSERT INTO requests(id, sender, recipient, message, data, title, created) VALUES($id, $s, $r, $m, $d, $ti, $t)",
                 ("$id", NewDigits(15)), ("$s", sender), ("$r", recipient), ("$m", message), ("$d", data), ("$ti", title), ("$t", Now()));
         }
         tx.Commit();
-        return recipients;
+        return reached;
     }
 
     /// <summary>A request sent to <paramref name="recipient"/>, or null when there is no such request for them.</summary>

@@ -31,7 +31,7 @@ public static partial class MenuScene
     /// <summary>The panels a preview scene ("menu:NAME") opens, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> PreviewPanels =
         ["bets", "soon", "friends", "join", "welcome", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
-            "login", "profile", "notallowed", "reward"];
+            "login", "profile", "notallowed", "reward", "invite", "friendpicker"];
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
     private static readonly Color CardPanel = Color.FromBytes(16, 40, 30);
@@ -93,6 +93,7 @@ public static partial class MenuScene
         var panels = UiKit.MakeCanvas(engine, "Panels", 10);
         menu.overlays = panels.node;
         var moreGames = BuildOverlays(panels.node, menu, config);
+        BuildInvite(engine, panels.node, menu, config);
         BuildWelcome(engine, panels.node, welcomePages);
         engine.CreateNode(nameof(PushMessagingHandler)).AddComponent(new PushMessagingHandler { messaging = push });
 
@@ -107,7 +108,7 @@ public static partial class MenuScene
             waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel],
         });
         engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText, menu = menu, client = leaderboard, social = signIn });
-        BuildProfile(content, panels.node, menu, strip, signIn, accountSignIn);
+        WireInvite(BuildProfile(content, panels.node, menu, strip, signIn, accountSignIn), menu, config);
         engine.CreateNode(AdManager.NODE_NAME).AddComponent(new AdManager
         {
             manager = menu,
@@ -164,6 +165,7 @@ public static partial class MenuScene
                 case "moregames": menu.ShowSettings(); node.GetComponent<MoreGamesHandler>()!.ShowMoreGames(); break;
                 case "video": HouseVideoPlayer.Open(engine, 5, () => { }, () => { }); break;
                 case "login" or "profile" or "notallowed" or "reward": OpenProfilePreview(node.GetComponent<FacebookLogin>()!, panel); break;
+                case "invite" or "friendpicker": OpenInvitePreview(menu, panel); break;
                 default: break;
             }
         }
@@ -358,9 +360,18 @@ public static partial class MenuScene
         bar.size = new Vector2(1000, 150);
         bar.anchor = new Vector2(0, -0.5f);
         bar.localPosition = new Vector3(0, 140, 0);
-        menu.settingsButton = Btn(bar, "SettingsButton", "SETTINGS", new Vector2(300, 120), () => menu.ShowSettings(), UiKit.ButtonStyle.Quiet, new Vector2(-330, 0)).node;
-        menu.leaderBoardButton = Btn(bar, "LeaderBoardButton", "RANKING", new Vector2(300, 120), () => menu.ShowLeaderBoard(), UiKit.ButtonStyle.Quiet, new Vector2(0, 0)).node;
-        menu.helpButton = Btn(bar, "HelpButton", "HELP", new Vector2(300, 120), () => menu.HelpItemClicked(), UiKit.ButtonStyle.Quiet, new Vector2(330, 0)).node;
+        menu.settingsButton = Corner(bar, "SettingsButton", "SETTINGS", () => menu.ShowSettings(), 0);
+        menu.leaderBoardButton = Corner(bar, "LeaderBoardButton", "RANKING", () => menu.ShowLeaderBoard(), 1);
+        menu.inviteButton = Corner(bar, "InviteButton", "INVITE", () => menu.FacebooInviteClicked(), 2);
+        menu.helpButton = Corner(bar, "HelpButton", "HELP", () => menu.HelpItemClicked(), 3);
+    }
+
+    /// <summary>One of the four round buttons along the bottom, counted from the left.</summary>
+    private static Node Corner(Node bar, string name, string label, Action onClick, int index)
+    {
+        var button = UiKit.MakeOperationButton(bar, name, label, new Vector2(235, 120), onClick, UiKit.ButtonStyle.Quiet, new Vector2(-382.5f + index * 255, 0));
+        button.Label.fontSize = 42;
+        return button.node;
     }
 
     /// <summary>The trigger "fade": a quick dark veil that lifts as a screen changes.</summary>
@@ -490,7 +501,7 @@ public static partial class MenuScene
         Heading(joinCard, "JOIN A ROOM", 250);
         UiKit.MakeText(joinCard, "Ask", "Type the room code your friend shared.", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(800, 60), new Vector2(0, 150));
         menu.roomCodeField = UiKit.MakeTextField(joinCard, "RoomCode", new Vector2(520, 140), Color.FromBytes(0, 0, 0, 140), new Vector2(0, 20), "5-digit code",
-            5, UiKit.HEADING_SIZE, UiKit.GoldLight, UiKit.BODY_SIZE, bold: true);
+            FacebookLogin.MAX_REQUEST_ROOM_CODE, UiKit.HEADING_SIZE, UiKit.GoldLight, UiKit.BODY_SIZE, bold: true);
         Btn(joinCard, "JoinButton", "JOIN", new Vector2(340, 130), () => menu.OnJoinUserEnteredRoom(), UiKit.ButtonStyle.Primary, new Vector2(185, -230));
         Btn(joinCard, "CancelJoin", "CANCEL", new Vector2(340, 130), () => menu.closeEnterJoinPanel(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -230));
         menu.enterJoinPanel = join;
