@@ -22,9 +22,9 @@ public static partial class MenuScene
         UiKit.MakeText(card, "Ask", "Bring your friends to the table.", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(800, 60), new Vector2(0, 425));
 
         menu.inviteXpText = Offer(card, "Invite", "Invite up to " + FacebookLogin.MAX_REQUEST_RECIPIENTS + " friends",
-            "+" + MenuManager.getRepresentationcoins(FacebookLogin.INVITE_COINS) + " coins each", "INVITE", menu.InviteFacebookFriends, UiKit.ButtonStyle.Primary, 220);
+            "+" + MenuManager.getRepresentationcoins(FacebookLogin.INVITE_COINS) + " coins each", "SendInvite", "INVITE", menu.InviteFacebookFriends, UiKit.ButtonStyle.Primary, 220);
         menu.shareXpText = Offer(card, "Share", "Post the game",
-            "+" + MenuManager.getRepresentationcoins(FacebookLogin.SHARE_COINS) + " coins", "SHARE", menu.ShareFacebook, UiKit.ButtonStyle.Secondary, -80);
+            "+" + MenuManager.getRepresentationcoins(FacebookLogin.SHARE_COINS) + " coins", "PostShare", "SHARE", menu.ShareFacebook, UiKit.ButtonStyle.Secondary, -80);
 
         var message = UiKit.MakeText(card, "inviteMessage", "", UiKit.SMALL_SIZE - 2, UiKit.GoldLight, new Vector2(800, 100), new Vector2(0, -270));
         message.supportRichText = false;
@@ -39,7 +39,7 @@ public static partial class MenuScene
     }
 
     /// <summary>One way of spreading the game: what it is, what it pays, its experience text (returned) and its button.</summary>
-    private static Text Offer(Node card, string name, string what, string pays, string label, Action onClick, UiKit.ButtonStyle style, float y)
+    private static Text Offer(Node card, string name, string what, string pays, string buttonName, string label, Action onClick, UiKit.ButtonStyle style, float y)
     {
         var block = UiKit.MakePanel(card, name + "Offer", new Vector2(800, 260), Color.black.WithAlpha(0.28f), 36, new Vector2(0, y));
         block.raycastTarget = false;
@@ -48,7 +48,7 @@ public static partial class MenuScene
         UiKit.MakeText(block.node, "Pays", pays, UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(440, 64), new Vector2(-40, 5), TextAlign.Left, bold: true);
         var xp = UiKit.MakeText(block.node, name + "Xp", LeaderBoardManager.FALLBACK_XP + " XP", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(440, 56),
             new Vector2(-40, -60), TextAlign.Left);
-        var button = UiKit.MakeOperationButton(block.node, name + "Button", label, new Vector2(230, 120), onClick, style, new Vector2(265, -10));
+        var button = UiKit.MakeOperationButton(block.node, buttonName, label, new Vector2(230, 120), onClick, style, new Vector2(265, -10));
         button.Label.fontSize = 44;
         return xp;
     }

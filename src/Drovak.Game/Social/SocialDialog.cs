@@ -40,7 +40,19 @@ public sealed class SocialDialog : Component
     private bool picker;
 
     /// <summary>The dialog up in <paramref name="engine"/>, if any.</summary>
-    public static SocialDialog? Showing(GameEngine engine) => engine?.FindObjectOfType<SocialDialog>() is { IsDestroyed: false } d ? d : null;
+    public static SocialDialog? Showing(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        // A dialog is always a root of its own: a look at the roots, cheap enough for every frame.
+        foreach (var root in engine.Roots)
+        {
+            if (root.GetComponent<SocialDialog>() is { IsDestroyed: false } dialog)
+            {
+                return dialog;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Opens the friend picker; <paramref name="done"/> gets the chosen ids, or null when cancelled.</summary>
     public static SocialDialog OpenPicker(GameEngine engine, IReadOnlyList<SocialFriend> friends, int most, string title, string message,

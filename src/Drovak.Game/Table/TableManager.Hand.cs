@@ -429,7 +429,8 @@ public sealed partial class TableManager
 
     private void HandleKeys()
     {
-        if (!hasView || ChatTookKeys() || engine.EventSystem.IsTyping)
+        // The social network's friend picker over the table keeps the keys for itself.
+        if (!hasView || ChatTookKeys() || engine.EventSystem.IsTyping || Social.SocialDialog.Showing(engine) is not null)
         {
             return;
         }

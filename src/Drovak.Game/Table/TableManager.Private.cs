@@ -21,6 +21,8 @@ public sealed partial class TableManager
     public const string WAIT_FOR_HOST = "Waiting for the host\nto start the match";
     public const string NO_SOCIAL_INVITE = "Invites need a social network sign-in:\nthe invitation was copied instead";
     public const string REMATCH_CALL = "ReMatchClicked";
+    public const string MATCH_REQUEST_MESSAGE = "Lets play drovak private match";
+    public const string MATCH_REQUEST_TITLE = "Private Match";
 
     // Scene objects ------------------------------------------------------------------------------------
 
@@ -127,8 +129,9 @@ public sealed partial class TableManager
     }
 
     /// <summary>
-    /// The room-code panel's invite button. Invitations through the social network need a signed-in player; this
-    /// build has no social network, so the invitation goes out as the shared text and the notice says why.
+    /// The room-code panel's invite button: a signed-in player sends the code to up to two friends he picks through
+    /// the social network (their next start opens the code entry holding it); without a sign-in the invitation goes
+    /// out as the shared text and the notice says why.
     /// </summary>
     public void ShareMatchCodeFacebook()
     {
@@ -137,7 +140,12 @@ public sealed partial class TableManager
         {
             return;
         }
-        Diagnostic("no social network to send the match request through; shared as text");
+        if (Profile.ProfilePicture.Social is { IsLoggedIn: true } social)
+        {
+            social.AppRequest(MATCH_REQUEST_MESSAGE, Profile.FacebookLogin.MAX_REQUEST_RECIPIENTS, code, MATCH_REQUEST_TITLE, null);
+            return;
+        }
+        Diagnostic("no social network sign-in to send the match request through; shared as text");
         Share(MatchCodeText(code), NO_SOCIAL_INVITE);
     }
 

@@ -286,7 +286,7 @@ public class MenuFlowTests
     public void The_arrow_keys_walk_the_buttons_of_the_top_layer_and_enter_presses_the_lit_one()
     {
         using var t = new MenuTable(seed: p => p.SetInt("show_help", 0));
-        Assert.Equal(["PlayOnline", "PlayFriends", "PlayComputer", "WatchVideo", "SettingsButton", "LeaderBoardButton", "HelpButton", "EditProfileButton"],
+        Assert.Equal(["PlayOnline", "PlayFriends", "PlayComputer", "WatchVideo", "SettingsButton", "LeaderBoardButton", "InviteButton", "HelpButton", "EditProfileButton"],
             t.Menu.KeyboardButtons().Select(b => b.node.name));
 
         t.Engine.Input.TapKey(Key.Down);

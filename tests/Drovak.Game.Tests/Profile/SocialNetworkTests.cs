@@ -22,8 +22,33 @@ public sealed class SocialNetworkTests : IDisposable
         }
     }
 
+    private readonly Dialogs dialogs = new();
+
     private SocialNetworkClient App(string name, ISecureStore? secrets = null) =>
-        new(service, secrets ?? new MemorySecureStore(), new EngineLog { Sink = null }, name, background: false);
+        new(service, secrets ?? new MemorySecureStore(), new EngineLog { Sink = null }, name, background: false, dialogs: dialogs);
+
+    /// <summary>The player's answers to the social network's dialogs, with what the dialogs were shown.</summary>
+    private sealed class Dialogs : ISocialDialogs
+    {
+        public Func<IReadOnlyList<SocialFriend>, IReadOnlyList<string>?> pick = friends => [.. friends.Select(f => f.Id)];
+        public bool post = true;
+        public IReadOnlyList<SocialFriend>? offered;
+        public int most;
+        public int posts;
+
+        public void PickFriends(GameEngine? engine, IReadOnlyList<SocialFriend> friends, int most, string title, string message, Action<IReadOnlyList<string>?> done)
+        {
+            offered = friends;
+            this.most = most;
+            done(pick(friends));
+        }
+
+        public void ConfirmPost(GameEngine? engine, string title, string description, string link, Action<bool> done)
+        {
+            posts++;
+            done(post);
+        }
+    }
 
     private static SocialResult Answer(Action<Action<SocialResult>> ask)
     {
@@ -129,15 +154,71 @@ public sealed class SocialNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_post_is_made_for_a_signed_in_player_and_a_request_without_friends_is_as_if_cancelled()
+    public void A_post_says_posted_only_once_made_and_a_request_without_friends_or_choice_is_as_if_cancelled()
     {
         var ann = App("Ann");
         SignedIn(ann);
         var posted = Answer(r => ann.ShareLink(new Uri("https://example.com/drovak"), "Drovak Master", "Download Now!", null, r));
         Assert.Equal(true, posted.ResultDictionary["posted"]);
 
+        dialogs.post = false;
+        var closed = Answer(r => ann.ShareLink(new Uri("https://example.com/drovak"), "Drovak Master", "Download Now!", null, r));
+        Assert.True(closed.Cancelled);
+        Assert.False(closed.ResultDictionary.ContainsKey("posted"));
+        // Only a web address is posted, and it is refused before anything is shown.
+        var odd = Answer(r => ann.ShareLink(new Uri("file:///etc/passwd"), "Drovak Master", "Download Now!", null, r));
+        Assert.NotEmpty(odd.Error);
+        Assert.Equal(2, dialogs.posts);
+
         var alone = Answer(r => ann.AppRequest("Download Drovak Master", 2, "invite", "Invite & Get Coins", r));
+        Assert.Empty(dialogs.offered!);
         Assert.True(alone.Cancelled);
         Assert.Equal("", alone.Error);
+    }
+
+    [Theory]
+    [InlineData("first two", 2)]
+    [InlineData("all three", 2)]
+    [InlineData("one twice", 1)]
+    [InlineData("self and a stranger", 0)]
+    [InlineData("none", 0)]
+    public void A_request_goes_only_to_friends_the_picker_offered_each_once_and_at_most_two(string choice, int reached)
+    {
+        var ann = App("Ann");
+        var friends = new[] { App("Bob"), App("Cleo"), App("Dan") };
+        foreach (var friend in friends)
+        {
+            SignedIn(friend);
+        }
+        SignedIn(ann);
+        dialogs.pick = offered => choice switch
+        {
+            "first two" => [offered[0].Id, offered[1].Id],
+            "all three" => [.. offered.Select(f => f.Id)],
+            "one twice" => [offered[0].Id, offered[0].Id],
+            "self and a stranger" => [ann.UserId, "999999999999999"],
+            _ => null,
+        };
+
+        var sent = Answer(r => ann.AppRequest("Lets play drovak private match", 2, "48213", "Private Match", r));
+
+        Assert.Equal(2, dialogs.most);
+        Assert.Equal(["Bob", "Cleo", "Dan"], dialogs.offered!.Select(f => f.FirstName).Order());
+        var to = sent.TextAt("to")?.Split(',') ?? [];
+        Assert.Equal(reached, to.Length);
+        Assert.Equal(reached == 0, sent.Cancelled);
+        Assert.Equal(reached, friends.Count(f => service.OldestRequest(f.UserId) is not null));
+        Assert.Null(service.OldestRequest(ann.UserId));
+    }
+
+    [Fact]
+    public void A_request_too_long_to_send_is_refused_before_the_picker()
+    {
+        var ann = App("Ann");
+        SignedIn(App("Bob"));
+        SignedIn(ann);
+        var sent = Answer(r => ann.AppRequest("Lets play drovak private match", 2, new string('9', SocialNetworkClient.MAX_REQUEST_TEXT + 1), "Private Match", r));
+        Assert.NotEmpty(sent.Error);
+        Assert.Null(dialogs.offered);
     }
 }
