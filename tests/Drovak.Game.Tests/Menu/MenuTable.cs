@@ -26,6 +26,7 @@ public sealed class MenuTable : IDisposable
         showPlayersDropDown = true,
         canHaveFivePlayer = true,
         moreGames = [new MoreGame("Other Game", "com.example.other")],
+        shareUrl = "https://example.com/get",
         ads = new AdConfig { videoSeconds = 5 },
     };
 
