@@ -23,6 +23,8 @@ public sealed partial class TableManager
     public const string REMATCH_CALL = "ReMatchClicked";
     public const string MATCH_REQUEST_MESSAGE = "Lets play drovak private match";
     public const string MATCH_REQUEST_TITLE = "Private Match";
+    public const string MATCH_REQUEST_SENT = "Invitation sent: your friends find it\nwhen they next open Drovak";
+    public const string MATCH_REQUEST_FAILED = "The invitation could not be sent. Try again,\nor share the code instead";
 
     // Scene objects ------------------------------------------------------------------------------------
 
@@ -142,11 +144,27 @@ public sealed partial class TableManager
         }
         if (Profile.ProfilePicture.Social is { IsLoggedIn: true } social)
         {
-            social.AppRequest(MATCH_REQUEST_MESSAGE, Profile.FacebookLogin.MAX_REQUEST_RECIPIENTS, code, MATCH_REQUEST_TITLE, null);
+            social.AppRequest(MATCH_REQUEST_MESSAGE, Profile.FacebookLogin.MAX_REQUEST_RECIPIENTS, code, MATCH_REQUEST_TITLE, MatchRequestSent);
             return;
         }
         Diagnostic("no social network sign-in to send the match request through; shared as text");
         Share(MatchCodeText(code), NO_SOCIAL_INVITE);
+    }
+
+    /// <summary>Says how the match request went; a closed picker says nothing.</summary>
+    private void MatchRequestSent(SocialResult result)
+    {
+        if (IsDestroyed || result.Cancelled)
+        {
+            return;
+        }
+        if (result.Error.Length > 0)
+        {
+            Diagnostic("the match request was not sent: " + result.Error);
+            shareManager?.ShowNotice(MATCH_REQUEST_FAILED);
+            return;
+        }
+        shareManager?.ShowNotice(MATCH_REQUEST_SENT);
     }
 
     public string MatchCodeText(string code) =>
