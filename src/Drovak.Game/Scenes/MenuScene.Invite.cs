@@ -44,12 +44,12 @@ public static partial class MenuScene
         var block = UiKit.MakePanel(card, name + "Offer", new Vector2(800, 260), Color.black.WithAlpha(0.28f), 36, new Vector2(0, y));
         block.raycastTarget = false;
         UiKit.MakeImage(block.node, "Coin", UiKit.Coin, new Vector2(96, 96), new Vector2(-330, 40));
-        UiKit.MakeText(block.node, "What", what, UiKit.SMALL_SIZE + 2, UiKit.TextLight, new Vector2(440, 60), new Vector2(-40, 70), TextAlign.Left, bold: true);
-        UiKit.MakeText(block.node, "Pays", pays, UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(440, 64), new Vector2(-40, 5), TextAlign.Left, bold: true);
-        var xp = UiKit.MakeText(block.node, name + "Xp", LeaderBoardManager.FALLBACK_XP + " XP", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(440, 56),
-            new Vector2(-40, -60), TextAlign.Left);
-        var button = UiKit.MakeOperationButton(block.node, buttonName, label, new Vector2(230, 120), onClick, style, new Vector2(265, -10));
-        button.Label.fontSize = 44;
+        UiKit.MakeText(block.node, "What", what, UiKit.SMALL_SIZE + 2, UiKit.TextLight, new Vector2(420, 60), new Vector2(-50, 70), TextAlign.Left, bold: true);
+        UiKit.MakeText(block.node, "Pays", pays, UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(420, 64), new Vector2(-50, 5), TextAlign.Left, bold: true);
+        var xp = UiKit.MakeText(block.node, name + "Xp", LeaderBoardManager.FALLBACK_XP + " XP", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(420, 56),
+            new Vector2(-50, -60), TextAlign.Left);
+        var button = UiKit.MakeOperationButton(block.node, buttonName, label, new Vector2(210, 120), onClick, style, new Vector2(285, -10));
+        button.Label.fontSize = 42;
         return xp;
     }
 
