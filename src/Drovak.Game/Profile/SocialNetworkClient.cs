@@ -216,7 +216,7 @@ public sealed class SocialNetworkClient : ISignInClient
         var token = Token;
         Run(() =>
         {
-            var link = service.UserOf(token) is { } me && service.OldestRequest(me) is { } request
+            var link = service.UserOf(token) is { } me && service.LatestRequest(me) is { } request
                 ? APP_LINK_BASE + "?request_ids=" + request + "&ref=notif"
                 : "";
             return Answer(new Dictionary<string, object?> { ["url"] = link });

@@ -158,11 +158,14 @@ public sealed class SocialService
         return reader.Read() ? new AppRequestRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5)) : null;
     }
 
-    /// <summary>The oldest request waiting for <paramref name="recipient"/>; what opens the app.</summary>
-    public string? OldestRequest(string recipient)
+    /// <summary>
+    /// The newest request waiting for <paramref name="recipient"/>; what opens the app. The newest first, since a
+    /// friend's latest match is the one still open; the older ones follow on later starts until each is handled.
+    /// </summary>
+    public string? LatestRequest(string recipient)
     {
         using var db = Open();
-        return Scalar(db, null, "SELECT id FROM requests WHERE recipient = $r ORDER BY created, rowid LIMIT 1", ("$r", recipient)) as string;
+        return Scalar(db, null, "SELECT id FROM requests WHERE recipient = $r ORDER BY created DESC, rowid DESC LIMIT 1", ("$r", recipient)) as string;
     }
 
     /// <summary>Removes a request of its recipient; false when there was none.</summary>

@@ -62,7 +62,7 @@ public sealed class InviteTests
         Assert.True(t.Menu.adRewardedPanel.GetSiblingIndex() > t.Menu.invitePanel.GetSiblingIndex());
         Assert.Equal("You have received 4000 coins.", t.Menu.rewardMessage!.text);
         Assert.Equal("300 XP", t.Menu.rewardXp!.text);
-        Assert.Equal(2, friends.Count(f => t.Service.OldestRequest(f.UserId) is not null));
+        Assert.Equal(2, friends.Count(f => t.Service.LatestRequest(f.UserId) is not null));
         Assert.Contains("2 coins\n", t.Login.diagnostics);
         // The new balance went up to the player's record.
         var record = t.Service.ListScores(LeaderBoardManager.TABLE, LeaderBoardManager.DROVAK_MASTER, t.Social.UserId, 1, 1, "alltime").Records.Single();
@@ -213,7 +213,7 @@ public sealed class InviteTests
         Assert.Equal(entry is not null, t.Shows(t.Menu.privateMatchPanel));
         Assert.Equal(entry ?? "", t.Menu.roomCodeField.text);
         Assert.Equal(data is not "invite" and not "123456" and not " 48213 ", t.Menu.hint.text == FacebookLogin.BAD_MATCH_REQUEST);
-        Assert.Null(t.Service.OldestRequest(me));
+        Assert.Null(t.Service.LatestRequest(me));
         Assert.Contains("GetAppLink index:", t.Login.diagnostics);
 
         // Handled once: the start after that opens nothing.
@@ -250,7 +250,7 @@ public sealed class InviteTests
             Assert.Equal(me, t.Social.UserId);
             Assert.True(t.Shows(t.Menu.enterJoinPanel));
             Assert.Equal("123456", t.Menu.roomCodeField.text);
-            Assert.Null(service.OldestRequest(me));
+            Assert.Null(service.LatestRequest(me));
         }
         finally
         {

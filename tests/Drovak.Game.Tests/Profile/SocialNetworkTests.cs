@@ -72,11 +72,15 @@ public sealed class SocialNetworkTests : IDisposable
         SignedIn(bob);
         SignedIn(ann);
 
+        var older = Answer(r => ann.AppRequest("Lets play drovak private match", 2, "17043", "Private Match", r));
         var sent = Answer(r => ann.AppRequest("Lets play drovak private match", 2, "48213", "Private Match", r));
         Assert.Equal(bob.UserId, sent.TextAt("to"));
+        Assert.Equal(bob.UserId, older.TextAt("to"));
 
-        var link = Answer(bob.GetAppLink).TextAt("url")!;
-        var id = link[(link.IndexOf("request_ids=", StringComparison.Ordinal) + "request_ids=".Length)..link.IndexOf("&ref=", StringComparison.Ordinal)];
+        string Link() => Answer(bob.GetAppLink).TextAt("url")!;
+        string IdOf(string link) => link[(link.IndexOf("request_ids=", StringComparison.Ordinal) + "request_ids=".Length)..link.IndexOf("&ref=", StringComparison.Ordinal)];
+        // The newest request opens the app: the friend's latest match is the one still open.
+        var id = IdOf(Link());
         var request = Answer(r => bob.API("/" + id + "_" + bob.UserId, GraphMethod.GET, r));
         Assert.Equal("48213", request.TextAt("data"));
         Assert.Equal(id, request.TextAt("id"));
@@ -85,7 +89,10 @@ public sealed class SocialNetworkTests : IDisposable
         Assert.True(Answer(r => ann.API("/" + id + "_" + bob.UserId, GraphMethod.GET, r)).Failed);
         Assert.True(Answer(r => ann.API("/" + id, GraphMethod.DELETE, r)).Failed);
         Assert.False(Answer(r => bob.API("/" + id, GraphMethod.DELETE, r)).Failed);
-        Assert.Equal("", Answer(bob.GetAppLink).TextAt("url"));
+        var next = IdOf(Link());
+        Assert.Equal("17043", Answer(r => bob.API("/" + next + "_" + bob.UserId, GraphMethod.GET, r)).TextAt("data"));
+        Assert.False(Answer(r => bob.API("/" + next, GraphMethod.DELETE, r)).Failed);
+        Assert.Equal("", Link());
     }
 
     [Theory]
@@ -207,8 +214,8 @@ public sealed class SocialNetworkTests : IDisposable
         var to = sent.TextAt("to")?.Split(',') ?? [];
         Assert.Equal(reached, to.Length);
         Assert.Equal(reached == 0, sent.Cancelled);
-        Assert.Equal(reached, friends.Count(f => service.OldestRequest(f.UserId) is not null));
-        Assert.Null(service.OldestRequest(ann.UserId));
+        Assert.Equal(reached, friends.Count(f => service.LatestRequest(f.UserId) is not null));
+        Assert.Null(service.LatestRequest(ann.UserId));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class InviteFromTableTests : IDisposable
         rig.RunFor(0.1);
 
         Assert.Null(SocialDialog.Showing(host.Engine));
-        var request = service.Request(service.OldestRequest(bob.UserId)!, bob.UserId)!;
+        var request = service.Request(service.LatestRequest(bob.UserId)!, bob.UserId)!;
         Assert.Equal((code, TableManager.MATCH_REQUEST_MESSAGE, TableManager.MATCH_REQUEST_TITLE), (request.Data, request.Message, request.Title));
         Assert.Equal(TableManager.MATCH_REQUEST_SENT, host.Table.shareManager!.notice!.text);
     }
