@@ -38,6 +38,7 @@ public sealed class SocialDialog : Component
     private Action<bool>? answer;
     private bool answered;
     private bool picker;
+    private Button? lit;
 
     /// <summary>The dialog up in <paramref name="engine"/>, if any.</summary>
     public static SocialDialog? Showing(GameEngine engine)
@@ -156,17 +157,55 @@ public sealed class SocialDialog : Component
         reply?.Invoke(confirm);
     }
 
+    /// <summary>The button the keys have lit: Up, Down and Tab move it, Enter or Space press it, Escape cancels.</summary>
+    public Button? Lit => lit;
+
     protected override void Update()
     {
         var input = engine.Input;
         if (input.GetKeyDown(Key.Escape))
         {
             Answer(false);
+            return;
         }
-        else if (input.GetKeyDown(Key.Enter))
+        var buttons = node.GetComponentsInChildren<Button>().Where(b => b.interactable).ToList();
+        if (buttons.Count == 0)
         {
-            Answer(true);
+            return;
         }
+        var at = lit is null ? -1 : buttons.IndexOf(lit);
+        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right))
+        {
+            at = (at + 1) % buttons.Count;
+        }
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))
+        {
+            at = at <= 0 ? buttons.Count - 1 : at - 1;
+        }
+        else if (at < 0)
+        {
+            // Nothing lit yet: the post's own button, or the picker's first friend.
+            at = picker ? 0 : Math.Max(0, buttons.IndexOf(confirmButton!));
+        }
+        Light(buttons[at]);
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            lit!.Click();
+        }
+    }
+
+    private void Light(Button button)
+    {
+        if (lit == button)
+        {
+            return;
+        }
+        if (lit is not null)
+        {
+            lit.isHighlighted = false;
+        }
+        button.isHighlighted = true;
+        lit = button;
     }
 
     protected override void OnDestroy()

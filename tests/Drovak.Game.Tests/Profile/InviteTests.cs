@@ -75,6 +75,26 @@ public sealed class InviteTests
     }
 
     [Fact]
+    public void A_player_on_the_keyboard_ticks_a_friend_and_sends_without_the_menu_under_the_picker_taking_the_keys()
+    {
+        using var t = SignedIn();
+        var ann = t.Service.SignIn(null, "Ann");
+        var coins = Coins.Get(t.Prefs);
+        t.Tap("InviteButton");
+        t.Tap("SendInvite");
+        var picker = SocialDialog.Showing(t.Engine)!;
+        foreach (var key in new[] { Key.Space, Key.Down, Key.Enter })
+        {
+            t.Engine.Input.TapKey(key);
+            t.Game.Frames(4);
+        }
+        Assert.Null(SocialDialog.Showing(t.Engine));
+        Assert.Equal([ann.UserId], picker.chosen);
+        Assert.Equal(coins + 2000, Coins.Get(t.Prefs));
+        Assert.False(t.Menu.quitDialog.activeSelf);
+    }
+
+    [Fact]
     public void A_post_made_pays_500_coins_and_300_xp()
     {
         using var t = SignedIn();
