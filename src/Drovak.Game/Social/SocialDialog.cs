@@ -64,20 +64,20 @@ public sealed class SocialDialog : Component
         ArgumentNullException.ThrowIfNull(done);
         var dialog = new SocialDialog { friends = friends, most = Math.Max(1, most), picker = true };
         var rows = Math.Max(1, friends.Count);
-        var (root, card) = Frame(engine, new Vector2(880, 470 + rows * 140));
+        var (root, card) = Frame(engine, new Vector2(880, 490 + rows * 140));
         var top = card.size.Y / 2;
         Heading(card, title, top - 80);
         UiKit.MakeText(card, "Message", message, UiKit.SMALL_SIZE, UiKit.TextLight, new Vector2(800, 60), new Vector2(0, top - 160));
-        dialog.counter = UiKit.MakeText(card, "Counter", "", UiKit.SMALL_SIZE - 4, UiKit.TextMuted, new Vector2(800, 50), new Vector2(0, top - 225));
+        dialog.counter = UiKit.MakeText(card, "Counter", "", UiKit.SMALL_SIZE - 4, UiKit.TextMuted, new Vector2(800, 50), new Vector2(0, top - 220));
         if (friends.Count == 0)
         {
-            UiKit.MakeText(card, "NoFriends", NO_FRIENDS, UiKit.SMALL_SIZE, UiKit.GoldLight, new Vector2(800, 150), new Vector2(0, top - 330));
+            UiKit.MakeText(card, "NoFriends", NO_FRIENDS, UiKit.SMALL_SIZE, UiKit.GoldLight, new Vector2(800, 150), new Vector2(0, top - 350));
         }
         for (var i = 0; i < friends.Count; i++)
         {
             var friend = friends[i];
             var row = UiKit.MakeOperationButton(card, "Friend " + i, "", new Vector2(760, 120), () => dialog.Toggle(friend.Id), UiKit.ButtonStyle.Secondary,
-                new Vector2(0, top - 320 - i * 140));
+                new Vector2(0, top - 340 - i * 140));
             var picture = UiKit.MakeImage(row.node, "Picture", SocialPicture.For(friend.Id, friend.FirstName, 100), new Vector2(88, 88), new Vector2(-310, 0));
             picture.circular = true;
             picture.raycastTarget = false;
