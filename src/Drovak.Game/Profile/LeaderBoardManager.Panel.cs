@@ -34,6 +34,12 @@ public sealed partial class LeaderBoardManager
     public Node? parentContainer;
     public Node? loader;
 
+    /// <summary>Said in the list's place when a ranking has nobody else in it or could not be loaded.</summary>
+    public Text? listNote;
+
+    public const string NOTE_EMPTY = "Nobody else is on this ranking yet.";
+    public const string NOTE_FAILED = "The ranking could not be loaded.\nTry again later.";
+
     /// <summary>The player's own row and its texts and picture.</summary>
     public Node? playerItem;
     public Text? playerRank;
@@ -69,6 +75,7 @@ public sealed partial class LeaderBoardManager
         live.listItem = copy.listItem;
         live.parentContainer = copy.parentContainer;
         live.loader = copy.loader;
+        live.listNote = copy.listNote;
         live.playerItem = copy.playerItem;
         live.playerRank = copy.playerRank;
         live.playerPoint = copy.playerPoint;
@@ -210,6 +217,7 @@ public sealed partial class LeaderBoardManager
             }
             rankingList?.ScrollTo(0);
         }
+        listNote?.node.SetActive(false);
         loader?.SetActive(true);
     }
 
@@ -242,6 +250,7 @@ public sealed partial class LeaderBoardManager
         if (!response.success)
         {
             dataLoaded = false;
+            Note(NOTE_FAILED);
             return;
         }
         dataLoaded = true;
@@ -251,12 +260,14 @@ public sealed partial class LeaderBoardManager
         }
         container.size = new Vector2(container.size.X, ROW_HEIGHT * scores.Count);
         var me = Me;
+        var shown = 0;
         foreach (var score in scores)
         {
             if (me.Length > 0 && score.playerId == me)
             {
                 continue;
             }
+            shown++;
             var row = engine.Instantiate(listItem, container);
             row.name = "Row " + score.playerId;
             row.SetActive(true);
@@ -269,6 +280,19 @@ public sealed partial class LeaderBoardManager
             }
         }
         rankingList?.Layout();
+        if (shown == 0)
+        {
+            Note(NOTE_EMPTY);
+        }
+    }
+
+    private void Note(string text)
+    {
+        if (listNote is { IsDestroyed: false } note)
+        {
+            note.text = text;
+            note.node.SetActive(true);
+        }
     }
 
     /// <summary>The picture of a row: the image two levels below its child "Avatar".</summary>

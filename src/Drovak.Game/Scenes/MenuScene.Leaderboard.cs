@@ -81,6 +81,10 @@ public static partial class MenuScene
         loader.node.AddComponent(new Pulse { period = 1f, minAlpha = 0.35f, scaleAmount = 0.04f });
         loader.node.SetActive(false);
 
+        var note = UiKit.MakeText(window.node, "listNote", "", UiKit.SMALL_SIZE + 2, UiKit.TextMuted, new Vector2(760, 200), new Vector2(0, 200));
+        note.raycastTarget = false;
+        note.node.SetActive(false);
+
         Btn(card, "CloseLeaderBoard", "CLOSE", new Vector2(420, 120), () => menu.HideLeaderBoard(), UiKit.ButtonStyle.Primary, new Vector2(0, -715));
 
         menu.leaderBoardPanel = panel;
@@ -91,6 +95,7 @@ public static partial class MenuScene
         board.parentContainer = rows;
         board.rankingList = list;
         board.loader = loader.node;
+        board.listNote = note;
         board.playerItem = own.Row;
         board.playerRank = own.Rank;
         board.playerPoint = own.Points;
