@@ -202,6 +202,20 @@ public sealed class RankingPanelTests
         t.Engine.Input.AddScroll(-2);
         t.Game.Frames(1);
         Assert.Equal(2, list.firstRow);
+
+        // A drag down by a row's height brings the row above back.
+        var row = (max.Y - min.Y) / list.VisibleRows;
+        var at = (min + max) / 2;
+        t.Engine.Input.SetPointer(at, true);
+        t.Game.Frames(1);
+        for (var step = 1; step <= 4; step++)
+        {
+            t.Engine.Input.SetPointer(at + new System.Numerics.Vector2(0, row * step / 4), true);
+            t.Game.Frames(1);
+        }
+        t.Engine.Input.SetPointer(at + new System.Numerics.Vector2(0, row), false);
+        t.Game.Frames(1);
+        Assert.Equal(1, list.firstRow);
     }
 
     [Fact]
