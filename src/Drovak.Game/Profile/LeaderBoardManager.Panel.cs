@@ -194,6 +194,7 @@ public sealed partial class LeaderBoardManager
         client.List(options, Listed);
     }
 
+    /// <summary>No tab selected; the one that was gets the unselected colour back.</summary>
     private void Deselect()
     {
         if (selectedText is { } previous && states.Length > 1)

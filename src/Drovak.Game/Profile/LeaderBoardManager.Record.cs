@@ -25,7 +25,7 @@ public sealed partial class LeaderBoardManager
     public void ResetLoaderFlag()
     {
         dataLoaded = false;
-        selectedText = null;
+        Deselect();
         LogFeedback("ResetLoaderFlag");
     }
 

@@ -93,6 +93,13 @@ public sealed class RankingPanelTests
         t.Tap("Tab 1");
         t.Tap("Tab 2");
         Assert.Equal(["alltime", "today", "last7days"], t.Client.Modes);
+
+        // A new sign-in resets the panel: the next opening is all time again, one tab lit.
+        t.Board.ResetLoaderFlag();
+        t.ClosePanel();
+        t.OpenPanel();
+        Assert.Equal("alltime", t.Client.Modes[^1]);
+        Assert.Equal([t.Board.states[0], t.Board.states[1], t.Board.states[1]], t.Board.titles.Select(title => title.color));
     }
 
     [Fact]
