@@ -37,7 +37,8 @@ public sealed partial class LeaderBoardManager
     /// <summary>Said in the list's place when a ranking has nobody else in it or could not be loaded.</summary>
     public Text? listNote;
 
-    public const string NOTE_EMPTY = "Nobody else is on this ranking yet.";
+    public const string NOTE_EMPTY = "Nobody is on this ranking yet.";
+    public const string NOTE_ONLY_YOU = "Nobody else is on this ranking yet.";
     public const string NOTE_FAILED = "The ranking could not be loaded.\nTry again later.";
 
     /// <summary>The player's own row and its texts and picture.</summary>
@@ -117,7 +118,7 @@ public sealed partial class LeaderBoardManager
         LogFeedback("LoadData");
         if (playerName is not null)
         {
-            playerName.text = engine.Prefs.GetString(PrefKeys.NAME, "");
+            playerName.text = ShownName(engine.Prefs.GetString(PrefKeys.NAME, ""));
         }
         if (playerImage is not null)
         {
@@ -273,7 +274,7 @@ public sealed partial class LeaderBoardManager
             row.name = "Row " + score.playerId;
             row.SetActive(true);
             SetText(row.Find("Rank")?.GetComponent<Text>(), score.rank.ToString(CultureInfo.InvariantCulture));
-            SetText(row.Find("Name")?.GetComponent<Text>(), score.playerName);
+            SetText(row.Find("Name")?.GetComponent<Text>(), ShownName(score.playerName));
             SetText(row.Find("Points")?.GetComponent<Text>(), getPlayerFormattedPoints(score));
             if (FieldNumber(score, KEY_AVATAR) is { } avatar && AvatarPicture(row) is { } picture)
             {
@@ -283,7 +284,7 @@ public sealed partial class LeaderBoardManager
         rankingList?.Layout();
         if (shown == 0)
         {
-            Note(NOTE_EMPTY);
+            Note(shown < scores.Count ? NOTE_ONLY_YOU : NOTE_EMPTY);
         }
     }
 
@@ -323,6 +324,16 @@ public sealed partial class LeaderBoardManager
 
     private Sprite Avatar(int index) =>
         avatars.Length == 0 ? AvatarArt.Get(index) : avatars[index >= 0 && index < avatars.Length ? index : 0];
+
+    /// <summary>The longest name a row shows whole: what the profile editor takes.</summary>
+    public const int SHOWN_NAME_LENGTH = 16;
+
+    /// <summary>A name as a row shows it: a longer one (the service keeps up to 40 characters) ends in "…".</summary>
+    public static string ShownName(string? name)
+    {
+        var text = (name ?? "").Trim();
+        return text.Length <= SHOWN_NAME_LENGTH ? text : text[..(SHOWN_NAME_LENGTH - 1)].TrimEnd() + "…";
+    }
 
     public static string getPlayerFormattedPoints(ScoreRecord score)
     {

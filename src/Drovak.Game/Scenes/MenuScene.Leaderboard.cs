@@ -119,7 +119,7 @@ public static partial class MenuScene
         frame.raycastTarget = false;
         var picture = UiKit.MakeImage(frame.node, "Picture", AvatarArt.Get(0), new Vector2(110, 110));
         picture.circular = true;
-        var player = UiKit.MakeText(row.node, "Name", "", UiKit.BODY_SIZE - 4, UiKit.TextLight, new Vector2(400, 110), new Vector2(45, 0), TextAlign.Left, bold: true);
+        var player = UiKit.MakeText(row.node, "Name", "", UiKit.BODY_SIZE - 4, UiKit.TextLight, new Vector2(360, 130), new Vector2(25, 0), TextAlign.Left, bold: true);
         player.supportRichText = false;
         var points = UiKit.MakeText(row.node, "Points", "-", UiKit.BODY_SIZE - 6, UiKit.GoldLight, new Vector2(170, 110), new Vector2(315, 0), TextAlign.Right, bold: true);
         foreach (var text in (Text[])[rank, player, points])
