@@ -34,6 +34,8 @@ var random = new Random(7);
 // Three game minutes at the start shape (a couple of duels, so the table's pictures are painted)
 // give the starting figure; resizing begins after it.
 const double warmUp = 180;
+// Real seconds at the start shape before the last sample (SOAK_SETTLE overrides the 5).
+var settleSeconds = double.TryParse(Environment.GetEnvironmentVariable("SOAK_SETTLE"), inv, out var settle) ? settle : 5;
 var nextResize = double.PositiveInfinity;
 double? startRss = null;
 var closingSince = double.NaN;
@@ -70,7 +72,7 @@ bool AfterFrame(GameEngine engine, RaylibHost host)
             closingSince = real.Elapsed.TotalSeconds;
             SetWindowSize(shapes[0][0], shapes[0][1]);
         }
-        if (real.Elapsed.TotalSeconds - closingSince < 5)
+        if (real.Elapsed.TotalSeconds - closingSince < settleSeconds)
         {
             Drive(engine);
             return true;

@@ -16,4 +16,17 @@ public sealed partial class MenuManager
         }
         return false;
     }
+
+    /// <summary>A list on the keyboard's layer with more rows than it shows takes Up and Down, so they scroll it; Tab and Left/Right still move the focus.</summary>
+    private bool UpDownScrollAList()
+    {
+        foreach (var list in KeyboardLayer().GetComponentsInChildren<IUpDownScroller>())
+        {
+            if (list.TakesUpDownKeys)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }

@@ -82,6 +82,8 @@ public sealed partial class MenuManager : Component
     public Node forceUpdatePanel = null!;
     public Text forceUpdateText = null!;
     public Node leaderBoardPanel = null!;
+
+    /// <summary>The leaderboard's sign-in prompt, closed with the panel; not the first-start choice, which is the sign-in controller's.</summary>
     public Node loginPanel = null!;
 
     /// <summary>The layer the overlay panels open on; its last open child is the one on top.</summary>
@@ -507,21 +509,6 @@ public sealed partial class MenuManager : Component
         OpenLink(config.StorePage(packageName), "store page");
     }
 
-    // Leaderboard buttons: the rankings themselves arrive with sign-in, so the panel says so.
-
-    public void ShowLeaderBoard()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        leaderBoardPanel.SetActive(true);
-    }
-
-    public void HideLeaderBoard()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        leaderBoardPanel.SetActive(false);
-        loginPanel.SetActive(false);
-    }
-
     // Launching -----------------------------------------------------------------------------------
 
     /// <summary>Whether the table can be opened; a table this build does not have yet says so and nothing changes.</summary>
@@ -615,11 +602,12 @@ public sealed partial class MenuManager : Component
         }
         highlighted = Math.Clamp(highlighted, 0, buttons.Count - 1);
         var arrows = !ArrowsPageARow();
-        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab) || (arrows && input.GetKeyDown(Key.Right)))
+        var upDown = !UpDownScrollAList();
+        if ((upDown && input.GetKeyDown(Key.Down)) || input.GetKeyDown(Key.Tab) || (arrows && input.GetKeyDown(Key.Right)))
         {
             highlighted = (highlighted + 1) % buttons.Count;
         }
-        else if (input.GetKeyDown(Key.Up) || (arrows && input.GetKeyDown(Key.Left)))
+        else if ((upDown && input.GetKeyDown(Key.Up)) || (arrows && input.GetKeyDown(Key.Left)))
         {
             highlighted = (highlighted + buttons.Count - 1) % buttons.Count;
         }

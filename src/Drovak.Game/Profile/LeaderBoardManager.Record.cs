@@ -1,4 +1,5 @@
 using System.Globalization;
+using Drovak.Engine.Ui;
 using Drovak.Game.Services;
 
 namespace Drovak.Game.Profile;
@@ -12,7 +13,8 @@ public sealed partial class LeaderBoardManager
     /// <summary>The sign-in controller of the menu showing now; gone while a table shows.</summary>
     public FacebookLogin? login;
 
-    public object? selectedText;
+    /// <summary>The title of the ranking tab selected; none after a reset.</summary>
+    public Text? selectedText;
 
     private static void HandOverRecord(LeaderBoardManager live, LeaderBoardManager copy)
     {
@@ -23,7 +25,7 @@ public sealed partial class LeaderBoardManager
     public void ResetLoaderFlag()
     {
         dataLoaded = false;
-        selectedText = null;
+        Deselect();
         LogFeedback("ResetLoaderFlag");
     }
 

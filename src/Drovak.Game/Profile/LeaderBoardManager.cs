@@ -74,6 +74,7 @@ public sealed partial class LeaderBoardManager : Component
         {
             return;
         }
+        ListenToScroll();
         // The thresholds and the level texts are ready at once, so experience earned in the first
         // second is not turned away and the strip never shows a stale level; the recomputation
         // that may announce a level-up follows a second later.
@@ -91,6 +92,7 @@ public sealed partial class LeaderBoardManager : Component
         live.dataLoaded = false;
         live.client ??= copy.client;
         HandOverRecord(live, copy);
+        HandOverPanel(live, copy);
         live.setLevelAndXP();
     }
 
@@ -243,5 +245,13 @@ public sealed partial class LeaderBoardManager : Component
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private void LogFeedback(string message) => engine.Log.Info(message);
+    /// <summary>A diagnostic line: to the log, and to <see cref="logView"/> when there is one.</summary>
+    private void LogFeedback(string message)
+    {
+        if (logView is { IsDestroyed: false } view)
+        {
+            view.text += message + "\n";
+        }
+        engine.Log.Info(message);
+    }
 }

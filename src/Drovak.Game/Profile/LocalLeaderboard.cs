@@ -7,10 +7,15 @@ namespace Drovak.Game.Profile;
 /// <summary>
 /// The leaderboard of the same service as the social network: a player is signed in when the
 /// social network says so, and every write carries that session, so the service takes only the
-/// player's own record.
+/// player's own record. A request for a ranking the service does not keep is answered with an
+/// error at once, without asking it.
 /// </summary>
 public sealed class LocalLeaderboard(SocialNetworkClient social, bool background = true) : ILeaderboardClient
 {
+    public const int BAD_REQUEST = 400;
+    public const int NOT_RANKED = 404;
+    public const int UNAVAILABLE = 503;
+
     public bool IsSignedIn => social.IsLoggedIn;
 
     public string PlayerId => social.UserId;
@@ -18,25 +23,59 @@ public sealed class LocalLeaderboard(SocialNetworkClient social, bool background
     public void Save(ScoreRecord record, Action<LeaderboardResponse> completion)
     {
         var token = social.Token;
-        Run(() => social.Service.SaveScore(token, record), completion, reason => completion?.Invoke(new LeaderboardResponse(false, 503, reason)));
+        Run(() => social.Service.SaveScore(token, record), completion, reason => completion?.Invoke(new LeaderboardResponse(false, UNAVAILABLE, reason)));
     }
 
     public void List(IReadOnlyDictionary<string, object> options, Action<IReadOnlyList<ScoreRecord>, int, LeaderboardResponse> completion)
     {
-        ArgumentNullException.ThrowIfNull(options);
-        string Text(string key, string fallback) => options.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
-        int Number(string key, int fallback) => int.TryParse(Text(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
-        var table = Text("table", LeaderBoardManager.TABLE);
-        var source = Text("source", LeaderBoardManager.DROVAK_MASTER);
-        var player = options.ContainsKey("playerid") ? Text("playerid", "") : null;
-        var page = Number("page", 1);
-        var perPage = Number("perpage", LeaderBoardManager.LEADER_BOARD_PAGE_SIZE);
-        var mode = Text("mode", "alltime");
-        Run(() => social.Service.ListScores(table, source, player, page, perPage, mode),
+        var o = new Options(options);
+        if (o.Refusal() is { } refused)
+        {
+            completion?.Invoke([], 0, refused);
+            return;
+        }
+        var player = options.ContainsKey("playerid") ? o.Text("playerid", "") : null;
+        var page = o.Number("page", 1);
+        var perPage = o.Number("perpage", LeaderBoardManager.LEADER_BOARD_PAGE_SIZE);
+        Run(() => social.Service.ListScores(o.Table, o.Source, player, page, perPage, o.Mode),
             listed => completion?.Invoke(listed.Records, listed.Total, new LeaderboardResponse(true)),
-            reason => completion?.Invoke([], 0, new LeaderboardResponse(false, 503, reason)));
+            reason => completion?.Invoke([], 0, new LeaderboardResponse(false, UNAVAILABLE, reason)));
+    }
+
+    public void GetPlayerRank(IReadOnlyDictionary<string, object> options, Action<ScoreRecord?, LeaderboardResponse> completion)
+    {
+        var o = new Options(options);
+        var player = o.Text("playerid", "");
+        var refused = player.Length == 0 ? new LeaderboardResponse(false, BAD_REQUEST, "no player to rank") : o.Refusal();
+        if (refused is not null)
+        {
+            completion?.Invoke(null, refused);
+            return;
+        }
+        Run(() => social.Service.PlayerRank(o.Table, o.Source, player, o.Mode),
+            ranked => completion?.Invoke(ranked, ranked is null ? new LeaderboardResponse(false, NOT_RANKED, "the player has no points in this ranking") : new LeaderboardResponse(true)),
+            reason => completion?.Invoke(null, new LeaderboardResponse(false, UNAVAILABLE, reason)));
     }
 
     private void Run<T>(Func<T> work, Action<T> done, Action<string> failed) =>
         ServiceWork.Run(background, GameEngine.Running?.MainThread, "leaderboard", work, done, failed);
+
+    /// <summary>The options of a request read as texts and numbers; a value that does not read takes the default.</summary>
+    private readonly struct Options(IReadOnlyDictionary<string, object> options)
+    {
+        private readonly IReadOnlyDictionary<string, object> options = options ?? throw new ArgumentNullException(nameof(options));
+
+        public string Text(string key, string fallback) => options.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
+
+        public int Number(string key, int fallback) => int.TryParse(Text(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
+
+        public string Table => Text("table", LeaderBoardManager.TABLE);
+
+        public string Source => Text("source", LeaderBoardManager.DROVAK_MASTER);
+
+        public string Mode => Text("mode", SocialService.MODE_ALLTIME);
+
+        public LeaderboardResponse? Refusal() =>
+            SocialService.IsMode(Mode) ? null : new LeaderboardResponse(false, BAD_REQUEST, "unknown ranking mode \"" + Mode + "\"");
+    }
 }

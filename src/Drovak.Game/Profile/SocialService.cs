@@ -23,14 +23,18 @@ public sealed class SocialService
 
     private readonly string connectionString;
     private readonly Func<DateTimeOffset> now;
+    private readonly TimeZoneInfo zone;
     private readonly object schemaGate = new();
     private bool schemaReady;
 
-    public SocialService(string path, Func<DateTimeOffset>? now = null)
+    /// <param name="now">The service's clock.</param>
+    /// <param name="zone">Where "today" begins and ends: this machine's time zone unless told.</param>
+    public SocialService(string path, Func<DateTimeOffset>? now = null, TimeZoneInfo? zone = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
         this.now = now ?? (() => DateTimeOffset.UtcNow);
+        this.zone = zone ?? TimeZoneInfo.Local;
         connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 5 }.ToString();
     }
 
@@ -184,7 +188,21 @@ public sealed class SocialService
         return id;
     }
 
-    /// <summary>Stores a leaderboard record; a session may only write its own player's record.</summary>
+    /// <summary>The rankings a list or a rank request may ask for.</summary>
+    public const string MODE_ALLTIME = "alltime";
+    public const string MODE_TODAY = "today";
+    public const string MODE_LAST7DAYS = "last7days";
+
+    public static bool IsMode(string? mode) => mode is MODE_ALLTIME or MODE_TODAY or MODE_LAST7DAYS;
+
+    /// <summary>The field of a saved record that says how much experience this save adds; what the day and week rankings add up.</summary>
+    public const string GAIN_FIELD = "pointsDelta";
+
+    /// <summary>
+    /// Stores a leaderboard record; a session may only write its own player's record. A positive
+    /// whole-number <see cref="GAIN_FIELD"/> is kept with the moment of the save, for the rankings
+    /// of today and of the last seven days. A save of 0 points resets the record, gains and all.
+    /// </summary>
     public LeaderboardResponse SaveScore(string token, ScoreRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
@@ -197,44 +215,98 @@ public sealed class SocialService
         {
             return new LeaderboardResponse(false, 403, "a player may only write their own record");
         }
+        var fields = (record.fields ?? new Dictionary<string, object>()).ToDictionary(f => f.Key, f => Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? "");
+        var at = Now();
         using var db = Open();
-        Exec(db, null, """
+        using var tx = db.BeginTransaction();
+        Exec(db, tx, """
             INSERT INTO scores(tbl, source, player_id, name, points, fields, updated) VALUES($tb, $s, $p, $n, $pt, $f, $t)
             ON CONFLICT(tbl, source, player_id) DO UPDATE SET name = $n, points = $pt, fields = $f, updated = $t
             """,
             ("$tb", record.table), ("$s", record.source), ("$p", record.playerId), ("$n", CleanName(record.playerName)), ("$pt", record.points),
-            ("$f", JsonSerializer.Serialize(record.fields.ToDictionary(f => f.Key, f => Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? ""))), ("$t", Now()));
+            ("$f", JsonSerializer.Serialize(fields)), ("$t", at));
+        if (record.points <= 0)
+        {
+            Exec(db, tx, "DELETE FROM gains WHERE tbl = $tb AND source = $s AND player_id = $p", ("$tb", record.table), ("$s", record.source), ("$p", record.playerId));
+        }
+        else if (fields.TryGetValue(GAIN_FIELD, out var text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var gain) && gain > 0)
+        {
+            Exec(db, tx, "INSERT INTO gains(tbl, source, player_id, at, amount) VALUES($tb, $s, $p, $t, $a)",
+                ("$tb", record.table), ("$s", record.source), ("$p", record.playerId), ("$t", at), ("$a", gain));
+        }
+        tx.Commit();
         return new LeaderboardResponse(true);
     }
 
-    /// <summary>One page of records, best first, ranked from 0, with the total count of the ranking.</summary>
+    /// <summary>
+    /// One page of a ranking, best first, with the number of players in it. "alltime" ranks the
+    /// records' points; "today" and "last7days" rank the experience gained since the start of this
+    /// machine's day (or of the day six days before it), and a record's points are then that gain.
+    /// Ranks count from 1 as a list shows them; players with equal points share a rank.
+    /// </summary>
     public (IReadOnlyList<ScoreRecord> Records, int Total) ListScores(string table, string source, string? playerId, int page, int perPage, string mode)
     {
-        var since = mode switch
-        {
-            "today" => new DateTimeOffset(now().UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds(),
-            "last7days" => now().AddDays(-7).ToUnixTimeMilliseconds(),
-            _ => long.MinValue,
-        };
+        var take = Math.Clamp(perPage, 1, 1000);
         using var db = Open();
-        var total = Convert.ToInt32(Scalar(db, null, "SELECT COUNT(*) FROM scores WHERE tbl = $tb AND source = $s AND updated >= $since", ("$tb", table), ("$s", source), ("$since", since)), CultureInfo.InvariantCulture);
-        var where = playerId is null ? "" : " AND player_id = $p";
+        var (ranking, args) = Ranking(table, source, mode);
+        var total = Convert.ToInt32(Scalar(db, null, $"WITH r AS ({ranking}) SELECT COUNT(*) FROM r", args), CultureInfo.InvariantCulture);
+        var records = Ranked(db, table, source, ranking, args, playerId, take, (long)Math.Max(0, page - 1) * take);
+        return (records.Select(r => r with { rank = r.rank + 1 }).ToList(), total);
+    }
+
+    /// <summary>
+    /// The player's place in a ranking: their record with its points in that ranking and, as rank, the
+    /// number of players ranked above them (0 for the best); null when they have no points in it.
+    /// </summary>
+    public ScoreRecord? PlayerRank(string table, string source, string playerId, string mode)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        using var db = Open();
+        var (ranking, args) = Ranking(table, source, mode);
+        return Ranked(db, table, source, ranking, args, playerId, 1, 0).FirstOrDefault();
+    }
+
+    /// <summary>The players of a ranking with their points in it, as SQL over (player_id, pts) and its arguments.</summary>
+    private (string Sql, (string, object?)[] Args) Ranking(string table, string source, string mode)
+    {
+        (string, object?)[] Args(long since) => [("$tb", table), ("$s", source), ("$since", since)];
+        return mode switch
+        {
+            MODE_ALLTIME => ("SELECT player_id, points AS pts FROM scores WHERE tbl = $tb AND source = $s", Args(0)),
+            MODE_TODAY or MODE_LAST7DAYS => ("""
+                SELECT player_id, SUM(amount) AS pts FROM gains WHERE tbl = $tb AND source = $s AND at >= $since
+                GROUP BY player_id HAVING SUM(amount) > 0
+                """, Args(DayStart(mode == MODE_TODAY ? 0 : 6).ToUnixTimeMilliseconds())),
+            _ => throw new ArgumentException($"unknown ranking mode \"{mode}\"", nameof(mode)),
+        };
+    }
+
+    /// <summary>Midnight of this machine's day <paramref name="daysBack"/> days before today, in the time zone of the service.</summary>
+    private DateTimeOffset DayStart(int daysBack)
+    {
+        var local = TimeZoneInfo.ConvertTime(now(), zone);
+        var midnight = local.Date.AddDays(-daysBack);
+        return new DateTimeOffset(midnight, zone.GetUtcOffset(midnight));
+    }
+
+    /// <summary>Records of a ranking in order, with the number of players above each as rank.</summary>
+    private static List<ScoreRecord> Ranked(SqliteConnection db, string table, string source, string ranking, (string, object?)[] args, string? playerId, int take, long skip)
+    {
+        var where = playerId is null ? "" : " WHERE r.player_id = $p";
         using var cmd = Command(db, null, $"""
-            SELECT player_id, name, points, fields,
-              (SELECT COUNT(*) FROM scores o WHERE o.tbl = s.tbl AND o.source = s.source AND o.updated >= $since AND o.points > s.points) AS rank
-            FROM scores s WHERE tbl = $tb AND source = $s AND updated >= $since{where}
-            ORDER BY points DESC, player_id LIMIT $take OFFSET $skip
+            WITH r AS ({ranking})
+            SELECT s.player_id, s.name, r.pts, s.fields, (SELECT COUNT(*) FROM r o WHERE o.pts > r.pts) AS above
+            FROM r JOIN scores s ON s.tbl = $tb AND s.source = $s AND s.player_id = r.player_id{where}
+            ORDER BY r.pts DESC, s.player_id LIMIT $take OFFSET $skip
             """,
-            ("$tb", table), ("$s", source), ("$since", since), ("$p", (object?)playerId ?? DBNull.Value),
-            ("$take", Math.Clamp(perPage, 1, 1000)), ("$skip", (long)Math.Max(0, page - 1) * Math.Clamp(perPage, 1, 1000)));
+            [.. args, ("$p", (object?)playerId ?? DBNull.Value), ("$take", take), ("$skip", skip)]);
         using var reader = cmd.ExecuteReader();
         var records = new List<ScoreRecord>();
         while (reader.Read())
         {
-            var fields = ReadFields(reader.GetString(3));
-            records.Add(new ScoreRecord(table, source, reader.GetString(0), reader.GetString(1), reader.GetInt64(2), fields, reader.GetInt32(4)));
+            records.Add(new ScoreRecord(table, source, reader.GetString(0), reader.GetString(1), reader.GetInt64(2), ReadFields(reader.GetString(3)), reader.GetInt32(4)));
         }
-        return (records, total);
+        return records;
     }
 
     private static Dictionary<string, object> ReadFields(string json)
@@ -321,6 +393,8 @@ public sealed class SocialService
                 CREATE TABLE IF NOT EXISTS requests(id TEXT PRIMARY KEY, sender TEXT NOT NULL, recipient TEXT NOT NULL, message TEXT NOT NULL, data TEXT NOT NULL, title TEXT NOT NULL, created INTEGER NOT NULL);
                 CREATE TABLE IF NOT EXISTS posts(id TEXT PRIMARY KEY, account_id TEXT NOT NULL, link TEXT NOT NULL, title TEXT NOT NULL, created INTEGER NOT NULL);
                 CREATE TABLE IF NOT EXISTS scores(tbl TEXT NOT NULL, source TEXT NOT NULL, player_id TEXT NOT NULL, name TEXT NOT NULL, points INTEGER NOT NULL, fields TEXT NOT NULL, updated INTEGER NOT NULL, PRIMARY KEY(tbl, source, player_id));
+                CREATE TABLE IF NOT EXISTS gains(tbl TEXT NOT NULL, source TEXT NOT NULL, player_id TEXT NOT NULL, at INTEGER NOT NULL, amount INTEGER NOT NULL);
+                CREATE INDEX IF NOT EXISTS gains_by_time ON gains(tbl, source, at);
                 """);
             schemaReady = true;
         }

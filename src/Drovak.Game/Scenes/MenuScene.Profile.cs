@@ -82,9 +82,6 @@ public static partial class MenuScene
         login.facebookButton.sprite = login.logInSprite;
         account.AddComponent<Button>().AddListener(login.FacebookButtonClick);
 
-        // The leaderboard's prompt signs in too.
-        Btn(menu.loginPanel, "SignInButton", SIGN_IN, new Vector2(420, 130), login.Login, UiKit.ButtonStyle.Primary, new Vector2(0, -250));
-
         // A tap on the strip's picture opens the editor. The button lies over the picture, last on the
         // screen, so the arrow keys reach the ways to play first.
         var rim = strip.Rim.node;

@@ -30,7 +30,7 @@ public static partial class MenuScene
 
     /// <summary>The panels a preview scene ("menu:NAME") opens, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> PreviewPanels =
-        ["bets", "soon", "friends", "join", "welcome", "nocoins", "quit", "update", "leaderboard", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
+        ["bets", "soon", "friends", "join", "welcome", "nocoins", "quit", "update", "ranking", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
             "login", "profile", "notallowed", "reward", "invite", "friendpicker"];
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
@@ -93,6 +93,8 @@ public static partial class MenuScene
         var panels = UiKit.MakeCanvas(engine, "Panels", 10);
         menu.overlays = panels.node;
         var moreGames = BuildOverlays(panels.node, menu, config);
+        var board = new LeaderBoardManager { levelNumber = levelBadge, level = levelText, menu = menu, client = leaderboard, social = signIn };
+        BuildLeaderBoardPanel(panels.node, menu, board);
         BuildInvite(engine, panels.node, menu, config);
         BuildWelcome(engine, panels.node, welcomePages);
         engine.CreateNode(nameof(PushMessagingHandler)).AddComponent(new PushMessagingHandler { messaging = push });
@@ -107,7 +109,7 @@ public static partial class MenuScene
             rateUsPanel = menu.rateUsPanel,
             waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel],
         });
-        engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(new LeaderBoardManager { levelNumber = levelBadge, level = levelText, menu = menu, client = leaderboard, social = signIn });
+        engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(board);
         WireInvite(BuildProfile(content, panels.node, menu, strip, signIn, accountSignIn), menu, config);
         engine.CreateNode(AdManager.NODE_NAME).AddComponent(new AdManager
         {
@@ -155,7 +157,7 @@ public static partial class MenuScene
                 case "nocoins": menu.OnMultiplyerClicked(); menu.bet1500Coins(); menu.showNoCoinsAlert(); break;
                 case "quit": menu.quitDialog.SetActive(true); break;
                 case "update": menu.forceUpdateText.text = menu.forceUpdateMessage; menu.forceUpdatePanel.SetActive(true); break;
-                case "leaderboard": menu.ShowLeaderBoard(); break;
+                case "ranking": menu.ShowLeaderBoard(); break;
                 case "watch": menu.watchAdClicked(); break;
                 case "retry": menu.watchAdClicked(); menu.showRewardedReTryPanel(); break;
                 case "result": menu.showCoinRewardPanel(AdManager.instance?.WATCH_AD_COINS ?? 500, LeaderBoardManager.REWARDED_AD_XP); break;
@@ -422,19 +424,6 @@ public static partial class MenuScene
         Btn(settingsCard, "CloseSettings", "DONE", new Vector2(420, 130), () => menu.CloseSettings(), UiKit.ButtonStyle.Primary, new Vector2(0, -610));
         UiKit.MakeText(settingsCard, "Version", "Version " + MenuManager.AppVersionText(), UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(600, 50), new Vector2(0, -490));
         menu.settingsPanel = settings;
-
-        // Leaderboard: the rankings themselves arrive with sign-in.
-        var (board, boardCard) = Overlay(root, "leaderBoardPanel", new Vector2(900, 1100), Dim, 0);
-        Heading(boardCard, "RANKING", 440);
-        UiKit.MakeText(boardCard, "Periods", "All time  •  Today  •  This week", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(820, 60), new Vector2(0, 330));
-        var login = boardCard.CreateChild("loginPanel");
-        login.size = new Vector2(820, 400);
-        UiKit.MakeImage(login, "Trophy", Duel.View.DuelArt.Trophy, new Vector2(180, 200), new Vector2(0, 110));
-        UiKit.MakeText(login, "SignIn", "Sign in to climb the rankings.\nYour levels and coins already count.",
-            UiKit.SMALL_SIZE + 2, UiKit.TextLight, new Vector2(800, 140), new Vector2(0, -80));
-        Btn(boardCard, "CloseLeaderBoard", "CLOSE", new Vector2(420, 130), () => menu.HideLeaderBoard(), UiKit.ButtonStyle.Primary, new Vector2(0, -430));
-        menu.leaderBoardPanel = board;
-        menu.loginPanel = login;
 
         // More games.
         var (games, gamesCard) = Overlay(root, "moreGamesPanel", new Vector2(900, 1000), Dim, 0);

@@ -1,6 +1,9 @@
 namespace Drovak.Game.Services;
 
-/// <summary>One record of the online leaderboard, as the game fills it; <paramref name="rank"/> when the service returns one.</summary>
+/// <summary>
+/// One record of the online leaderboard, as the game fills it; <paramref name="rank"/> when the service returns one:
+/// in a list the place as shown (1 for the best), from the player-rank request the number of players above (0 for the best).
+/// </summary>
 public sealed record ScoreRecord(string table, string source, string playerId, string playerName, long points, IReadOnlyDictionary<string, object> fields, int rank = 0);
 
 /// <summary>What the leaderboard service answers to a request.</summary>
@@ -27,4 +30,12 @@ public interface ILeaderboardClient
     /// </summary>
     void List(IReadOnlyDictionary<string, object> options, Action<IReadOnlyList<ScoreRecord>, int, LeaderboardResponse> completion) =>
         completion([], 0, new LeaderboardResponse(false, 501, "this leaderboard service lists no records"));
+
+    /// <summary>
+    /// One player's place in a ranking: their record with its points in that ranking and, as rank, the
+    /// number of players above them. Options: "table", "source", "playerid", "mode". A player without
+    /// points in the ranking gets a failed response and no record.
+    /// </summary>
+    void GetPlayerRank(IReadOnlyDictionary<string, object> options, Action<ScoreRecord?, LeaderboardResponse> completion) =>
+        completion(null, new LeaderboardResponse(false, 501, "this leaderboard service ranks no players"));
 }
