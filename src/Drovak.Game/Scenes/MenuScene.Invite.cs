@@ -48,7 +48,7 @@ public static partial class MenuScene
         UiKit.MakeText(block.node, "Pays", pays, UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(420, 64), new Vector2(-50, 5), TextAlign.Left, bold: true);
         var xp = UiKit.MakeText(block.node, name + "Xp", LeaderBoardManager.FALLBACK_XP + " XP", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(420, 56),
             new Vector2(-50, -60), TextAlign.Left);
-        var button = UiKit.MakeOperationButton(block.node, buttonName, label, new Vector2(210, 120), onClick, style, new Vector2(285, -10));
+        var button = UiKit.MakeOperationButton(block.node, buttonName, label, new Vector2(210, 120), onClick, style, new Vector2(275, -10));
         button.Label.fontSize = 42;
         return xp;
     }
