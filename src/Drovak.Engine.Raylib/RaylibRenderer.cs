@@ -22,7 +22,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     /// <summary>How often, in frames, the layouts of texts whose scene is gone are let go.</summary>
     private const int ForgetEvery = 600;
 
-    private sealed record CachedLayout(string Text, float Px, float Width, bool Bold, bool Rich, EngineColor Color, IReadOnlyList<TextLine> Lines);
+    private sealed record CachedLayout(string Text, float Px, float Width, bool Bold, bool Rich, bool Ellipsis, EngineColor Color, IReadOnlyList<TextLine> Lines);
 
     // Kept between frames so the draw walk allocates nothing once the list has stopped growing.
     private long[] keys = [];
@@ -539,13 +539,13 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     private IReadOnlyList<TextLine> LayoutOf(EngineText text, float px, float width)
     {
         if (layouts.TryGetValue(text, out var cached) && cached.Text == text.text && cached.Px == px && cached.Width == width
-            && cached.Bold == text.bold && cached.Rich == text.supportRichText && cached.Color == text.color)
+            && cached.Bold == text.bold && cached.Rich == text.supportRichText && cached.Ellipsis == text.ellipsis && cached.Color == text.color)
         {
             return cached.Lines;
         }
         var bold = text.bold;
-        var lines = TextLayout.Layout(text.Runs, width, s => fonts.Measure(s, px, bold).X);
-        layouts[text] = new CachedLayout(text.text, px, width, bold, text.supportRichText, text.color, lines);
+        var lines = TextLayout.Layout(text.Runs, width, s => fonts.Measure(s, px, bold).X, text.ellipsis);
+        layouts[text] = new CachedLayout(text.text, px, width, bold, text.supportRichText, text.ellipsis, text.color, lines);
         return lines;
     }
 

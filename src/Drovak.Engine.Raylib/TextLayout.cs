@@ -12,15 +12,22 @@ public sealed record TextLine(IReadOnlyList<TextPiece> pieces, float width);
 
 /// <summary>
 /// Breaks rich-text runs into lines no wider than a box: at explicit line breaks, and at spaces
-/// when a word would cross the edge (a single word wider than the box keeps its own line). Pure, so
-/// the window and the tests share it; measuring is the caller's.
+/// when a word would cross the edge (a single word wider than the box keeps its own line); or, with
+/// <c>ellipsis</c>, on one line cut to the box with "…". Pure, so the window and the tests share it;
+/// measuring is the caller's.
 /// </summary>
 public static class TextLayout
 {
-    public static IReadOnlyList<TextLine> Layout(IReadOnlyList<TextRun> runs, float maxWidth, Func<string, float> measure)
+    public const string ELLIPSIS = "…";
+
+    public static IReadOnlyList<TextLine> Layout(IReadOnlyList<TextRun> runs, float maxWidth, Func<string, float> measure, bool ellipsis = false)
     {
         ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(measure);
+        if (ellipsis && maxWidth > 0)
+        {
+            return [Cut(runs, maxWidth, measure)];
+        }
         var lines = new List<TextLine>();
         var pieces = new List<TextPiece>();
         var x = 0f;
@@ -98,6 +105,58 @@ public static class TextLayout
             pieces.Clear();
             x = 0;
         }
+    }
+
+    /// <summary>All the runs on one line (line breaks read as spaces); past the box, as many characters as fit before "…".</summary>
+    private static TextLine Cut(IReadOnlyList<TextRun> runs, float maxWidth, Func<string, float> measure)
+    {
+        var parts = runs.Select(r => (Text: r.text.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' '), r.color)).Where(r => r.Text.Length > 0).ToList();
+        var total = string.Concat(parts.Select(p => p.Text));
+        if (measure(total) > maxWidth + 0.5f)
+        {
+            // Characters come off the end until the rest and the mark fit; whole text elements, so no pair is split.
+            // elements[k] is where text element k starts: keeping k elements keeps total[..elements[k]].
+            var elements = System.Globalization.StringInfo.ParseCombiningCharacters(total);
+            var keep = elements.Length - 1;
+            while (keep > 0 && measure(total[..elements[keep]].TrimEnd() + ELLIPSIS) > maxWidth + 0.5f)
+            {
+                keep--;
+            }
+            var length = elements.Length == 0 ? 0 : elements[keep];
+            var cut = new List<(string Text, Color color)>();
+            foreach (var part in parts)
+            {
+                var take = Math.Min(part.Text.Length, length);
+                if (take > 0)
+                {
+                    cut.Add((part.Text[..take], part.color));
+                }
+                length -= take;
+            }
+            if (cut.Count > 0)
+            {
+                cut[^1] = (cut[^1].Text.TrimEnd(), cut[^1].color);
+            }
+            var last = cut.Count > 0 ? cut[^1].color : parts.Count > 0 ? parts[^1].color : Color.white;
+            cut.Add((ELLIPSIS, last));
+            parts = cut;
+        }
+        var pieces = new List<TextPiece>();
+        var x = 0f;
+        foreach (var (text, color) in parts)
+        {
+            if (pieces.Count > 0 && pieces[^1].color == color)
+            {
+                var merged = pieces[^1].text + text;
+                pieces[^1] = pieces[^1] with { text = merged, width = measure(merged) };
+                x = pieces[^1].x + pieces[^1].width;
+                continue;
+            }
+            var w = measure(text);
+            pieces.Add(new TextPiece(text, color, x, w));
+            x += w;
+        }
+        return new TextLine(pieces.ToArray(), x);
     }
 
     /// <summary>Words and the runs of spaces between them, in order.</summary>

@@ -24,6 +24,21 @@ public class TextLayoutTests
     public void Lines_break_at_spaces_and_line_breaks(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(text, width));
 
+    [Theory]
+    [InlineData("Robin", 100, "Robin")]
+    [InlineData("abcdefghijkl", 100, "abcdefghi…")]
+    [InlineData("ab cdefghijkl", 100, "ab cdefgh…")]
+    [InlineData("abcdefgh ijkl", 100, "abcdefgh…")]
+    [InlineData("two\nlines", 100, "two lines")]
+    [InlineData("abc", 5, "…")]
+    [InlineData("abc", 0, "abc")]
+    public void A_cut_text_stays_on_one_line_inside_its_box_and_ends_in_an_ellipsis(string text, float width, string expected)
+    {
+        var lines = TextLayout.Layout(RichText.Parse(text, Color.white), width, Measure, ellipsis: true);
+        Assert.Equal([expected], lines.Select(l => string.Concat(l.pieces.Select(p => p.text))));
+        Assert.True(width == 0 || expected == "…" || lines[0].width <= width);
+    }
+
     [Fact]
     public void Coloured_runs_keep_their_colours_and_positions_across_a_wrap()
     {

@@ -35,6 +35,9 @@ public sealed class Text : Graphic
 
     public bool bold { get; set; }
 
+    /// <summary>One line only: a text wider than its box is cut and ends in "…" (a name in a row, which must never run over its neighbours).</summary>
+    public bool ellipsis { get; set; }
+
     /// <summary>Optional dark outline that keeps text readable on busy backgrounds.</summary>
     public Color? outline { get; set; }
 

@@ -119,9 +119,11 @@ public static partial class MenuScene
         frame.raycastTarget = false;
         var picture = UiKit.MakeImage(frame.node, "Picture", AvatarArt.Get(0), new Vector2(110, 110));
         picture.circular = true;
-        var player = UiKit.MakeText(row.node, "Name", "", UiKit.BODY_SIZE - 4, UiKit.TextLight, new Vector2(360, 130), new Vector2(25, 0), TextAlign.Left, bold: true);
+        var player = UiKit.MakeText(row.node, "Name", "", UiKit.BODY_SIZE - 4, UiKit.TextLight, new Vector2(310, 130), new Vector2(0, 0), TextAlign.Left, bold: true);
         player.supportRichText = false;
-        var points = UiKit.MakeText(row.node, "Points", "-", UiKit.BODY_SIZE - 6, UiKit.GoldLight, new Vector2(170, 110), new Vector2(315, 0), TextAlign.Right, bold: true);
+        // A long name must not run over the points (room for ten digits) or out of the row.
+        player.ellipsis = true;
+        var points = UiKit.MakeText(row.node, "Points", "-", UiKit.BODY_SIZE - 6, UiKit.GoldLight, new Vector2(240, 110), new Vector2(280, 0), TextAlign.Right, bold: true);
         foreach (var text in (Text[])[rank, player, points])
         {
             text.raycastTarget = false;

@@ -83,6 +83,8 @@ public sealed class SocialDialog : Component
             picture.raycastTarget = false;
             var name = UiKit.MakeText(row.node, "Name", friend.FirstName, UiKit.BODY_SIZE, UiKit.TextLight, new Vector2(480, 90), new Vector2(-10, 0), TextAlign.Left, bold: true);
             name.supportRichText = false;
+            // A long name must not run under the tick or out of the row.
+            name.ellipsis = true;
             name.raycastTarget = false;
             var tick = UiKit.MakeImage(row.node, "Tick", Unticked, new Vector2(70, 70), new Vector2(300, 0));
             tick.raycastTarget = false;
