@@ -233,7 +233,7 @@ public sealed partial class LeaderBoardManager
     public void PlayerRankResponse(ScoreRecord? score, LeaderboardResponse response)
     {
         ArgumentNullException.ThrowIfNull(response);
-        loader?.SetActive(false);
+        // The loading note is the list's: the own rank often answers first, with the rows still on their way.
         if (!response.success || score is null)
         {
             LogFeedback("PlayerRankResponse fail");

@@ -142,6 +142,28 @@ public sealed class RankingPanelTests
         Assert.Equal(("1", "100"), (t.Board.playerRank!.text, t.Board.playerPoint!.text));
     }
 
+    [Fact]
+    public void The_loading_note_stays_until_the_rows_come_even_when_the_own_rank_comes_first()
+    {
+        using var t = new RankingTable(signedIn: true);
+        t.Player("Marta", 500);
+        t.Mine(100);
+        t.Client.Hold = true;
+
+        t.OpenPanel();
+        // The own rank is asked for first, so on a slow service it answers first.
+        t.Client.Release(1);
+        t.Game.Frames(2);
+        Assert.Equal("2", t.Board.playerRank!.text);
+        Assert.Empty(t.Rows);
+        Assert.True(t.Board.loader!.activeInHierarchy);
+
+        t.Client.Release();
+        t.Game.Frames(2);
+        Assert.False(t.Board.loader.activeInHierarchy);
+        Assert.Equal([("1", "Marta", "500")], t.Rows);
+    }
+
     [Theory]
     // the record's avatar field, then the picture its row shows
     [InlineData("3", "avatar:3")]

@@ -176,11 +176,11 @@ public sealed class CountingClient(ILeaderboardClient inner) : ILeaderboardClien
         inner.GetPlayerRank(options, (s, r) => Answer(() => completion(s, r)));
     }
 
-    /// <summary>Delivers the held answers in the order they were asked for.</summary>
-    public void Release()
+    /// <summary>Delivers the held answers (or the first <paramref name="count"/> of them) in the order they were asked for.</summary>
+    public void Release(int? count = null)
     {
-        var answers = held.ToArray();
-        held.Clear();
+        var answers = held.Take(count ?? held.Count).ToArray();
+        held.RemoveRange(0, answers.Length);
         foreach (var answer in answers)
         {
             answer();
