@@ -83,15 +83,14 @@ public sealed partial class MenuManager
         adRewardedPanel.SetActive(false);
     }
 
-    /// <summary>Announces a level-up the tables left for the menu, once.</summary>
+    /// <summary>Announces a level-up the tables left for the menu; it stays owed until COLLECT pays it, so a closed app does not lose it.</summary>
     public void CanShowLevelUp()
     {
         var prefs = engine.Prefs;
-        if (prefs.GetInt(PrefKeys.LEVEL_UP, 0) != 1)
+        if (prefs.GetInt(PrefKeys.LEVEL_UP, 0) != 1 || levelUpPanel.activeSelf)
         {
             return;
         }
-        prefs.SetInt(PrefKeys.LEVEL_UP, 0);
         Play(AudioManager.PLAY_WIN);
         levelUpPanel.SetActive(true);
         levelNumber.text = prefs.GetInt(PrefKeys.LEVEL, 1).ToString(CultureInfo.InvariantCulture);

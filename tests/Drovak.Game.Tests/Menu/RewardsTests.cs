@@ -23,8 +23,18 @@ public class RewardsTests
         t.Game.RunFor(1.1);
         Assert.True(t.Menu.levelUpPanel.activeSelf);
         Assert.Equal("3", t.Menu.levelNumber.text);
-        Assert.Equal(0, t.Game.Prefs.GetInt("level_up"));
         Assert.True(t.Playing("win"));
+
+        // Closed before COLLECT (the window shut, Ctrl+C): the bonus is still owed at the next start.
+        Assert.Equal(1, t.Game.Prefs.GetInt("level_up"));
+        t.Open();
+        t.Game.RunFor(1.1);
+        Assert.True(t.Menu.levelUpPanel.activeSelf);
+        Assert.Equal(9500, t.Coins);
+        // More experience while it shows does not announce it again.
+        t.Hush();
+        LeaderBoardManager.instance!.UpdatePlayerPoints(10);
+        Assert.False(t.Playing("win"));
 
         t.Menu.CollectLevelUpCoins();
         t.Menu.CollectLevelUpCoins();
