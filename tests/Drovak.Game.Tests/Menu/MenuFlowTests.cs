@@ -282,6 +282,24 @@ public class MenuFlowTests
         Assert.True(t.Game.Device.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Escape_and_enter_mashed_over_a_panel_do_not_quit_the_keys_start_on_cancel(Key press)
+    {
+        using var t = new MenuTable();
+        t.Tap("LeaderBoardButton");
+        t.Game.Frames(2);
+        foreach (var key in new[] { Key.Escape, press, press })
+        {
+            t.Engine.Input.TapKey(key);
+            t.Game.Frames(1);
+        }
+        Assert.False(t.Game.Device.QuitRequested);
+        Assert.False(t.Menu.quitDialog.activeSelf);
+        Assert.True(t.Menu.leaderBoardPanel.activeSelf);
+    }
+
     [Fact]
     public void The_arrow_keys_walk_the_buttons_of_the_top_layer_and_enter_presses_the_lit_one()
     {
