@@ -19,6 +19,9 @@ internal sealed class FontSet : IDisposable
     private const int LargeFrom = 2;
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>Pixels around each glyph in an atlas (raylib's own), so mipmaps do not bleed.</summary>
+    private const int GlyphPadding = 4;
+
     private readonly string? regularPath;
     private readonly string? boldPath;
     private readonly Font?[] loaded = new Font?[Sizes.Length * 2];
@@ -79,16 +82,12 @@ internal sealed class FontSet : IDisposable
         }
         else
         {
-            made = LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
-            if (!IsFontValid(made) || made.GlyphCount == 0)
+            made = LoadAtlas(path, Sizes[index]);
+            if (!IsFontValid(made) || made.GlyphCount == 0 || made.Texture.Id == 0)
             {
+                Discard(made);
                 log.Warning($"font {path} could not be loaded; using the built-in font (no suit symbols)");
                 made = GetFontDefault();
-            }
-            else
-            {
-                GenTextureMipmaps(ref made.Texture);
-                SetTextureFilter(made.Texture, TextureFilter.Trilinear);
             }
         }
         loaded[slot] = made;
@@ -132,6 +131,52 @@ internal sealed class FontSet : IDisposable
     public long Bytes => loaded.Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2 * 4 / 3);
 
     public int Loaded => loaded.Count(f => f is not null);
+
+    private static unsafe void Discard(Font font)
+    {
+        if (font.Glyphs != null)
+        {
+            UnloadFont(font);
+        }
+    }
+
+    /// <summary>
+    /// What raylib's own font loading does (the glyphs rasterised, packed into one atlas with the
+    /// same padding), except that the atlas texture is made with its mipmap levels at once.
+    /// The glyph pictures kept beside it are the rasterised ones: nothing here draws text into
+    /// CPU images, which is all they serve.
+    /// </summary>
+    private static unsafe Font LoadAtlas(string path, int size)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+        {
+            font.Glyphs = LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        }
+        if (font.Glyphs == null)
+        {
+            return default;
+        }
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        font.Recs = recs;
+        if (atlas.Data != null)
+        {
+            font.Texture = GpuTextures.Mipmapped(atlas.Data, atlas.Width, atlas.Height, atlas.Format);
+            UnloadImage(atlas);
+        }
+        return font;
+    }
 
     /// <summary>Starts watching which sizes are drawn (after a resize).</summary>
     public void ForgetUse() => Array.Clear(usedSinceMark);

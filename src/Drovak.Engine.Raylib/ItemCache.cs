@@ -181,7 +181,7 @@ internal sealed class ItemCache : IDisposable
         {
             return true;
         }
-        page = LoadColourOnlyTarget();
+        page = GpuTextures.ColourTarget(Side, Side);
         if (page.Id == 0)
         {
             failed = true;
@@ -193,35 +193,6 @@ internal sealed class ItemCache : IDisposable
         ClearBackground(new Color(0, 0, 0, 0));
         EndTextureMode();
         return true;
-    }
-
-    /// <summary>A render texture without the depth buffer raylib's own would bring: 2D drawing never reads it.</summary>
-    private static unsafe RenderTexture2D LoadColourOnlyTarget()
-    {
-        var framebuffer = Rlgl.LoadFramebuffer();
-        if (framebuffer == 0)
-        {
-            return default;
-        }
-        var texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, Side, Side, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = Side,
-            Height = Side,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        Rlgl.FramebufferAttach(framebuffer, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (texture.Id == 0 || !Rlgl.FramebufferComplete(framebuffer))
-        {
-            Rlgl.UnloadFramebuffer(framebuffer);
-            if (texture.Id != 0)
-            {
-                Rlgl.UnloadTexture(texture.Id);
-            }
-            return default;
-        }
-        return new RenderTexture2D { Id = framebuffer, Texture = texture };
     }
 
     /// <summary>Where an entry lies in the page's texture (stored bottom-up, hence the negative height).</summary>

@@ -128,7 +128,9 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         Painted++;
         var w = Math.Max(1, (int)MathF.Round(sprite.width * scale));
         var h = Math.Max(1, (int)MathF.Round(sprite.height * scale));
-        var target = LoadRenderTexture(w, h);
+        // Only ever stretched, never shrunk, a smooth picture needs no mipmaps.
+        var mipmapped = !sprite.smooth;
+        var target = GpuTextures.ColourTarget(w, h, mipmapped ? GpuTextures.FullChain(w, h) : 1);
         if (target.Id == 0)
         {
             log.Warning($"no render texture for {sprite.key} at {w}x{h}");
@@ -149,9 +151,8 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         }
         EndBlendMode();
         EndTextureMode();
-        if (sprite.smooth)
+        if (!mipmapped)
         {
-            // Only ever stretched, never shrunk: no mipmaps to build.
             SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
         else
@@ -159,7 +160,7 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             GenTextureMipmaps(ref target.Texture);
             SetTextureFilter(target.Texture, TextureFilter.Trilinear);
         }
-        // The picture is all that is kept: the frame buffer and its depth buffer (as large again) go.
+        // The picture is all that is kept: the frame buffer goes.
         Rlgl.UnloadFramebuffer(target.Id);
         if (entry.painted)
         {
@@ -199,7 +200,7 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             return;
         }
         ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        entry.texture = LoadTextureFromImage(image);
+        entry.texture = GpuTextures.Mipmapped(image.Data, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
         UnloadImage(image);
         FinishTexture(entry);
     }
@@ -208,16 +209,13 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
     {
         fixed (byte* data = rgba)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            entry.texture = LoadTextureFromImage(image);
+            entry.texture = GpuTextures.Mipmapped(data, width, height, PixelFormat.UncompressedR8G8B8A8);
         }
         FinishTexture(entry);
     }
 
     private static void FinishTexture(Entry entry)
     {
-        GenTextureMipmaps(ref entry.texture);
-        SetTextureFilter(entry.texture, TextureFilter.Trilinear);
         entry.width = entry.texture.Width;
         entry.height = entry.texture.Height;
         entry.scale = 1;
