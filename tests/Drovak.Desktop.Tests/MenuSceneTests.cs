@@ -117,6 +117,12 @@ public sealed class MenuSceneTests : IDisposable
         Tap(Key.Escape);
         Assert.True(Menu.quitDialog.activeSelf);
         Assert.False(device.QuitRequested);
+        // The keys start on CANCEL; QUIT is one step to the right.
+        Tap(Key.Enter);
+        Assert.False(Menu.quitDialog.activeSelf);
+        Assert.False(device.QuitRequested);
+        Tap(Key.Escape);
+        Tap(Key.Right);
         Tap(Key.Enter);
         Assert.True(device.QuitRequested);
 
