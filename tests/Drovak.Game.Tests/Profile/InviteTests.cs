@@ -74,6 +74,75 @@ public sealed class InviteTests
         Assert.Equal((coins + 4000, xp + 300), Balance(t));
     }
 
+    private static readonly string[] MashedButtons =
+        ["InviteButton", "SendInvite", "PostShare", "ShareApp", "CloseInvite", "LeaderBoardButton", "Tab 0", "Tab 1", "Tab 2", "CloseLeaderBoard",
+         "Friend 0", "Friend 1", "Friend 2", "SendButton", "CancelButton", "PostButton", "OkButton", "CollectButton"];
+
+    private static readonly Key[] MashedKeys = [Key.Enter, Key.Space, Key.Escape, Key.Up, Key.Down, Key.Left, Key.Right, Key.Tab];
+
+    private static int Count(SocialService service, string sql, string me)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + service.Path);
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$me", me);
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Mashed_clicks_and_keys_on_the_invite_ranking_and_social_dialogs_pay_each_invitation_and_post_once(int seed)
+    {
+        using var t = SignedIn();
+        t.Service.SignIn(null, "Ann");
+        t.Service.SignIn(null, "Bob");
+        t.Service.SignIn(null, "Cleo");
+        var me = t.Social.UserId;
+        var start = Coins.Get(t.Prefs);
+        var behind = 0;
+        var random = new Random(seed);
+        for (var frame = 0; frame < 3000; frame++)
+        {
+            var roll = random.Next(10);
+            if (roll < 4)
+            {
+                var name = MashedButtons[random.Next(MashedButtons.Length)];
+                if (t.Engine.AllNodes().FirstOrDefault(n => n.name == name && n.activeInHierarchy)?.GetComponent<Drovak.Engine.Ui.Button>() is { } button)
+                {
+                    // Down on this frame, up on the next: clicks as fast as a mouse gives them.
+                    t.Game.TapButton(button);
+                }
+            }
+            else if (roll < 6 && (SocialDialog.Showing(t.Engine) is not null || t.Menu.KeyboardLayer() != t.Menu.node))
+            {
+                // Keys only over a panel or dialog, so they never start a table or a video.
+                t.Engine.Input.TapKey(MashedKeys[random.Next(MashedKeys.Length)]);
+                t.Game.Frames(1);
+            }
+            else
+            {
+                t.Game.Frames(1);
+            }
+            if (t.Menu.quitDialog.activeSelf && random.Next(2) == 0)
+            {
+                t.Menu.CancelQuit();
+            }
+            // Every level reached pays its bonus once, when collected; the one on the screen is still owed.
+            var collected = t.Prefs.GetInt(PrefKeys.LEVEL, 1) - 1 - t.Prefs.GetInt(PrefKeys.LEVEL_UP, 0);
+
+            Assert.True(t.Engine.Roots.Count(r => r.GetComponent<SocialDialog>() is { IsDestroyed: false }) <= 1, $"two dialogs at frame {frame}");
+            var invited = Count(t.Service, "select count(*) from requests where sender = $me", me);
+            var posts = Count(t.Service, "select count(*) from posts where account_id = $me", me);
+            // The service records first; its answer, which pays, comes through the main-thread queue a few frames later.
+            var owed = start + invited * FacebookLogin.INVITE_COINS + posts * FacebookLogin.SHARE_COINS + collected * MenuManager.LEVEL_UP_COINS;
+            behind = owed == Coins.Get(t.Prefs) ? 0 : behind + 1;
+            Assert.True(behind < 10, $"frame {frame}: {invited} friends invited, {posts} posts, {collected} level-ups collected, but {Coins.Get(t.Prefs) - start} coins paid");
+        }
+    }
+
     [Fact]
     public void A_player_on_the_keyboard_ticks_a_friend_and_sends_without_the_menu_under_the_picker_taking_the_keys()
     {
