@@ -14,6 +14,7 @@ public static class DesktopApp
 {
     /// <summary>How long closing may take in all once the window is gone: the room server gets what is left of it.</summary>
     private static readonly TimeSpan ServerStopBudget = TimeSpan.FromSeconds(1.2);
+    private static readonly TimeSpan SettleBudget = TimeSpan.FromSeconds(0.5);
 
     /// <summary>The program's entry: the command line, then <see cref="Run"/>.</summary>
     public static int Start(string[] args, TextWriter stdout, TextWriter stderr) =>
@@ -156,6 +157,11 @@ public static class DesktopApp
         });
 
         // The same way out for the close button, the game's quit, a screenshot run and a signal.
+        // A service answer on its way (a post or invitation just recorded) still arrives and pays.
+        if (!engine.Settle(SettleBudget))
+        {
+            log.Warning("closing with a service answer still on its way");
+        }
         engine.Dispose();
         host.Close();
         server.Stop(ServerStopBudget);

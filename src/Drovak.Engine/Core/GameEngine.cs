@@ -563,6 +563,36 @@ public sealed class GameEngine : IDisposable
         Step((float)dt);
     }
 
+    /// <summary>
+    /// On the way out: runs frames while answers promised to the main-thread queue are still on their way
+    /// (a post or an invitation just recorded by a service), so they are delivered and their results kept,
+    /// for at most <paramref name="budget"/> of real time. True when nothing was left waiting.
+    /// </summary>
+    public bool Settle(TimeSpan budget)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            // Read before the frame: with nothing waiting, every answer promised so far has been posted and
+            // the frame delivers it; done unless what it delivered started new work.
+            var promised = MainThread.Promised;
+            var waiting = MainThread.Expected;
+            if (MainThread.Count > 0)
+            {
+                Tick();
+            }
+            if (waiting == 0 && MainThread.Promised == promised)
+            {
+                return true;
+            }
+            if (watch.Elapsed >= budget)
+            {
+                return false;
+            }
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
     public void RunFor(double seconds, float frame = 1f / 60f)
     {

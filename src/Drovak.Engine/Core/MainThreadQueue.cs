@@ -9,8 +9,25 @@ namespace Drovak.Engine.Core;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> pending = new();
+    private int expected;
+    private long promised;
 
     public int Count => pending.Count;
+
+    /// <summary>Answers that work on another thread has promised (<see cref="Expect"/>) and not yet posted.</summary>
+    public int Expected => Volatile.Read(ref expected);
+
+    /// <summary>Work started elsewhere will post its answer here; <see cref="Arrived"/> once it has (after its <see cref="Post"/>).</summary>
+    public void Expect()
+    {
+        Interlocked.Increment(ref promised);
+        Interlocked.Increment(ref expected);
+    }
+
+    /// <summary>How many answers have ever been promised: a change tells that new work started.</summary>
+    public long Promised => Interlocked.Read(ref promised);
+
+    public void Arrived() => Interlocked.Decrement(ref expected);
 
     /// <summary>Queues an action from any thread.</summary>
     public void Post(Action action)

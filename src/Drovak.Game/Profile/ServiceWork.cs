@@ -22,6 +22,8 @@ internal static class ServiceWork
                 queue.Post(action);
             }
         }
+        // The answer is promised to the queue, so an app closing meanwhile waits for it (GameEngine.Settle).
+        queue?.Expect();
         void Work()
         {
             try
@@ -33,6 +35,10 @@ internal static class ServiceWork
             {
                 var reason = service + " unavailable (" + ex.Message + ")";
                 Deliver(() => failed(reason));
+            }
+            finally
+            {
+                queue?.Arrived();
             }
         }
         if (background)

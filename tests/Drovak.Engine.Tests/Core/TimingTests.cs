@@ -265,4 +265,40 @@ public sealed class TimingTests
         engine.Step(Engines.Frame);
         Assert.Equal([1L, 2L], frames);
     }
+
+    [Fact]
+    public void Settling_delivers_a_promised_answer_and_the_work_it_starts_then_gives_up_at_its_budget()
+    {
+        using var engine = Engines.Quiet();
+        var delivered = new List<string>();
+        void Promise(string what, Action? then = null)
+        {
+            engine.MainThread.Expect();
+            var worker = new Thread(() =>
+            {
+                engine.MainThread.Post(() =>
+                {
+                    delivered.Add(what);
+                    then?.Invoke();
+                });
+                engine.MainThread.Arrived();
+            });
+            worker.Start();
+        }
+
+        // The answer pays, and the payment starts an upload whose answer is waited for too.
+        Promise("posted", () => Promise("uploaded"));
+        Assert.True(engine.Settle(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["posted", "uploaded"], delivered);
+        Assert.Equal(0, engine.MainThread.Expected);
+
+        // Nothing on its way: no frame at all.
+        var frames = engine.Time.frameCount;
+        Assert.True(engine.Settle(TimeSpan.FromSeconds(10)));
+        Assert.Equal(frames, engine.Time.frameCount);
+
+        // An answer that never comes is given up at once with no budget.
+        engine.MainThread.Expect();
+        Assert.False(engine.Settle(TimeSpan.Zero));
+    }
 }

@@ -65,6 +65,25 @@ public sealed class SocialNetworkTests : IDisposable
     }
 
     [Fact]
+    public void An_app_closing_right_after_post_and_send_still_gets_their_answers_from_the_pool()
+    {
+        using var engine = new GameEngine(new EngineServices { Log = new EngineLog { Sink = null } });
+        var secrets = new MemorySecureStore();
+        App("Robin", secrets).LogInWithReadPermissions(_ => { });
+        service.SignIn(null, "Ann");
+        var app = new SocialNetworkClient(service, secrets, new EngineLog { Sink = null }, "Robin", background: true, queue: engine.MainThread, dialogs: dialogs);
+        var answers = new List<SocialResult>();
+
+        // The picker answers at once; the post's work is still on a pool thread when the app starts closing.
+        app.AppRequest("Come", 2, "invite", "Invite", answers.Add);
+        Assert.True(engine.Settle(TimeSpan.FromSeconds(10)));
+        app.ShareLink(new Uri("https://example.com/get"), "Drovak", "Now", null, answers.Add);
+        Assert.True(engine.Settle(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(["sent", "True"], answers.Select(a => a.ResultDictionary.TryGetValue("request", out var r) ? r!.ToString() : a.ResultDictionary["posted"]!.ToString()));
+    }
+
+    [Fact]
     public void A_request_reaches_the_friend_opens_their_app_with_its_id_and_is_gone_once_handled()
     {
         var ann = App("Ann");
