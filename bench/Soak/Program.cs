@@ -27,6 +27,11 @@ var minutes = args.Length > 1 ? double.Parse(args[1], inv) : 60;
 var sampleEvery = args.Length > 2 ? double.Parse(args[2], inv) : 60;
 var resizing = !(args.Length > 3 && args[3] == "--no-resize");
 int[][] shapes = [[540, 960], [360, 640], [360, 1080], [1920, 1080], [1920, 640], [800, 800], [1280, 720], [600, 1200], [1080, 360], [720, 1280]];
+// SOAK_SHAPES=540x960,360x640,... resizes among these instead (the first is the start shape).
+if (Environment.GetEnvironmentVariable("SOAK_SHAPES") is { Length: > 0 } only)
+{
+    shapes = [.. only.Split(',').Select(s => s.Split('x').Select(int.Parse).ToArray())];
+}
 
 var clock = new ScaledClock(speed);
 var real = System.Diagnostics.Stopwatch.StartNew();
