@@ -8,7 +8,7 @@ namespace Drovak.Engine.Raylib;
 
 /// <summary>
 /// The game's font, loaded lazily at a few pixel sizes (regular and bold) so text of any size is
-/// drawn from an atlas close to it, mipmapped for the sizes in between. The glyph list is explicit:
+/// drawn from an atlas close to it. The glyph list is explicit:
 /// raylib only rasterises the codepoints it is given, and the suits live far above Latin-1.
 /// </summary>
 internal sealed class FontSet : IDisposable
@@ -18,9 +18,6 @@ internal sealed class FontSet : IDisposable
     /// <summary>The sizes from this index on are large enough to be worth unloading when unused.</summary>
     private const int LargeFrom = 2;
     private static readonly int[] Codepoints = BuildCodepoints();
-
-    /// <summary>Pixels around each glyph in an atlas (raylib's own), so mipmaps do not bleed.</summary>
-    private const int GlyphPadding = 4;
 
     private readonly string? regularPath;
     private readonly string? boldPath;
@@ -82,12 +79,17 @@ internal sealed class FontSet : IDisposable
         }
         else
         {
-            made = LoadAtlas(path, Sizes[index]);
-            if (!IsFontValid(made) || made.GlyphCount == 0 || made.Texture.Id == 0)
+            made = LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
+            if (!IsFontValid(made) || made.GlyphCount == 0)
             {
-                Discard(made);
                 log.Warning($"font {path} could not be loaded; using the built-in font (no suit symbols)");
                 made = GetFontDefault();
+            }
+            else
+            {
+                // Text is drawn from the atlas of the next size up, so hardly ever below half its
+                // size: bilinear filtering is enough, and the window's textures have no mipmaps (see SpriteCache).
+                SetTextureFilter(made.Texture, TextureFilter.Bilinear);
             }
         }
         loaded[slot] = made;
@@ -127,56 +129,10 @@ internal sealed class FontSet : IDisposable
 
     private static float BoldOffset(float px) => Math.Max(1, px * 0.04f);
 
-    /// <summary>The loaded atlases, in bytes (two per pixel), mipmaps included.</summary>
-    public long Bytes => loaded.Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2 * 4 / 3);
+    /// <summary>The loaded atlases, in bytes (two per pixel).</summary>
+    public long Bytes => loaded.Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2);
 
     public int Loaded => loaded.Count(f => f is not null);
-
-    private static unsafe void Discard(Font font)
-    {
-        if (font.Glyphs != null)
-        {
-            UnloadFont(font);
-        }
-    }
-
-    /// <summary>
-    /// What raylib's own font loading does (the glyphs rasterised, packed into one atlas with the
-    /// same padding), except that the atlas texture is made with its mipmap levels at once.
-    /// The glyph pictures kept beside it are the rasterised ones: nothing here draws text into
-    /// CPU images, which is all they serve.
-    /// </summary>
-    private static unsafe Font LoadAtlas(string path, int size)
-    {
-        byte[] file;
-        try
-        {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return default;
-        }
-        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
-        fixed (byte* data = file)
-        fixed (int* codepoints = Codepoints)
-        {
-            font.Glyphs = LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
-        }
-        if (font.Glyphs == null)
-        {
-            return default;
-        }
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
-        font.Recs = recs;
-        if (atlas.Data != null)
-        {
-            font.Texture = GpuTextures.Mipmapped(atlas.Data, atlas.Width, atlas.Height, atlas.Format);
-            UnloadImage(atlas);
-        }
-        return font;
-    }
 
     /// <summary>Starts watching which sizes are drawn (after a resize).</summary>
     public void ForgetUse() => Array.Clear(usedSinceMark);

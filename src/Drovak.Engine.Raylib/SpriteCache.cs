@@ -8,14 +8,18 @@ namespace Drovak.Engine.Raylib;
 
 /// <summary>
 /// Turns sprites into textures once. Procedural pictures are drawn into a render texture at a
-/// resolution matched to the largest size they have been shown at (in steps of two, so a growing
-/// window re-renders a few times at most), oversampled and mipmapped so they stay crisp and smooth.
-/// They are kept with premultiplied alpha; decoded images keep straight alpha.
+/// resolution matched to the largest size they have been shown at (in steps of a half octave, so
+/// a growing window re-renders a few times at most, and the picture is never shown at less than
+/// seven tenths of its size): painted at twice that size and then halved, so their edges come out
+/// smooth, and shown with bilinear filtering. No texture of the window has mipmaps: under the
+/// software renderer, mipmapped textures of the many sizes a resized window needs left tens of
+/// megabytes of native memory behind over an hour. Pictures are kept with premultiplied alpha;
+/// decoded images keep straight alpha.
 /// </summary>
 internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 {
-    /// <summary>Rendered this much larger than shown: the mipmaps then smooth the edges.</summary>
-    private const float Oversample = 1.5f;
+    /// <summary>Painted at this many times the kept size, then halved: the halving smooths the edges.</summary>
+    private const int Supersample = 2;
     private const int MaxSide = 4096;
 
     // GL blend constants: colour over alpha, with alpha accumulated so the texture is premultiplied.
@@ -49,13 +53,13 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
 
     public int Count => entries.Count;
 
-    /// <summary>What the textures take, mipmaps included, in bytes (four per pixel).</summary>
+    /// <summary>What the textures take, in bytes (four per pixel).</summary>
     public long Bytes => entries.Values.Where(e => e.texture.Id != 0).Sum(e => TextureBytes(e.texture));
 
     /// <summary>Bytes of textures let go since the host last handed freed memory back (it resets this).</summary>
     public long Freed { get; set; }
 
-    internal static long TextureBytes(Texture2D t) => (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
+    internal static long TextureBytes(Texture2D t) => (long)t.Width * t.Height * 4;
 
     /// <summary>Pictures painted so far (a sharper copy counts again).</summary>
     public int Painted { get; private set; }
@@ -117,8 +121,8 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         {
             return 1;
         }
-        var want = Math.Max(Math.Abs(shown.X) / sprite.width, Math.Abs(shown.Y) / sprite.height) * Oversample;
-        var step = MathF.Pow(2, MathF.Ceiling(MathF.Log2(Math.Max(want, 1f / 16))));
+        var want = Math.Max(Math.Abs(shown.X) / sprite.width, Math.Abs(shown.Y) / sprite.height);
+        var step = MathF.Pow(2, MathF.Ceiling(MathF.Log2(Math.Max(want, 1f / 16)) * 2) / 2);
         var limit = (float)MaxSide / Math.Max(sprite.width, sprite.height);
         return Math.Min(step, limit);
     }
@@ -128,22 +132,27 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         Painted++;
         var w = Math.Max(1, (int)MathF.Round(sprite.width * scale));
         var h = Math.Max(1, (int)MathF.Round(sprite.height * scale));
-        // Only ever stretched, never shrunk, a smooth picture needs no mipmaps.
-        var mipmapped = !sprite.smooth;
-        var target = GpuTextures.ColourTarget(w, h, mipmapped ? GpuTextures.FullChain(w, h) : 1);
+        var target = GpuTextures.ColourTarget(w, h);
         if (target.Id == 0)
         {
             log.Warning($"no render texture for {sprite.key} at {w}x{h}");
             entry.failed = !entry.painted;
             return;
         }
-        BeginTextureMode(target);
+        // A smooth picture (a gradient) is only ever stretched: painted at its size, nothing to smooth.
+        var factor = sprite.smooth || Math.Max(w, h) * Supersample > MaxSide ? 1 : Supersample;
+        var canvas = factor == 1 ? target : GpuTextures.ColourTarget(w * factor, h * factor);
+        if (canvas.Id == 0)
+        {
+            (canvas, factor) = (target, 1);
+        }
+        BeginTextureMode(canvas);
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
         try
         {
-            sprite.Painter!(new RaylibPainter(fonts, sprite.width, sprite.height, scale));
+            sprite.Painter!(new RaylibPainter(fonts, sprite.width, sprite.height, scale * factor));
         }
         catch (Exception ex)
         {
@@ -151,15 +160,20 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
         }
         EndBlendMode();
         EndTextureMode();
-        if (!mipmapped)
+        if (factor > 1)
         {
-            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            // Halved with bilinear filtering: each kept texel lands midway between four painted ones,
+            // so it is their average. Copied as it is (premultiplied, onto a clear target).
+            SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+            BeginTextureMode(target);
+            ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            EndBlendMode();
+            EndTextureMode();
+            UnloadRenderTexture(canvas);
         }
-        else
-        {
-            GenTextureMipmaps(ref target.Texture);
-            SetTextureFilter(target.Texture, TextureFilter.Trilinear);
-        }
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         // The picture is all that is kept: the frame buffer goes.
         Rlgl.UnloadFramebuffer(target.Id);
         if (entry.painted)
@@ -200,7 +214,7 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
             return;
         }
         ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        entry.texture = GpuTextures.Mipmapped(image.Data, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
+        entry.texture = LoadTextureFromImage(image);
         UnloadImage(image);
         FinishTexture(entry);
     }
@@ -209,13 +223,15 @@ internal sealed class SpriteCache(FontSet fonts, EngineLog log) : IDisposable
     {
         fixed (byte* data = rgba)
         {
-            entry.texture = GpuTextures.Mipmapped(data, width, height, PixelFormat.UncompressedR8G8B8A8);
+            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            entry.texture = LoadTextureFromImage(image);
         }
         FinishTexture(entry);
     }
 
     private static void FinishTexture(Entry entry)
     {
+        SetTextureFilter(entry.texture, TextureFilter.Bilinear);
         entry.width = entry.texture.Width;
         entry.height = entry.texture.Height;
         entry.scale = 1;
