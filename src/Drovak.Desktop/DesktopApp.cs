@@ -158,14 +158,25 @@ public static class DesktopApp
 
         // The same way out for the close button, the game's quit, a screenshot run and a signal.
         // A service answer on its way (a post or invitation just recorded) still arrives and pays.
+        // Each step is timed, so a slow close says where its time went.
+        var closing = Stopwatch.StartNew();
         if (!engine.Settle(SettleBudget))
         {
             log.Warning("closing with a service answer still on its way");
         }
+        var settled = closing.ElapsedMilliseconds;
         engine.Dispose();
+        var disposed = closing.ElapsedMilliseconds;
         host.Close();
+        var closed = closing.ElapsedMilliseconds;
         server.Stop(ServerStopBudget);
-        log.Debug(quit.Requested ? $"closed on {quit.Signal}" : "closed");
+        var stopped = closing.ElapsedMilliseconds;
+        log.Debug((quit.Requested ? $"closed on {quit.Signal}" : "closed")
+            + $" in {stopped} ms: answers {settled} ms, scene {disposed - settled} ms, window {closed - disposed} ms, server {stopped - closed} ms");
+        if (stopped > 1000)
+        {
+            log.Warning($"closing took {stopped} ms: answers {settled} ms, scene {disposed - settled} ms, window {closed - disposed} ms, server {stopped - closed} ms");
+        }
         return exitCode;
     }
 
