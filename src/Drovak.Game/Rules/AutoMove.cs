@@ -16,6 +16,43 @@ public static class AutoMove
     public static int Choose(IReadOnlyList<int> hand, Suit? follow)
     {
         ArgumentNullException.ThrowIfNull(hand);
+        return follow is { } led ? sendSameSuitCard(hand, led) ?? hitWithBiggestCard(hand) : hitWithBiggestCard(hand);
+    }
+
+    /// <summary>The automatic move of the seat to play in a game.</summary>
+    public static int Choose(TrickGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var seat = game.Turn ?? throw new InvalidOperationException("The game is over.");
+        return Choose(game.Hand(seat), game.LedSuit);
+    }
+
+    /// <summary>The move on a trick that already holds <paramref name="thrownCard"/>, its last card.</summary>
+    public static int doCardMoveBasedOnThrownCard(IReadOnlyList<int> hand, int thrownCard)
+    {
+        ArgumentNullException.ThrowIfNull(hand);
+        return sendSameSuitCard(hand, Deck.SuitOf(thrownCard)) ?? hitWithBiggestCard(hand);
+    }
+
+    /// <summary>The hand's highest card of <paramref name="suit"/> (its smallest deck index), or null without one.</summary>
+    public static int? sendSameSuitCard(IReadOnlyList<int> hand, Suit suit)
+    {
+        ArgumentNullException.ThrowIfNull(hand);
+        int? highest = null;
+        foreach (var card in hand)
+        {
+            if (Deck.SuitOf(card) == suit && (highest is null || card < highest))
+            {
+                highest = card;
+            }
+        }
+        return highest;
+    }
+
+    /// <summary>The highest card of the longest suit: the lead, or the hit when the suit on the table is missing.</summary>
+    public static int hitWithBiggestCard(IReadOnlyList<int> hand)
+    {
+        ArgumentNullException.ThrowIfNull(hand);
         if (hand.Count == 0)
         {
             throw new ArgumentException("An empty hand has no move.", nameof(hand));
@@ -29,10 +66,6 @@ public static class AutoMove
             counts[block]++;
             highest[block] = Math.Min(highest[block], card);
         }
-        if (follow is { } led && counts[Block(led)] > 0)
-        {
-            return highest[Block(led)];
-        }
         var best = TieOrder[0];
         foreach (var suit in TieOrder)
         {
@@ -42,14 +75,6 @@ public static class AutoMove
             }
         }
         return highest[Block(best)];
-    }
-
-    /// <summary>The automatic move of the seat to play in a game.</summary>
-    public static int Choose(TrickGame game)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        var seat = game.Turn ?? throw new InvalidOperationException("The game is over.");
-        return Choose(game.Hand(seat), game.LedSuit);
     }
 
     private static int Block(Suit suit) => Array.IndexOf(Deck.BlockOrder, suit);

@@ -680,7 +680,9 @@ public sealed partial class TableManager
         {
             return null;
         }
-        var choice = AutoMove.Choose(playerCards, thrownCards.Count > 0 ? Deck.SuitOf(TrickDeck(thrownCards.Count - 1)) : null);
+        var choice = thrownCards.Count > 0
+            ? AutoMove.doCardMoveBasedOnThrownCard(playerCards, TrickDeck(thrownCards.Count - 1))
+            : AutoMove.hitWithBiggestCard(playerCards);
         if (IsLegalNow(choice))
         {
             return choice;

@@ -1,3 +1,4 @@
+using Drovak.Game.Core;
 using Drovak.Game.Rules;
 using static Drovak.Game.Core.Card;
 using static Drovak.Game.Tests.Duel.Cards;
@@ -19,6 +20,25 @@ public sealed class AutoMoveTests
     [InlineData("AH QH 4D 3D", null, "4D")]
     public void Plays_the_highest_of_the_suit_to_follow_else_the_highest_of_the_longest_suit(string hand, Suit? follow, string expected) =>
         Assert.Equal(C(expected), AutoMove.Choose(Hand(hand), follow));
+
+    [Theory]
+    // The trick's last card sets the suit: follow it high, else hit with the longest suit's top card.
+    [InlineData("AS 5H 3H KC QC JC", "9H", "5H")]
+    [InlineData("AS 5H 3H KC QC JC", "9D", "KC")]
+    [InlineData("KH QH 4D 3D 2C 3C", "AS", "3C")]
+    public void The_move_on_a_started_trick_follows_the_thrown_card(string hand, string thrown, string expected)
+    {
+        Assert.Equal(C(expected), AutoMove.doCardMoveBasedOnThrownCard(Hand(hand), C(thrown)));
+        Assert.Equal(AutoMove.Choose(Hand(hand), Deck.SuitOf(C(thrown))), AutoMove.doCardMoveBasedOnThrownCard(Hand(hand), C(thrown)));
+    }
+
+    [Fact]
+    public void Following_suit_needs_a_card_of_it_and_leading_needs_a_card()
+    {
+        Assert.Null(AutoMove.sendSameSuitCard(Hand("AS KC"), Suit.HEART));
+        Assert.Equal(C("AS"), AutoMove.sendSameSuitCard(Hand("AS 3S KC"), Suit.SPADE));
+        Assert.Throws<ArgumentException>(() => AutoMove.hitWithBiggestCard([]));
+    }
 
     [Fact]
     public void Chooses_for_the_seat_on_turn()

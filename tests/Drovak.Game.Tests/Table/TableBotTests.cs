@@ -202,4 +202,11 @@ public class TableBotTests : IDisposable
         hands[2] = [];
         Assert.Equal(C("Ks"), BotStrategy.getRandomCardOnline(Hand("Ks 9h 3c"), 1, [1, 2, 3, 4], hands, lacks, new Random(1)));
     }
+
+    [Fact]
+    public void A_suit_vector_reads_as_its_values_each_followed_by_a_colon()
+    {
+        Assert.Equal("1:0:1:1:", BotStrategy.showMemory(BotStrategy.getCardsMemory(Hand("Ks 9h 3c"))));
+        Assert.Equal("", BotStrategy.showMemory([]));
+    }
 }

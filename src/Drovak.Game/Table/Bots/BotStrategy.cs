@@ -54,6 +54,13 @@ public static class BotStrategy
         return slots;
     }
 
+    /// <summary>A suit vector as a diagnostic text: each value followed by ":", for example "1:0:1:1:".</summary>
+    public static string showMemory(int[] memory)
+    {
+        ArgumentNullException.ThrowIfNull(memory);
+        return string.Concat(memory.Select(m => m + ":"));
+    }
+
     public static FinalMemory getFinalMemory(params int[][] vectors)
     {
         var product = new[] { 1, 1, 1, 1 };
