@@ -336,13 +336,13 @@ public static partial class MultiplayerScene
     private static void BuildResults(Canvas panels, TableManager table)
     {
         var root = panels.node;
-        var win = root.CreateChild("youWinPanel");
+        var win = root.CreateChild("winView");
         win.size = root.size;
         UiKit.MakeText(win, "Title", "YOU FINISHED!", 120, UiKit.GoldLight, new Vector2(1000, 200), new Vector2(0, 300), bold: true, outline: UiKit.GoldDark);
         win.SetActive(false);
-        table.youWinPanel = win;
+        table.winView = win;
 
-        var over = root.CreateChild("gameOverPanel");
+        var over = root.CreateChild("gameOverView");
         over.size = root.size;
         over.AddComponent<Image>().color = Dim;
         over.AddComponent<UiKit.StretchToParent>();
@@ -370,7 +370,7 @@ public static partial class MultiplayerScene
         table.ownResultText = UiKit.MakeText(card.node, "ownResult", "", 48, UiKit.TextLight, new Vector2(820, 160), new Vector2(0, -300), bold: true);
         BuildGameOverButtons(over, card.node, table);
         over.SetActive(false);
-        table.gameOverPanel = over;
+        table.gameOverView = over;
 
         table.winParticle = CardTableWorld.BuildConfetti(root);
     }

@@ -25,8 +25,24 @@ public sealed class ShareManager : Component
     public Text? notice;
     public Animator? noticeAnimator;
 
+    /// <summary>
+    /// The live sharer, the last one woken and not yet destroyed. Scenes hand their own sharer to whoever shares;
+    /// this is for code that has no scene reference.
+    /// </summary>
+    public static ShareManager? insatnce { get; private set; }
+
     /// <summary>The last text put on the clipboard, null before the first share.</summary>
     public string? LastShared { get; private set; }
+
+    protected override void Awake() => insatnce = this;
+
+    protected override void OnDestroy()
+    {
+        if (insatnce == this)
+        {
+            insatnce = null;
+        }
+    }
 
     /// <summary>
     /// Shares a text: on the clipboard once the current frame is over, so the tap that asked for it has finished;

@@ -125,7 +125,7 @@ public sealed partial class TableManager
             gamePlayers.Remove(left.Id);
             ResetPlayerViews();
             AssignPlayerViews();
-            RedrawBots();
+            SetExistingPlayerViews();
             return;
         }
         var alone = client.PlayerList.Count <= 1;
@@ -134,7 +134,7 @@ public sealed partial class TableManager
             // Bots were being seated: the one who left becomes one more, and the table fills at once.
             CancelInvoke(nameof(AddOfflinePlayers));
             offlinePlayers.Add(new RoomPlayer(left.Id, getPlayerName(left.Id)));
-            RedrawBots();
+            SetExistingPlayerViews();
             AddOfflinePlayers();
             return;
         }
@@ -158,7 +158,7 @@ public sealed partial class TableManager
             EnableAddingOfflinePlayers();
         }
         AssignPlayerViews();
-        RedrawBots();
+        SetExistingPlayerViews();
     }
 
     /// <summary>A public game's player left: his seat keeps its cards and the master plays it from now on.</summary>
@@ -621,7 +621,7 @@ public sealed partial class TableManager
         }
         if (!IsGameStarted)
         {
-            RedrawBots();
+            SetExistingPlayerViews();
         }
         SetWaiting(false);
         if (isPrivateMatch() && IsGameStarted)

@@ -79,7 +79,7 @@ public sealed partial class TableManager
         {
             IsUserFinished = true;
             SetQuitWord(QUIT);
-            SetActive(youWinPanel, true);
+            SetActive(winView, true);
             SetActive(winParticle, true);
             if (gamePlayers.Count == 2)
             {
@@ -225,13 +225,13 @@ public sealed partial class TableManager
         gameOverShown = true;
         HideTurnControls();
         Play(AudioManager.GAME_OVER);
-        SetActive(youWinPanel, false);
+        SetActive(winView, false);
         SetActive(continuePanel, false);
         // A leave question asked as the game ended is answered by the result.
         SetActive(quitPanel, false);
         SetActive(quitMenuPanel, false);
         CancelInvoke(nameof(ShowContinueDialog));
-        SetActive(gameOverPanel, true);
+        SetActive(gameOverView, true);
         SetActive(winParticle, true);
         SetActive(thirdRankPlayer, false);
         foreach (var (id, info) in gamePlayerInfos)
@@ -315,14 +315,14 @@ public sealed partial class TableManager
             continueText.text = isPrivateMatch() ? PRIVATE_CONTINUE_TEXT : PUBLIC_CONTINUE_TEXT;
         }
         // The question says the banner's words; left up, the banner would show half hidden behind it.
-        SetActive(youWinPanel, false);
+        SetActive(winView, false);
         SetActive(continuePanel, true);
     }
 
     public void WinPanelOKClicked()
     {
         Play(AudioManager.PLAY_CLICK);
-        SetActive(youWinPanel, false);
+        SetActive(winView, false);
         SetActive(continuePanel, false);
         SetActive(winParticle, false);
     }

@@ -54,11 +54,11 @@ public sealed partial class TableManager
     public Text? noInternetText;
     public Node? shareRoomIdPanel;
     public Node? startButton;
-    public Node? youWinPanel;
+    public Node? winView;
     public Node? winParticle;
     public Node? continuePanel;
     public Text? continueText;
-    public Node? gameOverPanel;
+    public Node? gameOverView;
     public PlayerRank[] rankRows = [];
     public Node? thirdRankPlayer;
     public Text? ownResultText;
@@ -404,7 +404,7 @@ public sealed partial class TableManager
     // Input -------------------------------------------------------------------------------------------------
 
     private bool TouchesBlocked =>
-        IsOpenPanel(quitPanel) || IsOpenPanel(quitMenuPanel) || IsOpenPanel(gameOverPanel) || IsOpenPanel(noInternetPanel) || IsOpenPanel(continuePanel)
+        IsOpenPanel(quitPanel) || IsOpenPanel(quitMenuPanel) || IsOpenPanel(gameOverView) || IsOpenPanel(noInternetPanel) || IsOpenPanel(continuePanel)
         || IsOpenPanel(gameEndedPanel);
 
     private static bool IsOpenPanel(Node? panel) => panel is { activeSelf: true };
@@ -463,7 +463,7 @@ public sealed partial class TableManager
         {
             OnMenuCancelClick();
         }
-        else if (IsOpenPanel(gameOverPanel) || IsOpenPanel(noInternetPanel) || IsOpenPanel(gameEndedPanel) || !IsGameStarted)
+        else if (IsOpenPanel(gameOverView) || IsOpenPanel(noInternetPanel) || IsOpenPanel(gameEndedPanel) || !IsGameStarted)
         {
             GoBackToMenu();
         }
@@ -493,7 +493,7 @@ public sealed partial class TableManager
         {
             GoBackToMenu();
         }
-        else if (IsOpenPanel(gameOverPanel))
+        else if (IsOpenPanel(gameOverView))
         {
             ConfirmGameOver();
         }

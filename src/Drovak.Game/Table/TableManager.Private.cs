@@ -289,7 +289,7 @@ public sealed partial class TableManager
         {
             // Someone left while the call went round: the result comes back with the share button.
             gameOverShown = true;
-            SetActive(gameOverPanel, true);
+            SetActive(gameOverView, true);
             SetActive(ReplayButton, false);
             SetActive(ShareButton, true);
             return;
@@ -305,8 +305,8 @@ public sealed partial class TableManager
         lastPlayedPlayer = NOBODY;
         winPlayerIndex = 1;
         firstFinishedPlayer = 0;
-        SetActive(youWinPanel, false);
-        SetActive(gameOverPanel, false);
+        SetActive(winView, false);
+        SetActive(gameOverView, false);
         SetActive(winParticle, false);
         SetActive(continuePanel, false);
         CancelInvoke(nameof(ShowContinueDialog));

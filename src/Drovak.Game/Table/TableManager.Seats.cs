@@ -108,8 +108,8 @@ public sealed partial class TableManager
         }
     }
 
-    /// <summary>Redraws the bots seated so far (after a seat freed before the start).</summary>
-    private void RedrawBots()
+    /// <summary>Redraws the bots seated so far, from their records (after a seat freed or a reconnect before the start).</summary>
+    private void SetExistingPlayerViews()
     {
         var m = gamePlayers.IndexOf(joinedPlayerId);
         for (var i = 0; i < gamePlayers.Count && m >= 0; i++)

@@ -66,7 +66,7 @@ public sealed partial class TableManager
         Stop(AudioManager.PLAY_TICK);
         SetActive(startButton, false);
         SetActive(shareRoomIdPanel, false);
-        SetActive(gameOverPanel, false);
+        SetActive(gameOverView, false);
         if (maxPlayers == 2)
         {
             TOTAL_CARDS = Deals.DrawTotal(random, Deals.TWO_SEAT_LOW, Deals.TWO_SEAT_HIGH);
@@ -129,7 +129,7 @@ public sealed partial class TableManager
             ReconcileSeatList(ids);
             return;
         }
-        SetActive(gameOverPanel, false);
+        SetActive(gameOverView, false);
         gamePlayers = [.. ids];
         gameTemp = [.. ids];
         Diagnostic($"Sender: {sender} Name:{getPlayerName(sender)} Players: {string.Join(", ", ids)}");

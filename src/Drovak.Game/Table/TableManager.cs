@@ -146,10 +146,20 @@ public sealed partial class TableManager : Component
         LayoutSeatsForTableSize();
         ReadChatSettings();
         lostPlayerIndex = maxPlayers;
-        TURN_DELAY = settings?.turnTime ?? TURN_DELAY;
         if (roomClient is { } client)
         {
             Attach(client);
+        }
+        AddTunrManager(settings);
+    }
+
+    /// <summary>Sets the length of a turn from the settings, on the table and on the room's shared turn timer.</summary>
+    private void AddTunrManager(LevelManager? settings)
+    {
+        TURN_DELAY = settings?.turnTime ?? TURN_DELAY;
+        if (roomClient is { } client)
+        {
+            client.TurnDuration = TURN_DELAY;
         }
         Diagnostic("Turn time:" + TURN_DELAY);
     }

@@ -128,6 +128,7 @@ public class PrivateMatchTests : IDisposable
         Assert.Equal("Join me for a round of Drovak card game using the PRIVATE MATCH code " + code
             + ".\nClick on the link to download this awesome,fun game DROVAK MASTER!\nhttps://example.test/get", device.Clipboard);
         Assert.Equal(ShareManager.COPIED_TEXT, t.shareManager!.notice!.text);
+        Assert.Same(t.shareManager, ShareManager.insatnce);
 
         device.Clipboard = "";
         t.ShareMatchCodeFacebook();

@@ -35,8 +35,8 @@ public class RematchTests : IDisposable
     private static void AssertEmptyTable(TableManager t)
     {
         var where = $"client {t.joinedPlayerId}";
-        Assert.False(t.gameOverPanel!.activeSelf, where);
-        Assert.False(t.youWinPanel!.activeSelf, where);
+        Assert.False(t.gameOverView!.activeSelf, where);
+        Assert.False(t.winView!.activeSelf, where);
         Assert.False(t.continuePanel!.activeSelf, where);
         Assert.False(t.winParticle!.activeSelf, where);
         Assert.False(t.RematchAlertShown, where);
@@ -155,7 +155,7 @@ public class RematchTests : IDisposable
 
         Assert.False(host.Table.ReplayButton!.activeSelf);
         Assert.True(host.Table.ShareButton!.activeSelf);
-        Assert.True(host.Table.gameOverPanel!.activeSelf);
+        Assert.True(host.Table.gameOverView!.activeSelf);
         Assert.True(host.Table.GameOverShown);
         Assert.DoesNotContain(Enumerable.Range(0, host.Table.eventIndex), i => host.Table.gameEvents[i].eventcode == TableEvents.GAME_STARTED && i > 10);
     }
@@ -196,7 +196,7 @@ public class RematchTests : IDisposable
         Assert.True(rig.RunUntil(() => rig.AllGameOver, 1500));
         guest.RoomClient.Rpc(TableManager.REMATCH_CALL, Rooms.Contracts.RpcTarget.All);
         rig.RunFor(0.5);
-        Assert.All(all, c => Assert.True(c.Table.gameOverPanel!.activeSelf));
+        Assert.All(all, c => Assert.True(c.Table.gameOverView!.activeSelf));
         Assert.All(all, c => Assert.True(c.Table.GameOverShown));
     }
 

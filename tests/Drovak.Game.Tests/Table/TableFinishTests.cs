@@ -65,9 +65,9 @@ public class TableFinishTests : IDisposable
         }
         var me = rig.Clients[0].Table;
         Assert.True(rig.RunUntil(() => me.IsUserFinished, 5), "P1 did not finish");
-        Assert.True(me.youWinPanel!.activeSelf);
+        Assert.True(me.winView!.activeSelf);
 
         Assert.True(rig.RunUntil(() => me.continuePanel!.activeSelf, TableManager.CONTINUE_DIALOG_DELAY + 1));
-        Assert.False(me.youWinPanel.activeSelf, "the banner stands behind the question");
+        Assert.False(me.winView.activeSelf, "the banner stands behind the question");
     }
 }

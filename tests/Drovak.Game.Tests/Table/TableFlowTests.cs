@@ -184,7 +184,7 @@ public class TableFlowTests : IDisposable
             rig.Clients.Select(c => c.Table.xpAwarded));
         // The game-over view: three rows with 2B, 1.5B and B, whatever each client was really paid.
         var view = rig.Clients[0].Table;
-        Assert.True(view.gameOverPanel!.activeSelf);
+        Assert.True(view.gameOverView!.activeSelf);
         Assert.Equal(["P4", "P2", "P3"], view.rankRows.Select(r => r.playerName!.text));
         Assert.Equal(["500 Coins", "375 Coins", "250 Coins"], view.rankRows.Select(r => r.reward!.text));
         Assert.True(view.thirdRankPlayer!.activeSelf);

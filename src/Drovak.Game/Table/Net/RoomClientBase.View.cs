@@ -7,7 +7,8 @@ namespace Drovak.Game.Table.Net;
 public abstract partial class RoomClientBase
 {
     private readonly DeliverySequencer sequencer = new();
-    private readonly TurnTimerTracker timer = new();
+    // The room's shared turn timer as this client counts it.
+    private readonly TurnTimerTracker turnManager = new();
     private readonly SortedDictionary<int, RoomPlayer> players = [];
     private bool connected;
     private string? roomName;
@@ -44,9 +45,9 @@ public abstract partial class RoomClientBase
 
     public RoomPlayer? MasterClient => InRoom ? FindPlayer(masterId) : null;
 
-    public int Turn => InRoom ? timer.Turn : 0;
+    public int Turn => InRoom ? turnManager.Turn : 0;
 
-    public float RemainingSecondsInTurn => InRoom ? (float)timer.RemainingSeconds(LocalNowMs()) : 0f;
+    public float RemainingSecondsInTurn => InRoom ? (float)turnManager.RemainingSeconds(LocalNowMs()) : 0f;
 
     public bool IsTurnOver => RemainingSecondsInTurn <= 0;
 
@@ -77,9 +78,9 @@ public abstract partial class RoomClientBase
             gapSinceMs = null;
             DeliveryGapNotFilled(sequencer.LastSeq, sequencer.Waiting);
         }
-        if (InRoom && timer.TryEnd(LocalNowMs()))
+        if (InRoom && turnManager.TryEnd(LocalNowMs()))
         {
-            var turn = timer.Turn;
+            var turn = turnManager.Turn;
             var current = StillCurrent();
             Post(() =>
             {
@@ -146,10 +147,10 @@ public abstract partial class RoomClientBase
         roomOpen = room.IsOpen;
         roomMaxPlayers = room.MaxPlayers;
         var now = LocalNowMs();
-        timer.Join(room.Turn, grant.ServerTimeMs, now);
+        turnManager.Join(room.Turn, grant.ServerTimeMs, now);
         // A ping estimate beats the grant's stamp, which is late by the answer's trip.
         if (EstimatedRoomNowMs(now) is { } roomNow)
-            timer.Sync(roomNow, now);
+            turnManager.Sync(roomNow, now);
 
         var ready = new List<Delivery>(sequencer.Reset(grant.Seq));
         foreach (var d in early)
@@ -198,7 +199,7 @@ public abstract partial class RoomClientBase
     private void Apply(Delivery d)
     {
         if (SyncsOnDeliveryStamps)
-            timer.Sync(d.ServerTimeMs, LocalNowMs());
+            turnManager.Sync(d.ServerTimeMs, LocalNowMs());
         switch (d.Kind)
         {
             case DeliveryKind.Event:
@@ -241,11 +242,11 @@ public abstract partial class RoomClientBase
                 roomOpen = d.IsOpen;
                 break;
             case DeliveryKind.TurnBegins when d.Turn is { } turn:
-                if (timer.Begin(turn))
+                if (turnManager.Begin(turn))
                     TurnBegins?.Invoke(turn.Number);
                 break;
             case DeliveryKind.TurnTimeEnds when d.Turn is { } turn:
-                if (timer.TryEnd(LocalNowMs(), roomSaysEnded: true, turn.Number))
+                if (turnManager.TryEnd(LocalNowMs(), roomSaysEnded: true, turn.Number))
                     TurnTimeEnds?.Invoke(turn.Number);
                 break;
             case DeliveryKind.PlayerMoved when d.Turn is { } turn:
@@ -281,7 +282,7 @@ public abstract partial class RoomClientBase
         roomOpen = false;
         roomMaxPlayers = 0;
         localPlayer.Id = -1;
-        timer.Clear();
+        turnManager.Clear();
         sequencer.Reset(0);
         gapSinceMs = null;
     }
