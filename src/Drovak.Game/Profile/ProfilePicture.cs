@@ -48,15 +48,24 @@ public static class ProfilePicture
             {
                 return;
             }
-            social.DownloadPicture(url, (sprite, error) =>
+            fetchProfilePic(social, log, url, show);
+        });
+    }
+
+    /// <summary>Downloads the picture at <paramref name="url"/> and hands it on; a failed download is logged and dropped.</summary>
+    public static void fetchProfilePic(ISignInClient social, EngineLog log, string url, Action<Sprite> show)
+    {
+        ArgumentNullException.ThrowIfNull(social);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(show);
+        social.DownloadPicture(url, (sprite, error) =>
+        {
+            if (sprite is null)
             {
-                if (sprite is null)
-                {
-                    log.Warning("profile picture did not download: " + error);
-                    return;
-                }
-                show(sprite);
-            });
+                log.Warning("profile picture did not download: " + error);
+                return;
+            }
+            show(sprite);
         });
     }
 

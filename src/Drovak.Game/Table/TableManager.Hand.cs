@@ -239,6 +239,14 @@ public sealed partial class TableManager
         public readonly List<(Node Node, Vector3 Target, Vector3 Scale, bool Local)> moves = [];
     }
 
+    // Which card flights are running; several may overlap, each ends on its own time.
+    public bool animateUserPushedCard => IsFlying(FlightKind.OwnCard);
+    public bool animateNetworkUserPushedCard => IsFlying(FlightKind.RemoteCard);
+    public bool animateHitCard => IsFlying(FlightKind.RemotePickUp);
+    public bool animateLocalHitCard => IsFlying(FlightKind.LocalPickUp);
+
+    private bool IsFlying(FlightKind kind) => flights.Exists(f => f.kind == kind);
+
     private float NextDepth() => -2f - (landed++ % 60) * 0.02f;
 
     /// <summary>The own card leaves its column and flies to the local player's resting place.</summary>

@@ -94,8 +94,11 @@ public class TableEventsTests : IDisposable
 
         // The leader plays the Ace of spades; the other holds spades and may not answer with another suit.
         Assert.True(onTurn.Table.TouchCard(onTurn.Table.FindHandCard(0)!));
+        Assert.False(onTurn.Table.animateUserPushedCard);
         onTurn.Table.PushCard();
         onTurn.Table.PushCard();
+        Assert.True(onTurn.Table.animateUserPushedCard);
+        Assert.False(onTurn.Table.animateNetworkUserPushedCard || onTurn.Table.animateHitCard || onTurn.Table.animateLocalHitCard);
         Assert.True(rig.RunUntil(() => waiting.Table.isPlayerTurn, 5));
         var t = waiting.Table;
         if (t.playerCards.Any(c => c < 13) && t.playerCards.FirstOrDefault(c => c >= 13, -1) is var other and >= 0)
