@@ -2,6 +2,7 @@ using System.Numerics;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Scenes;
+using Drovak.Game.Tests.Support;
 
 namespace Drovak.Game.Tests.Menu;
 
@@ -19,7 +20,7 @@ public sealed class DoubleClickTests
         t.Game.Frames(2);
     }
 
-    private static Node Visible(MenuTable t, string name) => t.Engine.AllNodes().First(n => n.name == name && n.activeInHierarchy);
+    private static Node Visible(MenuTable t, string name) => t.Engine.Shown(name);
 
     [Theory]
     [InlineData(0.1, "250")]

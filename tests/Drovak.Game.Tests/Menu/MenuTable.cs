@@ -105,7 +105,7 @@ public sealed class MenuTable : IDisposable
     public Button ButtonNamed(string name) => Engine.AllNodes().First(n => n.name == name && n.GetComponent<Button>() is not null && n.activeInHierarchy).GetComponent<Button>()!;
 
     /// <summary>Taps the shown widget of that name (a button or a text box).</summary>
-    public void Tap(string name) => Game.TapUi(Engine.AllNodes().First(n => n.name == name && n.activeInHierarchy));
+    public void Tap(string name) => Game.TapUi(Engine.Shown(name));
 
     public Text TextNamed(string name) => Engine.AllNodes().First(n => n.name == name && n.GetComponent<Text>() is not null).GetComponent<Text>()!;
 

@@ -1,9 +1,10 @@
 using Drovak.Engine.Input;
 using Drovak.Game.Menu;
 using Drovak.Game.Profile;
-using Drovak.Game.Tests.Menu;
 using Drovak.Game.Services;
 using Drovak.Game.Social;
+using Drovak.Game.Tests.Menu;
+using Drovak.Game.Tests.Support;
 
 namespace Drovak.Game.Tests.Profile;
 
@@ -315,37 +316,29 @@ public sealed class InviteTests
     [Fact]
     public void A_match_request_waiting_before_the_sign_in_opens_once_the_profile_is_in()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "drovak-invite-" + Guid.NewGuid().ToString("N"));
-        var service = new SocialService(Path.Combine(folder, SocialService.FileName));
-        try
+        using var folder = new TempFolder("invite");
+        var service = new SocialService(folder.File(SocialService.FileName));
+        string me, key;
+        using (var first = SignedIn(service))
         {
-            string me, key;
-            using (var first = SignedIn(service))
-            {
-                me = first.Social.UserId;
-                key = first.Game.Secrets.Get(SocialNetworkClient.ACCOUNT_KEY)!;
-            }
-            Send(service, me, "123456");
-            using var t = new SignInTable(p =>
-            {
-                p.SetString("name", "Someone");
-                p.SetInt("existing_player_v1.5", 0);
-            }, service: service);
-            Assert.False(t.Shows(t.Menu.enterJoinPanel));
-            // The same computer account signs in again: the new sign-in looks for requests.
-            t.Game.Secrets.Set(SocialNetworkClient.ACCOUNT_KEY, key);
-            t.Login.Login();
-            t.Game.Frames(10);
-            Assert.Equal(me, t.Social.UserId);
-            Assert.True(t.Shows(t.Menu.enterJoinPanel));
-            Assert.Equal("123456", t.Menu.roomCodeField.text);
-            Assert.Null(service.LatestRequest(me));
+            me = first.Social.UserId;
+            key = first.Game.Secrets.Get(SocialNetworkClient.ACCOUNT_KEY)!;
         }
-        finally
+        Send(service, me, "123456");
+        using var t = new SignInTable(p =>
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+            p.SetString("name", "Someone");
+            p.SetInt("existing_player_v1.5", 0);
+        }, service: service);
+        Assert.False(t.Shows(t.Menu.enterJoinPanel));
+        // The same computer account signs in again: the new sign-in looks for requests.
+        t.Game.Secrets.Set(SocialNetworkClient.ACCOUNT_KEY, key);
+        t.Login.Login();
+        t.Game.Frames(10);
+        Assert.Equal(me, t.Social.UserId);
+        Assert.True(t.Shows(t.Menu.enterJoinPanel));
+        Assert.Equal("123456", t.Menu.roomCodeField.text);
+        Assert.Null(service.LatestRequest(me));
     }
 
     [Fact]

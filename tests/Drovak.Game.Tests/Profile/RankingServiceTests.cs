@@ -7,25 +7,18 @@ namespace Drovak.Game.Tests.Profile;
 /// <summary>The service's rankings on a manual clock: all time by points, today and the last seven days by the experience gained in them.</summary>
 public sealed class RankingServiceTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "drovak-rankings-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("rankings");
     private readonly TestGame clockOwner = new(now: new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc));
 
     public void Dispose()
     {
         clockOwner.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     private DateTimeOffset Now => new(clockOwner.Clock.Now.ToUniversalTime(), TimeSpan.Zero);
 
-    private SocialService Service(TimeZoneInfo zone) => new(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db"), () => Now, zone);
+    private SocialService Service(TimeZoneInfo zone) => new(folder.File(Guid.NewGuid().ToString("N") + ".db"), () => Now, zone);
 
     private void At(int day, int hour, int minute = 0) => clockOwner.Clock.Now = new DateTime(2026, 3, day, hour, minute, 0, DateTimeKind.Utc);
 

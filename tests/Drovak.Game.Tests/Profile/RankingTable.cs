@@ -17,16 +17,16 @@ namespace Drovak.Game.Tests.Profile;
 /// </summary>
 public sealed class RankingTable : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "drovak-ranking-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("ranking");
 
     public RankingTable(bool signedIn = false)
     {
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(folder.Path);
         Game = new TestGame();
         Game.Prefs.SetString("name", "Robin");
         Game.Prefs.SetInt("existing_player_v1.5", 0);
         Game.Prefs.SetInt("welcome_seen", 1);
-        Service = new SocialService(Path.Combine(folder, SocialService.FileName), () => Now, TimeZoneInfo.Utc);
+        Service = new SocialService(folder.File(SocialService.FileName), () => Now, TimeZoneInfo.Utc);
         Social = new SocialNetworkClient(Service, Game.Secrets, Game.Log, "Robin", background: false);
         Client = new CountingClient(new LocalLeaderboard(Social, background: false));
         if (signedIn)
@@ -98,8 +98,7 @@ public sealed class RankingTable : IDisposable
     /// <summary>Taps the active button of that name and lets the answers arrive.</summary>
     public void Tap(string name)
     {
-        var button = Engine.AllNodes().Where(n => n.name == name && n.activeInHierarchy).Select(n => n.GetComponent<Button>()).OfType<Button>().First();
-        Game.TapButton(button);
+        Game.TapButton(Engine.ShownButton(name));
         Game.Frames(2);
     }
 
@@ -118,14 +117,7 @@ public sealed class RankingTable : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 }
 

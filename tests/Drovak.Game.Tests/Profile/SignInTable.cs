@@ -1,7 +1,6 @@
 using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Storage;
-using Drovak.Engine.Ui;
 using Drovak.Game.Menu;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
@@ -19,16 +18,16 @@ public sealed class SignInTable : IDisposable
 {
     public const string FIRST_NAME = "Robin";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "drovak-signin-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("signin");
 
     /// <param name="servicePath">Where the service's database is; a path that cannot hold one makes every request fail.</param>
     /// <param name="social">Stands in for the social network (a fault the real one cannot be made to show on cue).</param>
     public SignInTable(Action<IPreferenceStore>? seed = null, string? servicePath = null, SocialService? service = null, ISignInClient? social = null)
     {
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(folder.Path);
         Game = new TestGame();
         seed?.Invoke(Game.Prefs);
-        Service = service ?? new SocialService(servicePath ?? Path.Combine(folder, SocialService.FileName));
+        Service = service ?? new SocialService(servicePath ?? folder.File(SocialService.FileName));
         Social = new SocialNetworkClient(Service, Game.Secrets, Game.Log, FIRST_NAME, background: false);
         Leaderboard = new LocalLeaderboard(Social, background: false);
         Game.Engine.RegisterScene(GameScenes.MENU, e => MenuScene.Build(e, MenuTable.Config, leaderboard: social is null ? Leaderboard : null, signIn: social ?? Social,
@@ -66,8 +65,7 @@ public sealed class SignInTable : IDisposable
     /// <summary>Taps the active button of that name, then lets the answers arrive.</summary>
     public void Tap(string name, int frames = 8)
     {
-        var button = Engine.AllNodes().Where(n => n.name == name && n.activeInHierarchy).Select(n => n.GetComponent<Button>()).OfType<Button>().First();
-        Game.TapButton(button);
+        Game.TapButton(Engine.ShownButton(name));
         Game.Frames(frames);
     }
 
@@ -76,13 +74,6 @@ public sealed class SignInTable : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 }

@@ -2,25 +2,19 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Storage;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
+using Drovak.Game.Tests.Support;
 
 namespace Drovak.Game.Tests.Profile;
 
 /// <summary>The social network of one machine, as two of its players' apps see it.</summary>
 public sealed class SocialNetworkTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "drovak-social-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("social");
     private readonly SocialService service;
 
-    public SocialNetworkTests() => service = new SocialService(Path.Combine(folder, SocialService.FileName));
+    public SocialNetworkTests() => service = new SocialService(folder.File(SocialService.FileName));
 
-    public void Dispose()
-    {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     private readonly Dialogs dialogs = new();
 

@@ -4,6 +4,7 @@ using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Social;
 using Drovak.Game.Table;
+using Drovak.Game.Tests.Support;
 
 namespace Drovak.Game.Tests.Table;
 
@@ -38,7 +39,7 @@ public sealed class InviteFromTableTests : IDisposable
         }, settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; s.gameBet = 0; });
         rig.RunFor(0.5);
         var code = host.Table.roomClient!.RoomName!;
-        Node Shown(string name) => host.Engine.AllNodes().First(n => n.name == name && n.activeInHierarchy);
+        Node Shown(string name) => host.Engine.Shown(name);
 
         PrivateMatchTests.Tap(rig, host, Shown("InviteFriends"));
         rig.RunFor(0.1);
