@@ -1,8 +1,8 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
+using Drovak.Game.Profile;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
-using Drovak.Game.Profile;
 
 namespace Drovak.Game.Tests.Table;
 
