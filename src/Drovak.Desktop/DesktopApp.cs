@@ -171,11 +171,11 @@ public static class DesktopApp
         var closed = closing.ElapsedMilliseconds;
         server.Stop(ServerStopBudget);
         var stopped = closing.ElapsedMilliseconds;
-        log.Debug((quit.Requested ? $"closed on {quit.Signal}" : "closed")
-            + $" in {stopped} ms: answers {settled} ms, scene {disposed - settled} ms, window {closed - disposed} ms, server {stopped - closed} ms");
+        var steps = $"answers {settled} ms, scene {disposed - settled} ms, window {closed - disposed} ms, server {stopped - closed} ms";
+        log.Debug((quit.Requested ? $"closed on {quit.Signal}" : "closed") + $" in {stopped} ms: {steps}");
         if (stopped > 1000)
         {
-            log.Warning($"closing took {stopped} ms: answers {settled} ms, scene {disposed - settled} ms, window {closed - disposed} ms, server {stopped - closed} ms");
+            log.Warning($"closing took {stopped} ms: {steps}");
         }
         return exitCode;
     }
