@@ -127,13 +127,15 @@ public sealed class HostTests
             await app.StopAsync();
         }
 
-        Environment.SetEnvironmentVariable("ASPNETCORE_URLS", $"http://127.0.0.1:{port}");
+        // A port of its own: the one just let go may already serve another test's connection.
+        var named = FreePort();
+        Environment.SetEnvironmentVariable("ASPNETCORE_URLS", $"http://127.0.0.1:{named}");
         try
         {
             await using (var app = DrovakServer.Build(["--silo-port", "0"], settings: null))
             {
                 await app.StartAsync();
-                Assert.Equal([$"http://127.0.0.1:{port}"], app.Urls);
+                Assert.Equal([$"http://127.0.0.1:{named}"], app.Urls);
                 await app.StopAsync();
             }
             var other = FreePort();
