@@ -1,5 +1,6 @@
 using Drovak.Game.Core;
 using Drovak.Game.Table;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 
