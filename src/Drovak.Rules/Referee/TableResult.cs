@@ -31,5 +31,4 @@ public sealed record TableResult(
     IReadOnlyList<int> Seats,
     IReadOnlyList<int> FinishingOrder,
     IReadOnlyList<SeatResult> SeatResults,
-    bool Counted,
-    long EndedAtMs);
+    bool Counted);
