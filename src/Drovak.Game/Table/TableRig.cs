@@ -18,12 +18,13 @@ public sealed class TableRig : IDisposable
     private readonly List<Client> clients = [];
     private long roomMicros;
 
-    public TableRig(int seats = 4, int bet = 250, int seed = 1, Drovak.Rooms.RoomLimits? limits = null)
+    /// <param name="refereed">The rooms run the table referee, as on the server; off only to look at the table without it.</param>
+    public TableRig(int seats = 4, int bet = 250, int seed = 1, Drovak.Rooms.RoomLimits? limits = null, bool refereed = true)
     {
         Seats = seats;
         Bet = bet;
         Seed = seed;
-        Service = new InProcessRoomService(RoomClock, limits);
+        Service = refereed ? InProcessRoomService.WithTableReferee(RoomClock, limits) : new InProcessRoomService(RoomClock, limits);
     }
 
     public int Seats { get; }

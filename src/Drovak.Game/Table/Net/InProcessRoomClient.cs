@@ -129,7 +129,7 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
         if (result.Error is { } error)
         {
             Log(RoomLogLevel.Error, $"{what} refused: {error.Message}");
-            Post(() => RaiseOperationFailed(error));
+            Post(() => RaiseOperationFailed(error, request));
         }
         return true;
     }
