@@ -9,9 +9,12 @@ using Drovak.Game.Table;
 
 namespace Drovak.Server.Tests;
 
-/// <summary>The multiplayer table end to end: two human tables and two bots over the real server on loopback.</summary>
+/// <summary>
+/// The multiplayer table end to end: two human tables and two bots over the real server on loopback, its rooms
+/// refereed as on a real server, so an honest table that gets refused fails here.
+/// </summary>
 [Collection(ServerCollection.Name)]
-public sealed class TableOverServerTests(ServerFixture fixture)
+public sealed class TableOverServerTests(RefereedServerFixture fixture) : IClassFixture<RefereedServerFixture>
 {
     [Fact]
     public void Two_humans_and_two_bots_play_a_public_game_to_its_end_over_the_server()
