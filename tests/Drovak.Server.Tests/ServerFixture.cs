@@ -1,4 +1,5 @@
 using Drovak.Server.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Drovak.Server.Tests;
 
@@ -22,11 +23,14 @@ public class ServerFixture : IAsyncLifetime
 
     public Uri Url => Server.Url;
 
+    /// <summary>What the server wrote to its log (refusals a few lines a second per cause).</summary>
+    internal LogLines Log { get; } = new();
+
     public async Task InitializeAsync()
     {
         var settings = Settings();
         settings.Rooms.Referee = refereed;
-        server = await DrovakServer.StartAsync(settings);
+        server = await DrovakServer.StartAsync(settings, s => s.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(Log));
     }
 
     /// <summary>

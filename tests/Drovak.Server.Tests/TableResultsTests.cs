@@ -7,14 +7,14 @@ namespace Drovak.Server.Tests;
 /// <summary>The server's record of finished games, until a ledger credits them: bounded, and one log line each.</summary>
 public sealed class TableResultsTests
 {
+    // The game's number rides in the maximum players, which nothing here reads.
     private static TableResult Result(string room, int game) => new(
         room,
-        3,
+        game,
         [1, 2, -998],
         [2, -998, 1],
         [new SeatResult(2, false, 1, 4, 1, Departure.None), new SeatResult(-998, true, 2, 2, 2, Departure.None), new SeatResult(1, false, 3, 0, 4, Departure.None)],
-        Counted: game % 2 == 0,
-        EndedAtMs: game);
+        Counted: game % 2 == 0);
 
     [Fact]
     public void Each_room_keeps_its_last_results_and_each_is_one_line_of_the_log()
@@ -28,9 +28,9 @@ public sealed class TableResultsTests
         results.Record("1.0", Result("other", 99));
         results.Record("2.0", Result("12345", 77));
 
-        Assert.Equal(Enumerable.Range(3, MemoryTableResults.PerRoom).Select(g => (long)g), results.Of("1.0", "12345").Select(r => r.EndedAtMs));
-        Assert.Equal([99L], results.Of("1.0", "other").Select(r => r.EndedAtMs));
-        Assert.Equal([77L], results.Of("2.0", "12345").Select(r => r.EndedAtMs));
+        Assert.Equal(Enumerable.Range(3, MemoryTableResults.PerRoom).Select(g => g), results.Of("1.0", "12345").Select(r => r.MaxPlayers));
+        Assert.Equal([99], results.Of("1.0", "other").Select(r => r.MaxPlayers));
+        Assert.Equal([77], results.Of("2.0", "12345").Select(r => r.MaxPlayers));
         Assert.Empty(results.Of("1.0", "nowhere"));
         var lines = log.All.Where(l => l.Level == LogLevel.Information).Select(l => l.Text).ToList();
         Assert.Equal(MemoryTableResults.PerRoom + 5, lines.Count);

@@ -19,6 +19,7 @@ public sealed class InProcessRoomService
     private readonly Lobby lobby = new();
     private readonly RoomRefereeFactory? referee;
     private readonly Queue<TableResult> results = new();
+    private readonly Queue<(string Room, int Sender, RoomError Error)> refusals = new();
     private int nextAssignedName = 1;
 
     public InProcessRoomService(IRoomClock clock, RoomLimits? limits = null, RoomRefereeFactory? referee = null)
@@ -41,6 +42,9 @@ public sealed class InProcessRoomService
 
     /// <summary>The kept results of one room, oldest first.</summary>
     public IReadOnlyList<TableResult> ResultsOf(string room) => [.. results.Where(r => r.Room == room)];
+
+    /// <summary>The last requests the rooms' referees refused (at most <see cref="KEPT_RESULTS"/>): an honest table has none.</summary>
+    public IReadOnlyList<(string Room, int Sender, RoomError Error)> Refusals => [.. refusals];
 
     /// <summary>Keeps a finished game's result: where the referees of <see cref="WithTableReferee"/> report.</summary>
     public void KeepResult(TableResult result)
@@ -154,11 +158,17 @@ public sealed class InProcessRoomService
     }
 
     /// <summary>Runs one request of a member against its room and routes what comes of it.</summary>
-    internal RoomResult Act(string version, string name, Func<Room, RoomResult> request)
+    internal RoomResult Act(string version, string name, int senderId, Func<Room, RoomResult> request)
     {
         if (Find(version, name) is not { } hosted)
             return RoomResult.Fail(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
         var result = request(hosted.Room);
+        if (result.Error is { Code: RoomErrorCode.Refused } refused)
+        {
+            refusals.Enqueue((name, senderId, refused));
+            while (refusals.Count > KEPT_RESULTS)
+                refusals.Dequeue();
+        }
         Route(hosted, result);
         Refresh(version, hosted);
         return result;
