@@ -41,8 +41,11 @@ public sealed record RoomLimits
             ["sendMessage"] = (0, 0),
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    /// <summary>The only remote call that may carry a text, the chat line.</summary>
+    /// <summary>The remote call that carries the chat line; <see cref="SeatSecretRemoteCall"/> is the only other one with a text.</summary>
     public string TextRemoteCall { get; init; } = "sendMessage";
+
+    /// <summary>The re-key of a returning player's seat, which carries that seat's secret as its text.</summary>
+    public string SeatSecretRemoteCall { get; init; } = "UpdateLeftPlayerId";
 
     /// <summary>Calls kept for later joiners; a room that needs more than this is misbehaving.</summary>
     public int MaxBufferedCalls { get; init; } = 64;

@@ -175,7 +175,7 @@ public static class RoomValidation
         }
         if (call.Text is not null)
         {
-            if (call.Method != limits.TextRemoteCall)
+            if (call.Method != limits.TextRemoteCall && call.Method != limits.SeatSecretRemoteCall)
                 return Invalid($"remote call \"{call.Method}\" takes no text");
             return CheckText(call.Text, limits);
         }

@@ -78,6 +78,12 @@ public interface IRoomClient
     /// <summary>An event, call or other request inside the room was refused by the service.</summary>
     event Action<RoomError>? OperationFailed;
 
+    /// <summary>
+    /// The secret the room gave the local player's seat when it joined; shown later, it proves a return to that seat.
+    /// Null outside a room, or when the room gives none.
+    /// </summary>
+    string? SeatSecret { get; }
+
     // The current room; defaults when not in a room, and the setters are ignored then.
     string? RoomName { get; }
 
@@ -128,17 +134,23 @@ public interface IRoomClient
     // Events and remote calls.
     /// <summary>
     /// Sends an event: code 0 to 199, content an int, int[], string, string[], a registered custom type, or null.
-    /// <paramref name="targetIds"/> is used with <see cref="EventReceivers.Targets"/> only.
+    /// <paramref name="targetIds"/> is used with <see cref="EventReceivers.Targets"/> only. <paramref name="fate"/>, when
+    /// given, hears once on the main thread what became of this one send: null when the room took it, otherwise the
+    /// error (refused by the room, or lost on the way); it is not called when the send is refused on the spot (false).
     /// </summary>
-    bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null);
+    bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null,
+        Action<RoomError?>? fate = null);
 
     /// <summary>Code, content and the sender's id (stamped by the room).</summary>
     event Action<byte, object?, int>? EventReceived;
 
     bool Rpc(string methodName, RpcTarget target, params int[] args);
 
-    /// <summary>The chat call, the one remote call that carries a text.</summary>
-    bool RpcText(string methodName, RpcTarget target, string text);
+    /// <summary>A remote call that carries a text: the chat line, or a seat's secret with the re-key of a returning player.</summary>
+    bool RpcText(string methodName, RpcTarget target, string text, params int[] args);
+
+    /// <summary>A remote call whose fate, as with <see cref="RaiseEvent"/>, is told to <paramref name="fate"/>.</summary>
+    bool RpcWithFate(string methodName, RpcTarget target, string? text, int[] args, Action<RoomError?> fate);
 
     event Action<RoomRemoteCall>? RemoteCallReceived;
 

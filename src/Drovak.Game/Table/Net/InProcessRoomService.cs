@@ -26,6 +26,13 @@ public sealed class InProcessRoomService
 
     public int RoomCount => rooms.Count;
 
+    /// <summary>
+    /// Looks at every request a member makes inside a room before the room does (room name, sender, request): null
+    /// lets it through; an error stops it there, as the server's referee refusing it or a network losing it would.
+    /// Tests and simulations stand in for those with it.
+    /// </summary>
+    public Func<string, int, object, RoomError?>? Gate { get; set; }
+
     public bool HasRoom(string version, string name) => Find(version, name) is not null;
 
     /// <summary>The room itself, for tests that look behind the clients; null when there is none.</summary>
@@ -123,11 +130,13 @@ public sealed class InProcessRoomService
     }
 
     /// <summary>Runs one request of a member against its room and routes what comes of it.</summary>
-    internal RoomResult Act(string version, string name, Func<Room, RoomResult> request)
+    internal RoomResult Act(string version, string name, int senderId, object request, Func<Room, RoomResult> call)
     {
         if (Find(version, name) is not { } hosted)
             return RoomResult.Fail(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
-        var result = request(hosted.Room);
+        if (Gate?.Invoke(name, senderId, request) is { } stopped)
+            return RoomResult.Fail(stopped);
+        var result = call(hosted.Room);
         Route(hosted, result);
         Refresh(version, hosted);
         return result;

@@ -21,6 +21,7 @@ public abstract partial class RoomClientBase : IRoomClient
     private readonly Dictionary<(string Version, string Name), string> creatorSecrets = [];
     private readonly RoomPlayer localPlayer;
     private Dictionary<string, string> localProperties = new(StringComparer.Ordinal);
+    private string? seatSecret;
 
     private protected RoomClientBase(MainThreadQueue queue, EngineLog? log)
     {
@@ -199,7 +200,10 @@ public abstract partial class RoomClientBase : IRoomClient
         return InRoomRequest("SetMasterClient", new SetMasterRequest(player.Id, proof));
     }
 
-    public bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null)
+    public string? SeatSecret => WireRoom is null ? null : seatSecret;
+
+    public bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null,
+        Action<RoomError?>? fate = null)
     {
         if (WireRoom is null)
         {
@@ -213,14 +217,17 @@ public abstract partial class RoomClientBase : IRoomClient
             return false;
         }
         var request = new RaiseEventRequest(eventCode, wire, receivers, targetIds is null ? null : [.. targetIds], reliable);
-        return InRoomRequest($"RaiseEvent {eventCode}", request);
+        return InRoomRequest($"RaiseEvent {eventCode}", request, fate);
     }
 
     public bool Rpc(string methodName, RpcTarget target, params int[] args) =>
-        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []]));
+        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []]), null);
 
-    public bool RpcText(string methodName, RpcTarget target, string text) =>
-        SendCall(new RemoteCallRequest(methodName, target, [], text));
+    public bool RpcText(string methodName, RpcTarget target, string text, params int[] args) =>
+        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []], text), null);
+
+    public bool RpcWithFate(string methodName, RpcTarget target, string? text, int[] args, Action<RoomError?> fate) =>
+        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []], text), fate);
 
     public bool BeginTurn()
     {
@@ -237,14 +244,18 @@ public abstract partial class RoomClientBase : IRoomClient
     /// <summary>Tells the room this member leaves; the wire state is already cleared.</summary>
     private protected abstract void Leave(string room, int playerId);
 
-    /// <summary>Sends one request inside the current room; false when it cannot go out at all.</summary>
-    private protected abstract bool SendInRoom(string what, object request);
+    /// <summary>
+    /// Sends one request inside the current room; false when it cannot go out at all. <paramref name="fate"/>, when
+    /// given, is posted once with the room's answer (null: taken).
+    /// </summary>
+    private protected abstract bool SendInRoom(string what, object request, Action<RoomError?>? fate);
 
     /// <summary>The transport's view of a granted join: the room and seat it holds from now on.</summary>
     private protected void TakeGrant(JoinGrant grant, string? secret)
     {
         WireRoom = grant.Room.Name;
         WirePlayerId = grant.PlayerId;
+        seatSecret = grant.SeatSecret;
         // Only the creator, always player 1, has a secret the room knows; a search that joined a room keeps none.
         if (secret is not null && grant.PlayerId == 1)
             creatorSecrets[(GameVersion!, grant.Room.Name)] = secret;
@@ -300,17 +311,17 @@ public abstract partial class RoomClientBase : IRoomClient
         }
     }
 
-    private bool SendCall(RemoteCallRequest request)
+    private bool SendCall(RemoteCallRequest request, Action<RoomError?>? fate)
     {
         if (WireRoom is null)
         {
             Log(RoomLogLevel.Warning, $"Rpc {request.Method}: not in a room");
             return false;
         }
-        return InRoomRequest($"Rpc {request.Method}", request);
+        return InRoomRequest($"Rpc {request.Method}", request, fate);
     }
 
-    private bool InRoomRequest(string what, object request) => WireRoom is not null && SendInRoom(what, request);
+    private bool InRoomRequest(string what, object request, Action<RoomError?>? fate = null) => WireRoom is not null && SendInRoom(what, request, fate);
 
     private void SetFlags(bool? visible, bool? open)
     {
