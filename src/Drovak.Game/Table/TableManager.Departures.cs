@@ -224,11 +224,11 @@ public sealed partial class TableManager
             return;
         }
         Diagnostic("Player quit " + id.ToString(CultureInfo.InvariantCulture));
-        client.RaiseEvent(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray(), true, EventReceivers.All);
+        SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
         if (gamePlayers.Count == 1)
         {
             IsGameOver = true;
-            client.RaiseEvent(TableEvents.GAME_OVER, new[] { gamePlayers[0], id }, true, EventReceivers.All);
+            SendDecision(TableEvents.GAME_OVER, new[] { gamePlayers[0], id });
             HideTurnControls();
             return;
         }
@@ -239,7 +239,7 @@ public sealed partial class TableManager
         Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
         // A card still on its way has its own decision coming; this departure adds none to it.
         var decisionPending = lastDecisionAtPlays < game.Plays || awaitingAfterHit;
-        client.RaiseEvent(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex, true, EventReceivers.All);
+        SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
         if (outcome is { TrickEnded: true } ended)
         {
             // Everyone left in the game had played into the trick: it ends before the turn passes, and a decision
@@ -247,10 +247,10 @@ public sealed partial class TableManager
             decidedPlays = game.Plays;
             lastOutcome = ended;
             var leaderId = ended.NextLeader is { } leader ? PlayerAt(leader) : game.Drovak is { } last ? PlayerAt(last) : gamePlayers[0];
-            client.RaiseEvent(TableEvents.ROUND_COMPLETE, leaderId, true, EventReceivers.All);
+            SendDecision(TableEvents.ROUND_COMPLETE, leaderId);
             if (!ended.GameOver)
             {
-                client.RaiseEvent(TableEvents.PUSH_CARD, leaderId, true, EventReceivers.All);
+                AnnounceTurn(leaderId);
             }
         }
         else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
@@ -637,7 +637,8 @@ public sealed partial class TableManager
         }
         if (IsGameStarted)
         {
-            // Master of a room of its own now: every other seat is a bot it plays.
+            // Master of a room of its own now: every other seat is a bot it plays, and no turn of the old room counts.
+            turnAtLastAnnounce = int.MinValue;
             ResumeTurn();
             TakeOverDecisions();
             return;
@@ -648,13 +649,20 @@ public sealed partial class TableManager
         }
     }
 
-    /// <summary>The local player's turn, still open from before, runs on the timer of the room this client is in now.</summary>
+    /// <summary>
+    /// The local player's turn, still open from before, runs on the timer of the room this client is in now: the next
+    /// turn the room begins is his. Alone with bots he leads the room and begins it; among friends the master does, when
+    /// it tells the table again who moves.
+    /// </summary>
     private void ResumeTurn()
     {
         if (isPlayerTurn && roomClient is { InRoom: true } client && !IsGameOver)
         {
             turnAtAnnounce = client.Turn;
-            client.BeginTurn();
+            if (client.IsMasterClient)
+            {
+                BeginRoomTurn();
+            }
         }
     }
 

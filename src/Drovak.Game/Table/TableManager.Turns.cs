@@ -43,6 +43,9 @@ public sealed partial class TableManager
     // The room's turn number when the local player's turn was announced: older turns' time-outs are not his.
     private int turnAtAnnounce = int.MaxValue;
 
+    // The room's turn number when the last turn was announced, whoever's: a later turn has begun for it.
+    private int turnAtLastAnnounce = int.MinValue;
+
     // Cards played since the last finish announcement: a turn-index repair that arrives after one is stale.
     private int cardsSinceFinish;
 
@@ -82,15 +85,15 @@ public sealed partial class TableManager
         CancelInvoke(nameof(AddOfflinePlayers));
         DisableBots();
         shuffleAndSendPlayerCards();
-        client.RaiseEvent(TableEvents.GAME_STARTED, gamePlayerIndex, true, EventReceivers.All);
-        client.RaiseEvent(TableEvents.PUSH_CARD, gamePlayers[gamePlayerIndex], true, EventReceivers.All);
+        SendDecision(TableEvents.GAME_STARTED, gamePlayerIndex);
+        AnnounceTurn(gamePlayers[gamePlayerIndex]);
     }
 
     public void sychGamePlayers()
     {
         if (IsMaster)
         {
-            roomClient!.RaiseEvent(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.Take(maxPlayers).ToArray(), true, EventReceivers.All);
+            SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.Take(maxPlayers).ToArray());
         }
     }
 
@@ -109,7 +112,7 @@ public sealed partial class TableManager
         {
             var list = lists[k];
             list.Insert(0, gamePlayers[k]);
-            roomClient!.RaiseEvent(TableEvents.SEND_PLAYER_CARDS, list.ToArray(), true, EventReceivers.All);
+            SendDecision(TableEvents.SEND_PLAYER_CARDS, list.ToArray());
             if (list.Skip(1).Contains(Deck.ACE_OF_SPADES))
             {
                 gamePlayerIndex = k;
@@ -241,6 +244,8 @@ public sealed partial class TableManager
             return;
         }
         lastDecisionAtPlays = trickGame?.Plays ?? 0;
+        // The turn the master begins right behind this announcement is the one whose start a new master looks for.
+        turnAtLastAnnounce = roomClient?.Turn ?? 0;
         if (currentLoader is { } previous)
         {
             previous.fillAmount = 1;
@@ -262,7 +267,6 @@ public sealed partial class TableManager
             {
                 HighlightPlaybleCards();
             }
-            roomClient?.BeginTurn();
             if (!isPlayerTurn)
             {
                 Play(AudioManager.PLAY_PLAYER_TURN);
@@ -472,7 +476,7 @@ public sealed partial class TableManager
                 content[i + 1] = outcome.Trick[i].Card;
             }
             afterHitLeader = outcome.NextLeader is { } l ? PlayerAt(l) : null;
-            roomClient!.RaiseEvent(TableEvents.HIT_PLAYER, content, true, EventReceivers.All);
+            SendDecision(TableEvents.HIT_PLAYER, content);
             return;
         }
         if (outcome.TrickComplete)
@@ -482,10 +486,10 @@ public sealed partial class TableManager
             var leader = game.Turn is { } now ? PlayerAt(now)
                 : outcome.NextLeader is { } next ? PlayerAt(next)
                 : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
-            roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, leader, true, EventReceivers.All);
+            SendDecision(TableEvents.ROUND_COMPLETE, leader);
             if (!outcome.GameOver)
             {
-                roomClient.RaiseEvent(TableEvents.PUSH_CARD, leader, true, EventReceivers.All);
+                AnnounceTurn(leader);
             }
             return;
         }
@@ -522,10 +526,18 @@ public sealed partial class TableManager
                 handleWhoShouldMoveNextCard();
             }
         }
-        else if (isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+        else
         {
-            // The old master was to play this bot's card; the new one plays it.
-            StartBotMove(lastPlayedPlayer);
+            if (roomClient is { } client && client.Turn <= turnAtLastAnnounce && game.Turn is not null)
+            {
+                // The old master announced the turn but went before its turn began: the player on turn gets one now.
+                BeginRoomTurn();
+            }
+            if (isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+            {
+                // The old master was to play this bot's card; the new one plays it.
+                StartBotMove(lastPlayedPlayer);
+            }
         }
     }
 
@@ -540,7 +552,7 @@ public sealed partial class TableManager
             lastPlayedPlayer = NOBODY;
             isNewMaster = false;
         }
-        roomClient?.RaiseEvent(TableEvents.PUSH_CARD, id, true, EventReceivers.All);
+        AnnounceTurn(id);
     }
 
     /// <summary>After a hit has been picked up: the master lets the picker lead.</summary>
@@ -559,10 +571,10 @@ public sealed partial class TableManager
         {
             hitPlayerId = trickGame?.Turn is { } now ? PlayerAt(now) : afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
         }
-        roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, hitPlayerId, true, EventReceivers.All);
+        SendDecision(TableEvents.ROUND_COMPLETE, hitPlayerId);
         if (trickGame is { IsOver: false })
         {
-            roomClient.RaiseEvent(TableEvents.PUSH_CARD, hitPlayerId, true, EventReceivers.All);
+            AnnounceTurn(hitPlayerId);
         }
     }
 

@@ -158,8 +158,8 @@ public interface IRoomClient
     /// <summary>Seconds per turn; sent with every <see cref="BeginTurn"/>.</summary>
     float TurnDuration { get; set; }
 
-    /// <summary>Starts the room's next turn, stamped with the room clock.</summary>
-    bool BeginTurn();
+    /// <summary>Starts the room's next turn, stamped with the room clock; <paramref name="fate"/> as with <see cref="RaiseEvent"/>.</summary>
+    bool BeginTurn(Action<RoomError?>? fate = null);
 
     /// <summary>Reports a move in the current turn; <paramref name="finished"/> ends the local player's part in it.</summary>
     bool SendTurnMove(bool finished);

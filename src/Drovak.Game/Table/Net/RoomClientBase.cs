@@ -229,11 +229,11 @@ public abstract partial class RoomClientBase : IRoomClient
     public bool RpcWithFate(string methodName, RpcTarget target, string? text, int[] args, Action<RoomError?> fate) =>
         SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []], text), fate);
 
-    public bool BeginTurn()
+    public bool BeginTurn(Action<RoomError?>? fate = null)
     {
         var ms = TurnDuration * 1000.0;
         var durationMs = double.IsFinite(ms) ? (int)Math.Clamp(Math.Round(ms), 0, int.MaxValue) : 0;
-        return InRoomRequest("BeginTurn", new BeginTurnRequest(durationMs));
+        return InRoomRequest("BeginTurn", new BeginTurnRequest(durationMs), fate);
     }
 
     public bool SendTurnMove(bool finished) => InRoomRequest("SendTurnMove", new TurnMoveRequest(finished));
