@@ -36,6 +36,9 @@ public interface IRoomFacts
 
     int MasterId { get; }
 
+    /// <summary>Made by name for friends (not visible to random search when made): its players keep their seats when they drop out.</summary>
+    bool IsPrivate { get; }
+
     bool IsMember(int playerId);
 
     /// <summary>

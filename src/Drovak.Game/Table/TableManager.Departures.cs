@@ -33,6 +33,9 @@ public sealed partial class TableManager
     public float RECONNECT_RETRY_DELAY = 2f;
 
     public int privatePlayerDisconncectedCount;
+
+    // The secret the room gave our seat: shown with a re-key, it proves the seat is ours. Never logged or shown.
+    private string? seatSecret;
     public BackgroundChecker? checker;
 
     // Panels configured with the scene.
@@ -629,7 +632,10 @@ public sealed partial class TableManager
             var oldId = joinedPlayerId;
             var newId = client.LocalPlayer.Id;
             BeginCatchUp(client.IsMasterClient);
-            client.Rpc(UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, oldId, newId);
+            // The old seat's secret proves the seat is ours; from now on the new seat's is the one to keep.
+            var proof = seatSecret;
+            seatSecret = client.SeatSecret;
+            SendRekey(client, oldId, newId, proof);
             UpdateLeftPlayerId(oldId, newId, newId);
             client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), newId, oldId);
             joinedPlayerId = newId;
@@ -749,6 +755,34 @@ public sealed partial class TableManager
             SetActive(v.pic?.node, false);
             v.name.text = "";
             v.profileAnim?.SetBool("searching", true);
+        }
+    }
+
+    /// <summary>The re-key of our seat, with its secret; a lost one goes again, one refused is logged (never the secret).</summary>
+    private void SendRekey(IRoomClient client, int oldId, int newId, string? proof, int attempt = 1)
+    {
+        var sent = client.RpcWithFate(UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, proof, [oldId, newId], error =>
+        {
+            if (error is null)
+            {
+                return;
+            }
+            if (IsLoss(error) && attempt < SEND_ATTEMPTS && !leaveRoom)
+            {
+                StartCoroutine(Later(RetryDelay(attempt), () =>
+                {
+                    if (roomClient is { InRoom: true } now && now.LocalPlayer.Id == newId)
+                    {
+                        SendRekey(now, oldId, newId, proof, attempt + 1);
+                    }
+                }));
+                return;
+            }
+            SendFailed(0, new RoomError(error.Code, $"{UPDATE_LEFT_PLAYER_ID} {oldId} -> {newId}: {error.Message}"));
+        });
+        if (!sent)
+        {
+            LogFeedback($"{UPDATE_LEFT_PLAYER_ID} {oldId} -> {newId} could not be sent");
         }
     }
 

@@ -3,7 +3,7 @@ using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

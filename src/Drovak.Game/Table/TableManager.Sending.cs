@@ -1,6 +1,6 @@
 using System.Collections;
 using Drovak.Engine.Core;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 using Drovak.Rooms.Contracts;
 
 namespace Drovak.Game.Table;

@@ -5,7 +5,6 @@ using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
-using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
 using Drovak.Rules;
 

@@ -5,6 +5,7 @@ using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
@@ -18,13 +19,22 @@ public sealed class TableRig : IDisposable
     private readonly List<Client> clients = [];
     private long roomMicros;
 
-    public TableRig(int seats = 4, int bet = 250, int seed = 1, Drovak.Rooms.RoomLimits? limits = null)
+    /// <param name="referee">Every room judged by the table referee, as on the server; tests of the table without one turn it off.</param>
+    public TableRig(int seats = 4, int bet = 250, int seed = 1, Drovak.Rooms.RoomLimits? limits = null, bool referee = true)
     {
         Seats = seats;
         Bet = bet;
         Seed = seed;
-        Service = new InProcessRoomService(RoomClock, limits);
+        // Tests deal short hands of their own: the referee still sees every card dealt once.
+        var options = new TableRefereeOptions { DealSizes = false };
+        Service = new InProcessRoomService(RoomClock, limits, referee ? room => new TableReferee(room, Results.Add, options) : null);
     }
+
+    /// <summary>The results the rooms' referees gave, one per finished game, oldest first.</summary>
+    public List<TableResult> Results { get; } = [];
+
+    /// <summary>What the rooms' referees refused, oldest first: an honest table is never refused.</summary>
+    public IReadOnlyList<(string Room, int Sender, string Why)> Refusals => Service.Refusals;
 
     public int Seats { get; }
 

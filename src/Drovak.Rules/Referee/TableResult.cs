@@ -16,9 +16,9 @@ public enum Departure
 /// <summary>
 /// One seat's line of a finished game: its place (1 first; the Drovak last), what it is paid in halves of its
 /// bet (4: twice the bet, 3: one and a half, 2: the bet, 0: nothing; every seat staked one bet at the start) and
-/// its experience grade (1 the most, 4 the least, 0 none).
+/// the experience it earned by the grades of <see cref="Payouts"/>.
 /// </summary>
-public sealed record SeatResult(int PlayerId, bool IsBot, int Place, int PayoutHalves, int XpGrade, Departure Departure);
+public sealed record SeatResult(int PlayerId, bool IsBot, int Place, int PayoutHalves, int Xp, Departure Departure);
 
 /// <summary>
 /// The referee's result of one finished game of a room: the seats in turn order, the finishing order, each seat's
@@ -31,5 +31,4 @@ public sealed record TableResult(
     IReadOnlyList<int> Seats,
     IReadOnlyList<int> FinishingOrder,
     IReadOnlyList<SeatResult> SeatResults,
-    bool Counted,
-    long EndedAtMs);
+    bool Counted);

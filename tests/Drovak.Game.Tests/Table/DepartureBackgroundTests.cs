@@ -18,7 +18,7 @@ public class DepartureBackgroundTests : IDisposable
     [InlineData(true, 2, false)]
     public void A_player_away_longer_than_the_allowance_sees_the_game_ended_and_one_back_in_time_plays_on(bool privateMatch, int minutesAway, bool ended)
     {
-        using var rig = privateMatch ? DepartureRigs.Private(2, 100 + minutesAway, viewAt: 1) : DepartureRigs.Public(2, 4, 100 + minutesAway, viewAt: 1);
+        using var rig = privateMatch ? DepartureRigs.Private(2, 100 + minutesAway, viewAt: 1) : DepartureRigs.Public(2, 4, 100 + minutesAway, viewAt: 1, referee: false);
         var away = rig.Clients[1];
         var stay = rig.Clients[0];
         Assert.True(rig.RunUntil(() => stay.Table.trickGame!.Plays >= 3, 300));

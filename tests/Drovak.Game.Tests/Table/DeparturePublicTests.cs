@@ -1,6 +1,6 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 
@@ -51,7 +51,7 @@ public class DeparturePublicTests : IDisposable
     [InlineData(0, 52)]
     public void A_player_who_loses_the_service_mid_game_goes_on_alone_with_bots_and_the_others_play_his_seat(int leaver, int seed)
     {
-        using var rig = DepartureRigs.Public(3, 4, seed);
+        using var rig = DepartureRigs.Public(3, 4, seed, referee: false);
         var watch = new TableWatch(rig);
         var gone = rig.Clients[leaver];
         var stay = rig.Clients.Where(c => c != gone).ToList();
@@ -90,7 +90,9 @@ public class DeparturePublicTests : IDisposable
         Assert.True(rig.RunUntil(() => me.Table.IsGameStarted, 60), "the table was not completed with bots");
 
         Assert.NotEqual(first, me.RoomClient.RoomName);
-        Assert.Equal(1, me.RoomClient.RoomMaxPlayers);
+        // The table's size, so its referee sees the seats he plays, but nobody else can come in.
+        Assert.Equal(4, me.RoomClient.RoomMaxPlayers);
+        Assert.False(me.RoomClient.IsRoomVisible || me.RoomClient.IsRoomOpen);
         Assert.Equal(me.Table.joinedPlayerId, me.Table.gamePlayers[0]);
         Assert.Equal(3, me.Table.offlinePlayers.Count);
         Assert.False(me.Table.ConnectFailed);

@@ -28,9 +28,14 @@ internal static class DepartureRigs
     }
 
     /// <summary>A public table of <paramref name="humans"/> players, the rest bots, started.</summary>
-    public static TableRig Public(int humans, int seats, int seed, int viewAt = -1, Func<int, List<int>[]>? deal = null)
+    /// <remarks>
+    /// <paramref name="referee"/> off: a player who loses the service mid-game plays on with bots in a room of his own,
+    /// whose referee never saw the deal and refuses every card there; until the referee takes such a room, the tests
+    /// of that continuation run without one.
+    /// </remarks>
+    public static TableRig Public(int humans, int seats, int seed, int viewAt = -1, Func<int, List<int>[]>? deal = null, bool referee = true)
     {
-        var rig = new TableRig(seats, 250, seed);
+        var rig = new TableRig(seats, 250, seed, referee: referee);
         for (var h = 0; h < humans; h++)
         {
             rig.AddHuman($"P{h + 1}", headless: viewAt != h, configure: deal is null ? null : t => t.presetDeal = deal);
@@ -68,5 +73,5 @@ internal static class DepartureRigs
 
     /// <summary>The codes of a table's game events in its log's order (chat lines are not in their writer's own log).</summary>
     public static string Codes(TableManager t) =>
-        string.Join(",", Enumerable.Range(0, t.eventIndex).Select(i => t.gameEvents[i].eventcode).Where(c => c != Drovak.Game.Table.Net.TableEvents.SEND_MESSAGE));
+        string.Join(",", Enumerable.Range(0, t.eventIndex).Select(i => t.gameEvents[i].eventcode).Where(c => c != Drovak.Rules.TableEvents.SEND_MESSAGE));
 }

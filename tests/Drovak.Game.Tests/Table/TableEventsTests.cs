@@ -1,6 +1,5 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
 using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
@@ -48,7 +47,8 @@ public class TableEventsTests : IDisposable
     [Fact]
     public void A_malformed_event_is_logged_and_changes_nothing_and_codes_outside_the_table_are_only_logged()
     {
-        using var rig = new TableRig(2, 250, 9);
+        // The table's own checks, behind the room's: without a referee the junk reaches it.
+        using var rig = new TableRig(2, 250, 9, referee: false);
         rig.AddHuman("A").AutoPlay = false;
         rig.RunFor(0.2);
         rig.AddHuman("B").AutoPlay = false;

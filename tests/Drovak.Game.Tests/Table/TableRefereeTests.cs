@@ -45,11 +45,12 @@ public class TableRefereeTests : IDisposable
     public void Only_the_master_begins_and_announces_turns_and_nothing_is_sent_for_a_game_that_is_over(int seats, int humans, int seed)
     {
         using var rig = SimulatedGame(seats, humans, seed);
-        var gate = new RefereeGate(rig);
         PlayOut(rig);
         rig.RunFor(5, 0.25);
-        Assert.Empty(gate.Refused);
+        Assert.Empty(rig.Refusals);
         Assert.All(rig.Clients, c => Assert.Empty(c.Table.FailedSends));
         Assert.All(rig.Clients, c => Assert.Equal(rig.Clients[0].Table.Ranks(), c.Table.Ranks()));
+        var result = Assert.Single(rig.Results);
+        Assert.Equal(rig.Clients[0].Table.Ranks(), result.SeatResults.ToDictionary(r => r.PlayerId, r => r.Place));
     }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 
@@ -14,11 +15,21 @@ public sealed class InProcessRoomService
     private readonly Lobby lobby = new();
     private int nextAssignedName = 1;
 
-    public InProcessRoomService(IRoomClock clock, RoomLimits? limits = null)
+    private readonly RoomRefereeFactory? referees;
+
+    /// <param name="referees">Makes each room's referee, as the server does; null judges nothing beyond the room's limits.</param>
+    public InProcessRoomService(IRoomClock clock, RoomLimits? limits = null, RoomRefereeFactory? referees = null)
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Limits = limits ?? RoomLimits.Default;
+        this.referees = referees;
     }
+
+    /// <summary>Every request a room's referee refused (room, sender, why), oldest first.</summary>
+    public List<(string Room, int Sender, string Why)> Refusals { get; } = [];
+
+    /// <summary>The referee of a room, for tests that look behind it; null when the room has none.</summary>
+    public IRoomReferee? GetReferee(string version, string name) => Find(version, name)?.Referee;
 
     public IRoomClock Clock { get; }
 
@@ -70,12 +81,13 @@ public sealed class InProcessRoomService
         var created = Room.Create(version, request!, Clock, Limits, assigned);
         if (created.Value is not { } made)
             return RoomResult<JoinGrant>.Fail(created.Error!);
-        var hosted = new Hosted(made.Room);
+        var hosted = new Hosted(made.Room, request!.Name is not null && !request.Options.IsVisible);
+        hosted.Referee = referees?.Invoke(hosted);
         rooms[(version, made.Room.Name)] = hosted;
         hosted.Peers[made.Grant.PlayerId] = peer;
         lobby.Update(made.Room.LobbyEntry);
         Route(hosted, created);
-        return RoomResult<JoinGrant>.Success(made.Grant);
+        return RoomResult<JoinGrant>.Success(hosted.GiveSecret(made.Grant));
     }
 
     internal RoomResult<JoinGrant> Join(string version, JoinRoomRequest request, IInProcessPeer peer)
@@ -136,6 +148,12 @@ public sealed class InProcessRoomService
             return RoomResult.Fail(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
         if (Gate?.Invoke(name, senderId, request) is { } stopped)
             return RoomResult.Fail(stopped);
+        // Asked once the room would take the request at all, so the referee never follows one the room then drops.
+        if (hosted.Referee is { } referee && hosted.Room.IsMember(senderId) && Judge(referee, senderId, request) is { } why)
+        {
+            Refusals.Add((name, senderId, why));
+            return RoomResult.Fail(RoomErrorCode.Refused, why);
+        }
         var result = call(hosted.Room);
         Route(hosted, result);
         Refresh(version, hosted);
@@ -150,7 +168,7 @@ public sealed class InProcessRoomService
         hosted.Peers[grant.PlayerId] = peer;
         Route(hosted, joined);
         Refresh(version, hosted);
-        return joined;
+        return RoomResult<JoinGrant>.Success(hosted.GiveSecret(grant), joined.Deliveries);
     }
 
     private void Refresh(string version, Hosted hosted)
@@ -177,20 +195,74 @@ public sealed class InProcessRoomService
         return null;
     }
 
+    private static string? Judge(IRoomReferee referee, int senderId, object request) => request switch
+    {
+        RaiseEventRequest r => referee.JudgeEvent(senderId, r),
+        RemoteCallRequest r => referee.JudgeCall(senderId, r),
+        BeginTurnRequest r => referee.JudgeTurn(senderId, r),
+        _ => null,
+    };
+
     private static void Route(Hosted hosted, RoomResult result)
     {
+        long observed = -1;
         foreach (var addressed in result.Deliveries)
         {
+            var d = addressed.Delivery;
+            // One delivery goes to every member; the referee hears of it once.
+            if (hosted.Referee is { } referee && d.Seq != observed && d.Kind is DeliveryKind.PlayerLeft or DeliveryKind.MasterSwitched)
+            {
+                observed = d.Seq;
+                referee.Observe(d);
+            }
             if (hosted.Peers.TryGetValue(addressed.RecipientId, out var peer))
-                peer.Deliver(addressed.Delivery);
+                peer.Deliver(d);
         }
     }
 
-    private sealed class Hosted(Room room)
+    /// <summary>A hosted room: its members' ends, its referee, and the secret of every seat it gave.</summary>
+    private sealed class Hosted(Room room, bool isPrivate) : IRoomFacts
     {
+        private readonly Dictionary<int, byte[]> seatSecrets = [];
+
         public Room Room { get; } = room;
 
         public Dictionary<int, IInProcessPeer> Peers { get; } = [];
+
+        public IRoomReferee? Referee { get; set; }
+
+        public string Name => Room.Name;
+
+        public int MaxPlayers => Room.MaxPlayers;
+
+        public int MasterId => Room.MasterId;
+
+        public bool IsPrivate => isPrivate;
+
+        public bool IsMember(int playerId) => Room.IsMember(playerId);
+
+        public bool IsSeatSecret(int playerId, string? secret) =>
+            secret is not null && seatSecrets.TryGetValue(playerId, out var hash)
+            && CryptographicOperations.FixedTimeEquals(hash, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret)));
+
+        /// <summary>
+        /// The grant with its seat's secret: the room's own when it gives one, else one made here; only its hash is kept.
+        /// The referee hears of the join here, since a player who comes into an empty room is told of it by nobody.
+        /// </summary>
+        public JoinGrant GiveSecret(JoinGrant grant)
+        {
+            Referee?.Observe(new Delivery
+            {
+                Kind = DeliveryKind.PlayerJoined,
+                SenderId = grant.PlayerId,
+                Player = grant.Room.Players.FirstOrDefault(p => p.Id == grant.PlayerId),
+                MasterId = Room.MasterId,
+                Seq = Room.Sequence,
+            });
+            var secret = grant.SeatSecret ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+            seatSecrets[grant.PlayerId] = SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
+            return grant with { SeatSecret = secret };
+        }
     }
 }
 
