@@ -100,11 +100,10 @@ public sealed partial class TableManager
         }
         else
         {
-            // Dropped out: his seat waits for him, and the room lets him back in by its code.
+            // Dropped out: his seat waits for him, and the room lets him back in by its code; strangers never see it.
             privatePlayerDisconncectedCount++;
             if (IsMaster && roomClient is { } client)
             {
-                client.IsRoomVisible = true;
                 client.IsRoomOpen = true;
             }
             Diagnostic($"Player {left.Id} dropped out; {privatePlayerDisconncectedCount} away");
@@ -147,7 +146,8 @@ public sealed partial class TableManager
         {
             SetSearchingText(SEARCHING_FOR_PLAYERS);
             SetActive(startButton, false);
-            client.IsRoomVisible = true;
+            // Open for the next player; only a public table shows itself to the search.
+            client.IsRoomVisible = !isPrivateMatch();
             client.IsRoomOpen = true;
             Diagnostic("Opening Room ");
             if (Mode == LevelManager.GameMode.MULTIPLAYER)
