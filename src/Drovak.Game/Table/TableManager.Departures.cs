@@ -644,7 +644,9 @@ public sealed partial class TableManager
         if (IsGameStarted)
         {
             // Master of a room of its own now: every other seat is a bot it plays, and no turn of the old room counts.
+            // A card the old room may or may not have taken is ours to play again here.
             turnAtLastAnnounce = int.MinValue;
+            RollBackPendingOwnCard();
             ResumeTurn();
             TakeOverDecisions();
             return;
