@@ -369,6 +369,8 @@ public sealed partial class TableManager
         {
             client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
         }
+        // Leaving on purpose: there is nothing to return to.
+        ClearReturnRecord();
     }
 
     /// <summary>A private-match player has chosen to quit: his departure, when it comes, is a give-up.</summary>
@@ -575,6 +577,7 @@ public sealed partial class TableManager
     private void ShowGameEnded()
     {
         Diagnostic("game ended while away");
+        ClearReturnRecord();
         isPlayerDisconnectedFromServer = false;
         reconnectingSince = null;
         IsGameOver = true;
@@ -639,6 +642,7 @@ public sealed partial class TableManager
             UpdateLeftPlayerId(oldId, newId, newId);
             client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), newId, oldId);
             joinedPlayerId = newId;
+            SaveReturnRecord();
             return;
         }
         if (IsGameStarted)

@@ -237,6 +237,7 @@ public sealed partial class TableManager
             return;
         }
         gameOverShown = true;
+        ClearReturnRecord();
         HideTurnControls();
         Play(AudioManager.GAME_OVER);
         SetActive(winView, false);

@@ -211,6 +211,7 @@ public sealed partial class TableManager
         OpenTrickGame();
         SetPlayerViews();
         OnChatGameStarted();
+        SaveReturnRecord();
     }
 
     // The start list's seats with the hands dealt to them, the first player as the GAME_STARTED named him.
