@@ -146,6 +146,8 @@ public sealed partial class TableManager
         {
             OnEvent(code, content, sender);
         }
+        // A card sent as the connection went that the room never had: it is back in the hand.
+        RollBackPendingOwnCard();
         ResumeTurn();
     }
 
