@@ -47,6 +47,7 @@ public sealed class CheatingFriendTests(RefereedServerFixture fixture) : IClassF
             var lastTurnTried = -1;
             var bot = 0;
             var master = 1;
+            var inGame = new List<int>();
             while (!tables.TrueForAll(t => t.Table.GameOverShown) && DateTime.UtcNow < deadline)
             {
                 RunFor(tables, 0.01);
@@ -62,6 +63,19 @@ public sealed class CheatingFriendTests(RefereedServerFixture fixture) : IClassF
                         hand = [.. c.Ints[1..]];
                     if (d.EventCode == HIT_PLAYER && c.Ints![0] == me)
                         hand.AddRange(c.Ints[1..]);
+                    if (d.EventCode == SYCH_GAME_PLAYERS_ARRAY)
+                        inGame = [.. c.Ints!];
+                    if (d.EventCode == PLAYER_FINISHED_FIRST)
+                        inGame.Remove(c.Int);
+                    if (d.EventCode == ROUND_COMPLETE && started && hand.Count == 0 && inGame.Contains(me))
+                    {
+                        // He emptied his hand: he says so himself, as every table does.
+                        var finish = inGame.Count == 2
+                            ? new RaiseEventRequest(GAME_OVER, EventContent.Of([me, inGame.Single(id => id != me)]), EventReceivers.All)
+                            : new RaiseEventRequest(PLAYER_FINISHED_FIRST, EventContent.Of(me), EventReceivers.All);
+                        Assert.Null(await cheat.Invoke(RoomHubProtocol.RAISE_EVENT, finish));
+                        inGame.Remove(me);
+                    }
                     if (d.EventCode == GAME_STARTED && !started)
                     {
                         started = true;
@@ -84,7 +98,9 @@ public sealed class CheatingFriendTests(RefereedServerFixture fixture) : IClassF
             }
 
             Assert.All(tables, t => Assert.True(t.Table.GameOverShown, $"client {t.Table.joinedPlayerId} did not see the game end; refused: "
-                + string.Join(" | ", fixture.Log.All.Where(l => l.Text.StartsWith("Refused", StringComparison.Ordinal)).Select(l => l.Text).TakeLast(12))));
+                + string.Join(" | ", fixture.Log.All.Where(l => l.Text.StartsWith("Refused", StringComparison.Ordinal)).Select(l => l.Text).TakeLast(12))
+                + $"; cheat {me} holds [{string.Join(",", hand)}]; last events: "
+                + string.Join(" ", Enumerable.Range(Math.Max(0, t.Table.eventIndex - 10), Math.Min(10, t.Table.eventIndex)).Select(i => $"{t.Table.gameEvents[i].eventcode}:{Show(t.Table.gameEvents[i].content)}"))));
             Assert.True(started, "the game never started");
             Assert.Empty(accepted);
             Assert.All(cheated, c => Assert.True(c.Error is { Code: RoomErrorCode.Refused }, $"{c.What}: {c.Error}"));
@@ -106,6 +122,13 @@ public sealed class CheatingFriendTests(RefereedServerFixture fixture) : IClassF
             LongLived.Reset();
         }
     }
+
+    private static string Show(object? content) => content switch
+    {
+        int i => i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        int[] a => "[" + string.Join(",", a) + "]",
+        _ => "?",
+    };
 
     // Everything the game never sends, right after the deal.
     private static async Task Cheat(RawClient cheat, List<(string What, RoomError? Error)> cheated, List<string> accepted, int me, int bot, int master, List<int> hand)

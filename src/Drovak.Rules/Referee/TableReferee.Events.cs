@@ -43,7 +43,7 @@ public sealed partial class TableReferee
         if (!solo)
         {
             var midGame = game is null && code is not (TableEvents.BOT_ADDED or TableEvents.SYCH_GAME_PLAYERS_ARRAY);
-            if (!midGame || room.IsPrivate || joined.Count != 1 || !joined.Contains(sender))
+            if (!midGame || joined.Count != 1 || !joined.Contains(sender))
                 return false;
             solo = true;
         }
