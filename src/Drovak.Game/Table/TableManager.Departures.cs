@@ -219,7 +219,7 @@ public sealed partial class TableManager
             if (!IsUserFinished)
             {
                 setPlayerRank(joinedPlayerId);
-                rewardPlayer(2 * Bet);
+                Credit(Payouts.AloneAfterGiveUps);
             }
             AwardXp(0);
             HideTurnControls();

@@ -28,6 +28,26 @@ public sealed partial class TableManager
         }
     }
 
+    // Each seat's payout as the finishes were announced: what the game-over view shows.
+    private readonly Dictionary<int, Payout> seatPayouts = [];
+
+    // The players still in the game when the last trick ended: a finish at it is paid by that count.
+    private int playingAtTrickEnd;
+
+    private void ResetPayouts()
+    {
+        seatPayouts.Clear();
+        playingAtTrickEnd = 0;
+    }
+
+    /// <summary>Pays the local player by the payouts table: coins and experience.</summary>
+    private void Credit(Payout payout)
+    {
+        seatPayouts[joinedPlayerId] = payout;
+        rewardPlayer(payout.Coins(Bet));
+        AwardXp(Payouts.Xp(payout.XpGrade));
+    }
+
     public void rewardPlayer(int coins)
     {
         wonCoins = coins;
@@ -101,16 +121,7 @@ public sealed partial class TableManager
             else
             {
                 SendTableEvent(TableEvents.PLAYER_FINISHED_FIRST, joinedPlayerId, () => !gameOverShown);
-                if (gamePlayers.Count == 4)
-                {
-                    rewardPlayer(2 * Bet);
-                    AwardXp(LeaderBoardManager.WIN_MATCH_XP);
-                }
-                else
-                {
-                    rewardPlayer((int)(1.5 * Bet));
-                    AwardXp(LeaderBoardManager.WIN_MATCH_XP_2);
-                }
+                Credit(Payouts.ForFinish(gamePlayers.Count));
                 Invoke(nameof(ShowContinueDialog), CONTINUE_DIALOG_DELAY);
             }
         }
@@ -133,6 +144,8 @@ public sealed partial class TableManager
         Diagnostic("\nPLAYER_FINISHED_FIRST " + id);
         firstFinishedPlayer = id;
         setPlayerRank(id);
+        // What every client shows for this seat: the table paid it by the players still in at this trick end.
+        seatPayouts[id] = Payouts.ForFinish(playingAtTrickEnd > 0 ? playingAtTrickEnd : gamePlayers.Count);
         var p = gamePlayers.IndexOf(id);
         gamePlayers.Remove(id);
         gamePlayersCards.Remove(id);
@@ -187,19 +200,22 @@ public sealed partial class TableManager
         }
         var (a, b) = (content[0], content[1]);
         IsGameOver = true;
+        var someoneBefore = firstFinishedPlayer != 0;
+        var ahead = Payouts.ForLastTwoAhead(maxPlayers, someoneBefore);
+        var drovak = Payouts.ForDrovak(maxPlayers, someoneBefore);
+        seatPayouts[a] = ahead;
+        seatPayouts[b] = drovak;
         if (a == joinedPlayerId && IsUserFinished)
         {
-            rewardPlayer(maxPlayers == 4 ? Bet : 2 * Bet);
+            rewardPlayer(ahead.Coins(Bet));
         }
-        var four = maxPlayers == 4;
-        var someoneBefore = firstFinishedPlayer != 0;
         if (a == joinedPlayerId)
         {
-            AwardXp(four ? LeaderBoardManager.WIN_MATCH_XP_3 : someoneBefore ? LeaderBoardManager.WIN_MATCH_XP_2 : LeaderBoardManager.WIN_MATCH_XP);
+            AwardXp(Payouts.Xp(ahead.XpGrade));
         }
         else if (b == joinedPlayerId)
         {
-            AwardXp(four ? LeaderBoardManager.WIN_MATCH_XP_4 : someoneBefore ? LeaderBoardManager.WIN_MATCH_XP_3 : LeaderBoardManager.WIN_MATCH_XP_2);
+            AwardXp(Payouts.Xp(drovak.XpGrade));
         }
         setPlayerRank(a);
         setPlayerRank(b);
@@ -218,13 +234,14 @@ public sealed partial class TableManager
         }
         var (a, b) = (content[0], content[1]);
         IsGameOver = true;
+        seatPayouts[b] = Payouts.DrovakAfterLastFinisher;
         if (a == joinedPlayerId)
         {
-            AwardXp(LeaderBoardManager.WIN_MATCH_XP);
+            AwardXp(Payouts.Xp(Payouts.LAST_FINISHER_EXTRA_GRADE));
         }
         else if (b == joinedPlayerId)
         {
-            AwardXp(LeaderBoardManager.WIN_MATCH_XP_3);
+            AwardXp(Payouts.Xp(Payouts.DrovakAfterLastFinisher.XpGrade));
         }
         setPlayerRank(b);
         showGameOver();
@@ -267,12 +284,8 @@ public sealed partial class TableManager
             {
                 SetActive(thirdRankPlayer, true);
             }
-            var amount = row switch
-            {
-                0 => (2.0 * Bet).ToString(CultureInfo.InvariantCulture),
-                1 => (1.5 * Bet).ToString(CultureInfo.InvariantCulture),
-                _ => Bet.ToString(CultureInfo.InvariantCulture),
-            };
+            // What the seat was paid, by the same table every client credits by.
+            var amount = seatPayouts.GetValueOrDefault(id).Coins(Bet).ToString(CultureInfo.InvariantCulture);
             var r = rankRows[row];
             if (r.playerName is not null)
             {

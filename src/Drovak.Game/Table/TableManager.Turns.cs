@@ -190,6 +190,7 @@ public sealed partial class TableManager
     {
         IsGameOver = false;
         lostPlayerIndex = gamePlayers.Count;
+        ResetPayouts();
         SetActive(searchingPanel, false);
         SetActive(shareRoomIdPanel, false);
         Stop(AudioManager.PLAY_TICK);
@@ -735,6 +736,7 @@ public sealed partial class TableManager
 
     private void HandleRoundComplete(int leader)
     {
+        playingAtTrickEnd = gamePlayers.Count;
         var wasHit = isHitPlayer;
         isHitPlayer = false;
         awaitingAfterHit = false;

@@ -186,7 +186,8 @@ public class TableFlowTests : IDisposable
         var view = rig.Clients[0].Table;
         Assert.True(view.gameOverView!.activeSelf);
         Assert.Equal(["P4", "P2", "P3"], view.rankRows.Select(r => r.playerName!.text));
-        Assert.Equal(["500 Coins", "375 Coins", "250 Coins"], view.rankRows.Select(r => r.reward!.text));
+        // The rows show what each seat was paid: the third took one and a half bets at this trick end, like the second.
+        Assert.Equal(["500 Coins", "375 Coins", "375 Coins"], view.rankRows.Select(r => r.reward!.text));
         Assert.True(view.thirdRankPlayer!.activeSelf);
         Assert.StartsWith("You are the Drovak", view.ownResultText!.text, StringComparison.Ordinal);
     }
