@@ -25,7 +25,8 @@ internal static class Part
 
 /// <summary>One client's share of one game, taken when the game is over: what its line says and what the checks compare.</summary>
 internal sealed record GameRecord(
-    SimSeat Seat,
+    IReadOnlyList<int> Ids,
+    int MaxPlayers,
     string Part,
     List<JsonObject> Entries,
     List<(byte Code, object? Content)> Events,
@@ -35,7 +36,8 @@ internal sealed record GameRecord(
     int Xp,
     int? CutAtEvent)
 {
-    public int Client => Seat.Ids.Count > 0 ? Seat.Ids[0] : Seat.Table.joinedPlayerId;
+    /// <summary>The client's key in the log: the first id it had in the room, kept when it comes back under another.</summary>
+    public int Client => Ids.Count > 0 ? Ids[0] : 0;
 
     /// <summary>Closes the seat's current game and keeps what it showed.</summary>
     public static GameRecord Take(SimSeat seat)
@@ -49,7 +51,7 @@ internal sealed record GameRecord(
             _ => seat.WasAway ? Sim.Part.REJOINED : Sim.Part.WHOLE,
         };
         var (entries, events) = seat.Log.Cut();
-        return new GameRecord(seat, part, entries, events, t.Ranks(), t.coinsBeforeGame,
+        return new GameRecord([.. seat.Ids], t.maxPlayers, part, entries, events, t.Ranks(), t.coinsBeforeGame,
             t.engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS), t.xpAwarded, seat.CutAtEvent);
     }
 
@@ -69,9 +71,9 @@ internal sealed record GameRecord(
             ["room"] = room,
             ["rematch"] = rematch,
             ["client"] = Client,
-            ["ids"] = new JsonArray([.. Seat.Ids.Select(id => (JsonNode)id)]),
+            ["ids"] = new JsonArray([.. Ids.Select(id => (JsonNode)id)]),
             ["part"] = Part,
-            ["maxPlayers"] = (int)Seat.Table.maxPlayers,
+            ["maxPlayers"] = MaxPlayers,
             ["bet"] = bet,
             ["seats"] = new JsonArray([.. seats.Select(id => (JsonNode)id)]),
             ["log"] = new JsonArray([.. Entries]),

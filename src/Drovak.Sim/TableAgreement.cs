@@ -23,9 +23,9 @@ internal static class TableAgreement
         {
             foreach (var r in records)
             {
-                foreach (var later in r.Seat.Ids.Skip(1))
+                foreach (var later in r.Ids.Skip(1))
                 {
-                    aliases[later] = r.Seat.Ids[0];
+                    aliases[later] = r.Ids[0];
                 }
             }
         }

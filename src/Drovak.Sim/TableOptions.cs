@@ -50,8 +50,8 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
             return $"--private seats exactly the humans: leave out --seats or make it {Humans}, not {s}";
         }
         var problem =
-            Seats is < 2 or > 5 ? $"--seats must be 2 to 5, not {Seats}"
-            : Private && Humans is < 2 or > 5 ? $"--private needs 2 to 5 humans (--humans), not {Humans}"
+            Private && Humans is < 2 or > 5 ? $"--private needs 2 to 5 humans (--humans), not {Humans}"
+            : Seats is < 2 or > 5 ? $"--seats must be 2 to 5, not {Seats}"
             : Humans < 1 || Humans > Seats ? $"--humans must be 1 to the seat count ({Seats}), not {Humans}"
             : Games is < 1 or > MAX_GAMES ? $"--games must be 1 to {MAX_GAMES}, not {Games}"
             : string.IsNullOrWhiteSpace(Log) ? "--log needs a file name"
