@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Drovak.Game.Core;
 using Drovak.Game.Duel;
-using Drovak.Game.Rules;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Bench;
 

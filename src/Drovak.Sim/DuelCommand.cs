@@ -6,9 +6,9 @@ using Drovak.CommandLine;
 using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
-using Drovak.Game.Rules;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
+using Drovak.Rules;
 
 namespace Drovak.Sim;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Engine.Drawing;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
 using Drovak.Game.Services;
+using Drovak.Rules;
 
 namespace Drovak.Desktop.Tests;
 
@@ -89,20 +89,20 @@ public class CardArtTests
 
         Assert.Equal(Deck.TOTAL_CARDS, keys.Count);
         Assert.DoesNotContain(CardArt.Back.key, keys);
-        Assert.Same(CardArt.Face(0), CardArt.Face(Card.Suit.SPADE, Card.CardValue.ACE));
-        Assert.Same(CardArt.Face(Deck.IndexOf(Card.Suit.DIAMOND, Card.CardValue.TWO)), CardArt.Face(Card.Suit.DIAMOND, Card.CardValue.TWO));
+        Assert.Same(CardArt.Face(0), CardArt.Face(Suit.SPADE, CardValue.ACE));
+        Assert.Same(CardArt.Face(Deck.IndexOf(Suit.DIAMOND, CardValue.TWO)), CardArt.Face(Suit.DIAMOND, CardValue.TWO));
         Assert.Equal(2.5f / 3.5f, (float)CardArt.Face(7).width / CardArt.Face(7).height, 3);
         Assert.Equal(2.5f / 3.5f, CardArt.WorldSize.X / CardArt.WorldSize.Y, 3);
     }
 
     [Theory]
-    [InlineData(Card.CardValue.TWO, 2)]
-    [InlineData(Card.CardValue.SEVEN, 7)]
-    [InlineData(Card.CardValue.TEN, 10)]
-    public void Number_cards_show_as_many_pips_as_their_value(Card.CardValue value, int pips)
+    [InlineData(CardValue.TWO, 2)]
+    [InlineData(CardValue.SEVEN, 7)]
+    [InlineData(CardValue.TEN, 10)]
+    public void Number_cards_show_as_many_pips_as_their_value(CardValue value, int pips)
     {
-        var two = Paint(CardArt.Face(Card.Suit.DIAMOND, Card.CardValue.TWO)).Shapes;
-        var painter = Paint(CardArt.Face(Card.Suit.DIAMOND, value));
+        var two = Paint(CardArt.Face(Suit.DIAMOND, CardValue.TWO)).Shapes;
+        var painter = Paint(CardArt.Face(Suit.DIAMOND, value));
 
         // A diamond pip is two triangles; everything else on a number card is the same for all of them.
         Assert.Equal((pips - 2) * 2, painter.Shapes - two);

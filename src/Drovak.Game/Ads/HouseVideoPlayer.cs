@@ -6,7 +6,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Duel.View;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Ads;
 

@@ -3,6 +3,7 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
+using Drovak.Rules;
 
 namespace Drovak.Game.Duel;
 
@@ -149,7 +150,7 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
         }
         foreach (var node in gm.ColumnOf(Deck.SuitOf(card)).children)
         {
-            if (gm.IsInHand(node) && Deck.IndexOf(GameManager.CardOf(node)) == card)
+            if (gm.IsInHand(node) && CardDeck.IndexOf(GameManager.CardOf(node)) == card)
             {
                 return node;
             }
@@ -162,7 +163,7 @@ public sealed class DuelPilot(GameEngine engine, float frame = 1f / 60f)
     /// its highest card when it must hit (of equal values the first suit in deck order), and the lowest card
     /// of its longest suit when it leads (of equal lengths the first suit in deck order).
     /// </summary>
-    public static int? ChooseCard(IReadOnlyList<int> hand, Card.Suit? led)
+    public static int? ChooseCard(IReadOnlyList<int> hand, Suit? led)
     {
         if (hand.Count == 0)
         {

@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Drovak.Engine.Core;
-using Drovak.Game.Core;
-using Drovak.Game.Rules;
 using Drovak.Game.Services;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Duel;
 

@@ -5,9 +5,8 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
-using Drovak.Game.Rules;
 using Drovak.Game.Services;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Duel;
 
@@ -104,7 +103,7 @@ public sealed partial class GameManager
         {
             return false;
         }
-        if (game is { } g && !g.CanPlay(USER_SEAT, Deck.IndexOf(CardOf(card))))
+        if (game is { } g && !g.CanPlay(USER_SEAT, CardDeck.IndexOf(CardOf(card))))
         {
             return false;
         }
@@ -192,7 +191,7 @@ public sealed partial class GameManager
         // The model takes the card now, so a second push into this trick is refused whatever opens
         // the turn; what the answer decided is shown when the card lands.
         var played = CardOf(card);
-        if (PlayIntoModel(USER_SEAT, Deck.IndexOf(played)) is not { } outcome)
+        if (PlayIntoModel(USER_SEAT, CardDeck.IndexOf(played)) is not { } outcome)
         {
             return;
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
-using Drovak.Game.Rules;
+using Drovak.Rules;
 
 namespace Drovak.Game.Duel;
 
@@ -26,7 +26,7 @@ public sealed partial class GameManager
         {
             return;
         }
-        var userIndex = Deck.IndexOf(user);
+        var userIndex = CardDeck.IndexOf(user);
         if (userAnswer is not { } answer)
         {
             // The user led: the computer answers now.

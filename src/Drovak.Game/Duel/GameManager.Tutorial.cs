@@ -3,6 +3,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
+using Drovak.Rules;
 
 namespace Drovak.Game.Duel;
 
@@ -155,18 +156,18 @@ public sealed partial class GameManager
     // Hints ------------------------------------------------------------------------------------------
 
     /// <summary>The hint's shade hides the led card, so the text names its suit.</summary>
-    public static string HitHintText(Card.Suit led) =>
+    public static string HitHintText(Suit led) =>
         $"The computer led {SuitName(led)} <color=yellow>({Deck.SuitSymbol(led)})</color> and you have none. Play <color=yellow>any other suit</color>: the computer must pick up both cards.";
 
-    private static string SuitName(Card.Suit suit) => suit switch
+    private static string SuitName(Suit suit) => suit switch
     {
-        Card.Suit.SPADE => "a spade",
-        Card.Suit.HEART => "a heart",
-        Card.Suit.CLUB => "a club",
+        Suit.SPADE => "a spade",
+        Suit.HEART => "a heart",
+        Suit.CLUB => "a club",
         _ => "a diamond",
     };
 
-    private void ShowHitHint(Card.Suit led)
+    private void ShowHitHint(Suit led)
     {
         if (hitHelpShown)
         {

@@ -3,8 +3,7 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
-using Drovak.Game.Rules;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Duel;
 

@@ -4,6 +4,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Menu;
 using Drovak.Game.Services;
+using Drovak.Rules;
 
 namespace Drovak.Game.Profile;
 
@@ -18,10 +19,10 @@ public sealed partial class LeaderBoardManager : Component
 {
     public const string DEFAULT_LEVELS = "200:500:1000:1800:2900:4400:6400:9000:12800:17000:22000:27800:34000:41000:48500:56500:65250:74500:85000:100000";
 
-    public const int WIN_MATCH_XP = 200;
-    public const int WIN_MATCH_XP_2 = 100;
-    public const int WIN_MATCH_XP_3 = 50;
-    public const int WIN_MATCH_XP_4 = 25;
+    public const int WIN_MATCH_XP = Payouts.WIN_MATCH_XP;
+    public const int WIN_MATCH_XP_2 = Payouts.WIN_MATCH_XP_2;
+    public const int WIN_MATCH_XP_3 = Payouts.WIN_MATCH_XP_3;
+    public const int WIN_MATCH_XP_4 = Payouts.WIN_MATCH_XP_4;
     public const int REWARDED_AD_XP = 300;
     public const int INVITE_FRIEND_XP = 300;
     public const int FACEBOOK_SHARE_XP = 300;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
 using Drovak.Game.Services;
+using Drovak.Rules;
 
 namespace Drovak.Game.Scenes;
 

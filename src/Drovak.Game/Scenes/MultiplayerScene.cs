@@ -9,6 +9,7 @@ using Drovak.Game.Duel.View;
 using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Scenes;
 

@@ -2,8 +2,7 @@ using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Engine.Drawing;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Services;
 

@@ -5,6 +5,7 @@ using Drovak.Game.Core;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

@@ -2,10 +2,10 @@ using System.Globalization;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
-using Drovak.Game.Rules;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

@@ -1,5 +1,5 @@
 using Drovak.Game.Core;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

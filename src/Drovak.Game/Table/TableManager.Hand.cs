@@ -7,7 +7,7 @@ using Drovak.Game.Core;
 using Drovak.Game.Duel.View;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

@@ -3,6 +3,7 @@ using Drovak.Engine.Core;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

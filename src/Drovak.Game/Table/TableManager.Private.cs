@@ -1,11 +1,11 @@
 using System.Globalization;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
 using Drovak.Game.Services;
 using Drovak.Game.Social;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

@@ -3,12 +3,10 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
-using Drovak.Game.Rules;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
-using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

@@ -4,7 +4,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Net;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 
@@ -254,7 +254,7 @@ public sealed partial class TableManager : Component
 
     internal static Card CardOf(Node node) => node.GetComponent<Card>() ?? throw new InvalidOperationException($"{node.name} carries no card.");
 
-    internal static int DeckIndexOf(Node node) => Deck.IndexOf(CardOf(node));
+    internal static int DeckIndexOf(Node node) => CardDeck.IndexOf(CardOf(node));
 
     private void Play(string sound)
     {

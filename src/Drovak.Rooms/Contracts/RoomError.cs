@@ -17,6 +17,8 @@ public enum RoomErrorCode
     NotDelivered = 11,
     /// <summary>The room's server does not answer for now; the request changed nothing and may be tried again.</summary>
     Unavailable = 12,
+    /// <summary>The room's referee did not let the request through: not this sender's to make, or not legal now.</summary>
+    Refused = 13,
 }
 
 /// <summary>Why a request was refused. A refused request has changed nothing.</summary>

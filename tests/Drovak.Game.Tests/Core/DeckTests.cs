@@ -1,6 +1,6 @@
 using Drovak.Game.Core;
 using Drovak.Game.Tests.Support;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Core;
 
@@ -74,15 +74,15 @@ public sealed class DeckTests : IDisposable
     {
         var deck = Templates();
         var queenOfClubs = Template(Suit.CLUB, CardValue.QUEEN);
-        Assert.Equal(Deck.IndexOf(Suit.CLUB, CardValue.QUEEN), Deck.GetDeckIndex(deck, queenOfClubs));
+        Assert.Equal(Deck.IndexOf(Suit.CLUB, CardValue.QUEEN), CardDeck.GetDeckIndex(deck, queenOfClubs));
 
         // A deck that lacks the card (a short test deck) gives 0, not an error.
-        Assert.Equal(0, Deck.GetDeckIndex(deck[..13], queenOfClubs));
-        Assert.Equal(0, Deck.GetDeckIndex([], queenOfClubs));
+        Assert.Equal(0, CardDeck.GetDeckIndex(deck[..13], queenOfClubs));
+        Assert.Equal(0, CardDeck.GetDeckIndex([], queenOfClubs));
 
         var withCopy = deck.ToArray();
         withCopy[5] = Template(Suit.CLUB, CardValue.QUEEN);
-        Assert.Equal(5, Deck.GetDeckIndex(withCopy, queenOfClubs));
+        Assert.Equal(5, CardDeck.GetDeckIndex(withCopy, queenOfClubs));
     }
 
     [Fact]
@@ -90,10 +90,10 @@ public sealed class DeckTests : IDisposable
     {
         var deck = Templates();
         List<int> hand = [0, 14, 27, 51];
-        Assert.Equal(2, Deck.GetHandPosition(deck, hand, Template(Deck.SuitOf(27), Deck.ValueOf(27))));
-        Assert.Equal(0, Deck.GetHandPosition(deck, hand, Template(Suit.SPADE, CardValue.ACE)));
-        Assert.Equal(-1, Deck.GetHandPosition(deck, hand, Template(Suit.SPADE, CardValue.KING)));
-        Assert.Equal(-1, Deck.GetHandPosition(deck, [], Template(Suit.SPADE, CardValue.ACE)));
+        Assert.Equal(2, CardDeck.GetHandPosition(deck, hand, Template(Deck.SuitOf(27), Deck.ValueOf(27))));
+        Assert.Equal(0, CardDeck.GetHandPosition(deck, hand, Template(Suit.SPADE, CardValue.ACE)));
+        Assert.Equal(-1, CardDeck.GetHandPosition(deck, hand, Template(Suit.SPADE, CardValue.KING)));
+        Assert.Equal(-1, CardDeck.GetHandPosition(deck, [], Template(Suit.SPADE, CardValue.ACE)));
     }
 
     [Fact]

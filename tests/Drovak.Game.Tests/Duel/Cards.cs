@@ -1,31 +1,11 @@
-using Drovak.Game.Core;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Duel;
 
 /// <summary>Cards written the way players say them: "AS" ace of spades, "10H", "2D", "KC".</summary>
 public static class Cards
 {
-    public static int C(string name)
-    {
-        var suit = name[^1] switch
-        {
-            'S' => Suit.SPADE,
-            'H' => Suit.HEART,
-            'C' => Suit.CLUB,
-            'D' => Suit.DIAMOND,
-            _ => throw new ArgumentException(name),
-        };
-        var value = name[..^1] switch
-        {
-            "A" => CardValue.ACE,
-            "K" => CardValue.KING,
-            "Q" => CardValue.QUEEN,
-            "J" => CardValue.JACK,
-            var n => (CardValue)int.Parse(n, System.Globalization.CultureInfo.InvariantCulture),
-        };
-        return Deck.IndexOf(suit, value);
-    }
+    public static int C(string name) => Deck.Parse(name);
 
     /// <summary>A sorted hand from space-separated names.</summary>
     public static List<int> Hand(string names) =>

@@ -1,8 +1,8 @@
 using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
-using Drovak.Game.Core;
 using Drovak.Game.Duel;
+using Drovak.Rules;
 using static Drovak.Game.Core.LevelManager;
 using static Drovak.Game.Tests.Duel.Cards;
 

@@ -1,5 +1,5 @@
 using Drovak.Game.Duel;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 using static Drovak.Game.Tests.Duel.Cards;
 
 namespace Drovak.Game.Tests.Duel;

@@ -1,7 +1,6 @@
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
-using Drovak.Game.Rules;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 using static Drovak.Game.Tests.Duel.Cards;
 
 namespace Drovak.Game.Tests.Duel;
@@ -33,11 +32,11 @@ public sealed class DuelRuleTests
     {
         using var t = Table("AS 5S KH", "QS 2H 3C");
         t.UntilUserTurn();
-        Assert.Equal(C("AS"), Deck.IndexOf(GameManager.CardOf(t.Gm.lastCard!)));
+        Assert.Equal(C("AS"), CardDeck.IndexOf(GameManager.CardOf(t.Gm.lastCard!)));
         Assert.True(t.Engine.Log.Contains("userHasAce"));
 
         t.Play(C("KH"));
-        Assert.Equal(C("KH"), Deck.IndexOf(t.Gm.lastUserCard!));
+        Assert.Equal(C("KH"), CardDeck.IndexOf(t.Gm.lastUserCard!));
         Assert.DoesNotContain(C("KH"), t.Gm.usercards);
     }
 
@@ -132,8 +131,8 @@ public sealed class DuelRuleTests
         Assert.InRange(SecondsUntil(t, () => !t.Gm.startHitDragging), 0.98, 1.05);
 
         // Both cards now sit in their columns, and 0.25 s later the user leads.
-        Assert.Contains(t.Gm.spadeContainer.children, n => Deck.IndexOf(GameManager.CardOf(n)) == C("AS"));
-        Assert.Equal(C("KH"), Deck.IndexOf(GameManager.CardOf(t.Gm.heartContainer.GetChild(0))));
+        Assert.Contains(t.Gm.spadeContainer.children, n => CardDeck.IndexOf(GameManager.CardOf(n)) == C("AS"));
+        Assert.Equal(C("KH"), CardDeck.IndexOf(GameManager.CardOf(t.Gm.heartContainer.GetChild(0))));
         Assert.InRange(SecondsUntil(t, () => t.Gm.playerTurn), 0.24, 0.28);
         Assert.Null(t.Gm.thrownCard);
         Assert.Equal(2, t.Gm.comcards.Count);
@@ -162,7 +161,7 @@ public sealed class DuelRuleTests
         Assert.InRange(led, 0.15, 0.22);
         Assert.Equal(t.Gm.thrownCard, t.Gm.compMovedCardGO);
         // Spades count nothing now; hearts and diamonds tie at one safe card and diamonds are scanned first.
-        Assert.Equal(C("9D"), Deck.IndexOf(GameManager.CardOf(t.Gm.thrownCard!)));
+        Assert.Equal(C("9D"), CardDeck.IndexOf(GameManager.CardOf(t.Gm.thrownCard!)));
         Assert.True(t.Gm.playerTurn);
     }
 

@@ -5,6 +5,7 @@ using Drovak.Game.Core;
 using Drovak.Game.Duel;
 using Drovak.Game.Scenes;
 using Drovak.Game.Tests.Support;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Duel;
 
@@ -88,7 +89,7 @@ public sealed class DuelTable : IDisposable
         Pilot.TapWidget(panel.GetComponentInChildren<Drovak.Engine.Ui.Button>()!.node);
     }
 
-    public Node? CardNode(int deckIndex) => Gm.HandInOrder().FirstOrDefault(n => Deck.IndexOf(GameManager.CardOf(n)) == deckIndex);
+    public Node? CardNode(int deckIndex) => Gm.HandInOrder().FirstOrDefault(n => CardDeck.IndexOf(GameManager.CardOf(n)) == deckIndex);
 
     public void Dispose() => Game.Dispose();
 }

@@ -1,5 +1,6 @@
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Duel;
 
@@ -29,7 +30,7 @@ public sealed class DuelWholeGameTests
                 {
                     continue;
                 }
-                var index = Deck.IndexOf(card);
+                var index = CardDeck.IndexOf(card);
                 if (node.parent is { } p && columns.Contains(p))
                 {
                     inColumns.Add(index);

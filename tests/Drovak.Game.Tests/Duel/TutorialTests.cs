@@ -1,6 +1,7 @@
 using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Duel;
+using Drovak.Rules;
 using static Drovak.Game.Core.LevelManager;
 using static Drovak.Game.Tests.Duel.Cards;
 
@@ -97,7 +98,7 @@ public sealed class TutorialTests
         Assert.False(t.Engine.Log.Contains("compHasAce"));
 
         // Cards do not react while the first two panels are up.
-        var other = gm.HandInOrder().First(n => Deck.IndexOf(GameManager.CardOf(n)) != 0);
+        var other = gm.HandInOrder().First(n => CardDeck.IndexOf(GameManager.CardOf(n)) != 0);
         Assert.True(gm.TouchesBlocked);
         t.Pilot.TapCard(other);
         Assert.Null(gm.lastCard);
@@ -107,7 +108,7 @@ public sealed class TutorialTests
         Assert.Null(gm.lastCard);
 
         gm.OKCardAceHelpClick();
-        Assert.Equal(Deck.ACE_OF_SPADES, Deck.IndexOf(GameManager.CardOf(gm.lastCard!)));
+        Assert.Equal(Deck.ACE_OF_SPADES, CardDeck.IndexOf(GameManager.CardOf(gm.lastCard!)));
         Assert.True(gm.dealButtonPanel.activeSelf);
 
         // From here the hand answers again, and pushing closes the help.

@@ -6,8 +6,8 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Scenes;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -2,7 +2,7 @@ using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -1,5 +1,6 @@
 using Drovak.Game.Core;
 using Drovak.Game.Table;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 
@@ -67,5 +68,5 @@ internal static class DepartureRigs
 
     /// <summary>The codes of a table's game events in its log's order (chat lines are not in their writer's own log).</summary>
     public static string Codes(TableManager t) =>
-        string.Join(",", Enumerable.Range(0, t.eventIndex).Select(i => t.gameEvents[i].eventcode).Where(c => c != Drovak.Game.Table.Net.TableEvents.SEND_MESSAGE));
+        string.Join(",", Enumerable.Range(0, t.eventIndex).Select(i => t.gameEvents[i].eventcode).Where(c => c != Drovak.Rules.TableEvents.SEND_MESSAGE));
 }

@@ -1,8 +1,8 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
 using Drovak.Rooms;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -4,7 +4,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Social;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -2,7 +2,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Storage;
 using Drovak.Game.Profile;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 using static Drovak.Game.Tests.Table.PrivateMatchTests;
 
 namespace Drovak.Game.Tests.Table;

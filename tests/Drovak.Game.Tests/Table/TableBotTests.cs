@@ -1,9 +1,7 @@
 using Drovak.Engine.Scene;
-using Drovak.Game.Core;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Bots;
-using Drovak.Game.Table.Net;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -1,7 +1,6 @@
 using Drovak.Engine.Scene;
-using Drovak.Game.Core;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -2,7 +2,7 @@ using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 
@@ -114,7 +114,7 @@ public class TableFlowTests : IDisposable
             Assert.Equal((TableEvents.ROUND_COMPLETE, (object?)1), (log[hit + 1].Code, log[hit + 1].Content));
             Assert.Equal((TableEvents.PUSH_CARD, (object?)1), (log[hit + 2].Code, log[hit + 2].Content));
             Assert.Equal([0, 13, 26], c.Table.gamePlayersCards[1]);
-            Assert.False(c.Table.playerMemory[2][Card.Suit.SPADE]);
+            Assert.False(c.Table.playerMemory[2][Suit.SPADE]);
         }
         Assert.Equal([0, 13, 26], ById(rig, 1).Table.playerCards);
         Assert.True(ById(rig, 1).Table.isPlayerTurn);

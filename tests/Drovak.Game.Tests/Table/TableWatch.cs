@@ -1,5 +1,5 @@
-using Drovak.Game.Core;
 using Drovak.Game.Table;
+using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -3,6 +3,7 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Drawing;
 using Drovak.Engine.Ui;
 using Drovak.Game.Scenes;
+using Drovak.Rules;
 
 namespace Drovak.Game.Duel.View;
 
@@ -69,7 +70,7 @@ public static class DuelArt
     /// The suit of an empty column, painted opaque and faded as a whole when drawn: a suit is built
     /// from overlapping shapes, which would show darker seams if each were see-through.
     /// </summary>
-    public static Sprite SlotMark(Core.Card.Suit suit) => Sprite.Procedural($"duel:slot-mark:{suit}", 250, 350, p =>
+    public static Sprite SlotMark(Suit suit) => Sprite.Procedural($"duel:slot-mark:{suit}", 250, 350, p =>
         Services.CardArt.DrawSuit(p, suit, p.Width / 2f, p.Height / 2f, 110, Color.white, false));
 
     /// <summary>A gold cup on a dark plinth.</summary>

@@ -1,5 +1,4 @@
-using Drovak.Game.Core;
-using static Drovak.Game.Core.Card;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table.Bots;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Drovak.Game.Table.Net;
+namespace Drovak.Rules;
 
 /// <summary>
 /// The table's event codes and the shape each one's content must have. A delivery that fails its check is

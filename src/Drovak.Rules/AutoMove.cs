@@ -1,7 +1,4 @@
-using Drovak.Game.Core;
-using static Drovak.Game.Core.Card;
-
-namespace Drovak.Game.Rules;
+namespace Drovak.Rules;
 
 /// <summary>
 /// The move made for a player who does not choose: the highest card of the suit to follow when the hand holds

@@ -1,7 +1,5 @@
-using Drovak.Game.Core;
-using Drovak.Game.Rules;
 
-namespace Drovak.Game.Tests.Rules;
+namespace Drovak.Rules.Tests;
 
 public sealed class DealsTests
 {

@@ -1,4 +1,4 @@
-namespace Drovak.Game.Rules;
+namespace Drovak.Rules;
 
 /// <summary>How the next leader is found after a trick that everyone followed.</summary>
 public enum NextLeaderRule

@@ -1,6 +1,4 @@
-using static Drovak.Game.Core.Card;
-
-namespace Drovak.Game.Rules;
+namespace Drovak.Rules;
 
 /// <summary>One card of the trick on the table and the seat that played it.</summary>
 public readonly record struct TrickCard(int Seat, int Card);

@@ -1,8 +1,6 @@
-using Drovak.Game.Core;
-using Drovak.Game.Rules;
-using static Drovak.Game.Tests.Duel.Cards;
+using static Drovak.Rules.Tests.Cards;
 
-namespace Drovak.Game.Tests.Rules;
+namespace Drovak.Rules.Tests;
 
 public sealed class TrickGameTests
 {
@@ -108,7 +106,7 @@ public sealed class TrickGameTests
         var outcome = game.Play(1, C("5D"));
         Assert.Equal(PlayKind.Led, outcome.Kind);
         Assert.Equal(2, outcome.NextTurn);
-        Assert.Equal(Card.Suit.DIAMOND, game.LedSuit);
+        Assert.Equal(Suit.DIAMOND, game.LedSuit);
     }
 
     [Theory]

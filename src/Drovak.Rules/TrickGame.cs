@@ -1,7 +1,4 @@
-using Drovak.Game.Core;
-using static Drovak.Game.Core.Card;
-
-namespace Drovak.Game.Rules;
+namespace Drovak.Rules;
 
 /// <summary>
 /// The rules of one game of Drovak for 2 to 5 seats, as plain data: the hands, the trick on the table and

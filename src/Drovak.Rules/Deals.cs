@@ -1,6 +1,4 @@
-using Drovak.Game.Core;
-
-namespace Drovak.Game.Rules;
+namespace Drovak.Rules;
 
 /// <summary>
 /// How a deal runs. Cards go one at a time round the seats; <see cref="AceOfSpadesTo"/> hands a seat the Ace

@@ -1,6 +1,4 @@
-using static Drovak.Game.Core.Card;
-
-namespace Drovak.Game.Core;
+namespace Drovak.Rules;
 
 /// <summary>
 /// The table's 52-card deck order, the same on every client: four suit blocks of 13 (spades,
@@ -35,7 +33,36 @@ public static class Deck
         return block * SUIT_SIZE + (14 - (int)value);
     }
 
-    public static int IndexOf(Card card) => IndexOf(card.suit, card.value);
+
+    /// <summary>
+    /// A card written the way players say it, rank then suit letter: "AS" the Ace of spades, "10H", "2D", "KC".
+    /// </summary>
+    public static int Parse(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.Length < 2)
+        {
+            throw new FormatException($"\"{name}\" is not a card.");
+        }
+        var suit = name[^1] switch
+        {
+            'S' => Suit.SPADE,
+            'H' => Suit.HEART,
+            'C' => Suit.CLUB,
+            'D' => Suit.DIAMOND,
+            _ => throw new FormatException($"\"{name}\" has no suit letter."),
+        };
+        var value = name[..^1] switch
+        {
+            "A" => CardValue.ACE,
+            "K" => CardValue.KING,
+            "Q" => CardValue.QUEEN,
+            "J" => CardValue.JACK,
+            var n when int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v is >= 2 and <= 10 => (CardValue)v,
+            _ => throw new FormatException($"\"{name}\" has no rank."),
+        };
+        return IndexOf(suit, value);
+    }
 
     public static string Name(Suit suit, CardValue value) => $"{RankText(value)}{SuitSymbol(suit)}";
 
@@ -59,36 +86,6 @@ public static class Deck
     };
 
     public static bool IsRed(Suit suit) => suit is Suit.HEART or Suit.DIAMOND;
-
-    /// <summary>
-    /// The deck index of a card as the tables look it up: the first template with the same suit
-    /// and value, or 0 when none matches.
-    /// </summary>
-    public static int GetDeckIndex(IReadOnlyList<Card> gameCards, Card card)
-    {
-        for (var i = 0; i < gameCards.Count; i++)
-        {
-            if (gameCards[i].suit == card.suit && gameCards[i].value == card.value)
-            {
-                return i;
-            }
-        }
-        return 0;
-    }
-
-    /// <summary>The position in a hand of deck indices of the first card with the same suit and value, or -1.</summary>
-    public static int GetHandPosition(IReadOnlyList<Card> gameCards, IReadOnlyList<int> hand, Card card)
-    {
-        for (var i = 0; i < hand.Count; i++)
-        {
-            var entry = gameCards[hand[i]];
-            if (entry.suit == card.suit && entry.value == card.value)
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
 
     private static int Check(int index) =>
         index is >= 0 and < TOTAL_CARDS ? index : throw new ArgumentOutOfRangeException(nameof(index), index, "A deck index runs from 0 to 51.");

@@ -1,9 +1,6 @@
-using Drovak.Game.Core;
-using Drovak.Game.Rules;
-using static Drovak.Game.Core.Card;
-using static Drovak.Game.Tests.Duel.Cards;
+using static Drovak.Rules.Tests.Cards;
 
-namespace Drovak.Game.Tests.Rules;
+namespace Drovak.Rules.Tests;
 
 public sealed class AutoMoveTests
 {

@@ -1,0 +1,241 @@
+using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
+
+namespace Drovak.Rules.Referee;
+
+/// <summary>What a referee may be lenient about (tests and tools only).</summary>
+public sealed record TableRefereeOptions
+{
+    public static readonly TableRefereeOptions Default = new();
+
+    /// <summary>
+    /// Hold the deal to the table's sizes (the whole deck round the seats; 39 to 46 cards at two). Tests that deal
+    /// short hands of their own turn it off; every card is still dealt once.
+    /// </summary>
+    public bool DealSizes { get; init; } = true;
+}
+
+/// <summary>
+/// The trusted referee of one table: it follows the room's table events and departures in room order with its own
+/// copy of the rules model, lets through what the sender may send and what the rules allow now, and refuses the
+/// rest with a reason. The master still deals, decides and announces; the referee only checks that what it says
+/// is what the rules say. When a game ends it gives the result.
+/// </summary>
+public sealed partial class TableReferee : IRoomReferee
+{
+    /// <summary>Table events kept for checking what a catch-up sends again; a room's life is far shorter.</summary>
+    public const int MAX_LOG = 20_000;
+
+    /// <summary>The most results kept for reading back; each also goes to the callback.</summary>
+    public const int MAX_RESULTS = 32;
+
+    private readonly IRoomFacts room;
+    private readonly Action<TableResult>? onResult;
+    private readonly TableRefereeOptions options;
+    private readonly List<TableResult> results = [];
+
+    // Old id -> the id the same seat has now, for every seat re-keyed after a return.
+    private readonly Dictionary<int, int> rekeyed = [];
+
+    // Bots seated in this room (they play no own cards: the master plays them).
+    private readonly HashSet<int> bots = [];
+
+    // The room's table events as delivered (chat left out), for checking a catch-up's records.
+    private readonly List<(byte Code, EventContent Content)> log = [];
+
+    // Members who said they quit: their departure, when it comes, is a give-up.
+    private readonly HashSet<int> quitting = [];
+
+    // Returned players (new id) waiting for, or being sent, what they missed.
+    private readonly Dictionary<int, Rejoin> rejoins = [];
+
+    // Everyone who has sat in this room, gone or not.
+    private readonly HashSet<int> joined = [];
+
+    private int masterSwitches;
+    private int lastMaster;
+    private TableGame? game;
+
+    public TableReferee(IRoomFacts room, Action<TableResult>? onResult = null, TableRefereeOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        this.room = room;
+        this.onResult = onResult;
+        this.options = options ?? TableRefereeOptions.Default;
+    }
+
+    /// <summary>The results of the games finished in this room, oldest first (at most <see cref="MAX_RESULTS"/>).</summary>
+    public IReadOnlyList<TableResult> Results => results;
+
+    /// <summary>The current game's rules model, once dealt (for tests and diagnostics).</summary>
+    public TrickGame? Model => game?.Model;
+
+    /// <summary>True once the current game has ended (or before any game).</summary>
+    public bool IsGameOver => game is null || game.Over;
+
+    private sealed class Rejoin
+    {
+        public bool Asked;
+        public int AskedAtSwitch;
+        public bool BeingSent;
+    }
+
+    // Remote calls ---------------------------------------------------------------------------------------
+
+    public const string UPDATE_LEFT_PLAYER_ID = "UpdateLeftPlayerId";
+    public const string HANDLE_PENDING_EVENTS = "HandlePendingEvents";
+    public const string LEFT_PLAYER_HANDLE_EVENT = "LeftPlayerHandleEvent";
+    public const string PLAYER_QUIT_ROOM = "PlayerQuitRoom";
+    public const string REMOVE_PLAYER_FROM_ROOM = "RemovePlayerFromRoom";
+    public const string REMATCH_CALL = "ReMatchClicked";
+    public const string SEND_MESSAGE_CALL = "sendMessage";
+
+    public string? JudgeCall(int senderId, RemoteCallRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var args = request.Args ?? [];
+        var master = room.MasterId;
+        switch (request.Method)
+        {
+            case SEND_MESSAGE_CALL:
+                return null;
+            case PLAYER_QUIT_ROOM:
+                quitting.Add(senderId);
+                return null;
+            case REMOVE_PLAYER_FROM_ROOM:
+                return senderId == master ? null : "only the master takes a player out";
+            case REMATCH_CALL:
+                if (senderId != master)
+                    return "only the master asks for a rematch";
+                if (!room.IsPrivate || game is not { Over: true })
+                    return "a rematch follows a finished private game";
+                game = null;
+                return null;
+            case UPDATE_LEFT_PLAYER_ID:
+                return Rekey(senderId, args, request.Text);
+            case HANDLE_PENDING_EVENTS:
+                return AskForMissed(senderId, args, request.Target);
+            case LEFT_PLAYER_HANDLE_EVENT:
+                if (senderId != master)
+                    return "only the master answers a catch-up";
+                if (args.Length < 1 || !rejoins.TryGetValue(args[0], out var rejoin) || !rejoin.Asked)
+                    return $"player {(args.Length > 0 ? args[0] : 0)} has asked for no catch-up";
+                rejoin.BeingSent = true;
+                return null;
+            default:
+                return $"\"{request.Method}\" is not a table call";
+        }
+    }
+
+    // A player back under a new id takes his old seat: only with the secret that seat was given.
+    private string? Rekey(int senderId, int[] args, string? secret)
+    {
+        if (args.Length < 2)
+            return "a re-key names the old id and the new one";
+        var (oldId, newId) = (args[0], args[1]);
+        if (newId != senderId)
+            return "a player re-keys only a seat to himself";
+        if (oldId == newId || oldId <= 0)
+            return $"{oldId} is not an earlier seat of player {newId}";
+        if (room.IsMember(oldId))
+            return $"player {oldId} is still in the room";
+        if (rekeyed.ContainsKey(oldId))
+            return $"seat {oldId} has been taken back already";
+        if (!room.IsSeatSecret(oldId, secret))
+            return $"no proof of seat {oldId}";
+        rekeyed[oldId] = newId;
+        // A chain of returns ends at the newest id.
+        foreach (var key in rekeyed.Keys.ToList())
+        {
+            if (rekeyed[key] == oldId)
+                rekeyed[key] = newId;
+        }
+        game?.Rekey(oldId, newId);
+        quitting.Remove(oldId);
+        rejoins[newId] = new Rejoin();
+        return null;
+    }
+
+    private string? AskForMissed(int senderId, int[] args, RpcTarget target)
+    {
+        if (target != RpcTarget.MasterClient)
+            return "a catch-up is asked of the master";
+        if (args.Length < 3 || args[1] != senderId)
+            return "a player asks a catch-up only for himself";
+        if (!rejoins.TryGetValue(senderId, out var rejoin))
+            return $"player {senderId} has not come back to a seat";
+        // Asked once per return; again only when the master it asked has gone meanwhile.
+        if (rejoin.Asked && rejoin.AskedAtSwitch == masterSwitches)
+            return $"player {senderId} has asked for his catch-up already";
+        if (Current(args[2]) != senderId)
+            return $"seat {args[2]} is not player {senderId}'s";
+        rejoin.Asked = true;
+        rejoin.AskedAtSwitch = masterSwitches;
+        return null;
+    }
+
+    // Turns -----------------------------------------------------------------------------------------------
+
+    public string? JudgeTurn(int senderId, BeginTurnRequest request) =>
+        senderId == room.MasterId ? null : "only the master begins a turn";
+
+    // Membership ------------------------------------------------------------------------------------------
+
+    public void Observe(Delivery delivery)
+    {
+        ArgumentNullException.ThrowIfNull(delivery);
+        if (delivery.Kind == DeliveryKind.PlayerJoined && delivery.Player is { } player)
+            joined.Add(player.Id);
+        if (delivery.Kind is DeliveryKind.PlayerJoined or DeliveryKind.PlayerLeft or DeliveryKind.MasterSwitched)
+        {
+            if (delivery.MasterId != lastMaster)
+                masterSwitches++;
+            lastMaster = delivery.MasterId;
+        }
+        if (delivery.Kind == DeliveryKind.PlayerLeft)
+            Departed(delivery.SenderId);
+    }
+
+    private void Departed(int id)
+    {
+        rejoins.Remove(id);
+        var quit = quitting.Remove(id);
+        if (game is not { Phase: GamePhase.Playing, Over: false } g || !g.IsInGame(id))
+            return;
+        if (room.IsPrivate && quit)
+        {
+            // Giving up: out of the game, ranked last of those still playing.
+            g.TakeOut(id);
+            if (room.MasterId != 0 && !g.Over && !g.Remaining.Any(other => other != room.MasterId && room.IsMember(other)))
+            {
+                // Nobody is left at the table with the master: he takes the game.
+                g.AloneAtTheTable(room.MasterId);
+            }
+            FinishIfOver();
+        }
+        // Otherwise the seat waits for him (private) or the master plays it on (public): nothing changes yet.
+    }
+
+    /// <summary>The id a seat has now, following its returns.</summary>
+    private int Current(int id) => rekeyed.TryGetValue(id, out var now) ? now : id;
+
+    private bool IsHumanMember(int id) => !bots.Contains(id) && room.IsMember(id);
+
+    private void Keep(byte code, EventContent content)
+    {
+        if (log.Count < MAX_LOG)
+            log.Add((code, content));
+    }
+
+    private void FinishIfOver()
+    {
+        if (game is not { Over: true, ResultGiven: false } g)
+            return;
+        g.ResultGiven = true;
+        var result = g.Result(room.Name, bots);
+        if (results.Count == MAX_RESULTS)
+            results.RemoveAt(0);
+        results.Add(result);
+        onResult?.Invoke(result);
+    }
+}

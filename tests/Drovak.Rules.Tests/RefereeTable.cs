@@ -1,0 +1,177 @@
+using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
+using Drovak.Rules.Referee;
+
+namespace Drovak.Rules.Tests;
+
+/// <summary>A room as the referee sees it: members, master, seat secrets.</summary>
+internal sealed class FakeRoom(bool isPrivate = false, int maxPlayers = 4) : IRoomFacts
+{
+    public readonly HashSet<int> Members = [];
+    public readonly Dictionary<int, string> Secrets = [];
+
+    public string Name => isPrivate ? "12345" : "room";
+
+    public int MaxPlayers => maxPlayers;
+
+    public int MasterId => Members.Count == 0 ? 0 : Members.Min();
+
+    public bool IsPrivate => isPrivate;
+
+    public bool IsMember(int playerId) => Members.Contains(playerId);
+
+    public bool IsSeatSecret(int playerId, string? secret) => secret is not null && Secrets.GetValueOrDefault(playerId) == secret;
+}
+
+/// <summary>
+/// A table of honest players driven through one referee the way the tables talk: the master deals, announces and
+/// decides, each human plays his own cards, the master plays the bots. Every send is judged; an honest one must
+/// pass. Cheats are tried between the steps.
+/// </summary>
+internal sealed class RefereeTable
+{
+    public readonly FakeRoom Room;
+    public readonly TableReferee Referee;
+    public readonly List<TableResult> Results = [];
+    public readonly int[] Seats;
+    private readonly HashSet<int> bots;
+
+    public RefereeTable(int humans, int seats, bool isPrivate = false, bool dealSizes = false)
+    {
+        Room = new FakeRoom(isPrivate, seats);
+        Referee = new TableReferee(Room, Results.Add, new TableRefereeOptions { DealSizes = dealSizes });
+        for (var id = 1; id <= humans; id++)
+            Join(id);
+        bots = [.. Enumerable.Range(0, seats - humans).Select(b => -998 + b)];
+        foreach (var bot in bots)
+            Honest(1, TableEvents.BOT_ADDED, EventContent.Of([bot.ToString(System.Globalization.CultureInfo.InvariantCulture), "Bot", "1"]));
+        Seats = [.. Enumerable.Range(1, humans), .. bots];
+    }
+
+    public int Master => Room.MasterId;
+
+    public void Join(int id)
+    {
+        Room.Members.Add(id);
+        Room.Secrets[id] = "secret-" + id;
+        Referee.Observe(new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = id, Player = new PlayerInfo(id, "P" + id, new Dictionary<string, string>()), MasterId = Room.MasterId });
+    }
+
+    public void Leave(int id)
+    {
+        Room.Members.Remove(id);
+        Referee.Observe(new Delivery { Kind = DeliveryKind.PlayerLeft, SenderId = id, MasterId = Room.MasterId });
+    }
+
+    public string? Send(int sender, byte code, EventContent content, EventReceivers to = EventReceivers.All, int[]? targets = null) =>
+        Referee.JudgeEvent(sender, new RaiseEventRequest(code, content, to, targets));
+
+    public string? Call(int sender, string method, RpcTarget target, string? text, params int[] args) =>
+        Referee.JudgeCall(sender, new RemoteCallRequest(method, target, args, text));
+
+    public void Honest(int sender, byte code, EventContent content)
+    {
+        var why = Send(sender, code, content);
+        Assert.True(why is null, $"honest event {code} {Describe(content)} from {sender} refused: {why}");
+    }
+
+    public static string Describe(EventContent c) => c.Kind switch
+    {
+        ContentKind.Int => c.Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ContentKind.IntArray => "[" + string.Join(",", c.Ints!) + "]",
+        _ => c.Kind.ToString(),
+    };
+
+    // The game as the tables see it, to say what honest players send.
+    private TrickGame? shadow;
+    private readonly List<int> playing = [];
+    private int playingAtTrickEnd;
+    private bool someoneFinished;
+
+    public TrickGame Shadow => shadow!;
+
+    public bool Over { get; private set; }
+
+    /// <summary>The master seats everyone and deals <paramref name="hands"/> (seat order), then starts.</summary>
+    public void Deal(IReadOnlyList<IReadOnlyList<int>> hands)
+    {
+        Honest(Master, TableEvents.SYCH_GAME_PLAYERS_ARRAY, EventContent.Of(Seats));
+        for (var s = 0; s < Seats.Length; s++)
+            Honest(Master, TableEvents.SEND_PLAYER_CARDS, EventContent.Of([Seats[s], .. hands[s]]));
+        shadow = new TrickGame(TrickRules.Table(Seats.Length), hands);
+        playing.AddRange(Seats);
+        playingAtTrickEnd = playing.Count;
+        Honest(Master, TableEvents.GAME_STARTED, EventContent.Of(shadow.Turn!.Value));
+        Honest(Master, TableEvents.PUSH_CARD, EventContent.Of(Seats[shadow.Turn!.Value]));
+    }
+
+    public int OnTurn => Seats[Shadow.Turn!.Value];
+
+    /// <summary>Who sends a seat's card and finish: the player while he is in the room, else the master.</summary>
+    public int SenderFor(int id) => Room.IsMember(id) && !bots.Contains(id) ? id : Master;
+
+    /// <summary>The player on turn plays the automatic move, and the master says what came of it.</summary>
+    public void PlayOne()
+    {
+        var seat = Shadow.Turn!.Value;
+        var id = Seats[seat];
+        var card = AutoMove.Choose(Shadow);
+        Honest(SenderFor(id), TableEvents.PUSHED_CARD, EventContent.Of([card, id]));
+        var outcome = Shadow.Play(seat, card);
+        if (!outcome.TrickEnded)
+        {
+            Honest(Master, TableEvents.PUSH_CARD, EventContent.Of(Seats[outcome.NextTurn!.Value]));
+            return;
+        }
+        if (outcome.Kind == PlayKind.Hit)
+            Honest(Master, TableEvents.HIT_PLAYER, EventContent.Of([Seats[outcome.Picker!.Value], .. outcome.Trick.Select(t => t.Card)]));
+        var leader = Shadow.Turn is { } t ? Seats[t] : Seats[outcome.Seat];
+        Honest(Master, TableEvents.ROUND_COMPLETE, EventContent.Of(leader));
+        if (!outcome.GameOver)
+            Honest(Master, TableEvents.PUSH_CARD, EventContent.Of(leader));
+        playingAtTrickEnd = playing.Count;
+        // Everyone whose hand is empty announces it, in seat order, as the tables check at the trick end.
+        foreach (var finisher in playing.Where(p => Shadow.Hand(Array.IndexOf(Seats, p)).Count == 0).ToList())
+            Finished(finisher);
+    }
+
+    private void Finished(int id)
+    {
+        if (Over)
+            return;
+        var human = Room.IsMember(id) && !bots.Contains(id);
+        if (playingAtTrickEnd == 2 && human)
+        {
+            var other = playing.Single(p => p != id);
+            Honest(id, TableEvents.GAME_OVER, EventContent.Of([id, other]));
+            Over = true;
+            return;
+        }
+        Honest(SenderFor(id), TableEvents.PLAYER_FINISHED_FIRST, EventContent.Of(id));
+        someoneFinished = true;
+        playing.Remove(id);
+        if (playing.Count == 1)
+        {
+            Honest(Master, TableEvents.MULTIPLE_PLAYERS_FINISHED, EventContent.Of([id, playing[0]]));
+            Over = true;
+        }
+        else if (playing.Count == 0)
+        {
+            Over = true;
+        }
+    }
+
+    public bool SomeoneFinished => someoneFinished;
+
+    /// <summary>Plays on until the game is over.</summary>
+    public void PlayOut(int limit = 2000)
+    {
+        for (var i = 0; i < limit && !Over; i++)
+            PlayOne();
+        Assert.True(Over, "the game did not end");
+    }
+
+    /// <summary>A seeded deal of the table's sizes.</summary>
+    public static List<int>[] SeededDeal(int seats, int seed) =>
+        Deals.Deal(new Random(seed), seats, DealOptions.Table(seats, seats == 2 ? 42 : Deck.TOTAL_CARDS));
+}
