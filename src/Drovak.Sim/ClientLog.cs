@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Rules;
 
 namespace Drovak.Sim;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Drovak.Game.Profile;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Sim;
 

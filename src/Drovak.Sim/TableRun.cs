@@ -2,7 +2,7 @@ using System.Globalization;
 using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Table;
-using Drovak.Game.Table.Net;
+using Drovak.Rules;
 
 namespace Drovak.Sim;
 
