@@ -31,6 +31,21 @@ internal sealed class ClientLog
         client.JoinedRoom += () => Add(lastId = client.LocalPlayer.Id, "live", new JsonObject { ["room"] = "entered", ["master"] = client.MasterClient?.Id ?? 0 });
         client.LeftRoom += () => Add(Self, "live", new JsonObject { ["room"] = "exited" });
         client.Disconnected += cause => Add(Self, "live", new JsonObject { ["room"] = "disconnected", ["cause"] = cause.ToString() });
+        client.OperationFailed += error =>
+        {
+            Refusals++;
+            Add(Self, "live", new JsonObject { ["room"] = "refused", ["error"] = error.Code.ToString(), ["message"] = error.Message });
+        };
+    }
+
+    /// <summary>Requests of this client the room service refused since this was last read.</summary>
+    public int Refusals { get; private set; }
+
+    public int TakeRefusals()
+    {
+        var n = Refusals;
+        Refusals = 0;
+        return n;
     }
 
     /// <summary>The entries of the current game.</summary>

@@ -143,6 +143,8 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
             t.Step(Dt(t));
             Script(t, pending);
         }
+        // Honest traffic should never be refused: the summary says so when it was.
+        Count("refused requests", t.Seats.Sum(s => s.Log.TakeRefusals()));
         var records = players.Select(GameRecord.Take).ToList();
         foreach (var r in records)
         {
@@ -198,5 +200,11 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
         t.Seats.Where(s => s.InGame).GroupBy(s => s.Client.RoomName).OrderByDescending(g => g.Count())
             .FirstOrDefault()?.FirstOrDefault(s => s.Client.IsMasterClient);
 
-    private void Count(string what) => Done[what] = Done.GetValueOrDefault(what) + 1;
+    private void Count(string what, int n = 1)
+    {
+        if (n > 0)
+        {
+            Done[what] = Done.GetValueOrDefault(what) + n;
+        }
+    }
 }
