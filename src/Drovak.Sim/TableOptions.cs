@@ -17,6 +17,9 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
 
     public string? Server { get; init; }
 
+    /// <summary>The game version text the clients connect under; a server serves only the versions it is told to.</summary>
+    public string Version { get; init; } = "dev";
+
     public bool Private { get; init; }
 
     public int Rematches { get; init; }
@@ -62,6 +65,7 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
             : Rematches > 0 && !Private ? "--rematches needs --private: only a private room plays again"
             : ChatPerMinute is { } c && (double.IsNaN(c) || c <= 0 || c > 600) ? $"--chat must be more than 0 and at most 600 lines a minute, not {c.ToString(CultureInfo.InvariantCulture)}"
             : TimeLimitSeconds is < 1 or > 7 * 24 * 3600 ? $"--time-limit must be 1 to {7 * 24 * 3600} seconds, not {TimeLimitSeconds}"
+            : Version.Length is 0 or > 32 || Version.Any(char.IsControl) ? $"--version must be 1 to 32 characters, not \"{Version}\""
             : Server is { } url && !IsServerUrl(url) ? $"--server must be an http(s) URL such as http://127.0.0.1:5080, not \"{url}\""
             : null;
         if (problem is not null)

@@ -24,9 +24,6 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
     // Each human keeps his balance from one game to the next, like one player on one install.
     private readonly IPreferenceStore[] profiles = [.. Enumerable.Range(0, options.Humans).Select(_ => (IPreferenceStore)new MemoryPreferenceStore())];
 
-    // Over a server every table has a version text of its own, so no room of another run or table is ever met.
-    private readonly string runTag = Guid.NewGuid().ToString("N")[..8];
-
     public int GamesPlayed { get; private set; }
 
     /// <summary>How many of each scripted moment actually happened.</summary>
@@ -34,8 +31,8 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
 
     private double? Reaction => options.ReactionMs is { } ms ? ms / 1000.0 : null;
 
-    private SimTable NewTable(int table, int seed) =>
-        new(options.Seats, options.Bet, seed, Reaction, options.ServerUrl, options.Server is null ? "dev" : $"sim-{runTag}-{table}");
+    private SimTable NewTable(int seed) =>
+        new(options.Seats, options.Bet, seed, Reaction, options.ServerUrl, options.Version);
 
     private double Dt(SimTable t) =>
         options.Fps is { } f ? 1.0 / f : t.OverServer ? 1.0 / SERVER_FPS : t.NextDue(MAX_JUMP);
@@ -45,7 +42,7 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
     /// <summary>A public table: the first human finds no room and makes one, the others come a second apart, bots fill it.</summary>
     public string? PlayPublic(int table, int seed)
     {
-        using var t = NewTable(table, seed);
+        using var t = NewTable(seed);
         for (var h = 0; h < options.Humans; h++)
         {
             t.AddHuman(profiles[h], chat: Chat(seed, h), chatPerMinute: options.ChatPerMinute ?? 0);
@@ -62,7 +59,7 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
     /// <summary>A private room: made by the first human, joined by the others with its code, started by him; then its rematches.</summary>
     public string? PlayRoom(int room, int seed)
     {
-        using var t = NewTable(room, seed);
+        using var t = NewTable(seed);
         var creator = t.AddHuman(profiles[0], LevelManager.GameMode.CREATE_ROOM, chat: Chat(seed, 0), chatPerMinute: options.ChatPerMinute ?? 0);
         if (!t.RunUntil(() => creator.Client.InRoom && creator.Table.roomId != TableManager.ROOM_ID_DOESNT_EXISTS, SETUP_LIMIT, () => Dt(t)))
         {

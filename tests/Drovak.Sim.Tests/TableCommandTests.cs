@@ -185,6 +185,7 @@ public sealed class TableCommandTests : IDisposable
     [InlineData("--private --humans 1", "--private needs 2 to 5 humans")]
     [InlineData("--private --humans 3 --seats 4", "--private seats exactly the humans")]
     [InlineData("--server ftp://x/", "--server must be an http(s) URL")]
+    [InlineData("--version 123456789012345678901234567890123", "--version must be 1 to 32 characters")]
     [InlineData("--chat 0", "--chat must be more than 0")]
     [InlineData("--time-limit 0", "--time-limit must be 1 to")]
     [InlineData("--drop seat:1,at:5", "--drop \"seat:1,at:5\" needs back:")]
