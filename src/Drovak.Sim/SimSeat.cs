@@ -33,6 +33,7 @@ internal sealed class SimSeat
     private double? chatAt;
     // Back from being away: the turn may have come to him while he was gone.
     private bool rearm;
+    private int idsAtCut;
 
     public SimSeat(SimTable table, int number, GameEngine engine, TableManager t, RoomClientBase client, ClientLog log, Random? chat, double chatPerMinute)
     {
@@ -80,6 +81,9 @@ internal sealed class SimSeat
     /// <summary>It was away during the current game.</summary>
     public bool WasAway { get; private set; }
 
+    /// <summary>It was away during the current game and got into a room again since (ids are handed out per entry).</summary>
+    public bool CameBack => WasAway && Ids.Count > idsAtCut;
+
     /// <summary>Table events in its log when its connection was cut in the current game.</summary>
     public int? CutAtEvent { get; private set; }
 
@@ -112,6 +116,7 @@ internal sealed class SimSeat
         State = SeatState.Away;
         WasAway = true;
         CutAtEvent = Log.GameEvents.Count;
+        idsAtCut = Ids.Count;
         BackAt = back is { } b ? table.Now + b.TotalSeconds : null;
         playAt = null;
         Engine.SetPaused(true);
