@@ -42,12 +42,12 @@ internal sealed record SeatAction(SeatActionKind Kind, int? Seat, int At, TimeSp
         _ => "--master-leaves",
     };
 
-    /// <summary>Reads one SPEC; null with a one-line reason when it cannot be read.</summary>
+    /// <summary>Reads one moment as written; null with a one-line reason when it cannot be read.</summary>
     public static SeatAction? Parse(SeatActionKind kind, string text, out string? error)
     {
         var option = OptionOf(kind);
-        var spec = text.Trim();
-        if (spec.Equals("random", StringComparison.OrdinalIgnoreCase))
+        var given = text.Trim();
+        if (given.Equals("random", StringComparison.OrdinalIgnoreCase))
         {
             error = null;
             return new SeatAction(kind, null, 0, null, IsRandom: true);
@@ -59,7 +59,7 @@ internal sealed record SeatAction(SeatActionKind Kind, int? Seat, int At, TimeSp
             _ => ["at"],
         };
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var part in spec.Split(',', StringSplitOptions.TrimEntries))
+        foreach (var part in given.Split(',', StringSplitOptions.TrimEntries))
         {
             var colon = part.IndexOf(':', StringComparison.Ordinal);
             var key = colon < 0 ? part : part[..colon].Trim().ToLowerInvariant();

@@ -29,9 +29,9 @@ internal static class TableCommand
         var version = new Option<string>("--version") { HelpName = "TEXT", Description = "the game version the clients connect under (default dev, the one a server serves unless told otherwise)", DefaultValueFactory = _ => "dev" };
         var isPrivate = new Option<bool>("--private") { Description = "one private room per table: the first human makes it, the others join by its code, he starts" };
         var rematches = new Option<int>("--rematches") { HelpName = "N", Description = "with --private: the master asks for a rematch N times in the same room", DefaultValueFactory = _ => 0 };
-        var drop = new Option<string[]>("--drop") { HelpName = "SPEC", Description = "cut a human's connection: seat:S,at:K,back:5s|back:never, or random; may be repeated" };
-        var giveUp = new Option<string[]>("--give-up") { HelpName = "SPEC", Description = "a human gives up through the table's menu: seat:S,at:K, or random; may be repeated" };
-        var masterLeaves = new Option<string[]>("--master-leaves") { HelpName = "SPEC", Description = "the master client leaves: at:K, or random; may be repeated" };
+        var drop = new Option<string[]>("--drop") { HelpName = "MOMENT", Description = "cut a human's connection: seat:S,at:K,back:5s|back:never, or random; may be repeated" };
+        var giveUp = new Option<string[]>("--give-up") { HelpName = "MOMENT", Description = "a human gives up through the table's menu: seat:S,at:K, or random; may be repeated" };
+        var masterLeaves = new Option<string[]>("--master-leaves") { HelpName = "MOMENT", Description = "the master client leaves: at:K, or random; may be repeated" };
         var chat = new Option<double?>("--chat") { HelpName = "RATE", Description = "human seats send quick chat lines, about RATE a minute each" };
         var timeLimit = new Option<int?>("--time-limit") { HelpName = "SECONDS", Description = "table time a game may take before the run fails (default 21600; 1200 with --server)" };
         var command = new Command(NAME, "play multiplayer tables headless, one JSON line per client per game")

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Drovak.Sim;
 
-/// <summary>The table command's options as given; <see cref="Check"/> says what is wrong with them and reads the SPECs.</summary>
+/// <summary>The table command's options as given; <see cref="Check"/> says what is wrong with them and reads the scripted moments.</summary>
 internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int Seed, string Log, int? Fps, int? ReactionMs, int Bet)
 {
     public const int MAX_GAMES = 1_000_000;
@@ -42,10 +42,10 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
     /// <summary>Table seconds a game may take before the run fails.</summary>
     public double TimeLimit => TimeLimitSeconds ?? (Server is null ? TABLE_TIME_LIMIT : SERVER_TIME_LIMIT);
 
-    /// <summary>The scripted moments, read from their SPECs by <see cref="Check"/>.</summary>
+    /// <summary>The scripted moments, read from their texts by <see cref="Check"/>.</summary>
     public IReadOnlyList<SeatAction> Actions { get; private set; } = [];
 
-    /// <summary>What is wrong with the options, or null; on success the SPECs are read into <see cref="Actions"/>.</summary>
+    /// <summary>What is wrong with the options, or null; on success the moments are read into <see cref="Actions"/>.</summary>
     public string? Check()
     {
         if (Private && SeatsGiven is { } s && s != Humans)
@@ -73,17 +73,17 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
             return problem;
         }
         var actions = new List<SeatAction>();
-        foreach (var (kind, specs) in new[] { (SeatActionKind.Drop, Drops), (SeatActionKind.GiveUp, GiveUps), (SeatActionKind.MasterLeaves, MasterLeaves) })
+        foreach (var (kind, texts) in new[] { (SeatActionKind.Drop, Drops), (SeatActionKind.GiveUp, GiveUps), (SeatActionKind.MasterLeaves, MasterLeaves) })
         {
-            foreach (var spec in specs)
+            foreach (var text in texts)
             {
-                if (SeatAction.Parse(kind, spec, out var error) is not { } action)
+                if (SeatAction.Parse(kind, text, out var error) is not { } action)
                 {
                     return error;
                 }
                 if (action.Seat is { } seat && seat > Humans)
                 {
-                    return $"{action.Option} \"{spec}\": seat {seat} is not a human's: there are {Humans} (--humans)";
+                    return $"{action.Option} \"{text}\": seat {seat} is not a human's: there are {Humans} (--humans)";
                 }
                 actions.Add(action);
             }
