@@ -8,15 +8,27 @@ namespace Drovak.Rooms;
 /// One room of the service: its members, master, flags, event fan-out, kept remote calls, the shared turn and
 /// the empty-room time to live. Pure: no I/O, no threads, time from the injected clock. Every request either
 /// fails with an error and changes nothing, or succeeds and returns the deliveries the host must route.
-/// Not thread safe; a host runs one request at a time (one grain per room does exactly that).
+/// Not thread safe; a host runs one request at a time (one grain per room does exactly that). A room given a
+/// referee asks it about every event, call and turn before fanning it out, and tells it every change of members
+/// and master.
 /// </summary>
-public sealed class Room
+public sealed class Room : IRoomFacts
 {
+    /// <summary>Bytes of randomness in a seat secret (base64url, no padding: 22 characters).</summary>
+    public const int SeatSecretBytes = 16;
+
     private readonly IRoomClock clock;
     private readonly RoomLimits limits;
     private readonly SortedList<int, Member> members = [];
     private readonly List<Delivery> bufferedCalls = [];
     private readonly byte[]? creatorSecretHash;
+    // Hashes of the seats' secrets by player id, oldest first; also of seats already left, so a player who
+    // dropped can prove which seat was his when he comes back under a new id.
+    private readonly SortedList<int, byte[]> seatSecretHashes = [];
+    // Made invisible: a private table. Showing it later (to let a dropped player back by its code) never
+    // opens it to strangers searching at random.
+    private readonly bool isPrivate;
+    private IRoomReferee? referee;
     private int nextPlayerId = 1;
     private int masterId;
     private long seq;
@@ -34,6 +46,7 @@ public sealed class Room
         EmptyRoomTtlMs = options.EmptyRoomTtlMs;
         IsVisible = options.IsVisible;
         IsOpen = options.IsOpen;
+        isPrivate = !options.IsVisible;
         this.clock = clock;
         this.limits = limits;
         creatorSecretHash = creatorSecret is null ? null : Hash(creatorSecret);
@@ -52,6 +65,9 @@ public sealed class Room
     public bool IsVisible { get; private set; }
 
     public bool IsOpen { get; private set; }
+
+    /// <summary>Made invisible: never joined at random, whatever its flags say later.</summary>
+    public bool IsPrivate => isPrivate;
 
     /// <summary>The master's id; 0 while the room is empty.</summary>
     public int MasterId => masterId;
@@ -86,9 +102,21 @@ public sealed class Room
         }
     }
 
-    public LobbyEntry LobbyEntry => new(Version, Name, MaxPlayers, members.Count, IsVisible, IsOpen);
+    public LobbyEntry LobbyEntry => new(Version, Name, MaxPlayers, members.Count, IsVisible, IsOpen, isPrivate);
 
     public bool IsMember(int playerId) => members.ContainsKey(playerId);
+
+    /// <summary>
+    /// True when <paramref name="secret"/> is the one this room gave <paramref name="playerId"/>'s seat. Compares
+    /// hashes in fixed time, and does the same work for an unknown seat, so timing tells nothing either.
+    /// </summary>
+    public bool IsSeatSecret(int playerId, string? secret)
+    {
+        if (secret is null || secret.Length == 0 || secret.Length > limits.MaxSeatSecretLength)
+            return false;
+        var known = seatSecretHashes.TryGetValue(playerId, out var hash);
+        return CryptographicOperations.FixedTimeEquals(known ? hash : NoSeatHash, Hash(secret)) && known;
+    }
 
     public RoomSnapshot Snapshot() => new(Name, Players, masterId, IsVisible, IsOpen, MaxPlayers, turn);
 
@@ -101,7 +129,8 @@ public sealed class Room
         CreateRoomRequest request,
         IRoomClock clock,
         RoomLimits? limits = null,
-        string? assignedName = null)
+        string? assignedName = null,
+        RoomRefereeFactory? referee = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
         limits ??= RoomLimits.Default;
@@ -117,6 +146,8 @@ public sealed class Room
             return RoomResult<CreatedRoom>.Fail(error);
 
         var room = new Room(version, name, request.Options, request.CreatorSecret, clock, limits);
+        // Made before the creator sits down, so the referee hears every arrival, the first one too.
+        room.referee = referee?.Invoke(room);
         var joined = room.Join(version, request.Player);
         return joined.Value is { } grant
             ? RoomResult<CreatedRoom>.Success(new CreatedRoom(room, grant), joined.Deliveries)
@@ -140,23 +171,27 @@ public sealed class Room
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomNotFound, $"room \"{Name}\" does not exist");
         if (!IsOpen)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomClosed, $"room \"{Name}\" is closed");
-        if (random && (!IsVisible || (occupied && IsEmpty)))
+        if (random && (isPrivate || !IsVisible || (occupied && IsEmpty)))
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"room \"{Name}\" is not open to random joining");
         if (members.Count >= EffectiveMax)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomFull, $"room \"{Name}\" is full");
 
         var member = new Member(
             new PlayerInfo(nextPlayerId++, player.NickName, CopyProperties(null, player.Properties)),
-            new TokenBucket(clock, limits.RateBurst, limits.RatePerSecond));
+            new TokenBucket(clock, limits.RateBurst, limits.RatePerSecond),
+            new TokenBucket(clock, limits.ChatBurst, limits.ChatRatePerSecond));
         var others = members.Values.ToList();
         members.Add(member.Info.Id, member);
         occupied = true;
         if (members.Count == 1)
             masterId = member.Info.Id;
+        var secret = NewSeatSecret();
+        KeepSeatSecret(member.Info.Id, secret);
 
-        var deliveries = Fan(others, new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = member.Info.Id, Player = member.Info, MasterId = masterId });
+        var deliveries = Fan(others, new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = member.Info.Id, Player = member.Info, MasterId = masterId }, out var joined);
         member.LastSeq = seq;
-        var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls]);
+        referee?.Observe(joined);
+        var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls], secret);
         return RoomResult<JoinGrant>.Success(grant, deliveries);
     }
 
@@ -171,19 +206,25 @@ public sealed class Room
             emptySinceMs = clock.NowMs;
             // Nobody is left to count the turn down.
             turnTimeEndSent = true;
-            return RoomResult.Success();
         }
-        if (masterId == playerId)
+        else if (masterId == playerId)
+        {
             masterId = members.Keys[0];
-        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.PlayerLeft, SenderId = playerId, Player = leaver.Info, MasterId = masterId }));
+        }
+        // The last one out reaches nobody, but the referee still hears the table is empty.
+        var deliveries = Fan(members.Values, new Delivery { Kind = DeliveryKind.PlayerLeft, SenderId = playerId, Player = leaver.Info, MasterId = masterId }, out var left);
+        referee?.Observe(left);
+        return RoomResult.Success(deliveries);
     }
 
     public RoomResult RaiseEvent(int senderId, RaiseEventRequest request)
     {
         if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
-        // Every request counts against the rate, refused ones too, so junk cannot be sent for free.
-        if (!sender.Bucket.TryTake())
+        // Every request counts against the rate, refused ones too, so junk cannot be sent for free. Unreliable
+        // events are the table's chat: they draw on an allowance of their own, so chatting never stalls a card.
+        var bucket = request is { Reliable: false } ? sender.ChatBucket : sender.Bucket;
+        if (!bucket.TryTake())
             return RateLimited(senderId);
         if (request is null)
             return RoomResult.Fail(RoomValidation.Invalid("event request is missing"));
@@ -216,6 +257,8 @@ public sealed class Room
             default:
                 return RoomResult.Fail(RoomValidation.Invalid($"unknown event receivers {(int)request.Receivers}"));
         }
+        if (Refused(bucket, referee?.JudgeEvent(senderId, request)) is { } refused)
+            return refused;
 
         return RoomResult.Success(Fan(receivers, new Delivery
         {
@@ -231,13 +274,16 @@ public sealed class Room
     {
         if (!members.TryGetValue(senderId, out var sender))
             return NotMember(senderId);
-        if (!sender.Bucket.TryTake())
+        var bucket = request?.Method == limits.TextRemoteCall ? sender.ChatBucket : sender.Bucket;
+        if (!bucket.TryTake())
             return RateLimited(senderId);
         var error = RoomValidation.CheckRemoteCall(request, limits);
         if (error is not null)
             return RoomResult.Fail(error);
-        if (request.Target == RpcTarget.AllBuffered && bufferedCalls.Count >= limits.MaxBufferedCalls)
+        if (request!.Target == RpcTarget.AllBuffered && bufferedCalls.Count >= limits.MaxBufferedCalls)
             return RoomResult.Fail(RoomErrorCode.NotAllowed, $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls");
+        if (Refused(bucket, referee?.JudgeCall(senderId, request)) is { } refused)
+            return refused;
 
         IEnumerable<Member> receivers = request.Target switch
         {
@@ -251,7 +297,8 @@ public sealed class Room
             SenderId = senderId,
             Method = request.Method,
             Args = [.. request.Args ?? []],
-            Text = request.Text,
+            // A seat secret proves the seat to the room alone: nobody receives it, later joiners neither.
+            Text = request.Method == limits.SeatSecretRemoteCall ? null : request.Text,
         };
         var deliveries = Fan(receivers, call);
         if (request.Target == RpcTarget.AllBuffered)
@@ -281,7 +328,9 @@ public sealed class Room
         if (request.PlayerId == masterId)
             return RoomResult.Success();
         masterId = request.PlayerId;
-        return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.MasterSwitched, SenderId = senderId, MasterId = masterId }));
+        var deliveries = Fan(members.Values, new Delivery { Kind = DeliveryKind.MasterSwitched, SenderId = senderId, MasterId = masterId }, out var switched);
+        referee?.Observe(switched);
+        return RoomResult.Success(deliveries);
     }
 
     /// <summary>Any member may show or hide the room and open or close it.</summary>
@@ -334,6 +383,8 @@ public sealed class Room
             return RoomResult.Fail(RoomValidation.Invalid($"turn duration must be {limits.MinTurnDurationMs} to {limits.MaxTurnDurationMs} ms, not {request.DurationMs}"));
         if (!member.Bucket.TryTake())
             return RateLimited(senderId);
+        if (Refused(member.Bucket, referee?.JudgeTurn(senderId, request)) is { } refused)
+            return refused;
 
         turn = new TurnInfo(turn.Number + 1, clock.NowMs, request.DurationMs);
         turnTimeEndSent = false;
@@ -388,10 +439,13 @@ public sealed class Room
 
     private int EffectiveMax => MaxPlayers == 0 ? limits.MaxMembers : Math.Min(MaxPlayers, limits.MaxMembers);
 
-    private List<Addressed> Fan(IEnumerable<Member> receivers, Delivery delivery)
+    private List<Addressed> Fan(IEnumerable<Member> receivers, Delivery delivery) => Fan(receivers, delivery, out _);
+
+    /// <summary>Numbers and stamps one delivery and addresses a copy to each receiver; <paramref name="stamped"/> is it as numbered.</summary>
+    private List<Addressed> Fan(IEnumerable<Member> receivers, Delivery delivery, out Delivery stamped)
     {
         var s = ++seq;
-        var stamped = delivery with { Seq = s, ServerTimeMs = clock.NowMs };
+        stamped = delivery with { Seq = s, ServerTimeMs = clock.NowMs };
         var list = new List<Addressed>();
         foreach (var m in receivers)
         {
@@ -434,17 +488,45 @@ public sealed class Room
     // Only a hash is kept: the room never holds the secret itself.
     private static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
 
+    // What an unknown seat is compared against, so it costs what a known one does.
+    private static readonly byte[] NoSeatHash = new byte[SHA256.HashSizeInBytes];
+
+    private static string NewSeatSecret() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(SeatSecretBytes));
+
+    /// <summary>Keeps the seat's hash; past the cap, the oldest seat no longer in the room is forgotten.</summary>
+    private void KeepSeatSecret(int playerId, string secret)
+    {
+        seatSecretHashes[playerId] = Hash(secret);
+        while (seatSecretHashes.Count > Math.Max(limits.MaxSeatSecrets, limits.MaxMembers))
+        {
+            var oldest = seatSecretHashes.Keys.First(id => !members.ContainsKey(id));
+            seatSecretHashes.Remove(oldest);
+        }
+    }
+
+    /// <summary>A referee's refusal: the token goes back, since the request reached nobody.</summary>
+    private static RoomResult? Refused(TokenBucket bucket, string? reason)
+    {
+        if (reason is null)
+            return null;
+        bucket.Refund();
+        return RoomResult.Fail(RoomErrorCode.Refused, reason);
+    }
+
     private RoomResult NotMember(int playerId) =>
         RoomResult.Fail(RoomErrorCode.NotMember, $"player {playerId} is not in room \"{Name}\"");
 
     private static RoomResult RateLimited(int playerId) =>
         RoomResult.Fail(RoomErrorCode.RateLimited, $"player {playerId} sends too fast; slow down");
 
-    private sealed class Member(PlayerInfo info, TokenBucket bucket)
+    private sealed class Member(PlayerInfo info, TokenBucket bucket, TokenBucket chatBucket)
     {
         public PlayerInfo Info { get; set; } = info;
 
         public TokenBucket Bucket { get; } = bucket;
+
+        /// <summary>Unreliable events and chat calls.</summary>
+        public TokenBucket ChatBucket { get; } = chatBucket;
 
         public long LastSeq { get; set; }
 

@@ -41,8 +41,20 @@ public sealed record RoomLimits
             ["sendMessage"] = (0, 0),
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    /// <summary>The only remote call that may carry a text, the chat line.</summary>
+    /// <summary>The chat call: it carries a text, the chat line, and draws on the chat allowance.</summary>
     public string TextRemoteCall { get; init; } = "sendMessage";
+
+    /// <summary>
+    /// The re-keying call of a returning player: its text is the old seat's secret, which the room's referee checks
+    /// and no member ever receives.
+    /// </summary>
+    public string SeatSecretRemoteCall { get; init; } = "UpdateLeftPlayerId";
+
+    /// <summary>Longest seat secret accepted; the room's own are 22 characters.</summary>
+    public int MaxSeatSecretLength { get; init; } = 32;
+
+    /// <summary>Seats whose secret hash a room keeps, those left included; the oldest left seat goes first.</summary>
+    public int MaxSeatSecrets { get; init; } = 64;
 
     /// <summary>Calls kept for later joiners; a room that needs more than this is misbehaving.</summary>
     public int MaxBufferedCalls { get; init; } = 64;
@@ -59,4 +71,11 @@ public sealed record RoomLimits
     /// </summary>
     public int RateBurst { get; init; } = 100;
     public double RatePerSecond { get; init; } = 30;
+
+    /// <summary>
+    /// Per sender bucket of the chat: unreliable events and the chat call. Apart from the one above, so a burst of
+    /// quick messages never refuses the card that follows it.
+    /// </summary>
+    public int ChatBurst { get; init; } = 20;
+    public double ChatRatePerSecond { get; init; } = 2;
 }

@@ -173,11 +173,24 @@ public static class RoomValidation
             var expected = count.Min == count.Max ? $"{count.Min}" : $"{count.Min} to {count.Max}";
             return Invalid($"remote call \"{call.Method}\" takes {expected} arguments, not {n}");
         }
-        if (call.Text is not null)
-        {
-            if (call.Method != limits.TextRemoteCall)
-                return Invalid($"remote call \"{call.Method}\" takes no text");
+        if (call.Text is null)
+            return null;
+        if (call.Method == limits.TextRemoteCall)
             return CheckText(call.Text, limits);
+        if (call.Method == limits.SeatSecretRemoteCall)
+            return CheckSeatSecret(call.Text, limits);
+        return Invalid($"remote call \"{call.Method}\" takes no text");
+    }
+
+    /// <summary>A seat secret as the room makes them: base64url characters only, bounded.</summary>
+    public static RoomError? CheckSeatSecret(string secret, RoomLimits limits)
+    {
+        if (secret.Length == 0 || secret.Length > limits.MaxSeatSecretLength)
+            return Invalid($"seat secret must be 1 to {limits.MaxSeatSecretLength} characters");
+        foreach (var ch in secret)
+        {
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))
+                return Invalid("seat secret holds characters a secret never has");
         }
         return null;
     }

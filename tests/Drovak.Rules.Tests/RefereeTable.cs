@@ -82,86 +82,40 @@ internal sealed class RefereeTable
         _ => c.Kind.ToString(),
     };
 
-    // The game as the tables see it, to say what honest players send.
-    private TrickGame? shadow;
-    private readonly List<int> playing = [];
-    private int playingAtTrickEnd;
-    private bool someoneFinished;
+    // What honest tables send, to be judged step by step.
+    private HonestTable? honest;
 
-    public TrickGame Shadow => shadow!;
+    public TrickGame Shadow => honest!.Game;
 
-    public bool Over { get; private set; }
+    public bool Over => honest!.Over;
 
     /// <summary>The master seats everyone and deals <paramref name="hands"/> (seat order), then starts.</summary>
     public void Deal(IReadOnlyList<IReadOnlyList<int>> hands)
     {
-        Honest(Master, TableEvents.SYCH_GAME_PLAYERS_ARRAY, EventContent.Of(Seats));
-        for (var s = 0; s < Seats.Length; s++)
-            Honest(Master, TableEvents.SEND_PLAYER_CARDS, EventContent.Of([Seats[s], .. hands[s]]));
-        shadow = new TrickGame(TrickRules.Table(Seats.Length), hands);
-        playing.AddRange(Seats);
-        playingAtTrickEnd = playing.Count;
-        Honest(Master, TableEvents.GAME_STARTED, EventContent.Of(shadow.Turn!.Value));
-        Honest(Master, TableEvents.PUSH_CARD, EventContent.Of(Seats[shadow.Turn!.Value]));
+        honest = new HonestTable(Seats, () => Master, id => Room.IsMember(id) && !bots.Contains(id));
+        Judge(honest.Deal(hands));
     }
 
-    public int OnTurn => Seats[Shadow.Turn!.Value];
+    public int OnTurn => honest!.OnTurn;
 
     /// <summary>Who sends a seat's card and finish: the player while he is in the room, else the master.</summary>
-    public int SenderFor(int id) => Room.IsMember(id) && !bots.Contains(id) ? id : Master;
+    public int SenderFor(int id) => honest!.SenderFor(id);
 
     /// <summary>The player on turn plays the automatic move, and the master says what came of it.</summary>
-    public void PlayOne()
-    {
-        var seat = Shadow.Turn!.Value;
-        var id = Seats[seat];
-        var card = AutoMove.Choose(Shadow);
-        Honest(SenderFor(id), TableEvents.PUSHED_CARD, EventContent.Of([card, id]));
-        var outcome = Shadow.Play(seat, card);
-        if (!outcome.TrickEnded)
-        {
-            Honest(Master, TableEvents.PUSH_CARD, EventContent.Of(Seats[outcome.NextTurn!.Value]));
-            return;
-        }
-        if (outcome.Kind == PlayKind.Hit)
-            Honest(Master, TableEvents.HIT_PLAYER, EventContent.Of([Seats[outcome.Picker!.Value], .. outcome.Trick.Select(t => t.Card)]));
-        var leader = Shadow.Turn is { } t ? Seats[t] : Seats[outcome.Seat];
-        Honest(Master, TableEvents.ROUND_COMPLETE, EventContent.Of(leader));
-        if (!outcome.GameOver)
-            Honest(Master, TableEvents.PUSH_CARD, EventContent.Of(leader));
-        playingAtTrickEnd = playing.Count;
-        // Everyone whose hand is empty announces it, in seat order, as the tables check at the trick end.
-        foreach (var finisher in playing.Where(p => Shadow.Hand(Array.IndexOf(Seats, p)).Count == 0).ToList())
-            Finished(finisher);
-    }
+    public void PlayOne() => Judge(honest!.PlayOne());
 
-    private void Finished(int id)
+    private void Judge(IEnumerable<TableStep> steps)
     {
-        if (Over)
-            return;
-        var human = Room.IsMember(id) && !bots.Contains(id);
-        if (playingAtTrickEnd == 2 && human)
+        foreach (var step in steps)
         {
-            var other = playing.Single(p => p != id);
-            Honest(id, TableEvents.GAME_OVER, EventContent.Of([id, other]));
-            Over = true;
-            return;
-        }
-        Honest(SenderFor(id), TableEvents.PLAYER_FINISHED_FIRST, EventContent.Of(id));
-        someoneFinished = true;
-        playing.Remove(id);
-        if (playing.Count == 1)
-        {
-            Honest(Master, TableEvents.MULTIPLE_PLAYERS_FINISHED, EventContent.Of([id, playing[0]]));
-            Over = true;
-        }
-        else if (playing.Count == 0)
-        {
-            Over = true;
+            Honest(step.Sender, step.Code, step.Content switch
+            {
+                int i => EventContent.Of(i),
+                int[] a => EventContent.Of(a),
+                _ => throw new ArgumentException("no such content"),
+            });
         }
     }
-
-    public bool SomeoneFinished => someoneFinished;
 
     /// <summary>Plays on until the game is over.</summary>
     public void PlayOut(int limit = 2000)
@@ -172,6 +126,5 @@ internal sealed class RefereeTable
     }
 
     /// <summary>A seeded deal of the table's sizes.</summary>
-    public static List<int>[] SeededDeal(int seats, int seed) =>
-        Deals.Deal(new Random(seed), seats, DealOptions.Table(seats, seats == 2 ? 42 : Deck.TOTAL_CARDS));
+    public static List<int>[] SeededDeal(int seats, int seed) => HonestTable.SeededDeal(seats, new Random(seed));
 }

@@ -161,6 +161,38 @@ public sealed class TableRefereeTests
         Assert.NotNull(t.Send(2, SYCH_GAME_PLAYERS_ARRAY, EventContent.Of([1, 2, 4]), EventReceivers.Targets, [4]));
     }
 
+    [Fact]
+    public void A_player_going_on_alone_in_a_room_of_his_own_is_let_be_but_nobody_else_is_and_no_result_comes()
+    {
+        var room = new FakeRoom(isPrivate: false, maxPlayers: 1);
+        var results = new List<TableResult>();
+        var referee = new TableReferee(room, results.Add);
+        room.Members.Add(5);
+        referee.Observe(new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = 5, Player = new PlayerInfo(5, "P5", new Dictionary<string, string>()), MasterId = 5 });
+
+        // His game goes on from the room he lost: a bot's card and a trick end, with no deal in this room.
+        Assert.Null(referee.JudgeEvent(5, new RaiseEventRequest(PUSHED_CARD, EventContent.Of([12, -998]), EventReceivers.All)));
+        Assert.Null(referee.JudgeEvent(5, new RaiseEventRequest(GAME_OVER, EventContent.Of([5, -998]), EventReceivers.All)));
+        room.Members.Add(6);
+        referee.Observe(new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = 6, Player = new PlayerInfo(6, "P6", new Dictionary<string, string>()), MasterId = 5 });
+        Assert.NotNull(referee.JudgeEvent(6, new RaiseEventRequest(PUSH_CARD, EventContent.Of(6), EventReceivers.All)));
+        Assert.Empty(results);
+    }
+
+    [Fact]
+    public void A_deal_must_be_the_tables_when_sizes_are_held_to()
+    {
+        var t = new RefereeTable(4, 4, dealSizes: true);
+        Assert.Null(t.Send(1, SYCH_GAME_PLAYERS_ARRAY, EventContent.Of(t.Seats)));
+        Assert.Null(t.Send(1, SEND_PLAYER_CARDS, EventContent.Of([1, 0, 1, 2])));
+        Assert.NotNull(t.Send(1, SEND_PLAYER_CARDS, EventContent.Of([3, 3, 4])));
+        Assert.NotNull(t.Send(1, SEND_PLAYER_CARDS, EventContent.Of([2, 2, 4])));
+        Assert.Null(t.Send(1, SEND_PLAYER_CARDS, EventContent.Of([2, 3, 4])));
+        Assert.Null(t.Send(1, SEND_PLAYER_CARDS, EventContent.Of([3, 5])));
+        Assert.Null(t.Send(1, SEND_PLAYER_CARDS, EventContent.Of([4, 6])));
+        Assert.Contains("cards dealt", t.Send(1, GAME_STARTED, EventContent.Of(0)));
+    }
+
     // Clubs and hearts only at first, so the first trick is followed and a suit can be refused.
     private static List<int>[] TwoSuitDeal() =>
     [

@@ -48,6 +48,25 @@ public sealed class AllowanceTests
     }
 
     [Fact]
+    public async Task A_chat_burst_leaves_the_allowance_for_cards_whole()
+    {
+        await using var server = await SteppedServer.Start(s => s.Limits = s.Limits with { RateBurst = 3, RatePerSecond = 1, ChatBurst = 4, ChatRatePerSecond = 1 });
+        await using var h = await RawClient.Connect(server.Url);
+        Assert.NotNull((await h.Create("chatty")).Grant);
+
+        for (var i = 0; i < 2; i++)
+            Assert.Null(await h.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(111, EventContent.Of("hi"), Reliable: false)));
+        for (var i = 0; i < 2; i++)
+            Assert.Null(await h.Invoke(RoomHubProtocol.REMOTE_CALL, new RemoteCallRequest("sendMessage", RpcTarget.Others, [], "gg")));
+        Assert.Equal(RoomErrorCode.RateLimited, (await h.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(111, EventContent.Of("hi"), Reliable: false)))?.Code);
+
+        // Creating took one of the three; the two cards after the chat still go out.
+        Assert.Null(await h.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(104, EventContent.Of([1, 2]))));
+        Assert.Null(await h.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(104, EventContent.Of([1, 3]))));
+        Assert.Equal(RoomErrorCode.RateLimited, (await h.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(104, EventContent.Of([1, 4]))))?.Code);
+    }
+
+    [Fact]
     public async Task The_connections_of_one_address_share_its_allowance()
     {
         await using var server = await Server(allowancePerAddress: 2);

@@ -54,6 +54,7 @@ public sealed class HostTests
         { ["--max-connections", "12000"], s => s.MaxConnections, 12000 },
         { ["--Server:Limits:MaxNickNameLength", "20", "--Server:Limits:RatePerSecond", "5"], s => (s.Limits.MaxNickNameLength, s.Limits.RatePerSecond), (20, 5.0) },
         { ["--versions", "load, dev"], s => string.Join(",", s.Versions), "load,dev" },
+        { ["--Server:Rooms:Referee=false"], s => s.Rooms.Referee, false },
         { ["--max-connections-per-address", "0", "--Server:AllowancePerAddress=0"], s => (s.MaxConnectionsPerAddress, s.AllowancePerAddress), (0, 0) },
         { [], s => (s.Host, s.Port, s.Clustering, s.EchoHub, string.Join(",", s.Versions)), ("127.0.0.1", 5080, ClusteringMode.Localhost, false, "dev") },
     };
@@ -92,6 +93,18 @@ public sealed class HostTests
         {
             Environment.SetEnvironmentVariable("DROVAK_Server__ClusterId", null);
         }
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--Server:Rooms:Referee", "false" }, false)]
+    public async Task Rooms_run_the_table_referee_unless_told_not_to(string[] args, bool refereed)
+    {
+        await using var app = DrovakServer.Build(args, settings: null);
+
+        var room = Room.Create("1.0", new Drovak.Rooms.Contracts.CreateRoomRequest("12345", new(), new("p")), new ManualRoomClock()).Value!.Room;
+        var referee = app.Services.GetRequiredService<Drovak.Server.Tables.RoomReferees>()("1.0")?.Invoke(room);
+        Assert.Equal(refereed, referee is Drovak.Rules.Referee.TableReferee);
     }
 
     [Fact]

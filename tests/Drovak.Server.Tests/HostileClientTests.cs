@@ -98,6 +98,7 @@ public sealed class HostileClientTests(ServerFixture fixture)
         { "too many arguments", new { method = "UpdateLeftPlayerId", target = 0, args = new[] { 1, 2, 3, 4, 5 } } },
         { "too few arguments", new { method = "HandlePendingEvents", target = 2, args = new[] { 1 } } },
         { "a text on a call that takes none", new { method = "PlayerQuitRoom", target = 0, args = Array.Empty<int>(), text = "hi" } },
+        { "a seat secret no room would make", new { method = "UpdateLeftPlayerId", target = 3, args = new[] { 1, 2 }, text = "secret, honest!" } },
         { "a chat text too long", new { method = "sendMessage", target = 1, args = Array.Empty<int>(), text = new string('x', 501) } },
         { "unknown target", new { method = "ReMatchClicked", target = 9, args = Array.Empty<int>() } },
     };

@@ -237,6 +237,8 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         settings.Clustering = ClusteringMode.Redis;
         settings.Redis = RedisFactAttribute.Address;
         settings.ClusterId = cluster;
+        // Room mechanics across nodes, with codes no table sends.
+        settings.Rooms.Referee = false;
         return settings;
     }
 

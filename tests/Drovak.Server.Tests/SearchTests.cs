@@ -81,6 +81,28 @@ public sealed class SearchTests(ServerFixture fixture)
         Assert.Equal((3, searched.Grant!.Room.Name), (joined.Grant?.PlayerId, joined.Grant?.Room.Name));
     }
 
+    [Fact]
+    public async Task A_private_room_shown_again_is_never_offered_to_a_search_but_joins_by_name()
+    {
+        var version = Version();
+        await using var maker = await RawClient.Connect(fixture.Url, version);
+        await using var searcher = await RawClient.Connect(fixture.Url, version);
+        await using var joiner = await RawClient.Connect(fixture.Url, version);
+        await using var friend = await RawClient.Connect(fixture.Url, version);
+        var code = Random.Shared.Next(10000, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..4];
+        Assert.NotNull((await maker.Enter(RoomHubProtocol.CREATE_ROOM, new CreateRoomRequest(code, new RoomOptions { MaxPlayers = 3, IsVisible = false }, new PlayerProfile("m")))).Grant);
+        // What the master of a private table does when a friend drops out: show the room and open it.
+        Assert.Null(await maker.Invoke(RoomHubProtocol.SET_ROOM_FLAGS, new SetRoomFlagsRequest(IsVisible: true, IsOpen: true)));
+
+        var random = await joiner.Enter(RoomHubProtocol.JOIN_RANDOM_ROOM, new JoinRandomRequest(3, new PlayerProfile("j")));
+        var searched = await Search(searcher, 3, "s");
+
+        Assert.Equal(RoomErrorCode.NoRandomRoom, random.Error?.Code);
+        Assert.Equal(1, searched.Grant?.PlayerId);
+        Assert.NotEqual(code, searched.Grant!.Room.Name);
+        Assert.Equal(2, (await friend.Join(code)).Grant?.PlayerId);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(6)]

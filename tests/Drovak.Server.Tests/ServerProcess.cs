@@ -66,6 +66,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--cluster-id", clusterId,
             "--log-format", "Simple",
             "--versions", "1.0",
+            "--Server:Rooms:Referee=false",
         ];
         foreach (var a in args)
             start.ArgumentList.Add(a);

@@ -12,8 +12,12 @@ public sealed class SteppedClockTests : IAsyncLifetime
     private readonly ManualRoomClock clock = new(1_700_000_000_000);
     private RunningServer? server;
 
-    public async Task InitializeAsync() =>
-        server = await DrovakServer.StartAsync(ServerSettings.Embedded(), s => s.AddSingleton<IRoomClock>(clock));
+    public async Task InitializeAsync()
+    {
+        var settings = ServerSettings.Embedded();
+        settings.Rooms.Referee = false;
+        server = await DrovakServer.StartAsync(settings, s => s.AddSingleton<IRoomClock>(clock));
+    }
 
     public async Task DisposeAsync()
     {

@@ -8,7 +8,7 @@ namespace Drovak.Server.Tests;
 
 /// <summary>
 /// An embedded server whose room clock the test steps, with settings the test chooses and every log line
-/// it writes kept for the test to read.
+/// it writes kept for the test to read. Its rooms run no referee unless the test says so.
 /// </summary>
 internal sealed class SteppedServer : IAsyncDisposable
 {
@@ -29,9 +29,10 @@ internal sealed class SteppedServer : IAsyncDisposable
 
     public IServiceProvider Services => server.Services;
 
-    public static async Task<SteppedServer> Start(Action<ServerSettings>? configure = null)
+    public static async Task<SteppedServer> Start(Action<ServerSettings>? configure = null, Action<IServiceCollection>? services = null)
     {
         var settings = ServerSettings.Embedded();
+        settings.Rooms.Referee = false;
         configure?.Invoke(settings);
         var clock = new ManualRoomClock(1_700_000_000_000);
         var log = new LogLines();
@@ -39,6 +40,7 @@ internal sealed class SteppedServer : IAsyncDisposable
         {
             s.AddSingleton<IRoomClock>(clock);
             s.AddSingleton<ILoggerProvider>(log);
+            services?.Invoke(s);
         });
         return new SteppedServer(server, clock, log);
     }

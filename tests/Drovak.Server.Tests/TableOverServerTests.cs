@@ -6,12 +6,19 @@ using Drovak.Engine.Storage;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 using Drovak.Game.Table;
+using Drovak.Rooms.Contracts;
+using Drovak.Server.Hosting;
+using Drovak.Server.Tables;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Drovak.Server.Tests;
 
-/// <summary>The multiplayer table end to end: two human tables and two bots over the real server on loopback.</summary>
+/// <summary>
+/// The multiplayer table end to end: two human tables and two bots over the real server on loopback, its rooms
+/// refereed as on a real server, so an honest table that gets refused fails here.
+/// </summary>
 [Collection(ServerCollection.Name)]
-public sealed class TableOverServerTests(ServerFixture fixture)
+public sealed class TableOverServerTests(RefereedServerFixture fixture) : IClassFixture<RefereedServerFixture>
 {
     [Fact]
     public void Two_humans_and_two_bots_play_a_public_game_to_its_end_over_the_server()
@@ -46,6 +53,12 @@ public sealed class TableOverServerTests(ServerFixture fixture)
             Assert.Equal(a.gameTemp, b.gameTemp);
             Assert.Equal(a.Ranks().OrderBy(r => r.Key), b.Ranks().OrderBy(r => r.Key));
             Assert.Equal([1, 2, 3, 4], a.Ranks().Values.Order());
+            // The referee let every honest request through and saw the same game end.
+            var refusals = fixture.Server.Services.GetRequiredService<ServerMetrics>().RefusalCount(nameof(RoomErrorCode.Refused));
+            Assert.True(refusals == 0, $"{refusals} refused: " + string.Join(" | ", fixture.Log.All.Where(l => l.Text.StartsWith("Refused (Refused)", StringComparison.Ordinal)).Select(l => l.Text)));
+            var result = Assert.Single(fixture.Server.Services.GetRequiredService<MemoryTableResults>().Of("dev", a.roomClient!.RoomName!));
+            Assert.Equal(a.gameTemp.Order(), result.Seats.Order());
+            Assert.True(result.Counted);
             Assert.Equal(a.eventIndex, b.eventIndex);
             for (var i = 0; i < a.eventIndex; i++)
             {

@@ -5,6 +5,7 @@ using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
@@ -18,12 +19,20 @@ public sealed class TableRig : IDisposable
     private readonly List<Client> clients = [];
     private long roomMicros;
 
-    public TableRig(int seats = 4, int bet = 250, int seed = 1, Drovak.Rooms.RoomLimits? limits = null)
+    // Hands a test deals are its own choice: the referee then lets a short deal through, and checks all the rest.
+    private static readonly TableRefereeOptions PresetDeals = new() { DealSizes = false };
+
+    private bool presetDeals;
+
+    /// <param name="refereed">The rooms run the table referee, as on the server; off only to look at the table without it.</param>
+    public TableRig(int seats = 4, int bet = 250, int seed = 1, Drovak.Rooms.RoomLimits? limits = null, bool refereed = true)
     {
         Seats = seats;
         Bet = bet;
         Seed = seed;
-        Service = new InProcessRoomService(RoomClock, limits);
+        Service = refereed
+            ? new InProcessRoomService(RoomClock, limits, room => new TableReferee(room, Service!.KeepResult, presetDeals ? PresetDeals : null))
+            : new InProcessRoomService(RoomClock, limits);
     }
 
     public int Seats { get; }
@@ -65,6 +74,7 @@ public sealed class TableRig : IDisposable
         {
             table = MultiplayerScene.Build(e, services, roomClient, new Random(unchecked(Seed * 7919 + index)), headless);
             configure?.Invoke(table);
+            presetDeals |= table.presetDeal is not null;
         });
         engine.LoadScene(GameScenes.MULTIPLAYER);
         var client = new Client(this, engine, table!, roomClient);

@@ -22,7 +22,10 @@ public sealed record RaiseEventRequest(
     int[]? TargetIds = null,
     bool Reliable = true);
 
-/// <summary>A named call with integer arguments; <see cref="Text"/> is only accepted for "sendMessage".</summary>
+/// <summary>
+/// A named call with integer arguments. <see cref="Text"/> is accepted for "sendMessage" (the chat line) and for
+/// "UpdateLeftPlayerId" (the old seat's secret, which the room keeps to itself).
+/// </summary>
 public sealed record RemoteCallRequest(string Method, RpcTarget Target, int[] Args, string? Text = null);
 
 /// <summary>Hand the master role to <see cref="PlayerId"/>; the creator coming back proves itself with its secret.</summary>

@@ -22,6 +22,8 @@ public sealed partial class TableReferee
             return JudgeResend(senderId, code, request);
         if (request.Receivers != EventReceivers.All)
             return "a table event goes to the whole table";
+        if (Solo(senderId, code))
+            return null;
         var why = Judge(senderId, code, ReadIds(code, content));
         if (why is null)
         {
@@ -29,6 +31,25 @@ public sealed partial class TableReferee
             FinishIfOver();
         }
         return why;
+    }
+
+    /// <summary>
+    /// A player who lost the service mid-game goes on alone with bots in a room of his own, from where his table was:
+    /// there is no deal here to hold him to and nobody else to protect, so his events pass, and the game gives no
+    /// result. Anyone else who ever gets into such a room is refused.
+    /// </summary>
+    private bool Solo(int sender, byte code)
+    {
+        if (!solo)
+        {
+            var midGame = game is null && code is not (TableEvents.BOT_ADDED or TableEvents.SYCH_GAME_PLAYERS_ARRAY);
+            if (!midGame || room.IsPrivate || joined.Count != 1 || !joined.Contains(sender))
+                return false;
+            solo = true;
+        }
+        return sender == soloPlayer();
+
+        int soloPlayer() => joined.First();
     }
 
     // The master sends a returning player what he missed: only events this room has had, to him alone.
@@ -152,15 +173,15 @@ public sealed partial class TableReferee
             return room.IsPrivate ? "a new game follows a rematch" : "this table's game is over";
         if (ids.Length < TrickRules.MIN_SEATS)
             return "a game needs two players";
-        if (room.MaxPlayers > 0 && ids.Length > room.MaxPlayers)
-            return $"{ids.Length} seats at a table of {room.MaxPlayers}";
         foreach (var id in ids)
         {
             // A player who left before the deal may stay on as a bot the master plays.
             if (!bots.Contains(id) && !room.IsMember(id) && !joined.Contains(id))
                 return $"player {id} is not at this table";
         }
-        game = new TableGame(ids, room.IsPrivate ? ids.Length : room.MaxPlayers);
+        // A private table is as big as the friends at it; a public one is its search size (a room made for one
+        // player who lost his table is as big as the seats he brings).
+        game = new TableGame(ids, room.IsPrivate || room.MaxPlayers < ids.Length ? ids.Length : room.MaxPlayers);
         return null;
     }
 

@@ -52,6 +52,9 @@ public sealed partial class TableReferee : IRoomReferee
     // Everyone who has sat in this room, gone or not.
     private readonly HashSet<int> joined = [];
 
+    // A room of one player's own, going on with a game from another room: nothing here to judge it by.
+    private bool solo;
+
     private int masterSwitches;
     private int lastMaster;
     private TableGame? game;

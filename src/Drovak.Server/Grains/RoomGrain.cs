@@ -2,6 +2,7 @@ using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Hosting;
 using Drovak.Server.Hubs;
+using Drovak.Server.Tables;
 using Orleans.Placement;
 
 namespace Drovak.Server.Grains;
@@ -9,7 +10,9 @@ namespace Drovak.Server.Grains;
 /// <summary>
 /// Hosts one <see cref="Room"/>. All the rules live in the room; the grain only runs one request at a time,
 /// remembers where each member is connected, routes the room's deliveries to the members' nodes (one call
-/// per node per request, in room order) and keeps the lobby and the room's timer current.
+/// per node per request, in room order) and keeps the lobby and the room's timer current. The room's referee
+/// lives here with it, in memory, never serialized: made with the room and gone with it, so a grain that is
+/// deactivated loses both, and one activated again holds no room until it makes a fresh one with a fresh referee.
 /// </summary>
 // Rooms hold their members in memory only: never collect one for being idle while it is in use; an
 // expired or never-created room deactivates itself.
@@ -24,6 +27,7 @@ internal sealed class RoomGrain(
     IClusterMembershipService membership,
     ILocalSiloDetails localSilo,
     NodeDelivery localNode,
+    RoomReferees referees,
     ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private readonly Dictionary<int, MemberAddress> addresses = [];
@@ -39,7 +43,7 @@ internal sealed class RoomGrain(
         var name = NameFromKey();
         if (room is { IsExpired: false })
             return JoinReply.Refused(new RoomError(RoomErrorCode.RoomNameTaken, $"room \"{name}\" exists already"));
-        var created = Room.Create(version, new CreateRoomRequest(name, options, player, creatorSecret), clock, limits);
+        var created = Room.Create(version, new CreateRoomRequest(name, options, player, creatorSecret), clock, limits, referee: referees(version));
         if (created.Value is not { } value)
         {
             if (room is null)

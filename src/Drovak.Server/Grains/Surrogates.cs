@@ -123,12 +123,13 @@ internal struct LobbyEntrySurrogate
     [Id(3)] public int PlayerCount;
     [Id(4)] public bool IsVisible;
     [Id(5)] public bool IsOpen;
+    [Id(6)] public bool IsPrivate;
 }
 
 [RegisterConverter]
 internal sealed class LobbyEntryConverter : IConverter<LobbyEntry, LobbyEntrySurrogate>
 {
-    public LobbyEntry ConvertFromSurrogate(in LobbyEntrySurrogate s) => new(s.Version, s.Name, s.MaxPlayers, s.PlayerCount, s.IsVisible, s.IsOpen);
+    public LobbyEntry ConvertFromSurrogate(in LobbyEntrySurrogate s) => new(s.Version, s.Name, s.MaxPlayers, s.PlayerCount, s.IsVisible, s.IsOpen, s.IsPrivate);
 
     public LobbyEntrySurrogate ConvertToSurrogate(in LobbyEntry v) => new()
     {
@@ -138,6 +139,7 @@ internal sealed class LobbyEntryConverter : IConverter<LobbyEntry, LobbyEntrySur
         PlayerCount = v.PlayerCount,
         IsVisible = v.IsVisible,
         IsOpen = v.IsOpen,
+        IsPrivate = v.IsPrivate,
     };
 }
 
@@ -244,12 +246,13 @@ internal struct JoinGrantSurrogate
     [Id(2)] public long Seq;
     [Id(3)] public long ServerTimeMs;
     [Id(4)] public List<Delivery> BufferedCalls;
+    [Id(5)] public string? SeatSecret;
 }
 
 [RegisterConverter]
 internal sealed class JoinGrantConverter : IConverter<JoinGrant, JoinGrantSurrogate>
 {
-    public JoinGrant ConvertFromSurrogate(in JoinGrantSurrogate s) => new(s.PlayerId, s.Room, s.Seq, s.ServerTimeMs, s.BufferedCalls);
+    public JoinGrant ConvertFromSurrogate(in JoinGrantSurrogate s) => new(s.PlayerId, s.Room, s.Seq, s.ServerTimeMs, s.BufferedCalls, s.SeatSecret);
 
     public JoinGrantSurrogate ConvertToSurrogate(in JoinGrant v) => new()
     {
@@ -258,5 +261,6 @@ internal sealed class JoinGrantConverter : IConverter<JoinGrant, JoinGrantSurrog
         Seq = v.Seq,
         ServerTimeMs = v.ServerTimeMs,
         BufferedCalls = [.. v.BufferedCalls],
+        SeatSecret = v.SeatSecret,
     };
 }

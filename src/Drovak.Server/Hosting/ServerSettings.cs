@@ -87,6 +87,9 @@ public sealed class ServerSettings
     /// <summary>What rooms accept from clients (name lengths, content sizes, rates, remote calls).</summary>
     public RoomLimits Limits { get; set; } = new();
 
+    /// <summary>How the rooms are run beside their limits.</summary>
+    public RoomSettings Rooms { get; set; } = new();
+
     /// <summary>Maps the bare echo hub the load test uses as the transport's ceiling.</summary>
     public bool EchoHub { get; set; }
 
@@ -115,8 +118,19 @@ public sealed class ServerSettings
     {
         var copy = (ServerSettings)MemberwiseClone();
         copy.Limits = Limits with { };
+        copy.Rooms = new RoomSettings { Referee = Rooms.Referee };
         copy.Versions = [.. Versions];
         copy.TableSizes = [.. TableSizes];
         return copy;
     }
+}
+
+/// <summary>The "Server:Rooms" settings.</summary>
+public sealed class RoomSettings
+{
+    /// <summary>
+    /// Every room runs the table referee, which lets through only what the table's rules allow; off for the bare
+    /// room benchmarks and the tests of the room mechanics, which send what no table would.
+    /// </summary>
+    public bool Referee { get; set; } = true;
 }

@@ -20,6 +20,9 @@ internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSetti
     /// <summary>Room requests of every player on this address together; null when not limited.</summary>
     public TokenBucket? Allowance { get; } = Bucket(clock, settings.Limits.RateBurst * settings.AllowancePerAddress, settings.Limits.RatePerSecond * settings.AllowancePerAddress);
 
+    /// <summary>The chat of every player on this address together; null when not limited.</summary>
+    public TokenBucket? ChatAllowance { get; } = Bucket(clock, settings.Limits.ChatBurst * settings.AllowancePerAddress, settings.Limits.ChatRatePerSecond * settings.AllowancePerAddress);
+
     /// <summary>Joins by name that found no room to enter.</summary>
     public TokenBucket? FailedJoins { get; } = Bucket(clock, settings.FailedJoinBurstPerAddress, settings.FailedJoinsPerSecondPerAddress);
 
@@ -27,7 +30,7 @@ internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSetti
     public TokenBucket? RoomsCreated { get; } = Bucket(clock, settings.RoomBurstPerAddress, settings.RoomsPerMinutePerAddress / 60.0);
 
     /// <summary>Nothing open and nothing used up: forgetting the address loses nothing.</summary>
-    public bool IsIdle => Connections == 0 && Full(Allowance) && Full(FailedJoins) && Full(RoomsCreated);
+    public bool IsIdle => Connections == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated);
 
     /// <summary>A bucket, or none when its burst is 0 (no limit).</summary>
     public static TokenBucket? Bucket(IRoomClock clock, int burst, double perSecond) =>

@@ -17,6 +17,19 @@ internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress addres
     /// </summary>
     public TokenBucket Allowance { get; } = new(clock, settings.Limits.RateBurst, settings.Limits.RatePerSecond);
 
+    /// <summary>The same for the chat (unreliable events, the chat call), apart so chatting never stalls a card.</summary>
+    public TokenBucket ChatAllowance { get; } = new(clock, settings.Limits.ChatBurst, settings.Limits.ChatRatePerSecond);
+
+    /// <summary>
+    /// Refusals by the room's referee whose allowance is given back. An honest table is refused now and then (a card
+    /// that crossed the turn's end) and should not pay for it; a client that sends nothing else soon pays in full.
+    /// </summary>
+    public TokenBucket RefusalPass { get; } = new(clock, RefusalBurst, RefusalsPerSecond);
+
+    public const int RefusalBurst = 10;
+
+    public const double RefusalsPerSecond = 0.5;
+
     public TokenBucket? FailedJoins { get; } = ClientAddress.Bucket(clock, settings.FailedJoinBurstPerPlayer, settings.FailedJoinsPerSecondPerPlayer);
 
     public TokenBucket? RoomsCreated { get; } = ClientAddress.Bucket(clock, settings.RoomBurstPerPlayer, settings.RoomsPerMinutePerPlayer / 60.0);

@@ -191,11 +191,12 @@ internal sealed class RoomHub(
         }
     }
 
+    // Unreliable events are the table's chat, and the chat call is the other half of it: both on the chat allowance.
     public Task<RoomError?> RaiseEvent(RaiseEventRequest? r) =>
-        InRoom(r, "event request is missing", (room, id, c) => room.RaiseEvent(id, c, r!.Code, r.Content, r.Receivers, r.TargetIds, r.Reliable));
+        InRoom(r, "event request is missing", (room, id, c) => room.RaiseEvent(id, c, r!.Code, r.Content, r.Receivers, r.TargetIds, r.Reliable), chat: r is { Reliable: false });
 
     public Task<RoomError?> RemoteCall(RemoteCallRequest? r) =>
-        InRoom(r, "remote call request is missing", (room, id, c) => room.RemoteCall(id, c, r!.Method, r.Target, r.Args, r.Text));
+        InRoom(r, "remote call request is missing", (room, id, c) => room.RemoteCall(id, c, r!.Method, r.Target, r.Args, r.Text), chat: r?.Method == limits.TextRemoteCall);
 
     public Task<RoomError?> SetMaster(SetMasterRequest? r) =>
         InRoom(r, "master request is missing", (room, id, c) => room.SetMaster(id, c, r!.PlayerId, r.CreatorSecret));
@@ -214,9 +215,10 @@ internal sealed class RoomHub(
 
     /// <summary>
     /// Runs a request in the caller's room. Refused without a request, a seat or allowance; a room that turns
-    /// out to be gone with its node frees the seat, and the client hears that its room is lost.
+    /// out to be gone with its node frees the seat, and the client hears that its room is lost. A refusal by the
+    /// room's referee gives the allowance back, within the connection's pass for refusals.
     /// </summary>
-    private async Task<RoomError?> InRoom(object? request, string missing, Func<IRoomGrain, int, string, Task<RoomError?>> call)
+    private async Task<RoomError?> InRoom(object? request, string missing, Func<IRoomGrain, int, string, Task<RoomError?>> call, bool chat = false)
     {
         var session = Session();
         var (room, playerId, name, host) = (session.Room, session.PlayerId, session.RoomName, session.RoomHost);
@@ -225,7 +227,8 @@ internal sealed class RoomHub(
         if (room is null || name is null)
             return session.Bucket.TryTake() ? NotInRoom() : new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         // Every request inside a room draws on the player's allowance, refused ones too, so junk is not free.
-        if (!TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
+        var (mine, address) = chat ? (session.ChatAllowance, session.Address.ChatAllowance) : (session.Allowance, session.Address.Allowance);
+        if (!TokenBucket.TryTakeAll(mine, address))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (request is null)
             return Invalid(missing);
@@ -245,6 +248,11 @@ internal sealed class RoomHub(
             return loss.IsGone(host)
                 ? Lost(session, room, name)
                 : new RoomError(RoomErrorCode.Unavailable, $"room \"{name}\" does not answer right now; try again");
+        }
+        if (error?.Code == RoomErrorCode.Refused && session.RefusalPass.TryTake())
+        {
+            mine.Refund();
+            address?.Refund();
         }
         return error?.Code == RoomErrorCode.RoomLost ? Lost(session, room, name) : error;
     }

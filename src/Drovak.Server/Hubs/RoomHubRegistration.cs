@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Drovak.Rooms;
 using Drovak.Server.Hosting;
+using Drovak.Server.Tables;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -34,6 +35,7 @@ internal static class RoomHubRegistration
         services.AddSingleton<RoomLoss>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomLoss>());
         services.AddSingleton<NodeDelivery>();
+        services.AddTableReferee(settings);
         return services;
     }
 

@@ -29,6 +29,9 @@ internal sealed class EchoSeat : LoadSeat
         await Connection.InvokeAsync("Join", room, cancellationToken);
     }
 
+    // The bare hub has no rooms to call into.
+    public override Task CallAsync(string method) => Task.CompletedTask;
+
     public override Task SendAsync(TableMessage m) =>
         Connection.InvokeAsync(m.ToAll ? "All" : "Others", group, new[] { m.Code, m.Key });
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Drovak.Rules;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Sim.Load;
 
@@ -73,10 +75,16 @@ internal sealed class LoadPhase(string name, LoadOptions options, Func<int, int,
         }
     }
 
-    /// <summary>A room at play: the seat on turn plays a card to the others, the master announces the next turn to all, and now and then someone chats.</summary>
+    /// <summary>
+    /// A room at play: real games of the table, as honest clients send them (the master deals, announces and decides,
+    /// each player plays his own card), a card every interval; now and then someone chats; a finished game is followed
+    /// by the master's rematch and a new deal, so the room plays on for the whole run.
+    /// </summary>
     private async Task Drive(TrafficLog log, LoadSeat[] seats, Random random, CancellationToken stop)
     {
-        var turn = 0;
+        var ids = seats.Select(s => s.PlayerId).ToArray();
+        var table = new HonestTable(ids, () => ids[0], _ => true);
+        var next = table.Deal(HonestTable.SeededDeal(ids.Length, random));
         var play = 0;
         // Rooms start spread over the first interval, not all at once.
         var wait = random.Next(0, options.PlayMaxMs);
@@ -90,14 +98,25 @@ internal sealed class LoadPhase(string name, LoadOptions options, Func<int, int,
             {
                 return;
             }
-            var player = seats[turn];
-            await Send(log, seats, turn, new TableMessage(103, 0, [play % 52, player.PlayerId], null, ToAll: false));
-            turn = (turn + 1) % seats.Length;
-            await Send(log, seats, 0, new TableMessage(102, seats[turn].PlayerId, null, null, ToAll: true));
+            foreach (var step in next)
+            {
+                await Send(log, seats, Array.IndexOf(ids, step.Sender), step.Content is int[] ints
+                    ? new TableMessage(step.Code, 0, ints, null, ToAll: true)
+                    : new TableMessage(step.Code, (int)step.Content!, null, null, ToAll: true));
+            }
+            if (table.Over)
+            {
+                await seats[0].CallAsync(TableReferee.REMATCH_CALL);
+                next = table.Deal(HonestTable.SeededDeal(ids.Length, random));
+            }
+            else
+            {
+                next = table.PlayOne();
+            }
             if (random.Next(options.ChatEvery) == 0)
             {
                 var talker = random.Next(seats.Length);
-                await Send(log, seats, talker, new TableMessage(111, 0, null, $"gg {play}", ToAll: false));
+                await Send(log, seats, talker, new TableMessage(TableEvents.SEND_MESSAGE, 0, null, $"gg {play}", ToAll: false));
             }
             play++;
             wait = random.Next(options.PlayMinMs, options.PlayMaxMs + 1);

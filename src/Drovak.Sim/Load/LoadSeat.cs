@@ -39,5 +39,8 @@ internal abstract class LoadSeat(Uri url, int seat, TrafficLog log, LoadStats st
     /// <summary>Sends and waits until the server has taken the message.</summary>
     public abstract Task SendAsync(TableMessage message);
 
+    /// <summary>A remote call to the whole room, with no arguments.</summary>
+    public abstract Task CallAsync(string method);
+
     public ValueTask DisposeAsync() => Connection.DisposeAsync();
 }

@@ -52,6 +52,13 @@ internal sealed class RoomHubSeat : LoadSeat
             Interlocked.Increment(ref Stats.Refused);
     }
 
+    public override async Task CallAsync(string method)
+    {
+        var error = await Connection.InvokeAsync<RoomError?>(RoomHubProtocol.REMOTE_CALL, new RemoteCallRequest(method, RpcTarget.All, []));
+        if (error is not null)
+            Interlocked.Increment(ref Stats.Refused);
+    }
+
     private void Deliver(Delivery[] batch)
     {
         lock (gate)

@@ -47,7 +47,8 @@ public class TableEventsTests : IDisposable
     [Fact]
     public void A_malformed_event_is_logged_and_changes_nothing_and_codes_outside_the_table_are_only_logged()
     {
-        using var rig = new TableRig(2, 250, 9);
+        // The table's own checks, behind a room that lets anything through (a referee would stop these first).
+        using var rig = new TableRig(2, 250, 9, refereed: false);
         rig.AddHuman("A").AutoPlay = false;
         rig.RunFor(0.2);
         rig.AddHuman("B").AutoPlay = false;

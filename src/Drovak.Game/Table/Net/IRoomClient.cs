@@ -38,6 +38,12 @@ public interface IRoomClient
 
     bool InRoom { get; }
 
+    /// <summary>
+    /// The secret the room gave this seat at the join; null when not in a room. Shown later (with the re-keying
+    /// call, "UpdateLeftPlayerId"), it proves to the room that the one showing it sat here. Never shown to players.
+    /// </summary>
+    string? SeatSecret { get; }
+
     string? GameVersion { get; }
 
     event Action? ConnectedToRoomService;
@@ -77,6 +83,12 @@ public interface IRoomClient
 
     /// <summary>An event, call or other request inside the room was refused by the service.</summary>
     event Action<RoomError>? OperationFailed;
+
+    /// <summary>
+    /// The same refusal as <see cref="OperationFailed"/>, raised right after it, with the request it was: which
+    /// operation, and the event code or call name. A refusal by the room's referee has <see cref="RoomErrorCode.Refused"/>.
+    /// </summary>
+    event Action<RoomRequestFailure>? RequestFailed;
 
     // The current room; defaults when not in a room, and the setters are ignored then.
     string? RoomName { get; }
@@ -137,8 +149,11 @@ public interface IRoomClient
 
     bool Rpc(string methodName, RpcTarget target, params int[] args);
 
-    /// <summary>The chat call, the one remote call that carries a text.</summary>
-    bool RpcText(string methodName, RpcTarget target, string text);
+    /// <summary>
+    /// A remote call that carries a text: the chat line of "sendMessage", or the old seat's secret of
+    /// "UpdateLeftPlayerId" (the room checks it and passes on only the arguments).
+    /// </summary>
+    bool RpcText(string methodName, RpcTarget target, string text, params int[] args);
 
     event Action<RoomRemoteCall>? RemoteCallReceived;
 

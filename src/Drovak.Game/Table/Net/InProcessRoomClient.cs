@@ -125,11 +125,11 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
             TurnMoveRequest r => room => room.TurnMove(playerId, r),
             _ => throw new ArgumentException($"{request?.GetType().Name} is not a room request", nameof(request)),
         };
-        var result = service.Act(GameVersion!, WireRoom!, call);
+        var result = service.Act(GameVersion!, WireRoom!, playerId, call);
         if (result.Error is { } error)
         {
             Log(RoomLogLevel.Error, $"{what} refused: {error.Message}");
-            Post(() => RaiseOperationFailed(error));
+            Post(() => RaiseOperationFailed(error, request));
         }
         return true;
     }

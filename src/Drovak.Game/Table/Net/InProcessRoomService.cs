@@ -1,23 +1,58 @@
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table.Net;
 
 /// <summary>
 /// The room service inside the process: the same <see cref="Room"/> and <see cref="Lobby"/> logic the server
 /// hosts, shared by several <see cref="InProcessRoomClient"/>s so tests and simulations can seat clients at one
-/// table without a network. Driven from the main thread only, like every client attached to it.
+/// table without a network. Driven from the main thread only, like every client attached to it. Given a referee
+/// factory, every room it makes is judged as the server judges it.
 /// </summary>
 public sealed class InProcessRoomService
 {
+    /// <summary>Results kept, newest last.</summary>
+    public const int KEPT_RESULTS = 64;
+
     private readonly Dictionary<(string Version, string Name), Hosted> rooms = [];
     private readonly Lobby lobby = new();
+    private readonly RoomRefereeFactory? referee;
+    private readonly Queue<TableResult> results = new();
+    private readonly Queue<(string Room, int Sender, RoomError Error)> refusals = new();
     private int nextAssignedName = 1;
 
-    public InProcessRoomService(IRoomClock clock, RoomLimits? limits = null)
+    public InProcessRoomService(IRoomClock clock, RoomLimits? limits = null, RoomRefereeFactory? referee = null)
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Limits = limits ?? RoomLimits.Default;
+        this.referee = referee;
+    }
+
+    /// <summary>A service whose rooms run the table referee, as the server's do; their results are in <see cref="Results"/>.</summary>
+    public static InProcessRoomService WithTableReferee(IRoomClock clock, RoomLimits? limits = null)
+    {
+        InProcessRoomService? service = null;
+        service = new InProcessRoomService(clock, limits, room => new TableReferee(room, service!.KeepResult));
+        return service;
+    }
+
+    /// <summary>The last results the rooms' referees gave, oldest first (at most <see cref="KEPT_RESULTS"/>).</summary>
+    public IReadOnlyList<TableResult> Results => [.. results];
+
+    /// <summary>The kept results of one room, oldest first.</summary>
+    public IReadOnlyList<TableResult> ResultsOf(string room) => [.. results.Where(r => r.Room == room)];
+
+    /// <summary>The last requests the rooms' referees refused (at most <see cref="KEPT_RESULTS"/>): an honest table has none.</summary>
+    public IReadOnlyList<(string Room, int Sender, RoomError Error)> Refusals => [.. refusals];
+
+    /// <summary>Keeps a finished game's result: where the referees of <see cref="WithTableReferee"/> report.</summary>
+    public void KeepResult(TableResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        results.Enqueue(result);
+        while (results.Count > KEPT_RESULTS)
+            results.Dequeue();
     }
 
     public IRoomClock Clock { get; }
@@ -60,7 +95,7 @@ public sealed class InProcessRoomService
                 assigned = $"room-{nextAssignedName++}";
             while (Find(version, assigned) is not null);
         }
-        var created = Room.Create(version, request!, Clock, Limits, assigned);
+        var created = Room.Create(version, request!, Clock, Limits, assigned, referee);
         if (created.Value is not { } made)
             return RoomResult<JoinGrant>.Fail(created.Error!);
         var hosted = new Hosted(made.Room);
@@ -123,11 +158,17 @@ public sealed class InProcessRoomService
     }
 
     /// <summary>Runs one request of a member against its room and routes what comes of it.</summary>
-    internal RoomResult Act(string version, string name, Func<Room, RoomResult> request)
+    internal RoomResult Act(string version, string name, int senderId, Func<Room, RoomResult> request)
     {
         if (Find(version, name) is not { } hosted)
             return RoomResult.Fail(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
         var result = request(hosted.Room);
+        if (result.Error is { Code: RoomErrorCode.Refused } refused)
+        {
+            refusals.Enqueue((name, senderId, refused));
+            while (refusals.Count > KEPT_RESULTS)
+                refusals.Dequeue();
+        }
         Route(hosted, result);
         Refresh(version, hosted);
         return result;

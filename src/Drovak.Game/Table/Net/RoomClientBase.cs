@@ -52,6 +52,7 @@ public abstract partial class RoomClientBase : IRoomClient
     public event Action<RoomError>? JoinRoomFailed;
     public event Action<RoomError>? RandomJoinFailed;
     public event Action<RoomError>? OperationFailed;
+    public event Action<RoomRequestFailure>? RequestFailed;
     public event Action<RoomPlayer>? PlayerConnected;
     public event Action<RoomPlayer>? PlayerDisconnected;
     public event Action<RoomPlayer>? MasterClientSwitched;
@@ -67,6 +68,11 @@ public abstract partial class RoomClientBase : IRoomClient
     private protected string? WireRoom { get; set; }
 
     private protected int WirePlayerId { get; set; } = -1;
+
+    // The grant's seat secret, good while the transport holds that seat.
+    private string? wireSeatSecret;
+
+    public string? SeatSecret => WireRoom is null ? null : wireSeatSecret;
 
     /// <summary>Connected far enough to send room requests.</summary>
     private protected abstract bool CanReachRooms { get; }
@@ -154,7 +160,7 @@ public abstract partial class RoomClientBase : IRoomClient
         var clean = RoomValidation.CleanNickName(nickName);
         if (RoomValidation.CheckNickName(clean, Limits) is { } error)
         {
-            Refuse("SetNickName", error);
+            Refuse("SetNickName", error, new SetPlayerPropertiesRequest(clean));
             return;
         }
         localPlayer.NickName = clean;
@@ -165,7 +171,7 @@ public abstract partial class RoomClientBase : IRoomClient
     {
         if (RoomValidation.CheckProperties(properties, Limits) is { } error)
         {
-            Refuse("SetCustomProperties", error);
+            Refuse("SetCustomProperties", error, new SetPlayerPropertiesRequest(null, properties));
             return;
         }
         var merged = new Dictionary<string, string>(localProperties, StringComparer.Ordinal);
@@ -219,8 +225,8 @@ public abstract partial class RoomClientBase : IRoomClient
     public bool Rpc(string methodName, RpcTarget target, params int[] args) =>
         SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []]));
 
-    public bool RpcText(string methodName, RpcTarget target, string text) =>
-        SendCall(new RemoteCallRequest(methodName, target, [], text));
+    public bool RpcText(string methodName, RpcTarget target, string text, params int[] args) =>
+        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []], text));
 
     public bool BeginTurn()
     {
@@ -245,6 +251,7 @@ public abstract partial class RoomClientBase : IRoomClient
     {
         WireRoom = grant.Room.Name;
         WirePlayerId = grant.PlayerId;
+        wireSeatSecret = grant.SeatSecret;
         // Only the creator, always player 1, has a secret the room knows; a search that joined a room keeps none.
         if (secret is not null && grant.PlayerId == 1)
             creatorSecrets[(GameVersion!, grant.Room.Name)] = secret;
@@ -268,13 +275,18 @@ public abstract partial class RoomClientBase : IRoomClient
         return true;
     }
 
-    private protected void RaiseOperationFailed(RoomError error) => OperationFailed?.Invoke(error);
+    /// <summary>The table hears of a refused request twice over: the error alone, then with the request it was.</summary>
+    private protected void RaiseOperationFailed(RoomError error, object request)
+    {
+        OperationFailed?.Invoke(error);
+        RequestFailed?.Invoke(RoomRequestFailure.Of(error, request));
+    }
 
     /// <summary>A request refused on the spot: logged, and the table hears of it on the main thread like a refusal by the room.</summary>
-    private protected void Refuse(string what, RoomError error)
+    private protected void Refuse(string what, RoomError error, object request)
     {
         Log(RoomLogLevel.Error, $"{what}: {error.Message}");
-        Post(() => OperationFailed?.Invoke(error));
+        Post(() => RaiseOperationFailed(error, request));
     }
 
     private protected void RaiseDisconnected(RoomDisconnectCause cause) => Disconnected?.Invoke(cause);

@@ -1,3 +1,5 @@
+using Drovak.Rooms.Contracts;
+
 namespace Drovak.Game.Table.Net;
 
 /// <summary>How much the room client writes to the log.</summary>
@@ -29,3 +31,23 @@ public enum RoomDisconnectCause
 
 /// <summary>A named remote call as the receiver sees it; the sender id is stamped by the room.</summary>
 public sealed record RoomRemoteCall(string Method, int[] Args, int SenderId, string? Text = null);
+
+/// <summary>
+/// A request inside the room that was refused: why (<see cref="Error"/>), which operation of the room client it was
+/// (<see cref="Request"/>: "RaiseEvent", "Rpc", "BeginTurn", "SendTurnMove", "SetMasterClient", "SetRoomFlags",
+/// "SetPlayerProperties"), and for an event its code, for a call its name.
+/// </summary>
+public sealed record RoomRequestFailure(RoomError Error, string Request, byte? EventCode = null, string? Method = null)
+{
+    /// <summary>What the request was, from the request itself.</summary>
+    public static RoomRequestFailure Of(RoomError error, object? request) => request switch
+    {
+        RaiseEventRequest e => new(error, "RaiseEvent", EventCode: e.Code),
+        RemoteCallRequest c => new(error, "Rpc", Method: c.Method),
+        BeginTurnRequest => new(error, "BeginTurn"),
+        TurnMoveRequest => new(error, "SendTurnMove"),
+        SetMasterRequest => new(error, "SetMasterClient"),
+        SetRoomFlagsRequest => new(error, "SetRoomFlags"),
+        _ => new(error, "SetPlayerProperties"),
+    };
+}

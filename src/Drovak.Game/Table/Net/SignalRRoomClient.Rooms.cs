@@ -73,7 +73,7 @@ public sealed partial class SignalRRoomClient
             if (gen != connectionGeneration && error.Code != RoomErrorCode.NotDelivered)
                 return;
             Log(RoomLogLevel.Error, $"{what} refused: {error.Message}");
-            RaiseOperationFailed(error);
+            RaiseOperationFailed(error, request);
             if (error.Code == RoomErrorCode.RoomLost && room is not null)
                 RoomLost(gen, room, error.Message);
         });

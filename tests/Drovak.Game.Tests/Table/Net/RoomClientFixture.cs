@@ -17,7 +17,7 @@ internal sealed class RoomClientFixture
 
     public List<string> Log { get; } = [];
 
-    public RoomClientFixture() => Service = new InProcessRoomService(Clock);
+    public RoomClientFixture(RoomRefereeFactory? referee = null) => Service = new InProcessRoomService(Clock, referee: referee);
 
     public InProcessRoomClient Connect(string tag, string? version = Version)
     {
