@@ -23,7 +23,7 @@ internal sealed class SimTable : IDisposable
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private long micros;
 
-    public SimTable(int maxPlayers, int bet, int seed, double? reactionSeconds, Uri? server, string version)
+    public SimTable(int maxPlayers, int bet, int seed, double? reactionSeconds, Uri? server, string version, bool referee = false)
     {
         MaxPlayers = maxPlayers;
         Bet = bet;
@@ -33,7 +33,8 @@ internal sealed class SimTable : IDisposable
         this.server = server;
         if (server is null)
         {
-            Service = new InProcessRoomService(RoomClock);
+            // The referee judges every event and call as a server's rooms do; without it the room passes on anything.
+            Service = referee ? InProcessRoomService.WithTableReferee(RoomClock) : new InProcessRoomService(RoomClock);
         }
     }
 

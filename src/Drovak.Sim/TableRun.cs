@@ -32,7 +32,7 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
     private double? Reaction => options.ReactionMs is { } ms ? ms / 1000.0 : null;
 
     private SimTable NewTable(int seed) =>
-        new(options.Seats, options.Bet, seed, Reaction, options.ServerUrl, options.Version);
+        new(options.Seats, options.Bet, seed, Reaction, options.ServerUrl, options.Version, options.Referee);
 
     private double Dt(SimTable t) =>
         options.Fps is { } f ? 1.0 / f : t.OverServer ? 1.0 / SERVER_FPS : t.NextDue(MAX_JUMP);

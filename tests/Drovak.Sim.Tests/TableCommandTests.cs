@@ -167,6 +167,18 @@ public sealed class TableCommandTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("--humans 1 --seats 3")]
+    [InlineData("--humans 2 --seats 3", Skip = "The referee refuses a player's own client beginning his turn (\"only the master begins a turn\").")]
+    [InlineData("--private --humans 3 --drop seat:2,at:20,back:3s", Skip = "The referee refuses a returning friend's seat re-key, which carries no proof (\"no proof of seat\").")]
+    public void An_honest_table_is_never_refused_by_the_referee(string options)
+    {
+        var (code, err, lines) = RunLogged([.. options.Split(' '), "--referee", "--games", "2", "--seed", "8", "--fps", "60", "--reaction-ms", "0"]);
+        Assert.True(code == 0, err);
+        var refused = lines.SelectMany(Entries).Where(e => e.TryGetProperty("room", out var r) && r.GetString() == "refused").ToList();
+        Assert.True(refused.Count == 0, string.Join("\n", refused.Take(3).Select(e => e.GetRawText())));
+    }
+
     [Fact]
     public void A_game_that_does_not_end_in_time_fails_the_run_with_its_lines_written()
     {
@@ -185,6 +197,7 @@ public sealed class TableCommandTests : IDisposable
     [InlineData("--private --humans 1", "--private needs 2 to 5 humans")]
     [InlineData("--private --humans 3 --seats 4", "--private seats exactly the humans")]
     [InlineData("--server ftp://x/", "--server must be an http(s) URL")]
+    [InlineData("--server http://127.0.0.1:5080/ --referee", "--referee is for the room service inside the process")]
     [InlineData("--version 123456789012345678901234567890123", "--version must be 1 to 32 characters")]
     [InlineData("--chat 0", "--chat must be more than 0")]
     [InlineData("--time-limit 0", "--time-limit must be 1 to")]

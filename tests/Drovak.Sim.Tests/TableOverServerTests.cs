@@ -6,14 +6,21 @@ namespace Drovak.Sim.Tests;
 /// <summary>The table command over a real room server on loopback, in real time: kept to one short private game.</summary>
 public sealed class TableOverServerTests : IDisposable
 {
+    private const string REFUSED_BEGIN_TURN = "The referee refuses honest traffic: a player's own client begins his turn (\"only the master begins a turn\"), "
+        + "and a friend back from a drop re-keys his seat without its proof (\"no proof of seat\"), so he is never seated again.";
+
     private readonly string folder = Directory.CreateTempSubdirectory("table-server-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Fact]
-    public async Task A_private_game_with_a_drop_and_return_is_played_over_the_server_and_its_clients_agree()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true, Skip = REFUSED_BEGIN_TURN)]
+    public async Task A_private_game_with_a_drop_and_return_is_played_over_the_server_and_its_clients_agree(bool referee)
     {
-        await using var server = await DrovakServer.StartAsync(ServerSettings.Embedded());
+        var settings = ServerSettings.Embedded();
+        settings.Rooms.Referee = referee;
+        await using var server = await DrovakServer.StartAsync(settings);
         var log = Path.Combine(folder, "server.jsonl");
         var output = new StringWriter();
         var error = new StringWriter();
@@ -25,6 +32,7 @@ public sealed class TableOverServerTests : IDisposable
 
         Assert.True(code == 0, error.ToString());
         Assert.Contains($"over {server.Url}", output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("refused", output.ToString(), StringComparison.Ordinal);
         var lines = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(["whole", "rejoined"], lines.Select(l => l.GetProperty("part").GetString()));
         var back = lines[1];
