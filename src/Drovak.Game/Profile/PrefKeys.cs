@@ -38,6 +38,15 @@ public static class PrefKeys
     /// <summary>Kept in the secure store, never in the preference store.</summary>
     public const string SIWA_TOKEN = "_siwa_token_";
 
+    /// <summary>The room code of the private game in play (text), kept so the player can return to it after a crash.</summary>
+    public const string TABLE_ROOM = "table_room";
+
+    /// <summary>The player id of this player's seat in that room (integer).</summary>
+    public const string TABLE_PLAYER_ID = "table_player_id";
+
+    /// <summary>That seat's secret: kept in the secure store, never in the preference store.</summary>
+    public const string TABLE_SEAT_SECRET = "_table_seat_secret_";
+
     /// <summary>The balance of a new player, and the default at every read of "coins".</summary>
     public const int START_COINS = 10000;
 }

@@ -96,7 +96,7 @@ public sealed partial class TableManager
             return;
         }
         var content = new[] { getOfflinePlayerID(), identity.name, identity.avatarId.ToString(CultureInfo.InvariantCulture) };
-        client.RaiseEvent(TableEvents.BOT_ADDED, content, true, Rooms.Contracts.EventReceivers.All);
+        SendTableEvent(TableEvents.BOT_ADDED, content, () => IsMaster && !IsGameStarted);
         // The bot just sent is counted when its event comes back; the table is full after it at the last seat.
         if (gamePlayers.Count + 1 < maxPlayers)
         {
@@ -147,14 +147,13 @@ public sealed partial class TableManager
 
     // Playing a bot seat --------------------------------------------------------------------------
 
-    /// <summary>The master begins the bot's turn and starts its move routine.</summary>
+    /// <summary>The master starts the bot's move routine; its turn began with its announcement.</summary>
     private void StartBotMove(int id)
     {
-        if (roomClient is not { } client || !gamePlayersCards.TryGetValue(id, out var hand) || hand.Count == 0)
+        if (roomClient is null || !gamePlayersCards.TryGetValue(id, out var hand) || hand.Count == 0)
         {
             return;
         }
-        client.BeginTurn();
         turnMoveRunning.Add(id);
         StartCoroutine(thrownCards.Count > 0 ? moveCardbasedOnThrownCardOnline(hand, id) : moveRandomCardOnline(hand, id));
     }
@@ -187,7 +186,9 @@ public sealed partial class TableManager
             return;
         }
         var card = choose();
-        roomClient!.RaiseEvent(TableEvents.PUSHED_CARD, new[] { card, id }, true, Rooms.Contracts.EventReceivers.All);
+        // Sent again if lost, while this client still plays the seat and the bot is still on turn.
+        SendTableEvent(TableEvents.PUSHED_CARD, new[] { card, id }, () => IsMaster && lastPlayedPlayer == id && isOfflinePlayer(id)
+            && gamePlayersCards.TryGetValue(id, out var still) && still.Contains(card));
         // The card leaves the hand when its event comes back, on every client alike.
     }
 }

@@ -33,6 +33,9 @@ public sealed partial class TableManager
     public float RECONNECT_RETRY_DELAY = 2f;
 
     public int privatePlayerDisconncectedCount;
+
+    // The secret the room gave our seat: shown with a re-key, it proves the seat is ours. Never logged or shown.
+    private string? seatSecret;
     public BackgroundChecker? checker;
 
     // Panels configured with the scene.
@@ -97,11 +100,10 @@ public sealed partial class TableManager
         }
         else
         {
-            // Dropped out: his seat waits for him, and the room lets him back in by its code.
+            // Dropped out: his seat waits for him, and the room lets him back in by its code; strangers never see it.
             privatePlayerDisconncectedCount++;
             if (IsMaster && roomClient is { } client)
             {
-                client.IsRoomVisible = true;
                 client.IsRoomOpen = true;
             }
             Diagnostic($"Player {left.Id} dropped out; {privatePlayerDisconncectedCount} away");
@@ -144,7 +146,8 @@ public sealed partial class TableManager
         {
             SetSearchingText(SEARCHING_FOR_PLAYERS);
             SetActive(startButton, false);
-            client.IsRoomVisible = true;
+            // Open for the next player; only a public table shows itself to the search.
+            client.IsRoomVisible = !isPrivateMatch();
             client.IsRoomOpen = true;
             Diagnostic("Opening Room ");
             if (Mode == LevelManager.GameMode.MULTIPLAYER)
@@ -224,11 +227,11 @@ public sealed partial class TableManager
             return;
         }
         Diagnostic("Player quit " + id.ToString(CultureInfo.InvariantCulture));
-        client.RaiseEvent(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray(), true, EventReceivers.All);
+        SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
         if (gamePlayers.Count == 1)
         {
             IsGameOver = true;
-            client.RaiseEvent(TableEvents.GAME_OVER, new[] { gamePlayers[0], id }, true, EventReceivers.All);
+            SendDecision(TableEvents.GAME_OVER, new[] { gamePlayers[0], id });
             HideTurnControls();
             return;
         }
@@ -239,7 +242,7 @@ public sealed partial class TableManager
         Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
         // A card still on its way has its own decision coming; this departure adds none to it.
         var decisionPending = lastDecisionAtPlays < game.Plays || awaitingAfterHit;
-        client.RaiseEvent(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex, true, EventReceivers.All);
+        SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
         if (outcome is { TrickEnded: true } ended)
         {
             // Everyone left in the game had played into the trick: it ends before the turn passes, and a decision
@@ -247,10 +250,10 @@ public sealed partial class TableManager
             decidedPlays = game.Plays;
             lastOutcome = ended;
             var leaderId = ended.NextLeader is { } leader ? PlayerAt(leader) : game.Drovak is { } last ? PlayerAt(last) : gamePlayers[0];
-            client.RaiseEvent(TableEvents.ROUND_COMPLETE, leaderId, true, EventReceivers.All);
+            SendDecision(TableEvents.ROUND_COMPLETE, leaderId);
             if (!ended.GameOver)
             {
-                client.RaiseEvent(TableEvents.PUSH_CARD, leaderId, true, EventReceivers.All);
+                AnnounceTurn(leaderId);
             }
         }
         else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
@@ -366,6 +369,8 @@ public sealed partial class TableManager
         {
             client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
         }
+        // Leaving on purpose: there is nothing to return to.
+        ClearReturnRecord();
     }
 
     /// <summary>A private-match player has chosen to quit: his departure, when it comes, is a give-up.</summary>
@@ -572,6 +577,7 @@ public sealed partial class TableManager
     private void ShowGameEnded()
     {
         Diagnostic("game ended while away");
+        ClearReturnRecord();
         isPlayerDisconnectedFromServer = false;
         reconnectingSince = null;
         IsGameOver = true;
@@ -631,15 +637,22 @@ public sealed partial class TableManager
             var oldId = joinedPlayerId;
             var newId = client.LocalPlayer.Id;
             BeginCatchUp(client.IsMasterClient);
-            client.Rpc(UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, oldId, newId);
+            // The old seat's secret proves the seat is ours; from now on the new seat's is the one to keep.
+            var proof = seatSecret;
+            seatSecret = client.SeatSecret;
+            SendRekey(client, oldId, newId, proof);
             UpdateLeftPlayerId(oldId, newId, newId);
             client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), newId, oldId);
             joinedPlayerId = newId;
+            SaveReturnRecord();
             return;
         }
         if (IsGameStarted)
         {
-            // Master of a room of its own now: every other seat is a bot it plays.
+            // Master of a room of its own now: every other seat is a bot it plays, and no turn of the old room counts.
+            // A card the old room may or may not have taken is ours to play again here.
+            turnAtLastAnnounce = int.MinValue;
+            RollBackPendingOwnCard();
             ResumeTurn();
             TakeOverDecisions();
             return;
@@ -650,13 +663,20 @@ public sealed partial class TableManager
         }
     }
 
-    /// <summary>The local player's turn, still open from before, runs on the timer of the room this client is in now.</summary>
+    /// <summary>
+    /// The local player's turn, still open from before, runs on the timer of the room this client is in now: the next
+    /// turn the room begins is his. Alone with bots he leads the room and begins it; among friends the master does, when
+    /// it tells the table again who moves.
+    /// </summary>
     private void ResumeTurn()
     {
         if (isPlayerTurn && roomClient is { InRoom: true } client && !IsGameOver)
         {
             turnAtAnnounce = client.Turn;
-            client.BeginTurn();
+            if (client.IsMasterClient)
+            {
+                BeginRoomTurn();
+            }
         }
     }
 
@@ -743,6 +763,34 @@ public sealed partial class TableManager
             SetActive(v.pic?.node, false);
             v.name.text = "";
             v.profileAnim?.SetBool("searching", true);
+        }
+    }
+
+    /// <summary>The re-key of our seat, with its secret; a lost one goes again, one refused is logged (never the secret).</summary>
+    private void SendRekey(IRoomClient client, int oldId, int newId, string? proof, int attempt = 1)
+    {
+        var sent = client.RpcWithFate(UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, proof, [oldId, newId], error =>
+        {
+            if (error is null)
+            {
+                return;
+            }
+            if (IsLoss(error) && attempt < SEND_ATTEMPTS && !leaveRoom)
+            {
+                StartCoroutine(Later(RetryDelay(attempt), () =>
+                {
+                    if (roomClient is { InRoom: true } now && now.LocalPlayer.Id == newId)
+                    {
+                        SendRekey(now, oldId, newId, proof, attempt + 1);
+                    }
+                }));
+                return;
+            }
+            SendFailed(0, new RoomError(error.Code, $"{UPDATE_LEFT_PLAYER_ID} {oldId} -> {newId}: {error.Message}"));
+        });
+        if (!sent)
+        {
+            LogFeedback($"{UPDATE_LEFT_PLAYER_ID} {oldId} -> {newId} could not be sent");
         }
     }
 

@@ -3,7 +3,6 @@ using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
-using Drovak.Rooms.Contracts;
 using Drovak.Rules;
 
 namespace Drovak.Game.Table;
@@ -72,9 +71,14 @@ public sealed partial class TableManager
         LongLived.Of<LeaderBoardManager>(engine)?.UpdatePlayerPoints(xp);
     }
 
-    /// <summary>At every trick end: the local player's finish, then (on the master) every bot seat that emptied.</summary>
+    /// <summary>
+    /// At every trick end: the local player's finish, then (on the master) every bot seat that emptied. The game's end
+    /// is announced once: with two left, a human who emptied his hand ends it for both (the first of them in seat order
+    /// when both are human), and nobody announces a finish behind it.
+    /// </summary>
     private void CheckFinishes()
     {
+        var emptied = gamePlayers.FindAll(id => gamePlayersCards.TryGetValue(id, out var hand) && hand.Count == 0);
         if (IsGameStarted && !IsGameOver && playerCards.Count == 0 && !IsUserFinished && gamePlayers.Contains(joinedPlayerId))
         {
             IsUserFinished = true;
@@ -88,11 +92,15 @@ public sealed partial class TableManager
                 IsGameOver = true;
                 HideTurnControls();
                 var other = gamePlayers.Find(id => id != joinedPlayerId);
-                roomClient?.RaiseEvent(TableEvents.GAME_OVER, new[] { joinedPlayerId, other }, true, EventReceivers.All);
+                var otherEndsIt = emptied.Contains(other) && !isOfflinePlayer(other) && gamePlayers.IndexOf(other) < gamePlayers.IndexOf(joinedPlayerId);
+                if (!otherEndsIt)
+                {
+                    SendTableEvent(TableEvents.GAME_OVER, new[] { joinedPlayerId, other });
+                }
             }
             else
             {
-                roomClient?.RaiseEvent(TableEvents.PLAYER_FINISHED_FIRST, joinedPlayerId, true, EventReceivers.All);
+                SendTableEvent(TableEvents.PLAYER_FINISHED_FIRST, joinedPlayerId, () => !gameOverShown);
                 if (gamePlayers.Count == 4)
                 {
                     rewardPlayer(2 * Bet);
@@ -106,16 +114,13 @@ public sealed partial class TableManager
                 Invoke(nameof(ShowContinueDialog), CONTINUE_DIALOG_DELAY);
             }
         }
-        if (!IsMaster || IsGameOver)
+        if (!IsMaster || IsGameOver || (gamePlayers.Count == 2 && emptied.Exists(id => !isOfflinePlayer(id))))
         {
             return;
         }
-        foreach (var bot in offlinePlayers)
+        foreach (var id in emptied.Where(isOfflinePlayer))
         {
-            if (gamePlayersCards.TryGetValue(bot.Id, out var hand) && hand.Count == 0 && gamePlayers.Contains(bot.Id))
-            {
-                roomClient!.RaiseEvent(TableEvents.PLAYER_FINISHED_FIRST, bot.Id, true, EventReceivers.All);
-            }
+            SendDecision(TableEvents.PLAYER_FINISHED_FIRST, id);
         }
     }
 
@@ -135,9 +140,11 @@ public sealed partial class TableManager
         if (gamePlayers.Count == 1)
         {
             HideTurnControls();
-            if (IsMaster)
+            // One who emptied his hand at this trick end too announces his own finish, and the game ends with nobody left.
+            var lastHolds = !gamePlayersCards.TryGetValue(gamePlayers[0], out var lastHand) || lastHand.Count > 0;
+            if (IsMaster && lastHolds)
             {
-                roomClient!.RaiseEvent(TableEvents.MULTIPLE_PLAYERS_FINISHED, new[] { id, gamePlayers[0] }, true, EventReceivers.All);
+                SendDecision(TableEvents.MULTIPLE_PLAYERS_FINISHED, new[] { id, gamePlayers[0] });
             }
             return;
         }
@@ -149,19 +156,26 @@ public sealed partial class TableManager
             return;
         }
         ShowFinishAtSeat(id);
+        // Every client moves the index itself; the master's copy is for one who missed the finish.
         if (p == gamePlayerIndex)
         {
             gamePlayerIndex %= gamePlayers.Count;
-            roomClient?.RaiseEvent(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex, true, EventReceivers.All);
-            if (isPlayerTurn)
+            if (IsMaster)
             {
-                roomClient?.RaiseEvent(TableEvents.PUSH_CARD, gamePlayers[gamePlayerIndex], true, EventReceivers.All);
+                SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
+                if (trickGame?.Turn is { } turn && PlayerAt(turn) is var next && next != lastPlayedPlayer)
+                {
+                    AnnounceTurn(next);
+                }
             }
         }
         else if (p < gamePlayerIndex)
         {
             gamePlayerIndex--;
-            roomClient?.RaiseEvent(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex, true, EventReceivers.All);
+            if (IsMaster)
+            {
+                SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
+            }
         }
     }
 
@@ -223,6 +237,7 @@ public sealed partial class TableManager
             return;
         }
         gameOverShown = true;
+        ClearReturnRecord();
         HideTurnControls();
         Play(AudioManager.GAME_OVER);
         SetActive(winView, false);

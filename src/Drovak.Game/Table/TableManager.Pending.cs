@@ -154,6 +154,8 @@ public sealed partial class TableManager
         {
             applyingHeld = false;
         }
+        // A card sent as the connection went that the room never had: it is back in the hand.
+        RollBackPendingOwnCard();
         ResumeTurn();
     }
 

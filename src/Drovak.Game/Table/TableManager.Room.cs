@@ -118,11 +118,16 @@ public sealed partial class TableManager
         client.SetCustomProperties(new Dictionary<string, string> { ["pic"] = ProfilePicture.PicProperty(stored, ProfilePicture.Social) });
         switch (Mode)
         {
+            case LevelManager.GameMode.MULTIPLAYER when isPlayerDisconnectedFromServer:
+                // A room of his own, where only bots join him: the table's size, so the room's referee sees the seats it
+                // plays, hidden from the search and closed as soon as he is in.
+                Diagnostic("Room of one's own for " + maxPlayers);
+                client.CreateRoom(null, new RoomOptions { MaxPlayers = maxPlayers, IsVisible = false, IsOpen = true });
+                break;
             case LevelManager.GameMode.MULTIPLAYER:
-                var expected = isPlayerDisconnectedFromServer ? 1 : maxPlayers;
-                Diagnostic(isPlayerDisconnectedFromServer ? "Joining 1 player room" : "Max Players:" + expected);
+                Diagnostic("Max Players:" + maxPlayers);
                 // One step of the service, so players searching at the same moment meet in one room.
-                client.JoinRandomOrCreateRoom(expected);
+                client.JoinRandomOrCreateRoom(maxPlayers);
                 break;
             case LevelManager.GameMode.CREATE_ROOM:
                 if (roomId == ROOM_ID_DOESNT_EXISTS)
@@ -172,9 +177,8 @@ public sealed partial class TableManager
         {
             return;
         }
-        var max = isPlayerDisconnectedFromServer ? 1 : maxPlayers;
-        Diagnostic("Creating room with Max Players:" + max);
-        client.CreateRoom(null, new RoomOptions { MaxPlayers = max, IsVisible = true, IsOpen = true });
+        Diagnostic("Creating room with Max Players:" + maxPlayers);
+        client.CreateRoom(null, new RoomOptions { MaxPlayers = maxPlayers, IsVisible = !isPlayerDisconnectedFromServer, IsOpen = true });
     }
 
     public void OnCreateRoomFailed(RoomError error)
@@ -214,6 +218,7 @@ public sealed partial class TableManager
             return;
         }
         joinedPlayerId = client.LocalPlayer.Id;
+        seatSecret = client.SeatSecret;
         if (roomId != ROOM_ID_DOESNT_EXISTS)
         {
             Play(AudioManager.PLAY_TICK);

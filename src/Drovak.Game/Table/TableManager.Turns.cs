@@ -5,7 +5,6 @@ using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
-using Drovak.Rooms.Contracts;
 using Drovak.Rules;
 
 namespace Drovak.Game.Table;
@@ -41,6 +40,9 @@ public sealed partial class TableManager
 
     // The room's turn number when the local player's turn was announced: older turns' time-outs are not his.
     private int turnAtAnnounce = int.MaxValue;
+
+    // The room's turn number when the last turn was announced, whoever's: a later turn has begun for it.
+    private int turnAtLastAnnounce = int.MinValue;
 
     // Cards played since the last finish announcement: a turn-index repair that arrives after one is stale.
     private int cardsSinceFinish;
@@ -81,15 +83,15 @@ public sealed partial class TableManager
         CancelInvoke(nameof(AddOfflinePlayers));
         DisableBots();
         shuffleAndSendPlayerCards();
-        client.RaiseEvent(TableEvents.GAME_STARTED, gamePlayerIndex, true, EventReceivers.All);
-        client.RaiseEvent(TableEvents.PUSH_CARD, gamePlayers[gamePlayerIndex], true, EventReceivers.All);
+        SendDecision(TableEvents.GAME_STARTED, gamePlayerIndex);
+        AnnounceTurn(gamePlayers[gamePlayerIndex]);
     }
 
     public void sychGamePlayers()
     {
         if (IsMaster)
         {
-            roomClient!.RaiseEvent(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.Take(maxPlayers).ToArray(), true, EventReceivers.All);
+            SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.Take(maxPlayers).ToArray());
         }
     }
 
@@ -108,7 +110,7 @@ public sealed partial class TableManager
         {
             var list = lists[k];
             list.Insert(0, gamePlayers[k]);
-            roomClient!.RaiseEvent(TableEvents.SEND_PLAYER_CARDS, list.ToArray(), true, EventReceivers.All);
+            SendDecision(TableEvents.SEND_PLAYER_CARDS, list.ToArray());
             if (list.Skip(1).Contains(Deck.ACE_OF_SPADES))
             {
                 gamePlayerIndex = k;
@@ -209,6 +211,7 @@ public sealed partial class TableManager
         OpenTrickGame();
         SetPlayerViews();
         OnChatGameStarted();
+        SaveReturnRecord();
     }
 
     // The start list's seats with the hands dealt to them, the first player as the GAME_STARTED named him.
@@ -240,6 +243,8 @@ public sealed partial class TableManager
             return;
         }
         lastDecisionAtPlays = trickGame?.Plays ?? 0;
+        // The turn the master begins right behind this announcement is the one whose start a new master looks for.
+        turnAtLastAnnounce = roomClient?.Turn ?? 0;
         if (currentLoader is { } previous)
         {
             previous.fillAmount = 1;
@@ -261,7 +266,6 @@ public sealed partial class TableManager
             {
                 HighlightPlaybleCards();
             }
-            roomClient?.BeginTurn();
             if (!isPlayerTurn)
             {
                 Play(AudioManager.PLAY_PLAYER_TURN);
@@ -349,8 +353,8 @@ public sealed partial class TableManager
         SetActive(pushCardArrow, false);
         SetActive(glow, false);
         isPlayerTurn = false;
-        lastOutcome = trickGame!.Play(seatOf[joinedPlayerId], deckIndex);
-        playerCards.Remove(deckIndex);
+        // The card flies at once, but it is played only when the room has taken it: its copy coming back puts it in
+        // the trick where the room ordered it, as on every other client. Refused or lost for good, it comes back.
         instantiatedCards.Remove(selected);
         HighlightAllCards();
         var column = selected.parent!;
@@ -358,19 +362,124 @@ public sealed partial class TableManager
         selected.SetParent(null, worldPositionStays: true);
         moveCardsDown(column, CardOf(selected));
         Play(AudioManager.PLAY_PLACE_CARD);
-        var content = new[] { deckIndex, joinedPlayerId };
-        // Applied here at once; the copy that comes back is only logged, so the card sits in this client's log
-        // where the room ordered it, as in everyone else's.
-        client.RaiseEvent(TableEvents.PUSHED_CARD, content, true, EventReceivers.All);
+        pendingOwnCard = (deckIndex, selected, column);
+        userTouchedCard = null;
+        startPushCardAnimation(selected);
+        SendTableEvent(TableEvents.PUSHED_CARD, new[] { deckIndex, joinedPlayerId }, () => pendingOwnCard?.Card == deckIndex,
+            failed: _ => RollBackOwnCard(deckIndex, MOVE_REFUSED_TEXT));
+    }
+
+    /// <summary>Shown a few seconds when the room did not take the local player's card.</summary>
+    public const string MOVE_REFUSED_TEXT = "That move was not allowed";
+
+    // The local player's card on its way to the room: its number, its card object and the column it came from.
+    private (int Card, Node Node, Node Column)? pendingOwnCard;
+
+    /// <summary>The local player's card waits for the room to take it.</summary>
+    public bool OwnCardPending => pendingOwnCard is not null;
+
+    /// <summary>Our own card came back from the room: played now, where the room ordered it, unless the rules refuse it here too.</summary>
+    private void ApplyOwnCard(int deckIndex)
+    {
+        var why = trickGame is null ? "no game in play"
+            : !seatOf.TryGetValue(joinedPlayerId, out var seat) ? "no seat"
+            : trickGame.WhyNot(seat, deckIndex);
+        if (why is not null)
+        {
+            LogFeedback($"own PUSHED_CARD {deckIndex} refused: {why}");
+            RollBackOwnCard(deckIndex, MOVE_REFUSED_TEXT);
+            return;
+        }
+        lastOutcome = trickGame!.Play(seatOf[joinedPlayerId], deckIndex);
+        playerCards.Remove(deckIndex);
         if (gamePlayersCards.TryGetValue(joinedPlayerId, out var known))
         {
             known.Remove(deckIndex);
         }
-        thrownCard = selected;
+        Node node;
+        if (pendingOwnCard is { } p && p.Card == deckIndex)
+        {
+            pendingOwnCard = null;
+            node = p.Node;
+        }
+        else if (FindHandCard(deckIndex) is { } inHand)
+        {
+            // Sent before a lost connection and only heard of now (a catch-up): it leaves the hand now.
+            instantiatedCards.Remove(inHand);
+            var column = inHand.parent!;
+            inHand.SetParent(null, worldPositionStays: true);
+            moveCardsDown(column, CardOf(inHand));
+            startPushCardAnimation(inHand);
+            node = inHand;
+        }
+        else
+        {
+            node = createAndAnimatePushedCard(deckIndex, joinedPlayerId);
+        }
+        thrownCard = node;
+        handlePushedCard(new CardInfo(node, joinedPlayerId));
+        if (!flights.Exists(f => f.moves.Exists(m => m.Node == node)))
+        {
+            // It landed before the room's answer came: the decision is made now.
+            handleWhoShouldMoveNextCard();
+        }
+    }
+
+    private void RollBackPendingOwnCard()
+    {
+        if (pendingOwnCard is { } p)
+        {
+            RollBackOwnCard(p.Card, null);
+        }
+    }
+
+    /// <summary>The card the room did not take goes back into its column, nothing selected, and the turn is his again.</summary>
+    private void RollBackOwnCard(int deckIndex, string? notice)
+    {
+        if (pendingOwnCard is not { } p || p.Card != deckIndex)
+        {
+            return;
+        }
+        pendingOwnCard = null;
+        TakeOverFromFlights([p.Node]);
+        trickObjects.Remove(p.Node);
+        if (!p.Node.IsDestroyed && playerCards.Contains(deckIndex))
+        {
+            p.Node.SetParent(p.Column, worldPositionStays: false);
+            p.Node.localScale = System.Numerics.Vector3.One;
+            SetCollider(p.Node, true);
+            instantiatedCards.Add(p.Node);
+            LayOutColumn(p.Column);
+        }
+        if (userTouchedCard is { IsDestroyed: false } selected)
+        {
+            SetSelectedLook(selected, false);
+        }
         userTouchedCard = null;
-        handlePushedCard(new CardInfo(selected, joinedPlayerId));
-        startPushCardAnimation(selected);
-        EventHandled?.Invoke(TableEvents.PUSHED_CARD, content, joinedPlayerId);
+        if (notice is not null)
+        {
+            showDealMessage(notice);
+        }
+        if (!IsGameOver && trickGame?.Turn is { } turn && seatOf.TryGetValue(joinedPlayerId, out var mine) && turn == mine)
+        {
+            isPlayerTurn = true;
+            SetActive(pushCardButton, true);
+            SetActive(pushCardArrow, true);
+            SetActive(glow, true);
+            HighlightPlaybleCards();
+            TurnStarted?.Invoke();
+        }
+    }
+
+    // The column's cards in deck order from the bottom up, as the deal laid them out.
+    private void LayOutColumn(Node column)
+    {
+        var ordered = column.children.Where(IsInHand).OrderBy(DeckIndexOf).ToList();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            ordered[i].SetSiblingIndex(i);
+            ordered[i].localPosition = new System.Numerics.Vector3(0, CARD_VERTICAL_OFFSET * i, DeckIndexOf(ordered[i]) % Deck.SUIT_SIZE + 1);
+        }
     }
 
     /// <summary>Another player's card (or a bot's, back from the master).</summary>
@@ -380,6 +489,15 @@ public sealed partial class TableManager
         var id = content[1];
         if (id == joinedPlayerId)
         {
+            // Our own copy: sent under the id the room knows us by, which alone with bots is not the seat's.
+            if (sender == roomClient?.LocalPlayer.Id || applyingReplay)
+            {
+                ApplyOwnCard(deckIndex);
+            }
+            else
+            {
+                LogFeedback($"PUSHED_CARD {deckIndex} for this seat from {sender} refused: only this client plays it");
+            }
             return;
         }
         // A card the rules do not allow now, or one played for a seat by someone who does not play it, is refused.
@@ -471,7 +589,7 @@ public sealed partial class TableManager
                 content[i + 1] = outcome.Trick[i].Card;
             }
             afterHitLeader = outcome.NextLeader is { } l ? PlayerAt(l) : null;
-            roomClient!.RaiseEvent(TableEvents.HIT_PLAYER, content, true, EventReceivers.All);
+            SendDecision(TableEvents.HIT_PLAYER, content);
             return;
         }
         if (outcome.TrickComplete)
@@ -481,10 +599,10 @@ public sealed partial class TableManager
             var leader = game.Turn is { } now ? PlayerAt(now)
                 : outcome.NextLeader is { } next ? PlayerAt(next)
                 : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
-            roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, leader, true, EventReceivers.All);
+            SendDecision(TableEvents.ROUND_COMPLETE, leader);
             if (!outcome.GameOver)
             {
-                roomClient.RaiseEvent(TableEvents.PUSH_CARD, leader, true, EventReceivers.All);
+                AnnounceTurn(leader);
             }
             return;
         }
@@ -521,10 +639,18 @@ public sealed partial class TableManager
                 handleWhoShouldMoveNextCard();
             }
         }
-        else if (isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+        else
         {
-            // The old master was to play this bot's card; the new one plays it.
-            StartBotMove(lastPlayedPlayer);
+            if (roomClient is { } client && client.Turn <= turnAtLastAnnounce && game.Turn is not null)
+            {
+                // The old master announced the turn but went before its turn began: the player on turn gets one now.
+                BeginRoomTurn();
+            }
+            if (isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
+            {
+                // The old master was to play this bot's card; the new one plays it.
+                StartBotMove(lastPlayedPlayer);
+            }
         }
     }
 
@@ -539,7 +665,7 @@ public sealed partial class TableManager
             lastPlayedPlayer = NOBODY;
             isNewMaster = false;
         }
-        roomClient?.RaiseEvent(TableEvents.PUSH_CARD, id, true, EventReceivers.All);
+        AnnounceTurn(id);
     }
 
     /// <summary>After a hit has been picked up: the master lets the picker lead.</summary>
@@ -558,10 +684,10 @@ public sealed partial class TableManager
         {
             hitPlayerId = trickGame?.Turn is { } now ? PlayerAt(now) : afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
         }
-        roomClient!.RaiseEvent(TableEvents.ROUND_COMPLETE, hitPlayerId, true, EventReceivers.All);
+        SendDecision(TableEvents.ROUND_COMPLETE, hitPlayerId);
         if (trickGame is { IsOver: false })
         {
-            roomClient.RaiseEvent(TableEvents.PUSH_CARD, hitPlayerId, true, EventReceivers.All);
+            AnnounceTurn(hitPlayerId);
         }
     }
 

@@ -5,6 +5,7 @@ using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms;
+using Drovak.Rooms.Contracts;
 using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
@@ -34,6 +35,12 @@ public sealed class TableRig : IDisposable
             ? new InProcessRoomService(RoomClock, limits, room => new TableReferee(room, Service!.KeepResult, presetDeals ? PresetDeals : null))
             : new InProcessRoomService(RoomClock, limits);
     }
+
+    /// <summary>The results the rooms' referees gave, one per finished game, oldest first.</summary>
+    public IReadOnlyList<TableResult> Results => Service.Results;
+
+    /// <summary>What the rooms' referees refused, oldest first: an honest table is never refused.</summary>
+    public IReadOnlyList<(string Room, int Sender, RoomError Error)> Refusals => Service.Refusals;
 
     public int Seats { get; }
 

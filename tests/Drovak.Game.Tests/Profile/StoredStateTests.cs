@@ -61,6 +61,6 @@ public class StoredStateTests
     {
         var keys = typeof(PrefKeys).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToList();
         Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(24, keys.Count);
+        Assert.Equal(27, keys.Count);
     }
 }

@@ -289,9 +289,9 @@ public class ChatTests : IDisposable
         Assert.Equal(hand, table.playerCards.Count);
         Assert.NotNull(table.userTouchedCard);
 
-        // With the panel closed, Enter is the table's again: it plays the chosen card.
+        // With the panel closed, Enter is the table's again: it plays the chosen card, once the room has it.
         Press(rig, player, Key.Enter);
-        Assert.Equal(hand - 1, table.playerCards.Count);
+        Assert.True(rig.RunUntil(() => table.playerCards.Count == hand - 1, 1), "the chosen card was not played");
     }
 
     [Fact]

@@ -38,6 +38,9 @@ public class DeparturePrivateTests : IDisposable
         Assert.True(rig.RunUntil(() => stay.All(c => c.Table.privatePlayerDisconncectedCount == 1), 2), "the others did not see him drop");
         stay[1].RoomClient.RaiseEvent(TableEvents.SEND_MESSAGE, "where is he?", false);
         Assert.True(stay[0].RoomClient.IsRoomOpen, "the room stays closed to the one who dropped");
+        var room = rig.Service.GetRoom(stay[0].RoomClient.GameVersion!, stay[0].RoomClient.RoomName!)!;
+        Assert.True(room.IsOpen);
+        Assert.False(room.IsVisible, "a stranger's search can find the friends' room");
         rig.RunFor(20);
         var missed = stay[0].Table.eventIndex - gone.Table.eventIndex;
         Assert.True(missed > 0, "nothing happened while he was away");
@@ -68,6 +71,7 @@ public class DeparturePrivateTests : IDisposable
         DepartureRigs.PlayToEndWatched(rig, watch);
         Assert.All(rig.Clients, c => Assert.Equal(stay[0].Table.Ranks().OrderBy(r => r.Key), c.Table.Ranks().OrderBy(r => r.Key)));
         Assert.Equal([1, 2, 3], stay[0].Table.Ranks().Values.Order());
+        Assert.Empty(rig.Refusals);
     }
 
     [Fact]

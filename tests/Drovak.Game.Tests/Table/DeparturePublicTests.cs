@@ -90,7 +90,9 @@ public class DeparturePublicTests : IDisposable
         Assert.True(rig.RunUntil(() => me.Table.IsGameStarted, 60), "the table was not completed with bots");
 
         Assert.NotEqual(first, me.RoomClient.RoomName);
-        Assert.Equal(1, me.RoomClient.RoomMaxPlayers);
+        // The table's size, so its referee sees the seats he plays, but nobody else can come in.
+        Assert.Equal(4, me.RoomClient.RoomMaxPlayers);
+        Assert.False(me.RoomClient.IsRoomVisible || me.RoomClient.IsRoomOpen);
         Assert.Equal(me.Table.joinedPlayerId, me.Table.gamePlayers[0]);
         Assert.Equal(3, me.Table.offlinePlayers.Count);
         Assert.False(me.Table.ConnectFailed);

@@ -264,7 +264,7 @@ public class TableFlowTests : IDisposable
     }
 
     [Fact]
-    public void When_the_last_two_empty_their_hands_at_one_trick_end_the_first_game_over_counts_and_only_its_finisher_is_paid()
+    public void When_the_last_two_empty_their_hands_at_one_trick_end_the_first_in_seat_order_alone_ends_the_game_and_alone_is_paid()
     {
         List<int>[] hands = [[0, 13], [1, 14], [2]];
         using var rig = Seat(3, hands);
@@ -275,10 +275,11 @@ public class TableFlowTests : IDisposable
         Play(rig, 2, 14);
         Assert.True(rig.RunUntil(() => rig.AllGameOver, 5));
         var first = (int[])Log(rig.Clients[0].Table).First(e => e.Code == TableEvents.GAME_OVER).Content!;
+        Assert.Equal([1, 2], first);
         foreach (var c in rig.Clients)
         {
             Assert.Equal(new Dictionary<int, int> { [3] = 1, [first[0]] = 2, [first[1]] = 3 }, c.Table.Ranks());
-            Assert.Equal(2, Log(c.Table).Count(e => e.Code == TableEvents.GAME_OVER));
+            Assert.Equal(1, Log(c.Table).Count(e => e.Code == TableEvents.GAME_OVER));
         }
         Assert.Equal(10250, Coins(ById(rig, first[0])));
         Assert.Equal(9750, Coins(ById(rig, first[1])));

@@ -1,5 +1,6 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
+using Drovak.Game.Profile;
 using Drovak.Game.Table;
 
 namespace Drovak.Game.Tests.Table;
@@ -36,5 +37,37 @@ public class TablePrivateTests : IDisposable
         Assert.Equal(2, host.Table.maxPlayers);
         Assert.True(rig.RunUntil(() => host.Table.GameOverShown && friend.Table.GameOverShown, 1200));
         Assert.Equal(host.Table.Ranks(), friend.Table.Ranks());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_private_game_in_play_is_kept_in_the_profile_with_its_seat_secret_in_the_secure_store_until_it_ends_or_is_left(bool leave)
+    {
+        using var rig = DepartureRigs.Private(2, 35);
+        foreach (var c in rig.Clients)
+        {
+            Assert.Equal(c.RoomClient.RoomName, c.Engine.Prefs.GetString(PrefKeys.TABLE_ROOM, ""));
+            Assert.Equal(c.Table.joinedPlayerId, c.Engine.Prefs.GetInt(PrefKeys.TABLE_PLAYER_ID, 0));
+            var secret = c.Engine.Secrets.Get(PrefKeys.TABLE_SEAT_SECRET);
+            Assert.False(string.IsNullOrEmpty(secret));
+            Assert.Equal(c.RoomClient.SeatSecret, secret);
+            Assert.Equal("", c.Engine.Prefs.GetString(PrefKeys.TABLE_SEAT_SECRET, ""));
+        }
+        var friend = rig.Clients[1];
+        if (leave)
+        {
+            DepartureRigs.GiveUp(friend);
+            rig.RunFor(1);
+            Assert.Equal("", friend.Engine.Prefs.GetString(PrefKeys.TABLE_ROOM, ""));
+            Assert.Null(friend.Engine.Secrets.Get(PrefKeys.TABLE_SEAT_SECRET));
+        }
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.GameOverShown || c.Table.leaveRoom), 1200), "the game did not end");
+        foreach (var c in rig.Clients)
+        {
+            Assert.Equal("", c.Engine.Prefs.GetString(PrefKeys.TABLE_ROOM, ""));
+            Assert.Null(c.Engine.Secrets.Get(PrefKeys.TABLE_SEAT_SECRET));
+        }
+        Assert.Empty(rig.Refusals);
     }
 }

@@ -140,9 +140,12 @@ public interface IRoomClient
     // Events and remote calls.
     /// <summary>
     /// Sends an event: code 0 to 199, content an int, int[], string, string[], a registered custom type, or null.
-    /// <paramref name="targetIds"/> is used with <see cref="EventReceivers.Targets"/> only.
+    /// <paramref name="targetIds"/> is used with <see cref="EventReceivers.Targets"/> only. <paramref name="fate"/>, when
+    /// given, hears once on the main thread what became of this one send: null when the room took it, otherwise the
+    /// error (refused by the room, or lost on the way); it is not called when the send is refused on the spot (false).
     /// </summary>
-    bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null);
+    bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null,
+        Action<RoomError?>? fate = null);
 
     /// <summary>Code, content and the sender's id (stamped by the room).</summary>
     event Action<byte, object?, int>? EventReceived;
@@ -155,14 +158,17 @@ public interface IRoomClient
     /// </summary>
     bool RpcText(string methodName, RpcTarget target, string text, params int[] args);
 
+    /// <summary>A remote call whose fate, as with <see cref="RaiseEvent"/>, is told to <paramref name="fate"/>.</summary>
+    bool RpcWithFate(string methodName, RpcTarget target, string? text, int[] args, Action<RoomError?> fate);
+
     event Action<RoomRemoteCall>? RemoteCallReceived;
 
     // Shared turn timer.
     /// <summary>Seconds per turn; sent with every <see cref="BeginTurn"/>.</summary>
     float TurnDuration { get; set; }
 
-    /// <summary>Starts the room's next turn, stamped with the room clock.</summary>
-    bool BeginTurn();
+    /// <summary>Starts the room's next turn, stamped with the room clock; <paramref name="fate"/> as with <see cref="RaiseEvent"/>.</summary>
+    bool BeginTurn(Action<RoomError?>? fate = null);
 
     /// <summary>Reports a move in the current turn; <paramref name="finished"/> ends the local player's part in it.</summary>
     bool SendTurnMove(bool finished);

@@ -111,7 +111,7 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
         });
     }
 
-    private protected override bool SendInRoom(string what, object request)
+    private protected override bool SendInRoom(string what, object request, Action<RoomError?>? fate)
     {
         var playerId = WirePlayerId;
         Func<Room, RoomResult> call = request switch
@@ -125,11 +125,25 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
             TurnMoveRequest r => room => room.TurnMove(playerId, r),
             _ => throw new ArgumentException($"{request?.GetType().Name} is not a room request", nameof(request)),
         };
-        var result = service.Act(GameVersion!, WireRoom!, playerId, call);
+        var result = service.Act(GameVersion!, WireRoom!, playerId, request, call);
+        var current = StillCurrent();
         if (result.Error is { } error)
         {
             Log(RoomLogLevel.Error, $"{what} refused: {error.Message}");
-            Post(() => RaiseOperationFailed(error, request));
+            Post(() =>
+            {
+                RaiseOperationFailed(error, request);
+                fate?.Invoke(error);
+            });
+        }
+        else if (fate is not null)
+        {
+            // Behind the room's own deliveries of it, as a network answer usually is.
+            Post(() =>
+            {
+                if (current())
+                    fate(null);
+            });
         }
         return true;
     }

@@ -57,6 +57,13 @@ public sealed class InProcessRoomService
 
     public IRoomClock Clock { get; }
 
+    /// <summary>
+    /// Looks at every request a member makes inside a room before the room does (room name, sender, request): null
+    /// lets it through; an error stops it there, as a network losing it would. Tests and simulations stand in for
+    /// the network with it.
+    /// </summary>
+    public Func<string, int, object, RoomError?>? Gate { get; set; }
+
     public RoomLimits Limits { get; }
 
     public int RoomCount => rooms.Count;
@@ -158,11 +165,13 @@ public sealed class InProcessRoomService
     }
 
     /// <summary>Runs one request of a member against its room and routes what comes of it.</summary>
-    internal RoomResult Act(string version, string name, int senderId, Func<Room, RoomResult> request)
+    internal RoomResult Act(string version, string name, int senderId, object request, Func<Room, RoomResult> call)
     {
         if (Find(version, name) is not { } hosted)
             return RoomResult.Fail(RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
-        var result = request(hosted.Room);
+        if (Gate?.Invoke(name, senderId, request) is { } stopped)
+            return RoomResult.Fail(stopped);
+        var result = call(hosted.Room);
         if (result.Error is { Code: RoomErrorCode.Refused } refused)
         {
             refusals.Enqueue((name, senderId, refused));

@@ -205,7 +205,8 @@ public abstract partial class RoomClientBase : IRoomClient
         return InRoomRequest("SetMasterClient", new SetMasterRequest(player.Id, proof));
     }
 
-    public bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null)
+    public bool RaiseEvent(byte eventCode, object? content, bool reliable, EventReceivers receivers = EventReceivers.Others, int[]? targetIds = null,
+        Action<RoomError?>? fate = null)
     {
         if (WireRoom is null)
         {
@@ -219,20 +220,23 @@ public abstract partial class RoomClientBase : IRoomClient
             return false;
         }
         var request = new RaiseEventRequest(eventCode, wire, receivers, targetIds is null ? null : [.. targetIds], reliable);
-        return InRoomRequest($"RaiseEvent {eventCode}", request);
+        return InRoomRequest($"RaiseEvent {eventCode}", request, fate);
     }
 
     public bool Rpc(string methodName, RpcTarget target, params int[] args) =>
-        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []]));
+        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []]), null);
 
     public bool RpcText(string methodName, RpcTarget target, string text, params int[] args) =>
-        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []], text));
+        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []], text), null);
 
-    public bool BeginTurn()
+    public bool RpcWithFate(string methodName, RpcTarget target, string? text, int[] args, Action<RoomError?> fate) =>
+        SendCall(new RemoteCallRequest(methodName, target, [.. args ?? []], text), fate);
+
+    public bool BeginTurn(Action<RoomError?>? fate = null)
     {
         var ms = TurnDuration * 1000.0;
         var durationMs = double.IsFinite(ms) ? (int)Math.Clamp(Math.Round(ms), 0, int.MaxValue) : 0;
-        return InRoomRequest("BeginTurn", new BeginTurnRequest(durationMs));
+        return InRoomRequest("BeginTurn", new BeginTurnRequest(durationMs), fate);
     }
 
     public bool SendTurnMove(bool finished) => InRoomRequest("SendTurnMove", new TurnMoveRequest(finished));
@@ -243,8 +247,11 @@ public abstract partial class RoomClientBase : IRoomClient
     /// <summary>Tells the room this member leaves; the wire state is already cleared.</summary>
     private protected abstract void Leave(string room, int playerId);
 
-    /// <summary>Sends one request inside the current room; false when it cannot go out at all.</summary>
-    private protected abstract bool SendInRoom(string what, object request);
+    /// <summary>
+    /// Sends one request inside the current room; false when it cannot go out at all. <paramref name="fate"/>, when
+    /// given, is posted once with the room's answer (null: taken).
+    /// </summary>
+    private protected abstract bool SendInRoom(string what, object request, Action<RoomError?>? fate);
 
     /// <summary>The transport's view of a granted join: the room and seat it holds from now on.</summary>
     private protected void TakeGrant(JoinGrant grant, string? secret)
@@ -312,17 +319,17 @@ public abstract partial class RoomClientBase : IRoomClient
         }
     }
 
-    private bool SendCall(RemoteCallRequest request)
+    private bool SendCall(RemoteCallRequest request, Action<RoomError?>? fate)
     {
         if (WireRoom is null)
         {
             Log(RoomLogLevel.Warning, $"Rpc {request.Method}: not in a room");
             return false;
         }
-        return InRoomRequest($"Rpc {request.Method}", request);
+        return InRoomRequest($"Rpc {request.Method}", request, fate);
     }
 
-    private bool InRoomRequest(string what, object request) => WireRoom is not null && SendInRoom(what, request);
+    private bool InRoomRequest(string what, object request, Action<RoomError?>? fate = null) => WireRoom is not null && SendInRoom(what, request, fate);
 
     private void SetFlags(bool? visible, bool? open)
     {

@@ -33,7 +33,7 @@ public sealed partial class SignalRRoomClient
     /// Requests go out in call order on the one connection and the hub handles one at a time, so the room sees
     /// them in the order the table made them.
     /// </summary>
-    private protected override bool SendInRoom(string what, object request)
+    private protected override bool SendInRoom(string what, object request, Action<RoomError?>? fate)
     {
         if (connection is null)
             return false;
@@ -48,11 +48,11 @@ public sealed partial class SignalRRoomClient
             TurnMoveRequest => RoomHubProtocol.TURN_MOVE,
             _ => throw new ArgumentException($"{request?.GetType().Name} is not a room request", nameof(request)),
         };
-        _ = RequestAsync(connection, connectionGeneration, what, method, request);
+        _ = RequestAsync(connection, connectionGeneration, what, method, request, fate);
         return true;
     }
 
-    private async Task RequestAsync(HubConnection conn, int gen, string what, string method, object request)
+    private async Task RequestAsync(HubConnection conn, int gen, string what, string method, object request, Action<RoomError?>? fate)
     {
         var room = WireRoom;
         RoomError? error;
@@ -66,7 +66,17 @@ public sealed partial class SignalRRoomClient
             error = new RoomError(RoomErrorCode.NotDelivered, $"{what} did not reach the room: {ex.Message}");
         }
         if (error is null)
+        {
+            if (fate is not null)
+            {
+                Post(() =>
+                {
+                    if (gen == connectionGeneration)
+                        fate(null);
+                });
+            }
             return;
+        }
         Post(() =>
         {
             // A request lost with its connection is still the table's to hear of, after the disconnection too.
@@ -74,6 +84,7 @@ public sealed partial class SignalRRoomClient
                 return;
             Log(RoomLogLevel.Error, $"{what} refused: {error.Message}");
             RaiseOperationFailed(error, request);
+            fate?.Invoke(error);
             if (error.Code == RoomErrorCode.RoomLost && room is not null)
                 RoomLost(gen, room, error.Message);
         });
