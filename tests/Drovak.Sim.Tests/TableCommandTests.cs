@@ -168,9 +168,12 @@ public sealed class TableCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--humans 1 --seats 3")]
-    [InlineData("--humans 2 --seats 3", Skip = "The referee refuses a player's own client beginning his turn (\"only the master begins a turn\").")]
-    [InlineData("--private --humans 3 --drop seat:2,at:20,back:3s", Skip = "The referee refuses a returning friend's seat re-key, which carries no proof (\"no proof of seat\").")]
+    [InlineData("--humans 2 --seats 3 --chat 20")]
+    [InlineData("--private --humans 3 --drop seat:2,at:20,back:3s")]
+    [InlineData("--private --humans 4 --rematches 1 --give-up seat:2,at:20 --master-leaves at:40")]
+    [InlineData("--seats 3 --humans 3 --drop seat:3,at:15,back:never")]
+    [InlineData("--seats 4 --humans 2 --drop seat:2,at:30,back:5s",
+        Skip = "A public player back from a drop goes on alone with bots in a room of its own, whose referee never saw the game start and refuses it (\"event 102 comes during a game\").")]
     public void An_honest_table_is_never_refused_by_the_referee(string options)
     {
         var (code, err, lines) = RunLogged([.. options.Split(' '), "--referee", "--games", "2", "--seed", "8", "--fps", "60", "--reaction-ms", "0"]);

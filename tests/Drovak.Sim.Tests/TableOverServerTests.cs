@@ -6,26 +6,20 @@ namespace Drovak.Sim.Tests;
 /// <summary>The table command over a real room server on loopback, in real time: kept to one short private game.</summary>
 public sealed class TableOverServerTests : IDisposable
 {
-    private const string REFUSED_BEGIN_TURN = "The referee refuses honest traffic: a player's own client begins his turn (\"only the master begins a turn\"), "
-        + "and a friend back from a drop re-keys his seat without its proof (\"no proof of seat\"), so he is never seated again.";
-
     private readonly string folder = Directory.CreateTempSubdirectory("table-server-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true, Skip = REFUSED_BEGIN_TURN)]
-    public async Task A_private_game_with_a_drop_and_return_is_played_over_the_server_and_its_clients_agree(bool referee)
+    [Fact]
+    public async Task A_private_game_with_a_drop_and_return_is_played_over_the_refereeing_server_and_its_clients_agree()
     {
-        var settings = ServerSettings.Embedded();
-        settings.Rooms.Referee = referee;
-        await using var server = await DrovakServer.StartAsync(settings);
+        await using var server = await DrovakServer.StartAsync(ServerSettings.Embedded());
         var log = Path.Combine(folder, "server.jsonl");
         var output = new StringWriter();
         var error = new StringWriter();
 
-        // A second connection and a catch-up over the wire, bounded so a stall fails in a minute and a half.
+        // A second connection and a catch-up over the wire, every request judged by the referee, bounded so a stall
+        // fails in a minute and a half.
         var code = await Task.Run(() => TableCommand.Run(
             ["--server", server.Url.ToString(), "--private", "--humans", "2", "--games", "1", "--seed", "3", "--reaction-ms", "0",
              "--drop", "seat:2,at:12,back:1s", "--time-limit", "90", "--log", log], output, error));
