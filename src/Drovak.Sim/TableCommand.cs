@@ -26,7 +26,7 @@ internal static class TableCommand
         var reaction = new Option<int?>("--reaction-ms") { HelpName = "MS", Description = "a human seat plays this long after its turn starts (default: its turn timer plays for it)" };
         var bet = new Option<int>("--bet") { HelpName = "B", Description = "each client's bet", DefaultValueFactory = _ => 250 };
         var server = new Option<string?>("--server") { HelpName = "URL", Description = "play over this running room server, in real time, instead of the room service inside the process" };
-        var version = new Option<string>("--version") { HelpName = "TEXT", Description = "the game version the clients connect under (default dev, the one a server serves unless told otherwise)", DefaultValueFactory = _ => "dev" };
+        var version = new Option<string>("--version") { HelpName = "TEXT", Description = "the game version the clients connect under; a server serves only the versions it is told to", DefaultValueFactory = _ => "dev" };
         var referee = new Option<bool>("--referee") { Description = "the room service inside the process judges every table event and call with the table referee, as a server does" };
         var isPrivate = new Option<bool>("--private") { Description = "one private room per table: the first human makes it, the others join by its code, he starts" };
         var rematches = new Option<int>("--rematches") { HelpName = "N", Description = "with --private: the master asks for a rematch N times in the same room", DefaultValueFactory = _ => 0 };
