@@ -603,6 +603,8 @@ public sealed partial class TableManager
     {
         isPlayerDisconnectedFromServer = false;
         reconnectingSince = null;
+        // Back at the table: his time running out plays for him again, or a turn he leaves alone waits for good.
+        canDoAutoMove = true;
         CancelInvoke(nameof(RetryToConnectToServer));
         if (!isPrivateMatch())
         {

@@ -16,6 +16,7 @@ public sealed partial class TableManager
     private void ApplyEvent(byte eventcode, object? content, int senderid)
     {
         Record(eventcode, content);
+        RaiseRecorded(eventcode, content, senderid);
         if (!TableEvents.IsTableCode(eventcode))
         {
             return;

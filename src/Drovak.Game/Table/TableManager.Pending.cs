@@ -142,9 +142,17 @@ public sealed partial class TableManager
         }
         catchUp = null;
         CancelInvoke(nameof(CatchUpTimedOut));
-        foreach (var (code, content, sender) in c.held)
+        applyingHeld = true;
+        try
         {
-            OnEvent(code, content, sender);
+            foreach (var (code, content, sender) in c.held)
+            {
+                OnEvent(code, content, sender);
+            }
+        }
+        finally
+        {
+            applyingHeld = false;
         }
         // A card sent as the connection went that the room never had: it is back in the hand.
         RollBackPendingOwnCard();

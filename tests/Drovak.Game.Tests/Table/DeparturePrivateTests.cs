@@ -74,6 +74,24 @@ public class DeparturePrivateTests : IDisposable
         Assert.Empty(rig.Refusals);
     }
 
+    [Fact]
+    public void A_friend_back_from_a_drop_who_leaves_his_turns_alone_is_played_for_by_the_turn_timer()
+    {
+        // Nobody taps: every move is the timer's, the returning friend's too.
+        using var rig = DepartureRigs.Private(3, 74, settings: s => s.turnTime = 5, autoPlay: false);
+        var gone = rig.Clients[1];
+        // Dropped on his own turn: it is still his when he is back.
+        Assert.True(rig.RunUntil(() => rig.Clients[0].Table.trickGame!.Plays >= 3 && gone.Table.isPlayerTurn, 120));
+
+        gone.Engine.SetPaused(true);
+        gone.Table.DropForBackground();
+        rig.RunFor(3);
+        gone.Engine.SetPaused(false);
+
+        DepartureRigs.PlayToEndWatched(rig, new TableWatch(rig), 900);
+        Assert.All(rig.Clients, c => Assert.Equal(rig.Clients[0].Table.Ranks().OrderBy(r => r.Key), c.Table.Ranks().OrderBy(r => r.Key)));
+    }
+
     [Theory]
     [InlineData(1, 81)]
     [InlineData(0, 82)]

@@ -196,8 +196,12 @@ public abstract partial class RoomClientBase
         Disconnected?.Invoke(cause);
     }
 
+    /// <summary>Raised with every delivery of the room as it is applied, in room order, before the table hears of it; read-only, for logs.</summary>
+    public event Action<Delivery>? DeliveryApplied;
+
     private void Apply(Delivery d)
     {
+        DeliveryApplied?.Invoke(d);
         if (SyncsOnDeliveryStamps)
             turnManager.Sync(d.ServerTimeMs, LocalNowMs());
         switch (d.Kind)
