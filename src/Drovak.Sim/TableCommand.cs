@@ -27,7 +27,7 @@ internal static class TableCommand
         var bet = new Option<int>("--bet") { HelpName = "B", Description = "each client's bet", DefaultValueFactory = _ => 250 };
         var server = new Option<string?>("--server") { HelpName = "URL", Description = "play over this running room server, in real time, instead of the room service inside the process" };
         var version = new Option<string>("--version") { HelpName = "TEXT", Description = "the game version the clients connect under; a server serves only the versions it is told to", DefaultValueFactory = _ => "dev" };
-        var referee = new Option<bool>("--referee") { Description = "the room service inside the process judges every table event and call with the table referee, as a server does" };
+        var noReferee = new Option<bool>("--no-referee") { Description = "the room service inside the process judges nothing (by default it referees every table, as a server does)" };
         var isPrivate = new Option<bool>("--private") { Description = "one private room per table: the first human makes it, the others join by its code, he starts" };
         var rematches = new Option<int>("--rematches") { HelpName = "N", Description = "with --private: the master asks for a rematch N times in the same room", DefaultValueFactory = _ => 0 };
         var drop = new Option<string[]>("--drop") { HelpName = "MOMENT", Description = "cut a human's connection: seat:S,at:K,back:5s|back:never, or random; may be repeated" };
@@ -37,7 +37,7 @@ internal static class TableCommand
         var timeLimit = new Option<int?>("--time-limit") { HelpName = "SECONDS", Description = "table time a game may take before the run fails (default 21600; 1200 with --server)" };
         var command = new Command(NAME, "play multiplayer tables headless, one JSON line per client per game")
         {
-            seats, humans, games, seed, log, fps, reaction, bet, server, version, referee, isPrivate, rematches, drop, giveUp, masterLeaves, chat, timeLimit,
+            seats, humans, games, seed, log, fps, reaction, bet, server, version, noReferee, isPrivate, rematches, drop, giveUp, masterLeaves, chat, timeLimit,
             CommandLineApp.LogLevelOption(),
         };
         command.SetAction(result =>
@@ -47,7 +47,7 @@ internal static class TableCommand
             {
                 Server = result.GetValue(server),
                 Version = result.GetValue(version)!,
-                Referee = result.GetValue(referee),
+                Referee = !result.GetValue(noReferee),
                 Private = result.GetValue(isPrivate),
                 Rematches = result.GetValue(rematches),
                 Drops = result.GetValue(drop) ?? [],

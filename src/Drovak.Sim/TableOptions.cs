@@ -23,7 +23,7 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
     public bool Private { get; init; }
 
     /// <summary>The room service inside the process judges the tables with the table referee, as a server does.</summary>
-    public bool Referee { get; init; }
+    public bool Referee { get; init; } = true;
 
     public int Rematches { get; init; }
 
@@ -69,7 +69,7 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
             : ChatPerMinute is { } c && (double.IsNaN(c) || c <= 0 || c > 600) ? $"--chat must be more than 0 and at most 600 lines a minute, not {c.ToString(CultureInfo.InvariantCulture)}"
             : TimeLimitSeconds is < 1 or > 7 * 24 * 3600 ? $"--time-limit must be 1 to {7 * 24 * 3600} seconds, not {TimeLimitSeconds}"
             : Version.Length is 0 or > 32 || Version.Any(char.IsControl) ? $"--version must be 1 to 32 characters, not \"{Version}\""
-            : Referee && Server is not null ? "--referee is for the room service inside the process: a server referees as it is configured"
+            : !Referee && Server is not null ? "--no-referee is for the room service inside the process: a server referees as it is configured"
             : Server is { } url && !IsServerUrl(url) ? $"--server must be an http(s) URL such as http://127.0.0.1:5080, not \"{url}\""
             : null;
         if (problem is not null)

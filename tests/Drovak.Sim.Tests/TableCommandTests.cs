@@ -172,11 +172,10 @@ public sealed class TableCommandTests : IDisposable
     [InlineData("--private --humans 3 --drop seat:2,at:20,back:3s")]
     [InlineData("--private --humans 4 --rematches 1 --give-up seat:2,at:20 --master-leaves at:40")]
     [InlineData("--seats 3 --humans 3 --drop seat:3,at:15,back:never")]
-    [InlineData("--seats 4 --humans 2 --drop seat:2,at:30,back:5s",
-        Skip = "A public player back from a drop goes on alone with bots in a room of its own, whose referee never saw the game start and refuses it (\"event 102 comes during a game\").")]
+    [InlineData("--seats 4 --humans 2 --drop seat:2,at:30,back:5s")]
     public void An_honest_table_is_never_refused_by_the_referee(string options)
     {
-        var (code, err, lines) = RunLogged([.. options.Split(' '), "--referee", "--games", "2", "--seed", "8", "--fps", "60", "--reaction-ms", "0"]);
+        var (code, err, lines) = RunLogged([.. options.Split(' '), "--games", "2", "--seed", "8", "--fps", "60", "--reaction-ms", "0"]);
         Assert.True(code == 0, err);
         var refused = lines.SelectMany(Entries).Where(e => e.TryGetProperty("room", out var r) && r.GetString() == "refused").ToList();
         Assert.True(refused.Count == 0, string.Join("\n", refused.Take(3).Select(e => e.GetRawText())));
@@ -200,7 +199,7 @@ public sealed class TableCommandTests : IDisposable
     [InlineData("--private --humans 1", "--private needs 2 to 5 humans")]
     [InlineData("--private --humans 3 --seats 4", "--private seats exactly the humans")]
     [InlineData("--server ftp://x/", "--server must be an http(s) URL")]
-    [InlineData("--server http://127.0.0.1:5080/ --referee", "--referee is for the room service inside the process")]
+    [InlineData("--server http://127.0.0.1:5080/ --no-referee", "--no-referee is for the room service inside the process")]
     [InlineData("--version 123456789012345678901234567890123", "--version must be 1 to 32 characters")]
     [InlineData("--chat 0", "--chat must be more than 0")]
     [InlineData("--time-limit 0", "--time-limit must be 1 to")]
