@@ -56,6 +56,74 @@ public class TableRefereeTests : IDisposable
         Assert.Equal(rig.Clients[0].Table.Ranks(), result.SeatResults.ToDictionary(r => r.PlayerId, r => r.Place));
     }
 
+    [Theory]
+    [InlineData(2, 2, 21)]
+    [InlineData(3, 3, 22)]
+    [InlineData(4, 2, 23)]
+    [InlineData(5, 3, 24)]
+    [InlineData(4, 3, 10189)]
+    public void Every_clients_log_replayed_through_a_referee_of_its_own_gives_the_rooms_result(int seats, int humans, int seed)
+    {
+        using var rig = new TableRig(seats, 250, seed) { ReactionSeconds = 0 };
+        var logs = new List<List<(int Sender, byte Code, object? Content)>>();
+        for (var h = 0; h < humans; h++)
+        {
+            var log = new List<(int, byte, object?)>();
+            logs.Add(log);
+            rig.AddHuman($"Player {h + 1}", configure: t => t.EventRecorded += (code, content, sender, _) => log.Add((sender, code, content is int[] a ? a.ToArray() : content)));
+            var until = rig.Now + 1;
+            while (rig.Now < until)
+            {
+                rig.Step(Math.Min(rig.NextDue(60), until - rig.Now + 1e-6));
+            }
+        }
+        PlayOut(rig);
+        var room = Assert.Single(rig.Results);
+        var members = rig.Clients.Select(c => c.Table.joinedPlayerId).ToHashSet();
+        foreach (var log in logs)
+        {
+            var facts = new ReplayedRoom(members, members.Min(), seats);
+            var referee = new Drovak.Rules.Referee.TableReferee(facts, options: new Drovak.Rules.Referee.TableRefereeOptions());
+            foreach (var id in members.Order())
+            {
+                referee.Observe(new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = id, Player = new PlayerInfo(id, "", new Dictionary<string, string>()), MasterId = facts.MasterId });
+            }
+            foreach (var (sender, code, content) in log)
+            {
+                var why = referee.JudgeEvent(sender, new RaiseEventRequest(code, Content(content), code == TableEvents.SEND_MESSAGE ? EventReceivers.Others : EventReceivers.All));
+                Assert.True(why is null, $"event {code} from {sender} refused on replay: {why}");
+            }
+            var replayed = Assert.Single(referee.Results);
+            Assert.Equal(room.FinishingOrder, replayed.FinishingOrder);
+            Assert.Equal(room.SeatResults, replayed.SeatResults);
+        }
+    }
+
+    private static EventContent Content(object? content) => content switch
+    {
+        int i => EventContent.Of(i),
+        int[] a => EventContent.Of(a),
+        string t => EventContent.Of(t),
+        string[] t => EventContent.Of(t),
+        _ => EventContent.None,
+    };
+
+    /// <summary>The room as a client's log shows it: the same members and master from the deal on.</summary>
+    private sealed class ReplayedRoom(HashSet<int> members, int master, int seats) : Drovak.Rooms.IRoomFacts
+    {
+        public string Name => "replay";
+
+        public int MaxPlayers => seats;
+
+        public int MasterId => master;
+
+        public bool IsPrivate => false;
+
+        public bool IsMember(int playerId) => members.Contains(playerId);
+
+        public bool IsSeatSecret(int playerId, string? secret) => false;
+    }
+
     /// <summary>Three humans on given hands who play only what a test tells them.</summary>
     private static TableRig Seat(List<int>[] hands)
     {
