@@ -438,7 +438,7 @@ public sealed partial class TableManager
     private void HandleKeys()
     {
         // The social network's friend picker over the table keeps the keys for itself.
-        if (!hasView || ChatTookKeys() || engine.EventSystem.IsTyping || Social.SocialDialog.Showing(engine) is not null)
+        if (!hasView || Chat.TookKeys() || engine.EventSystem.IsTyping || Social.SocialDialog.Showing(engine) is not null)
         {
             return;
         }

@@ -210,7 +210,7 @@ public sealed partial class TableManager
         thrownCards = [];
         OpenTrickGame();
         SetPlayerViews();
-        OnChatGameStarted();
+        Chat.OnGameStarted();
         SaveReturnRecord();
     }
 

@@ -3,6 +3,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
+using Drovak.Game.Table.Chat;
 using Drovak.Game.Table.Net;
 using Drovak.Rules;
 
@@ -130,6 +131,11 @@ public sealed partial class TableManager : Component
     /// <summary>Raised once when the game-over view opens.</summary>
     public event Action? GameEnded;
 
+    public TableManager()
+    {
+        Chat = new TableChat(this);
+    }
+
     /// <summary>True while this client's room client says it leads the room.</summary>
     public bool IsMaster => roomClient is { IsMasterClient: true };
 
@@ -144,7 +150,7 @@ public sealed partial class TableManager : Component
             avatar.offlineAvatars = OfflineAvatar.DefaultRoster();
         }
         LayoutSeatsForTableSize();
-        ReadChatSettings();
+        Chat.ReadSettings();
         lostPlayerIndex = maxPlayers;
         if (roomClient is { } client)
         {
