@@ -52,7 +52,6 @@ public sealed partial class TableManager
     public Node? roomJoinFailedPanel;
     public Node? noInternetPanel;
     public Text? noInternetText;
-    public Node? shareRoomIdPanel;
     public Node? startButton;
     public Node? winView;
     public Node? winParticle;

@@ -65,7 +65,7 @@ public sealed partial class TableManager
         }
         Stop(AudioManager.PLAY_TICK);
         SetActive(startButton, false);
-        SetActive(shareRoomIdPanel, false);
+        Private.HideRoomCode();
         SetActive(gameOverView, false);
         if (maxPlayers == 2)
         {
@@ -191,7 +191,7 @@ public sealed partial class TableManager
         IsGameOver = false;
         lostPlayerIndex = gamePlayers.Count;
         SetActive(searchingPanel, false);
-        SetActive(shareRoomIdPanel, false);
+        Private.HideRoomCode();
         Stop(AudioManager.PLAY_TICK);
         searchSecondsAtStart = Time.time - searchStartedAt;
         coinsBeforeGame = engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);

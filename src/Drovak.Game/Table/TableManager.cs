@@ -5,6 +5,7 @@ using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Chat;
 using Drovak.Game.Table.Net;
+using Drovak.Game.Table.Private;
 using Drovak.Rules;
 
 namespace Drovak.Game.Table;
@@ -134,6 +135,7 @@ public sealed partial class TableManager : Component
     public TableManager()
     {
         Chat = new TableChat(this);
+        Private = new PrivateMatch(this);
     }
 
     /// <summary>True while this client's room client says it leads the room.</summary>
