@@ -68,10 +68,10 @@ public sealed partial class TableManager : IPrivateTable
         SetActive(glow, false);
         SetActive(pushCardButton, false);
         SetActive(pushCardArrow, false);
-        ClearContainer(spadeContainer);
-        ClearContainer(clubesContainer);
-        ClearContainer(diamondContainer);
-        ClearContainer(heartContainer);
+        ClearContainer(Hand.spadeContainer);
+        ClearContainer(Hand.clubesContainer);
+        ClearContainer(Hand.diamondContainer);
+        ClearContainer(Hand.heartContainer);
         foreach (var info in gamePlayerInfos.Values)
         {
             SetActive(info.medalUI, false);
@@ -86,7 +86,7 @@ public sealed partial class TableManager : IPrivateTable
     {
         ClearHands();
         thrownCards.Clear();
-        instantiatedCards.Clear();
+        Hand.instantiatedCards.Clear();
         discardedCards.Clear();
     }
 
@@ -131,12 +131,7 @@ public sealed partial class TableManager : IPrivateTable
             ring.fillAmount = 1;
         }
         currentLoader = null;
-        flights.Clear();
-        foreach (var node in trickObjects)
-        {
-            engine.Destroy(node);
-        }
-        trickObjects.Clear();
+        Hand.ClearFlightsAndTrick();
         SetWaiting(false);
     }
 

@@ -6,6 +6,7 @@ using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Chat;
 using Drovak.Game.Table.Net;
 using Drovak.Game.Table.Private;
+using Drovak.Game.Table.View;
 using Drovak.Rules;
 
 namespace Drovak.Game.Table;
@@ -81,8 +82,6 @@ public sealed partial class TableManager : Component
     public Node? thrownCard;
     public Node? thrownCardTemp;
     public Node? userTouchedCard;
-    /// <summary>The card objects of the local hand on screen (state, so empty until the deal).</summary>
-    public List<Node> instantiatedCards { get; } = [];
     public bool isCardDistributed;
     public int hitPlayerId = -1;
     public bool isHitPlayer;
@@ -136,6 +135,7 @@ public sealed partial class TableManager : Component
     {
         Chat = new TableChat(this);
         Private = new PrivateMatch(this);
+        Hand = new HandView(this);
     }
 
     /// <summary>True while this client's room client says it leads the room.</summary>
@@ -201,7 +201,7 @@ public sealed partial class TableManager : Component
             Connect();
         }
         roomClient?.Service();
-        AnimateFlights();
+        Hand.AnimateFlights();
         HandleTouch();
         HandleKeys();
         UpdateTurnRing();

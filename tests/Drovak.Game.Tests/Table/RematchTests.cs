@@ -45,11 +45,11 @@ public class RematchTests : IDisposable
         Assert.All(t.playerViews, v => Assert.False(v.medalUI!.activeSelf, where + " medal"));
         Assert.All(t.playerViews, v => Assert.False(v.disconnectUI!.activeSelf, where + " disconnect marker"));
         Assert.All(t.gamePlayerInfos.Values, i => Assert.False(i.medalUI is { activeSelf: true }, where + " seat medal"));
-        Assert.All(new[] { t.spadeContainer, t.heartContainer, t.clubesContainer, t.diamondContainer }, c => Assert.Equal(0, c.childCount));
+        Assert.All(new[] { t.Hand.spadeContainer, t.Hand.heartContainer, t.Hand.clubesContainer, t.Hand.diamondContainer }, c => Assert.Equal(0, c.childCount));
         Assert.Empty(t.playerCards);
         Assert.Empty(t.gamePlayersCards);
         Assert.Empty(t.thrownCards);
-        Assert.Empty(t.instantiatedCards);
+        Assert.Empty(t.Hand.instantiatedCards);
         Assert.Empty(t.discardedCards);
         Assert.Empty(t.playerMemory);
         Assert.False(t.isPlayerTurn || t.IsUserFinished, where);
