@@ -241,8 +241,8 @@ internal sealed class SimSeat
         }
         chatAt = null;
         // The quick-message buttons' labels; a table without a view has the same ones, only not drawn.
-        IReadOnlyList<string> quick = Table.templateMessages.Count > 0 ? Table.templateMessages : MultiplayerScene.QuickMessages;
-        Table.sendChat(quick[chat.Next(quick.Count)]);
+        IReadOnlyList<string> quick = Table.Chat.templateMessages.Count > 0 ? Table.Chat.templateMessages : MultiplayerScene.QuickMessages;
+        Table.Chat.sendChat(quick[chat.Next(quick.Count)]);
         ChatLines++;
     }
 }

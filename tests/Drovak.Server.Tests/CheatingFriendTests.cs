@@ -191,7 +191,7 @@ public sealed class CheatingFriendTests(RefereedServerFixture fixture) : IClassF
             table.BOT_PAUSE_HIGH = 1;
             table.BOT_GAP_LOW = 1;
             table.BOT_GAP_HIGH = 2;
-            table.flightDuration = 0.05f;
+            table.Hand.flightDuration = 0.05f;
             table.TURN_DELAY = 3;
         });
         engine.LoadScene(GameScenes.MULTIPLAYER);

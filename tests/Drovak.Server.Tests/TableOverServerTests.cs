@@ -132,7 +132,7 @@ public sealed class TableOverServerTests(RefereedServerFixture fixture) : IClass
             table.BOT_PAUSE_HIGH = 1;
             table.BOT_GAP_LOW = 1;
             table.BOT_GAP_HIGH = 2;
-            table.flightDuration = 0.05f;
+            table.Hand.flightDuration = 0.05f;
         });
         engine.LoadScene(GameScenes.MULTIPLAYER);
         return (engine, table!);

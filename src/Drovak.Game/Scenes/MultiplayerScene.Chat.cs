@@ -83,7 +83,7 @@ public static partial class MultiplayerScene
         mark.raycastTarget = false;
         UiKit.MakeImage(mark.node, "Icon", MutedIcon, new Vector2(44, 44));
         mark.node.SetActive(false);
-        table.muteMarks[bubble] = mark.node;
+        table.Chat.AddMuteMark(bubble, mark.node);
     }
 
     /// <summary>The text size that keeps a bubble's lines inside it: smaller for longer messages and long words.</summary>
@@ -95,7 +95,7 @@ public static partial class MultiplayerScene
 
     private static void BuildChat(Canvas ui, Canvas panels, TableManager table)
     {
-        table.templateMessages = [.. QuickMessages];
+        table.Chat.templateMessages = [.. QuickMessages];
         // Above the seats and the table's controls, below every panel.
         var bubbles = ui.node.CreateChild("chatBubbles");
         for (var v = 0; v < table.playerViews.Count; v++)
@@ -110,11 +110,11 @@ public static partial class MultiplayerScene
         var open = Button(ui.node, "chatButton", "", new Vector2(120, 120), table.OnClickSendMessage, UiKit.ButtonStyle.Quiet, new Vector2(440, 860));
         UiKit.MakeImage(open.node, "Icon", ChatIcon, new Vector2(64, 64), new Vector2(0, 2));
         open.node.SetActive(false);
-        table.chatButton = open;
+        table.Chat.chatButton = open;
         var close = Button(ui.node, "chatCloseButton", "", new Vector2(120, 120), table.CloseChatWindow, UiKit.ButtonStyle.Secondary, new Vector2(440, 860));
         UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(52, 52));
         close.node.SetActive(false);
-        table.chatCloseButton = close;
+        table.Chat.chatCloseButton = close;
 
         var panel = panels.node.CreateChild("chatMessagePanel");
         panel.size = new Vector2(940, 820);
@@ -135,16 +135,16 @@ public static partial class MultiplayerScene
             TableManager.MAX_MESSAGE_LENGTH, 38, UiKit.TextLight, 38, TextAlign.Left);
         field.onEndEdit += table.OnMessageBoxEndEdit;
         field.node.AddComponent(new TypedTail { field = field, shown = field.textComponent! });
-        table.messageBox = field;
-        table.sendMessageButton = Button(panel, "sendMessageButton", "SEND", new Vector2(260, 108), () => table.sendChatMessage(), UiKit.ButtonStyle.Primary, new Vector2(322, -330));
+        table.Chat.messageBox = field;
+        table.Chat.sendMessageButton = Button(panel, "sendMessageButton", "SEND", new Vector2(260, 108), () => table.sendChatMessage(), UiKit.ButtonStyle.Primary, new Vector2(322, -330));
         panel.AddComponent(new FitChatPanel { back = back.node, box = field.node });
         panel.SetActive(false);
-        table.chatMessagePanel = panel;
+        table.Chat.chatMessagePanel = panel;
 
-        table.mutePanel = Dialog(panels.node, "mutePanel", "", out var detail, out var action,
+        table.Chat.mutePanel = Dialog(panels.node, "mutePanel", "", out var detail, out var action,
             ("MUTE", UiKit.ButtonStyle.Primary, table.MutePlayer), ("CLOSE", UiKit.ButtonStyle.Quiet, table.CloseMutePanel));
-        table.muteDetail = detail;
-        table.muteButton = action;
+        table.Chat.muteDetail = detail;
+        table.Chat.muteButton = action;
     }
 
     /// <summary>Keeps a bubble by its seat, which the table may move (the centred top seat of a four-seat table).</summary>

@@ -23,7 +23,7 @@ public static partial class MultiplayerScene
             featuredGamePage = config.StorePage(config.featuredGamePackage),
         };
         engine.CreateNode("ShareManager").AddComponent(share);
-        table.shareManager = share;
+        table.Private.shareManager = share;
         return share;
     }
 
@@ -39,7 +39,7 @@ public static partial class MultiplayerScene
         UiKit.MakeText(c, "Label", "Your room code", 40, UiKit.TextMuted, new Vector2(840, 60), new Vector2(0, 270));
         var plate = UiKit.MakePanel(c, "CodePlate", new Vector2(560, 170), Color.black.WithAlpha(0.32f), 36, new Vector2(0, 160));
         plate.raycastTarget = false;
-        table.matchcode = UiKit.MakeText(plate.node, "matchcode", "", 128, UiKit.GoldLight, new Vector2(540, 160), bold: true, outline: UiKit.GoldDark);
+        table.Private.matchcode = UiKit.MakeText(plate.node, "matchcode", "", 128, UiKit.GoldLight, new Vector2(540, 160), bold: true, outline: UiKit.GoldDark);
         UiKit.MakeText(c, "Hint", "Friends tap PLAY WITH FRIENDS, then\nJOIN WITH A CODE, and type it in", 36, UiKit.TextLight, new Vector2(840, 110), new Vector2(0, 20));
         var seats = UiKit.MakeText(c, "Seats", "", 38, UiKit.GoldLight, new Vector2(840, 56), new Vector2(0, -70), bold: true);
         seats.node.AddComponent(new LiveText { source = table.RoomCodeSeats });
@@ -51,7 +51,7 @@ public static partial class MultiplayerScene
         start.node.SetActive(false);
         table.startButton = start.node;
         panel.SetActive(false);
-        table.shareRoomIdPanel = panel;
+        table.Private.shareRoomIdPanel = panel;
     }
 
     /// <summary>The game-over view's buttons: home, share or rematch, play again; and the featured game below the card.</summary>
@@ -64,20 +64,20 @@ public static partial class MultiplayerScene
         table.homeButton = home.Button;
         var middle = new Vector2(isPrivate ? 190 : 0, -480);
         var share = UiKit.MakeOperationButton(card, "ShareButton", "SHARE", size, table.ShareScore, UiKit.ButtonStyle.Secondary, middle);
-        table.ShareButton = share.node;
+        table.Private.ShareButton = share.node;
         var replay = UiKit.MakeOperationButton(card, "ReplayButton", "REMATCH", size, table.ReplayMatch, UiKit.ButtonStyle.Primary, middle);
         replay.node.SetActive(false);
-        table.ReplayButton = replay.node;
+        table.Private.ReplayButton = replay.node;
         var again = UiKit.MakeOperationButton(card, "againButton", "PLAY AGAIN", size, table.RePlayMultiplayerMatch, UiKit.ButtonStyle.Primary, new Vector2(290, -480));
         again.Label.fontSize = 42;
         again.node.SetActive(!isPrivate);
-        table.playAgainButton = again.node;
+        table.Private.playAgainButton = again.node;
         var more = UiKit.MakeOperationButton(over, "featuredGame", "MORE GAMES", new Vector2(420, 100), table.LaunchZennaro, UiKit.ButtonStyle.Quiet, new Vector2(0, -720));
         more.Label.fontSize = 40;
 
         var (text, animator) = Banner(over, "rematchAnimator", new Vector2(0, 760), 0);
-        table.rematchAnimatorMessage = text;
-        table.rematchAnimator = animator;
+        table.Private.rematchAnimatorMessage = text;
+        table.Private.rematchAnimator = animator;
     }
 
     /// <summary>The share seat's notice, above every panel.</summary>

@@ -113,11 +113,11 @@ public static partial class MultiplayerScene
             card.AddComponent(new Card { suit = Deck.SuitOf(i), value = Deck.ValueOf(i) });
             templates[i] = card;
         }
-        table.cards = templates;
-        table.spadeContainer = engine.CreateNode("spadeContainer");
-        table.heartContainer = engine.CreateNode("heartContainer");
-        table.clubesContainer = engine.CreateNode("clubesContainer");
-        table.diamondContainer = engine.CreateNode("diamondContainer");
+        table.Hand.cards = templates;
+        table.Hand.spadeContainer = engine.CreateNode("spadeContainer");
+        table.Hand.heartContainer = engine.CreateNode("heartContainer");
+        table.Hand.clubesContainer = engine.CreateNode("clubesContainer");
+        table.Hand.diamondContainer = engine.CreateNode("diamondContainer");
     }
 
     // The world: camera, felt, cards, columns ----------------------------------------------------------
@@ -132,18 +132,18 @@ public static partial class MultiplayerScene
         spot.localPosition = new Vector3(0, 1.65f, 45);
         spot.AddComponent<SpriteRenderer>().sprite = TableSpot;
 
-        table.cards = CardTableWorld.BuildCardTemplates(engine);
+        table.Hand.cards = CardTableWorld.BuildCardTemplates(engine);
         var columns = CardTableWorld.BuildSuitColumns(engine);
-        table.spadeContainer = columns[0];
-        table.heartContainer = columns[1];
-        table.clubesContainer = columns[2];
-        table.diamondContainer = columns[3];
+        table.Hand.spadeContainer = columns[0];
+        table.Hand.heartContainer = columns[1];
+        table.Hand.clubesContainer = columns[2];
+        table.Hand.diamondContainer = columns[3];
 
-        table.locationLeft = engine.CreateNode("locationLeft");
-        table.locationLeft.localPosition = FiveSeatRests[0];
+        table.Hand.locationLeft = engine.CreateNode("locationLeft");
+        table.Hand.locationLeft.localPosition = FiveSeatRests[0];
 
         var moveContainer = engine.CreateNode("moveContainer");
-        table.moveContainer = moveContainer;
+        table.Hand.moveContainer = moveContainer;
         var slider = moveContainer.AddComponent<Animator>();
         var rest = moveContainer.localPosition;
         slider.AddTrigger("move", new AnimationClip
@@ -156,7 +156,7 @@ public static partial class MultiplayerScene
                 n.localPosition = t >= 1 ? rest : rest + new Vector3(7.5f * e, 0.6f * e, 0);
             },
         });
-        table.tableAnimator = slider;
+        table.Hand.tableAnimator = slider;
 
         table.glow = CardTableWorld.BuildTurnGlow(engine);
     }

@@ -1,376 +1,66 @@
-using System.Globalization;
-using System.Text;
-using Drovak.Engine.Input;
+using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
-using Drovak.Game.Profile;
-using Drovak.Game.Services;
-using Drovak.Rooms.Contracts;
-using Drovak.Rules;
+using Drovak.Game.Table.Chat;
+using Drovak.Game.Table.Net;
 
 namespace Drovak.Game.Table;
 
 /// <summary>
-/// Table chat: quick messages for everybody, typed ones in private matches, a speech bubble at the sender's
-/// seat on every client, and muting another seat on this client only.
+/// The table's side of the chat (<see cref="TableChat"/>): what the chat may ask of the table, and the chat's
+/// names the scene's buttons and the tests call on the table.
 /// </summary>
-public sealed partial class TableManager
+public sealed partial class TableManager : IChatTable
 {
-    /// <summary>The longest message a player types, and the most characters a bubble shows of any message.</summary>
-    public const int MAX_MESSAGE_LENGTH = 50;
+    public const int MAX_MESSAGE_LENGTH = TableChat.MAX_MESSAGE_LENGTH;
+    public const int MAX_BUBBLE_LINES = TableChat.MAX_BUBBLE_LINES;
+    public const int MAX_WORD_LENGTH = TableChat.MAX_WORD_LENGTH;
 
-    /// <summary>Lines a bubble shows at most; further line breaks become spaces.</summary>
-    public const int MAX_BUBBLE_LINES = 3;
+    /// <summary>Quick messages, typed lines, bubbles and muting.</summary>
+    public TableChat Chat { get; }
 
-    /// <summary>A run of letters longer than this gets a break, so it wraps inside the bubble.</summary>
-    public const int MAX_WORD_LENGTH = 14;
+    public void OnClickSendMessage() => Chat.OnClickSendMessage();
 
-    /// <summary>How received messages are shown when they hold one of these texts; the first match wins.</summary>
-    public static readonly IReadOnlyList<(string Contains, string Shown)> DisplayTexts =
-    [
-        ("You are losing", "You are Drovak\n today"),
-        ("I'm losing", "I'm the Drovak\nthis time"),
-        ("I'm Card", "I'm winning"),
-    ];
+    public void CloseChatWindow() => Chat.CloseChatWindow();
 
-    public Button? chatButton;
-    public Node? chatMessagePanel;
-    public Button? chatCloseButton;
-    public InputField? messageBox;
-    public Button? sendMessageButton;
+    public void sendChatMessage(Text label) => Chat.sendChatMessage(label);
 
-    /// <summary>The quick-message texts, as their buttons read.</summary>
-    public List<string> templateMessages = [];
+    public void sendChatMessage() => Chat.sendChatMessage();
 
-    /// <summary>Players whose messages this client does not show; present (true) while muted. Kept for the whole scene.</summary>
-    public Dictionary<int, bool> muteStates = [];
-    public int mutingPlayerId;
-    public Node? mutePanel;
-    public Text? muteButton;
-    public Text? muteDetail;
+    public void OnMessageBoxEndEdit(string text) => Chat.OnMessageBoxEndEdit(text);
 
-    /// <summary>A mark at a seat while its player is muted, keyed by that seat's bubble.</summary>
-    public Dictionary<Node, Node> muteMarks = [];
+    public void ShowChatMessagePopUp(string message, int id, bool show) => Chat.ShowChatMessagePopUp(message, id, show);
 
-    /// <summary>
-    /// The menu's typed-messages switch as stored, and how it stands while never used. Read when the table is made; the
-    /// table shows every message of an unmuted player whatever they say.
-    /// </summary>
-    public bool showCustomMessages;
-    public bool UserMadeChangesToCustomMessagesSettings;
-    public bool UserWantsToSeeCustomMesages;
+    public bool IsCustomMessage(string message) => Chat.IsCustomMessage(message);
 
-    // The frame whose Enter sent the typed message: the same key must not also play a card.
-    private long enterSentFrame = -1;
+    public void OnShowMutePanel(Node bubble) => Chat.OnShowMutePanel(bubble);
 
-    private void ReadChatSettings()
-    {
-        var prefs = engine.Prefs;
-        UserMadeChangesToCustomMessagesSettings = prefs.GetInt(PrefKeys.ENABLED_CUSTOM_MESSAGE, 0) != 0;
-        UserWantsToSeeCustomMesages = prefs.GetInt(PrefKeys.SHOW_CUSTOM_MESSAGE, 0) == 1;
-    }
+    public void MutePlayer() => Chat.MutePlayer();
 
-    /// <summary>The chat becomes available with the game; the seats may have moved, so their mute marks follow.</summary>
-    private void OnChatGameStarted()
-    {
-        if (!IsOpenPanel(chatMessagePanel))
-        {
-            SetActive(chatButton?.node, true);
-        }
-        RefreshMuteMarks();
-    }
+    public void CloseMutePanel() => Chat.CloseMutePanel();
 
-    // The panel --------------------------------------------------------------------------------------------
+    public static string FilterMessage(string message) => TableChat.FilterMessage(message);
 
-    public void OnClickSendMessage()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        SetActive(chatMessagePanel, true);
-        SetActive(chatButton?.node, false);
-        SetActive(chatCloseButton?.node, true);
-        // Open matchmaking offers the quick messages only.
-        var typing = Mode != LevelManager.GameMode.MULTIPLAYER;
-        SetActive(messageBox?.node, typing);
-        SetActive(sendMessageButton?.node, typing);
-    }
+    public static string BubbleText(string? message) => TableChat.BubbleText(message);
 
-    public void CloseChatWindow()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        SetActive(chatCloseButton?.node, false);
-        SetActive(chatMessagePanel, false);
-        SetActive(chatButton?.node, true);
-    }
+    GameEngine IChatTable.Engine => engine;
 
-    /// <summary>A quick-message button: sends its own label.</summary>
-    public void sendChatMessage(Text label)
-    {
-        Diagnostic("sendChatMessage");
-        sendChat(label.text);
-    }
+    IRoomClient? IChatTable.Room => roomClient;
 
-    /// <summary>The send button: the typed text, unless the box holds nothing to say.</summary>
-    public void sendChatMessage()
-    {
-        if (messageBox is null || string.IsNullOrWhiteSpace(messageBox.text))
-        {
-            return;
-        }
-        sendChat(messageBox.text.Trim());
-        messageBox.text = "";
-    }
+    int IChatTable.LocalPlayerId => joinedPlayerId;
 
-    /// <summary>The text box lost the keyboard; when Enter took it away, the message goes.</summary>
-    public void OnMessageBoxEndEdit(string _)
-    {
-        if (engine.Input.GetKeyDown(Key.Enter))
-        {
-            enterSentFrame = engine.Time.frameCount;
-            sendChatMessage();
-        }
-    }
+    IReadOnlyDictionary<int, GamePlayerInfo> IChatTable.Seats => gamePlayerInfos;
 
-    public void sendChat(string message)
-    {
-        Play(AudioManager.PLAY_CLICK);
-        SetActive(chatMessagePanel, false);
-        sendMessage(message);
-        SetActive(chatCloseButton?.node, false);
-        SetActive(chatButton?.node, true);
-    }
+    bool IChatTable.GameStarted => IsGameStarted;
 
-    /// <summary>To the others only, unreliably (a lost line is not worth sending again); the sender sees it as written.</summary>
-    public void sendMessage(string message)
-    {
-        roomClient?.RaiseEvent(TableEvents.SEND_MESSAGE, message, reliable: false, EventReceivers.Others);
-        ShowChatMessagePopUp(message, joinedPlayerId, true);
-    }
+    bool IChatTable.TypingAllowed => Mode != LevelManager.GameMode.MULTIPLAYER;
 
-    // Receiving ----------------------------------------------------------------------------------------------
+    bool IChatTable.KeysBlocked => TouchesBlocked;
 
-    public void ChatMessage(string message, int senderId)
-    {
-        if (muteStates.ContainsKey(senderId))
-        {
-            return;
-        }
-        ShowChatMessagePopUp(FilterMessage(message), senderId, true);
-    }
+    string IChatTable.NameOf(int id) => getPlayerName(id);
 
-    public static string FilterMessage(string message)
-    {
-        foreach (var (contains, shown) in DisplayTexts)
-        {
-            if (message.Contains(contains, StringComparison.Ordinal))
-            {
-                return shown;
-            }
-        }
-        return message;
-    }
+    void IChatTable.Play(string sound) => Play(sound);
 
-    /// <summary>Plays the seat's bubble with the message; a player without a seat record shows nothing.</summary>
-    public void ShowChatMessagePopUp(string message, int id, bool show)
-    {
-        if (!show || !gamePlayerInfos.TryGetValue(id, out var info) || info.chatMessageUI is not { } bubble)
-        {
-            return;
-        }
-        if (bubble.children.Count > 0 && bubble.children[0].GetComponent<Text>() is { } text)
-        {
-            text.text = BubbleText(message);
-        }
-        bubble.GetComponent<Animator>()?.SetTrigger("chat");
-        Play(AudioManager.PLAY_CHAT);
-    }
-
-    /// <summary>False when the message is one of the quick messages (ignoring case), so not typed.</summary>
-    public bool IsCustomMessage(string message) =>
-        !(templateMessages.Contains(message) || templateMessages.Exists(t => string.Equals(t, message, StringComparison.OrdinalIgnoreCase)));
-
-    /// <summary>
-    /// What a bubble shows of a message from the network: no control or format characters, at most
-    /// <see cref="MAX_MESSAGE_LENGTH"/> characters (then "…") on at most <see cref="MAX_BUBBLE_LINES"/> lines, blank
-    /// lines and runs of spaces collapsed, and a break in any run of letters too long to wrap.
-    /// </summary>
-    public static string BubbleText(string? message)
-    {
-        var shown = new StringBuilder();
-        var lines = 1;
-        var word = 0;
-        var count = 0;
-        var cut = false;
-        foreach (var rune in (message ?? "").EnumerateRunes())
-        {
-            var c = rune.Value;
-            if (c is '\n' or '\r' or 0x2028 or 0x2029)
-            {
-                TrimEndSpace(shown);
-                if (shown.Length == 0 || shown[^1] == '\n')
-                {
-                    // Blank lines collapse.
-                    continue;
-                }
-                if (lines < MAX_BUBBLE_LINES)
-                {
-                    shown.Append('\n');
-                    lines++;
-                    word = 0;
-                    continue;
-                }
-                c = ' ';
-            }
-            if (c == ' ' || Rune.IsWhiteSpace(rune))
-            {
-                if (shown.Length > 0 && shown[^1] != ' ')
-                {
-                    shown.Append(' ');
-                }
-                word = 0;
-                continue;
-            }
-            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
-                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
-            {
-                continue;
-            }
-            if (count == MAX_MESSAGE_LENGTH)
-            {
-                cut = true;
-                break;
-            }
-            if (word == MAX_WORD_LENGTH)
-            {
-                shown.Append(' ');
-                word = 0;
-            }
-            shown.Append(rune.ToString());
-            word++;
-            count++;
-        }
-        TrimEndSpace(shown);
-        while (shown.Length > 0 && shown[^1] == '\n')
-        {
-            shown.Length--;
-        }
-        if (cut)
-        {
-            shown.Append('…');
-        }
-        return shown.ToString();
-
-        static void TrimEndSpace(StringBuilder s)
-        {
-            while (s.Length > 0 && s[^1] == ' ')
-            {
-                s.Length--;
-            }
-        }
-    }
-
-    // Muting ---------------------------------------------------------------------------------------------------
-
-    /// <summary>A tap on a seat's bubble (or its picture): the mute panel for that seat, once the game is on.</summary>
-    public void OnShowMutePanel(Node bubble)
-    {
-        if (!IsGameStarted)
-        {
-            return;
-        }
-        Play(AudioManager.PLAY_CLICK);
-        foreach (var (id, info) in gamePlayerInfos)
-        {
-            if (info.chatMessageUI is null || info.chatMessageUI != bubble)
-            {
-                continue;
-            }
-            mutingPlayerId = id;
-            var name = info.playerName?.text ?? getPlayerName(id);
-            var verb = muteStates.ContainsKey(id) ? "UNMUTE" : "MUTE";
-            if (muteButton is not null)
-            {
-                muteButton.text = verb;
-            }
-            if (muteDetail is not null)
-            {
-                muteDetail.text = "You can " + verb + "\n<color=#FFD839FF>" + name + "</color>\nfrom messaging";
-            }
-            break;
-        }
-        SetActive(mutePanel, true);
-    }
-
-    public void MutePlayer()
-    {
-        if (!IsGameStarted)
-        {
-            return;
-        }
-        Play(AudioManager.PLAY_CLICK);
-        if (!muteStates.Remove(mutingPlayerId))
-        {
-            muteStates[mutingPlayerId] = true;
-        }
-        SetActive(mutePanel, false);
-        RefreshMuteMarks();
-    }
-
-    public void CloseMutePanel()
-    {
-        Play(AudioManager.PLAY_CLICK);
-        SetActive(mutePanel, false);
-    }
-
-    private void RefreshMuteMarks()
-    {
-        foreach (var mark in muteMarks.Values)
-        {
-            mark.SetActive(false);
-        }
-        foreach (var (id, info) in gamePlayerInfos)
-        {
-            if (info.chatMessageUI is { } bubble && muteMarks.TryGetValue(bubble, out var mark))
-            {
-                mark.SetActive(muteStates.ContainsKey(id));
-            }
-        }
-    }
-
-    // Keys -------------------------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Keys the chat answers before the table's: Escape closes the mute panel or the chat panel (also while typing),
-    /// Enter confirms the mute panel, which lets no key through to the table beneath it. True when a key was taken.
-    /// </summary>
-    private bool ChatTookKeys()
-    {
-        if (enterSentFrame == engine.Time.frameCount)
-        {
-            return true;
-        }
-        if (TouchesBlocked)
-        {
-            return false;
-        }
-        var input = engine.Input;
-        if (IsOpenPanel(mutePanel))
-        {
-            if (input.GetKeyDown(Key.Escape))
-            {
-                CloseMutePanel();
-            }
-            else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-            {
-                MutePlayer();
-            }
-            return true;
-        }
-        if (IsOpenPanel(chatMessagePanel) && input.GetKeyDown(Key.Escape))
-        {
-            CloseChatWindow();
-            return true;
-        }
-        return false;
-    }
+    void IChatTable.Diagnostic(string line) => Diagnostic(line);
 }

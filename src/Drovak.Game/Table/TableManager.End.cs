@@ -303,7 +303,7 @@ public sealed partial class TableManager
         ShowOwnResult();
         Diagnostic("Game over: " + string.Join(", ", Ranks().OrderBy(r => r.Value).Select(r => $"{getPlayerName(r.Key)} {r.Value}")));
         ClearHands();
-        ShowGameOverControls();
+        Private.ShowGameOverControls();
         GameEnded?.Invoke();
     }
 

@@ -66,7 +66,7 @@ public sealed partial class TableManager
                 HandleMultiplePlayersFinished((int[])content!);
                 break;
             case TableEvents.SEND_MESSAGE:
-                ChatMessage((string)content!, senderid);
+                Chat.ChatMessage((string)content!, senderid);
                 break;
             case TableEvents.BOT_ADDED:
                 HandleBotAdded((string[])content!);

@@ -4,45 +4,37 @@ using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
-using Drovak.Game.Duel.View;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
+using Drovak.Game.Table.View;
 using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 
-/// <summary>The local hand in its four suit columns, selecting and playing by pointer or keys, and the card flights.</summary>
-public sealed partial class TableManager
+/// <summary>
+/// The table's side of the hand view (<see cref="HandView"/>): selecting and playing by pointer or keys, the table's
+/// panels and messages, what the hand view may ask of the table, and the hand's names the rig, the stage and the tests call.
+/// </summary>
+public sealed partial class TableManager : IHandTable
 {
-    public const float CARD_VERTICAL_OFFSET = 0.35f;
-    public const float OFFSET_MOVEMENT = 0.25f;
-    public const float CARD_DRAG_DURATION = 0.5f;
-    public const float PICKED_UP_SCALE = 0.4f;
+    public const float CARD_VERTICAL_OFFSET = HandView.CARD_VERTICAL_OFFSET;
+    public const float OFFSET_MOVEMENT = HandView.OFFSET_MOVEMENT;
+    public const float CARD_DRAG_DURATION = HandView.CARD_DRAG_DURATION;
+    public const float PICKED_UP_SCALE = HandView.PICKED_UP_SCALE;
+
+    /// <summary>The local hand in its suit columns, the trick's card objects and the card flights.</summary>
+    public HandView Hand { get; }
 
     // Scene objects ------------------------------------------------------------------------------------
-
-    /// <summary>Length of every card flight; tests over a real network shorten it.</summary>
-    public float flightDuration = CARD_DRAG_DURATION;
 
     /// <summary>False for a table without a view (simulations): the rules run, nothing waits to be seen.</summary>
     public bool hasView = true;
 
-    /// <summary>The 52 card templates in deck order.</summary>
-    public Node[] cards = [];
-    public Node spadeContainer = null!;
-    public Node heartContainer = null!;
-    public Node clubesContainer = null!;
-    public Node diamondContainer = null!;
-    public Node? locationLeft;
-    public Node? moveContainer;
-    public Animator? tableAnimator;
     public Node? pushCardButton;
     public Node? pushCardArrow;
     public Node? glow;
     public Text? dealMessage;
     public Animator? dealAnimator;
-    public Color enabledColor = Color.white;
-    public Color disabledColor = new(0.55f, 0.55f, 0.55f);
 
     public Node? searchingPanel;
     public Text? searchingMessage;
@@ -52,7 +44,6 @@ public sealed partial class TableManager
     public Node? roomJoinFailedPanel;
     public Node? noInternetPanel;
     public Text? noInternetText;
-    public Node? shareRoomIdPanel;
     public Node? startButton;
     public Node? winView;
     public Node? winParticle;
@@ -64,80 +55,26 @@ public sealed partial class TableManager
     public Text? ownResultText;
     public Button? homeButton;
 
-    private readonly List<Flight> flights = [];
-    private readonly List<Node> trickObjects = [];
-    private int landed;
-
     /// <summary>Seconds until the first running flight ends; null when none runs.</summary>
-    public float? NextFlightEnd => flights.Count == 0 ? null : flights.Min(f => Math.Max(0, f.endDuration - f.duration)) + 1e-4f;
+    public float? NextFlightEnd => Hand.NextFlightEnd;
 
-    public bool FlightRunning => flights.Count > 0;
+    public bool FlightRunning => Hand.FlightRunning;
 
-    // The hand ---------------------------------------------------------------------------------------
-
-    public Node getCardContainer(Suit suit) => suit switch
-    {
-        Suit.HEART => heartContainer,
-        Suit.CLUB => clubesContainer,
-        Suit.DIAMOND => diamondContainer,
-        _ => spadeContainer,
-    };
-
-    private IEnumerable<Node> Columns => [spadeContainer, heartContainer, clubesContainer, diamondContainer];
-
-    internal bool IsInHand(Node card) => card.parent is { } p && Columns.Contains(p) && card.GetComponent<Card>() is not null;
+    public bool animateUserPushedCard => Hand.animateUserPushedCard;
+    public bool animateNetworkUserPushedCard => Hand.animateNetworkUserPushedCard;
+    public bool animateHitCard => Hand.animateHitCard;
+    public bool animateLocalHitCard => Hand.animateLocalHitCard;
 
     /// <summary>The card object of a deck index in the local hand, if it is laid out.</summary>
-    public Node? FindHandCard(int deckIndex)
-    {
-        foreach (var node in instantiatedCards)
-        {
-            if (!node.IsDestroyed && IsInHand(node) && DeckIndexOf(node) == deckIndex)
-            {
-                return node;
-            }
-        }
-        return null;
-    }
+    public Node? FindHandCard(int deckIndex) => Hand.FindHandCard(deckIndex);
 
-    /// <summary>A copy of a card template placed at the top of its column.</summary>
-    public Node addSpadeSuits(Node template, Node container, int num, int deckIndex)
-    {
-        var copy = engine.Instantiate(template, container.position);
-        copy.SetActive(true);
-        copy.SetParent(container, worldPositionStays: false);
-        copy.localPosition = new Vector3(0, CARD_VERTICAL_OFFSET * (container.childCount - 1), num + 1);
-        copy.localScale = Vector3.One;
-        instantiatedCards.Add(copy);
-        SetCollider(copy, true);
-        _ = deckIndex;
-        return copy;
-    }
+    /// <summary>Another player's card appears at his seat and flies to his resting place.</summary>
+    public Node createAndAnimatePushedCard(int deckIndex, int playerId) => Hand.createAndAnimatePushedCard(deckIndex, playerId);
 
-    private void ClearHandView()
-    {
-        foreach (var column in Columns)
-        {
-            foreach (var child in column.children.ToList())
-            {
-                engine.DestroyImmediate(child);
-            }
-        }
-        instantiatedCards.Clear();
-    }
+    internal bool IsInHand(Node card) => Hand.IsInHand(card);
 
-    /// <summary>The cards below a played card in its column close the gap.</summary>
-    public void moveCardsDown(Node container, Card playedCard)
-    {
-        foreach (var child in container.children)
-        {
-            if (child.GetComponent<Card>() is { } card && card.value < playedCard.value)
-            {
-                var p = child.localPosition;
-                child.localPosition = p with { Y = Math.Max(0, p.Y - CARD_VERTICAL_OFFSET) };
-            }
-        }
-    }
+    /// <summary>The hand in screen order, left to right and up each column.</summary>
+    internal List<Node> HandInOrder() => Hand.HandInOrder();
 
     // Selection ----------------------------------------------------------------------------------------
 
@@ -156,11 +93,11 @@ public sealed partial class TableManager
     {
         if (userTouchedCard is { IsDestroyed: false } previous && IsInHand(previous))
         {
-            previous.localPosition -= SelectionOffset(previous);
-            SetSelectedLook(previous, false);
+            previous.localPosition -= HandView.SelectionOffset(previous);
+            HandView.SetSelectedLook(previous, false);
         }
-        card.localPosition += SelectionOffset(card);
-        SetSelectedLook(card, true);
+        card.localPosition += HandView.SelectionOffset(card);
+        HandView.SetSelectedLook(card, true);
         userTouchedCard = card;
         if (engine.Prefs.GetInt(PrefKeys.AUDIO, 1) == 1)
         {
@@ -169,243 +106,6 @@ public sealed partial class TableManager
         if (pushCardButton?.GetComponent<Button>() is { } deal)
         {
             deal.isHighlighted = true;
-        }
-    }
-
-    // The diamond column stands on the right, so its cards step out to the left, towards the middle.
-    private static Vector3 SelectionOffset(Node card) =>
-        new(CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT, 0, 0);
-
-    private static void SetSelectedLook(Node card, bool on) => card.GetComponent<SelectionFrame>()?.Show(on);
-
-    private static void SetCollider(Node card, bool on)
-    {
-        if (card.GetComponent<BoxCollider2D>() is { } box)
-        {
-            box.enabled = on;
-        }
-    }
-
-    // Tinting --------------------------------------------------------------------------------------------
-
-    public void HighlightAllCards() => Tint(_ => true);
-
-    public void HighlightSuit(Card card) => Tint(c => c.suit == card.suit);
-
-    public void DisableAllCards() => Tint(_ => false);
-
-    public void HighlightPlaybleCards()
-    {
-        if (thrownCardTemp is { } led && userHasThisSuit(CardOf(led)))
-        {
-            HighlightSuit(CardOf(led));
-        }
-        else
-        {
-            HighlightAllCards();
-        }
-    }
-
-    private void Tint(Func<Card, bool> playable)
-    {
-        if (!hasView)
-        {
-            return;
-        }
-        foreach (var node in instantiatedCards)
-        {
-            if (!node.IsDestroyed && node.GetComponent<SpriteRenderer>() is { } sprite && node.GetComponent<Card>() is { } card)
-            {
-                sprite.color = playable(card) ? enabledColor : disabledColor;
-            }
-        }
-    }
-
-    // Flights ---------------------------------------------------------------------------------------------
-
-    private enum FlightKind
-    {
-        OwnCard,
-        RemoteCard,
-        RemotePickUp,
-        LocalPickUp,
-    }
-
-    private sealed class Flight(FlightKind kind)
-    {
-        public FlightKind kind = kind;
-        public float duration;
-        public float endDuration = CARD_DRAG_DURATION;
-        public readonly List<(Node Node, Vector3 Target, Vector3 Scale, bool Local)> moves = [];
-    }
-
-    // Which card flights are running; several may overlap, each ends on its own time.
-    public bool animateUserPushedCard => IsFlying(FlightKind.OwnCard);
-    public bool animateNetworkUserPushedCard => IsFlying(FlightKind.RemoteCard);
-    public bool animateHitCard => IsFlying(FlightKind.RemotePickUp);
-    public bool animateLocalHitCard => IsFlying(FlightKind.LocalPickUp);
-
-    private bool IsFlying(FlightKind kind) => flights.Exists(f => f.kind == kind);
-
-    private float NextDepth() => -2f - (landed++ % 60) * 0.02f;
-
-    /// <summary>The own card leaves its column and flies to the local player's resting place.</summary>
-    public void startPushCardAnimation(Node card)
-    {
-        SetCollider(card, false);
-        trickObjects.Add(card);
-        var target = (locationLeft?.position ?? Vector3.Zero) with { Z = NextDepth() };
-        var flight = new Flight(FlightKind.OwnCard) { endDuration = flightDuration };
-        flight.moves.Add((card, target, new Vector3(cardScale, cardScale, 1), false));
-        flights.Add(flight);
-    }
-
-    /// <summary>Another player's card appears at his seat and flies to his resting place.</summary>
-    public Node createAndAnimatePushedCard(int deckIndex, int playerId)
-    {
-        var info = gamePlayerInfos.GetValueOrDefault(playerId);
-        var from = info?.playerLocation ?? Vector3.Zero;
-        var node = engine.Instantiate(cards[deckIndex], from);
-        node.SetActive(true);
-        node.localScale = new Vector3(PICKED_UP_SCALE, PICKED_UP_SCALE, 1);
-        SetCollider(node, false);
-        thrownCard = node;
-        thrownCardTemp = node;
-        trickObjects.Add(node);
-        var target = (info?.playerCardLocation?.position ?? Vector3.Zero) with { Z = NextDepth() };
-        var flight = new Flight(FlightKind.RemoteCard) { endDuration = flightDuration };
-        flight.moves.Add((node, target, new Vector3(cardScale, cardScale, 1), false));
-        flights.Add(flight);
-        return node;
-    }
-
-    /// <summary>A card that starts a new flight leaves the one it was on, which still ends (and hands on) on time.</summary>
-    private void TakeOverFromFlights(IEnumerable<Node> nodes)
-    {
-        var taken = nodes.ToHashSet();
-        foreach (var flight in flights)
-        {
-            flight.moves.RemoveAll(m => taken.Contains(m.Node));
-        }
-    }
-
-    /// <summary>The trick flies to the seat of the player who picks it up.</summary>
-    public void startHitCardAnimation(int picker)
-    {
-        TakeOverFromFlights(thrownCards.Select(c => c.card));
-        var to = gamePlayerInfos.GetValueOrDefault(picker)?.playerLocation ?? Vector3.Zero;
-        var flight = new Flight(FlightKind.RemotePickUp) { endDuration = flightDuration };
-        foreach (var info in thrownCards)
-        {
-            flight.moves.Add((info.card, to with { Z = info.card.position.Z }, new Vector3(PICKED_UP_SCALE, PICKED_UP_SCALE, 1), false));
-        }
-        flights.Add(flight);
-    }
-
-    /// <summary>The trick's cards slide into the local hand, each into its place in its suit column.</summary>
-    public void startLocalHitCardAnimation(List<Node> picked)
-    {
-        var flight = new Flight(FlightKind.LocalPickUp) { endDuration = flightDuration };
-        TakeOverFromFlights(picked);
-        foreach (var card in picked)
-        {
-            trickObjects.Remove(card);
-            var column = getCardContainer(CardOf(card).suit);
-            card.SetParent(column, worldPositionStays: true);
-            SetCollider(card, true);
-        }
-        foreach (var column in Columns)
-        {
-            var ordered = column.children.OrderByDescending(c => CardOf(c).value).ToList();
-            for (var i = 0; i < ordered.Count; i++)
-            {
-                var child = ordered[i];
-                child.SetSiblingIndex(i);
-                var target = new Vector3(0, CARD_VERTICAL_OFFSET * i, i);
-                if (picked.Contains(child))
-                {
-                    flight.moves.Add((child, target, Vector3.One, true));
-                }
-                else
-                {
-                    var selectedShift = child == userTouchedCard ? SelectionOffset(child) : Vector3.Zero;
-                    child.localPosition = target + selectedShift;
-                }
-            }
-        }
-        HighlightAllCards();
-        flights.Add(flight);
-    }
-
-    private void AnimateFlights()
-    {
-        for (var i = 0; i < flights.Count; i++)
-        {
-            var flight = flights[i];
-            if (flight.duration > flight.endDuration)
-            {
-                flights.RemoveAt(i--);
-                EndFlight(flight.kind);
-                continue;
-            }
-            flight.duration += Time.deltaTime;
-            var f = Math.Clamp(flight.duration / flight.endDuration, 0, 1);
-            foreach (var (node, target, scale, local) in flight.moves)
-            {
-                if (node.IsDestroyed)
-                {
-                    continue;
-                }
-                if (local)
-                {
-                    node.localPosition += f * (target - node.localPosition);
-                }
-                else
-                {
-                    node.position += f * (target - node.position);
-                }
-                node.localScale += f * (scale - node.localScale);
-            }
-        }
-    }
-
-    private void EndFlight(FlightKind kind)
-    {
-        switch (kind)
-        {
-            case FlightKind.OwnCard:
-            case FlightKind.RemoteCard:
-                handleWhoShouldMoveNextCard();
-                break;
-            default:
-                doMoveAfterHit();
-                break;
-        }
-    }
-
-    /// <summary>The trick leaves the table: into the move container, gone a second later.</summary>
-    private void ClearTrickView(bool animate)
-    {
-        foreach (var node in trickObjects)
-        {
-            if (node.IsDestroyed || IsInHand(node))
-            {
-                continue;
-            }
-            if (hasView && moveContainer is not null)
-            {
-                node.SetParent(moveContainer, worldPositionStays: true);
-                engine.Destroy(node, 1f);
-            }
-            else
-            {
-                engine.Destroy(node);
-            }
-        }
-        trickObjects.Clear();
-        if (animate && hasView)
-        {
-            tableAnimator?.SetTrigger("move");
         }
     }
 
@@ -438,7 +138,7 @@ public sealed partial class TableManager
     private void HandleKeys()
     {
         // The social network's friend picker over the table keeps the keys for itself.
-        if (!hasView || ChatTookKeys() || engine.EventSystem.IsTyping || Social.SocialDialog.Showing(engine) is not null)
+        if (!hasView || Chat.TookKeys() || engine.EventSystem.IsTyping || Social.SocialDialog.Showing(engine) is not null)
         {
             return;
         }
@@ -518,10 +218,6 @@ public sealed partial class TableManager
             PushCard();
         }
     }
-
-    /// <summary>The hand in screen order, left to right and up each column.</summary>
-    internal List<Node> HandInOrder() =>
-        [.. Columns.OrderBy(c => c.position.X).SelectMany(c => c.children.Where(IsInHand))];
 
     private void MoveSelection(int step)
     {
@@ -615,4 +311,30 @@ public sealed partial class TableManager
             ? $"{seated} of {maxPlayers} seats taken   ·   waiting {clock}"
             : $"Connecting...   ·   {clock}";
     }
+
+    GameEngine IHandTable.Engine => engine;
+
+    bool IHandTable.HasView => hasView;
+
+    float IHandTable.CardScale => cardScale;
+
+    IReadOnlyDictionary<int, GamePlayerInfo> IHandTable.Seats => gamePlayerInfos;
+
+    IReadOnlyList<CardInfo> IHandTable.Trick => thrownCards;
+
+    Node? IHandTable.SelectedCard => userTouchedCard;
+
+    Node? IHandTable.LedCard => thrownCardTemp;
+
+    bool IHandTable.HoldsSuit(Suit suit) => userHasSuit(suit);
+
+    void IHandTable.CardShown(Node card)
+    {
+        thrownCard = card;
+        thrownCardTemp = card;
+    }
+
+    void IHandTable.PlayLanded() => handleWhoShouldMoveNextCard();
+
+    void IHandTable.PickUpLanded() => doMoveAfterHit();
 }

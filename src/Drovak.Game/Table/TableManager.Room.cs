@@ -58,7 +58,7 @@ public sealed partial class TableManager
             client.RemoteCallReceived -= OnDepartureCall;
             client.LeftRoom -= OnLeftRoom;
         }
-        SubscribePrivate(client, on);
+        Private.Subscribe(client, on);
     }
 
     /// <summary>Connects, or goes straight to the room search when an earlier table left the client connected.</summary>
@@ -247,7 +247,7 @@ public sealed partial class TableManager
                 DisableBots();
                 break;
             case LevelManager.GameMode.CREATE_ROOM when client.IsMasterClient:
-                ShowRoomCode(client.RoomName ?? "");
+                Private.ShowRoomCode(client.RoomName ?? "");
                 break;
             case LevelManager.GameMode.CREATE_ROOM:
                 // The creator came back to a room another client leads meanwhile: he takes the lead back.
@@ -255,7 +255,7 @@ public sealed partial class TableManager
                 client.SetMasterClient(client.LocalPlayer);
                 break;
             case LevelManager.GameMode.JOIN_ROOM:
-                ShowJoinedPrivate();
+                Private.ShowJoinedPrivate();
                 break;
         }
         if (client.IsMasterClient)

@@ -63,7 +63,7 @@ public sealed partial class TableManager
     {
         for (var i = 0; i < playerViews.Count && i < rests.Length; i++)
         {
-            var rest = i == 0 ? locationLeft : playerViews[i].playerCardLocation;
+            var rest = i == 0 ? Hand.locationLeft : playerViews[i].playerCardLocation;
             if (rest is not null)
             {
                 rest.position = rests[i] with { Z = rest.position.Z };
@@ -162,7 +162,7 @@ public sealed partial class TableManager
             bottomName.text = getPlayerName(joinedPlayerId);
         }
         gamePlayerInfos[joinedPlayerId] = local;
-        SetActive(locationLeft, true);
+        SetActive(Hand.locationLeft, true);
         SetActive(profilePic?.node, true);
         for (var i = 0; i < maxPlayers; i++)
         {

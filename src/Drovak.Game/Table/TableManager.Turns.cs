@@ -5,6 +5,7 @@ using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
+using Drovak.Game.Table.View;
 using Drovak.Rules;
 
 namespace Drovak.Game.Table;
@@ -65,7 +66,7 @@ public sealed partial class TableManager
         }
         Stop(AudioManager.PLAY_TICK);
         SetActive(startButton, false);
-        SetActive(shareRoomIdPanel, false);
+        Private.HideRoomCode();
         SetActive(gameOverView, false);
         if (maxPlayers == 2)
         {
@@ -165,14 +166,14 @@ public sealed partial class TableManager
     public IEnumerator distributeCards()
     {
         Play(AudioManager.PLAY_ADD_CARD);
-        ClearHandView();
+        Hand.ClearHandView();
         foreach (var card in playerCards.ToList())
         {
             if (!playerCards.Contains(card) || FindHandCard(card) is not null)
             {
                 continue;
             }
-            addSpadeSuits(cards[card], getCardContainer(Deck.SuitOf(card)), card % Deck.SUIT_SIZE, card);
+            Hand.addSpadeSuits(Hand.cards[card], Hand.getCardContainer(Deck.SuitOf(card)), card % Deck.SUIT_SIZE, card);
             if (hasView)
             {
                 yield return new WaitForSeconds(DEAL_STEP);
@@ -181,7 +182,7 @@ public sealed partial class TableManager
         isCardDistributed = true;
         if (playerCards.Contains(Deck.ACE_OF_SPADES) || isPlayerTurn)
         {
-            HighlightPlaybleCards();
+            Hand.HighlightPlaybleCards();
         }
         Stop(AudioManager.PLAY_ADD_CARD);
     }
@@ -192,7 +193,7 @@ public sealed partial class TableManager
         lostPlayerIndex = gamePlayers.Count;
         ResetPayouts();
         SetActive(searchingPanel, false);
-        SetActive(shareRoomIdPanel, false);
+        Private.HideRoomCode();
         Stop(AudioManager.PLAY_TICK);
         searchSecondsAtStart = Time.time - searchStartedAt;
         coinsBeforeGame = engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);
@@ -211,7 +212,7 @@ public sealed partial class TableManager
         thrownCards = [];
         OpenTrickGame();
         SetPlayerViews();
-        OnChatGameStarted();
+        Chat.OnGameStarted();
         SaveReturnRecord();
     }
 
@@ -265,7 +266,7 @@ public sealed partial class TableManager
             turnAtAnnounce = roomClient?.Turn ?? 0;
             if (isCardDistributed)
             {
-                HighlightPlaybleCards();
+                Hand.HighlightPlaybleCards();
             }
             if (!isPlayerTurn)
             {
@@ -356,16 +357,16 @@ public sealed partial class TableManager
         isPlayerTurn = false;
         // The card flies at once, but it is played only when the room has taken it: its copy coming back puts it in
         // the trick where the room ordered it, as on every other client. Refused or lost for good, it comes back.
-        instantiatedCards.Remove(selected);
-        HighlightAllCards();
+        Hand.instantiatedCards.Remove(selected);
+        Hand.HighlightAllCards();
         var column = selected.parent!;
-        SetSelectedLook(selected, false);
+        HandView.SetSelectedLook(selected, false);
         selected.SetParent(null, worldPositionStays: true);
-        moveCardsDown(column, CardOf(selected));
+        Hand.moveCardsDown(column, CardOf(selected));
         Play(AudioManager.PLAY_PLACE_CARD);
         pendingOwnCard = (deckIndex, selected, column);
         userTouchedCard = null;
-        startPushCardAnimation(selected);
+        Hand.startPushCardAnimation(selected);
         SendTableEvent(TableEvents.PUSHED_CARD, new[] { deckIndex, joinedPlayerId }, () => pendingOwnCard?.Card == deckIndex,
             failed: _ => RollBackOwnCard(deckIndex, MOVE_REFUSED_TEXT));
     }
@@ -406,11 +407,11 @@ public sealed partial class TableManager
         else if (FindHandCard(deckIndex) is { } inHand)
         {
             // Sent before a lost connection and only heard of now (a catch-up): it leaves the hand now.
-            instantiatedCards.Remove(inHand);
+            Hand.instantiatedCards.Remove(inHand);
             var column = inHand.parent!;
             inHand.SetParent(null, worldPositionStays: true);
-            moveCardsDown(column, CardOf(inHand));
-            startPushCardAnimation(inHand);
+            Hand.moveCardsDown(column, CardOf(inHand));
+            Hand.startPushCardAnimation(inHand);
             node = inHand;
         }
         else
@@ -419,7 +420,7 @@ public sealed partial class TableManager
         }
         thrownCard = node;
         handlePushedCard(new CardInfo(node, joinedPlayerId));
-        if (!flights.Exists(f => f.moves.Exists(m => m.Node == node)))
+        if (!Hand.IsOnFlight(node))
         {
             // It landed before the room's answer came: the decision is made now.
             handleWhoShouldMoveNextCard();
@@ -442,19 +443,19 @@ public sealed partial class TableManager
             return;
         }
         pendingOwnCard = null;
-        TakeOverFromFlights([p.Node]);
-        trickObjects.Remove(p.Node);
+        Hand.TakeOverFromFlights([p.Node]);
+        Hand.ForgetTrickObject(p.Node);
         if (!p.Node.IsDestroyed && playerCards.Contains(deckIndex))
         {
             p.Node.SetParent(p.Column, worldPositionStays: false);
             p.Node.localScale = System.Numerics.Vector3.One;
-            SetCollider(p.Node, true);
-            instantiatedCards.Add(p.Node);
+            HandView.SetCollider(p.Node, true);
+            Hand.instantiatedCards.Add(p.Node);
             LayOutColumn(p.Column);
         }
         if (userTouchedCard is { IsDestroyed: false } selected)
         {
-            SetSelectedLook(selected, false);
+            HandView.SetSelectedLook(selected, false);
         }
         userTouchedCard = null;
         if (notice is not null)
@@ -467,7 +468,7 @@ public sealed partial class TableManager
             SetActive(pushCardButton, true);
             SetActive(pushCardArrow, true);
             SetActive(glow, true);
-            HighlightPlaybleCards();
+            Hand.HighlightPlaybleCards();
             TurnStarted?.Invoke();
         }
     }
@@ -708,17 +709,17 @@ public sealed partial class TableManager
             {
                 var deckIndex = DeckIndexOf(info.card);
                 playerCards.Add(deckIndex);
-                instantiatedCards.Add(info.card);
+                Hand.instantiatedCards.Add(info.card);
                 moved.Add(info.card);
             }
             playerCards.Sort();
             shouldDestroyCard = false;
-            startLocalHitCardAnimation(moved);
+            Hand.startLocalHitCardAnimation(moved);
             thrownCards.Clear();
         }
         else
         {
-            startHitCardAnimation(picker);
+            Hand.startHitCardAnimation(picker);
         }
         if (gamePlayersCards.TryGetValue(picker, out var hand))
         {
@@ -748,8 +749,8 @@ public sealed partial class TableManager
         }
         if (userTouchedCard is { IsDestroyed: false } selected && IsInHand(selected))
         {
-            selected.localPosition -= SelectionOffset(selected);
-            SetSelectedLook(selected, false);
+            selected.localPosition -= HandView.SelectionOffset(selected);
+            HandView.SetSelectedLook(selected, false);
         }
         userTouchedCard = null;
         if (!wasHit)
@@ -759,7 +760,7 @@ public sealed partial class TableManager
         }
         if (shouldDestroyCard)
         {
-            ClearTrickView(shouldAnimateRemoveCard);
+            Hand.ClearTrickView(shouldAnimateRemoveCard);
         }
         shouldDestroyCard = true;
         shouldAnimateRemoveCard = true;

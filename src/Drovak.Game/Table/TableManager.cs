@@ -3,7 +3,10 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
+using Drovak.Game.Table.Chat;
 using Drovak.Game.Table.Net;
+using Drovak.Game.Table.Private;
+using Drovak.Game.Table.View;
 using Drovak.Rules;
 
 namespace Drovak.Game.Table;
@@ -79,8 +82,6 @@ public sealed partial class TableManager : Component
     public Node? thrownCard;
     public Node? thrownCardTemp;
     public Node? userTouchedCard;
-    /// <summary>The card objects of the local hand on screen (state, so empty until the deal).</summary>
-    public List<Node> instantiatedCards { get; } = [];
     public bool isCardDistributed;
     public int hitPlayerId = -1;
     public bool isHitPlayer;
@@ -130,6 +131,13 @@ public sealed partial class TableManager : Component
     /// <summary>Raised once when the game-over view opens.</summary>
     public event Action? GameEnded;
 
+    public TableManager()
+    {
+        Chat = new TableChat(this);
+        Private = new PrivateMatch(this);
+        Hand = new HandView(this);
+    }
+
     /// <summary>True while this client's room client says it leads the room.</summary>
     public bool IsMaster => roomClient is { IsMasterClient: true };
 
@@ -144,7 +152,7 @@ public sealed partial class TableManager : Component
             avatar.offlineAvatars = OfflineAvatar.DefaultRoster();
         }
         LayoutSeatsForTableSize();
-        ReadChatSettings();
+        Chat.ReadSettings();
         lostPlayerIndex = maxPlayers;
         if (roomClient is { } client)
         {
@@ -193,7 +201,7 @@ public sealed partial class TableManager : Component
             Connect();
         }
         roomClient?.Service();
-        AnimateFlights();
+        Hand.AnimateFlights();
         HandleTouch();
         HandleKeys();
         UpdateTurnRing();

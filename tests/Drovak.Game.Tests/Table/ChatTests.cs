@@ -76,17 +76,17 @@ public class ChatTests : IDisposable
     }
 
     private static Node QuickButton(TableManager table, string label) =>
-        table.chatMessagePanel!.children.Single(n => n.GetComponent<Button>() is not null && n.children.Any(c => c.GetComponent<Text>()?.text == label));
+        table.Chat.chatMessagePanel!.children.Single(n => n.GetComponent<Button>() is not null && n.children.Any(c => c.GetComponent<Text>()?.text == label));
 
     private static void SendQuick(TableRig rig, TableRig.Client client, string label)
     {
-        Tap(rig, client, client.Table.chatButton!.node);
+        Tap(rig, client, client.Table.Chat.chatButton!.node);
         Tap(rig, client, QuickButton(client.Table, label));
     }
 
     private static void Type(TableRig rig, TableRig.Client client, string text)
     {
-        Tap(rig, client, client.Table.messageBox!.node);
+        Tap(rig, client, client.Table.Chat.messageBox!.node);
         client.Engine.Input.AddText(text);
         rig.Step(Frame);
     }
@@ -111,7 +111,7 @@ public class ChatTests : IDisposable
         a.Table.EventHandled += (code, _, sender) => echoes.Add((code, sender));
         foreach (var client in rig.Clients)
         {
-            Assert.True(client.Table.chatButton!.node.activeSelf, "the chat button comes with the game");
+            Assert.True(client.Table.Chat.chatButton!.node.activeSelf, "the chat button comes with the game");
         }
 
         SendQuick(rig, a, "I'm losing");
@@ -126,8 +126,8 @@ public class ChatTests : IDisposable
             Assert.False(Showing(Bubble(other, other)), "only the sender's seat speaks");
         }
         Assert.Equal(0, Messages(echoes));
-        Assert.False(a.Table.chatMessagePanel!.activeSelf);
-        Assert.True(a.Table.chatButton!.node.activeSelf);
+        Assert.False(a.Table.Chat.chatMessagePanel!.activeSelf);
+        Assert.True(a.Table.Chat.chatButton!.node.activeSelf);
 
         // The bubble plays for a moment and goes.
         rig.RunFor(MultiplayerScene.BUBBLE_TIME);
@@ -141,18 +141,18 @@ public class ChatTests : IDisposable
         using (var open = OpenTable())
         {
             var table = open.Clients[0].Table;
-            Tap(open, open.Clients[0], table.chatButton!.node);
-            Assert.True(table.chatMessagePanel!.activeSelf);
-            Assert.False(table.messageBox!.node.activeInHierarchy);
-            Assert.False(table.sendMessageButton!.node.activeInHierarchy);
+            Tap(open, open.Clients[0], table.Chat.chatButton!.node);
+            Assert.True(table.Chat.chatMessagePanel!.activeSelf);
+            Assert.False(table.Chat.messageBox!.node.activeInHierarchy);
+            Assert.False(table.Chat.sendMessageButton!.node.activeInHierarchy);
             Assert.All(MultiplayerScene.QuickMessages, m => Assert.True(QuickButton(table, m).activeInHierarchy));
         }
         LongLived.Reset();
         using var match = PrivateMatch();
         var host = match.Clients[0].Table;
-        Tap(match, match.Clients[0], host.chatButton!.node);
-        Assert.True(host.messageBox!.node.activeInHierarchy);
-        Assert.True(host.sendMessageButton!.node.activeInHierarchy);
+        Tap(match, match.Clients[0], host.Chat.chatButton!.node);
+        Assert.True(host.Chat.messageBox!.node.activeInHierarchy);
+        Assert.True(host.Chat.sendMessageButton!.node.activeInHierarchy);
     }
 
     [Fact]
@@ -163,25 +163,25 @@ public class ChatTests : IDisposable
         var seen = new List<(byte, int)>();
         friend.Table.EventHandled += (code, _, sender) => seen.Add((code, sender));
 
-        Tap(rig, host, host.Table.chatButton!.node);
+        Tap(rig, host, host.Table.Chat.chatButton!.node);
         foreach (var blank in new[] { "", "   " })
         {
             Type(rig, host, blank);
-            Tap(rig, host, host.Table.sendMessageButton!.node);
+            Tap(rig, host, host.Table.Chat.sendMessageButton!.node);
             rig.RunFor(0.3);
             Assert.Equal(0, Messages(seen));
-            Assert.True(host.Table.chatMessagePanel!.activeSelf, "nothing sent, so the panel stays open");
+            Assert.True(host.Table.Chat.chatMessagePanel!.activeSelf, "nothing sent, so the panel stays open");
             Assert.False(Showing(Bubble(host, host)));
         }
 
         Type(rig, host, "I'm losing but You are losing");
-        Tap(rig, host, host.Table.sendMessageButton!.node);
+        Tap(rig, host, host.Table.Chat.sendMessageButton!.node);
         rig.RunFor(0.3);
         Assert.Equal(1, Messages(seen));
         Assert.Equal("You are Drovak\n today", BubbleText(Bubble(friend, host)));
         Assert.Equal("I'm losing but You are losing", BubbleText(Bubble(host, host)));
-        Assert.Equal("", host.Table.messageBox!.text);
-        Assert.False(host.Table.chatMessagePanel!.activeSelf);
+        Assert.Equal("", host.Table.Chat.messageBox!.text);
+        Assert.False(host.Table.Chat.chatMessagePanel!.activeSelf);
     }
 
     // Muting -----------------------------------------------------------------------------------------------------------------
@@ -198,15 +198,15 @@ public class ChatTests : IDisposable
         SendQuick(rig, b, "Hello!");
         rig.RunFor(0.3);
         Tap(rig, a, Bubble(a, b));
-        Assert.True(a.Table.mutePanel!.activeSelf);
-        Assert.Equal("MUTE", a.Table.muteButton!.text);
-        Assert.Equal("You can MUTE\n<color=#FFD839FF>" + bName + "</color>\nfrom messaging", a.Table.muteDetail!.text);
-        Assert.Equal(new[] { "You can MUTE\n", bName, "\nfrom messaging" }, a.Table.muteDetail.Runs.Select(r => r.text));
-        Assert.Equal(Engine.Core.Color.Parse("#FFD839FF"), a.Table.muteDetail.Runs[1].color);
-        Tap(rig, a, a.Table.muteButton.node.parent!);
-        Assert.False(a.Table.mutePanel.activeSelf);
-        Assert.True(a.Table.muteStates[b.Table.joinedPlayerId]);
-        Assert.True(a.Table.muteMarks[bOnA.chatMessageUI!].activeSelf);
+        Assert.True(a.Table.Chat.mutePanel!.activeSelf);
+        Assert.Equal("MUTE", a.Table.Chat.muteButton!.text);
+        Assert.Equal("You can MUTE\n<color=#FFD839FF>" + bName + "</color>\nfrom messaging", a.Table.Chat.muteDetail!.text);
+        Assert.Equal(new[] { "You can MUTE\n", bName, "\nfrom messaging" }, a.Table.Chat.muteDetail.Runs.Select(r => r.text));
+        Assert.Equal(Engine.Core.Color.Parse("#FFD839FF"), a.Table.Chat.muteDetail.Runs[1].color);
+        Tap(rig, a, a.Table.Chat.muteButton.node.parent!);
+        Assert.False(a.Table.Chat.mutePanel.activeSelf);
+        Assert.True(a.Table.Chat.muteStates[b.Table.joinedPlayerId]);
+        Assert.True(a.Table.Chat.muteMarks[bOnA.chatMessageUI!].activeSelf);
         rig.RunFor(MultiplayerScene.BUBBLE_TIME);
 
         SendQuick(rig, b, "Nice move!");
@@ -215,17 +215,17 @@ public class ChatTests : IDisposable
         Assert.NotEqual("Nice move!", BubbleText(Bubble(a, b)));
         Assert.True(Showing(Bubble(c, b)));
         Assert.Equal("Nice move!", BubbleText(Bubble(c, b)));
-        Assert.Empty(b.Table.muteStates);
-        Assert.Empty(c.Table.muteStates);
+        Assert.Empty(b.Table.Chat.muteStates);
+        Assert.Empty(c.Table.Chat.muteStates);
 
         // B's bubble no longer comes up on A: the way back is a tap on his picture.
         rig.RunFor(MultiplayerScene.BUBBLE_TIME);
         Tap(rig, a, bOnA.playerPic!.node);
-        Assert.Equal("UNMUTE", a.Table.muteButton.text);
-        Assert.Equal("You can UNMUTE\n<color=#FFD839FF>" + bName + "</color>\nfrom messaging", a.Table.muteDetail.text);
-        Tap(rig, a, a.Table.muteButton.node.parent!);
-        Assert.Empty(a.Table.muteStates);
-        Assert.False(a.Table.muteMarks[bOnA.chatMessageUI!].activeSelf);
+        Assert.Equal("UNMUTE", a.Table.Chat.muteButton.text);
+        Assert.Equal("You can UNMUTE\n<color=#FFD839FF>" + bName + "</color>\nfrom messaging", a.Table.Chat.muteDetail.text);
+        Tap(rig, a, a.Table.Chat.muteButton.node.parent!);
+        Assert.Empty(a.Table.Chat.muteStates);
+        Assert.False(a.Table.Chat.muteMarks[bOnA.chatMessageUI!].activeSelf);
 
         SendQuick(rig, b, "Good game!");
         rig.RunFor(0.3);
@@ -242,16 +242,16 @@ public class ChatTests : IDisposable
         var b = rig.AddHuman("P2", headless: false);
         rig.RunFor(1);
         Assert.False(a.Table.IsGameStarted);
-        Assert.False(a.Table.chatButton!.node.activeSelf);
+        Assert.False(a.Table.Chat.chatButton!.node.activeSelf);
         var seat = a.Table.playerViews[1];
 
         Tap(rig, a, seat.pic!.node);
         a.Table.OnShowMutePanel(seat.chatMessageUI!);
-        a.Table.mutingPlayerId = b.RoomClient.LocalPlayer.Id;
+        a.Table.Chat.mutingPlayerId = b.RoomClient.LocalPlayer.Id;
         a.Table.MutePlayer();
 
-        Assert.False(a.Table.mutePanel!.activeSelf);
-        Assert.Empty(a.Table.muteStates);
+        Assert.False(a.Table.Chat.mutePanel!.activeSelf);
+        Assert.Empty(a.Table.Chat.muteStates);
     }
 
     // Keys ----------------------------------------------------------------------------------------------------------------------
@@ -268,11 +268,11 @@ public class ChatTests : IDisposable
         var hand = table.playerCards.Count;
 
         // Escape while typing closes the panel; the next one asks about leaving, as before.
-        Tap(rig, player, table.chatButton!.node);
+        Tap(rig, player, table.Chat.chatButton!.node);
         Type(rig, player, "wait");
         Press(rig, player, Key.Escape);
-        Assert.False(table.chatMessagePanel!.activeSelf);
-        Assert.True(table.chatButton.node.activeSelf);
+        Assert.False(table.Chat.chatMessagePanel!.activeSelf);
+        Assert.True(table.Chat.chatButton.node.activeSelf);
         Assert.False(table.quitMenuPanel!.activeSelf);
         Press(rig, player, Key.Escape);
         Assert.True(table.quitMenuPanel.activeSelf);
@@ -280,8 +280,8 @@ public class ChatTests : IDisposable
         Assert.False(table.quitMenuPanel.activeSelf);
 
         // The draft waits in the box.
-        Tap(rig, player, table.chatButton.node);
-        Assert.Equal("wait", table.messageBox!.text);
+        Tap(rig, player, table.Chat.chatButton.node);
+        Assert.Equal("wait", table.Chat.messageBox!.text);
         Type(rig, player, " a moment");
         Press(rig, player, Key.Enter);
         rig.RunFor(0.3);
@@ -308,14 +308,14 @@ public class ChatTests : IDisposable
 
         Tap(rig, player, seat.playerPic!.node);
         Press(rig, player, Key.Escape);
-        Assert.False(table.mutePanel!.activeSelf);
+        Assert.False(table.Chat.mutePanel!.activeSelf);
         Assert.False(table.quitMenuPanel!.activeSelf);
-        Assert.Empty(table.muteStates);
+        Assert.Empty(table.Chat.muteStates);
 
         Tap(rig, player, seat.playerPic.node);
         Press(rig, player, Key.Enter);
-        Assert.False(table.mutePanel.activeSelf);
-        Assert.True(table.muteStates.ContainsKey(other.Table.joinedPlayerId));
+        Assert.False(table.Chat.mutePanel.activeSelf);
+        Assert.True(table.Chat.muteStates.ContainsKey(other.Table.joinedPlayerId));
         Assert.Equal(hand, table.playerCards.Count);
     }
 
@@ -385,7 +385,7 @@ public class ChatTests : IDisposable
     [InlineData(" Hello!", true)]
     [InlineData("", true)]
     public void A_message_is_typed_unless_it_is_one_of_the_quick_messages_ignoring_case(string message, bool custom) =>
-        Assert.Equal(custom, new TableManager { templateMessages = [.. MultiplayerScene.QuickMessages] }.IsCustomMessage(message));
+        Assert.Equal(custom, new TableManager { Chat = { templateMessages = [.. MultiplayerScene.QuickMessages] } }.IsCustomMessage(message));
 
     // The screen -----------------------------------------------------------------------------------------------------------------
 
@@ -420,7 +420,7 @@ public class ChatTests : IDisposable
             var list = new DrawList();
             list.Build(client.Engine);
             var bubbles = table.gamePlayerInfos.Values.Select(i => i.chatMessageUI!).ToList();
-            var panels = new[] { table.chatMessagePanel! };
+            var panels = new[] { table.Chat.chatMessagePanel! };
             var boxes = new List<(Node Owner, Vector2 Min, Vector2 Max)>();
             foreach (var item in list.Items)
             {

@@ -52,6 +52,6 @@ public sealed class InviteFromTableTests : IDisposable
         Assert.Null(SocialDialog.Showing(host.Engine));
         var request = service.Request(service.LatestRequest(bob.UserId)!, bob.UserId)!;
         Assert.Equal((code, TableManager.MATCH_REQUEST_MESSAGE, TableManager.MATCH_REQUEST_TITLE), (request.Data, request.Message, request.Title));
-        Assert.Equal(TableManager.MATCH_REQUEST_SENT, host.Table.shareManager!.notice!.text);
+        Assert.Equal(TableManager.MATCH_REQUEST_SENT, host.Table.Private.shareManager!.notice!.text);
     }
 }

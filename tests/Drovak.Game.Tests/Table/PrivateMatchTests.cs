@@ -18,10 +18,10 @@ public class PrivateMatchTests : IDisposable
     public void Dispose() => LongLived.Reset();
 
     internal static TableRig.Client Host(TableRig rig, bool headless = false) =>
-        rig.AddHuman("Host", headless, t => t.shareManager!.SHARE_URL = LINK, settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; s.gameBet = 0; });
+        rig.AddHuman("Host", headless, t => t.Private.shareManager!.SHARE_URL = LINK, settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; s.gameBet = 0; });
 
     internal static TableRig.Client Friend(TableRig rig, string name, int code, bool headless = false) =>
-        rig.AddHuman(name, headless, t => t.shareManager!.SHARE_URL = LINK,
+        rig.AddHuman(name, headless, t => t.Private.shareManager!.SHARE_URL = LINK,
             settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = code.ToString(System.Globalization.CultureInfo.InvariantCulture); s.gameBet = 0; });
 
     /// <summary>A player's click on a widget: pointer down for a frame, up for a frame, with every client stepping.</summary>
@@ -43,9 +43,9 @@ public class PrivateMatchTests : IDisposable
         var host = Host(rig);
         rig.RunFor(0.5);
         var t = host.Table;
-        Assert.True(t.shareRoomIdPanel!.activeInHierarchy);
+        Assert.True(t.Private.shareRoomIdPanel!.activeInHierarchy);
         Assert.False(t.searchingPanel!.activeSelf);
-        Assert.Equal(t.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture), t.matchcode!.text);
+        Assert.Equal(t.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture), t.Private.matchcode!.text);
 
         // Alone, long past any bot timer: the notice, and nothing else changes.
         t.PlayWithFriends();
@@ -54,7 +54,7 @@ public class PrivateMatchTests : IDisposable
         Assert.False(t.IsGameStarted);
         Assert.Empty(t.offlinePlayers);
         Assert.True(t.roomClient!.IsRoomOpen);
-        Assert.True(t.shareRoomIdPanel.activeSelf);
+        Assert.True(t.Private.shareRoomIdPanel.activeSelf);
         Assert.False(t.startButton!.activeSelf);
 
         var friend = Friend(rig, "Friend", t.roomId);
@@ -71,7 +71,7 @@ public class PrivateMatchTests : IDisposable
         Tap(rig, host, t.startButton);
         Assert.True(rig.RunUntil(() => t.IsGameStarted && friend.Table.IsGameStarted, 5));
         rig.RunFor(1);
-        Assert.False(t.shareRoomIdPanel.activeSelf);
+        Assert.False(t.Private.shareRoomIdPanel.activeSelf);
         Assert.False(t.roomClient.IsRoomOpen);
         Assert.False(t.roomClient.IsRoomVisible);
         foreach (var c in rig.Clients)
@@ -127,14 +127,14 @@ public class PrivateMatchTests : IDisposable
         rig.Step(1.0 / 60);
         Assert.Equal("Join me for a round of Drovak card game using the PRIVATE MATCH code " + code
             + ".\nClick on the link to download this awesome,fun game DROVAK MASTER!\nhttps://example.test/get", device.Clipboard);
-        Assert.Equal(ShareManager.COPIED_TEXT, t.shareManager!.notice!.text);
-        Assert.Same(t.shareManager, ShareManager.insatnce);
+        Assert.Equal(ShareManager.COPIED_TEXT, t.Private.shareManager!.notice!.text);
+        Assert.Same(t.Private.shareManager, ShareManager.insatnce);
 
         device.Clipboard = "";
         t.ShareMatchCodeFacebook();
         rig.Step(1.0 / 60);
         Assert.Equal(t.MatchCodeText(code), device.Clipboard);
-        Assert.Equal(TableManager.NO_SOCIAL_INVITE, t.shareManager.notice.text);
+        Assert.Equal(TableManager.NO_SOCIAL_INVITE, t.Private.shareManager.notice.text);
 
         t.wonCoins = 375;
         t.ShareScore();
@@ -151,7 +151,7 @@ public class PrivateMatchTests : IDisposable
     public void The_featured_game_opens_only_a_configured_web_page(string? page, bool opens)
     {
         using var rig = new TableRig(4, 250, 44);
-        var c = rig.AddHuman("P", headless: false, t => t.shareManager!.featuredGamePage = page);
+        var c = rig.AddHuman("P", headless: false, t => t.Private.shareManager!.featuredGamePage = page);
         rig.RunFor(0.2);
 
         c.Table.LaunchZennaro();
@@ -159,6 +159,6 @@ public class PrivateMatchTests : IDisposable
 
         var device = (HeadlessDevice)c.Engine.Device;
         Assert.Equal(opens ? [page!] : Array.Empty<string>(), device.OpenedUrls);
-        Assert.Equal(opens ? "" : ShareManager.NO_LINK_TEXT, c.Table.shareManager!.notice!.text);
+        Assert.Equal(opens ? "" : ShareManager.NO_LINK_TEXT, c.Table.Private.shareManager!.notice!.text);
     }
 }

@@ -45,11 +45,11 @@ public class RematchTests : IDisposable
         Assert.All(t.playerViews, v => Assert.False(v.medalUI!.activeSelf, where + " medal"));
         Assert.All(t.playerViews, v => Assert.False(v.disconnectUI!.activeSelf, where + " disconnect marker"));
         Assert.All(t.gamePlayerInfos.Values, i => Assert.False(i.medalUI is { activeSelf: true }, where + " seat medal"));
-        Assert.All(new[] { t.spadeContainer, t.heartContainer, t.clubesContainer, t.diamondContainer }, c => Assert.Equal(0, c.childCount));
+        Assert.All(new[] { t.Hand.spadeContainer, t.Hand.heartContainer, t.Hand.clubesContainer, t.Hand.diamondContainer }, c => Assert.Equal(0, c.childCount));
         Assert.Empty(t.playerCards);
         Assert.Empty(t.gamePlayersCards);
         Assert.Empty(t.thrownCards);
-        Assert.Empty(t.instantiatedCards);
+        Assert.Empty(t.Hand.instantiatedCards);
         Assert.Empty(t.discardedCards);
         Assert.Empty(t.playerMemory);
         Assert.False(t.isPlayerTurn || t.IsUserFinished, where);
@@ -80,11 +80,11 @@ public class RematchTests : IDisposable
         rig.RunFor(1);
 
         var firstRanks = host.Table.Ranks();
-        Assert.True(host.Table.ReplayButton!.activeSelf);
-        Assert.False(host.Table.ShareButton!.activeSelf);
-        Assert.False(host.Table.playAgainButton!.activeSelf);
+        Assert.True(host.Table.Private.ReplayButton!.activeSelf);
+        Assert.False(host.Table.Private.ShareButton!.activeSelf);
+        Assert.False(host.Table.Private.playAgainButton!.activeSelf);
         Assert.All(stay.Skip(1), c => Assert.True(c.Table.RematchAlertShown));
-        Assert.All(stay.Skip(1), c => Assert.False(c.Table.ReplayButton!.activeSelf));
+        Assert.All(stay.Skip(1), c => Assert.False(c.Table.Private.ReplayButton!.activeSelf));
         // A medal goes to a finisher while at least two others still play; the one who left is out of the game.
         if (stay.Count > 2)
         {
@@ -105,8 +105,8 @@ public class RematchTests : IDisposable
             };
         }
         // An impatient double click: one rematch.
-        Tap(rig, host, host.Table.ReplayButton);
-        Tap(rig, host, host.Table.ReplayButton);
+        Tap(rig, host, host.Table.Private.ReplayButton);
+        Tap(rig, host, host.Table.Private.ReplayButton);
         Assert.True(rig.RunUntil(() => stay.All(c => c.Table.trickGame is { Plays: > 0 }), 30));
         Assert.Equal(stay.Select(c => c.Table.joinedPlayerId).Order(), cleared.Order());
 
@@ -125,7 +125,7 @@ public class RematchTests : IDisposable
         Assert.NotEmpty(firstRanks);
         // And again: the controls come back for a third game.
         rig.RunFor(1);
-        Assert.True(host.Table.ReplayButton.activeSelf);
+        Assert.True(host.Table.Private.ReplayButton.activeSelf);
     }
 
     [Theory]
@@ -146,15 +146,15 @@ public class RematchTests : IDisposable
         rig.RunFor(0.5);
         if (!friendLeavesDuringTheGame)
         {
-            Assert.True(host.Table.ReplayButton!.activeSelf);
+            Assert.True(host.Table.Private.ReplayButton!.activeSelf);
             friend.Table.GoToMenuScene();
             rig.RunFor(0.5);
-            Tap(rig, host, host.Table.ReplayButton);
+            Tap(rig, host, host.Table.Private.ReplayButton);
         }
         rig.RunFor(1);
 
-        Assert.False(host.Table.ReplayButton!.activeSelf);
-        Assert.True(host.Table.ShareButton!.activeSelf);
+        Assert.False(host.Table.Private.ReplayButton!.activeSelf);
+        Assert.True(host.Table.Private.ShareButton!.activeSelf);
         Assert.True(host.Table.gameOverView!.activeSelf);
         Assert.True(host.Table.GameOverShown);
         Assert.DoesNotContain(Enumerable.Range(0, host.Table.eventIndex), i => host.Table.gameEvents[i].eventcode == TableEvents.GAME_STARTED && i > 10);
@@ -174,10 +174,10 @@ public class RematchTests : IDisposable
 
         var next = all.Skip(1).Single(c => c.Table.IsMaster);
         var other = all.Skip(1).Single(c => c != next);
-        Assert.True(next.Table.ReplayButton!.activeSelf);
+        Assert.True(next.Table.Private.ReplayButton!.activeSelf);
         Assert.False(next.Table.RematchAlertShown);
         Assert.False(other.Table.RematchAlertShown);
-        Tap(rig, next, next.Table.ReplayButton);
+        Tap(rig, next, next.Table.Private.ReplayButton);
         Assert.True(rig.RunUntil(() => other.Table.trickGame is { Plays: > 0 }, 30));
         Assert.Equal(new[] { next.Table.joinedPlayerId, other.Table.joinedPlayerId }.Order(), other.Table.gamePlayers.Order());
     }
@@ -211,9 +211,9 @@ public class RematchTests : IDisposable
         rig.RunFor(0.3);
         rig.AddHuman("B", prefs: stores[1]);
         Assert.True(rig.RunUntil(() => rig.AllGameOver, 1500));
-        Assert.True(a.Table.playAgainButton!.activeSelf);
-        Assert.True(a.Table.ShareButton!.activeSelf);
-        Assert.False(a.Table.ReplayButton!.activeSelf);
+        Assert.True(a.Table.Private.playAgainButton!.activeSelf);
+        Assert.True(a.Table.Private.ShareButton!.activeSelf);
+        Assert.False(a.Table.Private.ReplayButton!.activeSelf);
         var menus = 0;
         a.Engine.RegisterScene("menu", _ => menus++);
         a.Engine.Prefs.SetInt(PrefKeys.COINS, coins);

@@ -239,7 +239,7 @@ public class TableFlowTests : IDisposable
             rig.AddHuman($"P{h + 1}", headless: !slow, configure: t =>
             {
                 t.presetDeal = _ => [.. hands.Select(x => x.ToList())];
-                t.flightDuration = slow ? 3f : t.flightDuration;
+                t.Hand.flightDuration = slow ? 3f : t.Hand.flightDuration;
             }).AutoPlay = false;
             rig.RunFor(0.2);
         }
@@ -251,7 +251,7 @@ public class TableFlowTests : IDisposable
         rig.RunFor(5);
 
         Assert.Equal([0, 13, 14], picker.Table.playerCards);
-        foreach (var column in new[] { picker.Table.spadeContainer, picker.Table.heartContainer })
+        foreach (var column in new[] { picker.Table.Hand.spadeContainer, picker.Table.Hand.heartContainer })
         {
             for (var i = 0; i < column.childCount; i++)
             {
@@ -260,7 +260,7 @@ public class TableFlowTests : IDisposable
                 Assert.Equal(0, p.X, 3);
             }
         }
-        Assert.Equal(["A♥", "K♥"], picker.Table.heartContainer.children.Select(c => c.GetComponent<Card>()!.ToString()));
+        Assert.Equal(["A♥", "K♥"], picker.Table.Hand.heartContainer.children.Select(c => c.GetComponent<Card>()!.ToString()));
         Assert.True(picker.Table.isPlayerTurn);
     }
 

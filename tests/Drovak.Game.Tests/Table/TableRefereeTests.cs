@@ -144,7 +144,7 @@ public class TableRefereeTests : IDisposable
         var me = rig.Clients[0];
         var t = me.Table;
         Assert.True(rig.RunUntil(() => t.isPlayerTurn, 5));
-        var layout = t.spadeContainer.children.Select(c => (TableManager.DeckIndexOf(c), c.localPosition)).ToList();
+        var layout = t.Hand.spadeContainer.children.Select(c => (TableManager.DeckIndexOf(c), c.localPosition)).ToList();
         var refused = 0;
         rig.Service.Gate = (_, sender, request) => request is RaiseEventRequest { Code: TableEvents.PUSHED_CARD } && refused++ == 0
             ? new RoomError(RoomErrorCode.Refused, "not now") : null;
@@ -157,7 +157,7 @@ public class TableRefereeTests : IDisposable
         Assert.Equal(1, refused);
         Assert.False(t.OwnCardPending);
         Assert.Equal([0, 2, 13], t.playerCards);
-        Assert.Equal(layout, t.spadeContainer.children.Select(c => (TableManager.DeckIndexOf(c), c.localPosition)));
+        Assert.Equal(layout, t.Hand.spadeContainer.children.Select(c => (TableManager.DeckIndexOf(c), c.localPosition)));
         Assert.Null(t.userTouchedCard);
         Assert.True(t.isPlayerTurn);
         Assert.True(t.pushCardButton!.activeSelf);

@@ -48,7 +48,7 @@ public class TableSeatTests : IDisposable
                     Assert.Equal(TableManager.FourSeatRests[TableManager.SeatView(g, m, 4)].X, rest.X, 3);
                 }
             }
-            Assert.Equal(TableManager.FourSeatRests[0].X, t.locationLeft!.position.X, 3);
+            Assert.Equal(TableManager.FourSeatRests[0].X, t.Hand.locationLeft!.position.X, 3);
             Assert.False(t.playerViews.Exists(v => v.view!.name == "Seat3"));
         }
 
