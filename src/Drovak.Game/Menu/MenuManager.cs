@@ -112,6 +112,7 @@ public sealed partial class MenuManager : Component
         RefreshToggles();
         FillPlayers();
         showMenuItems();
+        OfferReturn();
     }
 
     protected override void Update()
@@ -125,7 +126,11 @@ public sealed partial class MenuManager : Component
         var input = engine.Input;
         if (input.GetKeyDown(Key.Escape))
         {
-            if (quitDialog.activeSelf)
+            if (returnPanel.activeSelf)
+            {
+                OnDeclineReturnClicked();
+            }
+            else if (quitDialog.activeSelf)
             {
                 CancelQuit();
             }
