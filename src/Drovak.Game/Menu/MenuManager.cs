@@ -97,6 +97,9 @@ public sealed partial class MenuManager : Component
     private bool fillingPlayers;
     private Button? litButton;
 
+    // Until then Enter and Space press nothing: the keys mashed to answer a question must not launch what lies beneath it.
+    private double keysQuietUntil;
+
     // Start-up and the frame ----------------------------------------------------------------------
 
     protected override void Start()
@@ -626,7 +629,7 @@ public sealed partial class MenuManager : Component
             lit.isHighlighted = true;
             litButton = lit;
         }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Time.time >= keysQuietUntil)
         {
             lit.Click();
         }
