@@ -170,7 +170,11 @@ public static partial class MenuScene
                 case "video": HouseVideoPlayer.Open(engine, 5, () => { }, () => { }); break;
                 case "login" or "profile" or "notallowed" or "reward": OpenProfilePreview(node.GetComponent<FacebookLogin>()!, panel); break;
                 case "invite" or "friendpicker": OpenInvitePreview(menu, panel); break;
-                case "return": menu.ShowReturnOffer("48213"); break;
+                case "return":
+                    // A player with a game to go back to has long chosen who he is.
+                    node.GetComponent<FacebookLogin>()?.loginPanel.SetActive(false);
+                    menu.ShowReturnOffer("48213");
+                    break;
                 default: break;
             }
         }
