@@ -205,15 +205,18 @@ public sealed class TableRig : IDisposable
 
         public GameEngine Engine { get; }
 
-        /// <summary>The client's table: the one its multiplayer scene built last.</summary>
+        /// <summary>The client's table: the first one its multiplayer scene built (a later one of a new search is the test's to find).</summary>
         public TableManager Table => table ?? throw new InvalidOperationException("this client has opened no table yet");
 
         public bool HasTable => table is not null;
 
         internal void Seat(TableManager built)
         {
+            if (table is not null)
+            {
+                return;
+            }
             table = built;
-            playAt = null;
             built.TurnStarted += () => playAt = rig.ReactionSeconds is { } r ? rig.Now + r : null;
         }
 
