@@ -97,6 +97,9 @@ public sealed partial class MenuManager : Component
     private bool fillingPlayers;
     private Button? litButton;
 
+    // Until then Enter and Space press nothing: the keys mashed to answer a question must not launch what lies beneath it.
+    private double keysQuietUntil;
+
     // Start-up and the frame ----------------------------------------------------------------------
 
     protected override void Start()
@@ -112,6 +115,7 @@ public sealed partial class MenuManager : Component
         RefreshToggles();
         FillPlayers();
         showMenuItems();
+        OfferReturn();
     }
 
     protected override void Update()
@@ -125,7 +129,11 @@ public sealed partial class MenuManager : Component
         var input = engine.Input;
         if (input.GetKeyDown(Key.Escape))
         {
-            if (quitDialog.activeSelf)
+            if (returnPanel.activeSelf)
+            {
+                OnDeclineReturnClicked();
+            }
+            else if (quitDialog.activeSelf)
             {
                 CancelQuit();
             }
@@ -621,7 +629,7 @@ public sealed partial class MenuManager : Component
             lit.isHighlighted = true;
             litButton = lit;
         }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Time.time >= keysQuietUntil)
         {
             lit.Click();
         }

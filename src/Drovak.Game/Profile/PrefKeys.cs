@@ -47,6 +47,12 @@ public static class PrefKeys
     /// <summary>That seat's secret: kept in the secure store, never in the preference store.</summary>
     public const string TABLE_SEAT_SECRET = "_table_seat_secret_";
 
+    /// <summary>The bet of that game (integer), so a return plays on for the same stake.</summary>
+    public const string TABLE_BET = "table_bet";
+
+    /// <summary>The coins that game took at its start (integer): a return never takes them again.</summary>
+    public const string TABLE_BET_PAID = "table_bet_paid";
+
     /// <summary>The balance of a new player, and the default at every read of "coins".</summary>
     public const int START_COINS = 10000;
 }

@@ -31,7 +31,7 @@ public static partial class MenuScene
     /// <summary>The panels a preview scene ("menu:NAME") opens, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> PreviewPanels =
         ["bets", "soon", "friends", "join", "welcome", "nocoins", "quit", "update", "ranking", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
-            "login", "profile", "notallowed", "reward", "invite", "friendpicker"];
+            "login", "profile", "notallowed", "reward", "invite", "friendpicker", "return"];
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
     private static readonly Color CardPanel = Color.FromBytes(16, 40, 30);
@@ -97,6 +97,8 @@ public static partial class MenuScene
         BuildLeaderBoardPanel(panels.node, menu, board);
         BuildInvite(engine, panels.node, menu, config);
         BuildWelcome(engine, panels.node, welcomePages);
+        // Last, so it lies over anything else the start opens and takes the keys.
+        BuildReturnOffer(panels.node, menu);
         engine.CreateNode(nameof(PushMessagingHandler)).AddComponent(new PushMessagingHandler { messaging = push });
 
         // The controller wakes once everything it reads is in place; the long-lived controllers
@@ -107,7 +109,7 @@ public static partial class MenuScene
         content.AddComponent(new RateUsHelper
         {
             rateUsPanel = menu.rateUsPanel,
-            waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel],
+            waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel, menu.returnPanel],
         });
         engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(board);
         WireInvite(BuildProfile(content, panels.node, menu, strip, signIn, accountSignIn), menu, config);
@@ -168,6 +170,11 @@ public static partial class MenuScene
                 case "video": HouseVideoPlayer.Open(engine, 5, () => { }, () => { }); break;
                 case "login" or "profile" or "notallowed" or "reward": OpenProfilePreview(node.GetComponent<FacebookLogin>()!, panel); break;
                 case "invite" or "friendpicker": OpenInvitePreview(menu, panel); break;
+                case "return":
+                    // A player with a game to go back to has long chosen who he is.
+                    node.GetComponent<FacebookLogin>()?.loginPanel.SetActive(false);
+                    menu.ShowReturnOffer("48213");
+                    break;
                 default: break;
             }
         }
@@ -520,6 +527,19 @@ public static partial class MenuScene
         menu.quitDialog = quit;
 
         return handler;
+    }
+
+    /// <summary>The offer to go back to a private game the app went down with: RETURN first, so the keys start on it.</summary>
+    private static void BuildReturnOffer(Node root, MenuManager menu)
+    {
+        var (offer, card) = Overlay(root, "returnPanel", new Vector2(860, 700), Dim, 0);
+        Heading(card, "WELCOME BACK", 250);
+        UiKit.MakeText(card, "Question", MenuManager.RETURN_QUESTION, UiKit.BODY_SIZE + 6, UiKit.TextLight, new Vector2(800, 80), new Vector2(0, 120), bold: true);
+        menu.returnDetail = UiKit.MakeText(card, "Detail", "", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(800, 140), new Vector2(0, -5));
+        menu.returnDetail.supportRichText = false;
+        Btn(card, "ReturnButton", "RETURN", new Vector2(340, 130), () => menu.OnReturnToTableClicked(), UiKit.ButtonStyle.Primary, new Vector2(-185, -230));
+        Btn(card, "NoReturnButton", "NO", new Vector2(340, 130), () => menu.OnDeclineReturnClicked(), UiKit.ButtonStyle.Quiet, new Vector2(185, -230));
+        menu.returnPanel = offer;
     }
 
     /// <summary>A full-screen shade that keeps the pointer off what lies below, with a card in the middle.</summary>

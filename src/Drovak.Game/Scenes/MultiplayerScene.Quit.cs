@@ -47,7 +47,7 @@ public static partial class MultiplayerScene
         table.quitPanel = panel;
 
         // A started game that cannot be resumed after a long absence: the way home.
-        var ended = Dialog(root, "gameEndedPanel", GAME_ENDED_TEXT, out _, out _,
+        var ended = Dialog(root, "gameEndedPanel", GAME_ENDED_TEXT, out var endedText, out _,
             ("HOME", UiKit.ButtonStyle.Primary, table.GoBackToMenu), ("", UiKit.ButtonStyle.Quiet, table.GoBackToMenu), GAME_ENDED_TITLE);
         var endedCard = ended.Find("Card")!;
         endedCard.Find("Button1")?.SetActive(false);
@@ -56,5 +56,6 @@ public static partial class MultiplayerScene
             home.localPosition = home.localPosition with { X = 0 };
         }
         table.gameEndedPanel = ended;
+        table.gameEndedText = endedText;
     }
 }

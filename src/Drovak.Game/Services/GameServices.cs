@@ -72,14 +72,14 @@ public sealed class GameServices
     /// and the room service inside the process on the same clock.
     /// </summary>
     public static GameServices Headless(ManualClock? clock = null, IPreferenceStore? prefs = null, EngineLog? log = null,
-        RoomClientFactory? rooms = null, Func<bool>? networkProbe = null)
+        RoomClientFactory? rooms = null, Func<bool>? networkProbe = null, ISecureStore? secrets = null)
     {
         clock ??= new ManualClock();
         return new GameServices
         {
             Clock = clock,
             Prefs = prefs ?? new MemoryPreferenceStore(),
-            Secrets = new MemorySecureStore(),
+            Secrets = secrets ?? new MemorySecureStore(),
             Audio = new NullAudioBackend(clock),
             Device = new HeadlessDevice(),
             Log = log ?? new EngineLog { Sink = null },

@@ -767,7 +767,7 @@ public sealed partial class TableManager
     }
 
     /// <summary>The re-key of our seat, with its secret; a lost one goes again, one refused is logged (never the secret).</summary>
-    private void SendRekey(IRoomClient client, int oldId, int newId, string? proof, int attempt = 1)
+    private void SendRekey(IRoomClient client, int oldId, int newId, string? proof, int attempt = 1, Action? refused = null)
     {
         var sent = client.RpcWithFate(UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, proof, [oldId, newId], error =>
         {
@@ -781,12 +781,13 @@ public sealed partial class TableManager
                 {
                     if (roomClient is { InRoom: true } now && now.LocalPlayer.Id == newId)
                     {
-                        SendRekey(now, oldId, newId, proof, attempt + 1);
+                        SendRekey(now, oldId, newId, proof, attempt + 1, refused);
                     }
                 }));
                 return;
             }
             SendFailed(0, new RoomError(error.Code, $"{UPDATE_LEFT_PLAYER_ID} {oldId} -> {newId}: {error.Message}"));
+            refused?.Invoke();
         });
         if (!sent)
         {

@@ -102,6 +102,8 @@ public sealed partial class TableManager
         if (IsGameStarted && !IsGameOver && playerCards.Count == 0 && !IsUserFinished && gamePlayers.Contains(joinedPlayerId))
         {
             IsUserFinished = true;
+            // His part is played and paid: a return would only replay the payout.
+            ClearReturnRecord();
             SetQuitWord(QUIT);
             SetActive(winView, true);
             SetActive(winParticle, true);

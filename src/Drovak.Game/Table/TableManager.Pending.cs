@@ -157,6 +157,7 @@ public sealed partial class TableManager
         // A card sent as the connection went that the room never had: it is back in the hand.
         RollBackPendingOwnCard();
         ResumeTurn();
+        FinishRecordedReturn();
     }
 
     // This client became the master while it waited: nobody is left to send it anything.
@@ -227,6 +228,12 @@ public sealed partial class TableManager
     {
         if (!IsMaster || sender != playerNewID || sender == joinedPlayerId || roomClient is not { InRoom: true } client || eventIndex < 0)
         {
+            return;
+        }
+        if (eventIndex == 0 && (IsGameOver || !IsGameStarted))
+        {
+            // An app that lost everything is back for a game that is over: nothing of it is his to play, and he hears so at once.
+            client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, 0, playerOldID, 0);
             return;
         }
         var missedUpTo = joinedAtLog.GetValueOrDefault(playerNewID, this.eventIndex);

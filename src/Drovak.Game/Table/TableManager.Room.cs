@@ -200,6 +200,10 @@ public sealed partial class TableManager
             Invoke(nameof(RetryToConnectToServer), RECONNECT_RETRY_DELAY);
             return;
         }
+        if (RecordedRoomFailed())
+        {
+            return;
+        }
         roomFailed = true;
         Stop(AudioManager.PLAY_TICK);
         SetActive(roomJoinFailedPanel, true);
@@ -215,6 +219,10 @@ public sealed partial class TableManager
         if (isPlayerDisconnectedFromServer)
         {
             OnRejoinedRoom(client);
+            return;
+        }
+        if (TakeBackRecordedSeat(client))
+        {
             return;
         }
         joinedPlayerId = client.LocalPlayer.Id;

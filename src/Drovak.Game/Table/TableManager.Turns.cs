@@ -196,8 +196,7 @@ public sealed partial class TableManager
         Private.HideRoomCode();
         Stop(AudioManager.PLAY_TICK);
         searchSecondsAtStart = Time.time - searchStartedAt;
-        coinsBeforeGame = engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS);
-        deductBetCoins();
+        TakeBet();
         stopPlayerTickers();
         IsGameStarted = true;
         gameStartSent = true;

@@ -18,6 +18,9 @@ namespace Drovak.Game.Table;
 public sealed class TableRig : IDisposable
 {
     private readonly List<Client> clients = [];
+
+    // Apps that died: kept off the frame loop, and never disposed, since a crash runs no clean-up.
+    private readonly List<Client> crashed = [];
     private long roomMicros;
 
     // Hands a test deals are its own choice: the referee then lets a short deal through, and checks all the rest.
@@ -63,12 +66,16 @@ public sealed class TableRig : IDisposable
     /// </summary>
     public double? ReactionSeconds { get; set; } = 0;
 
-    /// <summary>Builds a human client's table and starts it: it connects and searches at once.</summary>
+    /// <summary>
+    /// Builds a human client's table and starts it: it connects and searches at once. Given stores, the client is an app
+    /// started again on that profile; <paramref name="atMenu"/> starts it at the menu, and its table comes when the menu
+    /// opens one.
+    /// </summary>
     public Client AddHuman(string name, bool headless = true, Action<TableManager>? configure = null, IPreferenceStore? prefs = null,
-        Action<LevelManager>? settings = null)
+        Action<LevelManager>? settings = null, ISecureStore? secrets = null, bool atMenu = false)
     {
         var index = clients.Count;
-        var services = GameServices.Headless(new ManualClock(), prefs, rooms: RoomClientFactory.InProcess(Service));
+        var services = GameServices.Headless(new ManualClock(), prefs, rooms: RoomClientFactory.InProcess(Service), secrets: secrets);
         var engine = services.CreateEngine();
         engine.Prefs.SetString(Profile.PrefKeys.NAME, name);
         // Every client has its own game settings, as every app does.
@@ -76,17 +83,33 @@ public sealed class TableRig : IDisposable
         settings?.Invoke(levelManager);
         engine.CreateNode("LevelManager").AddComponent(levelManager);
         var roomClient = new InProcessRoomClient(Service, engine.MainThread);
-        TableManager? table = null;
+        var client = new Client(this, engine, roomClient);
         engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
         {
-            table = MultiplayerScene.Build(e, services, roomClient, new Random(unchecked(Seed * 7919 + index)), headless);
+            var table = MultiplayerScene.Build(e, services, roomClient, new Random(unchecked(Seed * 7919 + index)), headless);
             configure?.Invoke(table);
             presetDeals |= table.presetDeal is not null;
+            client.Seat(table);
         });
-        engine.LoadScene(GameScenes.MULTIPLAYER);
-        var client = new Client(this, engine, table!, roomClient);
+        if (atMenu)
+        {
+            engine.RegisterScene(GameScenes.MENU, e => MenuScene.Build(e, services));
+        }
+        engine.LoadScene(atMenu ? GameScenes.MENU : GameScenes.MULTIPLAYER);
         clients.Add(client);
         return client;
+    }
+
+    /// <summary>
+    /// The client's app dies mid-game: no leave, no quit, nothing sent. The room frees its seat as a server does for a
+    /// dead connection; the engine is never stepped again and keeps whatever it had written to its stores.
+    /// </summary>
+    public void Crash(Client client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        client.RoomClient.SimulateCrash();
+        clients.Remove(client);
+        crashed.Add(client);
     }
 
     /// <summary>One frame of <paramref name="dt"/> seconds on the room clock and on every engine.</summary>
@@ -99,7 +122,7 @@ public sealed class TableRig : IDisposable
         {
             c.Engine.Step((float)dt);
         }
-        foreach (var c in clients)
+        foreach (var c in clients.Where(c => c.HasTable))
         {
             c.Act();
         }
@@ -131,6 +154,10 @@ public sealed class TableRig : IDisposable
         var due = cap;
         foreach (var c in clients)
         {
+            if (!c.HasTable)
+            {
+                continue;
+            }
             if (c.Engine.NextDueTime is { } engineDue)
             {
                 due = Math.Min(due, engineDue - c.Engine.Time.time + 1e-6);
@@ -151,7 +178,7 @@ public sealed class TableRig : IDisposable
         return Math.Max(due, 1e-3);
     }
 
-    public bool AllGameOver => clients.Count > 0 && clients.TrueForAll(c => c.Table.GameOverShown);
+    public bool AllGameOver => clients.Count > 0 && clients.TrueForAll(c => c.HasTable && c.Table.GameOverShown);
 
     public void Dispose()
     {
@@ -167,19 +194,31 @@ public sealed class TableRig : IDisposable
     {
         private readonly TableRig rig;
         private double? playAt;
+        private TableManager? table;
 
-        internal Client(TableRig rig, GameEngine engine, TableManager table, InProcessRoomClient roomClient)
+        internal Client(TableRig rig, GameEngine engine, InProcessRoomClient roomClient)
         {
             this.rig = rig;
             Engine = engine;
-            Table = table;
             RoomClient = roomClient;
-            table.TurnStarted += () => playAt = rig.ReactionSeconds is { } r ? rig.Now + r : null;
         }
 
         public GameEngine Engine { get; }
 
-        public TableManager Table { get; }
+        /// <summary>The client's table: the first one its multiplayer scene built (a later one of a new search is the test's to find).</summary>
+        public TableManager Table => table ?? throw new InvalidOperationException("this client has opened no table yet");
+
+        public bool HasTable => table is not null;
+
+        internal void Seat(TableManager built)
+        {
+            if (table is not null)
+            {
+                return;
+            }
+            table = built;
+            built.TurnStarted += () => playAt = rig.ReactionSeconds is { } r ? rig.Now + r : null;
+        }
 
         public InProcessRoomClient RoomClient { get; }
 

@@ -31,6 +31,9 @@ public class StoredStateTests
         { PrefKeys.LAST_DAY, "last_day", 100 },
         { PrefKeys.SIWA_LOGGED_IN, "_siwa_loggedin_", 0 },
         { PrefKeys.WELCOME_SEEN, "welcome_seen", 0 },
+        { PrefKeys.TABLE_PLAYER_ID, "table_player_id", 0 },
+        { PrefKeys.TABLE_BET, "table_bet", 0 },
+        { PrefKeys.TABLE_BET_PAID, "table_bet_paid", 0 },
     };
 
     [Theory]
@@ -61,6 +64,6 @@ public class StoredStateTests
     {
         var keys = typeof(PrefKeys).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToList();
         Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(27, keys.Count);
+        Assert.Equal(29, keys.Count);
     }
 }

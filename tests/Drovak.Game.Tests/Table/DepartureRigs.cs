@@ -1,3 +1,4 @@
+using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Table;
 using Drovak.Rules;
@@ -8,18 +9,22 @@ namespace Drovak.Game.Tests.Table;
 internal static class DepartureRigs
 {
     /// <summary>A private match: the host creates the room, the friends join by its code, the host starts.</summary>
+    /// <param name="profileAt">The stores of the client at that place, kept by the test (an app started again on the same profile).</param>
     public static TableRig Private(int players, int seed, int viewAt = -1, List<int>[]? deal = null, Action<LevelManager>? settings = null,
-        bool autoPlay = true, Drovak.Rooms.RoomLimits? limits = null)
+        bool autoPlay = true, Drovak.Rooms.RoomLimits? limits = null, (int At, IPreferenceStore Prefs, ISecureStore Secrets)? profileAt = null)
     {
         var rig = new TableRig(4, 250, seed, limits);
+        IPreferenceStore? Prefs(int i) => profileAt is { } p && p.At == i ? p.Prefs : null;
+        ISecureStore? Secrets(int i) => profileAt is { } p && p.At == i ? p.Secrets : null;
         var host = rig.AddHuman("Host", headless: viewAt != 0, configure: deal is null ? null : t => t.presetDeal = _ => [.. deal.Select(h => h.ToList())],
-            settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; settings?.Invoke(s); });
+            settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; settings?.Invoke(s); }, prefs: Prefs(0), secrets: Secrets(0));
         host.AutoPlay = autoPlay;
         rig.RunFor(0.5);
         var code = host.Table.roomId;
         for (var i = 1; i < players; i++)
         {
-            rig.AddHuman($"Friend{i}", headless: viewAt != i, settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; settings?.Invoke(s); }).AutoPlay = autoPlay;
+            rig.AddHuman($"Friend{i}", headless: viewAt != i, settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; settings?.Invoke(s); },
+                prefs: Prefs(i), secrets: Secrets(i)).AutoPlay = autoPlay;
             rig.RunFor(0.5);
         }
         host.Table.PlayWithFriends();

@@ -50,6 +50,16 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
     /// <summary>The connection goes away as if the network dropped: the room sees the player leave.</summary>
     public void SimulateConnectionLoss() => Drop(RoomDisconnectCause.ConnectionLost);
 
+    /// <summary>The app died with its connection: the room frees the seat as a server does for a dead socket, and nothing reaches the app again.</summary>
+    public void SimulateCrash()
+    {
+        if (wireConnected && WireRoom is not null)
+            service.Leave(GameVersion!, WireRoom, WirePlayerId);
+        wireConnected = false;
+        WireRoom = null;
+        ++generation;
+    }
+
     void IInProcessPeer.Deliver(Delivery delivery)
     {
         var gen = generation;
