@@ -302,36 +302,28 @@ public sealed partial class TableManager
 
     // Playing a card -----------------------------------------------------------------------------------
 
-    /// <summary>The follow-suit rule: it is the local player's turn, and he answers the led suit if he holds it.</summary>
+    /// <summary>The follow-suit rule, as the rules model has it: his turn, and the led suit answered if he holds it.</summary>
     public bool IsInteractable(Card card)
     {
         if (!isPlayerTurn || IsGameOver)
         {
             return false;
         }
-        if (thrownCardTemp is null || !userHasSuit(CardOf(thrownCardTemp).suit) || card.suit == CardOf(thrownCardTemp).suit)
+        if (FollowOwed() is not { } led || card.suit == led)
         {
             return true;
         }
-        showDealMessage(getSuitMessage(CardOf(thrownCardTemp)));
+        showDealMessage(getSuitMessage(led));
         return false;
     }
 
     /// <summary>Whether a card of the hand may be played now, without the message a refused touch shows.</summary>
-    public bool IsLegalNow(int card)
-    {
-        if (!isPlayerTurn || IsGameOver || !playerCards.Contains(card) || trickGame is null || !seatOf.TryGetValue(joinedPlayerId, out var seat)
-            || !trickGame.CanPlay(seat, card))
-        {
-            return false;
-        }
-        if (thrownCardTemp is null)
-        {
-            return true;
-        }
-        var led = CardOf(thrownCardTemp).suit;
-        return !userHasSuit(led) || Deck.SuitOf(card) == led;
-    }
+    public bool IsLegalNow(int card) =>
+        isPlayerTurn && !IsGameOver && playerCards.Contains(card) && trickGame is { } game && seatOf.TryGetValue(joinedPlayerId, out var seat)
+        && game.CanPlay(seat, card);
+
+    // The suit the local player must follow now, if any: the model's, which knows the trick and his hand.
+    private Suit? FollowOwed() => trickGame is { } game && seatOf.TryGetValue(joinedPlayerId, out var seat) ? game.MustFollow(seat) : null;
 
     /// <summary>The play button: plays the selected card.</summary>
     public void PushCard()
@@ -825,7 +817,9 @@ public sealed partial class TableManager
 
     // Messages ------------------------------------------------------------------------------------------
 
-    public static string getSuitMessage(Card card) => card.suit switch
+    public static string getSuitMessage(Card card) => getSuitMessage(card.suit);
+
+    public static string getSuitMessage(Suit suit) => suit switch
     {
         Suit.SPADE => "Choose a Spade <color=yellow>(♠)</color> card and press 'DEAL'",
         Suit.CLUB => "Choose a Club <color=yellow>(♣)</color> card and press 'DEAL'",
@@ -835,7 +829,7 @@ public sealed partial class TableManager
 
     public string LogHelpMessage()
     {
-        if (thrownCards.Count > 0 && CardOf(thrownCards[0].card).suit is var suit && userHasSuit(suit))
+        if (FollowOwed() is { } suit)
         {
             return suit switch
             {
