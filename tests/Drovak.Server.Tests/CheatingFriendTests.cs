@@ -1,10 +1,5 @@
-using Drovak.Engine.Audio;
 using Drovak.Engine.Core;
-using Drovak.Engine.Platform;
 using Drovak.Engine.Scene;
-using Drovak.Engine.Storage;
-using Drovak.Game.Scenes;
-using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
@@ -168,49 +163,7 @@ public sealed class CheatingFriendTests(RefereedServerFixture fixture) : IClassF
         cheated.Add(("a short turn", turn));
     }
 
-    private (GameEngine Engine, TableManager Table) Open(string version, int seed)
-    {
-        var services = new GameServices
-        {
-            Clock = new SystemClock(),
-            Prefs = new MemoryPreferenceStore(),
-            Secrets = new MemorySecureStore(),
-            Audio = new NullAudioBackend(),
-            Device = new HeadlessDevice(),
-            Log = new EngineLog { Sink = null },
-            Rooms = RoomClientFactory.Remote(fixture.Url),
-        };
-        var engine = services.CreateEngine();
-        engine.CreateNode("LevelManager").AddComponent(new Game.Core.LevelManager { serviceVersion = version, maxPlayer = 4 });
-        TableManager? table = null;
-        engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
-        {
-            table = MultiplayerScene.Build(e, services, null, new Random(seed), headless: true);
-            table.START_BUTTON_SHOW_TIME = 1;
-            table.BOT_PAUSE_LOW = 0;
-            table.BOT_PAUSE_HIGH = 1;
-            table.BOT_GAP_LOW = 1;
-            table.BOT_GAP_HIGH = 2;
-            table.Hand.flightDuration = 0.05f;
-            table.TURN_DELAY = 3;
-        });
-        engine.LoadScene(GameScenes.MULTIPLAYER);
-        return (engine, table!);
-    }
+    private (GameEngine Engine, TableManager Table) Open(string version, int seed) => ServerTables.Open(fixture.Url, version, 4, seed, turnSeconds: 3);
 
-    private static void RunFor(List<(GameEngine Engine, TableManager Table)> tables, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        do
-        {
-            foreach (var (engine, table) in tables)
-            {
-                engine.Tick();
-                if (table.isPlayerTurn && table.AutoMoveChoice() is { } card && table.FindHandCard(card) is { } node && table.TouchCard(node))
-                    table.PushCard();
-            }
-            Thread.Sleep(2);
-        }
-        while (DateTime.UtcNow < end);
-    }
+    private static void RunFor(List<(GameEngine Engine, TableManager Table)> tables, double seconds) => ServerTables.RunFor(tables, seconds, play: true);
 }

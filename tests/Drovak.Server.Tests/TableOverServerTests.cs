@@ -1,10 +1,5 @@
-using Drovak.Engine.Audio;
 using Drovak.Engine.Core;
-using Drovak.Engine.Platform;
 using Drovak.Engine.Scene;
-using Drovak.Engine.Storage;
-using Drovak.Game.Scenes;
-using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Hosting;
@@ -36,14 +31,7 @@ public sealed class TableOverServerTests(RefereedServerFixture fixture) : IClass
             var deadline = DateTime.UtcNow.AddSeconds(90);
             while (!tables.TrueForAll(t => t.Table.GameOverShown) && DateTime.UtcNow < deadline)
             {
-                foreach (var (_, table) in tables)
-                {
-                    if (table.isPlayerTurn && table.AutoMoveChoice() is { } card && table.FindHandCard(card) is { } node && table.TouchCard(node))
-                    {
-                        table.PushCard();
-                    }
-                }
-                RunFor(tables, 0.01);
+                ServerTables.RunFor(tables, 0.01, play: true);
             }
 
             Assert.All(tables, t => Assert.True(t.Table.GameOverShown, $"client {t.Table.joinedPlayerId} did not see the game end"));
@@ -107,50 +95,9 @@ public sealed class TableOverServerTests(RefereedServerFixture fixture) : IClass
         }
     }
 
-    /// <summary>A headless table on the server, searching as soon as its scene starts.</summary>
-    private (GameEngine Engine, TableManager Table) Open(string version, int maxPlayers, int seed)
-    {
-        var services = new GameServices
-        {
-            Clock = new SystemClock(),
-            Prefs = new MemoryPreferenceStore(),
-            Secrets = new MemorySecureStore(),
-            Audio = new NullAudioBackend(),
-            Device = new HeadlessDevice(),
-            Log = new EngineLog { Sink = null },
-            Rooms = RoomClientFactory.Remote(fixture.Url),
-        };
-        var engine = services.CreateEngine();
-        engine.CreateNode("LevelManager").AddComponent(new Game.Core.LevelManager { serviceVersion = version, maxPlayer = maxPlayers });
-        TableManager? table = null;
-        engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
-        {
-            table = MultiplayerScene.Build(e, services, null, new Random(seed), headless: true);
-            // Quick bots and flights: the test is about the traffic, not the pace.
-            table.START_BUTTON_SHOW_TIME = 1;
-            table.BOT_PAUSE_LOW = 0;
-            table.BOT_PAUSE_HIGH = 1;
-            table.BOT_GAP_LOW = 1;
-            table.BOT_GAP_HIGH = 2;
-            table.Hand.flightDuration = 0.05f;
-        });
-        engine.LoadScene(GameScenes.MULTIPLAYER);
-        return (engine, table!);
-    }
+    private (GameEngine Engine, TableManager Table) Open(string version, int maxPlayers, int seed) => ServerTables.Open(fixture.Url, version, maxPlayers, seed);
 
-    private static void RunFor(List<(GameEngine Engine, TableManager Table)> tables, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        do
-        {
-            foreach (var (engine, _) in tables)
-            {
-                engine.Tick();
-            }
-            Thread.Sleep(2);
-        }
-        while (DateTime.UtcNow < end);
-    }
+    private static void RunFor(List<(GameEngine Engine, TableManager Table)> tables, double seconds) => ServerTables.RunFor(tables, seconds);
 
     private static string Text(object? content) => content switch
     {

@@ -237,17 +237,9 @@ public sealed class TableRig : IDisposable
             {
                 return;
             }
-            if (Table.AutoMoveChoice() is not { } card || Table.FindHandCard(card) is not { } node)
+            if (Table.TapAutomaticMove())
             {
-                // The hand is still being laid out: the card is there a frame later.
-                return;
-            }
-            playAt = null;
-            if (Table.TouchCard(node))
-            {
-                Table.PushCard();
-                // A mashed key: the second press must change nothing.
-                Table.PushCard();
+                playAt = null;
                 Plays++;
             }
         }
