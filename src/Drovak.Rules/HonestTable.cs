@@ -93,6 +93,35 @@ public sealed class HonestTable
         return steps;
     }
 
+    /// <summary>
+    /// A private player gave up: out of the game, and the master says so with the seats left and, when his going
+    /// ended the trick or passed his turn on, with the trick's end and whose turn it is.
+    /// </summary>
+    public IEnumerable<TableStep> TakeOut(int id)
+    {
+        var m = master();
+        var turnBefore = Game.Turn;
+        var outcome = Game.Leave(Array.IndexOf(seats, id));
+        playing.Remove(id);
+        var steps = new List<TableStep> { new(m, TableEvents.SYCH_GAME_PLAYERS_ARRAY, playing.ToArray()) };
+        if (playing.Count == 1)
+        {
+            steps.Add(new TableStep(m, TableEvents.GAME_OVER, new[] { playing[0], id }));
+            Over = true;
+            return steps;
+        }
+        if (outcome is { TrickEnded: true })
+        {
+            steps.Add(new TableStep(m, TableEvents.ROUND_COMPLETE, OnTurn));
+            steps.Add(new TableStep(m, TableEvents.PUSH_CARD, OnTurn));
+        }
+        else if (Game.Turn != turnBefore)
+        {
+            steps.Add(new TableStep(m, TableEvents.PUSH_CARD, OnTurn));
+        }
+        return steps;
+    }
+
     private void Finished(int id, List<TableStep> steps)
     {
         if (Over)

@@ -104,6 +104,14 @@ internal sealed class RefereeTable
     /// <summary>The player on turn plays the automatic move, and the master says what came of it.</summary>
     public void PlayOne() => Judge(honest!.PlayOne());
 
+    /// <summary>A private player says he quits and leaves; the master goes on without him.</summary>
+    public void GiveUp(int id)
+    {
+        Assert.Null(Call(id, TableReferee.PLAYER_QUIT_ROOM, RpcTarget.All, null));
+        Leave(id);
+        Judge(honest!.TakeOut(id));
+    }
+
     private void Judge(IEnumerable<TableStep> steps)
     {
         foreach (var step in steps)

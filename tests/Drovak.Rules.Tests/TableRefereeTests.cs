@@ -161,6 +161,28 @@ public sealed class TableRefereeTests
         Assert.NotNull(t.Send(2, SYCH_GAME_PLAYERS_ARRAY, EventContent.Of([1, 2, 4]), EventReceivers.Targets, [4]));
     }
 
+    [Theory]
+    [InlineData(false, Departure.PlayedOn)]
+    [InlineData(true, Departure.GaveUp)]
+    public void A_result_says_how_each_departure_was_ranked(bool isPrivate, Departure expected)
+    {
+        var t = new RefereeTable(4, 4, isPrivate);
+        t.Deal(RefereeTable.SeededDeal(4, 5));
+        t.PlayOne();
+        t.PlayOne();
+        // Player 3 goes: a public seat is played on by the master; a private one who said he quits has given up.
+        if (isPrivate)
+            t.GiveUp(3);
+        else
+            t.Leave(3);
+        t.PlayOut();
+
+        var line = Assert.Single(t.Results).SeatResults.Single(r => r.PlayerId == 3);
+        Assert.Equal(expected, line.Departure);
+        if (isPrivate)
+            Assert.Equal((4, 0), (line.Place, line.PayoutHalves));
+    }
+
     [Fact]
     public void A_player_going_on_alone_in_a_room_of_his_own_is_let_be_but_nobody_else_is_and_no_result_comes()
     {

@@ -24,6 +24,7 @@ internal sealed class TableGame
     private readonly List<int> remaining;
     private readonly List<int> finishOrder = [];
     private readonly List<int> takenOut = [];
+    private readonly HashSet<int> playedOn = [];
     private readonly Dictionary<int, int> halves = [];
     private readonly Dictionary<int, int> xp = [];
     private readonly Dictionary<int, int> places = [];
@@ -83,6 +84,8 @@ internal sealed class TableGame
         Swap(remaining);
         Swap(finishOrder);
         Swap(takenOut);
+        if (playedOn.Remove(oldId))
+            playedOn.Add(newId);
         foreach (var map in new[] { halves, xp, places })
         {
             if (map.Remove(oldId, out var v))
@@ -287,6 +290,9 @@ internal sealed class TableGame
         return null;
     }
 
+    /// <summary>A public player left mid-game: his seat plays on under the master.</summary>
+    public void PlayedOn(int id) => playedOn.Add(id);
+
     /// <summary>A player gives up (or is taken out for staying away): out of the game, placed last of those playing.</summary>
     public void TakeOut(int id)
     {
@@ -361,7 +367,7 @@ internal sealed class TableGame
             places.GetValueOrDefault(id),
             bots.Contains(id) ? 0 : halves.GetValueOrDefault(id),
             bots.Contains(id) ? 0 : xp.GetValueOrDefault(id),
-            takenOut.Contains(id) ? Departure.GaveUp : Departure.None)).ToList();
+            takenOut.Contains(id) ? Departure.GaveUp : playedOn.Contains(id) ? Departure.PlayedOn : Departure.None)).ToList();
         return new TableResult(room, maxPlayers, [.. seats], [.. finishOrder], lines, seats.Length == maxPlayers);
     }
 }

@@ -216,7 +216,12 @@ public sealed partial class TableReferee : IRoomReferee
             }
             FinishIfOver();
         }
-        // Otherwise the seat waits for him (private) or the master plays it on (public): nothing changes yet.
+        else if (!room.IsPrivate)
+        {
+            // The master plays his seat on, and it is ranked as it finishes.
+            g.PlayedOn(id);
+        }
+        // A private friend who dropped keeps his seat: nothing changes until he is back or taken out.
     }
 
     /// <summary>The id a seat has now, following its returns.</summary>
