@@ -672,15 +672,13 @@ public sealed partial class TableManager
     /// <summary>After a hit has been picked up: the master lets the picker lead.</summary>
     public void doMoveAfterHit()
     {
-        if (!awaitingAfterHit)
+        // Only the master settles it. Elsewhere (and on a master cut off from its room) the hit stays open until the
+        // trick end arrives, so a client that leads the room before it comes still knows the pick-up is its to end.
+        if (!awaitingAfterHit || !IsMaster || IsGameOver)
         {
             return;
         }
         awaitingAfterHit = false;
-        if (!IsMaster || IsGameOver)
-        {
-            return;
-        }
         if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
         {
             hitPlayerId = trickGame?.Turn is { } now ? PlayerAt(now) : afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
