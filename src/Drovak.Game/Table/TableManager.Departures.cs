@@ -96,7 +96,7 @@ public sealed partial class TableManager
         }
         else if (quittingPlayers.Remove(left.Id))
         {
-            handlePrivateMatchDisconnect(left.Id);
+            handlePrivateMatchDisconnect(left.Id, gaveUp: true);
         }
         else
         {
@@ -192,7 +192,10 @@ public sealed partial class TableManager
     /// A private-match player is out of the game for good (he gave up): ranked last among those still playing,
     /// his seat marked, and the game goes on without him. The master tells everyone whose turn it is now.
     /// </summary>
-    public void handlePrivateMatchDisconnect(int id)
+    public void handlePrivateMatchDisconnect(int id) => handlePrivateMatchDisconnect(id, gaveUp: false);
+
+    // A give-up is taken out by the room at his departure; a friend away too long only by the master's seat list.
+    private void handlePrivateMatchDisconnect(int id, bool gaveUp)
     {
         if (!leftPlayers.Contains(id))
         {
@@ -212,9 +215,15 @@ public sealed partial class TableManager
         {
             return;
         }
-        if (client.PlayerList.Count <= 1)
+        if (client.PlayerList.Count <= 1 && !IsFriendAway())
         {
-            // Everybody else is gone: the master wins.
+            // Everybody else is gone for good: the master wins. A friend who dropped out may still come back within
+            // his allowance, so until he does or it runs out the game goes on for the two of them.
+            if (!gaveUp)
+            {
+                // The room learns that the one who stayed away is out; alone with the master, it ends the game too.
+                SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
+            }
             IsGameOver = true;
             if (!IsUserFinished)
             {
@@ -345,6 +354,9 @@ public sealed partial class TableManager
             handlePrivateMatchDisconnect(id);
         }
     }
+
+    // A friend of the game in play dropped out and is still within his allowance to come back.
+    private bool IsFriendAway() => droppedAt.Keys.Any(id => gamePlayers.Contains(id) && roomClient?.FindPlayer(id) is null);
 
     private void ShowSeatMark(int id, string text)
     {
