@@ -211,6 +211,8 @@ public sealed partial class TableManager
         }
         ShowSeatMark(id, GAVE_UP_MARK);
         Play(AudioManager.PLAYER_LEFT);
+        var takeOver = takeOverAfterGiveUp;
+        takeOverAfterGiveUp = false;
         if (!IsMaster || IsGameOver || roomClient is not { } client)
         {
             return;
@@ -246,6 +248,10 @@ public sealed partial class TableManager
         }
         if (p < 0 || trickGame is not { } game)
         {
+            if (takeOver)
+            {
+                TakeOverDecisions();
+            }
             return;
         }
         Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
@@ -268,6 +274,11 @@ public sealed partial class TableManager
         else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
         {
             Announce(PlayerAt(turn));
+        }
+        else if (takeOver)
+        {
+            // The old master gave up: what he still had to decide is decided now, by the rules without him.
+            TakeOverDecisions();
         }
     }
 
@@ -354,6 +365,11 @@ public sealed partial class TableManager
             handlePrivateMatchDisconnect(id);
         }
     }
+
+    // This client became the master as the old one left after giving up; it takes over once his seat is out.
+    private bool takeOverAfterGiveUp;
+
+    private bool OldMasterGaveUp() => isPrivateMatch() && quittingPlayers.Any(id => roomClient?.FindPlayer(id) is null);
 
     // A friend of the game in play dropped out and is still within his allowance to come back.
     private bool IsFriendAway() => droppedAt.Keys.Any(id => gamePlayers.Contains(id) && roomClient?.FindPlayer(id) is null);
@@ -737,7 +753,13 @@ public sealed partial class TableManager
         }
         isNewMaster = true;
         EndCatchUpAsMaster();
-        if (IsGameStarted && !IsGameOver)
+        if (IsGameStarted && !IsGameOver && OldMasterGaveUp())
+        {
+            // His departure follows in the same delivery: the seat comes out of the game first, so that what this
+            // client decides for it (a trick's leader, the turn) is what the rules say without him.
+            takeOverAfterGiveUp = true;
+        }
+        else if (IsGameStarted && !IsGameOver)
         {
             TakeOverDecisions();
         }
