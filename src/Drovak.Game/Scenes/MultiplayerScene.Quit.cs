@@ -12,7 +12,7 @@ public static partial class MultiplayerScene
     public const string QUIT_PANEL_TEXT = "Do you want to leave the table?";
     public const string QUIT_PANEL_SUB_TEXT = "No coins are taken before the game starts.";
     public const string GAME_ENDED_TITLE = "Game ended";
-    public const string GAME_ENDED_TEXT = "You were away too long.\nThe game went on without you.";
+    public const string GAME_ENDED_TEXT = TableManager.AWAY_TOO_LONG_TEXT;
 
     private static void BuildBackgroundChecker(GameEngine engine, TableManager table) =>
         table.checker = engine.CreateNode("BackgroundChecker").AddComponent<BackgroundChecker>();
@@ -47,7 +47,7 @@ public static partial class MultiplayerScene
         table.quitPanel = panel;
 
         // A started game that cannot be resumed after a long absence: the way home.
-        var ended = Dialog(root, "gameEndedPanel", GAME_ENDED_TEXT, out _, out _,
+        var ended = Dialog(root, "gameEndedPanel", GAME_ENDED_TEXT, out var endedText, out _,
             ("HOME", UiKit.ButtonStyle.Primary, table.GoBackToMenu), ("", UiKit.ButtonStyle.Quiet, table.GoBackToMenu), GAME_ENDED_TITLE);
         var endedCard = ended.Find("Card")!;
         endedCard.Find("Button1")?.SetActive(false);
@@ -56,5 +56,6 @@ public static partial class MultiplayerScene
             home.localPosition = home.localPosition with { X = 0 };
         }
         table.gameEndedPanel = ended;
+        table.gameEndedText = endedText;
     }
 }

@@ -25,6 +25,8 @@ public sealed partial class TableManager
     public const string GIVE_UP_MESSAGE = "Do you want to give up?";
     public const string BOT_PLAYS_MARK = "bot plays";
     public const string GAVE_UP_MARK = "gave up";
+    public const string AWAY_TOO_LONG_TEXT = "You were away too long.\nThe game went on without you.";
+    public const string TABLE_LEFT_TEXT = "Everyone else has left the table.\nThe game is over.";
 
     public const string UPDATE_LEFT_PLAYER_ID = "UpdateLeftPlayerId";
     public const string PLAYER_QUIT_ROOM = "PlayerQuitRoom";
@@ -40,6 +42,7 @@ public sealed partial class TableManager
 
     // Panels configured with the scene.
     public Node? gameEndedPanel;
+    public Text? gameEndedText;
     public Node? quitMenuPanel;
     public Text? quitMenuText;
     public Node? quitPanel;
@@ -601,10 +604,14 @@ public sealed partial class TableManager
         return away || tried;
     }
 
-    /// <summary>The started game cannot be resumed: this client's part in it is over.</summary>
-    private void ShowGameEnded()
+    /// <summary>The started game cannot be resumed: this client's part in it is over, for the reason shown.</summary>
+    private void ShowGameEnded(string why = AWAY_TOO_LONG_TEXT)
     {
         Diagnostic("game ended while away");
+        if (gameEndedText is not null)
+        {
+            gameEndedText.text = why;
+        }
         ClearReturnRecord();
         isPlayerDisconnectedFromServer = false;
         reconnectingSince = null;
@@ -660,6 +667,12 @@ public sealed partial class TableManager
             SetExistingPlayerViews();
         }
         SetWaiting(false);
+        if (isPrivateMatch() && IsGameStarted && !IsGameOver && client.PlayerList.Count <= 1)
+        {
+            // Back in a room everyone else has left: nobody holds the game to catch up from or plays on in it.
+            TableLeftWhileAway(client);
+            return;
+        }
         if (isPrivateMatch() && IsGameStarted)
         {
             var oldId = joinedPlayerId;
@@ -689,6 +702,19 @@ public sealed partial class TableManager
         {
             AddOfflinePlayers();
         }
+    }
+
+    /// <summary>The private room of the game is gone, or empty of everyone else: this client is told the table has ended and leaves it.</summary>
+    private void TableLeftWhileAway(IRoomClient client)
+    {
+        Diagnostic("the others have all left the table");
+        leaveRoom = true;
+        CancelInvoke(nameof(RetryToConnectToServer));
+        if (client.InRoom)
+        {
+            client.LeaveRoom();
+        }
+        ShowGameEnded(TABLE_LEFT_TEXT);
     }
 
     /// <summary>
