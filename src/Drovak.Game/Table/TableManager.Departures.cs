@@ -398,10 +398,24 @@ public sealed partial class TableManager
     {
         if (isPrivateMatch() && IsGameStarted && !IsGameOver && !quittingPlayers.Contains(joinedPlayerId))
         {
-            client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
+            AnnounceQuit(client);
         }
         // Leaving on purpose: there is nothing to return to.
         ClearReturnRecord();
+    }
+
+    // The game and seat this client last said it quits for: the menu's give-up says it before the question, and
+    // leaving must not say it again while the first call is still on its way back.
+    private (TrickGame? Game, int Id)? quitAnnounced;
+
+    private void AnnounceQuit(IRoomClient client)
+    {
+        if (trickGame is not null && quitAnnounced == (trickGame, joinedPlayerId))
+        {
+            return;
+        }
+        quitAnnounced = (trickGame, joinedPlayerId);
+        client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
     }
 
     /// <summary>A private-match player has chosen to quit: his departure, when it comes, is a give-up.</summary>
@@ -918,7 +932,7 @@ public sealed partial class TableManager
         }
         if (isPrivateMatch() && roomClient is { InRoom: true } client)
         {
-            client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
+            AnnounceQuit(client);
         }
         Play(AudioManager.PLAY_CLICK);
         SetActive(quitMenuPanel, false);
