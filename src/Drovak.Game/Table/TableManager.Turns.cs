@@ -219,6 +219,8 @@ public sealed partial class TableManager
     private void OpenTrickGame()
     {
         seatOf = [];
+        lastDecisionAtPlays = 0;
+        trickEndAtPlays = -1;
         var hands = new List<IReadOnlyList<int>>();
         for (var k = 0; k < gamePlayers.Count; k++)
         {
@@ -577,7 +579,8 @@ public sealed partial class TableManager
             return;
         }
         decidedPlays = game.Plays;
-        if (!IsMaster || IsGameOver)
+        // A card that lands after its decision came (from a master who has left since) is not decided twice.
+        if (!IsMaster || IsGameOver || lastDecisionAtPlays >= game.Plays)
         {
             return;
         }
@@ -600,7 +603,11 @@ public sealed partial class TableManager
             var leader = game.Turn is { } now ? PlayerAt(now)
                 : outcome.NextLeader is { } next ? PlayerAt(next)
                 : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
-            SendDecision(TableEvents.ROUND_COMPLETE, leader);
+            if (trickEndAtPlays != game.Plays)
+            {
+                // The old master may have ended the trick and left before he named whose turn it is.
+                SendDecision(TableEvents.ROUND_COMPLETE, leader);
+            }
             if (!outcome.GameOver)
             {
                 AnnounceTurn(leader);
@@ -657,6 +664,9 @@ public sealed partial class TableManager
 
     // The play count when the last decision (turn, hit, trick end) arrived: a newer card has none yet.
     private int lastDecisionAtPlays;
+
+    // The play count when the last trick end arrived.
+    private int trickEndAtPlays = -1;
 
     /// <summary>The master names the next player; the re-announcement rule lets a repeat through when it must.</summary>
     private void Announce(int id)
@@ -734,6 +744,7 @@ public sealed partial class TableManager
 
     private void HandleRoundComplete(int leader)
     {
+        trickEndAtPlays = trickGame?.Plays ?? -1;
         playingAtTrickEnd = gamePlayers.Count;
         var wasHit = isHitPlayer;
         isHitPlayer = false;
