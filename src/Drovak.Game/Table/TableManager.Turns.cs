@@ -260,7 +260,10 @@ public sealed partial class TableManager
         currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
         if (id == joinedPlayerId)
         {
-            if (playerCards.Count == 0)
+            // A repeat of the announcement (a new master's, after a catch-up) that comes once the card is played, or
+            // still on its way to the room, starts no second turn.
+            if (playerCards.Count == 0 || OwnCardPending
+                || (trickGame is { } game && seatOf.TryGetValue(joinedPlayerId, out var mine) && game.Turn != mine))
             {
                 return;
             }
