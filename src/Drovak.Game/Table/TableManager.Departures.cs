@@ -374,8 +374,26 @@ public sealed partial class TableManager
 
     private bool OldMasterGaveUp() => isPrivateMatch() && quittingPlayers.Any(id => roomClient?.FindPlayer(id) is null);
 
-    // A friend of the game in play dropped out and is still within his allowance to come back.
-    private bool IsFriendAway() => droppedAt.Keys.Any(id => gamePlayers.Contains(id) && roomClient?.FindPlayer(id) is null);
+    // A friend still in the game is not in the room: he dropped out (one who gives up leaves the game as he goes) and
+    // may come back within his allowance, even when this client was away itself as he went.
+    private bool IsFriendAway() => gamePlayers.Any(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null);
+
+    /// <summary>
+    /// A new master keeps the allowance of every friend still in the game who is away, also of one who dropped out
+    /// while this client was away itself and never saw him go: counted from now, as it cannot know since when.
+    /// </summary>
+    private void WatchTheAbsent()
+    {
+        if (!isPrivateMatch() || !IsGameStarted || IsGameOver)
+        {
+            return;
+        }
+        foreach (var id in gamePlayers.Where(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null && !droppedAt.ContainsKey(id)).ToList())
+        {
+            droppedAt[id] = Time.time;
+            Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
+        }
+    }
 
     private void ShowSeatMark(int id, string text)
     {
@@ -793,6 +811,7 @@ public sealed partial class TableManager
         }
         isNewMaster = true;
         EndCatchUpAsMaster();
+        WatchTheAbsent();
         if (IsGameStarted && !IsGameOver && OldMasterGaveUp())
         {
             // His departure follows in the same delivery: the seat comes out of the game first, so that what this
