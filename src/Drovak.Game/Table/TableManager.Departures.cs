@@ -388,10 +388,16 @@ public sealed partial class TableManager
         {
             return;
         }
-        foreach (var id in gamePlayers.Where(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null && !droppedAt.ContainsKey(id)).ToList())
+        var away = gamePlayers.Where(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null).ToList();
+        foreach (var id in away.Where(id => !droppedAt.ContainsKey(id)))
         {
             droppedAt[id] = Time.time;
             Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
+        }
+        if (away.Count > 0 && roomClient is { } client)
+        {
+            // The old master may have gone before he opened the room for them.
+            client.IsRoomOpen = true;
         }
     }
 
