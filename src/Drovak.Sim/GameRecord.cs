@@ -15,7 +15,7 @@ internal static class Part
     /// <summary>Cut off during the game and back in before its end.</summary>
     public const string REJOINED = "rejoined";
 
-    /// <summary>Cut off during the game and never back in it.</summary>
+    /// <summary>Cut off during the game and never back in it (or back only to be told the table had ended).</summary>
     public const string AWAY = "away";
 
     public const string GAVE_UP = "gave up";
@@ -48,8 +48,8 @@ internal sealed record GameRecord(
             SeatState.GaveUp => Sim.Part.GAVE_UP,
             SeatState.Left => Sim.Part.LEFT,
             SeatState.Away => Sim.Part.AWAY,
-            // Shown the window again but never let back in: as good as away for good.
-            _ => seat.CameBack ? Sim.Part.REJOINED : seat.WasAway ? Sim.Part.AWAY : Sim.Part.WHOLE,
+            // Shown the window again but never let back in, or back only to be told the table had ended: as good as away for good.
+            _ => seat.CameBack && t.GameOverShown ? Sim.Part.REJOINED : seat.WasAway ? Sim.Part.AWAY : Sim.Part.WHOLE,
         };
         var (entries, events) = seat.Log.Cut();
         return new GameRecord([.. seat.Ids], t.maxPlayers, part, entries, events, t.Ranks(), t.coinsBeforeGame,

@@ -138,6 +138,36 @@ public sealed class TableRefereeTests
         Assert.Single(t.Results);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_private_master_left_alone_while_a_friend_is_away_plays_on_until_he_is_back_or_taken_out(bool friendComesBack)
+    {
+        var t = new RefereeTable(3, 3, isPrivate: true);
+        t.Deal(RefereeTable.SeededDeal(3, 9));
+        t.PlayOne();
+        t.Leave(2);
+        Assert.Null(t.Call(1, TableReferee.PLAYER_QUIT_ROOM, RpcTarget.All, null));
+        t.Leave(1);
+
+        // Player 3 is alone in the room, but the friend away may still come back: the game is not his yet.
+        Assert.Equal(3, t.Master);
+        Assert.False(t.Referee.IsGameOver);
+        Assert.Null(t.Send(3, SYCH_GAME_PLAYERS_ARRAY, EventContent.Of([2, 3])));
+        if (friendComesBack)
+        {
+            t.Join(4);
+            Assert.Null(t.Call(4, TableReferee.UPDATE_LEFT_PLAYER_ID, RpcTarget.AllBuffered, "secret-2", 2, 4));
+            Assert.False(t.Referee.IsGameOver);
+            return;
+        }
+        // Past his allowance the master's seat list takes him out, and the one left takes the game.
+        Assert.Null(t.Send(3, SYCH_GAME_PLAYERS_ARRAY, EventContent.Of([3])));
+        Assert.True(t.Referee.IsGameOver);
+        var result = Assert.Single(t.Results);
+        Assert.Equal([(1, 3), (2, 2), (3, 1)], result.SeatResults.Select(r => (r.PlayerId, r.Place)));
+    }
+
     [Fact]
     public void A_returning_player_takes_his_seat_back_once_and_is_sent_only_what_the_table_has_had()
     {

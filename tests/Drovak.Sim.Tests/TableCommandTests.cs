@@ -181,6 +181,57 @@ public sealed class TableCommandTests : IDisposable
         Assert.True(refused.Count == 0, string.Join("\n", refused.Take(3).Select(e => e.GetRawText())));
     }
 
+    /// <summary>Seeds whose departures once stalled a table, split its clients or had honest events refused.</summary>
+    public static TheoryData<string, string> Departures => new()
+    {
+        // The public master drops right after deciding a hit and comes back alone with bots.
+        { "hit open", "--seats 5 --humans 5 --drop random --drop random --chat 10 --games 1 --seed 140" },
+        // A private master left alone while a friend is away: the friend comes back to a game still on.
+        { "friend away", "--private --humans 4 --drop random --give-up random --master-leaves random --games 1 --seed 110" },
+        { "friend away", "--private --humans 3 --chat 30 --master-leaves random --drop random --rematches 2 --fps 60 --reaction-ms 0 --games 1 --seed 161" },
+        // The new master learned of the away friend only by his absence.
+        { "friend away", "--private --humans 3 --rematches 2 --drop random --drop random --master-leaves random --chat 20 --fps 60 --reaction-ms 0 --games 1 --seed 500716" },
+        // Back in a room everyone else has left.
+        { "table left", "--private --humans 3 --master-leaves random --drop random --rematches 2 --games 3 --seed 7" },
+        // The master gives up right after a trick's last card; one gives up through the menu.
+        { "give-up", "--private --humans 4 --games 1 --seed 6 --drop random --give-up random" },
+        // The old master ended a trick and left; the new one must not end it again.
+        { "give-up", "--private --humans 3 --rematches 2 --drop random --drop random --give-up random --master-leaves random --chat 20 --games 1 --seed 4000" },
+        // A new master's repeated turn announcement after a catch-up.
+        { "give-up", "--private --humans 3 --rematches 1 --drop random --drop random --give-up random --chat 20 --fps 60 --reaction-ms 0 --games 1 --seed 501606" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Departures))]
+    public void Departures_that_once_stalled_a_table_end_with_every_client_in_agreement_and_nothing_refused(string what, string options)
+    {
+        var (code, err, lines) = RunLogged(options.Split(' '));
+        Assert.True(code == 0, $"{what}: {err}");
+        var refused = lines.SelectMany(Entries).Where(e => e.TryGetProperty("room", out var r) && r.GetString() == "refused").ToList();
+        Assert.True(refused.Count == 0, string.Join("\n", refused.Take(3).Select(e => e.GetRawText())));
+        bool Sim(JsonElement e, string s) => e.TryGetProperty("sim", out var v) && v.GetString() == s;
+        switch (what)
+        {
+            case "friend away":
+                // The one away when the master went came back and was placed with the others.
+                Assert.Contains(lines, l => l.GetProperty("part").GetString() == "rejoined" && l.GetProperty("ranks").EnumerateObject().Count() >= 2);
+                break;
+            case "table left":
+                // Let back into an empty room, he is told and leaves it.
+                Assert.Contains(lines, l => l.GetProperty("part").GetString() == "away"
+                    && Entries(l).SkipWhile(e => !Sim(e, "back")).Any(e => e.TryGetProperty("room", out var r) && r.GetString() == "exited"));
+                break;
+            case "give-up":
+                // Every give-up is said once, whoever hears it.
+                foreach (var l in lines)
+                {
+                    var quits = Entries(l).Where(e => e.TryGetProperty("call", out var c) && c.GetString() == "PlayerQuitRoom").Select(e => e.GetProperty("from").GetInt32()).ToList();
+                    Assert.Equal(quits.Distinct().Count(), quits.Count);
+                }
+                break;
+        }
+    }
+
     [Fact]
     public void A_game_that_does_not_end_in_time_fails_the_run_with_its_lines_written()
     {

@@ -12,7 +12,7 @@ public static partial class MultiplayerScene
     public const string QUIT_PANEL_TEXT = "Do you want to leave the table?";
     public const string QUIT_PANEL_SUB_TEXT = "No coins are taken before the game starts.";
     public const string GAME_ENDED_TITLE = "Game ended";
-    public const string GAME_ENDED_TEXT = "You were away too long.\nThe game went on without you.";
+    public const string GAME_ENDED_TEXT = TableManager.AWAY_TOO_LONG_TEXT;
 
     private static void BuildBackgroundChecker(GameEngine engine, TableManager table) =>
         table.checker = engine.CreateNode("BackgroundChecker").AddComponent<BackgroundChecker>();

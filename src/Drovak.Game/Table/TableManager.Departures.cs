@@ -25,6 +25,8 @@ public sealed partial class TableManager
     public const string GIVE_UP_MESSAGE = "Do you want to give up?";
     public const string BOT_PLAYS_MARK = "bot plays";
     public const string GAVE_UP_MARK = "gave up";
+    public const string AWAY_TOO_LONG_TEXT = "You were away too long.\nThe game went on without you.";
+    public const string TABLE_LEFT_TEXT = "Everyone else has left the table.\nThe game is over.";
 
     public const string UPDATE_LEFT_PLAYER_ID = "UpdateLeftPlayerId";
     public const string PLAYER_QUIT_ROOM = "PlayerQuitRoom";
@@ -40,6 +42,7 @@ public sealed partial class TableManager
 
     // Panels configured with the scene.
     public Node? gameEndedPanel;
+    public Text? gameEndedText;
     public Node? quitMenuPanel;
     public Text? quitMenuText;
     public Node? quitPanel;
@@ -96,7 +99,7 @@ public sealed partial class TableManager
         }
         else if (quittingPlayers.Remove(left.Id))
         {
-            handlePrivateMatchDisconnect(left.Id);
+            handlePrivateMatchDisconnect(left.Id, gaveUp: true);
         }
         else
         {
@@ -192,7 +195,10 @@ public sealed partial class TableManager
     /// A private-match player is out of the game for good (he gave up): ranked last among those still playing,
     /// his seat marked, and the game goes on without him. The master tells everyone whose turn it is now.
     /// </summary>
-    public void handlePrivateMatchDisconnect(int id)
+    public void handlePrivateMatchDisconnect(int id) => handlePrivateMatchDisconnect(id, gaveUp: false);
+
+    // A give-up is taken out by the room at his departure; a friend away too long only by the master's seat list.
+    private void handlePrivateMatchDisconnect(int id, bool gaveUp)
     {
         if (!leftPlayers.Contains(id))
         {
@@ -208,13 +214,21 @@ public sealed partial class TableManager
         }
         ShowSeatMark(id, GAVE_UP_MARK);
         Play(AudioManager.PLAYER_LEFT);
+        var takeOver = takeOverAfterGiveUp;
+        takeOverAfterGiveUp = false;
         if (!IsMaster || IsGameOver || roomClient is not { } client)
         {
             return;
         }
-        if (client.PlayerList.Count <= 1)
+        if (client.PlayerList.Count <= 1 && !IsFriendAway())
         {
-            // Everybody else is gone: the master wins.
+            // Everybody else is gone for good: the master wins. A friend who dropped out may still come back within
+            // his allowance, so until he does or it runs out the game goes on for the two of them.
+            if (!gaveUp)
+            {
+                // The room learns that the one who stayed away is out; alone with the master, it ends the game too.
+                SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
+            }
             IsGameOver = true;
             if (!IsUserFinished)
             {
@@ -237,6 +251,10 @@ public sealed partial class TableManager
         }
         if (p < 0 || trickGame is not { } game)
         {
+            if (takeOver)
+            {
+                TakeOverDecisions();
+            }
             return;
         }
         Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
@@ -259,6 +277,11 @@ public sealed partial class TableManager
         else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
         {
             Announce(PlayerAt(turn));
+        }
+        else if (takeOver)
+        {
+            // The old master gave up: what he still had to decide is decided now, by the rules without him.
+            TakeOverDecisions();
         }
     }
 
@@ -346,6 +369,38 @@ public sealed partial class TableManager
         }
     }
 
+    // This client became the master as the old one left after giving up; it takes over once his seat is out.
+    private bool takeOverAfterGiveUp;
+
+    private bool OldMasterGaveUp() => isPrivateMatch() && quittingPlayers.Any(id => roomClient?.FindPlayer(id) is null);
+
+    // A friend still in the game is not in the room: he dropped out (one who gives up leaves the game as he goes) and
+    // may come back within his allowance, even when this client was away itself as he went.
+    private bool IsFriendAway() => gamePlayers.Any(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null);
+
+    /// <summary>
+    /// A new master keeps the allowance of every friend still in the game who is away, also of one who dropped out
+    /// while this client was away itself and never saw him go: counted from now, as it cannot know since when.
+    /// </summary>
+    private void WatchTheAbsent()
+    {
+        if (!isPrivateMatch() || !IsGameStarted || IsGameOver)
+        {
+            return;
+        }
+        var away = gamePlayers.Where(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null).ToList();
+        foreach (var id in away.Where(id => !droppedAt.ContainsKey(id)))
+        {
+            droppedAt[id] = Time.time;
+            Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
+        }
+        if (away.Count > 0 && roomClient is { } client)
+        {
+            // The old master may have gone before he opened the room for them.
+            client.IsRoomOpen = true;
+        }
+    }
+
     private void ShowSeatMark(int id, string text)
     {
         if (!gamePlayerInfos.TryGetValue(id, out var info) || info.disconnectUI is not { } mark)
@@ -367,10 +422,24 @@ public sealed partial class TableManager
     {
         if (isPrivateMatch() && IsGameStarted && !IsGameOver && !quittingPlayers.Contains(joinedPlayerId))
         {
-            client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
+            AnnounceQuit(client);
         }
         // Leaving on purpose: there is nothing to return to.
         ClearReturnRecord();
+    }
+
+    // The game and seat this client last said it quits for: the menu's give-up says it before the question, and
+    // leaving must not say it again while the first call is still on its way back.
+    private (TrickGame? Game, int Id)? quitAnnounced;
+
+    private void AnnounceQuit(IRoomClient client)
+    {
+        if (trickGame is not null && quitAnnounced == (trickGame, joinedPlayerId))
+        {
+            return;
+        }
+        quitAnnounced = (trickGame, joinedPlayerId);
+        client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
     }
 
     /// <summary>A private-match player has chosen to quit: his departure, when it comes, is a give-up.</summary>
@@ -573,10 +642,14 @@ public sealed partial class TableManager
         return away || tried;
     }
 
-    /// <summary>The started game cannot be resumed: this client's part in it is over.</summary>
-    private void ShowGameEnded()
+    /// <summary>The started game cannot be resumed: this client's part in it is over, for the reason shown.</summary>
+    private void ShowGameEnded(string why = AWAY_TOO_LONG_TEXT)
     {
         Diagnostic("game ended while away");
+        if (gameEndedText is not null)
+        {
+            gameEndedText.text = why;
+        }
         ClearReturnRecord();
         isPlayerDisconnectedFromServer = false;
         reconnectingSince = null;
@@ -632,6 +705,12 @@ public sealed partial class TableManager
             SetExistingPlayerViews();
         }
         SetWaiting(false);
+        if (isPrivateMatch() && IsGameStarted && !IsGameOver && client.PlayerList.Count <= 1)
+        {
+            // Back in a room everyone else has left: nobody holds the game to catch up from or plays on in it.
+            TableLeftWhileAway(client);
+            return;
+        }
         if (isPrivateMatch() && IsGameStarted)
         {
             var oldId = joinedPlayerId;
@@ -661,6 +740,19 @@ public sealed partial class TableManager
         {
             AddOfflinePlayers();
         }
+    }
+
+    /// <summary>The private room of the game is gone, or empty of everyone else: this client is told the table has ended and leaves it.</summary>
+    private void TableLeftWhileAway(IRoomClient client)
+    {
+        Diagnostic("the others have all left the table");
+        leaveRoom = true;
+        CancelInvoke(nameof(RetryToConnectToServer));
+        if (client.InRoom)
+        {
+            client.LeaveRoom();
+        }
+        ShowGameEnded(TABLE_LEFT_TEXT);
     }
 
     /// <summary>
@@ -725,7 +817,14 @@ public sealed partial class TableManager
         }
         isNewMaster = true;
         EndCatchUpAsMaster();
-        if (IsGameStarted && !IsGameOver)
+        WatchTheAbsent();
+        if (IsGameStarted && !IsGameOver && OldMasterGaveUp())
+        {
+            // His departure follows in the same delivery: the seat comes out of the game first, so that what this
+            // client decides for it (a trick's leader, the turn) is what the rules say without him.
+            takeOverAfterGiveUp = true;
+        }
+        else if (IsGameStarted && !IsGameOver)
         {
             TakeOverDecisions();
         }
@@ -859,7 +958,7 @@ public sealed partial class TableManager
         }
         if (isPrivateMatch() && roomClient is { InRoom: true } client)
         {
-            client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
+            AnnounceQuit(client);
         }
         Play(AudioManager.PLAY_CLICK);
         SetActive(quitMenuPanel, false);

@@ -267,7 +267,8 @@ public sealed partial class TableManager
         var key = eventId;
         while (true)
         {
-            if (roomClient is not { InRoom: true } client || !IsMaster)
+            // One who went again before the rest was sent asks afresh when he is back.
+            if (roomClient is not { InRoom: true } client || !IsMaster || client.FindPlayer(playerNewID) is null)
             {
                 yield break;
             }

@@ -1,5 +1,4 @@
 using Drovak.Engine.Core;
-using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
@@ -25,9 +24,6 @@ public sealed partial class TableManager
     {
         public override string ToString() => $"room {Room}, seat {PlayerId}";
     }
-
-    /// <summary>The message panel's text, when the scene has one.</summary>
-    public Text? gameEndedText;
 
     /// <summary>True once this table has said that the game it came back for is gone.</summary>
     public bool RecordedTableEnded { get; private set; }

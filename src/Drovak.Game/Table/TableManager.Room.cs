@@ -193,6 +193,12 @@ public sealed partial class TableManager
         {
             return;
         }
+        if (IsGameStarted && isPlayerDisconnectedFromServer && error.Code == RoomErrorCode.RoomNotFound && roomClient is { } client)
+        {
+            // The room is gone: everyone else left it, and nothing is left to come back to.
+            TableLeftWhileAway(client);
+            return;
+        }
         if (IsGameStarted && isPlayerDisconnectedFromServer)
         {
             // The way back into the private room failed: try again while the game may still be resumed.

@@ -219,6 +219,8 @@ public sealed partial class TableManager
     private void OpenTrickGame()
     {
         seatOf = [];
+        lastDecisionAtPlays = 0;
+        trickEndAtPlays = -1;
         var hands = new List<IReadOnlyList<int>>();
         for (var k = 0; k < gamePlayers.Count; k++)
         {
@@ -258,7 +260,10 @@ public sealed partial class TableManager
         currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
         if (id == joinedPlayerId)
         {
-            if (playerCards.Count == 0)
+            // A repeat of the announcement (a new master's, after a catch-up) that comes once the card is played, or
+            // still on its way to the room, starts no second turn.
+            if (playerCards.Count == 0 || OwnCardPending
+                || (trickGame is { } game && seatOf.TryGetValue(joinedPlayerId, out var mine) && game.Turn != mine))
             {
                 return;
             }
@@ -569,7 +574,8 @@ public sealed partial class TableManager
             return;
         }
         decidedPlays = game.Plays;
-        if (!IsMaster || IsGameOver)
+        // A card that lands after its decision came (from a master who has left since) is not decided twice.
+        if (!IsMaster || IsGameOver || lastDecisionAtPlays >= game.Plays)
         {
             return;
         }
@@ -592,7 +598,11 @@ public sealed partial class TableManager
             var leader = game.Turn is { } now ? PlayerAt(now)
                 : outcome.NextLeader is { } next ? PlayerAt(next)
                 : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
-            SendDecision(TableEvents.ROUND_COMPLETE, leader);
+            if (trickEndAtPlays != game.Plays)
+            {
+                // The old master may have ended the trick and left before he named whose turn it is.
+                SendDecision(TableEvents.ROUND_COMPLETE, leader);
+            }
             if (!outcome.GameOver)
             {
                 AnnounceTurn(leader);
@@ -650,6 +660,9 @@ public sealed partial class TableManager
     // The play count when the last decision (turn, hit, trick end) arrived: a newer card has none yet.
     private int lastDecisionAtPlays;
 
+    // The play count when the last trick end arrived.
+    private int trickEndAtPlays = -1;
+
     /// <summary>The master names the next player; the re-announcement rule lets a repeat through when it must.</summary>
     private void Announce(int id)
     {
@@ -664,15 +677,13 @@ public sealed partial class TableManager
     /// <summary>After a hit has been picked up: the master lets the picker lead.</summary>
     public void doMoveAfterHit()
     {
-        if (!awaitingAfterHit)
+        // Only the master settles it. Elsewhere (and on a master cut off from its room) the hit stays open until the
+        // trick end arrives, so a client that leads the room before it comes still knows the pick-up is its to end.
+        if (!awaitingAfterHit || !IsMaster || IsGameOver)
         {
             return;
         }
         awaitingAfterHit = false;
-        if (!IsMaster || IsGameOver)
-        {
-            return;
-        }
         if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
         {
             hitPlayerId = trickGame?.Turn is { } now ? PlayerAt(now) : afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
@@ -728,6 +739,7 @@ public sealed partial class TableManager
 
     private void HandleRoundComplete(int leader)
     {
+        trickEndAtPlays = trickGame?.Plays ?? -1;
         playingAtTrickEnd = gamePlayers.Count;
         var wasHit = isHitPlayer;
         isHitPlayer = false;

@@ -165,7 +165,11 @@ public sealed partial class TableReferee
         if (game is { Phase: GamePhase.Playing, Over: false } g)
         {
             // During a game the list only loses players who are gone: the master takes out a friend who stayed away.
-            return g.Reconcile(ids, id => !room.IsMember(id), FinishIfOver);
+            return g.Reconcile(ids, id => !room.IsMember(id), () =>
+            {
+                EndIfMasterAlone(g);
+                FinishIfOver();
+            });
         }
         if (game is { Phase: GamePhase.Dealing })
             return "the seats are already set for this deal";

@@ -209,11 +209,7 @@ public sealed partial class TableReferee : IRoomReferee
         {
             // Giving up: out of the game, ranked last of those still playing.
             g.TakeOut(id);
-            if (room.MasterId != 0 && !g.Over && !g.Remaining.Any(other => other != room.MasterId && room.IsMember(other)))
-            {
-                // Nobody is left at the table with the master: he takes the game.
-                g.AloneAtTheTable(room.MasterId);
-            }
+            EndIfMasterAlone(g);
             FinishIfOver();
         }
         else if (!room.IsPrivate)
@@ -222,6 +218,21 @@ public sealed partial class TableReferee : IRoomReferee
             g.PlayedOn(id);
         }
         // A private friend who dropped keeps his seat: nothing changes until he is back or taken out.
+    }
+
+    /// <summary>
+    /// Nobody is left in the room with the master and nobody else is still in the game: he takes it at once. A friend
+    /// who dropped out is still in the game, as he may come back; friends who finished and stay see the master's word
+    /// end it (107).
+    /// </summary>
+    private void EndIfMasterAlone(TableGame g)
+    {
+        var master = room.MasterId;
+        if (room.IsPrivate && master != 0 && !g.Over && !g.Remaining.Any(other => other != master)
+            && !joined.Any(other => other != master && room.IsMember(other)))
+        {
+            g.AloneAtTheTable(master);
+        }
     }
 
     /// <summary>The id a seat has now, following its returns.</summary>
