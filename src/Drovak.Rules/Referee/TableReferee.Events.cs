@@ -40,16 +40,14 @@ public sealed partial class TableReferee
     /// </summary>
     private bool Solo(int sender, byte code)
     {
-        if (!solo)
+        if (soloPlayer == 0)
         {
             var midGame = game is null && code is not (TableEvents.BOT_ADDED or TableEvents.SYCH_GAME_PLAYERS_ARRAY);
             if (!midGame || joined.Count != 1 || !joined.Contains(sender))
                 return false;
-            solo = true;
+            soloPlayer = sender;
         }
-        return sender == soloPlayer();
-
-        int soloPlayer() => joined.First();
+        return sender == soloPlayer;
     }
 
     // The master sends a returning player what he missed: only events this room has had, to him alone.
@@ -62,13 +60,13 @@ public sealed partial class TableReferee
         var sent = ReadIds(code, ToObject(request.Content));
         foreach (var (c, kept) in log)
         {
-            if (c == code && SameEvent(code, ReadIds(code, ToObject(kept)), sent))
+            if (c == code && SameEvent(ReadIds(code, ToObject(kept)), sent))
                 return null;
         }
         return $"event {code} is not one this table has had";
     }
 
-    private static bool SameEvent(byte code, object? a, object? b) => (a, b) switch
+    private static bool SameEvent(object? a, object? b) => (a, b) switch
     {
         (int x, int y) => x == y,
         (int[] x, int[] y) => x.AsSpan().SequenceEqual(y),

@@ -52,8 +52,8 @@ public sealed partial class TableReferee : IRoomReferee
     // Everyone who has sat in this room, gone or not.
     private readonly HashSet<int> joined = [];
 
-    // A room of one player's own, going on with a game from another room: nothing here to judge it by.
-    private bool solo;
+    // The one player of a room of his own, going on with a game from another room: nothing here to judge it by.
+    private int soloPlayer;
 
     private int masterSwitches;
     private int lastMaster;
@@ -80,7 +80,6 @@ public sealed partial class TableReferee : IRoomReferee
     {
         public bool Asked;
         public int AskedAtSwitch;
-        public bool BeingSent;
     }
 
     // Remote calls ---------------------------------------------------------------------------------------
@@ -121,10 +120,8 @@ public sealed partial class TableReferee : IRoomReferee
             case LEFT_PLAYER_HANDLE_EVENT:
                 if (senderId != master)
                     return "only the master answers a catch-up";
-                if (args.Length < 1 || !rejoins.TryGetValue(args[0], out var rejoin) || !rejoin.Asked)
-                    return $"player {(args.Length > 0 ? args[0] : 0)} has asked for no catch-up";
-                rejoin.BeingSent = true;
-                return null;
+                return args.Length > 0 && rejoins.TryGetValue(args[0], out var rejoin) && rejoin.Asked
+                    ? null : $"player {(args.Length > 0 ? args[0] : 0)} has asked for no catch-up";
             default:
                 return $"\"{request.Method}\" is not a table call";
         }
