@@ -29,6 +29,10 @@ public sealed class Room : IRoomFacts
     // opens it to strangers searching at random.
     private readonly bool isPrivate;
     private IRoomReferee? referee;
+
+    // Why the referee stopped, once it threw: from then on the room refuses what it would have judged, so a fault in
+    // the referee never lets a table through unjudged or leaves a seat half taken.
+    private string? refereeFault;
     private int nextPlayerId = 1;
     private int masterId;
     private long seq;
@@ -190,7 +194,7 @@ public sealed class Room : IRoomFacts
 
         var deliveries = Fan(others, new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = member.Info.Id, Player = member.Info, MasterId = masterId }, out var joined);
         member.LastSeq = seq;
-        referee?.Observe(joined);
+        Observe(joined);
         var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls], secret);
         return RoomResult<JoinGrant>.Success(grant, deliveries);
     }
@@ -213,7 +217,7 @@ public sealed class Room : IRoomFacts
         }
         // The last one out reaches nobody, but the referee still hears the table is empty.
         var deliveries = Fan(members.Values, new Delivery { Kind = DeliveryKind.PlayerLeft, SenderId = playerId, Player = leaver.Info, MasterId = masterId }, out var left);
-        referee?.Observe(left);
+        Observe(left);
         return RoomResult.Success(deliveries);
     }
 
@@ -257,7 +261,7 @@ public sealed class Room : IRoomFacts
             default:
                 return RoomResult.Fail(RoomValidation.Invalid($"unknown event receivers {(int)request.Receivers}"));
         }
-        if (Refused(bucket, referee?.JudgeEvent(senderId, request)) is { } refused)
+        if (Refused(bucket, Judge(r => r.JudgeEvent(senderId, request))) is { } refused)
             return refused;
 
         return RoomResult.Success(Fan(receivers, new Delivery
@@ -282,7 +286,7 @@ public sealed class Room : IRoomFacts
             return RoomResult.Fail(error);
         if (request!.Target == RpcTarget.AllBuffered && bufferedCalls.Count >= limits.MaxBufferedCalls)
             return RoomResult.Fail(RoomErrorCode.NotAllowed, $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls");
-        if (Refused(bucket, referee?.JudgeCall(senderId, request)) is { } refused)
+        if (Refused(bucket, Judge(r => r.JudgeCall(senderId, request))) is { } refused)
             return refused;
 
         IEnumerable<Member> receivers = request.Target switch
@@ -329,7 +333,7 @@ public sealed class Room : IRoomFacts
             return RoomResult.Success();
         masterId = request.PlayerId;
         var deliveries = Fan(members.Values, new Delivery { Kind = DeliveryKind.MasterSwitched, SenderId = senderId, MasterId = masterId }, out var switched);
-        referee?.Observe(switched);
+        Observe(switched);
         return RoomResult.Success(deliveries);
     }
 
@@ -383,7 +387,7 @@ public sealed class Room : IRoomFacts
             return RoomResult.Fail(RoomValidation.Invalid($"turn duration must be {limits.MinTurnDurationMs} to {limits.MaxTurnDurationMs} ms, not {request.DurationMs}"));
         if (!member.Bucket.TryTake())
             return RateLimited(senderId);
-        if (Refused(member.Bucket, referee?.JudgeTurn(senderId, request)) is { } refused)
+        if (Refused(member.Bucket, Judge(r => r.JudgeTurn(senderId, request))) is { } refused)
             return refused;
 
         turn = new TurnInfo(turn.Number + 1, clock.NowMs, request.DurationMs);
@@ -503,6 +507,38 @@ public sealed class Room : IRoomFacts
             seatSecretHashes.Remove(oldest);
         }
     }
+
+    private string? Judge(Func<IRoomReferee, string?> judge)
+    {
+        if (referee is null)
+            return null;
+        if (refereeFault is not null)
+            return refereeFault;
+        try
+        {
+            return judge(referee);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return Fault(ex);
+        }
+    }
+
+    private void Observe(Delivery delivery)
+    {
+        if (referee is null || refereeFault is not null)
+            return;
+        try
+        {
+            referee.Observe(delivery);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Fault(ex);
+        }
+    }
+
+    private string Fault(Exception ex) => refereeFault = $"the table's referee stopped ({ex.GetType().Name}); this room takes no more table events";
 
     /// <summary>A referee's refusal: the token goes back, since the request reached nobody.</summary>
     private static RoomResult? Refused(TokenBucket bucket, string? reason)

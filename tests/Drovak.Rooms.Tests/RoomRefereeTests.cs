@@ -252,4 +252,38 @@ public class RoomRefereeTests
         other.RaiseEvent(1, new RaiseEventRequest(104, EventContent.Of(1)));
         Assert.True(other.RaiseEvent(1, new RaiseEventRequest(111, EventContent.Of("hi"), Reliable: false)).Ok);
     }
+
+    /// <summary>A referee with a fault in it: throws when told of the second arrival.</summary>
+    private sealed class FaultyReferee : IRoomReferee
+    {
+        private int joins;
+
+        public string? JudgeEvent(int senderId, RaiseEventRequest request) => null;
+
+        public string? JudgeCall(int senderId, RemoteCallRequest request) => null;
+
+        public string? JudgeTurn(int senderId, BeginTurnRequest request) => null;
+
+        public void Observe(Delivery delivery)
+        {
+            if (delivery.Kind == DeliveryKind.PlayerJoined && ++joins == 2)
+                throw new InvalidOperationException("a fault");
+        }
+    }
+
+    [Fact]
+    public void A_referee_that_throws_leaves_the_room_whole_and_closed_to_table_events()
+    {
+        var room = Room.Create(V, new CreateRoomRequest("12345", new RoomOptions(), Player("p1"), Secret), clock, referee: _ => new FaultyReferee()).Value!.Room;
+
+        // The join it failed on still seats the player and answers him; nothing is let through unjudged after it.
+        var joined = room.Join(V, Player("p2"));
+        Assert.True(joined.Ok);
+        Assert.Equal(2, joined.Value!.PlayerId);
+        var refused = room.RaiseEvent(1, new RaiseEventRequest(100, EventContent.Of([1, 2]), EventReceivers.All));
+        Assert.Equal(RoomErrorCode.Refused, refused.Error?.Code);
+        Assert.Contains("referee stopped", refused.Error!.Message, StringComparison.Ordinal);
+        Assert.Empty(refused.Deliveries);
+        Assert.True(room.Leave(2).Ok);
+    }
 }
