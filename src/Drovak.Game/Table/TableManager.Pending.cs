@@ -25,6 +25,9 @@ public sealed partial class TableManager
     // Old id -> current id of every seat re-keyed in this room; every event that arrives is read through it.
     private readonly Dictionary<int, int> rekeyed = [];
 
+    // The log's key where the game in play began (after a rematch, the first record after the rematch call).
+    private int currentGameFirstKey;
+
     // The log's size when a returning player came in: what he missed ends there.
     private readonly Dictionary<int, int> joinedAtLog = [];
 
@@ -238,7 +241,13 @@ public sealed partial class TableManager
         }
         var missedUpTo = joinedAtLog.GetValueOrDefault(playerNewID, this.eventIndex);
         var held = GameRecordCount(missedUpTo);
-        if (held >= eventIndex)
+        if (eventIndex == 0 && currentGameFirstKey > 0)
+        {
+            // An app that lost everything is back in a rematch: the games before it are not his to replay, so the
+            // records start at this game's first and are counted from there, as his log will be.
+            StartCoroutine(HandlePendingEventByMasrer(currentGameFirstKey, playerNewID, playerOldID, missedUpTo, GameRecordCount(currentGameFirstKey)));
+        }
+        else if (held >= eventIndex)
         {
             StartCoroutine(HandlePendingEventByMasrer(KeyAfterGameRecords(eventIndex), playerNewID, playerOldID, missedUpTo));
         }
@@ -260,10 +269,10 @@ public sealed partial class TableManager
     /// where it ends and where the whole ends, in one step, so nothing the master sends live comes between an answer
     /// and its records; what it sends live between two parts waits on his side with the rest.
     /// </summary>
-    public IEnumerator HandlePendingEventByMasrer(int eventId, int playerNewID, int playerOldID, int upTo)
+    public IEnumerator HandlePendingEventByMasrer(int eventId, int playerNewID, int playerOldID, int upTo, int countedFrom = 0)
     {
-        var total = GameRecordCount(upTo);
-        var sent = GameRecordCount(eventId);
+        var total = GameRecordCount(upTo) - countedFrom;
+        var sent = GameRecordCount(eventId) - countedFrom;
         var key = eventId;
         while (true)
         {

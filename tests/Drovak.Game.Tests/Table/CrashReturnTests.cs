@@ -86,6 +86,41 @@ public class CrashReturnTests : IDisposable
         Assert.Null(secrets.Get(PrefKeys.TABLE_SEAT_SECRET));
     }
 
+    [Fact]
+    public void A_player_whose_app_crashed_in_a_rematch_gets_the_rematchs_seat_and_hand_back_not_the_last_games()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var secrets = new MemorySecureStore();
+        using var rig = DepartureRigs.Private(3, 141, profileAt: (1, prefs, secrets));
+        var watch = new TableWatch(rig);
+        var (host, gone) = (rig.Clients[0], rig.Clients[1]);
+        Assert.True(watch.PlayToEnd(1500), string.Join("\n", watch.Failures.Take(5)));
+        rig.RunFor(1);
+        host.Table.ReplayMatch();
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.IsGameStarted && !c.Table.IsGameOver) && host.Table.trickGame is { Plays: >= 4 }
+            && !host.Table.FlightRunning, 300), "the rematch did not get going");
+        var handAtCrash = gone.Table.playerCards.ToList();
+        var stay = rig.Clients.Where(c => c != gone).ToList();
+        var goneId = gone.Table.joinedPlayerId;
+
+        rig.Crash(gone);
+        Assert.True(rig.RunUntil(() => stay.All(c => c.RoomClient.FindPlayer(goneId) is null), 2), "the room did not see him go");
+        rig.RunFor(8);
+        var back = StartAgain(rig, prefs, secrets);
+        Assert.True(rig.RunUntil(() => back.HasTable && back.Table.IsGameStarted && !back.Table.IsCatchingUp && back.Table.isCardDistributed
+            && rig.Clients.All(c => c.Engine.MainThread.Count == 0), 60), "he did not get his seat back");
+        watch.Hook(back);
+        rig.Step(1.0 / 60);
+
+        // Only the rematch was replayed on the new app: its hand is the rematch's, and the game plays to its end agreed.
+        Assert.Subset(handAtCrash.ToHashSet(), back.Table.playerCards.ToHashSet());
+        Assert.Equal(back.Table.playerCards, host.Table.gamePlayersCards[back.Table.joinedPlayerId]);
+        DepartureRigs.PlayToEndWatched(rig, watch);
+        Assert.All(rig.Clients, c => Assert.Equal(host.Table.Ranks().OrderBy(r => r.Key), c.Table.Ranks().OrderBy(r => r.Key)));
+        Assert.Empty(rig.Refusals);
+        Assert.Equal(2, rig.Results.Count);
+    }
+
     public static TheoryData<string> Gone => new() { "the room is gone", "the game is over", "the secret is not the seat's" };
 
     [Theory]
