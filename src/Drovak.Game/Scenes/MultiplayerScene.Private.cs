@@ -61,7 +61,7 @@ public static partial class MultiplayerScene
         // A private match has no play-again: its two buttons share the row.
         var size = isPrivate ? new Vector2(340, 130) : new Vector2(260, 130);
         var home = UiKit.MakeOperationButton(card, "homeButton", "HOME", size, table.GoBackToMenu, UiKit.ButtonStyle.Secondary, new Vector2(isPrivate ? -190 : -290, -480));
-        table.homeButton = home.Button;
+        table.Panels.homeButton = home.Button;
         var middle = new Vector2(isPrivate ? 190 : 0, -480);
         var share = UiKit.MakeOperationButton(card, "ShareButton", "SHARE", size, table.ShareScore, UiKit.ButtonStyle.Secondary, middle);
         table.Private.ShareButton = share.node;

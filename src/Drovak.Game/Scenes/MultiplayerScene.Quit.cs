@@ -29,11 +29,11 @@ public static partial class MultiplayerScene
         outside.AddComponent<UiKit.StretchToParent>();
         outside.AddComponent<Button>().AddListener(table.OnMenuOutsideClick);
         var card = UiKit.MakePanel(menu, "Card", new Vector2(460, 330), CardPanel, 40, new Vector2(-280, 640));
-        table.quitMenuText = UiKit.MakeOperationButton(card.node, "QuitEntry", "LEAVE", new Vector2(380, 120), table.OnMenuQuitClick,
+        table.Panels.quitMenuText = UiKit.MakeOperationButton(card.node, "QuitEntry", "LEAVE", new Vector2(380, 120), table.OnMenuQuitClick,
             UiKit.ButtonStyle.Danger, new Vector2(0, 70)).Label;
         Button(card.node, "CancelEntry", "CANCEL", new Vector2(380, 120), table.OnMenuCancelClick, UiKit.ButtonStyle.Quiet, new Vector2(0, -75));
         menu.SetActive(false);
-        table.quitMenuPanel = menu;
+        table.Panels.quitMenuPanel = menu;
 
         // The question: its words are those of the moment (before the game, giving up, or quitting after a finish).
         var panel = Dialog(root, "quitPanel", QUIT_PANEL_TEXT, out var message, out var ok,
@@ -41,10 +41,10 @@ public static partial class MultiplayerScene
         message.node.localPosition = new Vector3(0, 110, 0);
         message.node.size = new Vector2(820, 170);
         var dialogCard = message.node.parent!;
-        table.quitSubMessage = UiKit.MakeText(dialogCard, "SubMessage", QUIT_PANEL_SUB_TEXT, 38, UiKit.GoldLight, new Vector2(820, 80), new Vector2(0, -40));
-        table.quitMessage = message;
-        table.quitButton = ok;
-        table.quitPanel = panel;
+        table.Panels.quitSubMessage = UiKit.MakeText(dialogCard, "SubMessage", QUIT_PANEL_SUB_TEXT, 38, UiKit.GoldLight, new Vector2(820, 80), new Vector2(0, -40));
+        table.Panels.quitMessage = message;
+        table.Panels.quitButton = ok;
+        table.Panels.quitPanel = panel;
 
         // A started game that cannot be resumed after a long absence: the way home.
         var ended = Dialog(root, "gameEndedPanel", GAME_ENDED_TEXT, out var endedText, out _,
@@ -55,7 +55,7 @@ public static partial class MultiplayerScene
         {
             home.localPosition = home.localPosition with { X = 0 };
         }
-        table.gameEndedPanel = ended;
-        table.gameEndedText = endedText;
+        table.Panels.gameEndedPanel = ended;
+        table.Panels.gameEndedText = endedText;
     }
 }

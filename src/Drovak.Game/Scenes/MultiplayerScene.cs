@@ -273,8 +273,8 @@ public static partial class MultiplayerScene
 
         (table.dealMessage, table.dealAnimator) = Banner(root, "dealMessage", new Vector2(0, 250), 2.8f);
         var waiting = Banner(root, "waitingAnimator", new Vector2(0, 130), 0);
-        table.waitingAnimatorMessage = waiting.Text;
-        table.waitingAnimator = waiting.Animator;
+        table.Panels.waitingAnimatorMessage = waiting.Text;
+        table.Panels.waitingAnimator = waiting.Animator;
     }
 
     /// <summary>A hint line: a trigger "move" shows it for a while; with no length a bool "stay" holds it.</summary>
@@ -327,9 +327,9 @@ public static partial class MultiplayerScene
         spinner.fillAmount = 0.7f;
         spinner.color = UiKit.Gold;
         spinner.node.AddComponent(new Spin());
-        table.searchingMessage = UiKit.MakeText(card.node, "searchingMessage", "Searching for players...", 54, UiKit.TextLight, new Vector2(800, 150), new Vector2(0, -10), bold: true);
-        table.searchDetail = UiKit.MakeText(card.node, "searchDetail", "", 36, UiKit.GoldLight, new Vector2(800, 60), new Vector2(0, -120));
-        table.searchingPanel = panel;
+        table.Panels.searchingMessage = UiKit.MakeText(card.node, "searchingMessage", "Searching for players...", 54, UiKit.TextLight, new Vector2(800, 150), new Vector2(0, -10), bold: true);
+        table.Panels.searchDetail = UiKit.MakeText(card.node, "searchDetail", "", 36, UiKit.GoldLight, new Vector2(800, 60), new Vector2(0, -120));
+        table.Panels.searchingPanel = panel;
     }
 
     // Results ---------------------------------------------------------------------------------------------------
@@ -341,7 +341,7 @@ public static partial class MultiplayerScene
         win.size = root.size;
         UiKit.MakeText(win, "Title", "YOU FINISHED!", 120, UiKit.GoldLight, new Vector2(1000, 200), new Vector2(0, 300), bold: true, outline: UiKit.GoldDark);
         win.SetActive(false);
-        table.winView = win;
+        table.Panels.winView = win;
 
         var over = root.CreateChild("gameOverView");
         over.size = root.size;
@@ -366,28 +366,28 @@ public static partial class MultiplayerScene
                 third = row.node;
             }
         }
-        table.rankRows = rows;
-        table.thirdRankPlayer = third;
-        table.ownResultText = UiKit.MakeText(card.node, "ownResult", "", 48, UiKit.TextLight, new Vector2(820, 160), new Vector2(0, -300), bold: true);
+        table.Panels.rankRows = rows;
+        table.Panels.thirdRankPlayer = third;
+        table.Panels.ownResultText = UiKit.MakeText(card.node, "ownResult", "", 48, UiKit.TextLight, new Vector2(820, 160), new Vector2(0, -300), bold: true);
         BuildGameOverButtons(over, card.node, table);
         over.SetActive(false);
-        table.gameOverView = over;
+        table.Panels.gameOverView = over;
 
-        table.winParticle = CardTableWorld.BuildConfetti(root);
+        table.Panels.winParticle = CardTableWorld.BuildConfetti(root);
     }
 
     private static void BuildDialogs(Canvas panels, TableManager table)
     {
         var root = panels.node;
-        table.continuePanel = Dialog(root, "continuePanel", TableManager.PUBLIC_CONTINUE_TEXT, out var continueText, out _,
+        table.Panels.continuePanel = Dialog(root, "continuePanel", TableManager.PUBLIC_CONTINUE_TEXT, out var continueText, out _,
             ("WATCH", UiKit.ButtonStyle.Primary, table.WinPanelOKClicked), ("LEAVE", UiKit.ButtonStyle.Quiet, table.GoBackToMenu));
-        table.continueText = continueText;
+        table.Panels.continueText = continueText;
         BuildQuit(root, table);
-        table.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable, out _,
+        table.Panels.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable, out _,
             ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
             TableManager.UNREACHABLE_TITLE);
-        table.noInternetText = unreachable;
-        table.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _, out _,
+        table.Panels.noInternetText = unreachable;
+        table.Panels.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _, out _,
             ("MENU", UiKit.ButtonStyle.Primary, table.OnRoomError), ("CLOSE", UiKit.ButtonStyle.Quiet, table.CloseRoomJoinFailedPanel));
     }
 

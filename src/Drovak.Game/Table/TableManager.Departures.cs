@@ -1,5 +1,4 @@
 using System.Globalization;
-using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Services;
@@ -39,16 +38,6 @@ public sealed partial class TableManager
     // The secret the room gave our seat: shown with a re-key, it proves the seat is ours. Never logged or shown.
     private string? seatSecret;
     public BackgroundChecker? checker;
-
-    // Panels configured with the scene.
-    public Node? gameEndedPanel;
-    public Text? gameEndedText;
-    public Node? quitMenuPanel;
-    public Text? quitMenuText;
-    public Node? quitPanel;
-    public Text? quitMessage;
-    public Text? quitSubMessage;
-    public Text? quitButton;
 
     /// <summary>Raised on every client when a seat changes its player id (a private-match player who came back).</summary>
     public event Action<int, int>? PlayerIdChanged;
@@ -147,7 +136,7 @@ public sealed partial class TableManager
         ResetPlayerViews();
         if (alone)
         {
-            SetSearchingText(SEARCHING_FOR_PLAYERS);
+            Panels.SetSearchingText(SEARCHING_FOR_PLAYERS);
             SetActive(startButton, false);
             // Open for the next player; only a public table shows itself to the search.
             client.IsRoomVisible = !isPrivateMatch();
@@ -625,7 +614,7 @@ public sealed partial class TableManager
         }
         stopPlayerTickers();
         isPlayerDisconnectedFromServer = true;
-        ShowWaitingOverlay(RECONNECTING_TEXT);
+        Panels.ShowWaiting(RECONNECTING_TEXT);
         Connect();
     }
 
@@ -646,29 +635,13 @@ public sealed partial class TableManager
     private void ShowGameEnded(string why = AWAY_TOO_LONG_TEXT)
     {
         Diagnostic("game ended while away");
-        if (gameEndedText is not null)
-        {
-            gameEndedText.text = why;
-        }
         ClearReturnRecord();
         isPlayerDisconnectedFromServer = false;
         reconnectingSince = null;
         IsGameOver = true;
         HideTurnControls();
-        SetWaiting(false);
-        SetActive(quitMenuPanel, false);
-        SetActive(quitPanel, false);
-        SetActive(continuePanel, false);
-        SetActive(gameEndedPanel, true);
-    }
-
-    private void ShowWaitingOverlay(string text)
-    {
-        if (waitingAnimatorMessage is not null)
-        {
-            waitingAnimatorMessage.text = text;
-        }
-        waitingAnimator?.SetBool("stay", true);
+        Panels.SetWaiting(false);
+        Panels.ShowGameEnded(why);
     }
 
     /// <summary>Back in a room after losing the service: the game goes on from where this client left it.</summary>
@@ -704,7 +677,7 @@ public sealed partial class TableManager
         {
             SetExistingPlayerViews();
         }
-        SetWaiting(false);
+        Panels.SetWaiting(false);
         if (isPrivateMatch() && IsGameStarted && !IsGameOver && client.PlayerList.Count <= 1)
         {
             // Back in a room everyone else has left: nobody holds the game to catch up from or plays on in it.
@@ -922,37 +895,26 @@ public sealed partial class TableManager
     public void OnMenuClick()
     {
         // Over the result only its own buttons remain.
-        if (gameOverShown || IsOpenPanel(gameEndedPanel))
+        if (gameOverShown || Panels.GameEndedOpen)
         {
             return;
         }
         Play(AudioManager.PLAY_CLICK);
-        if (quitMenuText is not null)
-        {
-            if (IsGameStarted)
-            {
-                quitMenuText.text = GIVE_UP;
-            }
-            if (IsUserFinished)
-            {
-                quitMenuText.text = QUIT;
-            }
-        }
-        SetActive(quitMenuPanel, true);
+        Panels.OpenQuitMenu(IsUserFinished ? QUIT : IsGameStarted ? GIVE_UP : null);
     }
 
-    public void OnMenuOutsideClick() => SetActive(quitMenuPanel, false);
+    public void OnMenuOutsideClick() => Panels.CloseQuitMenu();
 
     public void OnMenuCancelClick()
     {
         Play(AudioManager.PLAY_CLICK);
-        SetActive(quitMenuPanel, false);
+        Panels.CloseQuitMenu();
     }
 
     public void OnMenuQuitClick()
     {
         // A press that reaches a closed menu (a mashed key) does nothing; a table without a view has none.
-        if (quitMenuPanel is { activeSelf: false })
+        if (Panels.quitMenuPanel is { activeSelf: false })
         {
             return;
         }
@@ -961,7 +923,7 @@ public sealed partial class TableManager
             AnnounceQuit(client);
         }
         Play(AudioManager.PLAY_CLICK);
-        SetActive(quitMenuPanel, false);
+        Panels.CloseQuitMenu();
         QuitGame();
     }
 
@@ -969,11 +931,11 @@ public sealed partial class TableManager
     public void QuitGame()
     {
         Play(AudioManager.PLAY_CLICK);
-        SetActive(quitPanel, true);
+        Panels.OpenQuit();
         string word;
         if (IsUserFinished)
         {
-            SetQuitTexts(QUIT_MESSAGE, "");
+            Panels.SetQuitTexts(QUIT_MESSAGE, "");
             word = QUIT;
         }
         else if (!IsGameStarted)
@@ -982,46 +944,22 @@ public sealed partial class TableManager
         }
         else
         {
-            SetQuitTexts(GIVE_UP_MESSAGE, "You will lose " + Bet.ToString(CultureInfo.InvariantCulture) + " coins");
+            Panels.SetQuitTexts(GIVE_UP_MESSAGE, "You will lose " + Bet.ToString(CultureInfo.InvariantCulture) + " coins");
             word = GIVE_UP;
         }
-        SetQuitWord(word);
+        Panels.SetQuitWord(word);
     }
 
-    /// <summary>The word of the quit button and of the menu's quit entry.</summary>
-    private void SetQuitWord(string word)
-    {
-        if (quitButton is not null)
-        {
-            quitButton.text = word;
-        }
-        if (quitMenuText is not null)
-        {
-            quitMenuText.text = word;
-        }
-    }
-
-    private void SetQuitTexts(string message, string sub)
-    {
-        if (quitMessage is not null)
-        {
-            quitMessage.text = message;
-        }
-        if (quitSubMessage is not null)
-        {
-            quitSubMessage.text = sub;
-        }
-    }
 
     public void QuitCancelClicked()
     {
         Play(AudioManager.PLAY_CLICK);
-        SetActive(quitPanel, false);
+        Panels.CloseQuit();
     }
 
     public void QuitOkClicked()
     {
-        if (quitPanel is { activeSelf: false })
+        if (Panels.quitPanel is { activeSelf: false })
         {
             return;
         }

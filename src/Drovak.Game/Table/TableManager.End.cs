@@ -1,4 +1,3 @@
-using System.Globalization;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
@@ -104,9 +103,8 @@ public sealed partial class TableManager
             IsUserFinished = true;
             // His part is played and paid: a return would only replay the payout.
             ClearReturnRecord();
-            SetQuitWord(QUIT);
-            SetActive(winView, true);
-            SetActive(winParticle, true);
+            Panels.SetQuitWord(QUIT);
+            Panels.ShowWin();
             if (gamePlayers.Count == 2)
             {
                 // Paid when this GAME_OVER comes back: if the other emptied his hand at the same trick end, only
@@ -259,79 +257,12 @@ public sealed partial class TableManager
         ClearReturnRecord();
         HideTurnControls();
         Play(AudioManager.GAME_OVER);
-        SetActive(winView, false);
-        SetActive(continuePanel, false);
-        // A leave question asked as the game ended is answered by the result.
-        SetActive(quitPanel, false);
-        SetActive(quitMenuPanel, false);
         CancelInvoke(nameof(ShowContinueDialog));
-        SetActive(gameOverView, true);
-        SetActive(winParticle, true);
-        SetActive(thirdRankPlayer, false);
-        foreach (var (id, info) in gamePlayerInfos)
-        {
-            Diagnostic($"{info.playerName?.text ?? getPlayerName(id)} is{info.rank}");
-            var row = info.rank switch
-            {
-                1 => 0,
-                2 => 1,
-                3 => 2,
-                _ => -1,
-            };
-            if (row < 0 || row >= rankRows.Length)
-            {
-                continue;
-            }
-            if (row == 2)
-            {
-                SetActive(thirdRankPlayer, true);
-            }
-            // What the seat was paid, by the same table every client credits by.
-            var amount = seatPayouts.GetValueOrDefault(id).Coins(Bet).ToString(CultureInfo.InvariantCulture);
-            var r = rankRows[row];
-            if (r.playerName is not null)
-            {
-                r.playerName.text = getPlayerName(id);
-            }
-            if (r.playerPhoto is not null && info.playerPic is not null)
-            {
-                r.playerPhoto.sprite = info.playerPic.sprite;
-            }
-            if (r.reward is not null)
-            {
-                r.reward.text = amount + " Coins";
-            }
-        }
-        ShowOwnResult();
+        Panels.ShowGameOver();
         Diagnostic("Game over: " + string.Join(", ", Ranks().OrderBy(r => r.Value).Select(r => $"{getPlayerName(r.Key)} {r.Value}")));
         ClearHands();
         Private.ShowGameOverControls();
         GameEnded?.Invoke();
-    }
-
-    // The local player's line under the places: where he ended, and what it paid.
-    private void ShowOwnResult()
-    {
-        if (ownResultText is null)
-        {
-            return;
-        }
-        var place = gamePlayerInfos.TryGetValue(joinedPlayerId, out var me) ? me.rank : 0;
-        var paid = Balance - (coinsBeforeGame < 0 ? Balance : coinsBeforeGame);
-        var headline = place switch
-        {
-            1 => "You finished 1st!",
-            2 => "You finished 2nd",
-            3 => "You finished 3rd",
-            0 => "You are the Drovak",
-            _ => $"You finished {place}th",
-        };
-        if (place == gamePlayerInfos.Count && place > 0)
-        {
-            headline = "You are the Drovak";
-        }
-        var sign = paid >= 0 ? "+" : "";
-        ownResultText.text = $"{headline}\n{sign}{paid.ToString(CultureInfo.InvariantCulture)} coins   {xpAwarded.ToString(CultureInfo.InvariantCulture)} XP";
     }
 
     public void ShowContinueDialog()
@@ -340,21 +271,13 @@ public sealed partial class TableManager
         {
             return;
         }
-        if (continueText is not null)
-        {
-            continueText.text = isPrivateMatch() ? PRIVATE_CONTINUE_TEXT : PUBLIC_CONTINUE_TEXT;
-        }
-        // The question says the banner's words; left up, the banner would show half hidden behind it.
-        SetActive(winView, false);
-        SetActive(continuePanel, true);
+        Panels.ShowContinue(isPrivateMatch() ? PRIVATE_CONTINUE_TEXT : PUBLIC_CONTINUE_TEXT);
     }
 
     public void WinPanelOKClicked()
     {
         Play(AudioManager.PLAY_CLICK);
-        SetActive(winView, false);
-        SetActive(continuePanel, false);
-        SetActive(winParticle, false);
+        Panels.CloseWin();
     }
 
     /// <summary>At the start: the searching animations of the seats stop.</summary>

@@ -12,8 +12,9 @@ using Drovak.Rules;
 namespace Drovak.Game.Table;
 
 /// <summary>
-/// The table's side of the hand view (<see cref="HandView"/>): selecting and playing by pointer or keys, the table's
-/// panels and messages, what the hand view may ask of the table, and the hand's names the rig, the stage and the tests call.
+/// The table's side of the hand view (<see cref="HandView"/>): selecting and playing by pointer or keys (asking
+/// <see cref="TablePanels"/> which panel is up), the table's messages, what the hand view may ask of the table, and
+/// the hand's names the rig, the stage and the tests call.
 /// </summary>
 public sealed partial class TableManager : IHandTable
 {
@@ -36,24 +37,7 @@ public sealed partial class TableManager : IHandTable
     public Text? dealMessage;
     public Animator? dealAnimator;
 
-    public Node? searchingPanel;
-    public Text? searchingMessage;
-    public Text? searchDetail;
-    public Animator? waitingAnimator;
-    public Text? waitingAnimatorMessage;
-    public Node? roomJoinFailedPanel;
-    public Node? noInternetPanel;
-    public Text? noInternetText;
     public Node? startButton;
-    public Node? winView;
-    public Node? winParticle;
-    public Node? continuePanel;
-    public Text? continueText;
-    public Node? gameOverView;
-    public PlayerRank[] rankRows = [];
-    public Node? thirdRankPlayer;
-    public Text? ownResultText;
-    public Button? homeButton;
 
     /// <summary>Seconds until the first running flight ends; null when none runs.</summary>
     public float? NextFlightEnd => Hand.NextFlightEnd;
@@ -111,11 +95,7 @@ public sealed partial class TableManager : IHandTable
 
     // Input -------------------------------------------------------------------------------------------------
 
-    private bool TouchesBlocked =>
-        IsOpenPanel(quitPanel) || IsOpenPanel(quitMenuPanel) || IsOpenPanel(gameOverView) || IsOpenPanel(noInternetPanel) || IsOpenPanel(continuePanel)
-        || IsOpenPanel(gameEndedPanel);
-
-    private static bool IsOpenPanel(Node? panel) => panel is { activeSelf: true };
+    private bool TouchesBlocked => Panels.TouchesBlocked;
 
     private void HandleTouch()
     {
@@ -163,15 +143,15 @@ public sealed partial class TableManager : IHandTable
 
     private void OnBackKey()
     {
-        if (IsOpenPanel(quitPanel))
+        if (Panels.QuitOpen)
         {
             QuitCancelClicked();
         }
-        else if (IsOpenPanel(quitMenuPanel))
+        else if (Panels.QuitMenuOpen)
         {
             OnMenuCancelClick();
         }
-        else if (IsOpenPanel(gameOverView) || IsOpenPanel(noInternetPanel) || IsOpenPanel(gameEndedPanel) || !IsGameStarted)
+        else if (Panels.GameOverOpen || Panels.NoInternetOpen || Panels.GameEndedOpen || !IsGameStarted)
         {
             GoBackToMenu();
         }
@@ -183,33 +163,33 @@ public sealed partial class TableManager : IHandTable
 
     private void OnConfirmKey(bool enter)
     {
-        if (IsOpenPanel(quitPanel))
+        if (Panels.QuitOpen)
         {
             if (enter)
             {
                 QuitOkClicked();
             }
         }
-        else if (IsOpenPanel(quitMenuPanel))
+        else if (Panels.QuitMenuOpen)
         {
             if (enter)
             {
                 OnMenuQuitClick();
             }
         }
-        else if (IsOpenPanel(gameEndedPanel))
+        else if (Panels.GameEndedOpen)
         {
             GoBackToMenu();
         }
-        else if (IsOpenPanel(gameOverView))
+        else if (Panels.GameOverOpen)
         {
             ConfirmGameOver();
         }
-        else if (IsOpenPanel(noInternetPanel))
+        else if (Panels.NoInternetOpen)
         {
             GoBackToMenu();
         }
-        else if (IsOpenPanel(continuePanel))
+        else if (Panels.ContinueOpen)
         {
             WinPanelOKClicked();
         }
@@ -260,7 +240,7 @@ public sealed partial class TableManager : IHandTable
         }
     }
 
-    // Messages, rings and the search ------------------------------------------------------------------------
+    // Messages and rings ------------------------------------------------------------------------
 
     private void showDealMessage(string text)
     {
@@ -272,23 +252,6 @@ public sealed partial class TableManager : IHandTable
         dealAnimator?.SetTrigger("move");
     }
 
-    private void SetWaiting(bool on)
-    {
-        if (waitingAnimatorMessage is not null && on)
-        {
-            waitingAnimatorMessage.text = WAITING_FOR_OPPONENT;
-        }
-        waitingAnimator?.SetBool("stay", on);
-    }
-
-    private void SetSearchingText(string text)
-    {
-        if (searchingMessage is not null)
-        {
-            searchingMessage.text = text;
-        }
-    }
-
     private void UpdateTurnRing()
     {
         if (!IsGameStarted || IsGameOver || currentLoader is null || roomClient is null)
@@ -296,20 +259,6 @@ public sealed partial class TableManager : IHandTable
             return;
         }
         currentLoader.fillAmount = TURN_DELAY <= 0 ? 0 : roomClient.RemainingSecondsInTurn / TURN_DELAY;
-    }
-
-    private void UpdateSearchView()
-    {
-        if (searchDetail is null || IsGameStarted || connectFailed)
-        {
-            return;
-        }
-        var seated = roomClient is { InRoom: true } ? Math.Max(gamePlayers.Count, 1) : 0;
-        var waited = (int)SearchSeconds;
-        var clock = $"{waited / 60}:{waited % 60:00}";
-        searchDetail.text = roomClient is { InRoom: true }
-            ? $"{seated} of {maxPlayers} seats taken   ·   waiting {clock}"
-            : $"Connecting...   ·   {clock}";
     }
 
     GameEngine IHandTable.Engine => engine;

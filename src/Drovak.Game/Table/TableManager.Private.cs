@@ -57,10 +57,7 @@ public sealed partial class TableManager : IPrivateTable
         lastPlayedPlayer = NOBODY;
         winPlayerIndex = 1;
         firstFinishedPlayer = 0;
-        SetActive(winView, false);
-        SetActive(gameOverView, false);
-        SetActive(winParticle, false);
-        SetActive(continuePanel, false);
+        Panels.ClearResult();
         CancelInvoke(nameof(ShowContinueDialog));
         Private.HideRematchAlert();
         ClearExistingData();
@@ -133,7 +130,7 @@ public sealed partial class TableManager : IPrivateTable
         }
         currentLoader = null;
         Hand.ClearFlightsAndTrick();
-        SetWaiting(false);
+        Panels.SetWaiting(false);
     }
 
     /// <summary>Play again in open matchmaking: a new search with the same bet, or the menu when the coins do not cover it.</summary>
@@ -191,9 +188,9 @@ public sealed partial class TableManager : IPrivateTable
 
     void IPrivateTable.ShowDealMessage(string text) => showDealMessage(text);
 
-    void IPrivateTable.SetSearchingText(string text) => SetSearchingText(text);
+    void IPrivateTable.SetSearchingText(string text) => Panels.SetSearchingText(text);
 
-    void IPrivateTable.HideSearchCard() => SetActive(searchingPanel, false);
+    void IPrivateTable.HideSearchCard() => Panels.HideSearch();
 
     void IPrivateTable.StartWithFriends()
     {
@@ -212,7 +209,7 @@ public sealed partial class TableManager : IPrivateTable
     void IPrivateTable.ShowResultAgain()
     {
         gameOverShown = true;
-        SetActive(gameOverView, true);
+        Panels.ShowGameOverAgain();
     }
 
     void IPrivateTable.Play(string sound) => Play(sound);

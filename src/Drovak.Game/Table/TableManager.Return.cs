@@ -146,7 +146,7 @@ public sealed partial class TableManager
         }
         Diagnostic($"taking back {record}");
         takingBack = record;
-        SetSearchingText(TAKING_SEAT_BACK);
+        Panels.SetSearchingText(TAKING_SEAT_BACK);
         rekeyed[record.PlayerId] = joinedPlayerId;
         catchUp = new CatchUp();
         Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
@@ -202,13 +202,8 @@ public sealed partial class TableManager
             client.LeaveRoom();
         }
         Stop(AudioManager.PLAY_TICK);
-        SetWaiting(false);
+        Panels.SetWaiting(false);
         HideTurnControls();
-        SetActive(roomJoinFailedPanel, false);
-        if (gameEndedText is not null)
-        {
-            gameEndedText.text = TABLE_ENDED_TEXT;
-        }
-        SetActive(gameEndedPanel, true);
+        Panels.ShowTableEnded(TABLE_ENDED_TEXT);
     }
 }

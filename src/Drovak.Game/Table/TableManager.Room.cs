@@ -212,8 +212,8 @@ public sealed partial class TableManager
         }
         roomFailed = true;
         Stop(AudioManager.PLAY_TICK);
-        SetActive(roomJoinFailedPanel, true);
-        SetWaiting(false);
+        Panels.ShowJoinFailed();
+        Panels.SetWaiting(false);
     }
 
     public void OnJoinedRoom()
@@ -280,7 +280,7 @@ public sealed partial class TableManager
         AssignPlayerViews();
         if (client.PlayerList.Count >= maxPlayers)
         {
-            SetSearchingText(STARTING_TEXT);
+            Panels.SetSearchingText(STARTING_TEXT);
             Diagnostic("Closing Room ");
             CloseRoom();
         }
@@ -319,7 +319,7 @@ public sealed partial class TableManager
         {
             Diagnostic("Closing Room connected");
             CloseRoom();
-            SetSearchingText(STARTING_TEXT);
+            Panels.SetSearchingText(STARTING_TEXT);
         }
         if (client.IsMasterClient && full)
         {
@@ -355,7 +355,7 @@ public sealed partial class TableManager
 
     // Leaving ------------------------------------------------------------------------------------
 
-    public void CloseRoomJoinFailedPanel() => SetActive(roomJoinFailedPanel, false);
+    public void CloseRoomJoinFailedPanel() => Panels.CloseJoinFailed();
 
     public void OnRoomError()
     {
@@ -395,13 +395,8 @@ public sealed partial class TableManager
         Stop(AudioManager.PLAY_TICK);
         CancelInvoke(nameof(onlinePlayersNotFound));
         CancelInvoke(nameof(launchOfflineGame));
-        SetWaiting(false);
-        if (noInternetText is not null)
-        {
-            noInternetText.text = text;
-        }
-        SetActive(searchingPanel, false);
-        SetActive(noInternetPanel, true);
+        Panels.SetWaiting(false);
+        Panels.ShowUnreachable(text);
         Diagnostic("server unreachable: " + text.Replace('\n', ' '));
     }
 }

@@ -67,7 +67,7 @@ public sealed partial class TableManager
         Stop(AudioManager.PLAY_TICK);
         SetActive(startButton, false);
         Private.HideRoomCode();
-        SetActive(gameOverView, false);
+        Panels.HideGameOver();
         if (maxPlayers == 2)
         {
             TOTAL_CARDS = Deals.DrawTotal(random, Deals.TWO_SEAT_LOW, Deals.TWO_SEAT_HIGH);
@@ -130,7 +130,7 @@ public sealed partial class TableManager
             ReconcileSeatList(ids);
             return;
         }
-        SetActive(gameOverView, false);
+        Panels.HideGameOver();
         gamePlayers = [.. ids];
         gameTemp = [.. ids];
         Diagnostic($"Sender: {sender} Name:{getPlayerName(sender)} Players: {string.Join(", ", ids)}");
@@ -192,7 +192,7 @@ public sealed partial class TableManager
         IsGameOver = false;
         lostPlayerIndex = gamePlayers.Count;
         ResetPayouts();
-        SetActive(searchingPanel, false);
+        Panels.HideSearch();
         Private.HideRoomCode();
         Stop(AudioManager.PLAY_TICK);
         searchSecondsAtStart = Time.time - searchStartedAt;
@@ -509,7 +509,7 @@ public sealed partial class TableManager
             return;
         }
         lastOutcome = trickGame!.Play(seatOf[id], deckIndex);
-        SetWaiting(false);
+        Panels.SetWaiting(false);
         if (gamePlayersCards.TryGetValue(id, out var hand))
         {
             hand.Remove(deckIndex);
@@ -781,7 +781,7 @@ public sealed partial class TableManager
         {
             if (IsGameStarted && !IsGameOver && !isPlayerTurn)
             {
-                SetWaiting(true);
+                Panels.SetWaiting(true);
             }
         }
         else if (!IsGameOver && canDoAutoMove)

@@ -136,6 +136,7 @@ public sealed partial class TableManager : Component
         Chat = new TableChat(this);
         Private = new PrivateMatch(this);
         Hand = new HandView(this);
+        Panels = new TablePanels(this);
     }
 
     /// <summary>True while this client's room client says it leads the room.</summary>
@@ -205,7 +206,7 @@ public sealed partial class TableManager : Component
         HandleTouch();
         HandleKeys();
         UpdateTurnRing();
-        UpdateSearchView();
+        Panels.UpdateSearchView();
     }
 
     protected override void OnDestroy()

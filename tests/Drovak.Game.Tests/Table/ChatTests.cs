@@ -273,11 +273,11 @@ public class ChatTests : IDisposable
         Press(rig, player, Key.Escape);
         Assert.False(table.Chat.chatMessagePanel!.activeSelf);
         Assert.True(table.Chat.chatButton.node.activeSelf);
-        Assert.False(table.quitMenuPanel!.activeSelf);
+        Assert.False(table.Panels.quitMenuPanel!.activeSelf);
         Press(rig, player, Key.Escape);
-        Assert.True(table.quitMenuPanel.activeSelf);
+        Assert.True(table.Panels.quitMenuPanel.activeSelf);
         Press(rig, player, Key.Escape);
-        Assert.False(table.quitMenuPanel.activeSelf);
+        Assert.False(table.Panels.quitMenuPanel.activeSelf);
 
         // The draft waits in the box.
         Tap(rig, player, table.Chat.chatButton.node);
@@ -309,7 +309,7 @@ public class ChatTests : IDisposable
         Tap(rig, player, seat.playerPic!.node);
         Press(rig, player, Key.Escape);
         Assert.False(table.Chat.mutePanel!.activeSelf);
-        Assert.False(table.quitMenuPanel!.activeSelf);
+        Assert.False(table.Panels.quitMenuPanel!.activeSelf);
         Assert.Empty(table.Chat.muteStates);
 
         Tap(rig, player, seat.playerPic.node);

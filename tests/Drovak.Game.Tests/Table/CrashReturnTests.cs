@@ -156,9 +156,9 @@ public class CrashReturnTests : IDisposable
         var back = StartAgain(rig, prefs, secrets, headless: false);
         Assert.True(rig.RunUntil(() => back.HasTable && back.Table.RecordedTableEnded, 30), "he was not told the table has ended");
 
-        Assert.True(back.Table.gameEndedPanel!.activeSelf);
-        Assert.Equal(TableManager.TABLE_ENDED_TEXT, back.Table.gameEndedText!.text);
-        Assert.False(back.Table.roomJoinFailedPanel!.activeSelf);
+        Assert.True(back.Table.Panels.gameEndedPanel!.activeSelf);
+        Assert.Equal(TableManager.TABLE_ENDED_TEXT, back.Table.Panels.gameEndedText!.text);
+        Assert.False(back.Table.Panels.roomJoinFailedPanel!.activeSelf);
         Assert.False(back.Table.IsGameStarted);
         Assert.True(rig.RunUntil(() => !back.RoomClient.InRoom, 1), "he stayed in the room");
         Assert.Equal("", prefs.GetString(PrefKeys.TABLE_ROOM, ""));

@@ -31,7 +31,7 @@ public class DepartureBackgroundTests : IDisposable
         away.Engine.SetPaused(false);
         rig.RunFor(3);
 
-        Assert.Equal(ended, away.Table.gameEndedPanel!.activeSelf);
+        Assert.Equal(ended, away.Table.Panels.gameEndedPanel!.activeSelf);
         Assert.False(away.Table.IsReconnecting);
         if (ended)
         {

@@ -132,7 +132,7 @@ public class DeparturePublicTests : IDisposable
         rig.RunFor(0.5);
 
         Assert.Equal([master.Table.joinedPlayerId], master.Table.gamePlayers);
-        Assert.Equal(TableManager.SEARCHING_FOR_PLAYERS, master.Table.searchingMessage!.text);
+        Assert.Equal(TableManager.SEARCHING_FOR_PLAYERS, master.Table.Panels.searchingMessage!.text);
         Assert.True(master.RoomClient.IsRoomOpen && master.RoomClient.IsRoomVisible);
         Assert.True(rig.RunUntil(() => master.Table.IsGameStarted, 60), "the bots never came for the master left alone");
     }

@@ -40,19 +40,19 @@ public class DepartureQuitTests : IDisposable
         }
 
         me.OnMenuClick();
-        Assert.True(me.quitMenuPanel!.activeSelf);
-        Assert.Equal(entry, me.quitMenuText!.text);
+        Assert.True(me.Panels.quitMenuPanel!.activeSelf);
+        Assert.Equal(entry, me.Panels.quitMenuText!.text);
         me.OnMenuOutsideClick();
-        Assert.False(me.quitMenuPanel.activeSelf);
+        Assert.False(me.Panels.quitMenuPanel.activeSelf);
 
         me.OnMenuClick();
         me.OnMenuQuitClick();
-        Assert.False(me.quitMenuPanel.activeSelf);
-        Assert.True(me.quitPanel!.activeSelf);
-        Assert.Equal((message, sub, button), (me.quitMessage!.text, me.quitSubMessage!.text, me.quitButton!.text));
+        Assert.False(me.Panels.quitMenuPanel.activeSelf);
+        Assert.True(me.Panels.quitPanel!.activeSelf);
+        Assert.Equal((message, sub, button), (me.Panels.quitMessage!.text, me.Panels.quitSubMessage!.text, me.Panels.quitButton!.text));
 
         me.QuitCancelClicked();
-        Assert.False(me.quitPanel.activeSelf);
+        Assert.False(me.Panels.quitPanel.activeSelf);
         Assert.True(me.roomClient!.InRoom, "cancelling left the room");
         me.QuitOkClicked();
         Assert.True(me.roomClient.InRoom, "a press on the closed question left the room");
@@ -97,8 +97,8 @@ public class DepartureQuitTests : IDisposable
         {
             DepartureRigs.PlayCard(rig, client, card);
         }
-        Assert.True(rig.RunUntil(() => me.continuePanel!.activeSelf, 30), "no continue question");
-        Assert.Equal(TableManager.PRIVATE_CONTINUE_TEXT, me.continueText!.text);
+        Assert.True(rig.RunUntil(() => me.Panels.continuePanel!.activeSelf, 30), "no continue question");
+        Assert.Equal(TableManager.PRIVATE_CONTINUE_TEXT, me.Panels.continueText!.text);
         Assert.Equal("You can either wait for Rematch\n or Leave the game now.", TableManager.PRIVATE_CONTINUE_TEXT);
     }
 }

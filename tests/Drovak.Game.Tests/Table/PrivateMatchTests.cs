@@ -44,7 +44,7 @@ public class PrivateMatchTests : IDisposable
         rig.RunFor(0.5);
         var t = host.Table;
         Assert.True(t.Private.shareRoomIdPanel!.activeInHierarchy);
-        Assert.False(t.searchingPanel!.activeSelf);
+        Assert.False(t.Panels.searchingPanel!.activeSelf);
         Assert.Equal(t.roomId.ToString(System.Globalization.CultureInfo.InvariantCulture), t.Private.matchcode!.text);
 
         // Alone, long past any bot timer: the notice, and nothing else changes.
@@ -60,7 +60,7 @@ public class PrivateMatchTests : IDisposable
         var friend = Friend(rig, "Friend", t.roomId);
         rig.RunFor(2);
         Assert.True(t.startButton.activeInHierarchy);
-        Assert.Equal(TableManager.WAIT_FOR_HOST, friend.Table.searchingMessage!.text);
+        Assert.Equal(TableManager.WAIT_FOR_HOST, friend.Table.Panels.searchingMessage!.text);
         friend.Table.PlayWithFriends();
         Assert.Equal(TableManager.CREATING_MATCH, friend.Table.dealMessage!.text);
         rig.RunFor(1);
@@ -100,7 +100,7 @@ public class PrivateMatchTests : IDisposable
         Friend(rig, "F4", code, headless: true);
         var same = Friend(rig, "Same", code, headless: false);
         Assert.True(rig.RunUntil(() => rig.Clients.Take(5).All(c => c.Table.IsGameStarted), 5));
-        Assert.True(same.Table.roomJoinFailedPanel!.activeSelf);
+        Assert.True(same.Table.Panels.roomJoinFailedPanel!.activeSelf);
         Assert.False(same.RoomClient.InRoom);
         Assert.Equal(5, host.Table.roomClient!.PlayerList.Count);
         Assert.All(rig.Clients.Take(5), c => Assert.Equal(5, c.Table.gamePlayers.Count));
@@ -109,7 +109,7 @@ public class PrivateMatchTests : IDisposable
 
         var late = Friend(rig, "Late", code, headless: false);
         rig.RunFor(1);
-        Assert.True(late.Table.roomJoinFailedPanel!.activeSelf);
+        Assert.True(late.Table.Panels.roomJoinFailedPanel!.activeSelf);
         Assert.All(rig.Clients.Take(5), c => Assert.Equal(5, c.Table.gamePlayers.Count));
     }
 

@@ -35,10 +35,10 @@ public class RematchTests : IDisposable
     private static void AssertEmptyTable(TableManager t)
     {
         var where = $"client {t.joinedPlayerId}";
-        Assert.False(t.gameOverView!.activeSelf, where);
-        Assert.False(t.winView!.activeSelf, where);
-        Assert.False(t.continuePanel!.activeSelf, where);
-        Assert.False(t.winParticle!.activeSelf, where);
+        Assert.False(t.Panels.gameOverView!.activeSelf, where);
+        Assert.False(t.Panels.winView!.activeSelf, where);
+        Assert.False(t.Panels.continuePanel!.activeSelf, where);
+        Assert.False(t.Panels.winParticle!.activeSelf, where);
         Assert.False(t.RematchAlertShown, where);
         Assert.False(t.pushCardButton!.activeSelf, where);
         Assert.False(t.glow!.activeSelf, where);
@@ -155,7 +155,7 @@ public class RematchTests : IDisposable
 
         Assert.False(host.Table.Private.ReplayButton!.activeSelf);
         Assert.True(host.Table.Private.ShareButton!.activeSelf);
-        Assert.True(host.Table.gameOverView!.activeSelf);
+        Assert.True(host.Table.Panels.gameOverView!.activeSelf);
         Assert.True(host.Table.GameOverShown);
         Assert.DoesNotContain(Enumerable.Range(0, host.Table.eventIndex), i => host.Table.gameEvents[i].eventcode == TableEvents.GAME_STARTED && i > 10);
     }
@@ -196,7 +196,7 @@ public class RematchTests : IDisposable
         Assert.True(rig.RunUntil(() => rig.AllGameOver, 1500));
         guest.RoomClient.Rpc(TableManager.REMATCH_CALL, Rooms.Contracts.RpcTarget.All);
         rig.RunFor(0.5);
-        Assert.All(all, c => Assert.True(c.Table.gameOverView!.activeSelf));
+        Assert.All(all, c => Assert.True(c.Table.Panels.gameOverView!.activeSelf));
         Assert.All(all, c => Assert.True(c.Table.GameOverShown));
     }
 

@@ -37,11 +37,11 @@ public class TableFinishTests : IDisposable
         }
         var me = rig.Clients[0].Table;
         Assert.True(rig.RunUntil(() => me.GameOverShown, 10), "the result never showed");
-        Assert.False(me.quitPanel!.activeSelf, "the leave question stands over the result");
-        Assert.False(me.quitMenuPanel!.activeSelf, "the table's menu stands over the result");
+        Assert.False(me.Panels.quitPanel!.activeSelf, "the leave question stands over the result");
+        Assert.False(me.Panels.quitMenuPanel!.activeSelf, "the table's menu stands over the result");
 
         me.OnMenuClick();
-        Assert.False(me.quitMenuPanel.activeSelf, "the close button opened the table's menu over the result");
+        Assert.False(me.Panels.quitMenuPanel.activeSelf, "the close button opened the table's menu over the result");
     }
 
     [Fact]
@@ -65,9 +65,9 @@ public class TableFinishTests : IDisposable
         }
         var me = rig.Clients[0].Table;
         Assert.True(rig.RunUntil(() => me.IsUserFinished, 5), "P1 did not finish");
-        Assert.True(me.winView!.activeSelf);
+        Assert.True(me.Panels.winView!.activeSelf);
 
-        Assert.True(rig.RunUntil(() => me.continuePanel!.activeSelf, TableManager.CONTINUE_DIALOG_DELAY + 1));
-        Assert.False(me.winView.activeSelf, "the banner stands behind the question");
+        Assert.True(rig.RunUntil(() => me.Panels.continuePanel!.activeSelf, TableManager.CONTINUE_DIALOG_DELAY + 1));
+        Assert.False(me.Panels.winView.activeSelf, "the banner stands behind the question");
     }
 }

@@ -184,12 +184,12 @@ public class TableFlowTests : IDisposable
             rig.Clients.Select(c => c.Table.xpAwarded));
         // The game-over view: three rows with 2B, 1.5B and B, whatever each client was really paid.
         var view = rig.Clients[0].Table;
-        Assert.True(view.gameOverView!.activeSelf);
-        Assert.Equal(["P4", "P2", "P3"], view.rankRows.Select(r => r.playerName!.text));
+        Assert.True(view.Panels.gameOverView!.activeSelf);
+        Assert.Equal(["P4", "P2", "P3"], view.Panels.rankRows.Select(r => r.playerName!.text));
         // The rows show what each seat was paid: the third took one and a half bets at this trick end, like the second.
-        Assert.Equal(["500 Coins", "375 Coins", "375 Coins"], view.rankRows.Select(r => r.reward!.text));
-        Assert.True(view.thirdRankPlayer!.activeSelf);
-        Assert.StartsWith("You are the Drovak", view.ownResultText!.text, StringComparison.Ordinal);
+        Assert.Equal(["500 Coins", "375 Coins", "375 Coins"], view.Panels.rankRows.Select(r => r.reward!.text));
+        Assert.True(view.Panels.thirdRankPlayer!.activeSelf);
+        Assert.StartsWith("You are the Drovak", view.Panels.ownResultText!.text, StringComparison.Ordinal);
     }
 
     [Fact]

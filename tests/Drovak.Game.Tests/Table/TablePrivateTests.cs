@@ -20,13 +20,13 @@ public class TablePrivateTests : IDisposable
         rig.RunFor(0.5);
         var code = host.Table.roomId;
         Assert.InRange(code, 10000, 99999);
-        Assert.StartsWith($"Room code: {code}", host.Table.searchingMessage!.text, StringComparison.Ordinal);
+        Assert.StartsWith($"Room code: {code}", host.Table.Panels.searchingMessage!.text, StringComparison.Ordinal);
         Assert.Equal(5, host.Table.maxPlayers);
 
         var wrong = rig.AddHuman("Lost", headless: false, settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = "1"; });
         var friend = rig.AddHuman("Friend", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; });
         rig.RunFor(30);
-        Assert.True(wrong.Table.roomJoinFailedPanel!.activeSelf);
+        Assert.True(wrong.Table.Panels.roomJoinFailedPanel!.activeSelf);
         Assert.False(host.Table.IsGameStarted);
         Assert.Empty(host.Table.offlinePlayers);
         Assert.True(host.Table.startButton!.activeSelf);

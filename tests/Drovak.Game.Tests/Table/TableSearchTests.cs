@@ -21,15 +21,15 @@ public class TableSearchTests
     {
         using var game = new TestGame(rooms: RoomClientFactory.Embedded());
         var table = Open(game);
-        Assert.True(table.searchingPanel!.activeSelf);
-        Assert.StartsWith("Connecting", table.searchDetail!.text, StringComparison.Ordinal);
+        Assert.True(table.Panels.searchingPanel!.activeSelf);
+        Assert.StartsWith("Connecting", table.Panels.searchDetail!.text, StringComparison.Ordinal);
 
         game.RunFor(table.CONNECT_TIMEOUT + 0.5);
-        Assert.True(table.noInternetPanel!.activeSelf);
-        Assert.Equal(TableManager.UNREACHABLE_TEXT, table.noInternetText!.text);
-        Assert.False(table.searchingPanel.activeSelf);
+        Assert.True(table.Panels.noInternetPanel!.activeSelf);
+        Assert.Equal(TableManager.UNREACHABLE_TEXT, table.Panels.noInternetText!.text);
+        Assert.False(table.Panels.searchingPanel.activeSelf);
 
-        game.TapUi(table.noInternetPanel.Find("Card/Button0")!);
+        game.TapUi(table.Panels.noInternetPanel.Find("Card/Button0")!);
         game.Frames(2);
         Assert.Equal(GameScenes.MENU, game.Engine.ActiveScene);
     }
@@ -39,7 +39,7 @@ public class TableSearchTests
     {
         using var game = new TestGame(rooms: RoomClientFactory.None());
         var table = Open(game);
-        Assert.True(table.noInternetPanel!.activeSelf);
+        Assert.True(table.Panels.noInternetPanel!.activeSelf);
         game.Engine.Input.SetKey(Engine.Input.Key.Escape, true);
         game.Frames(1);
         game.Engine.Input.SetKey(Engine.Input.Key.Escape, false);
@@ -53,10 +53,10 @@ public class TableSearchTests
         using var game = new TestGame();
         var table = Open(game);
         game.RunFor(7.2);
-        Assert.Equal("1 of 4 seats taken   ·   waiting 0:07", table.searchDetail!.text);
+        Assert.Equal("1 of 4 seats taken   ·   waiting 0:07", table.Panels.searchDetail!.text);
         game.RunFor(9);
         Assert.Equal(2, table.gamePlayers.Count);
-        Assert.StartsWith("2 of 4 seats taken", table.searchDetail.text, StringComparison.Ordinal);
+        Assert.StartsWith("2 of 4 seats taken", table.Panels.searchDetail.text, StringComparison.Ordinal);
         Assert.True(table.playerViews[1].pic!.node.activeSelf);
         Assert.Equal(table.getPlayerName(-998), table.playerViews[1].name!.text);
     }

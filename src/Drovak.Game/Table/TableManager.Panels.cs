@@ -1,0 +1,37 @@
+using Drovak.Game.Core;
+using Drovak.Game.Table.View;
+
+namespace Drovak.Game.Table;
+
+/// <summary>The table's side of its panels (<see cref="TablePanels"/>): what they may ask of the table.</summary>
+public sealed partial class TableManager : IPanelTable
+{
+    /// <summary>The search card, the dialogs, the win banner, the result, the table's menu and its quit question.</summary>
+    public TablePanels Panels { get; }
+
+    bool IPanelTable.InRoom => roomClient is { InRoom: true };
+
+    int IPanelTable.SeatedCount => gamePlayers.Count;
+
+    int IPanelTable.MaxPlayers => maxPlayers;
+
+    double IPanelTable.SearchSeconds => SearchSeconds;
+
+    bool IPanelTable.GameStarted => IsGameStarted;
+
+    bool IPanelTable.ConnectFailed => connectFailed;
+
+    int IPanelTable.LocalPlayerId => joinedPlayerId;
+
+    IReadOnlyDictionary<int, GamePlayerInfo> IPanelTable.Seats => gamePlayerInfos;
+
+    string IPanelTable.PlayerName(int id) => getPlayerName(id);
+
+    int IPanelTable.CoinsPaidTo(int id) => seatPayouts.GetValueOrDefault(id).Coins(Bet);
+
+    int IPanelTable.BalanceChange => Balance - (coinsBeforeGame < 0 ? Balance : coinsBeforeGame);
+
+    int IPanelTable.XpAwarded => xpAwarded;
+
+    void IPanelTable.Diagnostic(string line) => Diagnostic(line);
+}

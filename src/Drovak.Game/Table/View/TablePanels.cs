@@ -1,0 +1,302 @@
+using System.Globalization;
+using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
+using Drovak.Game.Core;
+
+namespace Drovak.Game.Table.View;
+
+/// <summary>
+/// The table's panels: the search card and the waiting banner, the unreachable and join-failed dialogs, the win
+/// banner and the continue question, the game-over view with its places, the table's menu and quit question, and
+/// the game-ended dialog. The scene builder sets the widgets; the table decides when each opens and asks here
+/// which one is up, for its keys and touches.
+/// </summary>
+public sealed class TablePanels
+{
+    private readonly IPanelTable table;
+
+    internal TablePanels(IPanelTable table) => this.table = table;
+
+    // Scene objects, set by the scene builder -------------------------------------------------------------
+
+    public Node? searchingPanel { get; set; }
+    public Text? searchingMessage { get; set; }
+    public Text? searchDetail { get; set; }
+    public Animator? waitingAnimator { get; set; }
+    public Text? waitingAnimatorMessage { get; set; }
+    public Node? roomJoinFailedPanel { get; set; }
+    public Node? noInternetPanel { get; set; }
+    public Text? noInternetText { get; set; }
+    public Node? winView { get; set; }
+    public Node? winParticle { get; set; }
+    public Node? continuePanel { get; set; }
+    public Text? continueText { get; set; }
+    public Node? gameOverView { get; set; }
+    public PlayerRank[] rankRows { get; set; } = [];
+    public Node? thirdRankPlayer { get; set; }
+    public Text? ownResultText { get; set; }
+    public Button? homeButton { get; set; }
+    public Node? gameEndedPanel { get; set; }
+    public Text? gameEndedText { get; set; }
+    public Node? quitMenuPanel { get; set; }
+    public Text? quitMenuText { get; set; }
+    public Node? quitPanel { get; set; }
+    public Text? quitMessage { get; set; }
+    public Text? quitSubMessage { get; set; }
+    public Text? quitButton { get; set; }
+
+    // Which panel is up ------------------------------------------------------------------------------
+
+    internal static bool IsOpen(Node? panel) => panel is { activeSelf: true };
+
+    public bool QuitOpen => IsOpen(quitPanel);
+
+    public bool QuitMenuOpen => IsOpen(quitMenuPanel);
+
+    public bool GameOverOpen => IsOpen(gameOverView);
+
+    public bool NoInternetOpen => IsOpen(noInternetPanel);
+
+    public bool ContinueOpen => IsOpen(continuePanel);
+
+    public bool GameEndedOpen => IsOpen(gameEndedPanel);
+
+    /// <summary>A panel over the table takes the touches and keys the hand would have.</summary>
+    public bool TouchesBlocked => QuitOpen || QuitMenuOpen || GameOverOpen || NoInternetOpen || ContinueOpen || GameEndedOpen;
+
+    // The search ---------------------------------------------------------------------------------------
+
+    internal void SetWaiting(bool on)
+    {
+        if (waitingAnimatorMessage is not null && on)
+        {
+            waitingAnimatorMessage.text = TableManager.WAITING_FOR_OPPONENT;
+        }
+        waitingAnimator?.SetBool("stay", on);
+    }
+
+    internal void ShowWaiting(string text)
+    {
+        if (waitingAnimatorMessage is not null)
+        {
+            waitingAnimatorMessage.text = text;
+        }
+        waitingAnimator?.SetBool("stay", true);
+    }
+
+    internal void SetSearchingText(string text)
+    {
+        if (searchingMessage is not null)
+        {
+            searchingMessage.text = text;
+        }
+    }
+
+    internal void HideSearch() => searchingPanel?.SetActive(false);
+
+    internal void UpdateSearchView()
+    {
+        if (searchDetail is null || table.GameStarted || table.ConnectFailed)
+        {
+            return;
+        }
+        var seated = table.InRoom ? Math.Max(table.SeatedCount, 1) : 0;
+        var waited = (int)table.SearchSeconds;
+        var clock = $"{waited / 60}:{waited % 60:00}";
+        searchDetail.text = table.InRoom
+            ? $"{seated} of {table.MaxPlayers} seats taken   ·   waiting {clock}"
+            : $"Connecting...   ·   {clock}";
+    }
+
+    internal void ShowUnreachable(string text)
+    {
+        if (noInternetText is not null)
+        {
+            noInternetText.text = text;
+        }
+        searchingPanel?.SetActive(false);
+        noInternetPanel?.SetActive(true);
+    }
+
+    internal void ShowJoinFailed() => roomJoinFailedPanel?.SetActive(true);
+
+    internal void CloseJoinFailed() => roomJoinFailedPanel?.SetActive(false);
+
+    // The finish and the result ------------------------------------------------------------------------
+
+    internal void ShowWin()
+    {
+        winView?.SetActive(true);
+        winParticle?.SetActive(true);
+    }
+
+    internal void ShowContinue(string text)
+    {
+        if (continueText is not null)
+        {
+            continueText.text = text;
+        }
+        // The question says the banner's words; left up, the banner would show half hidden behind it.
+        winView?.SetActive(false);
+        continuePanel?.SetActive(true);
+    }
+
+    internal void CloseWin()
+    {
+        winView?.SetActive(false);
+        continuePanel?.SetActive(false);
+        winParticle?.SetActive(false);
+    }
+
+    /// <summary>Takes the last game's result off the table, for the next deal.</summary>
+    internal void ClearResult()
+    {
+        winView?.SetActive(false);
+        gameOverView?.SetActive(false);
+        winParticle?.SetActive(false);
+        continuePanel?.SetActive(false);
+    }
+
+    internal void HideGameOver() => gameOverView?.SetActive(false);
+
+    internal void ShowGameOverAgain() => gameOverView?.SetActive(true);
+
+    /// <summary>The game-over view with the first three places, what each was paid, and the local player's line.</summary>
+    internal void ShowGameOver()
+    {
+        winView?.SetActive(false);
+        continuePanel?.SetActive(false);
+        // A leave question asked as the game ended is answered by the result.
+        quitPanel?.SetActive(false);
+        quitMenuPanel?.SetActive(false);
+        gameOverView?.SetActive(true);
+        winParticle?.SetActive(true);
+        thirdRankPlayer?.SetActive(false);
+        foreach (var (id, info) in table.Seats)
+        {
+            table.Diagnostic($"{info.playerName?.text ?? table.PlayerName(id)} is{info.rank}");
+            var row = info.rank switch
+            {
+                1 => 0,
+                2 => 1,
+                3 => 2,
+                _ => -1,
+            };
+            if (row < 0 || row >= rankRows.Length)
+            {
+                continue;
+            }
+            if (row == 2)
+            {
+                thirdRankPlayer?.SetActive(true);
+            }
+            var amount = table.CoinsPaidTo(id).ToString(CultureInfo.InvariantCulture);
+            var r = rankRows[row];
+            if (r.playerName is not null)
+            {
+                r.playerName.text = table.PlayerName(id);
+            }
+            if (r.playerPhoto is not null && info.playerPic is not null)
+            {
+                r.playerPhoto.sprite = info.playerPic.sprite;
+            }
+            if (r.reward is not null)
+            {
+                r.reward.text = amount + " Coins";
+            }
+        }
+        ShowOwnResult();
+    }
+
+    // The local player's line under the places: where he ended, and what it paid.
+    private void ShowOwnResult()
+    {
+        if (ownResultText is null)
+        {
+            return;
+        }
+        var place = table.Seats.TryGetValue(table.LocalPlayerId, out var me) ? me.rank : 0;
+        var paid = table.BalanceChange;
+        var headline = place switch
+        {
+            1 => "You finished 1st!",
+            2 => "You finished 2nd",
+            3 => "You finished 3rd",
+            0 => "You are the Drovak",
+            _ => $"You finished {place}th",
+        };
+        if (place == table.Seats.Count && place > 0)
+        {
+            headline = "You are the Drovak";
+        }
+        var sign = paid >= 0 ? "+" : "";
+        ownResultText.text = $"{headline}\n{sign}{paid.ToString(CultureInfo.InvariantCulture)} coins   {table.XpAwarded.ToString(CultureInfo.InvariantCulture)} XP";
+    }
+
+    /// <summary>This client's part in the game is over: the questions close and the reason is shown.</summary>
+    internal void ShowGameEnded(string why)
+    {
+        if (gameEndedText is not null)
+        {
+            gameEndedText.text = why;
+        }
+        quitMenuPanel?.SetActive(false);
+        quitPanel?.SetActive(false);
+        continuePanel?.SetActive(false);
+        gameEndedPanel?.SetActive(true);
+    }
+
+    /// <summary>The table a returning player looked for is gone: the reason stands in place of the join failure.</summary>
+    internal void ShowTableEnded(string why)
+    {
+        roomJoinFailedPanel?.SetActive(false);
+        if (gameEndedText is not null)
+        {
+            gameEndedText.text = why;
+        }
+        gameEndedPanel?.SetActive(true);
+    }
+
+    // The table's menu and its quit question ----------------------------------------------------------
+
+    /// <summary>Opens the table's menu; its entry says the word given, or keeps its last one.</summary>
+    internal void OpenQuitMenu(string? word)
+    {
+        if (quitMenuText is not null && word is not null)
+        {
+            quitMenuText.text = word;
+        }
+        quitMenuPanel?.SetActive(true);
+    }
+
+    internal void CloseQuitMenu() => quitMenuPanel?.SetActive(false);
+
+    internal void OpenQuit() => quitPanel?.SetActive(true);
+
+    internal void CloseQuit() => quitPanel?.SetActive(false);
+
+    /// <summary>The word of the quit button and of the menu's quit entry.</summary>
+    internal void SetQuitWord(string word)
+    {
+        if (quitButton is not null)
+        {
+            quitButton.text = word;
+        }
+        if (quitMenuText is not null)
+        {
+            quitMenuText.text = word;
+        }
+    }
+
+    internal void SetQuitTexts(string message, string sub)
+    {
+        if (quitMessage is not null)
+        {
+            quitMessage.text = message;
+        }
+        if (quitSubMessage is not null)
+        {
+            quitSubMessage.text = sub;
+        }
+    }
+}
