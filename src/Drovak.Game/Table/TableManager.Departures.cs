@@ -824,18 +824,7 @@ public sealed partial class TableManager
         {
             return;
         }
-        // The seats of the others empty until the room is back; the local seat stays its own.
-        for (var i = 1; i < playerViews.Count; i++)
-        {
-            var v = playerViews[i];
-            if (v.name is null)
-            {
-                continue;
-            }
-            SetActive(v.pic?.node, false);
-            v.name.text = "";
-            v.profileAnim?.SetBool("searching", true);
-        }
+        Seats.EmptyOtherSeats();
     }
 
     /// <summary>The re-key of our seat, with its secret; a lost one goes again, one refused is logged (never the secret).</summary>

@@ -33,7 +33,6 @@ public sealed partial class TableManager : IHandTable
 
     public Node? pushCardButton;
     public Node? pushCardArrow;
-    public Node? glow;
     public Text? dealMessage;
     public Animator? dealAnimator;
 
@@ -265,7 +264,7 @@ public sealed partial class TableManager : IHandTable
 
     bool IHandTable.HasView => hasView;
 
-    float IHandTable.CardScale => cardScale;
+    float IHandTable.CardScale => Seats.cardScale;
 
     IReadOnlyDictionary<int, GamePlayerInfo> IHandTable.Seats => gamePlayerInfos;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Drovak.Engine.Scene;
-using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Chat;
@@ -74,7 +73,6 @@ public sealed partial class TableManager : Component
     /// <summary>The departed player the re-announcement rule looks at; 0 while nobody left.</summary>
     public int leftRoomPlayer;
     public bool isNewMaster;
-    public Dictionary<int, GamePlayerInfo> gamePlayerInfos = [];
     public List<int> playerCards = [];
     public Dictionary<int, List<int>> gamePlayersCards = [];
     public List<int> player1 = [], player2 = [], player3 = [], player4 = [], player5 = [];
@@ -91,7 +89,6 @@ public sealed partial class TableManager : Component
     public bool IsGameOver;
     public bool IsUserFinished;
     public bool isPlayerTurn;
-    public Image? currentLoader;
     public bool canDoAutoMove = true;
     public bool isBotsAdded;
     public List<RoomPlayer> offlinePlayers = [];
@@ -137,6 +134,7 @@ public sealed partial class TableManager : Component
         Private = new PrivateMatch(this);
         Hand = new HandView(this);
         Panels = new TablePanels(this);
+        Seats = new SeatViews(this);
     }
 
     /// <summary>True while this client's room client says it leads the room.</summary>
@@ -152,7 +150,7 @@ public sealed partial class TableManager : Component
         {
             avatar.offlineAvatars = OfflineAvatar.DefaultRoster();
         }
-        LayoutSeatsForTableSize();
+        Seats.LayoutForTableSize();
         Chat.ReadSettings();
         lostPlayerIndex = maxPlayers;
         if (roomClient is { } client)
@@ -187,7 +185,7 @@ public sealed partial class TableManager : Component
 
     protected override void Start()
     {
-        ShowOwnPicture();
+        Seats.ShowOwnPicture();
         Play(Services.AudioManager.PLAY_TICK);
         searchStartedAt = Time.time;
         Connect();
