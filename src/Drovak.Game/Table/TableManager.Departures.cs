@@ -1,5 +1,4 @@
 using System.Globalization;
-using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
@@ -390,18 +389,7 @@ public sealed partial class TableManager
         }
     }
 
-    private void ShowSeatMark(int id, string text)
-    {
-        if (!gamePlayerInfos.TryGetValue(id, out var info) || info.disconnectUI is not { } mark)
-        {
-            return;
-        }
-        if (mark.GetComponent<Text>() is { } label)
-        {
-            label.text = text;
-        }
-        mark.SetActive(true);
-    }
+    private void ShowSeatMark(int id, string text) => Seats.ShowMarkAt(id, text);
 
     /// <summary>
     /// Leaving a private game in play on purpose (home, the window closed) is giving up: the others go on without

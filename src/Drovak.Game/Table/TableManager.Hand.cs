@@ -253,11 +253,11 @@ public sealed partial class TableManager : IHandTable
 
     private void UpdateTurnRing()
     {
-        if (!IsGameStarted || IsGameOver || currentLoader is null || roomClient is null)
+        if (!IsGameStarted || IsGameOver || !Seats.TurnRingRunning || roomClient is null)
         {
             return;
         }
-        currentLoader.fillAmount = TURN_DELAY <= 0 ? 0 : roomClient.RemainingSecondsInTurn / TURN_DELAY;
+        Seats.ShowTurnLeft(TURN_DELAY <= 0 ? 0 : roomClient.RemainingSecondsInTurn / TURN_DELAY);
     }
 
     GameEngine IHandTable.Engine => engine;

@@ -25,8 +25,6 @@ public sealed partial class TableManager : ISeatTable
 
     public Node? glow { get => Seats.glow; set => Seats.glow = value; }
 
-    public Image? currentLoader { get => Seats.currentLoader; set => Seats.currentLoader = value; }
-
     public static Vector3[] ThreeSeatRests => SeatViews.ThreeSeatRests;
 
     public static Vector3[] FourSeatRests => SeatViews.FourSeatRests;

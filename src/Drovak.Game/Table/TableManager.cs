@@ -1,4 +1,3 @@
-using System.Numerics;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
@@ -289,6 +288,4 @@ public sealed partial class TableManager : Component
     }
 
     private static void SetActive(Node? node, bool on) => node?.SetActive(on);
-
-    private static Vector3 Flat(Vector3 v) => v with { Z = 0 };
 }

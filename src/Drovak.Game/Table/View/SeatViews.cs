@@ -346,6 +346,61 @@ public sealed class SeatViews
         }
     }
 
+    /// <summary>The mark under a seat (a bot plays it, the player is away), with its text.</summary>
+    internal void ShowMarkAt(int id, string text)
+    {
+        if (!gamePlayerInfos.TryGetValue(id, out var info) || info.disconnectUI is not { } mark)
+        {
+            return;
+        }
+        if (mark.GetComponent<Text>() is { } label)
+        {
+            label.text = text;
+        }
+        mark.SetActive(true);
+    }
+
+    /// <summary>A rematch starts with no medals and no marks at the seats.</summary>
+    internal void ClearMedalsAndMarks()
+    {
+        foreach (var info in gamePlayerInfos.Values)
+        {
+            SetActive(info.medalUI, false);
+            SetActive(info.disconnectUI, false);
+        }
+    }
+
+    // The turn cue ----------------------------------------------------------------------------------------
+
+    /// <summary>A turn has ended: the ring that ran is full again, for the next time it runs.</summary>
+    internal void FillTurnRing()
+    {
+        if (currentLoader is { } ring)
+        {
+            ring.fillAmount = 1;
+        }
+    }
+
+    /// <summary>The ring of the player whose turn it is now; none for a seat without a record.</summary>
+    internal void TurnRingAt(int id) => currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
+
+    internal void ClearTurnRing()
+    {
+        FillTurnRing();
+        currentLoader = null;
+    }
+
+    internal bool TurnRingRunning => currentLoader is not null;
+
+    /// <summary>The running ring shows the part of the turn that is left.</summary>
+    internal void ShowTurnLeft(float part)
+    {
+        if (currentLoader is { } ring)
+        {
+            ring.fillAmount = part;
+        }
+    }
+
     private GamePlayerView? ViewAt(int index) => index >= 0 && index < playerViews.Count ? playerViews[index] : null;
 
     private static void Occupy(GamePlayerView v, string name)
