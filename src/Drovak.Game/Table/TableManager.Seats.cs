@@ -25,8 +25,6 @@ public sealed partial class TableManager : ISeatTable
 
     public Node? glow { get => Seats.glow; set => Seats.glow = value; }
 
-    public static Vector3[] ThreeSeatRests => SeatViews.ThreeSeatRests;
-
     public static Vector3[] FourSeatRests => SeatViews.FourSeatRests;
 
     /// <summary>The seat view of the player at position g, seen by the local player at position m.</summary>
@@ -43,12 +41,6 @@ public sealed partial class TableManager : ISeatTable
     public void SetPlayerViews() => Seats.SetPlayerViews();
 
     public void stopPlayerTickers() => Seats.stopPlayerTickers();
-
-    public string CardCountAt(Node seatView) => Seats.CardCountAt(seatView);
-
-    public void setProfilePicture(RoomPlayer? player, Image? widget) => Seats.setProfilePicture(player, widget);
-
-    public void loadFacebookProfile(string userId, Image widget) => Seats.loadFacebookProfile(userId, widget);
 
     public string getPlayerName(int id)
     {
