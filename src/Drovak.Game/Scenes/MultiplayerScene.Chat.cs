@@ -98,14 +98,14 @@ public static partial class MultiplayerScene
         table.Chat.templateMessages = [.. QuickMessages];
         // Above the seats and the table's controls, below every panel.
         var bubbles = ui.node.CreateChild("chatBubbles");
-        for (var v = 0; v < table.playerViews.Count; v++)
+        for (var v = 0; v < table.Seats.playerViews.Count; v++)
         {
-            if (table.playerViews[v].view is { } seat)
+            if (table.Seats.playerViews[v].view is { } seat)
             {
-                BuildSeatChat(bubbles, seat, table.playerViews[v], table, v);
+                BuildSeatChat(bubbles, seat, table.Seats.playerViews[v], table, v);
             }
         }
-        table.chatMessageBottom = table.playerViews[0].chatMessageUI;
+        table.Seats.chatMessageBottom = table.Seats.playerViews[0].chatMessageUI;
 
         var open = Button(ui.node, "chatButton", "", new Vector2(120, 120), table.OnClickSendMessage, UiKit.ButtonStyle.Quiet, new Vector2(440, 860));
         UiKit.MakeImage(open.node, "Icon", ChatIcon, new Vector2(64, 64), new Vector2(0, 2));

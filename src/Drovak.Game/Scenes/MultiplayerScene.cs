@@ -158,7 +158,7 @@ public static partial class MultiplayerScene
         });
         table.Hand.tableAnimator = slider;
 
-        table.glow = CardTableWorld.BuildTurnGlow(engine);
+        table.Seats.glow = CardTableWorld.BuildTurnGlow(engine);
     }
 
     // Seats ------------------------------------------------------------------------------------------------
@@ -166,21 +166,21 @@ public static partial class MultiplayerScene
     private static void BuildSeats(Canvas ui, TableManager table)
     {
         var root = ui.node;
-        table.avatars = [.. Enumerable.Range(0, AvatarArt.Count).Select(AvatarArt.Get)];
-        table.medals = [Medal(1), Medal(2), Medal(3), Medal(4)];
+        table.Seats.avatars = [.. Enumerable.Range(0, AvatarArt.Count).Select(AvatarArt.Get)];
+        table.Seats.medals = [Medal(1), Medal(2), Medal(3), Medal(4)];
         var views = new List<GamePlayerView>();
         for (var v = 0; v < SeatAnchors.Length; v++)
         {
             views.Add(Seat(root, table, v));
         }
-        table.playerViews = views;
+        table.Seats.playerViews = views;
 
         // The local seat: its picture, ring, name and medal are the table's own widgets.
         var own = views[0];
-        table.profilePic = own.pic;
-        table.bottomCenterLoader = own.loader;
-        table.bottomName = own.name;
-        table.bottomMedal = own.medalUI;
+        table.Seats.profilePic = own.pic;
+        table.Seats.bottomCenterLoader = own.loader;
+        table.Seats.bottomName = own.name;
+        table.Seats.bottomMedal = own.medalUI;
         own.profileAnim?.SetBool("searching", false);
     }
 
@@ -206,7 +206,7 @@ public static partial class MultiplayerScene
         holder.localPosition = new Vector3(index == 0 ? 110 : 84, 60, 0);
         UiKit.MakeImage(holder, "Back", CardArt.Back, new Vector2(56, 78));
         var count = UiKit.MakeText(holder, "Count", "", 30, UiKit.GoldLight, new Vector2(80, 40), new Vector2(0, -56), bold: true, outline: Color.black.WithAlpha(0.6f));
-        count.node.AddComponent(new LiveText { source = () => table.CardCountAt(seat) });
+        count.node.AddComponent(new LiveText { source = () => table.Seats.CardCountAt(seat) });
         // Shown once the game is on and somebody sits here.
         holder.SetActive(false);
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
@@ -390,18 +389,7 @@ public sealed partial class TableManager
         }
     }
 
-    private void ShowSeatMark(int id, string text)
-    {
-        if (!gamePlayerInfos.TryGetValue(id, out var info) || info.disconnectUI is not { } mark)
-        {
-            return;
-        }
-        if (mark.GetComponent<Text>() is { } label)
-        {
-            label.text = text;
-        }
-        mark.SetActive(true);
-    }
+    private void ShowSeatMark(int id, string text) => Seats.ShowMarkAt(id, text);
 
     /// <summary>
     /// Leaving a private game in play on purpose (home, the window closed) is giving up: the others go on without
@@ -824,18 +812,7 @@ public sealed partial class TableManager
         {
             return;
         }
-        // The seats of the others empty until the room is back; the local seat stays its own.
-        for (var i = 1; i < playerViews.Count; i++)
-        {
-            var v = playerViews[i];
-            if (v.name is null)
-            {
-                continue;
-            }
-            SetActive(v.pic?.node, false);
-            v.name.text = "";
-            v.profileAnim?.SetBool("searching", true);
-        }
+        Seats.EmptyOtherSeats();
     }
 
     /// <summary>The re-key of our seat, with its secret; a lost one goes again, one refused is logged (never the secret).</summary>

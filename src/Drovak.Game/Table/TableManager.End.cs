@@ -280,15 +280,6 @@ public sealed partial class TableManager
         Panels.CloseWin();
     }
 
-    /// <summary>At the start: the searching animations of the seats stop.</summary>
-    public void stopPlayerTickers()
-    {
-        foreach (var view in playerViews)
-        {
-            view.profileAnim?.SetBool("searching", false);
-        }
-    }
-
     private void HideTurnControls()
     {
         isPlayerTurn = false;

@@ -33,7 +33,6 @@ public sealed partial class TableManager : IHandTable
 
     public Node? pushCardButton;
     public Node? pushCardArrow;
-    public Node? glow;
     public Text? dealMessage;
     public Animator? dealAnimator;
 
@@ -254,18 +253,18 @@ public sealed partial class TableManager : IHandTable
 
     private void UpdateTurnRing()
     {
-        if (!IsGameStarted || IsGameOver || currentLoader is null || roomClient is null)
+        if (!IsGameStarted || IsGameOver || !Seats.TurnRingRunning || roomClient is null)
         {
             return;
         }
-        currentLoader.fillAmount = TURN_DELAY <= 0 ? 0 : roomClient.RemainingSecondsInTurn / TURN_DELAY;
+        Seats.ShowTurnLeft(TURN_DELAY <= 0 ? 0 : roomClient.RemainingSecondsInTurn / TURN_DELAY);
     }
 
     GameEngine IHandTable.Engine => engine;
 
     bool IHandTable.HasView => hasView;
 
-    float IHandTable.CardScale => cardScale;
+    float IHandTable.CardScale => Seats.cardScale;
 
     IReadOnlyDictionary<int, GamePlayerInfo> IHandTable.Seats => gamePlayerInfos;
 

@@ -70,11 +70,7 @@ public sealed partial class TableManager : IPrivateTable
         ClearContainer(Hand.clubesContainer);
         ClearContainer(Hand.diamondContainer);
         ClearContainer(Hand.heartContainer);
-        foreach (var info in gamePlayerInfos.Values)
-        {
-            SetActive(info.medalUI, false);
-            SetActive(info.disconnectUI, false);
-        }
+        Seats.ClearMedalsAndMarks();
         ResetLastGame();
         RematchCleared?.Invoke();
     }
@@ -124,11 +120,7 @@ public sealed partial class TableManager : IPrivateTable
         turnMoveRunning.Clear();
         xpAwarded = 0;
         wonCoins = 0;
-        if (currentLoader is { } ring)
-        {
-            ring.fillAmount = 1;
-        }
-        currentLoader = null;
+        Seats.ClearTurnRing();
         Hand.ClearFlightsAndTrick();
         Panels.SetWaiting(false);
     }

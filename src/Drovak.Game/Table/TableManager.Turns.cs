@@ -248,16 +248,13 @@ public sealed partial class TableManager
         lastDecisionAtPlays = trickGame?.Plays ?? 0;
         // The turn the master begins right behind this announcement is the one whose start a new master looks for.
         turnAtLastAnnounce = roomClient?.Turn ?? 0;
-        if (currentLoader is { } previous)
-        {
-            previous.fillAmount = 1;
-        }
+        Seats.FillTurnRing();
         if (id == lastPlayedPlayer)
         {
             return;
         }
         lastPlayedPlayer = id;
-        currentLoader = gamePlayerInfos.TryGetValue(id, out var info) ? info.playerLoader : null;
+        Seats.TurnRingAt(id);
         if (id == joinedPlayerId)
         {
             // A repeat of the announcement (a new master's, after a catch-up) that comes once the card is played, or

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Drovak.Engine.Scene;
-using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Chat;
@@ -74,7 +72,6 @@ public sealed partial class TableManager : Component
     /// <summary>The departed player the re-announcement rule looks at; 0 while nobody left.</summary>
     public int leftRoomPlayer;
     public bool isNewMaster;
-    public Dictionary<int, GamePlayerInfo> gamePlayerInfos = [];
     public List<int> playerCards = [];
     public Dictionary<int, List<int>> gamePlayersCards = [];
     public List<int> player1 = [], player2 = [], player3 = [], player4 = [], player5 = [];
@@ -91,7 +88,6 @@ public sealed partial class TableManager : Component
     public bool IsGameOver;
     public bool IsUserFinished;
     public bool isPlayerTurn;
-    public Image? currentLoader;
     public bool canDoAutoMove = true;
     public bool isBotsAdded;
     public List<RoomPlayer> offlinePlayers = [];
@@ -137,6 +133,7 @@ public sealed partial class TableManager : Component
         Private = new PrivateMatch(this);
         Hand = new HandView(this);
         Panels = new TablePanels(this);
+        Seats = new SeatViews(this);
     }
 
     /// <summary>True while this client's room client says it leads the room.</summary>
@@ -152,7 +149,7 @@ public sealed partial class TableManager : Component
         {
             avatar.offlineAvatars = OfflineAvatar.DefaultRoster();
         }
-        LayoutSeatsForTableSize();
+        Seats.LayoutForTableSize();
         Chat.ReadSettings();
         lostPlayerIndex = maxPlayers;
         if (roomClient is { } client)
@@ -187,7 +184,7 @@ public sealed partial class TableManager : Component
 
     protected override void Start()
     {
-        ShowOwnPicture();
+        Seats.ShowOwnPicture();
         Play(Services.AudioManager.PLAY_TICK);
         searchStartedAt = Time.time;
         Connect();
@@ -291,6 +288,4 @@ public sealed partial class TableManager : Component
     }
 
     private static void SetActive(Node? node, bool on) => node?.SetActive(on);
-
-    private static Vector3 Flat(Vector3 v) => v with { Z = 0 };
 }
