@@ -465,14 +465,14 @@ public sealed partial class TableManager
         hitPlayerId = hitPlayerId == oldId ? newId : hitPlayerId;
         firstFinishedPlayer = firstFinishedPlayer == oldId ? newId : firstFinishedPlayer;
         afterHitLeader = afterHitLeader == oldId ? newId : afterHitLeader;
-        foreach (var (from, to) in rekeyed.ToList())
+        foreach (var (from, to) in Rejoin.rekeyed.ToList())
         {
             if (to == oldId)
             {
-                rekeyed[from] = newId;
+                Rejoin.rekeyed[from] = newId;
             }
         }
-        rekeyed[oldId] = newId;
+        Rejoin.rekeyed[oldId] = newId;
         droppedAt.Remove(oldId);
         PlayerIdChanged?.Invoke(oldId, newId);
     }
@@ -500,7 +500,7 @@ public sealed partial class TableManager
     private void OnReturningPlayer(RoomPlayer newcomer)
     {
         // Where the room's order had got to when he came in: what he missed ends here.
-        joinedAtLog[newcomer.Id] = eventIndex;
+        Rejoin.joinedAtLog[newcomer.Id] = eventIndex;
         if (privatePlayerDisconncectedCount > 0)
         {
             privatePlayerDisconncectedCount--;
@@ -676,7 +676,7 @@ public sealed partial class TableManager
         {
             var oldId = joinedPlayerId;
             var newId = client.LocalPlayer.Id;
-            BeginCatchUp(client.IsMasterClient);
+            Rejoin.BeginCatchUp(client.IsMasterClient);
             // The old seat's secret proves the seat is ours; from now on the new seat's is the one to keep.
             var proof = seatSecret;
             seatSecret = client.SeatSecret;
@@ -773,11 +773,11 @@ public sealed partial class TableManager
         Diagnostic("New master " + master.Id.ToString(CultureInfo.InvariantCulture) + " players " + (roomClient?.PlayerList.Count ?? 0).ToString(CultureInfo.InvariantCulture));
         if (master.Id != joinedPlayerId)
         {
-            AskNewMasterForCatchUp();
+            Rejoin.AskNewMasterForCatchUp();
             return;
         }
         isNewMaster = true;
-        EndCatchUpAsMaster();
+        Rejoin.EndCatchUpAsMaster();
         WatchTheAbsent();
         if (IsGameStarted && !IsGameOver && OldMasterGaveUp())
         {

@@ -1,376 +1,52 @@
 using System.Collections;
 using Drovak.Engine.Core;
 using Drovak.Game.Core;
+using Drovak.Game.Table.Departures;
 using Drovak.Game.Table.Net;
-using Drovak.Rooms.Contracts;
-using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 
 /// <summary>
-/// Bringing a private-match player who came back up to date. Every client's event log holds the table's events
-/// in the room's order, so the one who came back holds a beginning of the master's: the master sends him the
-/// rest, with his old id replaced by his new one, and he applies it as if it had just been played. Events that
-/// reach him live meanwhile belong after what he missed and wait until it has been applied. Positions are counted
-/// in game events only: a client's own chat lines are not in its own log, so counting them would misplace the cut.
+/// The table's side of a returning player's catch-up (<see cref="CatchUp"/>): what it may ask of the table, and
+/// the names the room's calls, the tests and the simulator use on the table. The event log stays here.
 /// </summary>
-public sealed partial class TableManager
+public sealed partial class TableManager : ICatchUpTable
 {
-    public const string HANDLE_PENDING_EVENTS = "HandlePendingEvents";
-    public const string LEFT_PLAYER_HANDLE_EVENT = "LeftPlayerHandleEvent";
+    public const string HANDLE_PENDING_EVENTS = CatchUp.HANDLE_PENDING_EVENTS;
+    public const string LEFT_PLAYER_HANDLE_EVENT = CatchUp.LEFT_PLAYER_HANDLE_EVENT;
 
-    /// <summary>Seconds between two records the player who came back re-sends to the others.</summary>
-    public float PENDING_EVENT_STEP = 0.5f;
+    /// <summary>The re-keyed ids, where returning players came in, and the catch-up of this client or for another.</summary>
+    public CatchUp Rejoin { get; }
 
-    // Old id -> current id of every seat re-keyed in this room; every event that arrives is read through it.
-    private readonly Dictionary<int, int> rekeyed = [];
+    public float PENDING_EVENT_STEP { get => Rejoin.PENDING_EVENT_STEP; set => Rejoin.PENDING_EVENT_STEP = value; }
 
-    // The log's key where the game in play began (after a rematch, the first record after the rematch call).
-    private int currentGameFirstKey;
+    public float CATCH_UP_TIMEOUT { get => Rejoin.CATCH_UP_TIMEOUT; set => Rejoin.CATCH_UP_TIMEOUT = value; }
 
-    // The log's size when a returning player came in: what he missed ends there.
-    private readonly Dictionary<int, int> joinedAtLog = [];
+    public int PENDING_EVENTS_PER_PART { get => Rejoin.PENDING_EVENTS_PER_PART; set => Rejoin.PENDING_EVENTS_PER_PART = value; }
 
-    private CatchUp? catchUp;
-
-    // A missed event is being applied: the master sent it again, so its sender is not the one who played.
-    private bool applyingReplay;
-
-    private sealed class CatchUp
-    {
-        /// <summary>Events that arrived live, kept in order until what was missed before them has been applied.</summary>
-        public readonly List<(byte Code, object? Content, int Sender)> held = [];
-
-        /// <summary>The master's answer has come: this many of its next events are the ones missed.</summary>
-        public int replaysLeft;
-
-        public int replaySender;
-
-        /// <summary>How many game events he holds once the whole catch-up has arrived.</summary>
-        public int finalCount;
-
-        public bool answered;
-    }
+    public float PENDING_PART_STEP { get => Rejoin.PENDING_PART_STEP; set => Rejoin.PENDING_PART_STEP = value; }
 
     /// <summary>True while this client waits for, or applies, the events it missed while it was away.</summary>
-    public bool IsCatchingUp => catchUp is not null;
+    public bool IsCatchingUp => Rejoin.IsCatchingUp;
+
+    private bool applyingReplay => Rejoin.ApplyingReplay;
 
     /// <summary>The room client's event callback: ids of re-keyed seats are read as the new ones, and a catch-up keeps its order.</summary>
-    public void OnEvent(byte eventcode, object? content, int senderid)
-    {
-        content = CurrentIds(eventcode, content);
-        if (catchUp is { } c)
-        {
-            if (c.replaysLeft > 0 && senderid == c.replaySender)
-            {
-                c.replaysLeft--;
-                applyingReplay = true;
-                try
-                {
-                    ApplyEvent(eventcode, content, senderid);
-                }
-                finally
-                {
-                    applyingReplay = false;
-                }
-                if (c.replaysLeft == 0)
-                {
-                    if (GameRecordCount(eventIndex) >= c.finalCount)
-                    {
-                        EndCatchUp();
-                    }
-                    else
-                    {
-                        // A part has been applied; the next one follows once the allowance has refilled.
-                        RestartCatchUpTimeout();
-                    }
-                }
-                return;
-            }
-            c.held.Add((eventcode, content, senderid));
-            return;
-        }
-        ApplyEvent(eventcode, content, senderid);
-    }
+    public void OnEvent(byte eventcode, object? content, int senderid) => Rejoin.OnEvent(eventcode, content, senderid);
 
-    private object? CurrentIds(byte code, object? content)
-    {
-        if (rekeyed.Count == 0)
-        {
-            return content;
-        }
-        var copy = content is int[] ints ? (object)ints.ToArray() : content;
-        var record = new GameEvent(code, copy);
-        foreach (var (oldId, newId) in rekeyed)
-        {
-            UpdateEventID(record, newId, oldId);
-        }
-        return record.content;
-    }
-
-    /// <summary>Seconds a returning player waits for what he missed before he plays on with what he has.</summary>
-    public float CATCH_UP_TIMEOUT = 15f;
-
-    private void BeginCatchUp(bool alreadyMaster)
-    {
-        catchUp = alreadyMaster ? null : new CatchUp();
-        if (catchUp is not null)
-        {
-            Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
-        }
-    }
-
-    private void RestartCatchUpTimeout()
-    {
-        CancelInvoke(nameof(CatchUpTimedOut));
-        Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
-    }
-
-    // An answer that never comes (or records the room refused to pass on) must not hold the table up for good.
-    public void CatchUpTimedOut()
-    {
-        if (catchUp is { } c)
-        {
-            LogFeedback($"catch-up incomplete after {CATCH_UP_TIMEOUT} s: {c.replaysLeft} missed events never came");
-            EndCatchUp();
-        }
-    }
-
-    /// <summary>What was missed has been applied: the events that came live meanwhile follow, in their order.</summary>
-    private void EndCatchUp()
-    {
-        if (catchUp is not { } c)
-        {
-            return;
-        }
-        catchUp = null;
-        CancelInvoke(nameof(CatchUpTimedOut));
-        applyingHeld = true;
-        try
-        {
-            foreach (var (code, content, sender) in c.held)
-            {
-                OnEvent(code, content, sender);
-            }
-        }
-        finally
-        {
-            applyingHeld = false;
-        }
-        // A card sent as the connection went that the room never had: it is back in the hand.
-        RollBackPendingOwnCard();
-        ResumeTurn();
-        FinishRecordedReturn();
-    }
-
-    // This client became the master while it waited: nobody is left to send it anything.
-    private void EndCatchUpAsMaster()
-    {
-        if (catchUp is not null)
-        {
-            Diagnostic("catch-up ended: this client leads the room now");
-            EndCatchUp();
-        }
-    }
-
-    // The master left before it had sent everything: the new one is asked for the rest.
-    private void AskNewMasterForCatchUp()
-    {
-        if (catchUp is { } c && roomClient is { InRoom: true } client)
-        {
-            c.replaysLeft = 0;
-            client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, GameRecordCount(eventIndex), joinedPlayerId, OldIdOf(joinedPlayerId));
-        }
-    }
-
-    private int OldIdOf(int id)
-    {
-        foreach (var (oldId, newId) in rekeyed)
-        {
-            if (newId == id)
-            {
-                return oldId;
-            }
-        }
-        return id;
-    }
-
-    private static bool IsGameRecord(GameEvent record) => record.eventcode != TableEvents.SEND_MESSAGE;
+    public void CatchUpTimedOut() => Rejoin.CatchUpTimedOut();
 
     /// <summary>How many game events (chat lines left out) the log holds before <paramref name="upTo"/>.</summary>
-    public int GameRecordCount(int upTo)
-    {
-        var n = 0;
-        for (var key = 0; key < upTo; key++)
-        {
-            n += gameEvents.TryGetValue(key, out var record) && IsGameRecord(record) ? 1 : 0;
-        }
-        return n;
-    }
+    public int GameRecordCount(int upTo) => Rejoin.GameRecordCount(upTo);
 
-    // The log key of the game event that comes after the first <paramref name="count"/> of them.
-    private int KeyAfterGameRecords(int count)
-    {
-        var seen = 0;
-        for (var key = 0; key < eventIndex; key++)
-        {
-            if (seen == count)
-            {
-                return key;
-            }
-            seen += IsGameRecord(gameEvents[key]) ? 1 : 0;
-        }
-        return eventIndex;
-    }
+    public void HandlePendingEvents(int eventIndex, int playerNewID, int playerOldID, int sender) =>
+        Rejoin.HandlePendingEvents(eventIndex, playerNewID, playerOldID, sender);
 
-    /// <summary>
-    /// The master hears how many events the returning player holds: it sends him what he missed, or, when he holds
-    /// more than it does, asks him to send his newer ones to the others.
-    /// </summary>
-    public void HandlePendingEvents(int eventIndex, int playerNewID, int playerOldID, int sender)
-    {
-        if (!IsMaster || sender != playerNewID || sender == joinedPlayerId || roomClient is not { InRoom: true } client || eventIndex < 0)
-        {
-            return;
-        }
-        if (eventIndex == 0 && (IsGameOver || !IsGameStarted))
-        {
-            // An app that lost everything is back for a game that is over: nothing of it is his to play, and he hears so at once.
-            client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, 0, playerOldID, 0);
-            return;
-        }
-        var missedUpTo = joinedAtLog.GetValueOrDefault(playerNewID, this.eventIndex);
-        var held = GameRecordCount(missedUpTo);
-        if (eventIndex == 0 && currentGameFirstKey > 0)
-        {
-            // An app that lost everything is back in a rematch: the games before it are not his to replay, so the
-            // records start at this game's first and are counted from there, as his log will be.
-            StartCoroutine(HandlePendingEventByMasrer(currentGameFirstKey, playerNewID, playerOldID, missedUpTo, GameRecordCount(currentGameFirstKey)));
-        }
-        else if (held >= eventIndex)
-        {
-            StartCoroutine(HandlePendingEventByMasrer(KeyAfterGameRecords(eventIndex), playerNewID, playerOldID, missedUpTo));
-        }
-        else
-        {
-            client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, held, playerOldID, held);
-        }
-    }
+    public void LeftPlayerHandleEvent(int playerID, int eventIndex, int oldID, int sender, int finalIndex) =>
+        Rejoin.LeftPlayerHandleEvent(playerID, eventIndex, oldID, sender, finalIndex);
 
-    /// <summary>Missed records sent in one go; the rest follow in further parts, so the room's allowance for one sender is never overdrawn.</summary>
-    public int PENDING_EVENTS_PER_PART = 40;
-
-    /// <summary>Seconds between two parts of a catch-up: the allowance refills meanwhile.</summary>
-    public float PENDING_PART_STEP = 2f;
-
-    /// <summary>
-    /// Sends the returning player the records from <paramref name="eventId"/> up to where the room's order was when
-    /// he came in, his old id replaced, then re-announces the move. Each part goes right behind an answer that says
-    /// where it ends and where the whole ends, in one step, so nothing the master sends live comes between an answer
-    /// and its records; what it sends live between two parts waits on his side with the rest.
-    /// </summary>
-    public IEnumerator HandlePendingEventByMasrer(int eventId, int playerNewID, int playerOldID, int upTo, int countedFrom = 0)
-    {
-        var total = GameRecordCount(upTo) - countedFrom;
-        var sent = GameRecordCount(eventId) - countedFrom;
-        var key = eventId;
-        while (true)
-        {
-            // One who went again before the rest was sent asks afresh when he is back.
-            if (roomClient is not { InRoom: true } client || !IsMaster || client.FindPlayer(playerNewID) is null)
-            {
-                yield break;
-            }
-            var part = new List<GameEvent>();
-            for (; key < upTo && part.Count < PENDING_EVENTS_PER_PART && gameEvents.TryGetValue(key, out var record); key++)
-            {
-                if (IsGameRecord(record))
-                {
-                    part.Add(record);
-                }
-            }
-            sent += part.Count;
-            client.Rpc(LEFT_PLAYER_HANDLE_EVENT, RpcTarget.Others, playerNewID, sent, playerOldID, total);
-            foreach (var record in part)
-            {
-                SendPendingRecord(client, record, playerNewID, playerOldID);
-            }
-            if (sent >= total || part.Count == 0)
-            {
-                break;
-            }
-            yield return new WaitForSeconds(PENDING_PART_STEP);
-        }
-        ReannounceNextMove();
-    }
-
-    private void SendPendingRecord(IRoomClient client, GameEvent record, int playerNewID, int playerOldID)
-    {
-        var fits = UpdateEventID(record, playerNewID, playerOldID);
-        foreach (var (oldId, newId) in rekeyed)
-        {
-            fits &= UpdateEventID(record, newId, oldId);
-        }
-        if (!fits)
-        {
-            // Content that never had its code's shape: sent as it is, refused there as it was here, so the
-            // logs stay the same length.
-            LogFeedback($"pending event {record.eventcode} cannot be re-keyed");
-        }
-        client.RaiseEvent(record.eventcode, record.content, true, EventReceivers.Targets, [playerNewID]);
-    }
-
-    /// <summary>
-    /// The returning player learns where the master's next part ends (<paramref name="eventIndex"/>) and where the
-    /// whole catch-up does (<paramref name="finalIndex"/>): the records that follow from the master are the ones missed.
-    /// </summary>
-    public void LeftPlayerHandleEvent(int playerID, int eventIndex, int oldID, int sender, int finalIndex)
-    {
-        if (playerID != joinedPlayerId || catchUp is not { replaysLeft: 0 } c || sender != roomClient?.MasterClient?.Id)
-        {
-            return;
-        }
-        var first = !c.answered;
-        c.answered = true;
-        c.finalCount = Math.Max(eventIndex, finalIndex);
-        var missing = eventIndex - GameRecordCount(this.eventIndex);
-        if (missing > 0)
-        {
-            c.replaysLeft = missing;
-            c.replaySender = sender;
-            RestartCatchUpTimeout();
-            return;
-        }
-        if (missing < 0 && first)
-        {
-            StartCoroutine(HandlePendingEventByLeftPlayer(KeyAfterGameRecords(eventIndex), playerID, oldID));
-        }
-        EndCatchUp();
-    }
-
-    /// <summary>The returning player holds more than the master: he sends his newer records to the others, one a step.</summary>
-    public IEnumerator HandlePendingEventByLeftPlayer(int eventId, int playerNewID, int playerOldID)
-    {
-        var last = eventIndex;
-        for (var key = eventId; key < last; key++)
-        {
-            yield return new WaitForSeconds(PENDING_EVENT_STEP);
-            if (roomClient is not { InRoom: true } client || !gameEvents.TryGetValue(key, out var record))
-            {
-                yield break;
-            }
-            if (!IsGameRecord(record))
-            {
-                continue;
-            }
-            if (!UpdateEventID(record, playerNewID, playerOldID))
-            {
-                LogFeedback($"pending event {key} ({record.eventcode}) cannot be re-keyed");
-                yield break;
-            }
-            client.RaiseEvent(record.eventcode, record.content, true, EventReceivers.Others);
-        }
-    }
+    /// <summary>Replaces <paramref name="oldID"/> by <paramref name="newID"/> where a record's content names a player, in place.</summary>
+    public static bool UpdateEventID(GameEvent record, int newID, int oldID) => CatchUp.UpdateEventID(record, newID, oldID);
 
     /// <summary>The master tells again who moves now, unless a decision is still on its way.</summary>
     private void ReannounceNextMove()
@@ -382,52 +58,39 @@ public sealed partial class TableManager
         Announce(PlayerAt(turn));
     }
 
-    /// <summary>
-    /// Replaces <paramref name="oldID"/> by <paramref name="newID"/> where a record's content names a player, in place.
-    /// False when the content does not have the shape its code needs.
-    /// </summary>
-    public static bool UpdateEventID(GameEvent record, int newID, int oldID)
+    IReadOnlyDictionary<int, GameEvent> ICatchUpTable.Log => gameEvents;
+
+    int ICatchUpTable.LogSize => eventIndex;
+
+    IRoomClient? ICatchUpTable.Room => roomClient;
+
+    bool ICatchUpTable.IsMaster => IsMaster;
+
+    int ICatchUpTable.LocalPlayerId => joinedPlayerId;
+
+    bool ICatchUpTable.IsGameStarted => IsGameStarted;
+
+    bool ICatchUpTable.IsGameOver => IsGameOver;
+
+    void ICatchUpTable.ApplyEvent(byte code, object? content, int sender) => ApplyEvent(code, content, sender);
+
+    void ICatchUpTable.CaughtUp()
     {
-        ArgumentNullException.ThrowIfNull(record);
-        int Swap(int id) => id == oldID ? newID : id;
-        switch (record.eventcode)
-        {
-            case TableEvents.PUSH_CARD or TableEvents.ROUND_COMPLETE or TableEvents.PLAYER_FINISHED_FIRST:
-                if (record.content is not int single)
-                {
-                    return false;
-                }
-                record.content = Swap(single);
-                return true;
-            case TableEvents.SEND_PLAYER_CARDS or TableEvents.HIT_PLAYER:
-                return SwapAt(record.content, 0, Swap);
-            case TableEvents.PUSHED_CARD:
-                return SwapAt(record.content, 1, Swap);
-            case TableEvents.GAME_OVER or TableEvents.MULTIPLE_PLAYERS_FINISHED:
-                return SwapAt(record.content, 1, Swap) && SwapAt(record.content, 0, Swap);
-            case TableEvents.SYCH_GAME_PLAYERS_ARRAY:
-                // The seat list names the returning player too: under his old id it would seat a stranger.
-                if (record.content is not int[] ids)
-                {
-                    return false;
-                }
-                for (var i = 0; i < ids.Length; i++)
-                {
-                    ids[i] = Swap(ids[i]);
-                }
-                return true;
-            default:
-                return true;
-        }
+        // A card sent as the connection went that the room never had: it is back in the hand.
+        RollBackPendingOwnCard();
+        ResumeTurn();
+        FinishRecordedReturn();
     }
 
-    private static bool SwapAt(object? content, int index, Func<int, int> swap)
-    {
-        if (content is not int[] values || values.Length <= index)
-        {
-            return false;
-        }
-        values[index] = swap(values[index]);
-        return true;
-    }
+    void ICatchUpTable.ReannounceNextMove() => ReannounceNextMove();
+
+    void ICatchUpTable.Invoke(string name, float seconds, Action action) => Invoke(name, seconds, action);
+
+    void ICatchUpTable.CancelInvoke(string name) => CancelInvoke(name);
+
+    Routine ICatchUpTable.StartCoroutine(IEnumerator routine) => StartCoroutine(routine);
+
+    void ICatchUpTable.Diagnostic(string line) => Diagnostic(line);
+
+    void ICatchUpTable.LogFeedback(string line) => LogFeedback(line);
 }

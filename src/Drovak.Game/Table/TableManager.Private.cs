@@ -52,7 +52,7 @@ public sealed partial class TableManager : IPrivateTable
     /// <summary>Every client clears the last game off its table for the rematch.</summary>
     public void ReMatchClicked()
     {
-        currentGameFirstKey = eventIndex;
+        Rejoin.GameBeganAt(eventIndex);
         Stop(AudioManager.GAME_OVER);
         lastPlayedPlayer = NOBODY;
         winPlayerIndex = 1;

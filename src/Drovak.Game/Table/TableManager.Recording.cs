@@ -16,13 +16,10 @@ public enum EventArrival
 // A read-only window on the event log for simulations and their logs: who sent each event and how it came.
 public sealed partial class TableManager
 {
-    // The events held back during a catch-up are being applied now.
-    private bool applyingHeld;
-
     /// <summary>Raised right after an event enters the log: its code, content as recorded, sender and how it came.</summary>
     public event Action<byte, object?, int, EventArrival>? EventRecorded;
 
     private void RaiseRecorded(byte eventcode, object? content, int senderid) =>
         EventRecorded?.Invoke(eventcode, content, senderid,
-            applyingReplay ? EventArrival.Resent : applyingHeld ? EventArrival.Held : EventArrival.Live);
+            Rejoin.ApplyingReplay ? EventArrival.Resent : Rejoin.ApplyingHeld ? EventArrival.Held : EventArrival.Live);
 }

@@ -147,9 +147,8 @@ public sealed partial class TableManager
         Diagnostic($"taking back {record}");
         takingBack = record;
         Panels.SetSearchingText(TAKING_SEAT_BACK);
-        rekeyed[record.PlayerId] = joinedPlayerId;
-        catchUp = new CatchUp();
-        Invoke(nameof(CatchUpTimedOut), CATCH_UP_TIMEOUT);
+        Rejoin.rekeyed[record.PlayerId] = joinedPlayerId;
+        Rejoin.BeginCatchUp(alreadyMaster: false);
         SendRekey(client, record.PlayerId, joinedPlayerId, record.Secret, refused: ShowRecordedTableEnded);
         client.Rpc(HANDLE_PENDING_EVENTS, RpcTarget.MasterClient, 0, joinedPlayerId, record.PlayerId);
         return true;
@@ -193,8 +192,7 @@ public sealed partial class TableManager
         Diagnostic("the table to return to has ended");
         RecordedTableEnded = true;
         takingBack = null;
-        catchUp = null;
-        CancelInvoke(nameof(CatchUpTimedOut));
+        Rejoin.Abandon();
         ClearReturnRecord();
         leaveRoom = true;
         if (roomClient is { InRoom: true } client)

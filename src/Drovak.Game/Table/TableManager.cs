@@ -2,6 +2,7 @@ using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Chat;
+using Drovak.Game.Table.Departures;
 using Drovak.Game.Table.Net;
 using Drovak.Game.Table.Private;
 using Drovak.Game.Table.View;
@@ -134,6 +135,7 @@ public sealed partial class TableManager : Component
         Hand = new HandView(this);
         Panels = new TablePanels(this);
         Seats = new SeatViews(this);
+        Rejoin = new CatchUp(this);
     }
 
     /// <summary>True while this client's room client says it leads the room.</summary>
