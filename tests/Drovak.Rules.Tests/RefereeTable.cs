@@ -116,12 +116,7 @@ internal sealed class RefereeTable
     {
         foreach (var step in steps)
         {
-            Honest(step.Sender, step.Code, step.Content switch
-            {
-                int i => EventContent.Of(i),
-                int[] a => EventContent.Of(a),
-                _ => throw new ArgumentException("no such content"),
-            });
+            Honest(step.Sender, step.Code, EventContent.OfValue(step.Content));
         }
     }
 

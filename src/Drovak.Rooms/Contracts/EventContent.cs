@@ -36,6 +36,27 @@ public sealed record EventContent
 
     public static EventContent Of(string[] texts) => new() { Kind = ContentKind.TextArray, Texts = texts };
 
+    /// <summary>A plain value as the table holds it: a number, numbers, a text, texts, or nothing.</summary>
+    public static EventContent OfValue(object? value) => value switch
+    {
+        null => None,
+        int i => Of(i),
+        int[] ints => Of(ints),
+        string text => Of(text),
+        string[] texts => Of(texts),
+        _ => throw new ArgumentException($"{value.GetType().Name} is not a plain event content", nameof(value)),
+    };
+
+    /// <summary>The plain value this content carries (null for none, and for a custom type, which only the game reads).</summary>
+    public object? Value => Kind switch
+    {
+        ContentKind.Int => Int,
+        ContentKind.IntArray => Ints,
+        ContentKind.Text => Text,
+        ContentKind.TextArray => Texts,
+        _ => null,
+    };
+
     public static EventContent OfCustom(byte typeCode, byte[] bytes) =>
         new() { Kind = ContentKind.Custom, CustomType = typeCode, Custom = bytes };
 

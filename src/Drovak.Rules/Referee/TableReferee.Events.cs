@@ -11,7 +11,7 @@ public sealed partial class TableReferee
         var code = request.Code;
         if (!TableEvents.IsTableCode(code))
             return $"{code} is not a table event";
-        var content = ToObject(request.Content);
+        var content = request.Content?.Value;
         if (TableEvents.Check(code, content) is { } shape)
             return $"event {code} {shape}";
         if (code == TableEvents.SEND_MESSAGE)
@@ -27,7 +27,7 @@ public sealed partial class TableReferee
         var why = Judge(senderId, code, ReadIds(code, content));
         if (why is null)
         {
-            Keep(code, request.Content);
+            Keep(code, request.Content ?? EventContent.None);
             FinishIfOver();
         }
         return why;
@@ -57,10 +57,10 @@ public sealed partial class TableReferee
             return "only the master sends a table event to some players";
         if (request.TargetIds is not [var to] || !rejoins.TryGetValue(to, out var rejoin) || !rejoin.Asked)
             return "a table event goes to a single returning player";
-        var sent = ReadIds(code, ToObject(request.Content));
+        var sent = ReadIds(code, request.Content?.Value);
         foreach (var (c, kept) in log)
         {
-            if (c == code && SameEvent(ReadIds(code, ToObject(kept)), sent))
+            if (c == code && SameEvent(ReadIds(code, kept.Value), sent))
                 return null;
         }
         return $"event {code} is not one this table has had";
@@ -209,14 +209,4 @@ public sealed partial class TableReferee
                 return content;
         }
     }
-
-    /// <summary>An event's content as the table reads it: a number, numbers, a text, texts, or nothing.</summary>
-    public static object? ToObject(EventContent? content) => content?.Kind switch
-    {
-        ContentKind.Int => content.Int,
-        ContentKind.IntArray => content.Ints,
-        ContentKind.Text => content.Text,
-        ContentKind.TextArray => content.Texts,
-        _ => null,
-    };
 }

@@ -90,7 +90,7 @@ public class TableRefereeTests : IDisposable
             }
             foreach (var (sender, code, content) in log)
             {
-                var why = referee.JudgeEvent(sender, new RaiseEventRequest(code, Content(content), code == TableEvents.SEND_MESSAGE ? EventReceivers.Others : EventReceivers.All));
+                var why = referee.JudgeEvent(sender, new RaiseEventRequest(code, EventContent.OfValue(content), code == TableEvents.SEND_MESSAGE ? EventReceivers.Others : EventReceivers.All));
                 Assert.True(why is null, $"event {code} from {sender} refused on replay: {why}");
             }
             var replayed = Assert.Single(referee.Results);
@@ -98,15 +98,6 @@ public class TableRefereeTests : IDisposable
             Assert.Equal(room.SeatResults, replayed.SeatResults);
         }
     }
-
-    private static EventContent Content(object? content) => content switch
-    {
-        int i => EventContent.Of(i),
-        int[] a => EventContent.Of(a),
-        string t => EventContent.Of(t),
-        string[] t => EventContent.Of(t),
-        _ => EventContent.None,
-    };
 
     /// <summary>The room as a client's log shows it: the same members and master from the deal on.</summary>
     private sealed class ReplayedRoom(HashSet<int> members, int master, int seats) : Drovak.Rooms.IRoomFacts
