@@ -1,7 +1,7 @@
 using System.Collections;
 using Drovak.Engine.Core;
-using Drovak.Rules;
 using Drovak.Rooms.Contracts;
+using Drovak.Rules;
 
 namespace Drovak.Game.Table;
 

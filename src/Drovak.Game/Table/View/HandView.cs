@@ -1,7 +1,7 @@
 using System.Numerics;
 using Drovak.Engine.Core;
-using Drovak.Engine.Ui;
 using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Duel.View;
 using Drovak.Rules;
