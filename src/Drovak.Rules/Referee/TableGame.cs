@@ -38,6 +38,9 @@ internal sealed class TableGame
     // Finishes announced since the last trick end, and how many were playing when it ended.
     private int playingAtTrickEnd;
 
+    // The seat named on turn since the last card or trick end; null while nobody has been.
+    private int? announced;
+
     public TableGame(int[] seats, int maxPlayers)
     {
         this.seats = [.. seats];
@@ -54,6 +57,9 @@ internal sealed class TableGame
     public bool Over { get; private set; }
 
     public bool ResultGiven { get; set; }
+
+    /// <summary>What the last card accepted did.</summary>
+    public PlayOutcome? LastPlay { get; private set; }
 
     public int SeatCount => seats.Length;
 
@@ -166,7 +172,10 @@ internal sealed class TableGame
         var seat = SeatOf(id);
         if (seat < 0)
             return $"player {id} has no seat";
-        return Model!.Turn == seat ? null : $"it is not player {id}'s turn";
+        if (Model!.Turn != seat)
+            return $"it is not player {id}'s turn";
+        announced = seat;
+        return null;
     }
 
     public string? PlayCard(int id, int card)
@@ -179,6 +188,8 @@ internal sealed class TableGame
         if (Model!.WhyNot(seat, card) is { } why)
             return why;
         var outcome = Model.Play(seat, card);
+        LastPlay = outcome;
+        announced = null;
         if (outcome.TrickEnded)
         {
             pending = outcome;
@@ -214,6 +225,7 @@ internal sealed class TableGame
         if (Model!.Turn is { } turn && leader != turn)
             return $"player {seats[turn]} leads next";
         pending = null;
+        announced = null;
         playingAtTrickEnd = remaining.Count;
         return null;
     }
@@ -293,15 +305,19 @@ internal sealed class TableGame
     /// <summary>A public player left mid-game: his seat plays on under the master.</summary>
     public void PlayedOn(int id) => playedOn.Add(id);
 
-    /// <summary>A player gives up (or is taken out for staying away): out of the game, placed last of those playing.</summary>
-    public void TakeOut(int id)
+    /// <summary>
+    /// A player gives up (or is taken out for staying away): out of the game, placed last of those playing. The
+    /// answer is what his going did to the trick (null: nothing ended).
+    /// </summary>
+    public PlayOutcome? TakeOut(int id)
     {
         var seat = SeatOf(id);
         if (!remaining.Remove(id) || seat < 0)
-            return;
+            return null;
         takenOut.Add(id);
         places[id] = nextLastPlace--;
-        if (Model!.Leave(seat) is { TrickEnded: true } ended)
+        var outcome = Model!.Leave(seat);
+        if (outcome is { TrickEnded: true } ended)
         {
             // Everyone left in the game had played into the trick: it ends, and the master announces its end.
             pending = ended;
@@ -312,7 +328,39 @@ internal sealed class TableGame
             // Nobody to play against: the one left wins on the master's word (or at once when he is alone).
             pending = null;
         }
+        return outcome;
     }
+
+    /// <summary>What the master owes the table now (see <see cref="MasterDue"/>).</summary>
+    public MasterDue Due(TableResult? result)
+    {
+        if (Model is not { } model)
+            return MasterDue.Nothing;
+        if (Over)
+            return new MasterDue { Kind = DueKind.GameOver, Result = result };
+        var finished = remaining.Where(id => model.HasFinished(SeatOf(id))).ToList();
+        if (pending is { Kind: PlayKind.Hit } hit && !hitAnnounced)
+        {
+            var content = new int[hit.Trick.Count + 1];
+            content[0] = seats[hit.Picker!.Value];
+            for (var i = 0; i < hit.Trick.Count; i++)
+                content[i + 1] = hit.Trick[i].Card;
+            return new MasterDue { Kind = DueKind.Hit, Content = content, Leader = model.Turn is { } t ? seats[t] : null, Finished = finished };
+        }
+        if (pending is { } ended)
+            return new MasterDue { Kind = DueKind.TrickEnd, Player = LeaderAfter(ended), Finished = finished };
+        if (model.Turn is { } turn && announced != turn)
+            return new MasterDue { Kind = DueKind.Turn, Player = seats[turn], Finished = finished };
+        return finished.Count == 0 ? MasterDue.Nothing : new MasterDue { Kind = DueKind.Nothing, Finished = finished };
+    }
+
+    // The rules' turn leads, unless the game is over: then the trick end names who would have led (or the last one
+    // standing, or the one who played last), as the tables always did.
+    private int LeaderAfter(PlayOutcome ended) =>
+        Model!.Turn is { } now ? seats[now]
+        : ended.NextLeader is { } next ? seats[next]
+        : Model.Drovak is { } last ? seats[last]
+        : seats[ended.Seat];
 
     /// <summary>Everyone else has gone from a private table: the one left takes the game (twice his bet) at once.</summary>
     public void AloneAtTheTable(int id)

@@ -22,7 +22,7 @@ public sealed partial class TableReferee
             return JudgeResend(senderId, code, request);
         if (request.Receivers != EventReceivers.All)
             return "a table event goes to the whole table";
-        if (Solo(senderId, code))
+        if (!options.Follower && Solo(senderId, code))
             return null;
         var why = Judge(senderId, code, ReadIds(code, content));
         if (why is null)
@@ -77,7 +77,8 @@ public sealed partial class TableReferee
 
     private string? Judge(int sender, byte code, object? content)
     {
-        var master = room.MasterId;
+        // A follower's room judged the sender: every sender may be the one the room let through.
+        var master = options.Follower ? sender : room.MasterId;
         switch (code)
         {
             case TableEvents.BOT_ADDED:
@@ -114,7 +115,7 @@ public sealed partial class TableReferee
             case TableEvents.PUSH_CARD:
                 {
                     var id = (int)content!;
-                    if (sender != master && sender != id)
+                    if (!FromMaster(sender) && sender != id)
                         return "only the master, or the player himself, says whose turn it is";
                     return play.Announce(id);
                 }
@@ -134,11 +135,17 @@ public sealed partial class TableReferee
                     var id = (int)content!;
                     if (!MayPlayFor(sender, id))
                         return $"{sender} does not finish for {id}";
-                    return play.Finish(id, byHimself: sender == id && IsHumanMember(id));
+                    return play.Finish(id, byHimself: !options.Follower && sender == id && IsHumanMember(id));
                 }
             case TableEvents.GAME_OVER:
                 {
                     var pair = (int[])content!;
+                    if (options.Follower)
+                    {
+                        // The room let the right one say it: judged as if he had.
+                        var who = IsHumanMember(pair[0]) ? pair[0] : room.MasterId;
+                        return play.LastTwo(pair[0], pair[1], who, who, IsHumanMember);
+                    }
                     return play.LastTwo(pair[0], pair[1], sender, master, IsHumanMember);
                 }
             case TableEvents.MULTIPLE_PLAYERS_FINISHED:
@@ -147,7 +154,7 @@ public sealed partial class TableReferee
                     return sender != master ? "only the master ends the game this way" : play.LastFinisher(pair[0], pair[1]);
                 }
             case TableEvents.SYCH_GAME_PLAYER_INDEX:
-                if (sender != master && !play.IsSeated(sender))
+                if (!FromMaster(sender) && !play.IsSeated(sender))
                     return "only a player at the table repairs the turn";
                 return (int)content! < play.SeatCount ? null : $"no turn position {(int)content!}";
             default:
@@ -156,7 +163,7 @@ public sealed partial class TableReferee
     }
 
     // A seat's own player plays it while he is in the room; the master plays bots and seats whose players are gone.
-    private bool MayPlayFor(int sender, int id) => IsHumanMember(id) ? sender == id : sender == room.MasterId;
+    private bool MayPlayFor(int sender, int id) => options.Follower || (IsHumanMember(id) ? sender == id : sender == room.MasterId);
 
     private string? Seats(int[] ids)
     {
@@ -178,7 +185,7 @@ public sealed partial class TableReferee
         foreach (var id in ids)
         {
             // A player who left before the deal may stay on as a bot the master plays.
-            if (!bots.Contains(id) && !room.IsMember(id) && !joined.Contains(id))
+            if (!options.Follower && !bots.Contains(id) && !room.IsMember(id) && !joined.Contains(id))
                 return $"player {id} is not at this table";
         }
         // A private table is as big as the friends at it; a public one is its search size (a room made for one

@@ -13,6 +13,16 @@ public sealed record TableRefereeOptions
     /// short hands of their own turn it off; every card is still dealt once.
     /// </summary>
     public bool DealSizes { get; init; } = true;
+
+    /// <summary>
+    /// A table's own copy, following what its room has already judged: who sent what and who sits in the room are the
+    /// room's business, only the rules are checked, and the table reports its departures itself
+    /// (<see cref="TableReferee.TakeOut"/>, <see cref="TableReferee.Rekeyed"/>, <see cref="TableReferee.Clear"/>).
+    /// </summary>
+    public bool Follower { get; init; }
+
+    /// <summary>What a table's own copy runs with: a follower of its room that takes the deal as dealt.</summary>
+    public static readonly TableRefereeOptions Table = new() { DealSizes = false, Follower = true };
 }
 
 /// <summary>
@@ -76,6 +86,45 @@ public sealed partial class TableReferee : IRoomReferee
     /// <summary>True once the current game has ended (or before any game).</summary>
     public bool IsGameOver => game is null || game.Over;
 
+    /// <summary>The current game's seats dealt and started, not over.</summary>
+    public bool IsPlaying => game is { Phase: GamePhase.Playing, Over: false };
+
+    /// <summary>What the last card accepted in the current game did.</summary>
+    public PlayOutcome? LastPlay => game?.LastPlay;
+
+    /// <summary>What the master owes the table now: the hit, the trick's end, the next turn, or the game's end with its result.</summary>
+    public MasterDue Due => game?.Due(game.ResultGiven && results.Count > 0 ? results[^1] : null) ?? MasterDue.Nothing;
+
+    /// <summary>Judges one table event sent to the whole table (what a table's own copy is fed, in its room's order).</summary>
+    public string? Follow(int senderId, byte code, object? content) =>
+        JudgeEvent(senderId, new RaiseEventRequest(code, EventContent.OfValue(content), EventReceivers.All, null));
+
+    /// <summary>
+    /// A player is out of the game in play (he gave up, or stayed away too long): ranked last of those still playing.
+    /// The answer is what his going did to the trick; null when it ended none (or he was not playing).
+    /// </summary>
+    public PlayOutcome? TakeOut(int id)
+    {
+        if (game is not { Phase: GamePhase.Playing, Over: false } g)
+            return null;
+        var outcome = g.TakeOut(id);
+        FinishIfOver();
+        return outcome;
+    }
+
+    /// <summary>A seat's player came back under a new id: the game knows him by it from now on.</summary>
+    public void Rekeyed(int oldId, int newId)
+    {
+        if (oldId != newId && !rekeyed.ContainsKey(oldId))
+            ApplyRekey(oldId, newId);
+    }
+
+    /// <summary>The table is cleared for a new deal (a rematch).</summary>
+    public void Clear() => game = null;
+
+    // The room has judged the sender when this is a table's own copy.
+    private bool FromMaster(int sender) => options.Follower || sender == room.MasterId;
+
     private sealed class Rejoin
     {
         public bool Asked;
@@ -105,9 +154,9 @@ public sealed partial class TableReferee : IRoomReferee
                 quitting.Add(senderId);
                 return null;
             case REMOVE_PLAYER_FROM_ROOM:
-                return senderId == master ? null : "only the master takes a player out";
+                return FromMaster(senderId) ? null : "only the master takes a player out";
             case REMATCH_CALL:
-                if (senderId != master)
+                if (!FromMaster(senderId))
                     return "only the master asks for a rematch";
                 if (!room.IsPrivate || game is not { Over: true })
                     return "a rematch follows a finished private game";
@@ -118,7 +167,7 @@ public sealed partial class TableReferee : IRoomReferee
             case HANDLE_PENDING_EVENTS:
                 return AskForMissed(senderId, args, request.Target);
             case LEFT_PLAYER_HANDLE_EVENT:
-                if (senderId != master)
+                if (!FromMaster(senderId))
                     return "only the master answers a catch-up";
                 return args.Length > 0 && rejoins.TryGetValue(args[0], out var rejoin) && rejoin.Asked
                     ? null : $"player {(args.Length > 0 ? args[0] : 0)} has asked for no catch-up";
@@ -143,6 +192,12 @@ public sealed partial class TableReferee : IRoomReferee
             return $"seat {oldId} has been taken back already";
         if (!room.IsSeatSecret(oldId, secret))
             return $"no proof of seat {oldId}";
+        ApplyRekey(oldId, newId);
+        return null;
+    }
+
+    private void ApplyRekey(int oldId, int newId)
+    {
         rekeyed[oldId] = newId;
         // A chain of returns ends at the newest id.
         foreach (var key in rekeyed.Keys.ToList())
@@ -153,7 +208,6 @@ public sealed partial class TableReferee : IRoomReferee
         game?.Rekey(oldId, newId);
         quitting.Remove(oldId);
         rejoins[newId] = new Rejoin();
-        return null;
     }
 
     private string? AskForMissed(int senderId, int[] args, RpcTarget target)
@@ -177,7 +231,7 @@ public sealed partial class TableReferee : IRoomReferee
     // Turns -----------------------------------------------------------------------------------------------
 
     public string? JudgeTurn(int senderId, BeginTurnRequest request) =>
-        senderId == room.MasterId ? null : "only the master begins a turn";
+        FromMaster(senderId) ? null : "only the master begins a turn";
 
     // Membership ------------------------------------------------------------------------------------------
 
