@@ -4,6 +4,7 @@ using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
 using Drovak.Rules;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
@@ -249,17 +250,16 @@ public sealed partial class TableManager
         // A card still on its way has its own decision coming; this departure adds none to it.
         var decisionPending = lastDecisionAtPlays < game.Plays || awaitingAfterHit;
         SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
-        if (outcome is { TrickEnded: true } ended)
+        if (outcome is { TrickEnded: true } ended && Model.Due is { Kind: DueKind.TrickEnd } end)
         {
             // Everyone left in the game had played into the trick: it ends before the turn passes, and a decision
             // that was still to come for its last card is made here instead.
             decidedPlays = game.Plays;
             lastOutcome = ended;
-            var leaderId = ended.NextLeader is { } leader ? PlayerAt(leader) : game.Drovak is { } last ? PlayerAt(last) : gamePlayers[0];
-            SendDecision(TableEvents.ROUND_COMPLETE, leaderId);
+            SendDecision(TableEvents.ROUND_COMPLETE, end.Player);
             if (!ended.GameOver)
             {
-                AnnounceTurn(leaderId);
+                AnnounceTurn(end.Player);
             }
         }
         else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
@@ -283,11 +283,7 @@ public sealed partial class TableManager
         {
             setLeftPlayerRank(id);
         }
-        PlayOutcome? outcome = null;
-        if (trickGame is { } game && seatOf.TryGetValue(id, out var seat))
-        {
-            outcome = game.Leave(seat);
-        }
+        var outcome = Model.TakeOut(id);
         if (gamePlayers.Count == 0)
         {
             gamePlayerIndex = 0;
@@ -453,6 +449,7 @@ public sealed partial class TableManager
         RekeyMap(gamePlayerInfos, oldId, newId);
         RekeyMap(playerMemory, oldId, newId);
         RekeyMap(seatOf, oldId, newId);
+        Model.Rekeyed(oldId, newId);
         if (playersNames.TryGetValue(oldId, out var name))
         {
             playersNames[newId] = name;

@@ -26,6 +26,14 @@ public sealed partial class TableManager
             LogFeedback($"event {eventcode} from {senderid} ignored: {problem}");
             return;
         }
+        if (eventcode == TableEvents.PUSHED_CARD && WhyNotTheSender((int[])content!, senderid) is { } notTheirs)
+        {
+            LogFeedback($"PUSHED_CARD {((int[])content!)[0]} for {((int[])content!)[1]} from {senderid} refused: {notTheirs}");
+            EventHandled?.Invoke(eventcode, content, senderid);
+            return;
+        }
+        // The model follows first: the handlers read the state the event leads to.
+        var refused = Model.Follow(eventcode, content, senderid);
         switch (eventcode)
         {
             case TableEvents.SYCH_GAME_PLAYERS_ARRAY:
@@ -38,7 +46,7 @@ public sealed partial class TableManager
                 HandlePushCard((int)content!);
                 break;
             case TableEvents.PUSHED_CARD:
-                HandlePushedCard((int[])content!, senderid);
+                HandlePushedCard((int[])content!, senderid, refused);
                 break;
             case TableEvents.GAME_STARTED:
                 handleGameStarted((int)content!);

@@ -100,7 +100,7 @@ public sealed partial class TableManager : IPrivateTable
         gameOverShown = false;
         gameStartSent = false;
         TOTAL_CARDS = Deck.TOTAL_CARDS;
-        trickGame = null;
+        Model.Clear();
         seatOf = [];
         lastOutcome = null;
         decidedPlays = -1;

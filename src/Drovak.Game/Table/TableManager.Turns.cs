@@ -7,6 +7,7 @@ using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.View;
 using Drovak.Rules;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
@@ -24,10 +25,11 @@ public sealed partial class TableManager
     public List<int> discardedCards = [];
 
     /// <summary>
-    /// The rules of the game in play, on every client: seats in the order of the start list. Every card is
-    /// played into it; its answer is what the master announces and what every client checks a card against.
+    /// The rules of the game in play, on every client: seats in the order of the start list. It is the model's
+    /// (<see cref="Model"/>): every card the room passes is played into it there, and what it owes is what the master
+    /// announces.
     /// </summary>
-    public TrickGame? trickGame;
+    public TrickGame? trickGame => Model.Game;
 
     /// <summary>Each player's seat in <see cref="trickGame"/>: his place in the start list.</summary>
     public Dictionary<int, int> seatOf = [];
@@ -215,26 +217,19 @@ public sealed partial class TableManager
         SaveReturnRecord();
     }
 
-    // The start list's seats with the hands dealt to them, the first player as the GAME_STARTED named him.
+    // The start list's seats; the model has opened the game with the hands dealt to them as GAME_STARTED came.
     private void OpenTrickGame()
     {
         seatOf = [];
         lastDecisionAtPlays = 0;
         trickEndAtPlays = -1;
-        var hands = new List<IReadOnlyList<int>>();
         for (var k = 0; k < gamePlayers.Count; k++)
         {
             seatOf[gamePlayers[k]] = k;
-            hands.Add(gamePlayersCards.TryGetValue(gamePlayers[k], out var hand) ? hand : []);
         }
-        try
+        if (trickGame is null)
         {
-            trickGame = new TrickGame(TrickRules.Table(gamePlayers.Count), hands, gamePlayerIndex);
-        }
-        catch (ArgumentException ex)
-        {
-            trickGame = null;
-            LogFeedback("the game cannot open: " + ex.Message);
+            LogFeedback("the game cannot open: the model has no game");
         }
     }
 
@@ -373,19 +368,16 @@ public sealed partial class TableManager
     /// <summary>The local player's card waits for the room to take it.</summary>
     public bool OwnCardPending => pendingOwnCard is not null;
 
-    /// <summary>Our own card came back from the room: played now, where the room ordered it, unless the rules refuse it here too.</summary>
-    private void ApplyOwnCard(int deckIndex)
+    /// <summary>Our own card came back from the room: played now, where the room ordered it, unless the model refused it here too.</summary>
+    private void ApplyOwnCard(int deckIndex, string? why)
     {
-        var why = trickGame is null ? "no game in play"
-            : !seatOf.TryGetValue(joinedPlayerId, out var seat) ? "no seat"
-            : trickGame.WhyNot(seat, deckIndex);
         if (why is not null)
         {
             LogFeedback($"own PUSHED_CARD {deckIndex} refused: {why}");
             RollBackOwnCard(deckIndex, MOVE_REFUSED_TEXT);
             return;
         }
-        lastOutcome = trickGame!.Play(seatOf[joinedPlayerId], deckIndex);
+        lastOutcome = Model.LastPlay;
         playerCards.Remove(deckIndex);
         if (gamePlayersCards.TryGetValue(joinedPlayerId, out var known))
         {
@@ -477,35 +469,42 @@ public sealed partial class TableManager
         }
     }
 
-    /// <summary>Another player's card (or a bot's, back from the master).</summary>
-    private void HandlePushedCard(int[] content, int sender)
+    /// <summary>
+    /// Who may play a seat's card, on this client: only this client its own (sent under the id the room knows us by,
+    /// which alone with bots is not the seat's), the seat's player or, for bots, the master. A card refused here never
+    /// reaches the model.
+    /// </summary>
+    private string? WhyNotTheSender(int[] content, int sender)
+    {
+        var id = content[1];
+        if (applyingReplay)
+        {
+            return null;
+        }
+        if (id == joinedPlayerId)
+        {
+            return sender == roomClient?.LocalPlayer.Id ? null : "only this client plays it";
+        }
+        return sender != id && !isOfflinePlayer(id) ? $"{sender} does not play {id}'s seat" : null;
+    }
+
+    /// <summary>A card the room passed, after the model judged it (<paramref name="why"/>: its refusal, null when played).</summary>
+    private void HandlePushedCard(int[] content, int sender, string? why)
     {
         var deckIndex = content[0];
         var id = content[1];
         if (id == joinedPlayerId)
         {
-            // Our own copy: sent under the id the room knows us by, which alone with bots is not the seat's.
-            if (sender == roomClient?.LocalPlayer.Id || applyingReplay)
-            {
-                ApplyOwnCard(deckIndex);
-            }
-            else
-            {
-                LogFeedback($"PUSHED_CARD {deckIndex} for this seat from {sender} refused: only this client plays it");
-            }
+            ApplyOwnCard(deckIndex, why);
             return;
         }
-        // A card the rules do not allow now, or one played for a seat by someone who does not play it, is refused.
-        var why = trickGame is null ? "no game in play"
-            : !seatOf.TryGetValue(id, out var seat) ? $"{id} has no seat"
-            : sender != id && !isOfflinePlayer(id) && !applyingReplay ? $"{sender} does not play {id}'s seat"
-            : trickGame.WhyNot(seat, deckIndex);
+        // A card the rules do not allow now is refused.
         if (why is not null)
         {
             LogFeedback($"PUSHED_CARD {deckIndex} for {id} from {sender} refused: {why}");
             return;
         }
-        lastOutcome = trickGame!.Play(seatOf[id], deckIndex);
+        lastOutcome = Model.LastPlay;
         Panels.SetWaiting(false);
         if (gamePlayersCards.TryGetValue(id, out var hand))
         {
@@ -559,10 +558,10 @@ public sealed partial class TableManager
 
     private int TrickDeck(int i) => DeckIndexOf(thrownCards[i].card);
 
-    /// <summary>After a played card has landed: the master announces what the rules made of it.</summary>
+    /// <summary>After a played card has landed: the master says what the model owes now (the hit, the trick's end, the next turn).</summary>
     public void handleWhoShouldMoveNextCard()
     {
-        if (trickGame is not { } game || lastOutcome is not { } outcome || decidedPlays == game.Plays)
+        if (trickGame is not { } game || lastOutcome is null || decidedPlays == game.Plays)
         {
             if (thrownCards.Count == 0 && isHitPlayer)
             {
@@ -576,40 +575,25 @@ public sealed partial class TableManager
         {
             return;
         }
-        if (outcome.Kind == PlayKind.Hit)
+        switch (Model.Due)
         {
-            var content = new int[outcome.Trick.Count + 1];
-            content[0] = PlayerAt(outcome.Picker!.Value);
-            for (var i = 0; i < outcome.Trick.Count; i++)
-            {
-                content[i + 1] = outcome.Trick[i].Card;
-            }
-            afterHitLeader = outcome.NextLeader is { } l ? PlayerAt(l) : null;
-            SendDecision(TableEvents.HIT_PLAYER, content);
-            return;
-        }
-        if (outcome.TrickComplete)
-        {
-            // With the game over nobody leads; the trick end still tells everyone to look at their hands. The rules'
-            // turn is the leader, unless the one who was to lead has left since.
-            var leader = game.Turn is { } now ? PlayerAt(now)
-                : outcome.NextLeader is { } next ? PlayerAt(next)
-                : game.Drovak is { } last ? PlayerAt(last) : PlayerAt(outcome.Seat);
-            if (trickEndAtPlays != game.Plays)
-            {
-                // The old master may have ended the trick and left before he named whose turn it is.
-                SendDecision(TableEvents.ROUND_COMPLETE, leader);
-            }
-            if (!outcome.GameOver)
-            {
-                AnnounceTurn(leader);
-            }
-            return;
-        }
-        // The rules' turn now, which a departure since the card was played may have moved on.
-        if (game.Turn is { } turn)
-        {
-            Announce(PlayerAt(turn));
+            case { Kind: DueKind.Hit } hit:
+                afterHitLeader = hit.Leader;
+                SendDecision(TableEvents.HIT_PLAYER, hit.Content.ToArray());
+                break;
+            case { Kind: DueKind.TrickEnd } end:
+                // With the game over nobody leads; the trick end still tells everyone to look at their hands.
+                SendDecision(TableEvents.ROUND_COMPLETE, end.Player);
+                if (!game.IsOver)
+                {
+                    AnnounceTurn(end.Player);
+                }
+                break;
+            case { Kind: DueKind.Turn } turn:
+                // The rules' turn now, which a departure since the card was played may have moved on; or the old
+                // master ended the trick and left before he named whose turn it is.
+                Announce(turn.Player);
+                break;
         }
     }
 
@@ -681,14 +665,17 @@ public sealed partial class TableManager
             return;
         }
         awaitingAfterHit = false;
-        if (!gamePlayers.Contains(hitPlayerId) && gamePlayers.Count > 0)
+        // The picker leads, unless he has left since: the model's leader is the one it owes.
+        if (Model.Due is not { Kind: DueKind.TrickEnd } end)
         {
-            hitPlayerId = trickGame?.Turn is { } now ? PlayerAt(now) : afterHitLeader ?? gamePlayers[gamePlayerIndex % gamePlayers.Count];
+            LogFeedback($"the hit's end is not owed now ({Model.Due.Kind})");
+            return;
         }
-        SendDecision(TableEvents.ROUND_COMPLETE, hitPlayerId);
+        hitPlayerId = end.Player;
+        SendDecision(TableEvents.ROUND_COMPLETE, end.Player);
         if (trickGame is { IsOver: false })
         {
-            AnnounceTurn(hitPlayerId);
+            AnnounceTurn(end.Player);
         }
     }
 

@@ -4,6 +4,7 @@ using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Chat;
 using Drovak.Game.Table.Departures;
 using Drovak.Game.Table.Net;
+using Drovak.Game.Table.Play;
 using Drovak.Game.Table.Private;
 using Drovak.Game.Table.View;
 using Drovak.Rules;
@@ -19,7 +20,7 @@ namespace Drovak.Game.Table;
 /// the game, seats, the hand and its card flights. Everything it shows is built by the scene and wired in
 /// before it wakes; a table without a view (simulations) runs the same rules with nothing drawn.
 /// </summary>
-public sealed partial class TableManager : Component
+public sealed partial class TableManager : Component, IModelTable
 {
     public const int NOBODY = -98888;
     public const int ROOM_ID_DOESNT_EXISTS = -1;
@@ -136,7 +137,19 @@ public sealed partial class TableManager : Component
         Panels = new TablePanels(this);
         Seats = new SeatViews(this);
         Rejoin = new CatchUp(this);
+        Model = new TableModel(this);
     }
+
+    /// <summary>The table's one copy of the game, and what the master owes it next.</summary>
+    public TableModel Model { get; }
+
+    IRoomClient? IModelTable.Room => roomClient;
+
+    bool IModelTable.IsPrivate => isPrivateMatch();
+
+    int IModelTable.MaxPlayers => maxPlayers;
+
+    void IModelTable.LogFeedback(string line) => LogFeedback(line);
 
     /// <summary>True while this client's room client says it leads the room.</summary>
     public bool IsMaster => roomClient is { IsMasterClient: true };

@@ -170,7 +170,7 @@ public sealed partial class TableReferee
         if (game is { Phase: GamePhase.Playing, Over: false } g)
         {
             // During a game the list only loses players who are gone: the master takes out a friend who stayed away.
-            return g.Reconcile(ids, id => !room.IsMember(id), () =>
+            return g.Reconcile(ids, id => options.Follower || !room.IsMember(id), () =>
             {
                 EndIfMasterAlone(g);
                 FinishIfOver();
