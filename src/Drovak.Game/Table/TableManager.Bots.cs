@@ -166,26 +166,28 @@ public sealed partial class TableManager
     public IEnumerator moveRandomCardOnline(List<int> hand, int id)
     {
         yield return new WaitForSeconds(BotPause());
-        SendBotCard(hand, id, () => BotStrategy.getRandomCardOnline(hand, id, gamePlayers, gamePlayersCards, playerMemory, random));
+        SendBotCard(hand, id, now => BotStrategy.getRandomCardOnline(now, id, gamePlayers, gamePlayersCards, playerMemory, random));
     }
 
     public IEnumerator moveCardbasedOnThrownCardOnline(List<int> hand, int id)
     {
         yield return new WaitForSeconds(BotPause());
-        SendBotCard(hand, id, () => thrownCards.Count == 0
-            ? BotStrategy.getRandomCardOnline(hand, id, gamePlayers, gamePlayersCards, playerMemory, random)
-            : BotStrategy.getSpecificCardOnline(hand, id, TrickDeck(0), gamePlayers, playerMemory));
+        SendBotCard(hand, id, now => thrownCards.Count == 0
+            ? BotStrategy.getRandomCardOnline(now, id, gamePlayers, gamePlayersCards, playerMemory, random)
+            : BotStrategy.getSpecificCardOnline(now, id, TrickDeck(0), gamePlayers, playerMemory));
     }
 
-    private void SendBotCard(List<int> hand, int id, Func<int> choose)
+    // The bot plays from its hand as the model holds it when the pause ends.
+    private void SendBotCard(List<int> hand, int id, Func<List<int>, int> choose)
     {
         turnMoveRunning.Remove(id);
+        var now = gamePlayersCards.TryGetValue(id, out var current) ? current : hand;
         // The seat may have changed hands or the game ended during the pause.
-        if (IsGameOver || !IsMaster || hand.Count == 0 || lastPlayedPlayer != id || !isOfflinePlayer(id))
+        if (IsGameOver || !IsMaster || now.Count == 0 || lastPlayedPlayer != id || !isOfflinePlayer(id))
         {
             return;
         }
-        var card = choose();
+        var card = choose(now);
         // Sent again if lost, while this client still plays the seat and the bot is still on turn.
         SendTableEvent(TableEvents.PUSHED_CARD, new[] { card, id }, () => IsMaster && lastPlayedPlayer == id && isOfflinePlayer(id)
             && gamePlayersCards.TryGetValue(id, out var still) && still.Contains(card));

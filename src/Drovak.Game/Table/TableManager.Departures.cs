@@ -445,7 +445,6 @@ public sealed partial class TableManager
         Rekey(gamePlayers, oldId, newId);
         Rekey(gameTemp, oldId, newId);
         Rekey(leftPlayers, oldId, newId);
-        RekeyMap(gamePlayersCards, oldId, newId);
         RekeyMap(gamePlayerInfos, oldId, newId);
         RekeyMap(playerMemory, oldId, newId);
         RekeyMap(seatOf, oldId, newId);

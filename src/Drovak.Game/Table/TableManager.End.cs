@@ -148,7 +148,6 @@ public sealed partial class TableManager
         seatPayouts[id] = Payouts.ForFinish(playingAtTrickEnd > 0 ? playingAtTrickEnd : gamePlayers.Count);
         var p = gamePlayers.IndexOf(id);
         gamePlayers.Remove(id);
-        gamePlayersCards.Remove(id);
         cardsSinceFinish = 0;
         if (gamePlayers.Count == 1)
         {
@@ -297,7 +296,5 @@ public sealed partial class TableManager
         player4.Clear();
         player5.Clear();
         playerMemory.Clear();
-        playerCards.Clear();
-        gamePlayersCards.Clear();
     }
 }

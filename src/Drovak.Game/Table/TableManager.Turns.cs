@@ -148,16 +148,8 @@ public sealed partial class TableManager
 
     private void HandlePlayerCards(int[] content)
     {
+        // The model holds the hand as dealt (once: a second copy of the same deal does not double it).
         var id = content[0];
-        var cards = content.Skip(1).ToList();
-        if (id == joinedPlayerId)
-        {
-            // A hand is dealt once: a second copy of the same deal must not double it.
-            playerCards = [.. cards];
-            playerCards.Sort();
-        }
-        cards.Sort();
-        gamePlayersCards[id] = cards;
         if (id == joinedPlayerId)
         {
             StartCoroutine(distributeCards());
@@ -378,11 +370,6 @@ public sealed partial class TableManager
             return;
         }
         lastOutcome = Model.LastPlay;
-        playerCards.Remove(deckIndex);
-        if (gamePlayersCards.TryGetValue(joinedPlayerId, out var known))
-        {
-            known.Remove(deckIndex);
-        }
         Node node;
         if (pendingOwnCard is { } p && p.Card == deckIndex)
         {
@@ -506,10 +493,6 @@ public sealed partial class TableManager
         }
         lastOutcome = Model.LastPlay;
         Panels.SetWaiting(false);
-        if (gamePlayersCards.TryGetValue(id, out var hand))
-        {
-            hand.Remove(deckIndex);
-        }
         Play(AudioManager.PLAY_PLACE_CARD);
         var node = createAndAnimatePushedCard(deckIndex, id);
         handlePushedCard(new CardInfo(node, id));
@@ -693,12 +676,9 @@ public sealed partial class TableManager
             var moved = new List<Node>();
             foreach (var info in thrownCards)
             {
-                var deckIndex = DeckIndexOf(info.card);
-                playerCards.Add(deckIndex);
                 Hand.instantiatedCards.Add(info.card);
                 moved.Add(info.card);
             }
-            playerCards.Sort();
             shouldDestroyCard = false;
             Hand.startLocalHitCardAnimation(moved);
             thrownCards.Clear();
@@ -707,18 +687,6 @@ public sealed partial class TableManager
         {
             Hand.startHitCardAnimation(picker);
         }
-        if (gamePlayersCards.TryGetValue(picker, out var hand))
-        {
-            foreach (var card in content.Skip(1))
-            {
-                if (!hand.Contains(card))
-                {
-                    hand.Add(card);
-                }
-            }
-            hand.Sort();
-        }
-        playerCards.Sort();
     }
 
     private void HandleRoundComplete(int leader)

@@ -74,8 +74,14 @@ public sealed partial class TableManager : Component, IModelTable
     /// <summary>The departed player the re-announcement rule looks at; 0 while nobody left.</summary>
     public int leftRoomPlayer;
     public bool isNewMaster;
-    public List<int> playerCards = [];
-    public Dictionary<int, List<int>> gamePlayersCards = [];
+
+    /// <summary>The local player's hand, in deck order: the model's (see <see cref="gamePlayersCards"/>).</summary>
+    public List<int> playerCards => gamePlayersCards.TryGetValue(joinedPlayerId, out var mine) ? mine : [];
+
+    /// <summary>Every hand still in play as the table shows it, by player id: the model's, and none once the game-over view is up.</summary>
+    public IReadOnlyDictionary<int, List<int>> gamePlayersCards => gameOverShown ? NoHands : Model.Hands;
+
+    private static readonly Dictionary<int, List<int>> NoHands = [];
     public List<int> player1 = [], player2 = [], player3 = [], player4 = [], player5 = [];
     public List<CardInfo> thrownCards = [];
     public Node? thrownCard;

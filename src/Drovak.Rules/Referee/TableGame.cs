@@ -67,6 +67,19 @@ internal sealed class TableGame
 
     public bool IsSeated(int id) => Array.IndexOf(seats, id) >= 0;
 
+    /// <summary>The seats' players in turn order, by the ids they have now.</summary>
+    public IReadOnlyList<int> SeatIds => seats;
+
+    /// <summary>A seat's hand: as dealt while the deal goes on (null before its hand), then as the rules hold it.</summary>
+    public IReadOnlyList<int>? HandOf(int id)
+    {
+        var seat = SeatOf(id);
+        return seat < 0 ? null : Model is { } model ? model.Hand(seat) : dealt[seat];
+    }
+
+    /// <summary>His finish has been announced.</summary>
+    public bool HasAnnouncedFinish(int id) => finishOrder.Contains(id);
+
     /// <summary>Still playing: seated, not finished, not taken out.</summary>
     public bool IsInGame(int id) => remaining.Contains(id);
 

@@ -89,6 +89,15 @@ public sealed partial class TableReferee : IRoomReferee
     /// <summary>The current game's seats dealt and started, not over.</summary>
     public bool IsPlaying => game is { Phase: GamePhase.Playing, Over: false };
 
+    /// <summary>The current game's seats in turn order (empty before the seats are set).</summary>
+    public IReadOnlyList<int> SeatIds => game?.SeatIds ?? [];
+
+    /// <summary>A seat's hand in the current game: as dealt while the deal goes on, then as the rules hold it.</summary>
+    public IReadOnlyList<int>? HandOf(int id) => game?.HandOf(id);
+
+    /// <summary>The player's finish has been announced in the current game.</summary>
+    public bool HasAnnouncedFinish(int id) => game?.HasAnnouncedFinish(id) ?? false;
+
     /// <summary>What the last card accepted in the current game did.</summary>
     public PlayOutcome? LastPlay => game?.LastPlay;
 

@@ -45,6 +45,54 @@ public sealed class TableModel : IRoomFacts
     /// <summary>What the master owes the table now.</summary>
     public MasterDue Due => Referee.Due;
 
+    /// <summary>
+    /// Each seated player's hand as the table shows it, by id, in deck order: as dealt during the deal, then as the rules
+    /// hold it; players whose finish was said are left out, and a hit's cards stay on the table (out of the picker's
+    /// hand) until the hit is said. One copy per change of the game: read, never changed.
+    /// </summary>
+    public IReadOnlyDictionary<int, List<int>> Hands
+    {
+        get
+        {
+            if (hands is null || handsVersion != version)
+            {
+                hands = BuildHands();
+                handsVersion = version;
+            }
+            return hands;
+        }
+    }
+
+    // Bumped by every change the model takes: the hands are built again only then.
+    private int version;
+    private int handsVersion = -1;
+    private Dictionary<int, List<int>>? hands;
+
+    private Dictionary<int, List<int>> BuildHands()
+    {
+        var built = new Dictionary<int, List<int>>();
+        var due = Referee.Due;
+        var hit = due.Kind == DueKind.Hit ? due.Content : null;
+        foreach (var id in Referee.SeatIds)
+        {
+            if (Referee.HasAnnouncedFinish(id) || Referee.HandOf(id) is not { } held)
+            {
+                continue;
+            }
+            var hand = new List<int>(held);
+            if (hit is not null && hit[0] == id)
+            {
+                for (var i = 1; i < hit.Count; i++)
+                {
+                    hand.Remove(hit[i]);
+                }
+            }
+            hand.Sort();
+            built[id] = hand;
+        }
+        return built;
+    }
+
     /// <summary>Table events this model refused though the room had let them through: each one a divergence to look into.</summary>
     public int Refusals { get; private set; }
 
@@ -56,7 +104,11 @@ public sealed class TableModel : IRoomFacts
             return null;
         }
         var why = Referee.Follow(sender, code, content);
-        if (why is not null)
+        if (why is null)
+        {
+            version++;
+        }
+        else
         {
             Refusals++;
             table.LogFeedback($"model: event {code} from {sender} refused: {why}");
@@ -65,12 +117,24 @@ public sealed class TableModel : IRoomFacts
     }
 
     /// <summary>A seat is out of the game in play; the answer is what its going did to the trick.</summary>
-    public PlayOutcome? TakeOut(int id) => Referee.TakeOut(id);
+    public PlayOutcome? TakeOut(int id)
+    {
+        version++;
+        return Referee.TakeOut(id);
+    }
 
-    public void Rekeyed(int oldId, int newId) => Referee.Rekeyed(oldId, newId);
+    public void Rekeyed(int oldId, int newId)
+    {
+        version++;
+        Referee.Rekeyed(oldId, newId);
+    }
 
     /// <summary>The table is cleared for a new deal.</summary>
-    public void Clear() => Referee.Clear();
+    public void Clear()
+    {
+        version++;
+        Referee.Clear();
+    }
 
     // The room's facts as this client sees them; the seat secrets are the room's to check.
     string IRoomFacts.Name => table.Room?.RoomName ?? "";
