@@ -4,7 +4,6 @@ using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
 using Drovak.Rules;
-using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
@@ -248,23 +247,16 @@ public sealed partial class TableManager
         }
         Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
         // A card still on its way has its own decision coming; this departure adds none to it.
-        var decisionPending = lastDecisionAtPlays < game.Plays || awaitingAfterHit;
+        var decisionPending = Master.DecisionPending;
         SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
-        if (outcome is { TrickEnded: true } ended && Model.Due is { Kind: DueKind.TrickEnd } end)
+        if (Master.EndTrickAfterTakeOut(outcome))
         {
-            // Everyone left in the game had played into the trick: it ends before the turn passes, and a decision
-            // that was still to come for its last card is made here instead.
-            decidedPlays = game.Plays;
-            lastOutcome = ended;
-            SendDecision(TableEvents.ROUND_COMPLETE, end.Player);
-            if (!ended.GameOver)
-            {
-                AnnounceTurn(end.Player);
-            }
+            // Everyone left in the game had played into the trick: it ended before the turn passed.
+            lastOutcome = outcome;
         }
         else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
         {
-            Announce(PlayerAt(turn));
+            Master.Announce(PlayerAt(turn));
         }
         else if (takeOver)
         {
@@ -460,7 +452,6 @@ public sealed partial class TableManager
         lastPlayedPlayer = lastPlayedPlayer == oldId ? newId : lastPlayedPlayer;
         hitPlayerId = hitPlayerId == oldId ? newId : hitPlayerId;
         firstFinishedPlayer = firstFinishedPlayer == oldId ? newId : firstFinishedPlayer;
-        afterHitLeader = afterHitLeader == oldId ? newId : afterHitLeader;
         foreach (var (from, to) in Rejoin.rekeyed.ToList())
         {
             if (to == oldId)
@@ -687,7 +678,7 @@ public sealed partial class TableManager
         {
             // Master of a room of its own now: every other seat is a bot it plays, and no turn of the old room counts.
             // A card the old room may or may not have taken is ours to play again here.
-            turnAtLastAnnounce = int.MinValue;
+            Master.ForgetOldRoomTurns();
             RollBackPendingOwnCard();
             ResumeTurn();
             TakeOverDecisions();

@@ -48,16 +48,6 @@ public sealed partial class TableManager : ICatchUpTable
     /// <summary>Replaces <paramref name="oldID"/> by <paramref name="newID"/> where a record's content names a player, in place.</summary>
     public static bool UpdateEventID(GameEvent record, int newID, int oldID) => CatchUp.UpdateEventID(record, newID, oldID);
 
-    /// <summary>The master tells again who moves now, unless a decision is still on its way.</summary>
-    private void ReannounceNextMove()
-    {
-        if (!IsMaster || IsGameOver || trickGame is not { Turn: { } turn } game || FlightRunning || awaitingAfterHit || lastDecisionAtPlays < game.Plays)
-        {
-            return;
-        }
-        Announce(PlayerAt(turn));
-    }
-
     IReadOnlyDictionary<int, GameEvent> ICatchUpTable.Log => gameEvents;
 
     int ICatchUpTable.LogSize => eventIndex;
@@ -82,7 +72,7 @@ public sealed partial class TableManager : ICatchUpTable
         FinishRecordedReturn();
     }
 
-    void ICatchUpTable.ReannounceNextMove() => ReannounceNextMove();
+    void ICatchUpTable.ReannounceNextMove() => Master.Reannounce();
 
     void ICatchUpTable.Invoke(string name, float seconds, Action action) => Invoke(name, seconds, action);
 

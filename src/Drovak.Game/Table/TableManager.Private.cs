@@ -103,12 +103,9 @@ public sealed partial class TableManager : IPrivateTable
         Model.Clear();
         seatOf = [];
         lastOutcome = null;
-        decidedPlays = -1;
-        awaitingAfterHit = false;
-        afterHitLeader = null;
+        Master.Reset();
         turnAtAnnounce = int.MaxValue;
         cardsSinceFinish = 0;
-        lastDecisionAtPlays = 0;
         hitPlayerId = -1;
         isHitPlayer = false;
         shouldDestroyCard = true;

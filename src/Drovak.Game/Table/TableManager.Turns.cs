@@ -7,7 +7,6 @@ using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.View;
 using Drovak.Rules;
-using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
@@ -36,16 +35,8 @@ public sealed partial class TableManager
 
     private PlayOutcome? lastOutcome;
 
-    // One decision per played card, however many flights end on it.
-    private int decidedPlays = -1;
-    private bool awaitingAfterHit;
-    private int? afterHitLeader;
-
     // The room's turn number when the local player's turn was announced: older turns' time-outs are not his.
     private int turnAtAnnounce = int.MaxValue;
-
-    // The room's turn number when the last turn was announced, whoever's: a later turn has begun for it.
-    private int turnAtLastAnnounce = int.MinValue;
 
     // Cards played since the last finish announcement: a turn-index repair that arrives after one is stale.
     private int cardsSinceFinish;
@@ -213,8 +204,7 @@ public sealed partial class TableManager
     private void OpenTrickGame()
     {
         seatOf = [];
-        lastDecisionAtPlays = 0;
-        trickEndAtPlays = -1;
+        Master.GameOpened();
         for (var k = 0; k < gamePlayers.Count; k++)
         {
             seatOf[gamePlayers[k]] = k;
@@ -232,9 +222,7 @@ public sealed partial class TableManager
         {
             return;
         }
-        lastDecisionAtPlays = trickGame?.Plays ?? 0;
-        // The turn the master begins right behind this announcement is the one whose start a new master looks for.
-        turnAtLastAnnounce = roomClient?.Turn ?? 0;
+        Master.TurnAnnounced();
         Seats.FillTurnRing();
         if (id == lastPlayedPlayer)
         {
@@ -542,135 +530,21 @@ public sealed partial class TableManager
     private int TrickDeck(int i) => DeckIndexOf(thrownCards[i].card);
 
     /// <summary>After a played card has landed: the master says what the model owes now (the hit, the trick's end, the next turn).</summary>
-    public void handleWhoShouldMoveNextCard()
-    {
-        if (trickGame is not { } game || lastOutcome is null || decidedPlays == game.Plays)
-        {
-            if (thrownCards.Count == 0 && isHitPlayer)
-            {
-                doMoveAfterHit();
-            }
-            return;
-        }
-        decidedPlays = game.Plays;
-        // A card that lands after its decision came (from a master who has left since) is not decided twice.
-        if (!IsMaster || IsGameOver || lastDecisionAtPlays >= game.Plays)
-        {
-            return;
-        }
-        switch (Model.Due)
-        {
-            case { Kind: DueKind.Hit } hit:
-                afterHitLeader = hit.Leader;
-                SendDecision(TableEvents.HIT_PLAYER, hit.Content.ToArray());
-                break;
-            case { Kind: DueKind.TrickEnd } end:
-                // With the game over nobody leads; the trick end still tells everyone to look at their hands.
-                SendDecision(TableEvents.ROUND_COMPLETE, end.Player);
-                if (!game.IsOver)
-                {
-                    AnnounceTurn(end.Player);
-                }
-                break;
-            case { Kind: DueKind.Turn } turn:
-                // The rules' turn now, which a departure since the card was played may have moved on; or the old
-                // master ended the trick and left before he named whose turn it is.
-                Announce(turn.Player);
-                break;
-        }
-    }
-
-    /// <summary>
-    /// This client has just become the master in a running game: whatever the old master had still to do for the
-    /// last card (decide the trick, end a picked-up hit, play a bot's turn) is done here, once.
-    /// </summary>
-    private void TakeOverDecisions()
-    {
-        if (trickGame is not { } game)
-        {
-            return;
-        }
-        if (awaitingAfterHit)
-        {
-            if (!FlightRunning)
-            {
-                doMoveAfterHit();
-            }
-        }
-        else if (lastDecisionAtPlays < game.Plays)
-        {
-            // The card's landing here may already have passed the decision by while another client led.
-            decidedPlays = -1;
-            if (!FlightRunning)
-            {
-                handleWhoShouldMoveNextCard();
-            }
-        }
-        else
-        {
-            if (roomClient is { } client && client.Turn <= turnAtLastAnnounce && game.Turn is not null)
-            {
-                // The old master announced the turn but went before its turn began: the player on turn gets one now.
-                BeginRoomTurn();
-            }
-            if (isOfflinePlayer(lastPlayedPlayer) && !turnMoveRunning.Contains(lastPlayedPlayer))
-            {
-                // The old master was to play this bot's card; the new one plays it.
-                StartBotMove(lastPlayedPlayer);
-            }
-        }
-    }
-
-    // The play count when the last decision (turn, hit, trick end) arrived: a newer card has none yet.
-    private int lastDecisionAtPlays;
-
-    // The play count when the last trick end arrived.
-    private int trickEndAtPlays = -1;
-
-    /// <summary>The master names the next player; the re-announcement rule lets a repeat through when it must.</summary>
-    private void Announce(int id)
-    {
-        if (lastPlayedPlayer == id && (leftRoomPlayer == 0 || leftRoomPlayer == id || isNewMaster))
-        {
-            lastPlayedPlayer = NOBODY;
-            isNewMaster = false;
-        }
-        AnnounceTurn(id);
-    }
+    public void handleWhoShouldMoveNextCard() => Master.Decide();
 
     /// <summary>After a hit has been picked up: the master lets the picker lead.</summary>
-    public void doMoveAfterHit()
-    {
-        // Only the master settles it. Elsewhere (and on a master cut off from its room) the hit stays open until the
-        // trick end arrives, so a client that leads the room before it comes still knows the pick-up is its to end.
-        if (!awaitingAfterHit || !IsMaster || IsGameOver)
-        {
-            return;
-        }
-        awaitingAfterHit = false;
-        // The picker leads, unless he has left since: the model's leader is the one it owes.
-        if (Model.Due is not { Kind: DueKind.TrickEnd } end)
-        {
-            LogFeedback($"the hit's end is not owed now ({Model.Due.Kind})");
-            return;
-        }
-        hitPlayerId = end.Player;
-        SendDecision(TableEvents.ROUND_COMPLETE, end.Player);
-        if (trickGame is { IsOver: false })
-        {
-            AnnounceTurn(end.Player);
-        }
-    }
+    public void doMoveAfterHit() => Master.MoveAfterHit();
+
+    private void TakeOverDecisions() => Master.TakeOver();
 
     private void HandleHitPlayer(int[] content)
     {
         var picker = content[0];
         hitPlayerId = picker;
-        lastDecisionAtPlays = trickGame?.Plays ?? 0;
+        Master.HitAnnounced();
         Play(AudioManager.PLAY_HIT_CARD);
         shouldAnimateRemoveCard = false;
         isHitPlayer = true;
-        awaitingAfterHit = true;
         if (picker == joinedPlayerId)
         {
             var moved = new List<Node>();
@@ -691,11 +565,10 @@ public sealed partial class TableManager
 
     private void HandleRoundComplete(int leader)
     {
-        trickEndAtPlays = trickGame?.Plays ?? -1;
         playingAtTrickEnd = gamePlayers.Count;
         var wasHit = isHitPlayer;
         isHitPlayer = false;
-        awaitingAfterHit = false;
+        Master.TrickEnded();
         lastPlayedPlayer = NOBODY;
         var position = gamePlayers.IndexOf(leader);
         if (position >= 0)

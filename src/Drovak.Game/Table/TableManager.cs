@@ -20,7 +20,7 @@ namespace Drovak.Game.Table;
 /// the game, seats, the hand and its card flights. Everything it shows is built by the scene and wired in
 /// before it wakes; a table without a view (simulations) runs the same rules with nothing drawn.
 /// </summary>
-public sealed partial class TableManager : Component, IModelTable
+public sealed partial class TableManager : Component, IModelTable, IPlayTable
 {
     public const int NOBODY = -98888;
     public const int ROOM_ID_DOESNT_EXISTS = -1;
@@ -144,7 +144,11 @@ public sealed partial class TableManager : Component, IModelTable
         Seats = new SeatViews(this);
         Rejoin = new CatchUp(this);
         Model = new TableModel(this);
+        Master = new MasterPlay(this);
     }
+
+    /// <summary>The master's part of the play: what it says once a card has landed, and what it takes over.</summary>
+    public MasterPlay Master { get; }
 
     /// <summary>The table's one copy of the game, and what the master owes it next.</summary>
     public TableModel Model { get; }
@@ -156,6 +160,40 @@ public sealed partial class TableManager : Component, IModelTable
     int IModelTable.MaxPlayers => maxPlayers;
 
     void IModelTable.LogFeedback(string line) => LogFeedback(line);
+
+    bool IPlayTable.IsMaster => IsMaster;
+
+    bool IPlayTable.IsGameOver => IsGameOver;
+
+    bool IPlayTable.FlightRunning => FlightRunning;
+
+    bool IPlayTable.TrickOnTable => thrownCards.Count > 0;
+
+    bool IPlayTable.HitShown => isHitPlayer;
+
+    int IPlayTable.LastAnnounced { get => lastPlayedPlayer; set => lastPlayedPlayer = value; }
+
+    int IPlayTable.LeftRoomPlayer => leftRoomPlayer;
+
+    bool IPlayTable.IsNewMaster { get => isNewMaster; set => isNewMaster = value; }
+
+    int IPlayTable.HitPlayer { set => hitPlayerId = value; }
+
+    int? IPlayTable.RoomTurn => roomClient?.Turn;
+
+    int IPlayTable.PlayerAt(int seat) => PlayerAt(seat);
+
+    void IPlayTable.SendDecision(byte code, object? content) => SendDecision(code, content);
+
+    void IPlayTable.AnnounceTurn(int id) => AnnounceTurn(id);
+
+    void IPlayTable.BeginRoomTurn() => BeginRoomTurn();
+
+    bool IPlayTable.BotAwaitsItsMove(int id) => isOfflinePlayer(id) && !turnMoveRunning.Contains(id);
+
+    void IPlayTable.StartBotMove(int id) => StartBotMove(id);
+
+    void IPlayTable.LogFeedback(string line) => LogFeedback(line);
 
     /// <summary>True while this client's room client says it leads the room.</summary>
     public bool IsMaster => roomClient is { IsMasterClient: true };
