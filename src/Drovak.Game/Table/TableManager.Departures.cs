@@ -439,7 +439,6 @@ public sealed partial class TableManager
         Rekey(leftPlayers, oldId, newId);
         RekeyMap(gamePlayerInfos, oldId, newId);
         RekeyMap(playerMemory, oldId, newId);
-        RekeyMap(seatOf, oldId, newId);
         Model.Rekeyed(oldId, newId);
         if (playersNames.TryGetValue(oldId, out var name))
         {

@@ -101,7 +101,6 @@ public sealed partial class TableManager : IPrivateTable
         gameStartSent = false;
         TOTAL_CARDS = Deck.TOTAL_CARDS;
         Model.Clear();
-        seatOf = [];
         lastOutcome = null;
         Master.Reset();
         turnAtAnnounce = int.MaxValue;

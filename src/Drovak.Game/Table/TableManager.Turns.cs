@@ -31,7 +31,7 @@ public sealed partial class TableManager
     public TrickGame? trickGame => Model.Game;
 
     /// <summary>Each player's seat in <see cref="trickGame"/>: his place in the start list.</summary>
-    public Dictionary<int, int> seatOf = [];
+    public IReadOnlyDictionary<int, int> seatOf => Model.Seats;
 
     private PlayOutcome? lastOutcome;
 
@@ -200,15 +200,10 @@ public sealed partial class TableManager
         SaveReturnRecord();
     }
 
-    // The start list's seats; the model has opened the game with the hands dealt to them as GAME_STARTED came.
+    // The model has opened the game with the seats and the hands dealt to them as GAME_STARTED came.
     private void OpenTrickGame()
     {
-        seatOf = [];
         Master.GameOpened();
-        for (var k = 0; k < gamePlayers.Count; k++)
-        {
-            seatOf[gamePlayers[k]] = k;
-        }
         if (trickGame is null)
         {
             LogFeedback("the game cannot open: the model has no game");
@@ -501,17 +496,7 @@ public sealed partial class TableManager
     }
 
     /// <summary>The player of a seat of the game in play.</summary>
-    private int PlayerAt(int seat)
-    {
-        foreach (var (id, s) in seatOf)
-        {
-            if (s == seat)
-            {
-                return id;
-            }
-        }
-        return 0;
-    }
+    private int PlayerAt(int seat) => Model.PlayerAt(seat);
 
     private Dictionary<Suit, bool> MemoryOf(int id)
     {

@@ -63,10 +63,34 @@ public sealed class TableModel : IRoomFacts
         }
     }
 
-    // Bumped by every change the model takes: the hands are built again only then.
+    /// <summary>Each seated player's seat in <see cref="Game"/>, by the id he has now.</summary>
+    public IReadOnlyDictionary<int, int> Seats
+    {
+        get
+        {
+            if (seats is null || seatsVersion != version)
+            {
+                var ids = Referee.SeatIds;
+                seats = [];
+                for (var s = 0; s < ids.Count; s++)
+                {
+                    seats[ids[s]] = s;
+                }
+                seatsVersion = version;
+            }
+            return seats;
+        }
+    }
+
+    /// <summary>The player of a seat of the game (0: no such seat).</summary>
+    public int PlayerAt(int seat) => Referee.SeatIds is var ids && seat >= 0 && seat < ids.Count ? ids[seat] : 0;
+
+    // Bumped by every change the model takes: the views are built again only then.
     private int version;
     private int handsVersion = -1;
     private Dictionary<int, List<int>>? hands;
+    private int seatsVersion = -1;
+    private Dictionary<int, int>? seats;
 
     private Dictionary<int, List<int>> BuildHands()
     {
