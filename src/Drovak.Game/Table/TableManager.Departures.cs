@@ -1,6 +1,7 @@
 using System.Globalization;
 using Drovak.Game.Core;
 using Drovak.Game.Services;
+using Drovak.Game.Table.Departures;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
 using Drovak.Rules;
@@ -13,7 +14,7 @@ namespace Drovak.Game.Table;
 /// under a new id; a player who gives up is out for good); this client losing the room service and getting
 /// back in; time spent in the background; the master role moving; and the table's own quit controls.
 /// </summary>
-public sealed partial class TableManager
+public sealed partial class TableManager : IAbsenceTable
 {
     public const string RECONNECTING_TEXT = "Reconnecting. Please wait...";
     public const string SEARCHING_FOR_PLAYERS = "Searching For Players...";
@@ -32,7 +33,11 @@ public sealed partial class TableManager
     /// <summary>Seconds between two attempts to get back in when the last one failed (the server is down, the room refused).</summary>
     public float RECONNECT_RETRY_DELAY = 2f;
 
-    public int privatePlayerDisconncectedCount;
+    /// <summary>Friends of a private game away from the room now (see <see cref="Absences"/>).</summary>
+    public int privatePlayerDisconncectedCount { get => Away.Count; set => Away.Count = value; }
+
+    /// <summary>The friends of a private game who dropped out and may come back, and the take-out of one away too long.</summary>
+    public Absences Away { get; }
 
     // The secret the room gave our seat: shown with a re-key, it proves the seat is ours. Never logged or shown.
     private string? seatSecret;
@@ -53,12 +58,6 @@ public sealed partial class TableManager
 
     // When this client began trying to get back in; null while it is not trying.
     private double? reconnectingSince;
-
-    // Private-match players who dropped out during the game, and when: past the allowance they cannot come back.
-    private readonly Dictionary<int, double> droppedAt = [];
-
-    // A little longer than the allowance the one who dropped has to come back in.
-    private float AbsenceLimitSeconds => AllowanceMinutes * 60 + 30;
 
     /// <summary>A "PlayerQuitRoom" call has arrived and its caller has not left yet.</summary>
     public bool isPlayerQuitGame => quittingPlayers.Count > 0;
@@ -91,18 +90,7 @@ public sealed partial class TableManager
         }
         else
         {
-            // Dropped out: his seat waits for him, and the room lets him back in by its code; strangers never see it.
-            privatePlayerDisconncectedCount++;
-            if (IsMaster && roomClient is { } client)
-            {
-                client.IsRoomOpen = true;
-            }
-            Diagnostic($"Player {left.Id} dropped out; {privatePlayerDisconncectedCount} away");
-            if (gamePlayers.Contains(left.Id))
-            {
-                droppedAt[left.Id] = Time.time;
-                Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
-            }
+            Away.Dropped(left.Id);
         }
     }
 
@@ -208,7 +196,7 @@ public sealed partial class TableManager
         {
             return;
         }
-        if (client.PlayerList.Count <= 1 && !IsFriendAway())
+        if (client.PlayerList.Count <= 1 && !Away.IsFriendAway())
         {
             // Everybody else is gone for good: the master wins. A friend who dropped out may still come back within
             // his allowance, so until he does or it runs out the game goes on for the two of them.
@@ -312,70 +300,17 @@ public sealed partial class TableManager
             }
             LeaveGame(id, p);
             ShowSeatMark(id, GAVE_UP_MARK);
-            if (droppedAt.Remove(id) && privatePlayerDisconncectedCount > 0)
-            {
-                privatePlayerDisconncectedCount--;
-            }
+            Away.LeftForGood(id);
         }
     }
 
-    /// <summary>
-    /// A friend who dropped out and is still away when he can no longer come back has given up: the master takes
-    /// his seat out of the game, as if he had quit, so the table does not wait for him for good.
-    /// </summary>
-    public void GiveUpForTheLongAbsent()
-    {
-        foreach (var (id, at) in droppedAt.ToList())
-        {
-            if (Time.time - at + 1e-3 < AbsenceLimitSeconds)
-            {
-                continue;
-            }
-            droppedAt.Remove(id);
-            if (!IsMaster || IsGameOver || !gamePlayers.Contains(id) || roomClient?.FindPlayer(id) is not null)
-            {
-                continue;
-            }
-            Diagnostic($"Player {id} stayed away past the allowance");
-            if (privatePlayerDisconncectedCount > 0)
-            {
-                privatePlayerDisconncectedCount--;
-            }
-            handlePrivateMatchDisconnect(id);
-        }
-    }
+    /// <summary>A friend still away past his allowance is taken out by the master.</summary>
+    public void GiveUpForTheLongAbsent() => Away.GiveUpForTheLongAbsent();
 
     // This client became the master as the old one left after giving up; it takes over once his seat is out.
     private bool takeOverAfterGiveUp;
 
     private bool OldMasterGaveUp() => isPrivateMatch() && quittingPlayers.Any(id => roomClient?.FindPlayer(id) is null);
-
-    // A friend still in the game is not in the room: he dropped out (one who gives up leaves the game as he goes) and
-    // may come back within his allowance, even when this client was away itself as he went.
-    private bool IsFriendAway() => gamePlayers.Any(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null);
-
-    /// <summary>
-    /// A new master keeps the allowance of every friend still in the game who is away, also of one who dropped out
-    /// while this client was away itself and never saw him go: counted from now, as it cannot know since when.
-    /// </summary>
-    private void WatchTheAbsent()
-    {
-        if (!isPrivateMatch() || !IsGameStarted || IsGameOver)
-        {
-            return;
-        }
-        var away = gamePlayers.Where(id => id != joinedPlayerId && roomClient?.FindPlayer(id) is null).ToList();
-        foreach (var id in away.Where(id => !droppedAt.ContainsKey(id)))
-        {
-            droppedAt[id] = Time.time;
-            Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
-        }
-        if (away.Count > 0 && roomClient is { } client)
-        {
-            // The old master may have gone before he opened the room for them.
-            client.IsRoomOpen = true;
-        }
-    }
 
     private void ShowSeatMark(int id, string text) => Seats.ShowMarkAt(id, text);
 
@@ -459,7 +394,7 @@ public sealed partial class TableManager
             }
         }
         Rejoin.rekeyed[oldId] = newId;
-        droppedAt.Remove(oldId);
+        Away.Rekeyed(oldId);
         PlayerIdChanged?.Invoke(oldId, newId);
     }
 
@@ -487,14 +422,7 @@ public sealed partial class TableManager
     {
         // Where the room's order had got to when he came in: what he missed ends here.
         Rejoin.joinedAtLog[newcomer.Id] = eventIndex;
-        if (privatePlayerDisconncectedCount > 0)
-        {
-            privatePlayerDisconncectedCount--;
-        }
-        if (privatePlayerDisconncectedCount == 0 && IsMaster)
-        {
-            CloseRoom();
-        }
+        Away.Returned();
     }
 
     // This client lost the room service ----------------------------------------------------------
@@ -591,6 +519,30 @@ public sealed partial class TableManager
         Panels.ShowWaiting(RECONNECTING_TEXT);
         Connect();
     }
+
+    int IAbsenceTable.AllowanceMinutes => AllowanceMinutes;
+
+    IRoomClient? IAbsenceTable.Room => roomClient;
+
+    bool IAbsenceTable.IsMaster => IsMaster;
+
+    bool IAbsenceTable.IsPrivateGameOn => isPrivateMatch() && IsGameStarted && !IsGameOver;
+
+    bool IAbsenceTable.IsGameOver => IsGameOver;
+
+    int IAbsenceTable.LocalPlayerId => joinedPlayerId;
+
+    IReadOnlyList<int> IAbsenceTable.InGame => gamePlayers;
+
+    double IAbsenceTable.Now => Time.time;
+
+    void IAbsenceTable.TakeOut(int id) => handlePrivateMatchDisconnect(id);
+
+    void IAbsenceTable.CloseRoom() => CloseRoom();
+
+    void IAbsenceTable.Invoke(string name, float seconds, Action action) => Invoke(name, seconds, action);
+
+    void IAbsenceTable.Diagnostic(string line) => Diagnostic(line);
 
     private int AllowanceMinutes => isPrivateMatch()
         ? LevelManager.instance?.canBeInBackgroundPrivateMatch ?? 5
@@ -764,7 +716,7 @@ public sealed partial class TableManager
         }
         isNewMaster = true;
         Rejoin.EndCatchUpAsMaster();
-        WatchTheAbsent();
+        Away.WatchTheAbsent();
         if (IsGameStarted && !IsGameOver && OldMasterGaveUp())
         {
             // His departure follows in the same delivery: the seat comes out of the game first, so that what this

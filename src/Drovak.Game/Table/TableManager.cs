@@ -145,6 +145,7 @@ public sealed partial class TableManager : Component, IModelTable, IPlayTable
         Rejoin = new CatchUp(this);
         Model = new TableModel(this);
         Master = new MasterPlay(this);
+        Away = new Absences(this);
     }
 
     /// <summary>The master's part of the play: what it says once a card has landed, and what it takes over.</summary>
