@@ -93,11 +93,12 @@ public sealed partial class TableManager
     /// <summary>
     /// At every trick end: the local player's finish, then (on the master) every bot seat that emptied. The game's end
     /// is announced once: with two left, a human who emptied his hand ends it for both (the first of them in seat order
-    /// when both are human), and nobody announces a finish behind it.
+    /// when both are human), and nobody announces a finish behind it. Who emptied his hand is the model's word.
     /// </summary>
     private void CheckFinishes()
     {
-        var emptied = gamePlayers.FindAll(id => gamePlayersCards.TryGetValue(id, out var hand) && hand.Count == 0);
+        var finished = Model.Due.Finished;
+        var emptied = gamePlayers.FindAll(finished.Contains);
         if (IsGameStarted && !IsGameOver && playerCards.Count == 0 && !IsUserFinished && gamePlayers.Contains(joinedPlayerId))
         {
             IsUserFinished = true;
@@ -153,7 +154,7 @@ public sealed partial class TableManager
         {
             HideTurnControls();
             // One who emptied his hand at this trick end too announces his own finish, and the game ends with nobody left.
-            var lastHolds = !gamePlayersCards.TryGetValue(gamePlayers[0], out var lastHand) || lastHand.Count > 0;
+            var lastHolds = !Model.Due.Finished.Contains(gamePlayers[0]);
             if (IsMaster && lastHolds)
             {
                 SendDecision(TableEvents.MULTIPLE_PLAYERS_FINISHED, new[] { id, gamePlayers[0] });
@@ -200,8 +201,10 @@ public sealed partial class TableManager
         var (a, b) = (content[0], content[1]);
         IsGameOver = true;
         var someoneBefore = firstFinishedPlayer != 0;
-        var ahead = Payouts.ForLastTwoAhead(maxPlayers, someoneBefore);
-        var drovak = Payouts.ForDrovak(maxPlayers, someoneBefore);
+        // Paid by the table's size as the model has it: a private table is as big as its friends, on every client.
+        var size = Model.Referee.TableSize is > 0 and var seats ? seats : maxPlayers;
+        var ahead = Payouts.ForLastTwoAhead(size, someoneBefore);
+        var drovak = Payouts.ForDrovak(size, someoneBefore);
         seatPayouts[a] = ahead;
         seatPayouts[b] = drovak;
         if (a == joinedPlayerId && IsUserFinished)

@@ -63,6 +63,9 @@ internal sealed class TableGame
 
     public int SeatCount => seats.Length;
 
+    /// <summary>The table's size the payouts go by: a private table's seats, a public one's search size.</summary>
+    public int TableSize => maxPlayers;
+
     public IReadOnlyList<int> Remaining => remaining;
 
     public bool IsSeated(int id) => Array.IndexOf(seats, id) >= 0;

@@ -89,6 +89,9 @@ public sealed partial class TableReferee : IRoomReferee
     /// <summary>The current game's seats dealt and started, not over.</summary>
     public bool IsPlaying => game is { Phase: GamePhase.Playing, Over: false };
 
+    /// <summary>The table's size the current game's payouts go by (0 before the seats are set).</summary>
+    public int TableSize => game?.TableSize ?? 0;
+
     /// <summary>The current game's seats in turn order (empty before the seats are set).</summary>
     public IReadOnlyList<int> SeatIds => game?.SeatIds ?? [];
 

@@ -56,6 +56,25 @@ public class TableRefereeTests : IDisposable
         Assert.Equal(rig.Clients[0].Table.Ranks(), result.SeatResults.ToDictionary(r => r.PlayerId, r => r.Place));
     }
 
+    // A private table is as big as its friends on every client: a non-master of four who ends the game ahead of the
+    // Drovak is paid what the master and the referee pay him (the bet), not a five-seat table's payout.
+    [Fact]
+    public void Every_client_of_a_private_table_is_credited_what_the_referee_pays_its_seat()
+    {
+        for (var seed = 301; seed <= 306; seed++)
+        {
+            using var rig = DepartureRigs.Private(4, seed);
+            PlayOut(rig);
+            var result = Assert.Single(rig.Results);
+            foreach (var c in rig.Clients)
+            {
+                var seat = result.SeatResults.Single(r => r.PlayerId == c.Table.joinedPlayerId);
+                var change = Drovak.Game.Profile.Coins.Get(c.Engine.Prefs) - c.Table.coinsBeforeGame;
+                Assert.True(seat.PayoutHalves * 250 / 2 - 250 == change, $"seed {seed}: seat {seat.PlayerId} (place {seat.Place}) paid {seat.PayoutHalves} halves, credited {change}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(2, 2, 21)]
     [InlineData(3, 3, 22)]
