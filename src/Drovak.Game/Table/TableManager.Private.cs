@@ -98,7 +98,7 @@ public sealed partial class TableManager : IPrivateTable
     private void ResetLastGame()
     {
         gameOverShown = false;
-        gameStartSent = false;
+        Deal.Sent = false;
         TOTAL_CARDS = Deck.TOTAL_CARDS;
         Model.Clear();
         lastOutcome = null;
@@ -164,7 +164,7 @@ public sealed partial class TableManager : IPrivateTable
 
     int IPrivateTable.RoomId => roomId;
 
-    bool IPrivateTable.StartedOrStarting => IsGameStarted || gameStartSent;
+    bool IPrivateTable.StartedOrStarting => IsGameStarted || Deal.Sent;
 
     int IPrivateTable.SeatCount => gamePlayers.Count;
 

@@ -15,8 +15,6 @@ public sealed partial class TableManager
 {
     public const float DEAL_STEP = 0.05f;
 
-    private bool gameStartSent;
-
     /// <summary>Hands to deal instead of a shuffled deck, by seat (tests that need a given trick); null shuffles.</summary>
     public Func<int, List<int>[]>? presetDeal;
 
@@ -42,75 +40,12 @@ public sealed partial class TableManager
     private int cardsSinceFinish;
 
     /// <summary>The master starts a game with the seats gathered so far.</summary>
-    public void startGame()
-    {
-        if (roomClient is not { InRoom: true } client || !client.IsMasterClient || gameStartSent)
-        {
-            return;
-        }
-        if (!isBotsAdded)
-        {
-            maxPlayers = (byte)Math.Min(client.PlayerList.Count, TableEvents.MAX_SEATS);
-        }
-        if (maxPlayers < 2)
-        {
-            LogFeedback(NOT_ENOUGH_PLAYERS_BEGIN);
-            return;
-        }
-        Stop(AudioManager.PLAY_TICK);
-        SetActive(startButton, false);
-        Private.HideRoomCode();
-        Panels.HideGameOver();
-        if (maxPlayers == 2)
-        {
-            TOTAL_CARDS = Deals.DrawTotal(random, Deals.TWO_SEAT_LOW, Deals.TWO_SEAT_HIGH);
-        }
-        CloseRoom();
-        sychGamePlayers();
-        if (gamePlayers.Count < 2)
-        {
-            LogFeedback(NOT_ENOUGH_PLAYERS);
-            return;
-        }
-        gameStartSent = true;
-        CancelInvoke(nameof(showStartButton));
-        CancelInvoke(nameof(AddOfflinePlayers));
-        DisableBots();
-        shuffleAndSendPlayerCards();
-        SendDecision(TableEvents.GAME_STARTED, gamePlayerIndex);
-        AnnounceTurn(gamePlayers[gamePlayerIndex]);
-    }
+    public void startGame() => Deal.Start();
 
-    public void sychGamePlayers()
-    {
-        if (IsMaster)
-        {
-            SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.Take(maxPlayers).ToArray());
-        }
-    }
+    public void sychGamePlayers() => Deal.SendSeats();
 
     /// <summary>Deals round the seats and sends every hand, owner first; the holder of the Ace of spades moves first.</summary>
-    public void shuffleAndSendPlayerCards()
-    {
-        var seats = Math.Min(maxPlayers, gamePlayers.Count);
-        var hands = presetDeal?.Invoke(seats) ?? Deals.Deal(random, seats, DealOptions.Table(seats, TOTAL_CARDS));
-        List<int>[] lists = [player1, player2, player3, player4, player5];
-        for (var k = 0; k < seats; k++)
-        {
-            lists[k].Clear();
-            lists[k].AddRange(hands[k]);
-        }
-        for (var k = 0; k < seats; k++)
-        {
-            var list = lists[k];
-            list.Insert(0, gamePlayers[k]);
-            SendDecision(TableEvents.SEND_PLAYER_CARDS, list.ToArray());
-            if (list.Skip(1).Contains(Deck.ACE_OF_SPADES))
-            {
-                gamePlayerIndex = k;
-            }
-        }
-    }
+    public void shuffleAndSendPlayerCards() => Deal.DealAndSend();
 
     // Receiving ----------------------------------------------------------------------------------------
 
@@ -184,7 +119,7 @@ public sealed partial class TableManager
         TakeBet();
         stopPlayerTickers();
         IsGameStarted = true;
-        gameStartSent = true;
+        Deal.Sent = true;
         DisableBots();
         CancelInvoke(nameof(showStartButton));
         CancelInvoke(nameof(AddOfflinePlayers));

@@ -20,15 +20,15 @@ namespace Drovak.Game.Table;
 /// the game, seats, the hand and its card flights. Everything it shows is built by the scene and wired in
 /// before it wakes; a table without a view (simulations) runs the same rules with nothing drawn.
 /// </summary>
-public sealed partial class TableManager : Component, IModelTable, IPlayTable
+public sealed partial class TableManager : Component
 {
     public const int NOBODY = -98888;
     public const int ROOM_ID_DOESNT_EXISTS = -1;
     public const int OFFLINE_PLAYER1_ID = -999;
     public const int OFFLINE_PLAYER2_ID = -998;
 
-    public const string NOT_ENOUGH_PLAYERS_BEGIN = "Not enough players begin";
-    public const string NOT_ENOUGH_PLAYERS = "Not enough players";
+    public const string NOT_ENOUGH_PLAYERS_BEGIN = MasterDeal.NOT_ENOUGH_PLAYERS_BEGIN;
+    public const string NOT_ENOUGH_PLAYERS = MasterDeal.NOT_ENOUGH_PLAYERS;
     public const string TWO_PLAYER_NOTE = "All cards are not distributed \nin a 2-player game";
     public const string STARTING_TEXT = "Starting the game...\nPlease wait";
     public const string WAITING_FOR_OPPONENT = "Waiting for opponent...";
@@ -146,55 +146,14 @@ public sealed partial class TableManager : Component, IModelTable, IPlayTable
         Model = new TableModel(this);
         Master = new MasterPlay(this);
         Away = new Absences(this);
+        Deal = new MasterDeal(this);
     }
+
+    /// <summary>The master's start of a game: the seats, the deal, the start and the first turn.</summary>
+    public MasterDeal Deal { get; }
 
     /// <summary>The master's part of the play: what it says once a card has landed, and what it takes over.</summary>
     public MasterPlay Master { get; }
-
-    /// <summary>The table's one copy of the game, and what the master owes it next.</summary>
-    public TableModel Model { get; }
-
-    IRoomClient? IModelTable.Room => roomClient;
-
-    bool IModelTable.IsPrivate => isPrivateMatch();
-
-    int IModelTable.MaxPlayers => maxPlayers;
-
-    void IModelTable.LogFeedback(string line) => LogFeedback(line);
-
-    bool IPlayTable.IsMaster => IsMaster;
-
-    bool IPlayTable.IsGameOver => IsGameOver;
-
-    bool IPlayTable.FlightRunning => FlightRunning;
-
-    bool IPlayTable.TrickOnTable => thrownCards.Count > 0;
-
-    bool IPlayTable.HitShown => isHitPlayer;
-
-    int IPlayTable.LastAnnounced { get => lastPlayedPlayer; set => lastPlayedPlayer = value; }
-
-    int IPlayTable.LeftRoomPlayer => leftRoomPlayer;
-
-    bool IPlayTable.IsNewMaster { get => isNewMaster; set => isNewMaster = value; }
-
-    int IPlayTable.HitPlayer { set => hitPlayerId = value; }
-
-    int? IPlayTable.RoomTurn => roomClient?.Turn;
-
-    int IPlayTable.PlayerAt(int seat) => PlayerAt(seat);
-
-    void IPlayTable.SendDecision(byte code, object? content) => SendDecision(code, content);
-
-    void IPlayTable.AnnounceTurn(int id) => AnnounceTurn(id);
-
-    void IPlayTable.BeginRoomTurn() => BeginRoomTurn();
-
-    bool IPlayTable.BotAwaitsItsMove(int id) => isOfflinePlayer(id) && !turnMoveRunning.Contains(id);
-
-    void IPlayTable.StartBotMove(int id) => StartBotMove(id);
-
-    void IPlayTable.LogFeedback(string line) => LogFeedback(line);
 
     /// <summary>True while this client's room client says it leads the room.</summary>
     public bool IsMaster => roomClient is { IsMasterClient: true };
