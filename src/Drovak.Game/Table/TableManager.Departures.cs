@@ -14,7 +14,7 @@ namespace Drovak.Game.Table;
 /// under a new id; a player who gives up is out for good); this client losing the room service and getting
 /// back in; time spent in the background; the master role moving; and the table's own quit controls.
 /// </summary>
-public sealed partial class TableManager : IAbsenceTable
+public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
 {
     public const string RECONNECTING_TEXT = "Reconnecting. Please wait...";
     public const string SEARCHING_FOR_PLAYERS = "Searching For Players...";
@@ -31,7 +31,10 @@ public sealed partial class TableManager : IAbsenceTable
     public const string PLAYER_QUIT_ROOM = "PlayerQuitRoom";
 
     /// <summary>Seconds between two attempts to get back in when the last one failed (the server is down, the room refused).</summary>
-    public float RECONNECT_RETRY_DELAY = 2f;
+    public float RECONNECT_RETRY_DELAY { get => Loss.RetryDelay; set => Loss.RetryDelay = value; }
+
+    /// <summary>This client losing the room service and getting back in.</summary>
+    public ServiceLoss Loss { get; }
 
     /// <summary>Friends of a private game away from the room now (see <see cref="Absences"/>).</summary>
     public int privatePlayerDisconncectedCount { get => Away.Count; set => Away.Count = value; }
@@ -49,15 +52,6 @@ public sealed partial class TableManager : IAbsenceTable
     // Players who announced that they quit: their departure is a give-up, not a drop-out. Keyed by the caller,
     // so one player's open quit question never turns somebody else's lost connection into a give-up.
     private readonly HashSet<int> quittingPlayers = [];
-
-    // The connection was dropped by us after the allowed time in the background, so its end is a loss.
-    private bool droppedInBackground;
-
-    // A connection lost while the app was away is handled when it comes back, as a paused app would.
-    private RoomDisconnectCause? lostWhileAway;
-
-    // When this client began trying to get back in; null while it is not trying.
-    private double? reconnectingSince;
 
     /// <summary>A "PlayerQuitRoom" call has arrived and its caller has not left yet.</summary>
     public bool isPlayerQuitGame => quittingPlayers.Count > 0;
@@ -427,98 +421,10 @@ public sealed partial class TableManager : IAbsenceTable
 
     // This client lost the room service ----------------------------------------------------------
 
-    public void OnDisconnectedFromRoomService(RoomDisconnectCause cause)
-    {
-        Diagnostic("OnDisconnectedFromRoomService " + cause);
-        if (leaveRoom || (cause == RoomDisconnectCause.ClientRequest && !droppedInBackground))
-        {
-            return;
-        }
-        CancelInvoke(nameof(onlinePlayersNotFound));
-        CancelInvoke(nameof(launchOfflineGame));
-        CancelInvoke(nameof(AddOfflinePlayers));
-        CancelInvoke(nameof(showStartButton));
-        if (engine.IsPaused)
-        {
-            lostWhileAway = cause;
-            return;
-        }
-        droppedInBackground = false;
-        var attemptFailed = cause is RoomDisconnectCause.ServerUnreachable or RoomDisconnectCause.InvalidConnect;
-        if (IsGameStarted)
-        {
-            if (!IsGameOver)
-            {
-                RetryNowOrSoon(attemptFailed);
-            }
-            return;
-        }
-        if (gamePlayers.Count == 0)
-        {
-            // No room was ever reached.
-            Stop(AudioManager.PLAY_TICK);
-            if (Mode != LevelManager.GameMode.JOIN_ROOM)
-            {
-                ShowUnreachable(UNREACHABLE_TEXT);
-            }
-            return;
-        }
-        switch (Mode)
-        {
-            case LevelManager.GameMode.CREATE_ROOM:
-                // The search rejoins the room of the same code.
-                gamePlayers.Remove(joinedPlayerId);
-                if (attemptFailed)
-                {
-                    Invoke(nameof(Connect), RECONNECT_RETRY_DELAY);
-                }
-                else
-                {
-                    Connect();
-                }
-                break;
-            case LevelManager.GameMode.JOIN_ROOM:
-                GoToMenuScene();
-                break;
-            default:
-                RetryNowOrSoon(attemptFailed);
-                break;
-        }
-    }
-
-    private void RetryNowOrSoon(bool attemptFailed)
-    {
-        CancelInvoke(nameof(RetryToConnectToServer));
-        if (attemptFailed || isPlayerDisconnectedFromServer)
-        {
-            Invoke(nameof(RetryToConnectToServer), RECONNECT_RETRY_DELAY);
-        }
-        else
-        {
-            RetryToConnectToServer();
-        }
-    }
+    public void OnDisconnectedFromRoomService(RoomDisconnectCause cause) => Loss.OnDisconnected(cause);
 
     /// <summary>Starts getting back in, unless the app was away too long for the game to be resumed.</summary>
-    public void RetryToConnectToServer()
-    {
-        // Before the game, a server that cannot be reached ends the search with its panel; no retries behind it.
-        if (leaveRoom || roomClient is not { } client || client.InRoom || (connectFailed && !IsGameStarted))
-        {
-            return;
-        }
-        DisableBots();
-        reconnectingSince ??= Time.time;
-        if (IsGameStarted && ResumeAllowanceUsedUp())
-        {
-            ShowGameEnded();
-            return;
-        }
-        stopPlayerTickers();
-        isPlayerDisconnectedFromServer = true;
-        Panels.ShowWaiting(RECONNECTING_TEXT);
-        Connect();
-    }
+    public void RetryToConnectToServer() => Loss.Retry();
 
     int IAbsenceTable.AllowanceMinutes => AllowanceMinutes;
 
@@ -544,26 +450,80 @@ public sealed partial class TableManager : IAbsenceTable
 
     void IAbsenceTable.Diagnostic(string line) => Diagnostic(line);
 
+    IRoomClient? IServiceLossTable.Room => roomClient;
+
+    bool IServiceLossTable.LeavingRoom => leaveRoom;
+
+    bool IServiceLossTable.AppPaused => engine.IsPaused;
+
+    bool IServiceLossTable.IsGameStarted => IsGameStarted;
+
+    bool IServiceLossTable.IsGameOver => IsGameOver;
+
+    int IServiceLossTable.PlayersGathered => gamePlayers.Count;
+
+    LevelManager.GameMode IServiceLossTable.Mode => Mode;
+
+    bool IServiceLossTable.ConnectFailed => connectFailed;
+
+    bool IServiceLossTable.Reconnecting { get => isPlayerDisconnectedFromServer; set => isPlayerDisconnectedFromServer = value; }
+
+    BackgroundChecker? IServiceLossTable.Checker => checker;
+
+    int IServiceLossTable.AllowanceMinutes => AllowanceMinutes;
+
+    double IServiceLossTable.Now => Time.time;
+
+    void IServiceLossTable.StopSeatingTimers()
+    {
+        CancelInvoke(nameof(onlinePlayersNotFound));
+        CancelInvoke(nameof(launchOfflineGame));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        CancelInvoke(nameof(showStartButton));
+    }
+
+    void IServiceLossTable.DisableBots() => DisableBots();
+
+    void IServiceLossTable.ShowUnreachable()
+    {
+        Stop(AudioManager.PLAY_TICK);
+        if (Mode != LevelManager.GameMode.JOIN_ROOM)
+        {
+            ShowUnreachable(UNREACHABLE_TEXT);
+        }
+    }
+
+    void IServiceLossTable.LeaveOwnSeat() => gamePlayers.Remove(joinedPlayerId);
+
+    void IServiceLossTable.Connect() => Connect();
+
+    void IServiceLossTable.GoToMenuScene() => GoToMenuScene();
+
+    void IServiceLossTable.ShowReconnecting()
+    {
+        stopPlayerTickers();
+        isPlayerDisconnectedFromServer = true;
+        Panels.ShowWaiting(RECONNECTING_TEXT);
+    }
+
+    void IServiceLossTable.ShowGameEnded() => ShowGameEnded();
+
+    void IServiceLossTable.Invoke(string name, float seconds, Action action) => Invoke(name, seconds, action);
+
+    void IServiceLossTable.CancelInvoke(string name) => CancelInvoke(name);
+
+    void IServiceLossTable.Diagnostic(string line) => Diagnostic(line);
+
     private int AllowanceMinutes => isPrivateMatch()
         ? LevelManager.instance?.canBeInBackgroundPrivateMatch ?? 5
         : LevelManager.instance?.canBeInBackground ?? 5;
-
-    // Away (in the background) for longer than the allowance, or trying to get back in for that long.
-    private bool ResumeAllowanceUsedUp()
-    {
-        var minutes = AllowanceMinutes;
-        var away = checker is { } c && c.IsInBackgroundForLongTIme(minutes);
-        var tried = reconnectingSince is { } since && Time.time - since > minutes * 60;
-        return away || tried;
-    }
 
     /// <summary>The started game cannot be resumed: this client's part in it is over, for the reason shown.</summary>
     private void ShowGameEnded(string why = AWAY_TOO_LONG_TEXT)
     {
         Diagnostic("game ended while away");
         ClearReturnRecord();
-        isPlayerDisconnectedFromServer = false;
-        reconnectingSince = null;
+        Loss.Settled();
         IsGameOver = true;
         HideTurnControls();
         Panels.SetWaiting(false);
@@ -573,8 +533,7 @@ public sealed partial class TableManager : IAbsenceTable
     /// <summary>Back in a room after losing the service: the game goes on from where this client left it.</summary>
     private void OnRejoinedRoom(IRoomClient client)
     {
-        isPlayerDisconnectedFromServer = false;
-        reconnectingSince = null;
+        Loss.Settled();
         // Back at the table: his time running out plays for him again, or a turn he leaves alone waits for good.
         canDoAutoMove = true;
         CancelInvoke(nameof(RetryToConnectToServer));
@@ -673,36 +632,9 @@ public sealed partial class TableManager : IAbsenceTable
 
     // The app in the background ---------------------------------------------------------------------
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused)
-        {
-            // A phone's service lets a paused app go after this long; the desktop does the same for a hidden window,
-            // so the others are not held up by a player who is not there.
-            if (roomClient is { InRoom: true } client && !IsGameOver)
-            {
-                Invoke(nameof(DropForBackground), Math.Max(0, client.BackgroundTimeoutSeconds));
-            }
-            return;
-        }
-        CancelInvoke(nameof(DropForBackground));
-        if (lostWhileAway is { } cause)
-        {
-            lostWhileAway = null;
-            OnDisconnectedFromRoomService(cause);
-        }
-    }
+    protected override void OnApplicationPause(bool paused) => Loss.Paused(paused);
 
-    public void DropForBackground()
-    {
-        if (roomClient is not { IsConnected: true } client || !engine.IsPaused || leaveRoom)
-        {
-            return;
-        }
-        Diagnostic("in the background too long: connection dropped");
-        droppedInBackground = true;
-        client.Disconnect();
-    }
+    public void DropForBackground() => Loss.DropForBackground();
 
     // The master role -----------------------------------------------------------------------------
 

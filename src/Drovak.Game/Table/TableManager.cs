@@ -147,6 +147,7 @@ public sealed partial class TableManager : Component
         Master = new MasterPlay(this);
         Away = new Absences(this);
         Deal = new MasterDeal(this);
+        Loss = new ServiceLoss(this);
     }
 
     /// <summary>The master's start of a game: the seats, the deal, the start and the first turn.</summary>
