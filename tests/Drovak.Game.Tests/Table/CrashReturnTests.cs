@@ -80,6 +80,9 @@ public class CrashReturnTests : IDisposable
         Assert.All(rig.Clients, c => Assert.Equal(stay[0].Table.Ranks().OrderBy(r => r.Key), c.Table.Ranks().OrderBy(r => r.Key)));
         Assert.Equal([1, 2, 3], back.Table.Ranks().Values.Order());
         Assert.Empty(rig.Refusals);
+        // The new app's model was fed the whole game in the catch-up and ends it with the room's result.
+        Assert.All(rig.Clients, c => Assert.Equal(0, c.Table.Model.Refusals));
+        Assert.Equal(rig.Results.Single().SeatResults, back.Table.Model.Due.Result?.SeatResults);
         var mine = rig.Results.Single().SeatResults.Single(s => s.PlayerId == newId);
         Assert.Equal(PrefKeys.START_COINS - rig.Bet + mine.PayoutHalves * rig.Bet / 2, Coins.Get(prefs));
         Assert.Equal("", prefs.GetString(PrefKeys.TABLE_ROOM, ""));

@@ -75,6 +75,11 @@ public class DeparturePublicTests : IDisposable
         DepartureRigs.PlayToEndWatched(rig, watch);
         Assert.True(rig.RunUntil(() => gone.Table.GameOverShown, 1200), "the lone game did not end");
         Assert.Equal(Enumerable.Range(1, 4), gone.Table.Ranks().Values.Order());
+        // His table's model followed the game from one room into the other and ended it as his table did.
+        Assert.All(rig.Clients, c => Assert.Equal(0, c.Table.Model.Refusals));
+        var lone = gone.Table.Model.Due.Result;
+        Assert.NotNull(lone);
+        Assert.Equal(gone.Table.Ranks(), lone.SeatResults.ToDictionary(r => r.PlayerId, r => r.Place));
     }
 
     [Fact]

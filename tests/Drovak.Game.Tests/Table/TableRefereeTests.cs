@@ -54,6 +54,9 @@ public class TableRefereeTests : IDisposable
         Assert.All(rig.Clients, c => Assert.Equal(rig.Clients[0].Table.Ranks(), c.Table.Ranks()));
         var result = Assert.Single(rig.Results);
         Assert.Equal(rig.Clients[0].Table.Ranks(), result.SeatResults.ToDictionary(r => r.PlayerId, r => r.Place));
+        // Every table's own model followed the room to the same end.
+        Assert.All(rig.Clients, c => Assert.Equal(0, c.Table.Model.Refusals));
+        Assert.All(rig.Clients, c => Assert.Equal(result.SeatResults, c.Table.Model.Due.Result?.SeatResults));
     }
 
     // A private table is as big as its friends on every client: a non-master of four who ends the game ahead of the
