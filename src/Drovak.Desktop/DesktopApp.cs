@@ -63,6 +63,8 @@ public static class DesktopApp
             FontPath = options.FontPath,
             ScreenshotDirectory = options.ScreenshotDirectory,
             SettingsPath = profile.WindowPath,
+            DrawOnChange = true,
+            Multisample = options.Multisample,
         }, log);
         try
         {
@@ -128,11 +130,11 @@ public static class DesktopApp
         var screenshotAsked = false;
         host.Run(() =>
         {
-            if (host.FrameCount == 1)
+            if (host.DrewLastFrame && host.FrameCount == 1)
             {
                 log.Info($"first frame after {SinceLaunch()} ms");
             }
-            if (host.FirstCompleteFrame == host.FrameCount)
+            if (host.DrewLastFrame && host.FirstCompleteFrame == host.FrameCount)
             {
                 log.Info($"first screen complete, every picture painted, after {SinceLaunch()} ms (frame {host.FrameCount})");
                 // Off the path to the first frame. Hosting for others (--host, --port) starts now, as

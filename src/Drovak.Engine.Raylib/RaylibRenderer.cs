@@ -303,6 +303,9 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         }
     }
 
+    /// <summary>A clock reading at which the caret shows and the focus ring is at its brightest: a calm game's still frame.</summary>
+    public const double RestingTime = Math.PI / 10;
+
     public void Draw(DrawList list, double time)
     {
         if (layouts.Count > 4096)
