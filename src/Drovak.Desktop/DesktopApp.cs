@@ -29,7 +29,7 @@ public static class DesktopApp
         {
             return CommandLineApp.Refuse(DesktopOptions.PROGRAM, error, stderr);
         }
-        if (!SceneExists(options.Scene))
+        if (!GameScenes.Names.Contains(options.Scene))
         {
             return CommandLineApp.Refuse(DesktopOptions.PROGRAM, $"there is no scene called \"{options.Scene}\"", stderr);
         }
@@ -49,7 +49,8 @@ public static class DesktopApp
         }
         log.Debug($"profile \"{profile.Name}\" in {profile.Folder}, window title \"{profile.Title("Drovak")}\"");
 
-        // The stores and the sound device open on a pool thread while the window opens on this one.
+        // The stores and the sound device open on a pool thread while the window opens on this one, and the effects are made on another.
+        SoundSynth.Prepare();
         var clock = hooks?.Clock ?? new SystemClock();
         var device = new RaylibDevice(log);
         var opening = Task.Run(() => (Prefs: new SqlitePreferenceStore(profile.PreferencesPath, log), Secrets: new FileSecureStore(profile.SecretsPath, log), Audio: RaylibAudioBackend.Create(clock, log)));
@@ -183,13 +184,4 @@ public static class DesktopApp
     }
 
     private static string SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>Asks the scene list itself, on a bare engine with no window, device or store behind it.</summary>
-    private static bool SceneExists(string name)
-    {
-        var headless = GameServices.Headless();
-        using var probe = headless.CreateEngine();
-        GameScenes.RegisterAll(probe, headless);
-        return probe.HasScene(name);
-    }
 }
