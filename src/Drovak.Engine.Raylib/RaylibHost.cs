@@ -123,16 +123,7 @@ public sealed class RaylibHost : IDisposable
         {
             return;
         }
-        var saved = new WindowSettings();
-        if (options.SettingsPath is { } path)
-        {
-            saved = WindowSettings.Load(path, out var problem);
-            if (problem is not null)
-            {
-                log.Warning(problem);
-            }
-        }
-        var settings = (saved with { width = options.Width ?? saved.width, height = options.Height ?? saved.height }).Clamped();
+        var (saved, settings) = Plan(options, log);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is chosen before the window exists, from the renderer that drew it last time;
@@ -175,6 +166,28 @@ public sealed class RaylibHost : IDisposable
         {
             log.Debug(hookProblem!);
         }
+    }
+
+    /// <summary>The size the window will open at (given, or remembered, within bounds), known before it opens: a scene can be built meanwhile.</summary>
+    public static (int Width, int Height) SizeToOpen(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var (_, settings) = Plan(options, null);
+        return (settings.width, settings.height);
+    }
+
+    private static (WindowSettings Saved, WindowSettings Settings) Plan(HostOptions options, EngineLog? log)
+    {
+        var saved = new WindowSettings();
+        if (options.SettingsPath is { } path)
+        {
+            saved = WindowSettings.Load(path, out var problem);
+            if (problem is not null)
+            {
+                log?.Warning(problem);
+            }
+        }
+        return (saved, (saved with { width = options.Width ?? saved.width, height = options.Height ?? saved.height }).Clamped());
     }
 
     /// <summary>The window's flags: resizable, vsync, running on while minimised (the game's timers and the master's duties go on), and 4x MSAA when asked.</summary>
