@@ -134,6 +134,7 @@ static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(s
     quads = list.Count;
     var runs = host.DrawRuns;
     msaa = host.Multisampled;
+    Console.WriteLine($"five-seat table: {host.LayerItems} of {list.Count} items drawn from the still layer in the last frame");
     host.Close();
     return (Stats.Of(samples), build, runs, allocated / (double)frames);
 }

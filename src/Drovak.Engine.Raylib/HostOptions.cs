@@ -26,6 +26,12 @@ public sealed record HostOptions
     /// </summary>
     public bool DrawOnChange { get; init; }
 
+    /// <summary>
+    /// Draw the frame's leading items that hold still from one texture kept between frames (off where the
+    /// window multisamples, as the texture would not). Off: every item is drawn every frame.
+    /// </summary>
+    public bool StillLayer { get; init; } = true;
+
     /// <summary>Multisampling: on, off, or decided by the renderer (on for a GPU, off in software).</summary>
     public MultisampleMode Multisample { get; init; } = MultisampleMode.Auto;
 }

@@ -85,6 +85,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames passed hidden or minimised, without drawing.</summary>
     public int HiddenFrames { get; private set; }
 
+    /// <summary>Leading items the last frame took from the still layer (see <see cref="HostOptions.StillLayer"/>).</summary>
+    public int LayerItems => renderer?.LayerItems ?? 0;
+
     /// <summary>Painted and decoded pictures held as textures, and their bytes (for the memory figures).</summary>
     public (int Count, long Bytes) Pictures => sprites is null ? (0, 0) : (sprites.Count, sprites.Bytes);
 
@@ -161,7 +164,7 @@ public sealed class RaylibHost : IDisposable
         FontFile = found?.Regular;
         fonts = new FontSet(found?.Regular, found?.Bold, log);
         sprites = new SpriteCache(fonts, log);
-        renderer = new RaylibRenderer(fonts, sprites);
+        renderer = new RaylibRenderer(fonts, sprites) { UseLayer = options.StillLayer && !Multisampled };
         if (!MouseButtonEvents.TryInstall(out var hookProblem))
         {
             log.Debug(hookProblem!);

@@ -36,6 +36,26 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     private int[] pending = [];
     private int ordered;
     private BlendState blend;
+
+    // The still layer: the frame's leading items that have not changed for a while, drawn once into a
+    // screen-sized texture and shown as one quad, so a frame pays only for what follows the first change.
+    private ulong[] digests = [];
+    private ulong[] lastDigests = [];
+    private int[] stableFor = [];
+    private int lastCount;
+    private RenderTexture2D layer;
+    private int layerItems;
+    private int layerWidth;
+    private int layerHeight;
+    private EngineColor layerBackground;
+    private int skip;
+    private bool buildLayer;
+
+    /// <summary>Frames an item must keep its look before it goes into the still layer (what moves would only cost).</summary>
+    private const int LayerSettleFrames = 10;
+
+    /// <summary>Fewer leading still items than this are not worth a layer.</summary>
+    private const int LayerMinItems = 8;
     private bool intoPage;
     private readonly ItemCache cache = new();
 
@@ -90,9 +110,10 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             pending = new int[size];
         }
         cache.BeginFrame();
+        ChooseLayer(list);
         var pendingCount = 0;
         var reset = false;
-        for (var i = 0; i < n; i++)
+        for (var i = skip; i < n; i++)
         {
             var item = list[i];
             if (PictureOf(item) is { } sprite)
@@ -114,7 +135,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
                 cache.Reset();
                 reset = true;
                 pendingCount = 0;
-                i = -1;
+                i = skip - 1;
                 continue;
             }
             if (entry is null)
@@ -134,8 +155,86 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             RenderIntoPage(list, pendingCount);
         }
-        Runs = DrawBatching.Order(keys.AsSpan(0, n), boxes.AsSpan(0, n), order, placed, skipped);
+        Runs = DrawBatching.Order(keys.AsSpan(skip, n - skip), boxes.AsSpan(skip, n - skip), order, placed, skipped);
         ordered = n;
+        if (buildLayer)
+        {
+            // The layer is the screen as its leading items leave it: the background, then those items in drawing order
+            // (none of them is a caret or a ring, so the clock does not matter).
+            BeginTextureMode(layer);
+            ClearBackground(list.BackgroundColor.ToRl());
+            DrawOrdered(list, 0, 0, layerItems);
+            Blend(false);
+            EndTextureMode();
+            buildLayer = false;
+        }
+    }
+
+    /// <summary>Whether the still layer is used (off where the screen multisamples: the layer would not).</summary>
+    public bool UseLayer { get; set; } = true;
+
+    /// <summary>Leading items the last frame drew from the still layer.</summary>
+    public int LayerItems => skip;
+
+    /// <summary>
+    /// Works out how many leading items come from the still layer this frame: those unchanged for
+    /// <see cref="LayerSettleFrames"/> frames, with their pictures, and no caret or ring (they move with the clock).
+    /// The layer drawn before is kept while its items hold still; a longer still run redraws it.
+    /// </summary>
+    private void ChooseLayer(DrawList list)
+    {
+        var n = list.Count;
+        if (digests.Length < n)
+        {
+            var size = Math.Max(n, digests.Length * 2);
+            Array.Resize(ref digests, size);
+            Array.Resize(ref lastDigests, size);
+            Array.Resize(ref stableFor, size);
+        }
+        var still = 0;
+        var counting = true;
+        for (var i = 0; i < n; i++)
+        {
+            var item = list[i];
+            digests[i] = DrawLook.Of(item);
+            stableFor[i] = i < lastCount && digests[i] == lastDigests[i] ? stableFor[i] + 1 : 0;
+            if (counting && stableFor[i] >= LayerSettleFrames && item.kind is not (DrawKind.Caret or DrawKind.Highlight)
+                && (PictureOf(item) is not { } sprite || sprites.Get(sprite, item.size, mayPaint: false) is not null))
+            {
+                still++;
+            }
+            else
+            {
+                counting = false;
+            }
+        }
+        (digests, lastDigests) = (lastDigests, digests);
+        lastCount = n;
+        buildLayer = false;
+        var (w, h) = (GetRenderWidth(), GetRenderHeight());
+        var same = layerItems > 0 && layerWidth == w && layerHeight == h && layerBackground == list.BackgroundColor;
+        if (!UseLayer || still < LayerMinItems)
+        {
+            layerItems = 0;
+        }
+        else if (!same || still < layerItems || still >= layerItems + LayerMinItems)
+        {
+            layerItems = still;
+            buildLayer = true;
+        }
+        // A layer being drawn anew takes this frame's full preparation; a kept one skips its items.
+        skip = buildLayer ? 0 : layerItems;
+        if (buildLayer && (layer.Id == 0 || layerWidth != w || layerHeight != h))
+        {
+            if (layer.Id != 0)
+            {
+                UnloadRenderTexture(layer);
+            }
+            layer = LoadRenderTexture(w, h);
+            layerWidth = w;
+            layerHeight = h;
+        }
+        layerBackground = list.BackgroundColor;
     }
 
     /// <summary>Draws the items whose cached pictures are missing or out of date into the page, each at its slot.</summary>
@@ -320,9 +419,28 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             Prepare(list);
         }
-        for (var o = 0; o < list.Count; o++)
+        var from = 0;
+        if (layerItems > 0)
         {
-            var i = order[o];
+            Blend(false);
+            DrawTextureRec(layer.Texture, new Rectangle(0, 0, layerWidth, -layerHeight), Vector2.Zero, RlColor.White);
+            from = layerItems;
+        }
+        DrawOrdered(list, time, from, list.Count);
+        Blend(false);
+        ordered = -1;
+    }
+
+    /// <summary>Draws, in the batched order, the items whose index lies in [<paramref name="from"/>, <paramref name="to"/>).</summary>
+    private void DrawOrdered(DrawList list, double time, int from, int to)
+    {
+        for (var o = 0; o < list.Count - skip; o++)
+        {
+            var i = skip + order[o];
+            if (i < from || i >= to)
+            {
+                continue;
+            }
             if (cachedEntries[i] is { } entry)
             {
                 Blend(true);
@@ -331,8 +449,6 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             }
             DrawDirect(list[i], time);
         }
-        Blend(false);
-        ordered = -1;
     }
 
     private void DrawDirect(in DrawItem item, double time)
@@ -667,5 +783,10 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     {
         layouts.Clear();
         cache.Dispose();
+        if (layer.Id != 0)
+        {
+            UnloadRenderTexture(layer);
+            layer = default;
+        }
     }
 }

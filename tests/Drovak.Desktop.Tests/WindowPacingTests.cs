@@ -83,4 +83,77 @@ public sealed class WindowPacingTests
         Assert.Equal(drawn + 1, host.FrameCount);
         host.Close();
     }
+
+    [SkippableFact]
+    public void A_frame_drawn_over_the_still_layer_is_the_frame_drawn_item_by_item()
+    {
+        AppProcess.SkipWithoutDisplay();
+        var dir = Directory.CreateTempSubdirectory("drovak-layer-").FullName;
+        try
+        {
+            var (layered, items) = Shoot(Path.Combine(dir, "layer.png"), stillLayer: true);
+            var (direct, none) = Shoot(Path.Combine(dir, "direct.png"), stillLayer: false);
+            Assert.True(items >= 8, $"only {items} items came from the still layer");
+            Assert.Equal(0, none);
+            Assert.Equal(File.ReadAllBytes(direct), File.ReadAllBytes(layered));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A table of panels, cards and texts with one card moving over them, shot once the rest has held still.</summary>
+    private static (string Path, int LayerItems) Shoot(string path, bool stillLayer)
+    {
+        var log = new EngineLog { Sink = null };
+        using var engine = new GameEngine(new EngineServices { Log = log });
+        Engine.Scene.Node? moving = null;
+        engine.RegisterScene("table", e =>
+        {
+            var cam = e.CreateNode("camera");
+            cam.tag = "MainCamera";
+            cam.AddComponent<Camera>().orthographicSize = 5;
+            for (var i = 0; i < 12; i++)
+            {
+                var card = e.CreateNode($"card{i}");
+                card.localPosition = new System.Numerics.Vector3(-2.5f + i * 0.45f, -1 + i % 3 * 0.3f, 0);
+                card.localRotation = i * 7;
+                card.size = new System.Numerics.Vector2(1, 1.4f);
+                var sr = card.AddComponent<SpriteRenderer>();
+                sr.color = new Engine.Core.Color(0.2f + i * 0.05f, 0.9f - i * 0.05f, 0.5f, i % 2 == 0 ? 1 : 0.6f);
+                sr.cornerRadius = 0.1f;
+                sr.sortingOrder = i;
+            }
+            var canvas = e.CreateNode("canvas").AddComponent<Canvas>();
+            for (var i = 0; i < 4; i++)
+            {
+                var text = canvas.node.CreateChild($"name{i}").AddComponent<Text>();
+                text.node.size = new System.Numerics.Vector2(300, 60);
+                text.node.localPosition = new System.Numerics.Vector3(0, 300 - i * 80, 0);
+                text.text = $"Seat {i + 1} ♠ ♥";
+                text.fontSize = 40;
+            }
+            moving = e.CreateNode("flight");
+            moving.size = new System.Numerics.Vector2(1, 1.4f);
+            moving.AddComponent<SpriteRenderer>().sortingOrder = 50;
+        });
+        using var host = new RaylibHost(new HostOptions { Width = 320, Height = 400, SettingsPath = null, StillLayer = stillLayer }, log);
+        host.Open();
+        host.Attach(engine);
+        engine.LoadScene("table");
+        for (var f = 0; f < 30; f++)
+        {
+            moving!.localPosition = new System.Numerics.Vector3(-2 + f * 0.1f, f * 0.05f, 0);
+            host.RunFrame();
+        }
+        moving!.localPosition = new System.Numerics.Vector3(0.3f, 0.2f, 0);
+        var saved = false;
+        host.RequestScreenshot(path, ok => saved = ok);
+        host.RunFrame();
+        var layerItems = host.LayerItems;
+        host.Close();
+        Assert.True(saved);
+        return (path, layerItems);
+    }
 }

@@ -25,23 +25,28 @@ public static class DrawLook
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
-            var item = items[i];
-            h = Mix(h, (ulong)item.kind);
-            h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(item.component));
-            h = Mix(h, item.center);
-            h = Mix(h, item.size);
-            h = Mix(h, item.rotation);
-            h = Mix(h, item.unitScale);
-            h = Mix(h, item.tint);
-            h = item.component switch
-            {
-                Text text => MixText(h, text),
-                Image image => MixImage(h, image),
-                SpriteRenderer sr => Mix(Mix(Mix(h, Identity(sr.sprite)), sr.color), sr.cornerRadius),
-                _ => h,
-            };
+            h = Mix(h, Of(items[i]));
         }
         return h;
+    }
+
+    /// <summary>The digest of one item: where it is and what its component draws there.</summary>
+    public static ulong Of(in DrawItem item)
+    {
+        var h = Mix(Seed, (ulong)item.kind);
+        h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(item.component));
+        h = Mix(h, item.center);
+        h = Mix(h, item.size);
+        h = Mix(h, item.rotation);
+        h = Mix(h, item.unitScale);
+        h = Mix(h, item.tint);
+        return item.component switch
+        {
+            Text text => MixText(h, text),
+            Image image => MixImage(h, image),
+            SpriteRenderer sr => Mix(Mix(Mix(h, Identity(sr.sprite)), sr.color), sr.cornerRadius),
+            _ => h,
+        };
     }
 
     /// <summary>Whether the frame shows a caret or a highlight ring, whose look moves with the clock.</summary>
