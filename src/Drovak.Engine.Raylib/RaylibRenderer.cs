@@ -43,12 +43,18 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     private ulong[] lastDigests = [];
     private int[] stableFor = [];
     private int lastCount;
+    private bool[] inLayer = [];
+    private bool[] candidate = [];
+    private int[] drawnIndex = [];
+    private long[] drawnKeys = [];
+    private ScreenBox[] drawnBoxes = [];
+    private readonly List<ScreenBox> below = [];
+    private int drawnCount;
     private RenderTexture2D layer;
     private int layerItems;
     private int layerWidth;
     private int layerHeight;
     private EngineColor layerBackground;
-    private int skip;
     private bool buildLayer;
 
     /// <summary>Frames an item must keep its look before it goes into the still layer (what moves would only cost).</summary>
@@ -56,6 +62,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
 
     /// <summary>Fewer leading still items than this are not worth a layer.</summary>
     private const int LayerMinItems = 8;
+
     private bool intoPage;
     private readonly ItemCache cache = new();
 
@@ -113,8 +120,13 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         ChooseLayer(list);
         var pendingCount = 0;
         var reset = false;
-        for (var i = skip; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
+            if (inLayer[i] && !buildLayer)
+            {
+                // Shown from the layer: nothing of it needs preparing.
+                continue;
+            }
             var item = list[i];
             if (PictureOf(item) is { } sprite)
             {
@@ -135,7 +147,7 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
                 cache.Reset();
                 reset = true;
                 pendingCount = 0;
-                i = skip - 1;
+                i = -1;
                 continue;
             }
             if (entry is null)
@@ -155,15 +167,33 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             RenderIntoPage(list, pendingCount);
         }
-        Runs = DrawBatching.Order(keys.AsSpan(skip, n - skip), boxes.AsSpan(skip, n - skip), order, placed, skipped);
+        // The items drawn over the layer, batched among themselves.
+        drawnCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (!inLayer[i])
+            {
+                drawnIndex[drawnCount] = i;
+                drawnKeys[drawnCount] = keys[i];
+                drawnBoxes[drawnCount] = boxes[i];
+                drawnCount++;
+            }
+        }
+        Runs = DrawBatching.Order(drawnKeys.AsSpan(0, drawnCount), drawnBoxes.AsSpan(0, drawnCount), order, placed, skipped) + (layerItems > 0 ? 1 : 0);
         ordered = n;
         if (buildLayer)
         {
-            // The layer is the screen as its leading items leave it: the background, then those items in drawing order
+            // The layer is the screen with only its items drawn: the background, then they in the list's order
             // (none of them is a caret or a ring, so the clock does not matter).
             BeginTextureMode(layer);
             ClearBackground(list.BackgroundColor.ToRl());
-            DrawOrdered(list, 0, 0, layerItems);
+            for (var i = 0; i < n; i++)
+            {
+                if (inLayer[i])
+                {
+                    DrawItemAt(list, i, 0);
+                }
+            }
             Blend(false);
             EndTextureMode();
             buildLayer = false;
@@ -173,13 +203,15 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     /// <summary>Whether the still layer is used (off where the screen multisamples: the layer would not).</summary>
     public bool UseLayer { get; set; } = true;
 
-    /// <summary>Leading items the last frame drew from the still layer.</summary>
-    public int LayerItems => skip;
+    /// <summary>Items the last frame drew from the still layer.</summary>
+    public int LayerItems => layerItems;
 
     /// <summary>
-    /// Works out how many leading items come from the still layer this frame: those unchanged for
-    /// <see cref="LayerSettleFrames"/> frames, with their pictures, and no caret or ring (they move with the clock).
-    /// The layer drawn before is kept while its items hold still; a longer still run redraws it.
+    /// Works out which items come from the still layer this frame. An item may be in it when it has kept its look
+    /// for <see cref="LayerSettleFrames"/> frames, has its picture, is no caret or ring (they move with the clock),
+    /// and no item drawn before it stays out of the layer where it lies: the layer is drawn first, under the
+    /// rest, so an item that something moving passes under stays out. The layer drawn before is kept while all of
+    /// its items still qualify; it is drawn anew when they do not, or when many more would.
     /// </summary>
     private void ChooseLayer(DrawList list)
     {
@@ -190,41 +222,99 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             Array.Resize(ref digests, size);
             Array.Resize(ref lastDigests, size);
             Array.Resize(ref stableFor, size);
+            Array.Resize(ref inLayer, size);
+            Array.Resize(ref candidate, size);
         }
-        var still = 0;
-        var counting = true;
+        if (drawnIndex.Length < n)
+        {
+            var size = Math.Max(n, drawnIndex.Length * 2);
+            drawnIndex = new int[size];
+            drawnKeys = new long[size];
+            drawnBoxes = new ScreenBox[size];
+        }
+        var (w, h) = (GetRenderWidth(), GetRenderHeight());
+        var kept = UseLayer && layerItems > 0 && layerWidth == w && layerHeight == h && layerBackground == list.BackgroundColor;
         for (var i = 0; i < n; i++)
         {
             var item = list[i];
             digests[i] = DrawLook.Of(item);
             stableFor[i] = i < lastCount && digests[i] == lastDigests[i] ? stableFor[i] + 1 : 0;
-            if (counting && stableFor[i] >= LayerSettleFrames && item.kind is not (DrawKind.Caret or DrawKind.Highlight)
-                && (PictureOf(item) is not { } sprite || sprites.Get(sprite, item.size, mayPaint: false) is not null))
+            candidate[i] = UseLayer && stableFor[i] >= LayerSettleFrames && item.kind is not (DrawKind.Caret or DrawKind.Highlight)
+                && (PictureOf(item) is not { } sprite || sprites.Get(sprite, item.size, mayPaint: false) is not null);
+            var wasIn = i < lastCount && inLayer[i];
+            inLayer[i] = kept && wasIn;
+            // What an item of the kept layer covers is as it was (its look has not changed); the others are measured now.
+            if (!(kept && wasIn && candidate[i]))
             {
-                still++;
+                (keys[i], boxes[i]) = KeyAndBox(item);
             }
-            else
-            {
-                counting = false;
-            }
+        }
+        for (var i = n; i < lastCount; i++)
+        {
+            inLayer[i] = false;
         }
         (digests, lastDigests) = (lastDigests, digests);
         lastCount = n;
         buildLayer = false;
-        var (w, h) = (GetRenderWidth(), GetRenderHeight());
-        var same = layerItems > 0 && layerWidth == w && layerHeight == h && layerBackground == list.BackgroundColor;
-        if (!UseLayer || still < LayerMinItems)
+
+        // The kept layer holds while each of its items still qualifies under the items that stay out of it.
+        var keptCount = 0;
+        if (kept)
+        {
+            below.Clear();
+            for (var i = 0; i < n && kept; i++)
+            {
+                if (!inLayer[i])
+                {
+                    below.Add(boxes[i]);
+                }
+                else if (!candidate[i] || OverlapsAny(boxes[i]))
+                {
+                    kept = false;
+                }
+                else
+                {
+                    keptCount++;
+                }
+            }
+        }
+        // What a layer drawn now would hold.
+        below.Clear();
+        var fresh = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (candidate[i] && !OverlapsAny(boxes[i]))
+            {
+                fresh++;
+            }
+            else
+            {
+                below.Add(boxes[i]);
+            }
+        }
+        if (kept && fresh < keptCount + LayerMinItems)
+        {
+            layerItems = keptCount;
+            return;
+        }
+        if (fresh < LayerMinItems)
         {
             layerItems = 0;
+            Array.Clear(inLayer, 0, n);
+            return;
         }
-        else if (!same || still < layerItems || still >= layerItems + LayerMinItems)
+        below.Clear();
+        for (var i = 0; i < n; i++)
         {
-            layerItems = still;
-            buildLayer = true;
+            inLayer[i] = candidate[i] && !OverlapsAny(boxes[i]);
+            if (!inLayer[i])
+            {
+                below.Add(boxes[i]);
+            }
         }
-        // A layer being drawn anew takes this frame's full preparation; a kept one skips its items.
-        skip = buildLayer ? 0 : layerItems;
-        if (buildLayer && (layer.Id == 0 || layerWidth != w || layerHeight != h))
+        layerItems = fresh;
+        buildLayer = true;
+        if (layer.Id == 0 || layerWidth != w || layerHeight != h)
         {
             if (layer.Id != 0)
             {
@@ -235,6 +325,22 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             layerHeight = h;
         }
         layerBackground = list.BackgroundColor;
+    }
+
+    private bool OverlapsAny(in ScreenBox box)
+    {
+        if (box.IsEmpty)
+        {
+            return false;
+        }
+        foreach (var other in below)
+        {
+            if (!other.IsEmpty && other.Overlaps(box))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Draws the items whose cached pictures are missing or out of date into the page, each at its slot.</summary>
@@ -419,36 +525,28 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             Prepare(list);
         }
-        var from = 0;
         if (layerItems > 0)
         {
             Blend(false);
             DrawTextureRec(layer.Texture, new Rectangle(0, 0, layerWidth, -layerHeight), Vector2.Zero, RlColor.White);
-            from = layerItems;
         }
-        DrawOrdered(list, time, from, list.Count);
+        for (var o = 0; o < drawnCount; o++)
+        {
+            DrawItemAt(list, drawnIndex[order[o]], time);
+        }
         Blend(false);
         ordered = -1;
     }
 
-    /// <summary>Draws, in the batched order, the items whose index lies in [<paramref name="from"/>, <paramref name="to"/>).</summary>
-    private void DrawOrdered(DrawList list, double time, int from, int to)
+    private void DrawItemAt(DrawList list, int i, double time)
     {
-        for (var o = 0; o < list.Count - skip; o++)
+        if (cachedEntries[i] is { } entry)
         {
-            var i = skip + order[o];
-            if (i < from || i >= to)
-            {
-                continue;
-            }
-            if (cachedEntries[i] is { } entry)
-            {
-                Blend(true);
-                DrawTexturePro(cache.Page.Texture, ItemCache.Source(entry), new Rectangle(cachedLeft[i], cachedTop[i], entry.width, entry.height), Vector2.Zero, 0, RlColor.White);
-                continue;
-            }
-            DrawDirect(list[i], time);
+            Blend(true);
+            DrawTexturePro(cache.Page.Texture, ItemCache.Source(entry), new Rectangle(cachedLeft[i], cachedTop[i], entry.width, entry.height), Vector2.Zero, 0, RlColor.White);
+            return;
         }
+        DrawDirect(list[i], time);
     }
 
     private void DrawDirect(in DrawItem item, double time)

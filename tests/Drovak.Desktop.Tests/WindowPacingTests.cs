@@ -136,7 +136,8 @@ public sealed class WindowPacingTests
             }
             moving = e.CreateNode("flight");
             moving.size = new System.Numerics.Vector2(1, 1.4f);
-            moving.AddComponent<SpriteRenderer>().sortingOrder = 50;
+            // In the middle of the pile: what lies above its path stays out of the layer, the rest goes in.
+            moving.AddComponent<SpriteRenderer>().sortingOrder = 6;
         });
         using var host = new RaylibHost(new HostOptions { Width = 320, Height = 400, SettingsPath = null, StillLayer = stillLayer }, log);
         host.Open();
