@@ -438,6 +438,19 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
+    /// <summary>The first live component of that type on a root node: a look at the roots only, cheap enough for every frame.</summary>
+    public T? FindOnRoots<T>() where T : Component
+    {
+        foreach (var root in Roots)
+        {
+            if (root.GetComponent<T>() is { IsDestroyed: false } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Every node, roots first in order (long-lived ones first), each tree depth first.</summary>
     public IEnumerable<Node> AllNodes()
     {

@@ -41,14 +41,7 @@ public sealed class HouseVideoPlayer : Component
     {
         ArgumentNullException.ThrowIfNull(engine);
         // The film is always a root of its own (see Open): the menu asks every frame, so only the roots are looked at.
-        foreach (var root in engine.Roots)
-        {
-            if (root.GetComponent<HouseVideoPlayer>() is { IsDestroyed: false } player)
-            {
-                return player;
-            }
-        }
-        return null;
+        return engine.FindOnRoots<HouseVideoPlayer>();
     }
 
     /// <summary>Opens the video full screen above everything the scene shows.</summary>
