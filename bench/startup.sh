@@ -9,6 +9,8 @@
 # ...) so a drift in the machine's speed touches them alike. For each start it takes:
 #   - time to first frame: from the process's start (as the kernel records it) to the end of its
 #     first drawn frame, as each program prints it ("first frame after N ms");
+#   - time to the menu fully drawn: to the first frame with every picture painted ("first screen
+#     complete ... after N ms"); the bare window's first frame is all it ever draws;
 #   - resident memory at rest: VmRSS from /proc/PID/status once it has shown its first screen
 #     (the app: the start screen) for SETTLE_SECONDS;
 # then SIGTERM closes it. Medians over the runs and the app/bare ratios close the report.
@@ -30,16 +32,19 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 export DROVAK_DATA_DIR="$work/data"
 
-# One start: prints "FIRST_FRAME_MS RSS_KB".
+# One start: prints "FIRST_FRAME_MS DRAWN_MS RSS_KB".
 measure() {
   local log="$work/run.log"
   : >"$log"
   "$@" 2>"$log" >/dev/null &
   local pid=$!
-  local ms=""
+  local ms="" drawn=""
   for _ in $(seq 1 600); do
     ms=$(sed -nE 's/.*first frame after ([0-9]+) ms.*/\1/p' "$log" | head -1)
-    [ -n "$ms" ] && break
+    drawn=$(sed -nE 's/.*first screen complete.* after ([0-9]+) ms.*/\1/p' "$log" | head -1)
+    # The bare window draws everything in its first frame.
+    [ -n "$ms" ] && grep -q "first frame after" "$log" && [ "$1" = "${bare[0]}" ] && [ "$2" = "${bare[1]}" ] && drawn=$ms
+    [ -n "$ms" ] && [ -n "$drawn" ] && break
     kill -0 "$pid" 2>/dev/null || break
     sleep 0.05
   done
@@ -48,7 +53,7 @@ measure() {
   rss=$(awk '/^VmRSS:/ {print $2}' "/proc/$pid/status" 2>/dev/null || echo 0)
   kill -TERM "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
-  echo "${ms:-0} ${rss:-0}"
+  echo "${ms:-0} ${drawn:-0} ${rss:-0}"
 }
 
 # A warm-up of each, not counted: the disk cache and the app's data folder are then as on a second start.
@@ -74,15 +79,15 @@ fi
 : >"$work/app.txt"
 : >"$work/r2r.txt"
 mb() { echo "$1/1024" | bc -l; }
-printf '%-4s %9s %9s %9s %12s %12s %12s\n' run bare_ms app_ms r2r_ms bare_rss_mb app_rss_mb r2r_rss_mb
+printf '%-4s %9s %9s %9s %11s %11s %12s %12s %12s\n' run bare_ms app_ms r2r_ms app_drawn r2r_drawn bare_rss_mb app_rss_mb r2r_rss_mb
 for i in $(seq 1 "$runs"); do
-  read -r bms brss < <(measure "${bare[@]}")
-  read -r ams arss < <(measure "${app[@]}")
-  read -r rms rrss < <(measure "${r2r[@]}")
-  echo "$bms $brss" >>"$work/bare.txt"
-  echo "$ams $arss" >>"$work/app.txt"
-  echo "$rms $rrss" >>"$work/r2r.txt"
-  printf '%-4s %9s %9s %9s %12.1f %12.1f %12.1f\n' "$i" "$bms" "$ams" "$rms" "$(mb "$brss")" "$(mb "$arss")" "$(mb "$rrss")"
+  read -r bms _ brss < <(measure "${bare[@]}")
+  read -r ams adr arss < <(measure "${app[@]}")
+  read -r rms rdr rrss < <(measure "${r2r[@]}")
+  echo "$bms $brss $bms" >>"$work/bare.txt"
+  echo "$ams $arss $adr" >>"$work/app.txt"
+  echo "$rms $rrss $rdr" >>"$work/r2r.txt"
+  printf '%-4s %9s %9s %9s %11s %11s %12.1f %12.1f %12.1f\n' "$i" "$bms" "$ams" "$rms" "$adr" "$rdr" "$(mb "$brss")" "$(mb "$arss")" "$(mb "$rrss")"
 done
 
 median() { sort -n | awk '{a[NR]=$1} END {if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
@@ -92,6 +97,7 @@ echo
 for which in app r2r; do
   ms=$(awk '{print $1}' "$work/$which.txt" | median)
   rss=$(awk '{print $2/1024}' "$work/$which.txt" | median)
-  printf '%s: median time to first frame %s ms (bare %s ms, ratio %.2f); median resident memory %.1f MB (bare %.1f MB, ratio %.2f)\n' \
-    "$which" "$ms" "$bms" "$(echo "$ms/$bms" | bc -l)" "$rss" "$brss" "$(echo "$rss/$brss" | bc -l)"
+  drawn=$(awk '{print $3}' "$work/$which.txt" | median)
+  printf '%s: median time to first frame %s ms (bare %s ms, ratio %.2f); menu fully drawn %s ms (ratio %.2f); median resident memory %.1f MB (bare %.1f MB, ratio %.2f)\n' \
+    "$which" "$ms" "$bms" "$(echo "$ms/$bms" | bc -l)" "$drawn" "$(echo "$drawn/$bms" | bc -l)" "$rss" "$brss" "$(echo "$rss/$brss" | bc -l)"
 done

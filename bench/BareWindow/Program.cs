@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-// The least a Raylib-cs program can be: the app's window (same size and flags), cleared every
-// frame, nothing else. It prints its time to the first frame as the app does, and runs until the
+// The least a Raylib-cs program can be: the app's window (same size and flags; multisampling off, as
+// the app has it in a software renderer, BARE_MSAA=1 turns it on), cleared every frame, nothing else. It prints its time to the first frame as the app does, and runs until the
 // window is closed, SIGTERM or Ctrl+C arrives, or the seconds given as its argument have passed.
 var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : double.PositiveInfinity;
 var quit = false;
@@ -20,7 +20,8 @@ using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c =>
 });
 
 SetTraceLogLevel(TraceLogLevel.Warning);
-SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+var msaa = Environment.GetEnvironmentVariable("BARE_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0;
+SetConfigFlags(ConfigFlags.ResizableWindow | msaa | ConfigFlags.VSyncHint);
 InitWindow(540, 960, "Bare window");
 SetTargetFPS(60);
 var frames = 0;

@@ -34,13 +34,17 @@ root.SetAction(result =>
             ? CommandLineApp.Refuse(root.Name, "--width and --height must be 200 to 4000")
             : ShootView(path, shown, w, h);
     }
-    var (table, buildCost, runs, bytes) = MeasureTable(result.GetValue(screenshot), out var quads);
-    var bare = MeasureBare(quads);
+    var (table, buildCost, runs, bytes) = MeasureTable(result.GetValue(screenshot), out var quads, out var msaa);
+    var menu = MeasureMenu(out var menuItems);
+    var bare = MeasureBare(quads, msaa);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"five-seat table: {quads} draw items in {runs} runs of one texture, main-thread CPU per frame: median {table.Median:0.000} ms, mean {table.Mean:0.000} ms, p95 {table.P95:0.000} ms"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"bare Raylib-cs loop, {quads} textured quads: median {bare.Median:0.000} ms, mean {bare.Mean:0.000} ms, p95 {bare.P95:0.000} ms"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table / bare (median): {table.Median / bare.Median:0.00}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"menu (returning player): {menuItems} draw items, main-thread CPU per frame: median {menu.Median:0.000} ms, mean {menu.Mean:0.000} ms, p95 {menu.P95:0.000} ms; menu / bare (median): {menu.Median / bare.Median:0.00}"));
+    Console.WriteLine($"multisampling {(msaa ? "on" : "off")} in every window of this run (the renderer's choice)");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the draw list's walk alone: median {buildCost.Median:0.000} ms; managed allocation per table frame (main thread): {bytes:0} B"));
     return 0;
 });
@@ -71,7 +75,7 @@ static int ShootView(string path, TableView view, int width, int height)
     return saved == true ? 0 : 1;
 }
 
-static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(string? screenshot, out int quads)
+static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(string? screenshot, out int quads, out bool msaa)
 {
     using var rig = new TableRig(5, 250, 3);
     for (var h = 0; h < 5; h++)
@@ -86,7 +90,7 @@ static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(s
     var client = rig.Clients[0];
     var t = client.Table;
     var other = t.gamePlayers.First(id => id != t.joinedPlayerId);
-    using var host = new RaylibHost(new HostOptions { Width = 540, Height = 960, TargetFps = 0 }, new EngineLog { Sink = null });
+    using var host = new RaylibHost(new HostOptions { Width = 540, Height = 960, TargetFps = 0, SettingsPath = null }, new EngineLog { Sink = null });
     host.Open();
     host.Attach(client.Engine);
     var samples = new List<double>();
@@ -129,13 +133,47 @@ static (Stats Frame, Stats Build, int Runs, double BytesPerFrame) MeasureTable(s
     var build = Stats.Of(builds);
     quads = list.Count;
     var runs = host.DrawRuns;
+    msaa = host.Multisampled;
+    Console.WriteLine($"five-seat table: {host.LayerItems} of {list.Count} items drawn from the still layer in the last frame");
     host.Close();
     return (Stats.Of(samples), build, runs, allocated / (double)frames);
 }
 
-static Stats MeasureBare(int quads)
+// The menu of a returning player, every frame drawn (the game's own window draws only frames that change;
+// this is the cost of one that does).
+static Stats MeasureMenu(out int items)
 {
-    SetConfigFlags(ConfigFlags.Msaa4xHint);
+    var services = Drovak.Game.Services.GameServices.Headless();
+    services.Prefs.SetString("name", "Robin");
+    services.Prefs.SetInt("welcome_seen", 1);
+    using var engine = services.CreateEngine();
+    Drovak.Game.Scenes.GameScenes.RegisterAll(engine, services);
+    using var host = new RaylibHost(new HostOptions { Width = 540, Height = 960, TargetFps = 0, SettingsPath = null }, new EngineLog { Sink = null });
+    host.Open();
+    host.Attach(engine);
+    engine.LoadScene(Drovak.Game.Scenes.GameScenes.MENU);
+    var samples = new List<double>();
+    var list = new DrawList();
+    for (var f = 0; f < warmup + frames; f++)
+    {
+        var before = ThreadCpu.Now();
+        host.RunFrame();
+        var spent = ThreadCpu.Now() - before;
+        if (f >= warmup)
+        {
+            samples.Add(spent);
+        }
+    }
+    list.Build(engine);
+    items = list.Count;
+    host.Close();
+    return Stats.Of(samples);
+}
+
+static Stats MeasureBare(int quads, bool msaa)
+{
+    // The same multisampling as the game's windows of this run.
+    SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
     InitWindow(540, 960, "bare");
     var image = GenImageColor(250, 350, Raylib_cs.Color.White);
     var texture = LoadTextureFromImage(image);

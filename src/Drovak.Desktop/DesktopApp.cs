@@ -29,7 +29,7 @@ public static class DesktopApp
         {
             return CommandLineApp.Refuse(DesktopOptions.PROGRAM, error, stderr);
         }
-        if (!SceneExists(options.Scene))
+        if (!GameScenes.Names.Contains(options.Scene))
         {
             return CommandLineApp.Refuse(DesktopOptions.PROGRAM, $"there is no scene called \"{options.Scene}\"", stderr);
         }
@@ -49,13 +49,13 @@ public static class DesktopApp
         }
         log.Debug($"profile \"{profile.Name}\" in {profile.Folder}, window title \"{profile.Title("Drovak")}\"");
 
-        // The stores and the sound device open on a pool thread while the window opens on this one.
+        // The window opens on this thread while, on a pool thread, the stores and the sound device open and the
+        // first scene is built (the effects are made on another): none of that needs the window, and the scene
+        // alone takes tens of milliseconds. The engine is handed over once built and only ever runs here.
+        SoundSynth.Prepare();
         var clock = hooks?.Clock ?? new SystemClock();
         var device = new RaylibDevice(log);
-        var opening = Task.Run(() => (Prefs: new SqlitePreferenceStore(profile.PreferencesPath, log), Secrets: new FileSecureStore(profile.SecretsPath, log), Audio: RaylibAudioBackend.Create(clock, log)));
-
-        using var quit = new QuitSignals(log);
-        using var host = new RaylibHost(new HostOptions
+        var hostOptions = new HostOptions
         {
             Title = profile.Title("Drovak"),
             Width = options.Width,
@@ -63,7 +63,14 @@ public static class DesktopApp
             FontPath = options.FontPath,
             ScreenshotDirectory = options.ScreenshotDirectory,
             SettingsPath = profile.WindowPath,
-        }, log);
+            DrawOnChange = true,
+            Multisample = options.Multisample,
+        };
+        var planned = RaylibHost.SizeToOpen(hostOptions);
+        var building = Task.Run(() => Build(options, profile, clock, device, log, planned));
+
+        using var quit = new QuitSignals(log);
+        using var host = new RaylibHost(hostOptions, log);
         try
         {
             host.Open();
@@ -71,33 +78,19 @@ public static class DesktopApp
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             stderr.WriteLine($"{DesktopOptions.PROGRAM}: {ex.Message}");
-            opening.Wait();
-            opening.Result.Prefs.Dispose();
+            // The stores close with the engine; a build that failed has nothing open to close.
+            try
+            {
+                building.Result.Engine.Dispose();
+            }
+            catch (AggregateException)
+            {
+            }
             return 1;
         }
 
-        var (opened, secrets, audio) = opening.Result;
-        using var prefs = opened;
-        var social = SocialSetup.Create(DataFolder.Resolve(), secrets, log);
-        var services = new GameServices
-        {
-            SignIn = social,
-            Leaderboard = new LocalLeaderboard(social),
-            AccountSignIn = ComputerAccountSignIn.ForThisComputer(),
-            Clock = clock,
-            // The player's state survives a kill: every write is committed before it returns.
-            Prefs = prefs,
-            Secrets = secrets,
-            Audio = audio,
-            Device = device,
-            Log = log,
-            Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
-                : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
-            WelcomeNewPlayers = true,
-            Push = new LocalPushService(secrets),
-        };
-        var engine = services.CreateEngine(host.Width, host.Height);
-        GameScenes.RegisterAll(engine, services);
+        var (services, engine) = building.GetAwaiter().GetResult();
+        using var prefs = (SqlitePreferenceStore)services.Prefs;
         host.Device = device;
 
         var server = new EmbeddedServer(log);
@@ -110,29 +103,34 @@ public static class DesktopApp
         // Game state is touched on the main thread only.
         void StartServer() => server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)), options.Port ?? EmbeddedServer.LOOPBACK_PORT);
         var serverWanted = options.ServerUrl is null && !options.NoServer;
-        engine.SceneLoaded += name =>
+        void SceneLoaded(string name)
         {
-            log.Debug($"scene \"{name}\" loaded");
-            // The old scene's pictures and buffers are freed now.
-            host.RequestTrim();
             // The room server costs memory and start-up time that a duel never needs: it starts when an online table first opens.
             if (serverWanted && !server.Started && name == GameScenes.MULTIPLAYER)
             {
                 StartServer();
             }
+        }
+        engine.SceneLoaded += name =>
+        {
+            log.Debug($"scene \"{name}\" loaded");
+            // The old scene's pictures and buffers are freed now.
+            host.RequestTrim();
+            SceneLoaded(name);
         };
-        engine.LoadScene(options.Scene);
+        // The first scene was loaded before the window was there to hear it.
+        SceneLoaded(engine.ActiveScene!);
 
         var exitCode = 0;
         var screenshotDone = false;
         var screenshotAsked = false;
         host.Run(() =>
         {
-            if (host.FrameCount == 1)
+            if (host.DrewLastFrame && host.FrameCount == 1)
             {
                 log.Info($"first frame after {SinceLaunch()} ms");
             }
-            if (host.FirstCompleteFrame == host.FrameCount)
+            if (host.DrewLastFrame && host.FirstCompleteFrame == host.FrameCount)
             {
                 log.Info($"first screen complete, every picture painted, after {SinceLaunch()} ms (frame {host.FrameCount})");
                 // Off the path to the first frame. Hosting for others (--host, --port) starts now, as
@@ -180,14 +178,35 @@ public static class DesktopApp
         return exitCode;
     }
 
-    private static string SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>Asks the scene list itself, on a bare engine with no window, device or store behind it.</summary>
-    private static bool SceneExists(string name)
+    /// <summary>The stores, the sound device, the game's services and the engine with its first scene loaded, all without the window.</summary>
+    private static (GameServices Services, GameEngine Engine) Build(DesktopOptions options, PlayerProfile profile, IClock clock, RaylibDevice device, EngineLog log, (int Width, int Height) size)
     {
-        var headless = GameServices.Headless();
-        using var probe = headless.CreateEngine();
-        GameScenes.RegisterAll(probe, headless);
-        return probe.HasScene(name);
+        var prefs = new SqlitePreferenceStore(profile.PreferencesPath, log);
+        var secrets = new FileSecureStore(profile.SecretsPath, log);
+        var audio = RaylibAudioBackend.Create(clock, log);
+        var social = SocialSetup.Create(DataFolder.Resolve(), secrets, log);
+        var services = new GameServices
+        {
+            SignIn = social,
+            Leaderboard = new LocalLeaderboard(social),
+            AccountSignIn = ComputerAccountSignIn.ForThisComputer(),
+            Clock = clock,
+            // The player's state survives a kill: every write is committed before it returns.
+            Prefs = prefs,
+            Secrets = secrets,
+            Audio = audio,
+            Device = device,
+            Log = log,
+            Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
+                : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
+            WelcomeNewPlayers = true,
+            Push = new LocalPushService(secrets),
+        };
+        var engine = services.CreateEngine(size.Width, size.Height);
+        GameScenes.RegisterAll(engine, services);
+        engine.LoadScene(options.Scene);
+        return (services, engine);
     }
+
+    private static string SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Drovak.CommandLine;
 using Drovak.Engine.Core;
+using Drovak.Engine.Raylib;
 
 namespace Drovak.Desktop;
 
@@ -38,6 +39,9 @@ public sealed record DesktopOptions
     public string? Profile { get; init; }
 
     public string LogLevel { get; init; } = "warning";
+
+    /// <summary>Multisampling of the window: on, off, or chosen by the renderer.</summary>
+    public MultisampleMode Multisample { get; init; } = MultisampleMode.Auto;
 
     /// <summary>Why the command line was refused; null when it is fine.</summary>
     public string? Error { get; init; }
@@ -80,13 +84,20 @@ public sealed record DesktopOptions
         var noServer = new Option<bool>("--no-server") { Description = "do not start the built-in room server" };
         var port = new Option<int?>("--port") { Description = "the built-in room server's port, started with the first frame instead of the first online table (default: 5080, where a second window on this machine finds the first one's server)", HelpName = "N", CustomParser = ParsePort };
         var profile = new Option<string?>("--profile") { Description = "the player profile to use (its own coins, name and settings)", HelpName = "NAME", CustomParser = ParseProfile };
+        var msaa = new Option<MultisampleMode>("--msaa")
+        {
+            Description = "smooth edges with 4x multisampling: on, off, or auto (on for a GPU, off in a software renderer; or set DROVAK_MSAA)",
+            DefaultValueFactory = _ => Multisampling.Parse(Environment.GetEnvironmentVariable("DROVAK_MSAA")) ?? MultisampleMode.Auto,
+            HelpName = "on|off|auto",
+            CustomParser = ParseMultisample,
+        };
         var logLevel = CommandLineApp.LogLevelOption();
 
-        foreach (var valued in (Option[])[scene, screenshot, after, shotDir, width, height, font, server, port, profile])
+        foreach (var valued in (Option[])[scene, screenshot, after, shotDir, width, height, font, server, port, profile, msaa])
         {
             valued.Arity = ArgumentArity.ExactlyOne;
         }
-        var root = new RootCommand("Drovak, the card game.") { scene, screenshot, after, shotDir, width, height, font, server, host, noServer, port, profile, logLevel };
+        var root = new RootCommand("Drovak, the card game.") { scene, screenshot, after, shotDir, width, height, font, server, host, noServer, port, profile, msaa, logLevel };
         // Presence only: a value that failed its own parsing has already said why.
         bool Given(Option o, CommandResult r) => r.GetResult(o) is { Implicit: false };
         root.Validators.Add(r =>
@@ -115,6 +126,7 @@ public sealed record DesktopOptions
             Port = r.GetValue(port),
             Profile = r.GetValue(profile),
             LogLevel = r.GetValue(logLevel)!,
+            Multisample = r.GetValue(msaa),
         }));
         return root;
     }
@@ -192,6 +204,17 @@ public sealed record DesktopOptions
         }
         r.AddError($"--server wants an http or https address such as http://192.168.1.20:5080/, not \"{text}\"");
         return null;
+    }
+
+    private static MultisampleMode ParseMultisample(ArgumentResult r)
+    {
+        var text = Single(r);
+        if (Multisampling.Parse(text) is { } mode)
+        {
+            return mode;
+        }
+        r.AddError($"--msaa wants on, off or auto, not \"{text}\"");
+        return MultisampleMode.Auto;
     }
 
     private static string Single(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";

@@ -19,4 +19,19 @@ public sealed record HostOptions
     public string? SettingsPath { get; init; } = WindowSettings.DefaultPath;
 
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>
+    /// Draw a frame only when it would look different from the one on screen, and rest between ticks
+    /// otherwise (the game's own window). Off, every tick draws: benches and tests that count frames.
+    /// </summary>
+    public bool DrawOnChange { get; init; }
+
+    /// <summary>
+    /// Draw the frame's leading items that hold still from one texture kept between frames (off where the
+    /// window multisamples, as the texture would not). Off: every item is drawn every frame.
+    /// </summary>
+    public bool StillLayer { get; init; } = true;
+
+    /// <summary>Multisampling: on, off, or decided by the renderer (on for a GPU, off in software).</summary>
+    public MultisampleMode Multisample { get; init; } = MultisampleMode.Auto;
 }

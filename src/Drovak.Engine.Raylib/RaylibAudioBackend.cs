@@ -25,6 +25,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            AlsaQuiet.Install();
             InitAudioDevice();
             if (IsAudioDeviceReady())
             {

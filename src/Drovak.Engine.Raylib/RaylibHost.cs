@@ -8,9 +8,10 @@ using static Raylib_cs.Raylib;
 namespace Drovak.Engine.Raylib;
 
 /// <summary>
-/// The window: opens it (portrait 540x960 unless told or remembered otherwise, resizable, 4x MSAA,
-/// vsync at 60 fps), feeds the engine's screen size and input each frame, maps minimise and
-/// restore to pause and resume, ticks the engine and draws its <see cref="DrawList"/>; hidden or
+/// The window: opens it (portrait 540x960 unless told or remembered otherwise, resizable, 4x MSAA
+/// on a GPU, vsync at 60 fps), feeds the engine's screen size and input each frame, maps minimise and
+/// restore to pause and resume, ticks the engine and draws its <see cref="DrawList"/> (with
+/// <see cref="HostOptions.DrawOnChange"/>, only when it changed, see <see cref="FramePacer"/>); hidden or
 /// minimised it draws nothing and ticks ten times a second. It also
 /// saves screenshots: on request to a path, and numbered into a folder when F12 is pressed.
 /// </summary>
@@ -52,6 +53,8 @@ public sealed class RaylibHost : IDisposable
     private SpriteCache? sprites;
     private RaylibRenderer? renderer;
     private GameEngine? engine;
+    private readonly FramePacer pacer = new();
+    private bool wasFocused = true;
     private bool minimised;
     private bool open;
     private double openedAt;
@@ -68,7 +71,7 @@ public sealed class RaylibHost : IDisposable
     public bool IsOpen => open;
 
     /// <summary>How long a frame lasts while the window is hidden or minimised: the game keeps time, nothing is drawn.</summary>
-    public const double HiddenFrameSeconds = 0.1;
+    public const double HiddenFrameSeconds = FramePacer.HiddenTickSeconds;
 
     /// <summary>Texture bytes let go that are worth a trim of their own.</summary>
     private const long TrimAfterFreed = 4 << 20;
@@ -81,6 +84,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Frames passed hidden or minimised, without drawing.</summary>
     public int HiddenFrames { get; private set; }
+
+    /// <summary>Leading items the last frame took from the still layer (see <see cref="HostOptions.StillLayer"/>).</summary>
+    public int LayerItems => renderer?.LayerItems ?? 0;
 
     /// <summary>Painted and decoded pictures held as textures, and their bytes (for the memory figures).</summary>
     public (int Count, long Bytes) Pictures => sprites is null ? (0, 0) : (sprites.Count, sprites.Bytes);
@@ -96,6 +102,12 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>The first drawn frame that had all of its pictures; 0 until then.</summary>
     public int FirstCompleteFrame { get; private set; }
+
+    /// <summary>Whether the last <see cref="RunFrame"/> drew; a tick that would have shown the same picture draws nothing.</summary>
+    public bool DrewLastFrame { get; private set; }
+
+    /// <summary>Ticks not drawn because nothing on screen would have changed.</summary>
+    public long SkippedFrames => pacer.Skipped;
 
     /// <summary>Raised after every drawn frame.</summary>
     public event Action? FrameDrawn;
@@ -114,24 +126,22 @@ public sealed class RaylibHost : IDisposable
         {
             return;
         }
-        var saved = new WindowSettings();
-        if (options.SettingsPath is { } path)
-        {
-            saved = WindowSettings.Load(path, out var problem);
-            if (problem is not null)
-            {
-                log.Warning(problem);
-            }
-        }
-        var settings = (saved with { width = options.Width ?? saved.width, height = options.Height ?? saved.height }).Clamped();
+        var (saved, settings) = Plan(options, log);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        InitWindow(settings.width, settings.height, options.Title);
-        if (!IsWindowReady())
+        // Multisampling is chosen before the window exists, from the renderer that drew it last time;
+        // when the renderer turns out otherwise (a first start, another display) the window opens again.
+        var msaa = Multisampling.Wanted(options.Multisample, saved.renderer);
+        OpenWindow(settings, msaa);
+        Renderer = Multisampling.CurrentRenderer();
+        if (Multisampling.Wanted(options.Multisample, Renderer) != msaa)
         {
-            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+            CloseWindow();
+            msaa = !msaa;
+            OpenWindow(settings, msaa);
         }
+        Multisampled = msaa;
+        log.Debug($"renderer {Renderer ?? "unknown"}, multisampling {(msaa ? "on" : "off")}");
         open = true;
         openedAt = GetTime();
         SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
@@ -154,12 +164,54 @@ public sealed class RaylibHost : IDisposable
         FontFile = found?.Regular;
         fonts = new FontSet(found?.Regular, found?.Bold, log);
         sprites = new SpriteCache(fonts, log);
-        renderer = new RaylibRenderer(fonts, sprites);
+        renderer = new RaylibRenderer(fonts, sprites) { UseLayer = options.StillLayer && !Multisampled };
         if (!MouseButtonEvents.TryInstall(out var hookProblem))
         {
             log.Debug(hookProblem!);
         }
     }
+
+    /// <summary>The size the window will open at (given, or remembered, within bounds), known before it opens: a scene can be built meanwhile.</summary>
+    public static (int Width, int Height) SizeToOpen(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var (_, settings) = Plan(options, null);
+        return (settings.width, settings.height);
+    }
+
+    private static (WindowSettings Saved, WindowSettings Settings) Plan(HostOptions options, EngineLog? log)
+    {
+        var saved = new WindowSettings();
+        if (options.SettingsPath is { } path)
+        {
+            saved = WindowSettings.Load(path, out var problem);
+            if (problem is not null)
+            {
+                log?.Warning(problem);
+            }
+        }
+        return (saved, (saved with { width = options.Width ?? saved.width, height = options.Height ?? saved.height }).Clamped());
+    }
+
+    /// <summary>The window's flags: resizable, vsync, running on while minimised (the game's timers and the master's duties go on), and 4x MSAA when asked.</summary>
+    public static ConfigFlags WindowFlags(bool msaa) =>
+        ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0);
+
+    private void OpenWindow(WindowSettings settings, bool msaa)
+    {
+        SetConfigFlags(WindowFlags(msaa));
+        InitWindow(settings.width, settings.height, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+    }
+
+    /// <summary>The OpenGL renderer drawing the window (GL_RENDERER), or null when it could not be read.</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampled { get; private set; }
 
     private static bool OnSomeMonitor(int x, int y)
     {
@@ -205,7 +257,11 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>One frame: input, the engine's step, drawing. False once the window should close.</summary>
+    /// <summary>
+    /// One tick: input, the engine's step, and drawing when the frame needs it (every tick unless
+    /// <see cref="HostOptions.DrawOnChange"/>; then only a frame that looks different, resting between
+    /// ticks otherwise). False once the window should close.
+    /// </summary>
     public bool RunFrame()
     {
         if (!open || engine is null)
@@ -216,18 +272,23 @@ public sealed class RaylibHost : IDisposable
         {
             return false;
         }
+        var started = GetTime();
+        DrewLastFrame = false;
         var hidden = IsWindowMinimized() || IsWindowHidden();
         if (hidden != minimised)
         {
             minimised = hidden;
             log.Debug(hidden ? "window hidden: drawing stops" : "window shown: drawing resumes");
             engine.SetPaused(hidden);
+            // What the desktop shows of a window coming back is not ours to trust.
+            pacer.Invalidate();
         }
         if (hidden)
         {
-            // Nothing is drawn, so raylib's end-of-frame poll does not run: poll here, and sleep
-            // instead of spinning on a swap that a hidden window never waits for.
-            WaitTime(HiddenFrameSeconds);
+            // Nothing is drawn, so raylib's end-of-frame poll does not run: poll here, and rest
+            // instead of spinning on a swap that a hidden window never waits for. The window is made
+            // to run on while minimised, so the game's timers, bots and network keep going.
+            Rest(HiddenFrameSeconds);
             PollInputEvents();
             engine.Tick();
             engine.Audio.Update();
@@ -236,7 +297,8 @@ public sealed class RaylibHost : IDisposable
         }
         var size = (GetScreenWidth(), GetScreenHeight());
         engine.Screen.Resize(size.Item1, size.Item2);
-        if (size != lastSize)
+        var resized = size != lastSize;
+        if (resized)
         {
             lastSize = size;
             // Once the size has held for a moment: the driver's buffers for the old sizes are free by then.
@@ -267,7 +329,27 @@ public sealed class RaylibHost : IDisposable
         engine.Tick();
         engine.Audio.Update();
         var f12 = IsKeyPressed(KeyboardKey.F12);
+        drawList.Build(engine);
+        var focused = IsWindowFocused();
+        var force = !options.DrawOnChange || FrameCount == 0 || resized || f12 || focused != wasFocused || screenshotRequests.Count > 0
+            || Device is { ShakeRemaining: > 0 }
+            // Carets blink and focus rings pulse on the window's clock, until the game calms down.
+            || (!engine.Calm && DrawLook.Timed(drawList));
+        wasFocused = focused;
+        var look = DrawLook.Of(drawList);
+        // The engine marks the frame in which the player did something (or a scene came up) as its last activity.
+        var active = engine.SecondsSinceInput <= 0;
+        if (!pacer.Decide(started, look, active, force))
+        {
+            var due = engine.NextDueTime is { } at ? at - engine.Time.time : (double?)null;
+            Rest(pacer.RestBeforeNextTick(started, hidden: false, due) - (GetTime() - started));
+            // Input that came while resting is read by the next tick.
+            PollInputEvents();
+            return !(Device is { QuitRequested: true });
+        }
         DrawFrame();
+        pacer.Drawn(started, look, renderer!.Complete);
+        DrewLastFrame = true;
         if (f12)
         {
             CollectF12Screenshot();
@@ -281,9 +363,17 @@ public sealed class RaylibHost : IDisposable
         return !(Device is { QuitRequested: true });
     }
 
+    /// <summary>Waits up to <paramref name="seconds"/>, waking early when the main-thread queue gets work (a network event).</summary>
+    private void Rest(double seconds)
+    {
+        if (seconds > 0.0005)
+        {
+            engine!.MainThread.WaitForPost(TimeSpan.FromSeconds(seconds));
+        }
+    }
+
     private void DrawFrame()
     {
-        drawList.Build(engine!);
         // The first frame shows at once; its pictures are painted in the frames that follow.
         renderer!.Prepare(drawList, paint: FrameCount > 0);
         BeginDrawing();
@@ -297,7 +387,8 @@ public sealed class RaylibHost : IDisposable
             Rlgl.Translatef(MathF.Sin((float)GetTime() * 70) * amount, MathF.Cos((float)GetTime() * 53) * amount * 0.5f, 0);
             Device.ShakeRemaining = Math.Max(0, left - GetFrameTime());
         }
-        renderer.Draw(drawList, GetTime());
+        // A calm game shows its caret steady and its focus ring at rest, so a still frame stays still.
+        renderer.Draw(drawList, engine!.Calm ? RaylibRenderer.RestingTime : GetTime());
         if (shaking)
         {
             Rlgl.PopMatrix();
@@ -484,7 +575,7 @@ public sealed class RaylibHost : IDisposable
         if (options.SettingsPath is { } path && !IsWindowMinimized())
         {
             var pos = GetWindowPosition();
-            var settings = new WindowSettings(GetScreenWidth(), GetScreenHeight(), (int)pos.X, (int)pos.Y);
+            var settings = new WindowSettings(GetScreenWidth(), GetScreenHeight(), (int)pos.X, (int)pos.Y, Renderer);
             if (!settings.Save(path, out var problem))
             {
                 log.Warning(problem!);

@@ -36,6 +36,33 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     private int[] pending = [];
     private int ordered;
     private BlendState blend;
+
+    // The still layer: the frame's leading items that have not changed for a while, drawn once into a
+    // screen-sized texture and shown as one quad, so a frame pays only for what follows the first change.
+    private ulong[] digests = [];
+    private ulong[] lastDigests = [];
+    private int[] stableFor = [];
+    private int lastCount;
+    private bool[] inLayer = [];
+    private bool[] candidate = [];
+    private int[] drawnIndex = [];
+    private long[] drawnKeys = [];
+    private ScreenBox[] drawnBoxes = [];
+    private readonly List<ScreenBox> below = [];
+    private int drawnCount;
+    private RenderTexture2D layer;
+    private int layerItems;
+    private int layerWidth;
+    private int layerHeight;
+    private EngineColor layerBackground;
+    private bool buildLayer;
+
+    /// <summary>Frames an item must keep its look before it goes into the still layer (what moves would only cost).</summary>
+    private const int LayerSettleFrames = 10;
+
+    /// <summary>Fewer leading still items than this are not worth a layer.</summary>
+    private const int LayerMinItems = 8;
+
     private bool intoPage;
     private readonly ItemCache cache = new();
 
@@ -90,10 +117,16 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             pending = new int[size];
         }
         cache.BeginFrame();
+        ChooseLayer(list);
         var pendingCount = 0;
         var reset = false;
         for (var i = 0; i < n; i++)
         {
+            if (inLayer[i] && !buildLayer)
+            {
+                // Shown from the layer: nothing of it needs preparing.
+                continue;
+            }
             var item = list[i];
             if (PictureOf(item) is { } sprite)
             {
@@ -134,8 +167,180 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             RenderIntoPage(list, pendingCount);
         }
-        Runs = DrawBatching.Order(keys.AsSpan(0, n), boxes.AsSpan(0, n), order, placed, skipped);
+        // The items drawn over the layer, batched among themselves.
+        drawnCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (!inLayer[i])
+            {
+                drawnIndex[drawnCount] = i;
+                drawnKeys[drawnCount] = keys[i];
+                drawnBoxes[drawnCount] = boxes[i];
+                drawnCount++;
+            }
+        }
+        Runs = DrawBatching.Order(drawnKeys.AsSpan(0, drawnCount), drawnBoxes.AsSpan(0, drawnCount), order, placed, skipped) + (layerItems > 0 ? 1 : 0);
         ordered = n;
+        if (buildLayer)
+        {
+            // The layer is the screen with only its items drawn: the background, then they in the list's order
+            // (none of them is a caret or a ring, so the clock does not matter).
+            BeginTextureMode(layer);
+            ClearBackground(list.BackgroundColor.ToRl());
+            for (var i = 0; i < n; i++)
+            {
+                if (inLayer[i])
+                {
+                    DrawItemAt(list, i, 0);
+                }
+            }
+            Blend(false);
+            EndTextureMode();
+            buildLayer = false;
+        }
+    }
+
+    /// <summary>Whether the still layer is used (off where the screen multisamples: the layer would not).</summary>
+    public bool UseLayer { get; set; } = true;
+
+    /// <summary>Items the last frame drew from the still layer.</summary>
+    public int LayerItems => layerItems;
+
+    /// <summary>
+    /// Works out which items come from the still layer this frame. An item may be in it when it has kept its look
+    /// for <see cref="LayerSettleFrames"/> frames, has its picture, is no caret or ring (they move with the clock),
+    /// and no item drawn before it stays out of the layer where it lies: the layer is drawn first, under the
+    /// rest, so an item that something moving passes under stays out. The layer drawn before is kept while all of
+    /// its items still qualify; it is drawn anew when they do not, or when many more would.
+    /// </summary>
+    private void ChooseLayer(DrawList list)
+    {
+        var n = list.Count;
+        if (digests.Length < n)
+        {
+            var size = Math.Max(n, digests.Length * 2);
+            Array.Resize(ref digests, size);
+            Array.Resize(ref lastDigests, size);
+            Array.Resize(ref stableFor, size);
+            Array.Resize(ref inLayer, size);
+            Array.Resize(ref candidate, size);
+        }
+        if (drawnIndex.Length < n)
+        {
+            var size = Math.Max(n, drawnIndex.Length * 2);
+            drawnIndex = new int[size];
+            drawnKeys = new long[size];
+            drawnBoxes = new ScreenBox[size];
+        }
+        var (w, h) = (GetRenderWidth(), GetRenderHeight());
+        var kept = UseLayer && layerItems > 0 && layerWidth == w && layerHeight == h && layerBackground == list.BackgroundColor;
+        for (var i = 0; i < n; i++)
+        {
+            var item = list[i];
+            digests[i] = DrawLook.Of(item);
+            stableFor[i] = i < lastCount && digests[i] == lastDigests[i] ? stableFor[i] + 1 : 0;
+            candidate[i] = UseLayer && stableFor[i] >= LayerSettleFrames && item.kind is not (DrawKind.Caret or DrawKind.Highlight)
+                && (PictureOf(item) is not { } sprite || sprites.Get(sprite, item.size, mayPaint: false) is not null);
+            var wasIn = i < lastCount && inLayer[i];
+            inLayer[i] = kept && wasIn;
+            // What an item of the kept layer covers is as it was (its look has not changed); the others are measured now.
+            if (!(kept && wasIn && candidate[i]))
+            {
+                (keys[i], boxes[i]) = KeyAndBox(item);
+            }
+        }
+        for (var i = n; i < lastCount; i++)
+        {
+            inLayer[i] = false;
+        }
+        (digests, lastDigests) = (lastDigests, digests);
+        lastCount = n;
+        buildLayer = false;
+
+        // The kept layer holds while each of its items still qualifies under the items that stay out of it.
+        var keptCount = 0;
+        if (kept)
+        {
+            below.Clear();
+            for (var i = 0; i < n && kept; i++)
+            {
+                if (!inLayer[i])
+                {
+                    below.Add(boxes[i]);
+                }
+                else if (!candidate[i] || OverlapsAny(boxes[i]))
+                {
+                    kept = false;
+                }
+                else
+                {
+                    keptCount++;
+                }
+            }
+        }
+        // What a layer drawn now would hold.
+        below.Clear();
+        var fresh = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (candidate[i] && !OverlapsAny(boxes[i]))
+            {
+                fresh++;
+            }
+            else
+            {
+                below.Add(boxes[i]);
+            }
+        }
+        if (kept && fresh < keptCount + LayerMinItems)
+        {
+            layerItems = keptCount;
+            return;
+        }
+        if (fresh < LayerMinItems)
+        {
+            layerItems = 0;
+            Array.Clear(inLayer, 0, n);
+            return;
+        }
+        below.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            inLayer[i] = candidate[i] && !OverlapsAny(boxes[i]);
+            if (!inLayer[i])
+            {
+                below.Add(boxes[i]);
+            }
+        }
+        layerItems = fresh;
+        buildLayer = true;
+        if (layer.Id == 0 || layerWidth != w || layerHeight != h)
+        {
+            if (layer.Id != 0)
+            {
+                UnloadRenderTexture(layer);
+            }
+            layer = LoadRenderTexture(w, h);
+            layerWidth = w;
+            layerHeight = h;
+        }
+        layerBackground = list.BackgroundColor;
+    }
+
+    private bool OverlapsAny(in ScreenBox box)
+    {
+        if (box.IsEmpty)
+        {
+            return false;
+        }
+        foreach (var other in below)
+        {
+            if (!other.IsEmpty && other.Overlaps(box))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Draws the items whose cached pictures are missing or out of date into the page, each at its slot.</summary>
@@ -303,6 +508,9 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         }
     }
 
+    /// <summary>A clock reading at which the caret shows and the focus ring is at its brightest: a calm game's still frame.</summary>
+    public const double RestingTime = Math.PI / 10;
+
     public void Draw(DrawList list, double time)
     {
         if (layouts.Count > 4096)
@@ -317,19 +525,28 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
         {
             Prepare(list);
         }
-        for (var o = 0; o < list.Count; o++)
+        if (layerItems > 0)
         {
-            var i = order[o];
-            if (cachedEntries[i] is { } entry)
-            {
-                Blend(true);
-                DrawTexturePro(cache.Page.Texture, ItemCache.Source(entry), new Rectangle(cachedLeft[i], cachedTop[i], entry.width, entry.height), Vector2.Zero, 0, RlColor.White);
-                continue;
-            }
-            DrawDirect(list[i], time);
+            Blend(false);
+            DrawTextureRec(layer.Texture, new Rectangle(0, 0, layerWidth, -layerHeight), Vector2.Zero, RlColor.White);
+        }
+        for (var o = 0; o < drawnCount; o++)
+        {
+            DrawItemAt(list, drawnIndex[order[o]], time);
         }
         Blend(false);
         ordered = -1;
+    }
+
+    private void DrawItemAt(DrawList list, int i, double time)
+    {
+        if (cachedEntries[i] is { } entry)
+        {
+            Blend(true);
+            DrawTexturePro(cache.Page.Texture, ItemCache.Source(entry), new Rectangle(cachedLeft[i], cachedTop[i], entry.width, entry.height), Vector2.Zero, 0, RlColor.White);
+            return;
+        }
+        DrawDirect(list[i], time);
     }
 
     private void DrawDirect(in DrawItem item, double time)
@@ -664,5 +881,10 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     {
         layouts.Clear();
         cache.Dispose();
+        if (layer.Id != 0)
+        {
+            UnloadRenderTexture(layer);
+            layer = default;
+        }
     }
 }

@@ -9,10 +9,11 @@ namespace Drovak.Engine.Raylib;
 internal sealed partial class WindowSettingsJson : JsonSerializerContext;
 
 /// <summary>
-/// The window's size and place, remembered between runs in a small JSON file. A missing or damaged
+/// The window's size and place, remembered between runs in a small JSON file, with the name of the
+/// renderer that drew it (so the next start opens with the right multisampling at once). A missing or damaged
 /// file gives the defaults (and a reason), never an exception, and is only replaced on the next save.
 /// </summary>
-public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, int height = WindowSettings.DEFAULT_HEIGHT, int? x = null, int? y = null)
+public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, int height = WindowSettings.DEFAULT_HEIGHT, int? x = null, int? y = null, string? renderer = null)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -31,6 +32,7 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
         height = Math.Clamp(height, MIN_HEIGHT, MAX_SIDE),
         x = x is { } px && Math.Abs(px) < 100_000 ? px : null,
         y = y is { } py && Math.Abs(py) < 100_000 ? py : null,
+        renderer = renderer is { Length: > 0 and <= 200 } name ? name : null,
     };
 
     public static WindowSettings Load(string path, out string? problem)

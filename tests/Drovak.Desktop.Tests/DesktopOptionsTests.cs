@@ -70,6 +70,15 @@ public class DesktopOptionsTests
         Assert.Contains(reason, o.Error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_scene_names_checked_on_the_command_line_are_the_ones_registered()
+    {
+        var headless = Game.Services.GameServices.Headless();
+        using var engine = headless.CreateEngine();
+        Game.Scenes.GameScenes.RegisterAll(engine, headless);
+        Assert.Equal(engine.SceneNames.Order(StringComparer.Ordinal), Game.Scenes.GameScenes.Names.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("--width wants a whole number", "--width", "x")]
     [InlineData("there is no scene called \"nope\"", "--scene", "nope")]

@@ -14,7 +14,7 @@ public sealed class HiddenWindowTests(ITestOutputHelper output)
     {
         AppProcess.SkipWithoutDisplay();
         var log = new EngineLog { Sink = null, MinimumLevel = LogLevel.Debug };
-        using var engine = new GameEngine(new EngineServices { Log = log });
+        using var engine = new GameEngine(new EngineServices { Log = log, Clock = new SystemClock() });
         engine.RegisterScene("empty", e => e.CreateNode("camera").AddComponent<Engine.Ui.Camera>());
         using var host = new RaylibHost(new HostOptions { Width = 320, Height = 400, SettingsPath = null }, log);
         host.Open();
@@ -27,6 +27,9 @@ public sealed class HiddenWindowTests(ITestOutputHelper output)
         Assert.Equal(5, host.FrameCount);
 
         Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        // The game keeps its time while hidden: a table master's turn timer still fires.
+        var fired = false;
+        engine.Roots[0].GetComponent<Engine.Ui.Camera>()!.Invoke("timer", 0.5f, () => fired = true);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < 10; i++)
@@ -40,6 +43,7 @@ public sealed class HiddenWindowTests(ITestOutputHelper output)
         Assert.Equal(5, host.FrameCount);
         Assert.Equal(10, host.HiddenFrames);
         Assert.True(engine.IsPaused);
+        Assert.True(fired, "a delayed call due while hidden did not run");
         Assert.True(wall.Elapsed >= TimeSpan.FromSeconds(10 * RaylibHost.HiddenFrameSeconds * 0.9), "hidden frames did not wait");
 
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

@@ -29,6 +29,7 @@ public sealed class GameEngine : IDisposable
     private double lastTick = double.NaN;
     private bool inFrame;
     private bool paused;
+    private double lastActivity;
 
     // The engine whose frame or scene load is running on this thread (restored when it returns).
     [ThreadStatic]
@@ -84,6 +85,18 @@ public sealed class GameEngine : IDisposable
     public event Action<Component?, Exception>? ComponentError;
 
     public bool IsPaused => paused;
+
+    /// <summary>How long the game may go without input before what pulses forever comes to rest.</summary>
+    public const double CalmAfterSeconds = 5;
+
+    /// <summary>Game seconds since the player last did anything, or since the scene on show was loaded.</summary>
+    public double SecondsSinceInput => Time.time - lastActivity;
+
+    /// <summary>
+    /// Nobody has touched the game for <see cref="CalmAfterSeconds"/>: looping glows and pulses finish
+    /// their turn and rest, so a window left alone stops redrawing. Any input wakes them.
+    /// </summary>
+    public bool Calm => SecondsSinceInput >= CalmAfterSeconds;
 
     /// <summary>The engine whose frame, scene load, pause or disposal is running on the calling thread; null outside them.</summary>
     public static GameEngine? Running => running;
@@ -160,6 +173,8 @@ public sealed class GameEngine : IDisposable
                 Input.ClearCapture();
                 EventSystem.Reset();
                 ActiveScene = next;
+                // A new screen shows its pulses for a while before it calms down.
+                lastActivity = Time.time;
                 sceneBuilders[next](this);
                 SceneLoaded?.Invoke(next);
             }
@@ -423,6 +438,19 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
+    /// <summary>The first live component of that type on a root node: a look at the roots only, cheap enough for every frame.</summary>
+    public T? FindOnRoots<T>() where T : Component
+    {
+        foreach (var root in Roots)
+        {
+            if (root.GetComponent<T>() is { IsDestroyed: false } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Every node, roots first in order (long-lived ones first), each tree depth first.</summary>
     public IEnumerable<Node> AllNodes()
     {
@@ -483,6 +511,10 @@ public sealed class GameEngine : IDisposable
             }
             MainThread.Drain(reportEngineError);
             Input.BeginFrame();
+            if (Input.Active)
+            {
+                lastActivity = Time.time;
+            }
             EventSystem.Process();
 
             CollectComponents(frameComponents);

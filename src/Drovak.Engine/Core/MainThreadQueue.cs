@@ -9,6 +9,7 @@ namespace Drovak.Engine.Core;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> pending = new();
+    private readonly SemaphoreSlim posted = new(0);
     private int expected;
     private long promised;
 
@@ -34,6 +35,29 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         pending.Enqueue(action);
+        // Wakes a window loop resting in WaitForPost, so a network event is shown at once.
+        if (posted.CurrentCount == 0)
+        {
+            posted.Release();
+        }
+    }
+
+    /// <summary>
+    /// Blocks until something is posted or <paramref name="timeout"/> passes: the window's loop rests here
+    /// between ticks instead of sleeping blind. True when there is something to run.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        if (!pending.IsEmpty)
+        {
+            return true;
+        }
+        posted.Wait(timeout);
+        // A release that raced an empty queue is spent here, so the next rest waits its full time.
+        while (posted.CurrentCount > 0 && posted.Wait(0))
+        {
+        }
+        return !pending.IsEmpty;
     }
 
     /// <summary>Runs everything queued so far. Actions posted while draining wait for the next frame.</summary>

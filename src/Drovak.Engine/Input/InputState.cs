@@ -51,6 +51,7 @@ public sealed class InputState
     private bool pointerHeld;
     private bool pointerDown;
     private bool pointerUp;
+    private bool pointerMoved;
 
     public Vector2 mousePosition { get; private set; }
 
@@ -83,6 +84,7 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool isHeld)
     {
         var moved = position != mousePosition;
+        pointerMoved |= moved;
         mousePosition = position;
         if (isHeld && !pointerHeld)
         {
@@ -190,8 +192,32 @@ public sealed class InputState
 
     internal void ClearCapture() => pointerOverUI = false;
 
+    /// <summary>
+    /// Whether the player did anything this frame: moved or pressed the pointer, pressed or let go a key,
+    /// typed, scrolled or touched. A pointer or key merely held still is no activity.
+    /// </summary>
+    public bool Active
+    {
+        get
+        {
+            if (pointerMoved || pointerDown || pointerUp || down.Count > 0 || up.Count > 0 || inputString.Length > 0 || scrollDelta != 0)
+            {
+                return true;
+            }
+            foreach (var touch in touchList)
+            {
+                if (touch.phase != TouchPhase.Stationary)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     internal void EndFrame()
     {
+        pointerMoved = false;
         pointerDown = false;
         pointerUp = false;
         down.Clear();

@@ -1,7 +1,12 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Drovak.Engine.Core;
 
 namespace Drovak.Engine.Storage;
+
+/// <summary>Serialisation made at build time: the file is read on every start, where reflection costs tens of milliseconds.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class SecretsJson : JsonSerializerContext;
 
 /// <summary>
 /// Secrets (session and identity tokens) in a JSON file of their own, beside but never inside the
@@ -95,7 +100,7 @@ public sealed class FileSecureStore : ISecureStore
                 }
             }
             var bytes = File.ReadAllBytes(Path);
-            var stored = bytes.Length == 0 ? [] : JsonSerializer.Deserialize<Dictionary<string, string>>(bytes) ?? [];
+            var stored = bytes.Length == 0 ? [] : JsonSerializer.Deserialize(bytes, SecretsJson.Default.DictionaryStringString) ?? [];
             foreach (var (key, value) in stored)
             {
                 if (value is not null)
@@ -131,7 +136,7 @@ public sealed class FileSecureStore : ISecureStore
         {
             using (var stream = new FileStream(temp, options))
             {
-                JsonSerializer.Serialize(stream, next);
+                JsonSerializer.Serialize(stream, next, SecretsJson.Default.DictionaryStringString);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, Path, overwrite: true);

@@ -38,6 +38,7 @@ public sealed class Animator : Component
     private const float Slack = 1e-5f;
     private float elapsed;
     private bool fromStart;
+    private bool resting;
     private int plays;
 
     public AnimationClip? entryClip { get; set; }
@@ -110,6 +111,7 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         currentClip = clip;
+        resting = false;
         elapsed = 0;
         fromStart = true;
         plays++;
@@ -145,6 +147,23 @@ public sealed class Animator : Component
         }
         var play = plays;
         var length = Math.Max(1e-6f, clip.length);
+        if (clip.loop && clip.events.Count == 0 && engine.Calm)
+        {
+            // A purely visual loop nobody is watching ends its turn and rests there until input comes.
+            if (resting)
+            {
+                return;
+            }
+            if (elapsed + Time.deltaTime >= length - Slack)
+            {
+                clip.sample?.Invoke(node, 1);
+                elapsed = 0;
+                fromStart = true;
+                resting = true;
+                return;
+            }
+        }
+        resting = false;
         var before = elapsed;
         elapsed += Time.deltaTime;
         // A long frame may cover several turns of a looping clip; each turn's events fire.

@@ -37,7 +37,12 @@ public sealed class HouseVideoPlayer : Component
     public bool IsEarned => earned;
 
     /// <summary>The video on show in <paramref name="engine"/>, if any.</summary>
-    public static HouseVideoPlayer? Showing(GameEngine engine) => engine.FindObjectOfType<HouseVideoPlayer>() is { IsDestroyed: false } p ? p : null;
+    public static HouseVideoPlayer? Showing(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        // The film is always a root of its own (see Open): the menu asks every frame, so only the roots are looked at.
+        return engine.FindOnRoots<HouseVideoPlayer>();
+    }
 
     /// <summary>Opens the video full screen above everything the scene shows.</summary>
     public static HouseVideoPlayer Open(GameEngine engine, float seconds, Action onEarned, Action onClosed)

@@ -11,6 +11,9 @@ public static class GameScenes
     public const string OFFLINE = "offline";
     public const string MULTIPLAYER = "multiplayer";
 
+    /// <summary>The name of every scene <see cref="RegisterAll"/> registers: a scene named on the command line is checked here, with nothing built.</summary>
+    public static IReadOnlyList<string> Names { get; } = [MENU, .. MenuScene.PreviewPanels.Select(p => $"{MENU}:{p}"), CARDS, OFFLINE, MULTIPLAYER];
+
     /// <summary>Registers every scene on <paramref name="engine"/>; the scenes that need the game's services get <paramref name="services"/>.</summary>
     public static void RegisterAll(GameEngine engine, GameServices services)
     {

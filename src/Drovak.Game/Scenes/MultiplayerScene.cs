@@ -441,6 +441,13 @@ public static partial class MultiplayerScene
     /// <summary>Turns its node round, for the search spinner.</summary>
     private sealed class Spin : Component
     {
-        protected override void Update() => node.localRotation = (float)(-Time.time * 240 % 360);
+        // Left alone it holds still (the waiting time under it still counts): a window nobody watches is not redrawn for it.
+        protected override void Update()
+        {
+            if (!engine.Calm)
+            {
+                node.localRotation = (float)(-Time.time * 240 % 360);
+            }
+        }
     }
 }

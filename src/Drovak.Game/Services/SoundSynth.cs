@@ -35,11 +35,27 @@ public static class SoundSynth
     /// <summary>The effect names, in the order of the scene's sound list.</summary>
     public static IReadOnlyList<string> Names { get; } = [.. Effects.Select(e => e.Name)];
 
-    /// <summary>The scene's sound list: one entry per named effect, clips made on <paramref name="audio"/>.</summary>
+    // The effects are the same every run: made once, by the first to ask, and shared (nobody writes into them).
+    private static readonly Lazy<float[][]> Rendered = new(() => [.. Effects.Select(e => e.Make())], LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Starts making every effect on a worker thread, so the tens of milliseconds it takes pass while the
+    /// window opens instead of on the way to the first frame. Later calls do nothing.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!Rendered.IsValueCreated)
+        {
+            _ = Task.Run(() => Rendered.Value);
+        }
+    }
+
+    /// <summary>The scene's sound list: one entry per named effect, clips made on <paramref name="audio"/> (waiting for <see cref="Prepare"/> if it is still at work).</summary>
     public static Sound[] CreateSounds(IAudioBackend audio)
     {
         ArgumentNullException.ThrowIfNull(audio);
-        return [.. Effects.Select(e => new Sound(e.Name, audio.CreateClip(e.Name, e.Make(), SAMPLE_RATE), e.Volume, e.Loop))];
+        var samples = Rendered.Value;
+        return [.. Effects.Select((e, i) => new Sound(e.Name, audio.CreateClip(e.Name, samples[i], SAMPLE_RATE), e.Volume, e.Loop))];
     }
 
     /// <summary>The samples of one named effect.</summary>

@@ -44,15 +44,8 @@ public sealed class SocialDialog : Component
     public static SocialDialog? Showing(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        // A dialog is always a root of its own: a look at the roots, cheap enough for every frame.
-        foreach (var root in engine.Roots)
-        {
-            if (root.GetComponent<SocialDialog>() is { IsDestroyed: false } dialog)
-            {
-                return dialog;
-            }
-        }
-        return null;
+        // A dialog is always a root of its own.
+        return engine.FindOnRoots<SocialDialog>();
     }
 
     /// <summary>Opens the friend picker; <paramref name="done"/> gets the chosen ids, or null when cancelled.</summary>

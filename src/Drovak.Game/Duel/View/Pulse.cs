@@ -18,6 +18,7 @@ public sealed class Pulse : Component
     private Vector3 restScale;
     private float phase;
     private bool rested;
+    private bool resting;
 
     protected override void OnEnable()
     {
@@ -40,8 +41,22 @@ public sealed class Pulse : Component
 
     protected override void Update()
     {
+        if (!engine.Calm)
+        {
+            resting = false;
+        }
+        else if (resting)
+        {
+            return;
+        }
         phase += Time.deltaTime;
         var wave = (MathF.Sin(phase / period * MathF.Tau) + 1) / 2;
+        if (engine.Calm && wave > 0.99f)
+        {
+            // Nobody is looking: the breath ends at its brightest and holds there until input comes.
+            wave = 1;
+            resting = true;
+        }
         var alpha = minAlpha + (1 - minAlpha) * wave;
         if (GetComponent<SpriteRenderer>() is { } sprite)
         {
