@@ -54,7 +54,9 @@ internal static class OnlineRegistration
                 IssuerSigningKey = keys.Key,
                 ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
                 NameClaimType = JwtRegisteredClaimNames.Sub,
-                ClockSkew = TimeSpan.Zero,
+                // Lifetimes are checked on the server's clock below, which tests move; the handler's own reads the machine's.
+                ValidateLifetime = false,
+                RequireExpirationTime = true,
             };
             o.Events = new JwtBearerEvents
             {
@@ -68,8 +70,9 @@ internal static class OnlineRegistration
                 OnTokenValidated = async context =>
                 {
                     var time = context.HttpContext.RequestServices.GetRequiredService<TimeProvider>();
-                    // Lifetimes are read on the server's clock (tests move it), and a signed-out session's tokens are dead.
-                    if (context.SecurityToken.ValidTo <= time.GetUtcNow().UtcDateTime)
+                    // Lifetimes are read on the server's clock, and a signed-out session's tokens are dead.
+                    var now = time.GetUtcNow().UtcDateTime;
+                    if (context.SecurityToken.ValidTo <= now || context.SecurityToken.ValidFrom > now)
                     {
                         context.Fail("The access token has expired.");
                         return;
