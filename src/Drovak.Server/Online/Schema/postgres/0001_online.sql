@@ -154,6 +154,16 @@ CREATE TABLE ranking_sizes (
     PRIMARY KEY (board, day)
 );
 
+-- How many players of a board have points in each bucket (the points' top bits), so that a rank is the sum of the
+-- few thousand buckets above and a count within one bucket, whatever the board's size.
+CREATE TABLE ranking_buckets (
+    board TEXT NOT NULL,
+    day INTEGER NOT NULL,
+    bucket BIGINT NOT NULL,
+    players BIGINT NOT NULL,
+    PRIMARY KEY (board, day, bucket)
+);
+
 CREATE TABLE video_tickets (
     ticket_hash TEXT PRIMARY KEY,
     account_id TEXT NOT NULL REFERENCES accounts (id),
