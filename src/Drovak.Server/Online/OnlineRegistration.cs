@@ -41,6 +41,7 @@ internal static class OnlineRegistration
         services.AddSingleton<TableSeats>();
         services.AddSingleton<HubAccounts>();
         services.AddSingleton<IUserIdProvider, AccountUserIds>();
+        services.AddHostedService<Housekeeping>();
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNameCaseInsensitive = true);
 
@@ -113,7 +114,16 @@ internal static class OnlineRegistration
     }
 
     /// <summary>Brings the schema up to date; before the server takes its first request.</summary>
-    public static void MigrateOnline(this IServiceProvider services) => services.GetRequiredService<OnlineDatabase>().Migrate();
+    public static void MigrateOnline(this IServiceProvider services)
+    {
+        var database = services.GetRequiredService<OnlineDatabase>();
+        database.Migrate();
+        if (!database.IsPostgres && services.GetRequiredService<Hosting.ServerSettings>().Clustering != Hosting.ClusteringMode.Localhost)
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(OnlineRegistration)).LogWarning(
+                "The online world is in this node's own SQLite file: nodes of a cluster need one PostgreSQL (--database) to share accounts and rankings");
+        }
+    }
 
     /// <summary>Authentication, the hub's token check, the rate limits and the routes, in that order.</summary>
     public static void UseOnline(this WebApplication app)

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Claims;
+using System.Threading.RateLimiting;
 using Dapper;
 using Drovak.Rooms.Online;
 using Drovak.Server.Online.Credits;
@@ -26,6 +27,10 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
     private const int MaxSecret = 128;
     private const int LinkCodeLength = 8;
     private const int LinkCodesPerWindow = 5;
+    private const int NameTriesPerWindow = 20;
+
+    private readonly PartitionedRateLimiter<string> nameTries = PartitionedRateLimiter.Create<string, string>(name =>
+        RateLimitPartition.GetFixedWindowLimiter(name, _ => new FixedWindowRateLimiterOptions { PermitLimit = NameTriesPerWindow, Window = TimeSpan.FromMinutes(10), QueueLimit = 0 }));
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -78,6 +83,10 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
         if (string.IsNullOrEmpty(request?.Name) || string.IsNullOrEmpty(request.Secret) || request.Secret.Length > MaxSecret)
             throw OnlineProblem.Invalid("A name and a secret are needed.");
         var deviceKey = request.DeviceKey is null ? null : CheckDeviceKey(request.DeviceKey);
+        // Tries at one name are paced whichever addresses they come from, so a secret cannot be guessed by many at once.
+        using var lease = nameTries.AttemptAcquire(method + ":" + Names.Key(request.Name));
+        if (!lease.IsAcquired)
+            throw OnlineProblem.RateLimited("Too many sign-ins with this name; wait a few minutes.");
         await using var db = await database.ConnectAsync();
         var row = await db.QuerySingleOrDefaultAsync<(string Account, string Hash)?>(
             "SELECT account_id, secret_hash FROM sign_in_methods WHERE method = @method AND name_key = @key",

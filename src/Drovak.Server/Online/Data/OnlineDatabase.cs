@@ -8,8 +8,8 @@ namespace Drovak.Server.Online.Data;
 
 /// <summary>
 /// The online world's database: PostgreSQL when a connection string is given, otherwise one SQLite file in the data
-/// folder. Its schema is brought up to date at start by the scripts of <c>Online/Schema</c>, one folder per kind; the
-/// SQL of the stores is written to run on both.
+/// folder. Its schema is brought up to date at start by the scripts of <c>Online/Schema</c>, written (as the SQL of
+/// the stores is) to run on both.
 /// </summary>
 public sealed class OnlineDatabase
 {
@@ -78,13 +78,13 @@ public sealed class OnlineDatabase
     /// <summary>Runs the schema scripts not yet run, in name order; throws when one fails.</summary>
     public void Migrate()
     {
-        var folder = SchemaPrefix + (IsPostgres ? "postgres." : "sqlite.");
         var assembly = Assembly.GetExecutingAssembly();
         var builder = IsPostgres
             ? DeployChanges.To.PostgresqlDatabase(connectionString)
             : DeployChanges.To.SqliteDatabase(connectionString);
         var upgrade = builder
-            .WithScriptsEmbeddedInAssembly(assembly, name => name.StartsWith(folder, StringComparison.Ordinal))
+            .WithScriptsEmbeddedInAssembly(assembly, name => name.StartsWith(SchemaPrefix, StringComparison.Ordinal))
+            .WithVariable("bytes", IsPostgres ? "BYTEA" : "BLOB")
             .WithTransactionPerScript()
             .LogToNowhere()
             .Build()

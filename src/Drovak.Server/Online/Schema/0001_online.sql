@@ -1,3 +1,4 @@
+-- One script for both databases: the binary column's type is a variable, BLOB in SQLite and BYTEA in PostgreSQL.
 -- Accounts, their ways in and their sessions.
 CREATE TABLE accounts (
     id TEXT PRIMARY KEY,
@@ -50,7 +51,7 @@ CREATE INDEX link_codes_account ON link_codes (account_id, created_ms);
 CREATE TABLE pictures (
     account_id TEXT PRIMARY KEY REFERENCES accounts (id),
     content_type TEXT NOT NULL,
-    bytes BLOB NOT NULL,
+    bytes $bytes$ NOT NULL,
     version BIGINT NOT NULL
 );
 
