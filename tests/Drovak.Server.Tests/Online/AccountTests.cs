@@ -82,6 +82,32 @@ public sealed class AccountTests(OnlineServer server) : IClassFixture<OnlineServ
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_hub_connection_without_a_token_is_a_bare_room_client_unless_the_server_needs_an_account(bool needsAccount)
+    {
+        var settings = OnlineServer.NewSettings();
+        settings.Online.HubNeedsAccount = needsAccount;
+        await using var running = await Hosting.DrovakServer.StartAsync(settings);
+        var bare = new HubConnectionBuilder()
+            .WithUrl(running.RoomsUrl, Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .Build();
+        await using (bare)
+        {
+            if (needsAccount)
+            {
+                var refused = await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => bare.StartAsync());
+                Assert.Contains("'401'", refused.Message, StringComparison.Ordinal);
+            }
+            else
+            {
+                await bare.StartAsync();
+                Assert.True(await bare.InvokeAsync<long>("Hello", "dev") > 0);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(SignInMethods.Social)]
     [InlineData(SignInMethods.Computer)]
     public async Task A_method_signs_in_to_its_account_elsewhere_with_its_secret_kept_only_as_a_slow_hash(string method)

@@ -40,7 +40,11 @@ public sealed class OnlineDatabase
             }
             return new OnlineDatabase(postgres: true, postgresConnection);
         }
-        Directory.CreateDirectory(dataFolder);
+        // The database holds every account's hashes: a folder made here is the server's user's alone.
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dataFolder);
+        else
+            Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var file = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataFolder, "online.db"),
