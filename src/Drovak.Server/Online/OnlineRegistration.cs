@@ -24,11 +24,11 @@ internal static class OnlineRegistration
     {
         var database = OnlineDatabase.Open(settings.Database, dataFolder);
         var zone = OnlineDays.Zone(settings.TimeZone);
-        var keys = new TokenKeys(SigningKey.Load(settings, dataFolder));
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(settings);
         services.AddSingleton(database);
-        services.AddSingleton(keys);
+        // The key is read (or made) when first needed, at start: a server only built, never started, writes nothing.
+        services.AddSingleton(_ => new TokenKeys(SigningKey.Load(settings, dataFolder)));
         services.AddSingleton(sp => new OnlineDays(sp.GetRequiredService<TimeProvider>(), zone));
         services.AddSingleton<AccountService>();
         services.AddSingleton<Ledger>();
@@ -45,7 +45,8 @@ internal static class OnlineRegistration
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNameCaseInsensitive = true);
 
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenKeys>((o, keys) =>
         {
             o.MapInboundClaims = false;
             o.TokenValidationParameters = new TokenValidationParameters

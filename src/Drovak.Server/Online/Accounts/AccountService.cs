@@ -116,14 +116,14 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
             new { hash = Secrets.Hash(refreshToken) }, tx);
         if (row is not { } token || token.Revoked is not null || token.Expires <= Now)
             throw OnlineProblem.Unauthorized("The refresh token is not valid; sign in again.");
-        if (token.Used is not null)
+        // Taken in the update itself, so two refreshes racing with one token are a reuse too.
+        if (token.Used is not null || await db.ExecuteAsync("UPDATE refresh_tokens SET used_ms = @now WHERE hash = @hash AND used_ms IS NULL", new { now = Now, hash = Secrets.Hash(refreshToken) }, tx) != 1)
         {
             // A used token coming back means two holders: whoever it is, the session ends for both.
             await db.ExecuteAsync("UPDATE sessions SET revoked_ms = @now WHERE id = @id", new { now = Now, id = token.Session }, tx);
             await tx.CommitAsync();
             throw OnlineProblem.Unauthorized("The refresh token was used already; the session is ended. Sign in again.");
         }
-        await db.ExecuteAsync("UPDATE refresh_tokens SET used_ms = @now WHERE hash = @hash", new { now = Now, hash = Secrets.Hash(refreshToken) }, tx);
         var answer = await IssueAsync(db, tx, token.Account, token.Session);
         await tx.CommitAsync();
         return answer;

@@ -16,11 +16,13 @@ public sealed class OnlineDatabase
     private const string SchemaPrefix = "Drovak.Server.Online.Schema.";
 
     private readonly string connectionString;
+    private readonly string? folder;
 
-    private OnlineDatabase(bool postgres, string connectionString)
+    private OnlineDatabase(bool postgres, string connectionString, string? folder)
     {
         IsPostgres = postgres;
         this.connectionString = connectionString;
+        this.folder = folder;
     }
 
     public bool IsPostgres { get; }
@@ -38,13 +40,8 @@ public sealed class OnlineDatabase
             {
                 throw new ArgumentException($"Server:Online:Database is not a PostgreSQL connection string: {ex.Message}", ex);
             }
-            return new OnlineDatabase(postgres: true, postgresConnection);
+            return new OnlineDatabase(postgres: true, postgresConnection, null);
         }
-        // The database holds every account's hashes: a folder made here is the server's user's alone.
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(dataFolder);
-        else
-            Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var file = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataFolder, "online.db"),
@@ -53,7 +50,7 @@ public sealed class OnlineDatabase
             // A writer waits this long for another one rather than failing at once.
             DefaultTimeout = 30,
         };
-        return new OnlineDatabase(postgres: false, file.ToString());
+        return new OnlineDatabase(postgres: false, file.ToString(), dataFolder);
     }
 
     /// <summary>An open connection; the caller disposes it.</summary>
@@ -79,9 +76,11 @@ public sealed class OnlineDatabase
         }
     }
 
-    /// <summary>Runs the schema scripts not yet run, in name order; throws when one fails.</summary>
+    /// <summary>Makes the data folder if need be and runs the schema scripts not yet run, in name order; throws when one fails.</summary>
     public void Migrate()
     {
+        if (folder is not null)
+            DataFolder.Create(folder);
         var assembly = Assembly.GetExecutingAssembly();
         var builder = IsPostgres
             ? DeployChanges.To.PostgresqlDatabase(connectionString)
@@ -95,5 +94,17 @@ public sealed class OnlineDatabase
             .PerformUpgrade();
         if (!upgrade.Successful)
             throw new InvalidOperationException($"The online database's schema could not be brought up to date ({upgrade.ErrorScript?.Name}): {upgrade.Error?.Message}", upgrade.Error);
+    }
+}
+
+/// <summary>The server's data folder: it holds every account's hashes and the signing key, so one made here is the server's user's alone.</summary>
+internal static class DataFolder
+{
+    public static void Create(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }
