@@ -9,15 +9,47 @@ namespace Drovak.Server.Tests.Online;
 public sealed class RankingTests
 {
     [Fact]
+    public async Task Grants_at_once_to_one_player_add_up_on_every_board_with_one_row_each()
+    {
+        var folder = Directory.CreateTempSubdirectory("drovak-ranks-").FullName;
+        try
+        {
+            var (database, days, ledger) = Open(folder);
+            await using (var db = await database.ConnectAsync())
+                await db.ExecuteAsync("INSERT INTO accounts (id, name, name_key, ranked, created_ms) VALUES ('busy', 'Busy', 'BUSY', 1, 0)");
+            // Twenty grants racing, the first ones all finding no row yet; the points cross several buckets.
+            await Task.WhenAll(Enumerable.Range(0, 20).Select(g => Task.Run(async () =>
+            {
+                await using var db = await database.ConnectAsync();
+                await using var tx = await db.BeginTransactionAsync();
+                await ledger.GrantAsync(db, tx, new Grant($"busy:{g}", "busy", GrantKinds.Table, 0, 100, Ranked: true));
+                await tx.CommitAsync();
+            })));
+            var rankings = new Rankings(database, days);
+            await using var check = await database.ConnectAsync();
+            foreach (var mode in RankingModes.All)
+            {
+                var page = await rankings.PageAsync(mode, 0);
+                Assert.Equal((1, 2000L, 1), (page.Total, Assert.Single(page.Rows).Points, page.Rows[0].Rank));
+            }
+            // Every board counts the one player once, in the bucket of its 2000 points.
+            var buckets = await check.QueryAsync<(long Bucket, long Players)>("SELECT bucket, players FROM ranking_buckets WHERE players <> 0");
+            Assert.All(buckets, b => Assert.Equal((RankingBoards.Bucket(2000), 1L), (b.Bucket, b.Players)));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Every_rank_and_page_is_the_count_of_players_with_more_points()
     {
         var folder = Directory.CreateTempSubdirectory("drovak-ranks-").FullName;
         try
         {
-            var database = OnlineDatabase.Open(TestDatabases.NewDatabase(), folder);
-            database.Migrate();
-            var days = new OnlineDays(TimeProvider.System, TimeZoneInfo.Utc);
-            var ledger = new Ledger(database, days, TimeProvider.System);
+            var (database, days, ledger) = Open(folder);
             var random = new Random(5);
             long[] edges = [1, 2, 255, 256, 257, 511, 512, 513, 1023, 1024, 4095, 4096, 1 << 20, (1 << 20) + 1, 9_999_999];
             var points = new Dictionary<string, long>();
@@ -63,5 +95,13 @@ public sealed class RankingTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static (OnlineDatabase, OnlineDays, Ledger) Open(string folder)
+    {
+        var database = OnlineDatabase.Open(TestDatabases.NewDatabase(), folder);
+        database.Migrate();
+        var days = new OnlineDays(TimeProvider.System, TimeZoneInfo.Utc);
+        return (database, days, new Ledger(database, days, TimeProvider.System));
     }
 }
