@@ -102,6 +102,36 @@ public sealed class WorldTests(OnlineServer server) : IClassFixture<OnlineServer
         Assert.Empty(await OnlineServer.Read<List<AppRequest>>(await bob.Http.GetAsync(OnlineRoutes.Requests)));
     }
 
+    [Fact]
+    public async Task A_friend_request_to_nobody_to_oneself_or_to_a_name_many_share_is_refused_and_a_removal_undoes_a_friendship()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        await using var ann = await server.NewPlayerAsync("Ann" + tag);
+        await using var twin1 = await server.NewPlayerAsync();
+        await using var twin2 = await server.NewPlayerAsync();
+        foreach (var twin in new[] { twin1, twin2 })
+            await OnlineServer.Read<ProfileAnswer>(await twin.Http.PutAsJsonAsync(OnlineRoutes.MyName, new SetNameRequest("Twin" + tag)));
+
+        (FriendRequest Request, (HttpStatusCode, string) Refusal)[] refused =
+        [
+            (new FriendRequest(), (HttpStatusCode.BadRequest, OnlineErrors.Invalid)),
+            (new FriendRequest(AccountId: ann.Id), (HttpStatusCode.BadRequest, OnlineErrors.Invalid)),
+            (new FriendRequest(AccountId: "0000000000000000"), (HttpStatusCode.NotFound, OnlineErrors.NotFound)),
+            (new FriendRequest(Name: "Nobody" + tag), (HttpStatusCode.NotFound, OnlineErrors.NotFound)),
+            (new FriendRequest(Name: "twin" + tag), (HttpStatusCode.Conflict, OnlineErrors.Conflict)),
+        ];
+        foreach (var (request, refusal) in refused)
+        {
+            Assert.Equal(refusal, await OnlineServer.Refusal(await ann.Http.PostAsJsonAsync(OnlineRoutes.FriendRequests, request)));
+        }
+
+        await OnlineServer.Read<FriendStateAnswer>(await ann.Http.PostAsJsonAsync(OnlineRoutes.FriendRequests, new FriendRequest(AccountId: twin1.Id)));
+        await OnlineServer.Read<FriendStateAnswer>(await twin1.Http.PostAsync(OnlineRoutes.Fill(OnlineRoutes.FriendAccept, ("accountId", ann.Id)), null));
+        Assert.Equal(HttpStatusCode.NoContent, (await twin1.Http.DeleteAsync(OnlineRoutes.Fill(OnlineRoutes.Friend, ("accountId", ann.Id)))).StatusCode);
+        Assert.Empty((await OnlineServer.Read<FriendsAnswer>(await ann.Http.GetAsync(OnlineRoutes.Friends))).Friends);
+        Assert.Equal(HttpStatusCode.NotFound, (await twin1.Http.PostAsync(OnlineRoutes.Fill(OnlineRoutes.FriendAccept, ("accountId", ann.Id)), null)).StatusCode);
+    }
+
     [Theory]
     [InlineData(AppRequestKinds.Room, "1234567")]
     [InlineData(AppRequestKinds.Room, "12a")]
