@@ -44,6 +44,48 @@ public sealed class RankingTests
     }
 
     [Fact]
+    public async Task Clearing_old_days_keeps_every_ranking_of_today_as_it_was()
+    {
+        var folder = Directory.CreateTempSubdirectory("drovak-ranks-").FullName;
+        try
+        {
+            var time = new ManualTime(new DateTimeOffset(2026, 12, 20, 23, 0, 0, TimeSpan.Zero));
+            var database = OnlineDatabase.Open(TestDatabases.NewDatabase(), folder);
+            database.Migrate();
+            var days = new OnlineDays(time, TimeZoneInfo.Utc);
+            var ledger = new Ledger(database, days, time);
+            await using var db = await database.ConnectAsync();
+            await db.ExecuteAsync("INSERT INTO accounts (id, name, name_key, ranked, created_ms) VALUES ('old', 'Old', 'OLD', 1, 0)");
+            // Points on each of ten days, one grant a day.
+            for (var day = 0; day < 10; day++)
+            {
+                await using (var tx = await db.BeginTransactionAsync())
+                {
+                    await ledger.GrantAsync(db, tx, new Grant($"old:{day}", "old", GrantKinds.Table, 0, 1L << day, Ranked: true));
+                    await tx.CommitAsync();
+                }
+                time.Advance(TimeSpan.FromDays(1));
+            }
+            time.Advance(TimeSpan.FromDays(-1));
+            var rankings = new Rankings(database, days);
+            var before = await Task.WhenAll(RankingModes.All.Select(m => rankings.PageAsync(m, 0)));
+
+            await new Housekeeping(database, days, time, Microsoft.Extensions.Logging.Abstractions.NullLogger<Housekeeping>.Instance).SweepAsync();
+
+            var after = await Task.WhenAll(RankingModes.All.Select(m => rankings.PageAsync(m, 0)));
+            Assert.Equal(before.Select(p => (p.Total, p.Rows.Single())), after.Select(p => (p.Total, p.Rows.Single())));
+            Assert.Equal([1023L, 512L, 1023L - 7], after.Select(p => p.Rows[0].Points));
+            // Of the day and week boards only yesterday's on are left (the week boards run six days ahead).
+            Assert.Equal(0, await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM ranking_points WHERE board <> 'a' AND day < @before", new { before = days.Today - 1 }));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Every_rank_and_page_is_the_count_of_players_with_more_points()
     {
         var folder = Directory.CreateTempSubdirectory("drovak-ranks-").FullName;
