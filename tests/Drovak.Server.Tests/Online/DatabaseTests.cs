@@ -9,16 +9,8 @@ public sealed class DatabaseTests
     [Fact]
     public async Task Sqlite_takes_the_schema_once_and_a_second_start_changes_nothing()
     {
-        var folder = Directory.CreateTempSubdirectory("drovak-schema-").FullName;
-        try
-        {
-            await MigrateTwiceAsync(OnlineDatabase.Open("", folder));
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("drovak-schema-");
+        await MigrateTwiceAsync(OnlineDatabase.Open("", folder.Path));
     }
 
     [PostgresFact]

@@ -10,7 +10,7 @@ public sealed class KillTests
     [Fact]
     public async Task A_server_killed_while_granting_loses_no_answered_credit()
     {
-        var folder = Directory.CreateTempSubdirectory("drovak-kill-").FullName;
+        using var folder = new TempFolder("drovak-kill-");
         var database = TestDatabases.NewDatabase();
         string[] settings =
         [
@@ -19,57 +19,50 @@ public sealed class KillTests
             "--Server:Online:SignInsPerMinutePerAddress=0",
             .. database.Length > 0 ? new[] { "--database", database } : [],
         ];
-        try
+        var keys = Enumerable.Range(0, 6).Select(_ => OnlineServer.DeviceKey()).ToList();
+        var answered = new long[keys.Count];
+        await using (var node = await ServerProcess.StartAsync(settings, folder.Path))
         {
-            var keys = Enumerable.Range(0, 6).Select(_ => OnlineServer.DeviceKey()).ToList();
-            var answered = new long[keys.Count];
-            await using (var node = await ServerProcess.StartAsync(settings, folder))
+            using var stop = new CancellationTokenSource();
+            var workers = keys.Select((key, i) => Task.Run(async () =>
             {
-                using var stop = new CancellationTokenSource();
-                var workers = keys.Select((key, i) => Task.Run(async () =>
+                try
                 {
-                    try
+                    using var http = await SignInAsync(node.Url, key);
+                    while (!stop.IsCancellationRequested)
                     {
-                        using var http = await SignInAsync(node.Url, key);
-                        while (!stop.IsCancellationRequested)
-                        {
-                            var ticket = await (await http.PostAsync(OnlineRoutes.VideoTickets, null)).Content.ReadFromJsonAsync<VideoTicketAnswer>();
-                            var reward = await http.PostAsync(OnlineRoutes.Fill(OnlineRoutes.VideoReward, ("ticket", ticket!.Ticket)), null);
-                            if (reward.IsSuccessStatusCode)
-                                answered[i] += (await reward.Content.ReadFromJsonAsync<GrantAnswer>())!.Coins;
-                        }
+                        var ticket = await (await http.PostAsync(OnlineRoutes.VideoTickets, null)).Content.ReadFromJsonAsync<VideoTicketAnswer>();
+                        var reward = await http.PostAsync(OnlineRoutes.Fill(OnlineRoutes.VideoReward, ("ticket", ticket!.Ticket)), null);
+                        if (reward.IsSuccessStatusCode)
+                            answered[i] += (await reward.Content.ReadFromJsonAsync<GrantAnswer>())!.Coins;
                     }
-                    catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or System.Text.Json.JsonException)
-                    {
-                        // The server died under the call: it was not answered.
-                    }
-                })).ToList();
-                // Let the grants run, then pull the plug in the middle of them.
-                while (answered.Any(a => a < 5 * 100))
-                {
-                    if (workers.All(w => w.IsCompleted))
-                    {
-                        Assert.Fail(string.Join("; ", workers.Select(w => w.Exception?.GetBaseException().Message)) + "the grants stopped before the kill; the node said:\n" + node.Output);
-                    }
-                    await Task.Delay(20);
                 }
-                await node.KillAsync();
-                stop.Cancel();
-                await Task.WhenAll(workers);
-            }
-
-            await using var again = await ServerProcess.StartAsync(settings, folder);
-            for (var i = 0; i < keys.Count; i++)
+                catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or System.Text.Json.JsonException)
+                {
+                    // The server died under the call: it was not answered.
+                }
+            })).ToList();
+            // Let the grants run, then pull the plug in the middle of them.
+            while (answered.Any(a => a < 5 * 100))
             {
-                using var http = await SignInAsync(again.Url, keys[i]);
-                var balance = await OnlineServer.Read<BalanceAnswer>(await http.GetAsync(OnlineRoutes.Ledger));
-                // At most the one grant committed as the process died went unanswered.
-                Assert.InRange(balance.Coins, answered[i], answered[i] + 100);
+                if (workers.All(w => w.IsCompleted))
+                {
+                    Assert.Fail(string.Join("; ", workers.Select(w => w.Exception?.GetBaseException().Message)) + "the grants stopped before the kill; the node said:\n" + node.Output);
+                }
+                await Task.Delay(20);
             }
+            await node.KillAsync();
+            stop.Cancel();
+            await Task.WhenAll(workers);
         }
-        finally
+
+        await using var again = await ServerProcess.StartAsync(settings, folder.Path);
+        for (var i = 0; i < keys.Count; i++)
         {
-            Directory.Delete(folder, recursive: true);
+            using var http = await SignInAsync(again.Url, keys[i]);
+            var balance = await OnlineServer.Read<BalanceAnswer>(await http.GetAsync(OnlineRoutes.Ledger));
+            // At most the one grant committed as the process died went unanswered.
+            Assert.InRange(balance.Coins, answered[i], answered[i] + 100);
         }
     }
 

@@ -40,3 +40,15 @@ public sealed class PostgresFactAttribute : FactAttribute
             Skip = $"{TestDatabases.VARIABLE} is not set: start a PostgreSQL on loopback and set it to a connection string (scripts/test.sh does both)";
     }
 }
+
+/// <summary>A data folder of a test's own, gone (with SQLite's pooled handles on it) when disposed.</summary>
+public sealed class TempFolder(string prefix) : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(Path, recursive: true);
+    }
+}
