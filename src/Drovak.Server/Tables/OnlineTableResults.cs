@@ -1,9 +1,11 @@
 using System.Text.Json;
 using System.Threading.Channels;
 using Dapper;
+using Drovak.Rooms.Online;
 using Drovak.Rules.Referee;
 using Drovak.Server.Online.Credits;
 using Drovak.Server.Online.Data;
+using Drovak.Server.Online.Social;
 
 namespace Drovak.Server.Tables;
 
@@ -16,6 +18,7 @@ public sealed class OnlineTableResults(
     MemoryTableResults recent,
     OnlineDatabase database,
     Ledger ledger,
+    OnlinePush push,
     TimeProvider time,
     ILogger<OnlineTableResults> logger) : BackgroundService, ITableResults
 {
@@ -90,20 +93,20 @@ public sealed class OnlineTableResults(
         {
             return;
         }
-        var accounts = new List<string>();
+        var accounts = new List<(string Account, long Xp)>();
         foreach (var seat in result.SeatResults.Where(s => !s.IsBot))
         {
             var account = await db.QuerySingleOrDefaultAsync<string>(
                 "SELECT account_id FROM table_seats WHERE version = @version AND room = @room AND player_id = @id",
                 new { version, room = result.Room, id = seat.PlayerId }, tx);
-            if (account is null || accounts.Contains(account))
+            if (account is null || accounts.Exists(a => a.Account == account))
                 continue;
-            accounts.Add(account);
+            accounts.Add((account, seat.Xp));
             await ledger.GrantAsync(db, tx, new Grant($"table:{gameId}:{seat.PlayerId}", account, GrantKinds.Table, 0, seat.Xp, result.Counted));
         }
-        foreach (var a in accounts)
+        foreach (var (a, _) in accounts)
         {
-            foreach (var b in accounts.Where(b => b != a))
+            foreach (var (b, _) in accounts.Where(b => b.Account != a))
             {
                 await db.ExecuteAsync(
                     "INSERT INTO met_players (account_id, other_id, met_ms) VALUES (@a, @b, @now) ON CONFLICT (account_id, other_id) DO UPDATE SET met_ms = @now",
@@ -111,6 +114,9 @@ public sealed class OnlineTableResults(
             }
         }
         await tx.CommitAsync();
+        // A running app hears of it at once and reads its new balance; one not running reads it on the next start.
+        foreach (var (account, xp) in accounts)
+            await push.MessageAsync(account, OnlinePushKinds.Grant, xp.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private sealed record Pending(string Version, TableResult? Result, string GameId, TaskCompletionSource? Done);
