@@ -161,7 +161,7 @@ public sealed class TablePanels
 
     internal void ShowGameOverAgain() => gameOverView?.SetActive(true);
 
-    /// <summary>The game-over view with the first three places, what each was paid, and the local player's line.</summary>
+    /// <summary>The game-over view with every place of this game, what it changed each seat's coins by, and the local player's line.</summary>
     internal void ShowGameOver()
     {
         winView?.SetActive(false);
@@ -171,27 +171,19 @@ public sealed class TablePanels
         quitMenuPanel?.SetActive(false);
         gameOverView?.SetActive(true);
         winParticle?.SetActive(true);
-        thirdRankPlayer?.SetActive(false);
-        foreach (var (id, info) in table.Seats)
+        // Every row is written or hidden afresh: rows the last game filled must not stand beside this one's.
+        var places = table.Seats.OrderBy(s => s.Value.rank == 0 ? int.MaxValue : s.Value.rank).ThenBy(s => s.Key).ToList();
+        for (var i = 0; i < rankRows.Length; i++)
         {
-            table.Diagnostic($"{info.playerName?.text ?? table.PlayerName(id)} is{info.rank}");
-            var row = info.rank switch
+            var r = rankRows[i];
+            if (i >= places.Count)
             {
-                1 => 0,
-                2 => 1,
-                3 => 2,
-                _ => -1,
-            };
-            if (row < 0 || row >= rankRows.Length)
-            {
+                r.row?.SetActive(false);
                 continue;
             }
-            if (row == 2)
-            {
-                thirdRankPlayer?.SetActive(true);
-            }
-            var amount = table.CoinsPaidTo(id).ToString(CultureInfo.InvariantCulture);
-            var r = rankRows[row];
+            var (id, info) = places[i];
+            table.Diagnostic($"{info.playerName?.text ?? table.PlayerName(id)} is{info.rank}");
+            r.row?.SetActive(true);
             if (r.playerName is not null)
             {
                 r.playerName.text = table.PlayerName(id);
@@ -202,9 +194,10 @@ public sealed class TablePanels
             }
             if (r.reward is not null)
             {
-                r.reward.text = amount + " Coins";
+                r.reward.text = Signed(table.CoinsPaidTo(id) - table.Stake) + " Coins";
             }
         }
+        thirdRankPlayer?.SetActive(places.Count > 2);
         ShowOwnResult();
     }
 
@@ -229,9 +222,10 @@ public sealed class TablePanels
         {
             headline = "You are the Drovak";
         }
-        var sign = paid >= 0 ? "+" : "";
-        ownResultText.text = $"{headline}\n{sign}{paid.ToString(CultureInfo.InvariantCulture)} coins   {table.XpAwarded.ToString(CultureInfo.InvariantCulture)} XP";
+        ownResultText.text = $"{headline}\n{Signed(paid)} coins   {table.XpAwarded.ToString(CultureInfo.InvariantCulture)} XP";
     }
+
+    private static string Signed(int coins) => (coins > 0 ? "+" : "") + coins.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>This client's part in the game is over: the questions close and the reason is shown.</summary>
     internal void ShowGameEnded(string why)
