@@ -921,7 +921,8 @@ public sealed partial class TableManager
         }
         else
         {
-            Panels.SetQuitTexts(GIVE_UP_MESSAGE, "You will lose " + Bet.ToString(CultureInfo.InvariantCulture) + " coins");
+            // A table played for no bet costs nothing to leave, and says nothing of coins.
+            Panels.SetQuitTexts(GIVE_UP_MESSAGE, Bet > 0 ? "You will lose " + Bet.ToString(CultureInfo.InvariantCulture) + " coins" : "");
             word = GIVE_UP;
         }
         Panels.SetQuitWord(word);

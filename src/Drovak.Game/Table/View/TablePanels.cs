@@ -104,9 +104,13 @@ public sealed class TablePanels
         var waited = (int)table.SearchSeconds;
         var clock = $"{waited / 60}:{waited % 60:00}";
         searchDetail.text = table.InRoom
-            ? $"{seated} of {table.MaxPlayers} seats taken   ·   waiting {clock}"
+            ? $"{SeatsTaken(seated, table.MaxPlayers)}   ·   waiting {clock}"
             : $"Connecting...   ·   {clock}";
     }
+
+    /// <summary>The seat line of the search and the room-code panel: the count is of the table's seats, always plural.</summary>
+    internal static string SeatsTaken(int seated, int seats) =>
+        seated.ToString(CultureInfo.InvariantCulture) + " of " + seats.ToString(CultureInfo.InvariantCulture) + " seats taken";
 
     internal void ShowUnreachable(string text)
     {
