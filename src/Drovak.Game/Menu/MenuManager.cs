@@ -116,6 +116,11 @@ public sealed partial class MenuManager : Component
         FillPlayers();
         showMenuItems();
         OfferReturn();
+        if (LevelManager.instance is { reopenRoomCode: true } settings)
+        {
+            settings.reopenRoomCode = false;
+            OpenGameRoom(settings.roomName ?? "");
+        }
     }
 
     protected override void Update()
@@ -383,6 +388,8 @@ public sealed partial class MenuManager : Component
     {
         Play(AudioManager.PLAY_CLICK);
         enterJoinPanel.SetActive(true);
+        // The entry is only a code: the keys go to it at once.
+        roomCodeField.Focus();
     }
 
     public void closeEnterJoinPanel()
@@ -425,6 +432,7 @@ public sealed partial class MenuManager : Component
         OnPlayWithFriendsClicked();
         enterJoinPanel.SetActive(true);
         roomCodeField.text = roomId ?? "";
+        roomCodeField.Focus();
     }
 
     // Back, panels, quit --------------------------------------------------------------------------
