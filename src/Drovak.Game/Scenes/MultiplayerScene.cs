@@ -405,8 +405,11 @@ public static partial class MultiplayerScene
             UiKit.MakeText(card.node, "Title", title, 56, UiKit.Gold, new Vector2(840, 90), new Vector2(0, 230), bold: true);
         }
         text = UiKit.MakeText(card.node, "Message", message, 46, UiKit.TextLight, new Vector2(820, 240), new Vector2(0, 70), bold: true);
-        firstLabel = UiKit.MakeOperationButton(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180)).Label;
-        Button(card.node, "Button1", second.Label, new Vector2(360, 124), second.OnClick, second.Style, new Vector2(-195, -180));
+        var firstParts = UiKit.MakeOperationButton(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180));
+        firstLabel = firstParts.Label;
+        var secondButton = Button(card.node, "Button1", second.Label, new Vector2(360, 124), second.OnClick, second.Style, new Vector2(-195, -180));
+        // The keys start on the answer that loses nothing: the other one when the first is the dangerous one.
+        (first.Style == UiKit.ButtonStyle.Danger ? secondButton.node : firstParts.node).AddComponent<KeyboardFocus.Safe>();
         dialog.SetActive(false);
         return dialog;
     }

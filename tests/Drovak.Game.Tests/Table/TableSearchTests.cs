@@ -40,6 +40,7 @@ public class TableSearchTests
         using var game = new TestGame(rooms: RoomClientFactory.None());
         var table = Open(game);
         Assert.True(table.Panels.noInternetPanel!.activeSelf);
+        game.RunFor(KeyboardFocus.QUIET_SECONDS);
         game.Engine.Input.SetKey(Engine.Input.Key.Escape, true);
         game.Frames(1);
         game.Engine.Input.SetKey(Engine.Input.Key.Escape, false);

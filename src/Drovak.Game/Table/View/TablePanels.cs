@@ -61,6 +61,10 @@ public sealed class TablePanels
 
     public bool GameEndedOpen => IsOpen(gameEndedPanel);
 
+    /// <summary>The panel on top, whose buttons the keys move among; null while the table itself has them.</summary>
+    public Node? TopPanel =>
+        new[] { quitPanel, quitMenuPanel, gameEndedPanel, gameOverView, noInternetPanel, roomJoinFailedPanel, continuePanel }.FirstOrDefault(IsOpen);
+
     /// <summary>A panel over the table takes the touches and keys the hand would have.</summary>
     public bool TouchesBlocked => QuitOpen || QuitMenuOpen || GameOverOpen || NoInternetOpen || ContinueOpen || GameEndedOpen;
 
