@@ -19,10 +19,15 @@ public sealed class KeyboardFocus
     public const float QUIET_SECONDS = 0.4f;
 
     private readonly List<Button> buttons = [];
+    private readonly bool readingOrder;
     private Node? layer;
     private Button? lit;
     private double quietUntil = double.NegativeInfinity;
     private Vector2 pointer;
+
+    /// <param name="readingOrder">The keys walk the buttons top to bottom, left to right; false keeps the order the
+    /// builder made them in (a screen that lists its main choices first).</param>
+    public KeyboardFocus(bool readingOrder = true) => this.readingOrder = readingOrder;
 
     /// <summary>Marks the button a layer lights first: the one whose press loses nothing.</summary>
     public sealed class Safe : Component;
@@ -110,6 +115,14 @@ public sealed class KeyboardFocus
         layer = null;
     }
 
+    /// <summary>The buttons the keys walk on a layer, in their order (the focus's own list: copy it to keep it).</summary>
+    public List<Button> ButtonsOf(Node top)
+    {
+        ArgumentNullException.ThrowIfNull(top);
+        Collect(top);
+        return buttons;
+    }
+
     private void Collect(Node top)
     {
         buttons.Clear();
@@ -120,12 +133,15 @@ public sealed class KeyboardFocus
                 buttons.Add(b);
             }
         }
-        // In reading order, so Right goes to the button on the right whatever order the builder made them in.
-        buttons.Sort((a, b) =>
+        if (readingOrder)
         {
-            var (pa, pb) = (a.node.position, b.node.position);
-            return MathF.Abs(pa.Y - pb.Y) > 1e-3f ? pb.Y.CompareTo(pa.Y) : pa.X.CompareTo(pb.X);
-        });
+            // So Right goes to the button on the right whatever order the builder made them in.
+            buttons.Sort((a, b) =>
+            {
+                var (pa, pb) = (a.node.position, b.node.position);
+                return MathF.Abs(pa.Y - pb.Y) > 1e-3f ? pb.Y.CompareTo(pa.Y) : pa.X.CompareTo(pb.X);
+            });
+        }
     }
 
     private Button? Under(GameEngine engine, Vector2 at)
