@@ -535,6 +535,7 @@ public sealed partial class TableManager
         {
             if (!IsGameOver)
             {
+                ServiceLost();
                 RetryNowOrSoon(attemptFailed);
             }
             return;

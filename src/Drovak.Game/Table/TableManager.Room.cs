@@ -163,6 +163,7 @@ public sealed partial class TableManager
     public void OnConnectedToMaster()
     {
         CancelInvoke(nameof(CheckConnected));
+        ServiceReached();
         if (!leaveRoom && (!IsGameStarted || isPlayerDisconnectedFromServer) && roomClient is { InRoom: false })
         {
             createRoom();
