@@ -1,6 +1,7 @@
 using Drovak.Engine.Input;
 using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
+using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 using static Drovak.Game.Tests.Duel.Cards;
 
@@ -126,5 +127,15 @@ public sealed class DuelKeyboardTests
         t.Game.Frames(1);
         Assert.Equal(scene, t.Engine.ActiveScene);
         Assert.True(finished.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_windows_close_button_mid_duel_opens_the_quit_question_and_a_second_press_closes()
+    {
+        using var t = Table("AS 5H", "2S 3D");
+        t.UntilUserTurn();
+        Assert.True(GameScenes.HoldClose(t.Engine, hostsServer: false));
+        Assert.True(t.Gm.quitDialog.activeSelf);
+        Assert.False(GameScenes.HoldClose(t.Engine, hostsServer: false));
     }
 }

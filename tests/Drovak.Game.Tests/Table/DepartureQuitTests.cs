@@ -97,6 +97,19 @@ public class DepartureQuitTests : IDisposable
     }
 
     [Fact]
+    public void The_windows_close_button_mid_game_asks_as_the_tables_X_does_and_a_second_press_closes()
+    {
+        using var rig = DepartureRigs.Public(3, 3, 112, viewAt: 0);
+        var me = rig.Clients[0].Table;
+        rig.RunFor(1);
+        Assert.True(me.HoldClose(hostsServer: false));
+        Assert.True(me.Panels.QuitOpen);
+        Assert.Equal(("Do you want to give up?", "You will lose 250 coins"), (me.Panels.quitMessage!.text, me.Panels.quitSubMessage!.text));
+        Assert.False(me.leaveRoom);
+        Assert.False(me.HoldClose(hostsServer: false));
+    }
+
+    [Fact]
     public void A_friend_who_asks_to_quit_and_cancels_does_not_turn_another_friends_drop_out_into_a_give_up()
     {
         using var rig = DepartureRigs.Private(3, 113);
