@@ -103,7 +103,9 @@ public sealed partial class TableManager : IHandTable
             return;
         }
         var input = engine.Input;
-        if (!input.GetMouseButtonDown(0) || input.pointerOverUI || TouchesBlocked || Camera.Main(engine) is not { } camera)
+        // Cards still flying in are not yet the player's to choose; nor is a table that just opened.
+        if (!input.GetMouseButtonDown(0) || input.pointerOverUI || TouchesBlocked || !isCardDistributed || KeyFocus.Quiet(engine)
+            || Camera.Main(engine) is not { } camera)
         {
             return;
         }
@@ -132,8 +134,9 @@ public sealed partial class TableManager : IHandTable
         {
             OnBackKey();
         }
-        else if (top is not null)
+        else if (top is not null || !isCardDistributed)
         {
+            // The hand is still being dealt: keys mashed meanwhile choose and play nothing.
             return;
         }
         else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && pushCardButton is { activeSelf: true })

@@ -1,3 +1,4 @@
+using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
@@ -295,4 +296,36 @@ public class TableFlowTests : IDisposable
 
     private static List<(string, string)> ShownRows(TableManager table) =>
         [.. table.Panels.rankRows.Where(r => r.row!.activeSelf).Select(r => (r.playerName!.text, r.reward!.text))];
+
+    [Fact]
+    public void Keys_and_taps_while_the_hand_is_being_dealt_play_nothing()
+    {
+        // P1 holds the Ace of spades and leads at once, while his thirteen cards are still landing.
+        List<int>[] hands = [[0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], [13, 14], [26, 27]];
+        using var rig = Seat(3, hands, withView: true);
+        var me = rig.Clients[0];
+        Assert.True(rig.RunUntil(() => me.Table.IsGameStarted && me.Table.pushCardButton is { activeSelf: true } && !me.Table.isCardDistributed, 5),
+            "the turn did not open during the deal");
+        var held = me.Table.playerCards.Count;
+        me.Engine.Input.TapKey(Key.Enter);
+        rig.Step(1.0 / 60);
+        if (me.Table.FindHandCard(0) is { } ace && Engine.Ui.Camera.Main(me.Engine) is { } camera)
+        {
+            var at = camera.WorldToScreenPoint(ace.position);
+            me.Engine.Input.SetPointer(at, true);
+            rig.Step(1.0 / 60);
+            me.Engine.Input.SetPointer(at, false);
+        }
+        me.Engine.Input.TapKey(Key.Space);
+        rig.Step(1.0 / 60);
+        Assert.False(me.Table.isCardDistributed);
+        Assert.Equal(held, me.Table.playerCards.Count);
+
+        // Dealt, Enter plays the chosen Ace.
+        Assert.True(rig.RunUntil(() => me.Table.isCardDistributed, 5));
+        rig.RunFor(0.5);
+        Assert.True(me.Table.userTouchedCard is not null || me.Table.TouchCard(me.Table.FindHandCard(0)!));
+        me.Engine.Input.TapKey(Key.Enter);
+        Assert.True(rig.RunUntil(() => me.Table.playerCards.Count == held - 1, 2), "Enter after the deal did not play");
+    }
 }
