@@ -100,6 +100,13 @@ public static class DesktopApp
         }
 
         host.Attach(engine);
+        // The close button asks first where closing would lose something: a game in play, or the friends' table on our server.
+        host.HoldClose = () =>
+        {
+            var held = GameScenes.HoldClose(engine, hostsServer: server.Running is not null);
+            log.Debug(held ? "close button: the game asks first" : "close button: closing");
+            return held;
+        };
         // Game state is touched on the main thread only.
         void StartServer() => server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)), options.Port ?? EmbeddedServer.LOOPBACK_PORT);
         var serverWanted = options.ServerUrl is null && !options.NoServer;

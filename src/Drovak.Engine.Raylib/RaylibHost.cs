@@ -245,6 +245,12 @@ public sealed class RaylibHost : IDisposable
         screenshotRequests.Add((path, done));
     }
 
+    /// <summary>
+    /// Asked when the window's close button is pressed: true keeps the window open (the game asks the player first, and
+    /// a second press closes it).
+    /// </summary>
+    public Func<bool>? HoldClose { get; set; }
+
     /// <summary>Runs frames until the window is closed, the game quits, or <paramref name="afterFrame"/> returns false.</summary>
     public void Run(Func<bool>? afterFrame = null)
     {
@@ -268,7 +274,7 @@ public sealed class RaylibHost : IDisposable
         {
             throw new InvalidOperationException("Open the window and attach an engine first.");
         }
-        if (WindowShouldClose() || Device is { QuitRequested: true })
+        if (Device is { QuitRequested: true } || WindowShouldClose() && HoldClose?.Invoke() != true)
         {
             return false;
         }

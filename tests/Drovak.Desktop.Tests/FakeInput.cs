@@ -50,7 +50,83 @@ internal sealed class FakeInput : IDisposable
         XFlush(display);
     }
 
+    /// <summary>
+    /// Presses the close button of the process's window, as a window manager does: a WM_DELETE_WINDOW message. False
+    /// when the display shows no window of that process.
+    /// </summary>
+    public bool RequestClose(int pid)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", false);
+        var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
+        var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
+        if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0)
+        {
+            return false;
+        }
+        var sent = false;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var window = (ulong)Marshal.ReadInt64(children, i * 8);
+                if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, 6, out _, out _, out var items, out _, out var value) != 0 || value == 0)
+                {
+                    continue;
+                }
+                var owner = items > 0 ? Marshal.ReadInt64(value) : -1;
+                XFree(value);
+                if (owner != pid)
+                {
+                    continue;
+                }
+                var message = new ClientMessage { type = 33, window = window, message_type = protocols, format = 32 };
+                message.data0 = (long)delete;
+                XSendEvent(display, window, false, 0, ref message);
+                sent = true;
+            }
+        }
+        finally
+        {
+            XFree(children);
+        }
+        XFlush(display);
+        return sent;
+    }
+
     public void Dispose() => XCloseDisplay(display);
+
+    // An XClientMessageEvent inside the 24-long XEvent union.
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    private struct ClientMessage
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public nint display;
+        public ulong window;
+        public ulong message_type;
+        public int format;
+        public long data0;
+    }
+
+    [DllImport(X11)]
+    private static extern ulong XInternAtom(nint display, string name, bool onlyIfExists);
+
+    [DllImport(X11)]
+    private static extern ulong XDefaultRootWindow(nint display);
+
+    [DllImport(X11)]
+    private static extern int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
+
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(nint display, ulong window, ulong property, long offset, long length, bool delete, ulong type,
+        out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out nint value);
+
+    [DllImport(X11)]
+    private static extern int XSendEvent(nint display, ulong window, bool propagate, long mask, ref ClientMessage ev);
+
+    [DllImport(X11)]
+    private static extern int XFree(nint data);
 
     [DllImport(X11)]
     private static extern nint XOpenDisplay(string? name);

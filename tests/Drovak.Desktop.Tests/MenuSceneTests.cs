@@ -40,10 +40,12 @@ public sealed class MenuSceneTests : IDisposable
 
     private string Label(Button b) => b.node.Find("Label")!.GetComponent<Text>()!.text;
 
+    // Each key, then the moment a layer it opened takes no keys, as a player pressing one key at a time.
     private void Tap(Key key)
     {
         engine.Input.TapKey(key);
         engine.Step(1 / 60f);
+        engine.RunFor(KeyboardFocus.QUIET_SECONDS, 1 / 60f);
     }
 
     private void Open(string scene = GameScenes.MENU)
@@ -51,6 +53,7 @@ public sealed class MenuSceneTests : IDisposable
         engine.LoadScene(scene);
         engine.Step(1 / 60f);
         engine.Step(1 / 60f);
+        engine.RunFor(KeyboardFocus.QUIET_SECONDS, 1 / 60f);
     }
 
     [Fact]

@@ -136,6 +136,18 @@ public sealed class EventSystem
         lastClick is { } last && last.Button != button && engine.Time.time - last.Time < DOUBLE_CLICK_TIME
         && Vector2.Distance(at, last.At) <= DOUBLE_CLICK_SLOP;
 
+    /// <summary>A text box took the keyboard: the one that had it lets it go.</summary>
+    internal void Focused(InputField field)
+    {
+        if (focused == field)
+        {
+            return;
+        }
+        var previous = focused;
+        focused = field;
+        previous?.Blur();
+    }
+
     /// <summary>Forgets the press and the keyboard focus (a scene switch, or the focused box went away).</summary>
     internal void Reset()
     {

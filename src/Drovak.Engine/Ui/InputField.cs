@@ -48,6 +48,8 @@ public sealed class InputField : Component
         if (interactable && isActiveAndEnabled)
         {
             isFocused = true;
+            // Focused from code (a panel opening on it), the box must get the typing as a clicked one does.
+            engine.EventSystem.Focused(this);
         }
     }
 

@@ -58,6 +58,9 @@ public sealed class LevelManager : Component
     public bool showRateUsFlag;
     public int rateUsIntervals;
 
+    /// <summary>A join by code failed and the player closed it: the menu opens the code entry again, with the code.</summary>
+    public bool reopenRoomCode;
+
     /// <summary>True for the two private-match modes.</summary>
     public bool IsPrivateMatch => gameMode is GameMode.JOIN_ROOM or GameMode.CREATE_ROOM;
 

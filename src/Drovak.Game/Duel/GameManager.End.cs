@@ -109,6 +109,17 @@ public sealed partial class GameManager
         quitDialog.SetActive(true);
     }
 
+    /// <summary>The window's close button mid-duel: the quit question first, and a second press closes.</summary>
+    public bool HoldClose()
+    {
+        if (gameIsOver || IsOpen(quitDialog))
+        {
+            return false;
+        }
+        showQuitDialog();
+        return true;
+    }
+
     public void CancelQuit()
     {
         Play(AudioManager.PLAY_CLICK);

@@ -280,15 +280,25 @@ public sealed partial class GameManager
         {
             return;
         }
-        var enter = input.GetKeyDown(Key.Enter);
-        var space = input.GetKeyDown(Key.Space);
+        var top = IsOpen(quitDialog) ? quitDialog : IsOpen(gameOverPanel) ? gameOverPanel : TopTutorialPanel();
+        // One ring at a time: DEAL's stands down while a panel over the table has the keys.
+        HighlightDeal(top is null && lastCard is not null && pushButton.activeSelf);
+        // Enter presses the lit button of the panel on top, which opens on the one that loses nothing.
+        if (KeyFocus.Step(engine, top) || KeyFocus.Quiet(engine))
+        {
+            return;
+        }
         if (input.GetKeyDown(Key.Escape))
         {
             OnBackKey();
         }
-        else if (enter || space)
+        else if (top is not null)
         {
-            OnConfirmKey(enter);
+            return;
+        }
+        else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && pushButton.activeSelf)
+        {
+            pushUserCard();
         }
         else if (input.GetKeyDown(Key.Right))
         {
@@ -299,6 +309,9 @@ public sealed partial class GameManager
             MoveSelection(-1);
         }
     }
+
+    /// <summary>The keys' place among the buttons of the panel on top.</summary>
+    public KeyboardFocus KeyFocus { get; } = new();
 
     private void OnBackKey()
     {
@@ -316,33 +329,6 @@ public sealed partial class GameManager
         else
         {
             showQuitDialog();
-        }
-    }
-
-    private void OnConfirmKey(bool enter)
-    {
-        if (IsOpen(quitDialog))
-        {
-            if (enter)
-            {
-                GoBackToMenu();
-            }
-        }
-        else if (IsOpen(gameOverPanel))
-        {
-            if (retryButton.interactable)
-            {
-                ReplayClicked();
-            }
-        }
-        // The deal tip points at DEAL: with a card chosen, Enter does what DEAL does (and closes the tip).
-        else if (TopTutorialPanel() is { } panel && !(panel == dealButtonPanel && lastCard is not null && pushButton.activeSelf))
-        {
-            PressTutorialPanel(panel);
-        }
-        else if (pushButton.activeSelf)
-        {
-            pushUserCard();
         }
     }
 

@@ -83,7 +83,7 @@ public sealed partial class GameManager
     public double ClicksTakenFrom(Node panel) =>
         panelOpenedAt.TryGetValue(panel, out var at) ? at + DOUBLE_CLICK_TIME : double.NegativeInfinity;
 
-    /// <summary>A click on a tutorial panel's button (the keyboard presses it through <see cref="PressTutorialPanel"/>).</summary>
+    /// <summary>A press of a tutorial panel's button, by a click or by Enter on its lit button.</summary>
     public void TutorialButtonClicked(Node panel, Action press)
     {
         ArgumentNullException.ThrowIfNull(press);
@@ -217,45 +217,4 @@ public sealed partial class GameManager
         dealDialog, initialHelpPanel, cardHelpPanel, yourCardsPanel, aceCardsPanel, dealButtonPanel,
         userTurnPanel, hithelpPanel, opponentHithelpPanel,
     ];
-
-    /// <summary>Runs the OK (Next, Begin) of a tutorial panel.</summary>
-    internal void PressTutorialPanel(Node panel)
-    {
-        if (panel == initialHelpPanel)
-        {
-            NextButtonHelpClicked();
-        }
-        else if (panel == cardHelpPanel)
-        {
-            BeginClicked();
-        }
-        else if (panel == yourCardsPanel)
-        {
-            OKCardHelpClick();
-        }
-        else if (panel == aceCardsPanel)
-        {
-            OKCardAceHelpClick();
-        }
-        else if (panel == dealButtonPanel)
-        {
-            OKDealButtonHelpClicked();
-        }
-        else if (panel == dealDialog)
-        {
-            OKDealDialogClick();
-        }
-        else if (panel == userTurnPanel)
-        {
-            UserTurnOkClicked();
-        }
-        else if (panel == hithelpPanel)
-        {
-            HitHelpOkClicked();
-        }
-        else if (panel == opponentHithelpPanel)
-        {
-            OpponentHitClicked();
-        }
-    }
 }

@@ -172,6 +172,8 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
+        // Keys mashed on the screen before must not act on this one.
+        KeyFocus.Hush(engine);
         userSuitAvailablity = NewMemory();
         homeButton.interactable = false;
         retryButton.interactable = false;

@@ -16,9 +16,6 @@ public sealed partial class MenuManager
 {
     public const string RETURN_QUESTION = "Return to your table?";
 
-    /// <summary>How long Enter and Space press nothing on the screen the offer uncovers.</summary>
-    public const float KEYS_QUIET_SECONDS = 0.4f;
-
     /// <summary>The offer, on top of every other overlay, so it takes the keys while it is up.</summary>
     public Node returnPanel = null!;
 
@@ -76,7 +73,6 @@ public sealed partial class MenuManager
         }
         Play(AudioManager.PLAY_CLICK);
         returnPanel.SetActive(false);
-        keysQuietUntil = Time.time + KEYS_QUIET_SECONDS;
         TableManager.ClearReturnRecord(engine);
     }
 }

@@ -91,14 +91,10 @@ public sealed partial class MenuManager : Component
     public Text hint = null!;
 
     private double hintUntil;
-    private readonly List<Button> keyboardButtons = [];
-    private Node? keyboardLayer;
-    private int highlighted;
     private bool fillingPlayers;
-    private Button? litButton;
 
-    // Until then Enter and Space press nothing: the keys mashed to answer a question must not launch what lies beneath it.
-    private double keysQuietUntil;
+    // The screen lists its main choices first: the keys walk the buttons in the order they were made.
+    private readonly KeyboardFocus keyFocus = new(readingOrder: false);
 
     // Start-up and the frame ----------------------------------------------------------------------
 
@@ -116,6 +112,11 @@ public sealed partial class MenuManager : Component
         FillPlayers();
         showMenuItems();
         OfferReturn();
+        if (LevelManager.instance is { reopenRoomCode: true } settings)
+        {
+            settings.reopenRoomCode = false;
+            OpenGameRoom(settings.roomName ?? "");
+        }
     }
 
     protected override void Update()
@@ -126,8 +127,11 @@ public sealed partial class MenuManager : Component
         {
             return;
         }
-        var input = engine.Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (MoveKeyboardFocus() || keyFocus.Quiet(engine))
+        {
+            return;
+        }
+        if (engine.Input.GetKeyDown(Key.Escape))
         {
             if (returnPanel.activeSelf)
             {
@@ -142,9 +146,7 @@ public sealed partial class MenuManager : Component
                 Play(AudioManager.PLAY_CLICK);
                 quitDialog.SetActive(true);
             }
-            return;
         }
-        MoveKeyboardFocus(input);
     }
 
     /// <summary>The version this app was built as, "major.minor".</summary>
@@ -383,6 +385,8 @@ public sealed partial class MenuManager : Component
     {
         Play(AudioManager.PLAY_CLICK);
         enterJoinPanel.SetActive(true);
+        // The entry is only a code: the keys go to it at once.
+        roomCodeField.Focus();
     }
 
     public void closeEnterJoinPanel()
@@ -425,6 +429,7 @@ public sealed partial class MenuManager : Component
         OnPlayWithFriendsClicked();
         enterJoinPanel.SetActive(true);
         roomCodeField.text = roomId ?? "";
+        roomCodeField.Focus();
     }
 
     // Back, panels, quit --------------------------------------------------------------------------
@@ -580,60 +585,14 @@ public sealed partial class MenuManager : Component
     }
 
     /// <summary>The buttons the arrow keys move between, on the current layer.</summary>
-    public IReadOnlyList<Button> KeyboardButtons()
-    {
-        var layer = KeyboardLayer();
-        keyboardButtons.Clear();
-        foreach (var button in layer.GetComponentsInChildren<Button>())
-        {
-            if (button.interactable)
-            {
-                keyboardButtons.Add(button);
-            }
-        }
-        if (layer != keyboardLayer)
-        {
-            keyboardLayer = layer;
-            highlighted = 0;
-        }
-        return keyboardButtons;
-    }
+    public IReadOnlyList<Button> KeyboardButtons() => [.. keyFocus.ButtonsOf(KeyboardLayer())];
 
-    public int HighlightedIndex => highlighted;
+    /// <summary>Where the keys' ring is among <see cref="KeyboardButtons"/>.</summary>
+    public int HighlightedIndex => keyFocus.Lit is { } lit ? Math.Max(0, keyFocus.ButtonsOf(KeyboardLayer()).IndexOf(lit)) : 0;
 
-    private void MoveKeyboardFocus(InputState input)
-    {
-        var buttons = KeyboardButtons();
-        if (buttons.Count == 0)
-        {
-            return;
-        }
-        highlighted = Math.Clamp(highlighted, 0, buttons.Count - 1);
-        var arrows = !ArrowsPageARow();
-        var upDown = !UpDownScrollAList();
-        if ((upDown && input.GetKeyDown(Key.Down)) || input.GetKeyDown(Key.Tab) || (arrows && input.GetKeyDown(Key.Right)))
-        {
-            highlighted = (highlighted + 1) % buttons.Count;
-        }
-        else if ((upDown && input.GetKeyDown(Key.Up)) || (arrows && input.GetKeyDown(Key.Left)))
-        {
-            highlighted = (highlighted + buttons.Count - 1) % buttons.Count;
-        }
-        var lit = buttons[highlighted];
-        if (litButton != lit)
-        {
-            if (litButton is not null)
-            {
-                litButton.isHighlighted = false;
-            }
-            lit.isHighlighted = true;
-            litButton = lit;
-        }
-        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Time.time >= keysQuietUntil)
-        {
-            lit.Click();
-        }
-    }
+    // The keys move the ring over the top layer's buttons, and Enter presses the lit one; a layer that just opened
+    // (a question answered by a mashed key, or the screen itself) takes none for a moment.
+    private bool MoveKeyboardFocus() => keyFocus.Step(engine, KeyboardLayer(), !ArrowsPageARow(), !UpDownScrollAList());
 
     private static void Play(string sound) => AudioManager.getInstance()?.PlaySound(sound);
 

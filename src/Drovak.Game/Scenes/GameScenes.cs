@@ -1,5 +1,7 @@
 using Drovak.Engine.Core;
+using Drovak.Game.Duel;
 using Drovak.Game.Services;
+using Drovak.Game.Table;
 
 namespace Drovak.Game.Scenes;
 
@@ -13,6 +15,21 @@ public static class GameScenes
 
     /// <summary>The name of every scene <see cref="RegisterAll"/> registers: a scene named on the command line is checked here, with nothing built.</summary>
     public static IReadOnlyList<string> Names { get; } = [MENU, .. MenuScene.PreviewPanels.Select(p => $"{MENU}:{p}"), CARDS, OFFLINE, MULTIPLAYER];
+
+    /// <summary>
+    /// The window's close button was pressed: true when the table or duel on show asks first (a game in play, or friends
+    /// at a table on the room server this app runs, <paramref name="hostsServer"/>); with its question up, a second
+    /// press closes.
+    /// </summary>
+    public static bool HoldClose(GameEngine engine, bool hostsServer)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.FindObjectOfType<TableManager>() is { } table)
+        {
+            return table.HoldClose(hostsServer);
+        }
+        return engine.FindObjectOfType<GameManager>() is { } duel && duel.HoldClose();
+    }
 
     /// <summary>Registers every scene on <paramref name="engine"/>; the scenes that need the game's services get <paramref name="services"/>.</summary>
     public static void RegisterAll(GameEngine engine, GameServices services)

@@ -5,6 +5,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Duel.View;
 using Drovak.Game.Menu;
+using Drovak.Game.Services;
 using Drovak.Game.Social;
 using Drovak.Game.Table;
 
@@ -62,6 +63,8 @@ public static partial class MultiplayerScene
         var size = isPrivate ? new Vector2(340, 130) : new Vector2(260, 130);
         var home = UiKit.MakeOperationButton(card, "homeButton", "HOME", size, table.GoBackToMenu, UiKit.ButtonStyle.Secondary, new Vector2(isPrivate ? -190 : -290, -480));
         table.Panels.homeButton = home.Button;
+        // Enter on the result goes home: a second game costs a bet, and is chosen, not mashed into.
+        home.node.AddComponent<KeyboardFocus.Safe>();
         var middle = new Vector2(isPrivate ? 190 : 0, -480);
         var share = UiKit.MakeOperationButton(card, "ShareButton", "SHARE", size, table.ShareScore, UiKit.ButtonStyle.Secondary, middle);
         table.Private.ShareButton = share.node;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
+using Drovak.Game.Services;
 using Drovak.Game.Table;
 
 namespace Drovak.Game.Scenes;
@@ -28,10 +29,12 @@ public static partial class MultiplayerScene
         outside.AddComponent<Image>().color = Color.black.WithAlpha(0.35f);
         outside.AddComponent<UiKit.StretchToParent>();
         outside.AddComponent<Button>().AddListener(table.OnMenuOutsideClick);
+        outside.AddComponent<KeyboardFocus.Skip>();
         var card = UiKit.MakePanel(menu, "Card", new Vector2(460, 330), CardPanel, 40, new Vector2(-280, 640));
         table.Panels.quitMenuText = UiKit.MakeOperationButton(card.node, "QuitEntry", "LEAVE", new Vector2(380, 120), table.OnMenuQuitClick,
             UiKit.ButtonStyle.Danger, new Vector2(0, 70)).Label;
-        Button(card.node, "CancelEntry", "CANCEL", new Vector2(380, 120), table.OnMenuCancelClick, UiKit.ButtonStyle.Quiet, new Vector2(0, -75));
+        Button(card.node, "CancelEntry", "CANCEL", new Vector2(380, 120), table.OnMenuCancelClick, UiKit.ButtonStyle.Quiet, new Vector2(0, -75))
+            .node.AddComponent<KeyboardFocus.Safe>();
         menu.SetActive(false);
         table.Panels.quitMenuPanel = menu;
 

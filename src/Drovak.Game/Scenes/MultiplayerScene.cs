@@ -349,18 +349,19 @@ public static partial class MultiplayerScene
         over.AddComponent<UiKit.StretchToParent>();
         var card = UiKit.MakePanel(over, "Card", new Vector2(900, 1240), CardPanel, 56, new Vector2(0, 20));
         UiKit.MakeText(card.node, "Title", "GAME OVER", 84, UiKit.Gold, new Vector2(820, 110), new Vector2(0, 520), bold: true);
-        var rows = new PlayerRank[3];
+        // A row for every place a table can give, so the Drovak of a five-seat game is listed with the rest.
+        var rows = new PlayerRank[TrickRules.MAX_SEATS];
         Node? third = null;
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < rows.Length; i++)
         {
-            var row = UiKit.MakePanel(card.node, $"Rank{i + 1}", new Vector2(800, 170), Color.black.WithAlpha(0.28f), 36, new Vector2(0, 330 - i * 200));
+            var row = UiKit.MakePanel(card.node, $"Rank{i + 1}", new Vector2(800, 120), Color.black.WithAlpha(0.28f), 30, new Vector2(0, 400 - i * 134));
             row.raycastTarget = false;
-            UiKit.MakeImage(row.node, "Medal", Medal(i + 1), new Vector2(96, 96), new Vector2(-330, 0));
-            var photo = UiKit.MakeImage(row.node, "playerPhoto", AvatarArt.Get(0), new Vector2(120, 120), new Vector2(-200, 0));
+            UiKit.MakeImage(row.node, "Medal", Medal(i + 1), new Vector2(84, 84), new Vector2(-330, 0));
+            var photo = UiKit.MakeImage(row.node, "playerPhoto", AvatarArt.Get(0), new Vector2(100, 100), new Vector2(-210, 0));
             photo.circular = true;
-            var name = UiKit.MakeText(row.node, "playerName", "", 44, UiKit.TextLight, new Vector2(300, 70), new Vector2(20, 0), TextAlign.Left, bold: true);
+            var name = UiKit.MakeText(row.node, "playerName", "", 42, UiKit.TextLight, new Vector2(300, 70), new Vector2(10, 0), TextAlign.Left, bold: true);
             var reward = UiKit.MakeText(row.node, "reward", "", 40, UiKit.GoldLight, new Vector2(240, 70), new Vector2(270, 0), TextAlign.Right, bold: true);
-            rows[i] = new PlayerRank { playerName = name, playerPhoto = photo, reward = reward };
+            rows[i] = new PlayerRank { playerName = name, playerPhoto = photo, reward = reward, row = row.node };
             if (i == 2)
             {
                 third = row.node;
@@ -404,8 +405,11 @@ public static partial class MultiplayerScene
             UiKit.MakeText(card.node, "Title", title, 56, UiKit.Gold, new Vector2(840, 90), new Vector2(0, 230), bold: true);
         }
         text = UiKit.MakeText(card.node, "Message", message, 46, UiKit.TextLight, new Vector2(820, 240), new Vector2(0, 70), bold: true);
-        firstLabel = UiKit.MakeOperationButton(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180)).Label;
-        Button(card.node, "Button1", second.Label, new Vector2(360, 124), second.OnClick, second.Style, new Vector2(-195, -180));
+        var firstParts = UiKit.MakeOperationButton(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180));
+        firstLabel = firstParts.Label;
+        var secondButton = Button(card.node, "Button1", second.Label, new Vector2(360, 124), second.OnClick, second.Style, new Vector2(-195, -180));
+        // The keys start on the answer that loses nothing: the other one when the first is the dangerous one.
+        (first.Style == UiKit.ButtonStyle.Danger ? secondButton.node : firstParts.node).AddComponent<KeyboardFocus.Safe>();
         dialog.SetActive(false);
         return dialog;
     }

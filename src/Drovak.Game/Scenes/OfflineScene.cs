@@ -315,6 +315,8 @@ public static class OfflineScene
         gm.xps = UiKit.MakeText(rewards.node, "xps", "", 50, UiKit.TextLight, new Vector2(220, 80), new Vector2(225, 0), TextAlign.Left, bold: true);
 
         gm.homeButton = Button(cardNode, "homeButton", "HOME", new Vector2(340, 130), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Secondary, new Vector2(-190, -440)).Button;
+        // Enter on the result goes home; a replay is chosen, not mashed into.
+        gm.homeButton.node.AddComponent<KeyboardFocus.Safe>();
         gm.retryButton = Button(cardNode, "retryButton", "REPLAY", new Vector2(340, 130), () => gm.ReplayClicked(), UiKit.ButtonStyle.Primary, new Vector2(190, -440)).Button;
         over.SetActive(false);
         gm.gameOverPanel = over;
@@ -334,7 +336,8 @@ public static class OfflineScene
         gm.quitMessage = UiKit.MakeText(card.node, "quitMessage", DEFAULT_QUIT_MESSAGE, 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
         var confirm = Button(card.node, "ConfirmButton", DEFAULT_QUIT_BUTTON, new Vector2(330, 124), () => gm.GoBackToMenu(), UiKit.ButtonStyle.Danger, new Vector2(185, -160));
         gm.quitButton = confirm.Label;
-        Button(card.node, "CancelButton", "CANCEL", new Vector2(330, 124), () => gm.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160));
+        Button(card.node, "CancelButton", "CANCEL", new Vector2(330, 124), () => gm.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160))
+            .node.AddComponent<KeyboardFocus.Safe>();
         dialog.SetActive(false);
         gm.quitDialog = dialog;
     }

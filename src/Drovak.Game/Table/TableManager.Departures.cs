@@ -484,6 +484,8 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
 
     void IServiceLossTable.DisableBots() => DisableBots();
 
+    void IServiceLossTable.ServiceLost() => ServiceLost();
+
     void IServiceLossTable.ShowUnreachable()
     {
         Stop(AudioManager.PLAY_TICK);
@@ -791,7 +793,8 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
         }
         else
         {
-            Panels.SetQuitTexts(GIVE_UP_MESSAGE, "You will lose " + Bet.ToString(CultureInfo.InvariantCulture) + " coins");
+            // A table played for no bet costs nothing to leave, and says nothing of coins.
+            Panels.SetQuitTexts(GIVE_UP_MESSAGE, Bet > 0 ? "You will lose " + Bet.ToString(CultureInfo.InvariantCulture) + " coins" : "");
             word = GIVE_UP;
         }
         Panels.SetQuitWord(word);

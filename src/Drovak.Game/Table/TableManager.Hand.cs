@@ -103,7 +103,9 @@ public sealed partial class TableManager : IHandTable
             return;
         }
         var input = engine.Input;
-        if (!input.GetMouseButtonDown(0) || input.pointerOverUI || TouchesBlocked || Camera.Main(engine) is not { } camera)
+        // Cards still flying in are not yet the player's to choose; nor is a table that just opened.
+        if (!input.GetMouseButtonDown(0) || input.pointerOverUI || TouchesBlocked || !isCardDistributed || KeyFocus.Quiet(engine)
+            || Camera.Main(engine) is not { } camera)
         {
             return;
         }
@@ -121,14 +123,25 @@ public sealed partial class TableManager : IHandTable
         {
             return;
         }
+        var top = Panels.TopPanel;
+        // Enter presses the lit button of the panel on top, which opens on the one that loses nothing.
+        if (KeyFocus.Step(engine, top) || KeyFocus.Quiet(engine))
+        {
+            return;
+        }
         var input = engine.Input;
         if (input.GetKeyDown(Key.Escape))
         {
             OnBackKey();
         }
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        else if (top is not null || !isCardDistributed)
         {
-            OnConfirmKey(input.GetKeyDown(Key.Enter));
+            // The hand is still being dealt: keys mashed meanwhile choose and play nothing.
+            return;
+        }
+        else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && pushCardButton is { activeSelf: true })
+        {
+            PushCard();
         }
         else if (input.GetKeyDown(Key.Right))
         {
@@ -139,6 +152,9 @@ public sealed partial class TableManager : IHandTable
             MoveSelection(-1);
         }
     }
+
+    /// <summary>The keys' place among the buttons of the panel on top.</summary>
+    public KeyboardFocus KeyFocus { get; } = new();
 
     private void OnBackKey()
     {
@@ -157,44 +173,6 @@ public sealed partial class TableManager : IHandTable
         else
         {
             OnMenuClick();
-        }
-    }
-
-    private void OnConfirmKey(bool enter)
-    {
-        if (Panels.QuitOpen)
-        {
-            if (enter)
-            {
-                QuitOkClicked();
-            }
-        }
-        else if (Panels.QuitMenuOpen)
-        {
-            if (enter)
-            {
-                OnMenuQuitClick();
-            }
-        }
-        else if (Panels.GameEndedOpen)
-        {
-            GoBackToMenu();
-        }
-        else if (Panels.GameOverOpen)
-        {
-            ConfirmGameOver();
-        }
-        else if (Panels.NoInternetOpen)
-        {
-            GoBackToMenu();
-        }
-        else if (Panels.ContinueOpen)
-        {
-            WinPanelOKClicked();
-        }
-        else if (pushCardButton is { activeSelf: true })
-        {
-            PushCard();
         }
     }
 

@@ -29,6 +29,9 @@ public sealed partial class TableManager : IPanelTable
 
     int IPanelTable.CoinsPaidTo(int id) => seatPayouts.GetValueOrDefault(id).Coins(Bet);
 
+    // A public game that started short of seats gave every bet back.
+    int IPanelTable.Stake => Mode == LevelManager.GameMode.MULTIPLAYER && gamePlayerInfos.Count != maxPlayers ? 0 : Bet;
+
     int IPanelTable.BalanceChange => Balance - (coinsBeforeGame < 0 ? Balance : coinsBeforeGame);
 
     int IPanelTable.XpAwarded => xpAwarded;

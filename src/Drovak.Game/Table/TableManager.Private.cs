@@ -141,19 +141,6 @@ public sealed partial class TableManager : IPrivateTable
         }
     }
 
-    /// <summary>Enter on the game-over view: the view's main button.</summary>
-    private void ConfirmGameOver()
-    {
-        if (Private.ReplayButton is { activeSelf: true })
-        {
-            Private.ReplayMatch();
-        }
-        else if (!isPrivateMatch())
-        {
-            RePlayMultiplayerMatch();
-        }
-    }
-
     IRoomClient? IPrivateTable.Room => roomClient;
 
     int IPrivateTable.LocalPlayerId => joinedPlayerId;

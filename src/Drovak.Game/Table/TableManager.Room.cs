@@ -163,6 +163,7 @@ public sealed partial class TableManager
     public void OnConnectedToMaster()
     {
         CancelInvoke(nameof(CheckConnected));
+        ServiceReached();
         if (!leaveRoom && (!IsGameStarted || isPlayerDisconnectedFromServer) && roomClient is { InRoom: false })
         {
             createRoom();
@@ -355,7 +356,21 @@ public sealed partial class TableManager
 
     // Leaving ------------------------------------------------------------------------------------
 
-    public void CloseRoomJoinFailedPanel() => Panels.CloseJoinFailed();
+    public void CloseRoomJoinFailedPanel()
+    {
+        Panels.CloseJoinFailed();
+        if (!roomFailed || Mode != LevelManager.GameMode.JOIN_ROOM)
+        {
+            return;
+        }
+        // Nothing is behind the failed join: the player goes back to the code he typed, to mend it.
+        if (LevelManager.instance is { } settings)
+        {
+            settings.reopenRoomCode = true;
+        }
+        Stop(AudioManager.PLAY_TICK);
+        GoToMenuScene();
+    }
 
     public void OnRoomError()
     {

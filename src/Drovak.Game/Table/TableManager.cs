@@ -204,6 +204,8 @@ public sealed partial class TableManager : Component
 
     protected override void Start()
     {
+        // Keys mashed on the screen before must not act on this one.
+        KeyFocus.Hush(engine);
         Seats.ShowOwnPicture();
         Play(Services.AudioManager.PLAY_TICK);
         searchStartedAt = Time.time;

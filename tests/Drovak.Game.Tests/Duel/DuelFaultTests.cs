@@ -2,6 +2,7 @@ using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Duel;
+using Drovak.Game.Services;
 using Drovak.Rules;
 using static Drovak.Game.Core.LevelManager;
 using static Drovak.Game.Tests.Duel.Cards;
@@ -93,18 +94,19 @@ public sealed class DuelFaultTests
     }
 
     [Fact]
-    public void Enter_while_the_play_a_card_tip_is_open_deals_the_selected_card()
+    public void Enter_on_the_play_a_card_tip_closes_the_tip_and_leaves_the_chosen_card_to_DEAL()
     {
         using var t = TutorialAtYourCards();
         t.Gm.OKCardHelpClick();
         t.Gm.OKCardAceHelpClick();
         Assert.True(t.Gm.dealButtonPanel.activeSelf);
         Assert.NotNull(t.Gm.lastCard);
+        t.Game.RunFor(KeyboardFocus.QUIET_SECONDS);
 
         t.Engine.Input.TapKey(Key.Enter);
         t.Game.Frames(1);
-        Assert.DoesNotContain(Deck.ACE_OF_SPADES, t.Gm.usercards);
-        Assert.False(t.Gm.playerTurn);
         Assert.False(t.Gm.dealButtonPanel.activeSelf);
+        Assert.Contains(Deck.ACE_OF_SPADES, t.Gm.usercards);
+        Assert.True(t.Gm.playerTurn);
     }
 }

@@ -1,13 +1,23 @@
 using Drovak.Engine.Input;
 using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
+using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 using static Drovak.Game.Tests.Duel.Cards;
 
 namespace Drovak.Game.Tests.Duel;
 
 public sealed class DuelKeyboardTests
 {
-    private static DuelTable Table(string user, string computer) => DuelTable.Dealt(user, computer, menu: true);
+    // Past the moment a new screen takes no keys.
+    private static DuelTable Table(string user, string computer)
+    {
+        var t = DuelTable.Dealt(user, computer, menu: true);
+        t.Game.RunFor(KeyboardFocus.QUIET_SECONDS);
+        return t;
+    }
+
+    private static void Settle(DuelTable t) => t.Game.RunFor(KeyboardFocus.QUIET_SECONDS);
 
     private static void Key(DuelTable t, Key key)
     {
@@ -70,33 +80,62 @@ public sealed class DuelKeyboardTests
     }
 
     [Fact]
-    public void Escape_opens_and_closes_the_quit_dialog_and_enter_confirms_it()
+    public void Escape_opens_and_closes_the_quit_dialog_whose_Enter_is_on_cancel_until_the_ring_moves()
     {
         using var t = Table("AS 5H", "2S 3D");
         t.UntilUserTurn();
         Key(t, Drovak.Engine.Input.Key.Escape);
         Assert.True(t.Gm.quitDialog.activeSelf);
+        Settle(t);
         // The hand does not react behind the dialog.
         Key(t, Drovak.Engine.Input.Key.Right);
+        Key(t, Drovak.Engine.Input.Key.Left);
         Assert.Equal("A♠", Selected(t));
         Key(t, Drovak.Engine.Input.Key.Escape);
         Assert.False(t.Gm.quitDialog.activeSelf);
+
+        // Escape then Enter stays in the duel: the question opens on CANCEL.
         Key(t, Drovak.Engine.Input.Key.Escape);
+        Settle(t);
+        Assert.Equal("CancelButton", t.Gm.KeyFocus.Lit!.node.name);
+        Key(t, Drovak.Engine.Input.Key.Enter);
+        Assert.False(t.Gm.quitDialog.activeSelf);
+        Assert.Equal("offline", t.Engine.ActiveScene);
+
+        Key(t, Drovak.Engine.Input.Key.Escape);
+        Settle(t);
+        Key(t, Drovak.Engine.Input.Key.Right);
         Key(t, Drovak.Engine.Input.Key.Enter);
         Assert.Equal("menu", t.Engine.ActiveScene);
     }
 
-    [Fact]
-    public void Enter_deals_and_replays_from_the_game_over_panel()
+    [Theory]
+    [InlineData(false, "menu")]
+    [InlineData(true, "offline")]
+    public void Enter_deals_and_on_the_game_over_panel_goes_home_unless_the_ring_was_moved_to_replay(bool right, string scene)
     {
         using var t = Table("AS", "2S");
         t.UntilUserTurn();
         Key(t, Drovak.Engine.Input.Key.Enter);
         Assert.True(t.Engine.RunUntil(() => t.Gm.retryButton.interactable, 5, Support.TestGame.Frame));
         var finished = t.Gm;
+        if (right)
+        {
+            Key(t, Drovak.Engine.Input.Key.Right);
+        }
         Key(t, Drovak.Engine.Input.Key.Enter);
-        Assert.Equal("offline", t.Engine.ActiveScene);
-        Assert.NotSame(finished, t.Gm);
+        t.Game.Frames(1);
+        Assert.Equal(scene, t.Engine.ActiveScene);
         Assert.True(finished.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_windows_close_button_mid_duel_opens_the_quit_question_and_a_second_press_closes()
+    {
+        using var t = Table("AS 5H", "2S 3D");
+        t.UntilUserTurn();
+        Assert.True(GameScenes.HoldClose(t.Engine, hostsServer: false));
+        Assert.True(t.Gm.quitDialog.activeSelf);
+        Assert.False(GameScenes.HoldClose(t.Engine, hostsServer: false));
     }
 }

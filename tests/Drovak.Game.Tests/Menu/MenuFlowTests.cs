@@ -3,6 +3,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Menu;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 
 namespace Drovak.Game.Tests.Menu;
 
@@ -271,11 +272,17 @@ public class MenuFlowTests
         t.Engine.Input.TapKey(Key.Escape);
         t.Game.Frames(1);
         Assert.True(t.Menu.quitDialog.activeSelf);
+        // The question takes no keys in its first moment: a second Escape mashed with the first is not its answer.
+        t.Engine.Input.TapKey(Key.Escape);
+        t.Game.Frames(1);
+        Assert.True(t.Menu.quitDialog.activeSelf);
+        t.Game.RunFor(KeyboardFocus.QUIET_SECONDS);
         t.Engine.Input.TapKey(Key.Escape);
         t.Game.Frames(1);
         Assert.False(t.Menu.quitDialog.activeSelf);
         Assert.False(t.Game.Device.QuitRequested);
 
+        t.Game.RunFor(KeyboardFocus.QUIET_SECONDS);
         t.Engine.Input.TapKey(Key.Escape);
         t.Game.Frames(1);
         t.Tap("QuitButton");

@@ -72,10 +72,12 @@ public sealed class MenuTable : IDisposable
 
     public MenuManager Menu => Engine.FindObjectOfType<MenuManager>()!;
 
+    /// <summary>Opens the menu and waits out the moment a new screen takes no keys.</summary>
     public void Open()
     {
         Engine.LoadScene(GameScenes.MENU);
         Game.Frames(2);
+        Game.RunFor(KeyboardFocus.QUIET_SECONDS);
     }
 
     /// <summary>Runs the network reports waiting so far, as its worker thread would: in order, or last first.</summary>

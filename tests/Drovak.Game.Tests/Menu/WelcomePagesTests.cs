@@ -27,6 +27,7 @@ public sealed class WelcomePagesTests : IDisposable
     {
         game.Engine.LoadScene(GameScenes.MENU);
         game.Frames(2);
+        game.RunFor(KeyboardFocus.QUIET_SECONDS);
     }
 
     private MenuManager Menu => game.Engine.FindObjectOfType<MenuManager>()!;

@@ -199,6 +199,20 @@ public sealed class RankingPanelTests
     }
 
     [Fact]
+    public void The_keys_ring_follows_a_click_on_a_tab_and_is_on_one_button_only()
+    {
+        using var t = new RankingTable();
+        t.OpenPanel();
+        t.Game.Frames(2);
+        var today = t.Menu.leaderBoardPanel.GetComponentsInChildren<Button>().First(b => b.node.name == "Tab 1");
+        t.Game.TapButton(today);
+        t.Game.Frames(1);
+        Assert.True(today.isHighlighted);
+        Assert.Same(today, t.Menu.KeyboardButtons()[t.Menu.HighlightedIndex]);
+        Assert.Single(t.Menu.KeyboardButtons(), b => b.isHighlighted);
+    }
+
+    [Fact]
     public void Up_and_down_scroll_a_long_ranking_by_whole_rows_the_focus_stays_and_its_bottom_is_only_noted()
     {
         using var t = new RankingTable();

@@ -5,6 +5,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Rooms.Contracts;
 using Drovak.Rules;
@@ -276,6 +277,8 @@ public class ChatTests : IDisposable
         Assert.False(table.Panels.quitMenuPanel!.activeSelf);
         Press(rig, player, Key.Escape);
         Assert.True(table.Panels.quitMenuPanel.activeSelf);
+        // A menu that just opened takes no keys for a moment.
+        rig.RunFor(KeyboardFocus.QUIET_SECONDS);
         Press(rig, player, Key.Escape);
         Assert.False(table.Panels.quitMenuPanel.activeSelf);
 

@@ -3,6 +3,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Storage;
 using Drovak.Game.Menu;
 using Drovak.Game.Profile;
+using Drovak.Game.Services;
 using Drovak.Game.Table;
 
 namespace Drovak.Game.Tests.Table;
@@ -24,6 +25,8 @@ public class CrashReturnTests : IDisposable
         rig.RunFor(0.1);
         var menu = again.Engine.FindObjectOfType<MenuManager>()!;
         Assert.True(menu.ReturnOfferShown, "the new app did not offer the table");
+        // The offer takes no keys in its first moment.
+        rig.RunFor(KeyboardFocus.QUIET_SECONDS);
         again.Engine.Input.TapKey(key);
         rig.Step(1.0 / 60);
         return again;

@@ -74,6 +74,26 @@ public class DeparturePrivateTests : IDisposable
         Assert.Empty(rig.Refusals);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_the_tables_server_goes_away_everyone_is_told_the_table_has_ended_within_15_seconds_and_goes_home(bool isPrivate)
+    {
+        using var rig = isPrivate ? DepartureRigs.Private(3, 77, viewAt: 1) : DepartureRigs.Public(2, 4, 78, viewAt: 1);
+        rig.RunFor(2);
+        Assert.All(rig.Clients, c => Assert.True(c.Table.IsGameStarted));
+
+        rig.Service.GoDown();
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.Panels.GameEndedOpen || c.Table.leaveRoom && c.Table.IsGameOver), 15),
+            "still trying to get back to a server that is gone");
+        var seen = rig.Clients[1].Table;
+        Assert.True(seen.Panels.GameEndedOpen);
+        Assert.Equal(TableManager.SERVER_GONE_TEXT, seen.Panels.gameEndedText!.text);
+        Assert.False(seen.IsInvoking(nameof(TableManager.RetryToConnectToServer)));
+        // Then home, without a press.
+        Assert.True(seen.IsInvoking(nameof(TableManager.GoToMenuScene)));
+    }
+
     [Fact]
     public void A_friend_back_from_a_drop_who_leaves_his_turns_alone_is_played_for_by_the_turn_timer()
     {

@@ -1,4 +1,7 @@
+using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
+using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 using Drovak.Game.Table;
 
@@ -63,6 +66,47 @@ public class DepartureQuitTests : IDisposable
         Assert.True(me.leaveRoom);
         rig.RunFor(0.2);
         Assert.False(me.roomClient.InRoom);
+    }
+
+    [Fact]
+    public void Escape_then_Enter_twice_at_the_table_lands_on_cancel_each_time_and_never_gives_up()
+    {
+        using var rig = DepartureRigs.Public(3, 3, 112, viewAt: 0);
+        var me = rig.Clients[0];
+        rig.RunFor(1);
+        Assert.True(me.Table.IsGameStarted);
+        var coins = Coins.Get(me.Engine.Prefs);
+        foreach (var key in new[] { Key.Escape, Key.Enter, Key.Enter })
+        {
+            me.Engine.Input.TapKey(key);
+            rig.RunFor(0.5);
+        }
+        Assert.False(me.Table.leaveRoom);
+        Assert.True(me.Table.roomClient!.InRoom);
+        Assert.False(me.Table.Panels.QuitOpen);
+        Assert.False(me.Table.Panels.QuitMenuOpen);
+        Assert.Equal(coins, Coins.Get(me.Engine.Prefs));
+
+        // The give-up question shows its ring on CANCEL, and only there.
+        me.Table.OnMenuClick();
+        me.Table.OnMenuQuitClick();
+        rig.RunFor(0.1);
+        var lit = me.Table.KeyFocus.Lit!;
+        Assert.Equal("Button1", lit.node.name);
+        Assert.Single(me.Table.Panels.quitPanel!.GetComponentsInChildren<Button>(), b => b.isHighlighted);
+    }
+
+    [Fact]
+    public void The_windows_close_button_mid_game_asks_as_the_tables_X_does_and_a_second_press_closes()
+    {
+        using var rig = DepartureRigs.Public(3, 3, 112, viewAt: 0);
+        var me = rig.Clients[0].Table;
+        rig.RunFor(1);
+        Assert.True(me.HoldClose(hostsServer: false));
+        Assert.True(me.Panels.QuitOpen);
+        Assert.Equal(("Do you want to give up?", "You will lose 250 coins"), (me.Panels.quitMessage!.text, me.Panels.quitSubMessage!.text));
+        Assert.False(me.leaveRoom);
+        Assert.False(me.HoldClose(hostsServer: false));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
@@ -172,6 +173,12 @@ public class TableFlowTests : IDisposable
         Play(rig, 4, 3);
         Play(rig, 1, 13);
         Play(rig, 2, 15);
+        // Rows a game before this one filled.
+        foreach (var r in rig.Clients[0].Table.Panels.rankRows)
+        {
+            r.playerName!.text = "Stale";
+            r.row!.SetActive(true);
+        }
         Play(rig, 3, 16);
         Assert.True(rig.RunUntil(() => rig.AllGameOver, 5));
         foreach (var c in rig.Clients)
@@ -182,13 +189,13 @@ public class TableFlowTests : IDisposable
         Assert.Equal([9750, 10125, 10125, 10250], rig.Clients.Select(Coins));
         Assert.Equal([LeaderBoardManager.WIN_MATCH_XP_3, LeaderBoardManager.WIN_MATCH_XP_2, LeaderBoardManager.WIN_MATCH_XP_2 + LeaderBoardManager.WIN_MATCH_XP, LeaderBoardManager.WIN_MATCH_XP],
             rig.Clients.Select(c => c.Table.xpAwarded));
-        // The game-over view: three rows with 2B, 1.5B and B, whatever each client was really paid.
+        // The game-over view lists this game's places and no others, the Drovak with his cards included, each row by
+        // what the game changed that seat's coins by, as the line under them does.
         var view = rig.Clients[0].Table;
         Assert.True(view.Panels.gameOverView!.activeSelf);
-        Assert.Equal(["P4", "P2", "P3"], view.Panels.rankRows.Select(r => r.playerName!.text));
-        // The rows show what each seat was paid: the third took one and a half bets at this trick end, like the second.
-        Assert.Equal(["500 Coins", "375 Coins", "375 Coins"], view.Panels.rankRows.Select(r => r.reward!.text));
+        Assert.Equal([("P4", "+250 Coins"), ("P2", "+125 Coins"), ("P3", "+125 Coins"), ("P1", "-250 Coins")], ShownRows(view));
         Assert.True(view.Panels.thirdRankPlayer!.activeSelf);
+        Assert.EndsWith("-250 coins   " + LeaderBoardManager.WIN_MATCH_XP_3 + " XP", view.Panels.ownResultText!.text, StringComparison.Ordinal);
         Assert.StartsWith("You are the Drovak", view.Panels.ownResultText!.text, StringComparison.Ordinal);
     }
 
@@ -285,5 +292,40 @@ public class TableFlowTests : IDisposable
         Assert.Equal(10250, Coins(ById(rig, first[0])));
         Assert.Equal(9750, Coins(ById(rig, first[1])));
         Assert.Equal(10125, Coins(ById(rig, 3)));
+    }
+
+    private static List<(string, string)> ShownRows(TableManager table) =>
+        [.. table.Panels.rankRows.Where(r => r.row!.activeSelf).Select(r => (r.playerName!.text, r.reward!.text))];
+
+    [Fact]
+    public void Keys_and_taps_while_the_hand_is_being_dealt_play_nothing()
+    {
+        // P1 holds the Ace of spades and leads at once, while his thirteen cards are still landing.
+        List<int>[] hands = [[0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], [13, 14], [26, 27]];
+        using var rig = Seat(3, hands, withView: true);
+        var me = rig.Clients[0];
+        Assert.True(rig.RunUntil(() => me.Table.IsGameStarted && me.Table.pushCardButton is { activeSelf: true } && !me.Table.isCardDistributed, 5),
+            "the turn did not open during the deal");
+        var held = me.Table.playerCards.Count;
+        me.Engine.Input.TapKey(Key.Enter);
+        rig.Step(1.0 / 60);
+        if (me.Table.FindHandCard(0) is { } ace && Engine.Ui.Camera.Main(me.Engine) is { } camera)
+        {
+            var at = camera.WorldToScreenPoint(ace.position);
+            me.Engine.Input.SetPointer(at, true);
+            rig.Step(1.0 / 60);
+            me.Engine.Input.SetPointer(at, false);
+        }
+        me.Engine.Input.TapKey(Key.Space);
+        rig.Step(1.0 / 60);
+        Assert.False(me.Table.isCardDistributed);
+        Assert.Equal(held, me.Table.playerCards.Count);
+
+        // Dealt, Enter plays the chosen Ace.
+        Assert.True(rig.RunUntil(() => me.Table.isCardDistributed, 5));
+        rig.RunFor(0.5);
+        Assert.True(me.Table.userTouchedCard is not null || me.Table.TouchCard(me.Table.FindHandCard(0)!));
+        me.Engine.Input.TapKey(Key.Enter);
+        Assert.True(rig.RunUntil(() => me.Table.playerCards.Count == held - 1, 2), "Enter after the deal did not play");
     }
 }

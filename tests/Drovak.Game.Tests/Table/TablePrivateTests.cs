@@ -22,6 +22,8 @@ public class TablePrivateTests : IDisposable
         Assert.InRange(code, 10000, 99999);
         Assert.StartsWith($"Room code: {code}", host.Table.Panels.searchingMessage!.text, StringComparison.Ordinal);
         Assert.Equal(5, host.Table.maxPlayers);
+        // The count is of the table's seats: "1 of 5 seats taken", never "seat".
+        Assert.Equal("1 of 5 seats taken", host.Table.RoomCodeSeats());
 
         var wrong = rig.AddHuman("Lost", headless: false, settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = "1"; });
         var friend = rig.AddHuman("Friend", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{code}"; });
@@ -30,9 +32,14 @@ public class TablePrivateTests : IDisposable
         Assert.False(host.Table.IsGameStarted);
         Assert.Empty(host.Table.offlinePlayers);
         Assert.True(host.Table.startButton!.activeSelf);
+        Assert.Equal("2 of 5 seats taken", host.Table.RoomCodeSeats());
 
         host.Table.PlayWithFriends();
         Assert.True(rig.RunUntil(() => host.Table.IsGameStarted && friend.Table.IsGameStarted, 5));
+        // Played for no bet: giving up costs nothing, and the question does not speak of coins.
+        host.Table.QuitGame();
+        Assert.Equal(("Do you want to give up?", ""), (host.Table.Panels.quitMessage!.text, host.Table.Panels.quitSubMessage!.text));
+        host.Table.QuitCancelClicked();
         Assert.Equal([1, 2], host.Table.gameTemp);
         Assert.Equal(2, host.Table.maxPlayers);
         Assert.True(rig.RunUntil(() => host.Table.GameOverShown && friend.Table.GameOverShown, 1200));

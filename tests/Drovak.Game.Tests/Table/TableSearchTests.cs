@@ -40,6 +40,7 @@ public class TableSearchTests
         using var game = new TestGame(rooms: RoomClientFactory.None());
         var table = Open(game);
         Assert.True(table.Panels.noInternetPanel!.activeSelf);
+        game.RunFor(KeyboardFocus.QUIET_SECONDS);
         game.Engine.Input.SetKey(Engine.Input.Key.Escape, true);
         game.Frames(1);
         game.Engine.Input.SetKey(Engine.Input.Key.Escape, false);
@@ -59,5 +60,35 @@ public class TableSearchTests
         Assert.StartsWith("2 of 4 seats taken", table.Panels.searchDetail.text, StringComparison.Ordinal);
         Assert.True(table.playerViews[1].pic!.node.activeSelf);
         Assert.Equal(table.getPlayerName(-998), table.playerViews[1].name!.text);
+    }
+
+    [Fact]
+    public void A_code_typed_at_once_that_joins_nothing_closes_back_to_the_code_entry_with_the_code_to_mend()
+    {
+        using var game = new TestGame();
+        Menu.MenuTable.ChooseIdentity(game.Prefs);
+        GameScenes.RegisterAll(game.Engine, game.Services);
+        game.Engine.LoadScene(GameScenes.MENU);
+        game.Frames(2);
+        var menu = game.Engine.FindObjectOfType<Game.Menu.MenuManager>()!;
+        menu.OnPlayWithFriendsClicked();
+        menu.OnJoinRoomClicked();
+        // The code entry has the keys as it opens: no click on the box first.
+        game.Engine.Input.AddText("48213");
+        game.Frames(1);
+        Assert.Equal("48213", menu.roomCodeField.text);
+        menu.OnJoinUserEnteredRoom();
+        game.Frames(2);
+        var table = game.Engine.FindObjectOfType<TableManager>()!;
+        game.RunFor(3);
+        Assert.True(table.Panels.roomJoinFailedPanel!.activeSelf);
+
+        game.TapUi(table.Panels.roomJoinFailedPanel.Find("Card/Button1")!);
+        game.Frames(2);
+        Assert.Equal(GameScenes.MENU, game.Engine.ActiveScene);
+        menu = game.Engine.FindObjectOfType<Game.Menu.MenuManager>()!;
+        Assert.True(menu.enterJoinPanel.activeInHierarchy);
+        Assert.Equal("48213", menu.roomCodeField.text);
+        Assert.True(game.Engine.EventSystem.IsTyping);
     }
 }

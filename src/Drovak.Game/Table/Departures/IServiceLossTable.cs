@@ -42,6 +42,9 @@ internal interface IServiceLossTable
 
     void DisableBots();
 
+    /// <summary>The service went from under a game in play: past a short wait with no way back, the table ends.</summary>
+    void ServiceLost();
+
     /// <summary>No room was ever reached: the table says the server cannot be reached.</summary>
     void ShowUnreachable();
 

@@ -49,6 +49,7 @@ public sealed class ServiceLoss
         {
             if (!table.IsGameOver)
             {
+                table.ServiceLost();
                 RetryNowOrSoon(attemptFailed);
             }
             return;

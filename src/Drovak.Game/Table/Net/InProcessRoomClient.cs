@@ -40,6 +40,12 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
     {
         if (!BeginConnect(gameVersion, wireConnected))
             return false;
+        if (service.Down)
+        {
+            // Nothing answers at the address: the attempt fails as a refused socket does.
+            Post(() => RaiseDisconnected(RoomDisconnectCause.ServerUnreachable));
+            return true;
+        }
         wireConnected = true;
         Post(ReportConnected);
         return true;
@@ -58,6 +64,13 @@ public sealed class InProcessRoomClient : RoomClientBase, IInProcessPeer
         wireConnected = false;
         WireRoom = null;
         ++generation;
+    }
+
+    void IInProcessPeer.ServiceGone()
+    {
+        // The rooms went with the service: there is nothing to leave.
+        WireRoom = null;
+        Drop(RoomDisconnectCause.ServerClosed);
     }
 
     void IInProcessPeer.Deliver(Delivery delivery)

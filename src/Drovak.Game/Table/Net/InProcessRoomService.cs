@@ -68,6 +68,21 @@ public sealed class InProcessRoomService
 
     public int RoomCount => rooms.Count;
 
+    /// <summary>The service has gone, as a server whose app was closed: nobody reaches it again.</summary>
+    public bool Down { get; private set; }
+
+    /// <summary>The service goes away with every room: each member loses his connection, and no connect gets through.</summary>
+    public void GoDown()
+    {
+        Down = true;
+        var members = rooms.Values.SelectMany(h => h.Peers.Values).ToList();
+        rooms.Clear();
+        foreach (var peer in members)
+        {
+            peer.ServiceGone();
+        }
+    }
+
     public bool HasRoom(string version, string name) => Find(version, name) is not null;
 
     /// <summary>The room itself, for tests that look behind the clients; null when there is none.</summary>
@@ -239,4 +254,7 @@ public sealed class InProcessRoomService
 internal interface IInProcessPeer
 {
     void Deliver(Delivery delivery);
+
+    /// <summary>The service went down under this member.</summary>
+    void ServiceGone();
 }

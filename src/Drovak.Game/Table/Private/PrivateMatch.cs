@@ -4,6 +4,7 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Services;
 using Drovak.Game.Social;
 using Drovak.Game.Table.Net;
+using Drovak.Game.Table.View;
 using Drovak.Rooms.Contracts;
 
 namespace Drovak.Game.Table.Private;
@@ -99,8 +100,7 @@ public sealed class PrivateMatch
     public string RoomCodeSeats()
     {
         var seated = table.Room is { InRoom: true } client ? client.PlayerList.Count : 0;
-        return seated.ToString(CultureInfo.InvariantCulture) + " of " + table.MaxPlayers.ToString(CultureInfo.InvariantCulture)
-            + (seated == 1 ? " seat taken" : " seats taken");
+        return TablePanels.SeatsTaken(seated, table.MaxPlayers);
     }
 
     /// <summary>The start button: the creator starts the private match with the friends seated so far.</summary>

@@ -28,6 +28,9 @@ internal interface IPanelTable
     /// <summary>The coins a seat was paid, by the table every client credits by.</summary>
     int CoinsPaidTo(int id);
 
+    /// <summary>What each seat put in at the deal: the bet, or nothing when the table gave it back.</summary>
+    int Stake { get; }
+
     /// <summary>What this game changed the local balance by, the bet included.</summary>
     int BalanceChange { get; }
 

@@ -61,6 +61,10 @@ public sealed class TablePanels
 
     public bool GameEndedOpen => IsOpen(gameEndedPanel);
 
+    /// <summary>The panel on top, whose buttons the keys move among; null while the table itself has them.</summary>
+    public Node? TopPanel =>
+        new[] { quitPanel, quitMenuPanel, gameEndedPanel, gameOverView, noInternetPanel, roomJoinFailedPanel, continuePanel }.FirstOrDefault(IsOpen);
+
     /// <summary>A panel over the table takes the touches and keys the hand would have.</summary>
     public bool TouchesBlocked => QuitOpen || QuitMenuOpen || GameOverOpen || NoInternetOpen || ContinueOpen || GameEndedOpen;
 
@@ -104,9 +108,13 @@ public sealed class TablePanels
         var waited = (int)table.SearchSeconds;
         var clock = $"{waited / 60}:{waited % 60:00}";
         searchDetail.text = table.InRoom
-            ? $"{seated} of {table.MaxPlayers} seats taken   ·   waiting {clock}"
+            ? $"{SeatsTaken(seated, table.MaxPlayers)}   ·   waiting {clock}"
             : $"Connecting...   ·   {clock}";
     }
+
+    /// <summary>The seat line of the search and the room-code panel: the count is of the table's seats, always plural.</summary>
+    internal static string SeatsTaken(int seated, int seats) =>
+        seated.ToString(CultureInfo.InvariantCulture) + " of " + seats.ToString(CultureInfo.InvariantCulture) + " seats taken";
 
     internal void ShowUnreachable(string text)
     {
@@ -161,7 +169,7 @@ public sealed class TablePanels
 
     internal void ShowGameOverAgain() => gameOverView?.SetActive(true);
 
-    /// <summary>The game-over view with the first three places, what each was paid, and the local player's line.</summary>
+    /// <summary>The game-over view with every place of this game, what it changed each seat's coins by, and the local player's line.</summary>
     internal void ShowGameOver()
     {
         winView?.SetActive(false);
@@ -171,27 +179,19 @@ public sealed class TablePanels
         quitMenuPanel?.SetActive(false);
         gameOverView?.SetActive(true);
         winParticle?.SetActive(true);
-        thirdRankPlayer?.SetActive(false);
-        foreach (var (id, info) in table.Seats)
+        // Every row is written or hidden afresh: rows the last game filled must not stand beside this one's.
+        var places = table.Seats.OrderBy(s => s.Value.rank == 0 ? int.MaxValue : s.Value.rank).ThenBy(s => s.Key).ToList();
+        for (var i = 0; i < rankRows.Length; i++)
         {
-            table.Diagnostic($"{info.playerName?.text ?? table.PlayerName(id)} is{info.rank}");
-            var row = info.rank switch
+            var r = rankRows[i];
+            if (i >= places.Count)
             {
-                1 => 0,
-                2 => 1,
-                3 => 2,
-                _ => -1,
-            };
-            if (row < 0 || row >= rankRows.Length)
-            {
+                r.row?.SetActive(false);
                 continue;
             }
-            if (row == 2)
-            {
-                thirdRankPlayer?.SetActive(true);
-            }
-            var amount = table.CoinsPaidTo(id).ToString(CultureInfo.InvariantCulture);
-            var r = rankRows[row];
+            var (id, info) = places[i];
+            table.Diagnostic($"{info.playerName?.text ?? table.PlayerName(id)} is{info.rank}");
+            r.row?.SetActive(true);
             if (r.playerName is not null)
             {
                 r.playerName.text = table.PlayerName(id);
@@ -202,9 +202,10 @@ public sealed class TablePanels
             }
             if (r.reward is not null)
             {
-                r.reward.text = amount + " Coins";
+                r.reward.text = Signed(table.CoinsPaidTo(id) - table.Stake) + " Coins";
             }
         }
+        thirdRankPlayer?.SetActive(places.Count > 2);
         ShowOwnResult();
     }
 
@@ -229,9 +230,10 @@ public sealed class TablePanels
         {
             headline = "You are the Drovak";
         }
-        var sign = paid >= 0 ? "+" : "";
-        ownResultText.text = $"{headline}\n{sign}{paid.ToString(CultureInfo.InvariantCulture)} coins   {table.XpAwarded.ToString(CultureInfo.InvariantCulture)} XP";
+        ownResultText.text = $"{headline}\n{Signed(paid)} coins   {table.XpAwarded.ToString(CultureInfo.InvariantCulture)} XP";
     }
+
+    private static string Signed(int coins) => (coins > 0 ? "+" : "") + coins.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>This client's part in the game is over: the questions close and the reason is shown.</summary>
     internal void ShowGameEnded(string why)
