@@ -40,6 +40,12 @@ public sealed class RoomClientFactory
 
     public InProcessRoomService? InProcessService { get; }
 
+    /// <summary>
+    /// The signed-in player's access token for the room hub, asked for at every connect; null (or an empty
+    /// token) seats the player as a guest. Set once by the composition root.
+    /// </summary>
+    public Func<Task<string?>>? AccessToken { get; set; }
+
     /// <summary>A client made now has a room service to talk to.</summary>
     public bool IsAvailable => ServerUrl is not null || InProcessService is not null;
 
@@ -75,7 +81,7 @@ public sealed class RoomClientFactory
         {
             return new InProcessRoomClient(service, engine.MainThread, engine.Log);
         }
-        return ServerUrl is { } url ? new SignalRRoomClient(url, engine.MainThread, engine.Log) : null;
+        return ServerUrl is { } url ? new SignalRRoomClient(url, engine.MainThread, engine.Log, accessToken: AccessToken) : null;
     }
 
     /// <summary>Room time for an in-process service: the engine's clock in milliseconds, so one manual clock drives both.</summary>
