@@ -64,7 +64,8 @@ public sealed partial class LeaderBoardManager
 
     /// <summary>
     /// The record replaces name and avatar; experience and coins become the larger of the device's
-    /// and the record's, so a sign-in never lowers them.
+    /// and the record's, so a sign-in never lowers them, except that a record of the server's ledger
+    /// is shown as it is: a signed-in player's coins and experience are what the server granted.
     /// </summary>
     public void GetUserDataCallback(IReadOnlyList<ScoreRecord> scores, int total, LeaderboardResponse response)
     {
@@ -85,8 +86,9 @@ public sealed partial class LeaderBoardManager
         {
             prefs.SetString(PrefKeys.NAME, record.playerName);
         }
+        var ledger = record.fields?.ContainsKey(Online.OnlineLeaderboard.KEY_LEDGER) == true;
         var points = (int)Math.Clamp(record.points, 0, int.MaxValue);
-        prefs.SetInt(PrefKeys.XP, Math.Max(points, prefs.GetInt(PrefKeys.XP, 0)));
+        prefs.SetInt(PrefKeys.XP, ledger ? points : Math.Max(points, prefs.GetInt(PrefKeys.XP, 0)));
         LogFeedback("Xp:" + record.points);
         if (FieldNumber(record, KEY_AVATAR) is { } avatar)
         {
@@ -96,7 +98,7 @@ public sealed partial class LeaderBoardManager
         }
         if (FieldNumber(record, KEY_COINS) is { } coins)
         {
-            var merged = Math.Max(coins, Coins.Get(prefs));
+            var merged = ledger ? coins : Math.Max(coins, Coins.Get(prefs));
             prefs.SetInt(PrefKeys.COINS, merged);
             LogFeedback("coins:" + merged);
         }
