@@ -78,12 +78,15 @@ public static class DesktopApp
 
         var (opened, secrets, audio) = opening.Result;
         using var prefs = opened;
-        var social = SocialSetup.Create(DataFolder.Resolve(), secrets, log);
+        // Something online asked for before an online table opened starts the embedded server too; on the main thread, as every start is.
+        GameEngine? running = null;
+        Action? startServer = null;
+        var online = OnlineSetup.Create(options.NoServer ? null : options.ServerUrl, () => running?.MainThread.Post(() => startServer?.Invoke()), secrets, log);
         var services = new GameServices
         {
-            SignIn = social,
-            Leaderboard = new LocalLeaderboard(social),
-            AccountSignIn = ComputerAccountSignIn.ForThisComputer(),
+            SignIn = options.NoServer ? null : online.Social,
+            Leaderboard = options.NoServer ? null : online.Leaderboard,
+            AccountSignIn = options.NoServer ? ComputerAccountSignIn.ForThisComputer() : online.AccountSignIn,
             Clock = clock,
             // The player's state survives a kill: every write is committed before it returns.
             Prefs = prefs,
@@ -94,9 +97,11 @@ public static class DesktopApp
             Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
                 : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
             WelcomeNewPlayers = true,
-            Push = new LocalPushService(secrets),
+            Push = options.NoServer ? null : online.Push,
         };
+        online.SeatTablesAsAccount(services.Rooms);
         var engine = services.CreateEngine(host.Width, host.Height);
+        running = engine;
         GameScenes.RegisterAll(engine, services);
         host.Device = device;
 
@@ -108,8 +113,20 @@ public static class DesktopApp
 
         host.Attach(engine);
         // Game state is touched on the main thread only.
-        void StartServer() => server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)), options.Port ?? EmbeddedServer.LOOPBACK_PORT);
         var serverWanted = options.ServerUrl is null && !options.NoServer;
+        void StartServer()
+        {
+            if (server.Started || !serverWanted)
+            {
+                return;
+            }
+            server.Start(options.HostOnNetwork, address =>
+            {
+                online.Server.Started(address);
+                engine.MainThread.Post(() => services.Rooms.ServerStarted(address));
+            }, options.Port ?? EmbeddedServer.LOOPBACK_PORT);
+        }
+        startServer = StartServer;
         engine.SceneLoaded += name =>
         {
             log.Debug($"scene \"{name}\" loaded");
@@ -166,6 +183,11 @@ public static class DesktopApp
         }
         var settled = closing.ElapsedMilliseconds;
         engine.Dispose();
+        // The push connection goes before its server does, so it does not try to reconnect to it.
+        if (!online.DisposeAsync().AsTask().Wait(TimeSpan.FromMilliseconds(300)))
+        {
+            log.Debug("the push connection was still closing");
+        }
         var disposed = closing.ElapsedMilliseconds;
         host.Close();
         var closed = closing.ElapsedMilliseconds;

@@ -209,6 +209,29 @@ public sealed class OnlineSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// The token a table connects with, the account first taking <paramref name="name"/> when it goes by
+    /// another (a name the server would refuse is left out; a failure to rename still seats the account).
+    /// </summary>
+    public async Task<string?> TableTokenAsync(string name, CancellationToken cancel = default)
+    {
+        var token = await AccessTokenAsync(cancel).ConfigureAwait(false);
+        if (token is null || !OnlineSocialClient.Names.Valid(name) || Account?.Name == name)
+        {
+            return token;
+        }
+        try
+        {
+            await SendAsync<ProfileAnswer>(HttpMethod.Put, OnlineRoutes.MyName, new SetNameRequest(name), cancel).ConfigureAwait(false);
+            await RefreshAccountAsync(cancel).ConfigureAwait(false);
+        }
+        catch (OnlineException ex)
+        {
+            log.Warning("the account kept its name on the server: " + ex.Message);
+        }
+        return secrets.Get(ACCESS_KEY);
+    }
+
     /// <summary>An authorised request; its answer read as <typeparamref name="T"/>.</summary>
     public async Task<T> SendAsync<T>(HttpMethod method, string path, object? body = null, CancellationToken cancel = default)
     {
