@@ -13,13 +13,13 @@ namespace Drovak.Desktop;
 /// </summary>
 internal sealed class OnlineSetup : IAsyncDisposable
 {
-    private OnlineSetup(OnlineServer server, OnlineSession session, ISecureStore secrets, EngineLog log, IAccountSignIn computer)
+    private OnlineSetup(OnlineServer server, OnlineSession session, EngineLog log, IAccountSignIn computer)
     {
         Server = server;
         Session = session;
-        Social = new OnlineSocialClient(session, secrets, log, ComputerAccountSignIn.DisplayName(Environment.UserName));
+        Social = new OnlineSocialClient(session, log, ComputerAccountSignIn.DisplayName(Environment.UserName));
         Leaderboard = new OnlineLeaderboard(session);
-        AccountSignIn = new OnlineAccountSignIn(computer, session, secrets);
+        AccountSignIn = new OnlineAccountSignIn(computer, session);
         Push = new OnlinePush(session, log);
     }
 
@@ -40,7 +40,7 @@ internal sealed class OnlineSetup : IAsyncDisposable
     public static OnlineSetup Create(Uri? remote, Action startEmbedded, ISecureStore secrets, EngineLog log)
     {
         var server = remote is { } url ? OnlineServer.At(url) : OnlineServer.Embedded(startEmbedded);
-        return new OnlineSetup(server, new OnlineSession(server, secrets, log), secrets, log, ComputerAccountSignIn.ForThisComputer());
+        return new OnlineSetup(server, new OnlineSession(server, secrets, log), log, ComputerAccountSignIn.ForThisComputer());
     }
 
     /// <summary>Tables connect to the rooms as this profile's account.</summary>

@@ -5,7 +5,7 @@ namespace Drovak.Sim.Tests;
 public sealed class TableCommandTests : IDisposable
 {
     private static readonly string[] Keys =
-        ["game", "seed", "room", "rematch", "client", "ids", "part", "maxPlayers", "bet", "seats", "log", "ranks", "coins_before", "coins_after", "xp"];
+        ["game", "seed", "room", "rematch", "client", "account", "ids", "part", "maxPlayers", "bet", "seats", "log", "ranks", "coins_before", "coins_after", "xp"];
 
     private readonly string folder = Directory.CreateTempSubdirectory("table-sim-").FullName;
 

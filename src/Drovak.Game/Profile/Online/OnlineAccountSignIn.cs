@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Drovak.Engine.Core;
-using Drovak.Engine.Storage;
 using Drovak.Game.Services;
 using Drovak.Rooms.Online;
 
@@ -13,7 +12,7 @@ namespace Drovak.Game.Profile.Online;
 /// account; the first time, this device's account takes the method. The user id handed on is the server's
 /// account id.
 /// </summary>
-public sealed class OnlineAccountSignIn(IAccountSignIn computer, OnlineSession session, ISecureStore secrets, MainThreadQueue? queue = null) : IAccountSignIn
+public sealed class OnlineAccountSignIn(IAccountSignIn computer, OnlineSession session, MainThreadQueue? queue = null) : IAccountSignIn
 {
     public const string SECRET_KEY = "online_computer_secret";
 
@@ -29,7 +28,7 @@ public sealed class OnlineAccountSignIn(IAccountSignIn computer, OnlineSession s
             var name = args.UserId.Length > MAX_NAME ? args.UserId[..MAX_NAME] : args.UserId;
             OnlineWork.Run(OnlineWork.Queue(queue), async () =>
             {
-                var secret = secrets.Get(SECRET_KEY) is { Length: > 0 } kept ? kept : Keep(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
+                var secret = session.Secret(SECRET_KEY) is { Length: > 0 } kept ? kept : Keep(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
                 try
                 {
                     return await session.MethodAsync(SignInMethods.Computer, name, secret, register: false).ConfigureAwait(false);
@@ -46,7 +45,7 @@ public sealed class OnlineAccountSignIn(IAccountSignIn computer, OnlineSession s
 
     private string Keep(string secret)
     {
-        secrets.Set(SECRET_KEY, secret);
+        session.KeepSecret(SECRET_KEY, secret);
         return secret;
     }
 }

@@ -65,7 +65,7 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
             return;
         }
         var page = Math.Max(1, o.Number("page", 1));
-        Run(() => session.SendAsync<RankingPage>(HttpMethod.Get, OnlineRoutes.Fill(OnlineRoutes.Ranking, ("mode", o.Mode)) + "?page=" + Decimal(page - 1)),
+        Run(() => session.GetAnonymousAsync<RankingPage>(OnlineRoutes.Fill(OnlineRoutes.Ranking, ("mode", o.Mode)) + "?page=" + Decimal(page - 1)),
             listed => completion?.Invoke([.. listed.Rows.Select(r => Record(o, r, r.Rank))], listed.Total, new LeaderboardResponse(true)),
             reason => completion?.Invoke([], 0, new LeaderboardResponse(false, UNAVAILABLE, reason)));
     }
@@ -85,7 +85,7 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
         {
             try
             {
-                return await session.SendAsync<RankRow>(HttpMethod.Get, path).ConfigureAwait(false);
+                return await session.GetAnonymousAsync<RankRow>(path).ConfigureAwait(false);
             }
             catch (OnlineException ex) when (ex.Status == NOT_RANKED)
             {

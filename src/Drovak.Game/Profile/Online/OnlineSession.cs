@@ -38,6 +38,8 @@ public sealed class OnlineSession : IDisposable
     private readonly HttpClient http;
     private readonly Func<DateTimeOffset> now;
     private readonly SemaphoreSlim gate = new(1, 1);
+    // The store is reached from the pool; not every store is safe to share between threads.
+    private readonly Lock stash = new();
 
     /// <param name="handler">The HTTP handler (a test server's); by default the machine's network.</param>
     public OnlineSession(OnlineServer server, ISecureStore secrets, EngineLog log, HttpMessageHandler? handler = null, Func<DateTimeOffset>? now = null)
@@ -53,15 +55,15 @@ public sealed class OnlineSession : IDisposable
     public OnlineServer Server => server;
 
     /// <summary>The account this device holds tokens for; empty before the first exchange and after sign-out.</summary>
-    public string AccountId => secrets.Get(ACCOUNT_KEY) ?? "";
+    public string AccountId => Secret(ACCOUNT_KEY) ?? "";
 
-    public bool HasAccount => AccountId.Length > 0 && (secrets.Get(REFRESH_KEY) ?? "").Length > 0;
+    public bool HasAccount => AccountId.Length > 0 && (Secret(REFRESH_KEY) ?? "").Length > 0;
 
     /// <summary>The account as the server last described it (name, picture, sign-in methods, ledger); null before any answer this run.</summary>
     public AccountAnswer? Account { get; private set; }
 
     /// <summary>The sign-in methods the account had at its last answer, kept across restarts so a start knows who is signed in before the server answers.</summary>
-    public IReadOnlyList<string> Methods => Account?.Methods ?? (secrets.Get(METHODS_KEY) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+    public IReadOnlyList<string> Methods => Account?.Methods ?? (Secret(METHODS_KEY) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>The account has a sign-in method beside its device key: a signed-in player, not a guest.</summary>
     public bool IsSignedIn => HasAccount && Methods.Any(m => m != SignInMethods.Device);
@@ -69,12 +71,12 @@ public sealed class OnlineSession : IDisposable
     /// <summary>The device key, made on first use: 32 random bytes, never shown.</summary>
     public string DeviceKey()
     {
-        if (secrets.Get(DEVICE_KEY) is { Length: > 0 } kept)
+        if (Secret(DEVICE_KEY) is { Length: > 0 } kept)
         {
             return kept;
         }
         var made = Base64Url(RandomNumberGenerator.GetBytes(32));
-        secrets.Set(DEVICE_KEY, made);
+        KeepSecret(DEVICE_KEY, made);
         return made;
     }
 
@@ -172,8 +174,8 @@ public sealed class OnlineSession : IDisposable
         string? access;
         try
         {
-            refresh = secrets.Get(REFRESH_KEY);
-            access = secrets.Get(ACCESS_KEY);
+            refresh = Secret(REFRESH_KEY);
+            access = Secret(ACCESS_KEY);
             Forget(forgetDevice);
         }
         finally
@@ -200,7 +202,7 @@ public sealed class OnlineSession : IDisposable
         try
         {
             await ConnectAsync(cancel).ConfigureAwait(false);
-            return secrets.Get(ACCESS_KEY);
+            return Secret(ACCESS_KEY);
         }
         catch (OnlineException ex)
         {
@@ -229,13 +231,20 @@ public sealed class OnlineSession : IDisposable
         {
             log.Warning("the account kept its name on the server: " + ex.Message);
         }
-        return secrets.Get(ACCESS_KEY);
+        return Secret(ACCESS_KEY);
     }
 
     /// <summary>An authorised request; its answer read as <typeparamref name="T"/>.</summary>
     public async Task<T> SendAsync<T>(HttpMethod method, string path, object? body = null, CancellationToken cancel = default)
     {
         using var response = await SendAuthorised(method, path, body, cancel).ConfigureAwait(false);
+        return await Read<T>(response, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>A request anyone may make (a ranking), without the device's account.</summary>
+    public async Task<T> GetAnonymousAsync<T>(string path, CancellationToken cancel = default)
+    {
+        using var response = await Send(HttpMethod.Get, path, null, null, cancel).ConfigureAwait(false);
         return await Read<T>(response, cancel).ConfigureAwait(false);
     }
 
@@ -261,6 +270,31 @@ public sealed class OnlineSession : IDisposable
     public async Task<Uri> AddressOf(string path, CancellationToken cancel = default) =>
         new(await server.AddressAsync(cancel).ConfigureAwait(false), path);
 
+    /// <summary>A secret of this session's store (the sign-in methods' names and secrets live beside the tokens).</summary>
+    public string? Secret(string key)
+    {
+        lock (stash)
+        {
+            return secrets.Get(key);
+        }
+    }
+
+    public void KeepSecret(string key, string value)
+    {
+        lock (stash)
+        {
+            secrets.Set(key, value);
+        }
+    }
+
+    public void ForgetSecret(string key)
+    {
+        lock (stash)
+        {
+            secrets.Remove(key);
+        }
+    }
+
     public void Dispose()
     {
         http.Dispose();
@@ -270,7 +304,7 @@ public sealed class OnlineSession : IDisposable
     private async Task<HttpResponseMessage> SendAuthorised(HttpMethod method, string path, object? body, CancellationToken cancel)
     {
         await ConnectAsync(cancel).ConfigureAwait(false);
-        var token = secrets.Get(ACCESS_KEY);
+        var token = Secret(ACCESS_KEY);
         try
         {
             return await Send(method, path, body, token, cancel).ConfigureAwait(false);
@@ -281,7 +315,7 @@ public sealed class OnlineSession : IDisposable
             await gate.WaitAsync(cancel).ConfigureAwait(false);
             try
             {
-                if (secrets.Get(ACCESS_KEY) == token && !await TryRefreshLocked(cancel).ConfigureAwait(false))
+                if (Secret(ACCESS_KEY) == token && !await TryRefreshLocked(cancel).ConfigureAwait(false))
                 {
                     throw;
                 }
@@ -290,19 +324,19 @@ public sealed class OnlineSession : IDisposable
             {
                 gate.Release();
             }
-            return await Send(method, path, body, secrets.Get(ACCESS_KEY), cancel).ConfigureAwait(false);
+            return await Send(method, path, body, Secret(ACCESS_KEY), cancel).ConfigureAwait(false);
         }
     }
 
     private bool AccessDue() =>
-        secrets.Get(ACCESS_KEY) is not { Length: > 0 }
-        || !long.TryParse(secrets.Get(ACCESS_EXPIRES_KEY), out var until)
+        Secret(ACCESS_KEY) is not { Length: > 0 }
+        || !long.TryParse(Secret(ACCESS_EXPIRES_KEY), out var until)
         || now() + ExpiryMargin >= DateTimeOffset.FromUnixTimeMilliseconds(until);
 
     /// <summary>Swaps the refresh token for new tokens; false when the server no longer takes it (the account's tokens are then forgotten, the device key kept).</summary>
     private async Task<bool> TryRefreshLocked(CancellationToken cancel)
     {
-        var refresh = secrets.Get(REFRESH_KEY);
+        var refresh = Secret(REFRESH_KEY);
         if (refresh is not { Length: > 0 })
         {
             return false;
@@ -326,10 +360,10 @@ public sealed class OnlineSession : IDisposable
         {
             throw new OnlineException("the server's sign-in answer is incomplete");
         }
-        secrets.Set(ACCOUNT_KEY, account);
-        secrets.Set(ACCESS_KEY, tokens.AccessToken);
-        secrets.Set(REFRESH_KEY, tokens.RefreshToken);
-        secrets.Set(ACCESS_EXPIRES_KEY, tokens.AccessExpiresAtMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        KeepSecret(ACCOUNT_KEY, account);
+        KeepSecret(ACCESS_KEY, tokens.AccessToken);
+        KeepSecret(REFRESH_KEY, tokens.RefreshToken);
+        KeepSecret(ACCESS_EXPIRES_KEY, tokens.AccessExpiresAtMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Described(tokens.Account);
     }
 
@@ -340,20 +374,20 @@ public sealed class OnlineSession : IDisposable
             return;
         }
         Account = account;
-        secrets.Set(METHODS_KEY, string.Join(",", account.Methods ?? []));
+        KeepSecret(METHODS_KEY, string.Join(",", account.Methods ?? []));
     }
 
     private void Forget(bool forgetDevice)
     {
-        secrets.Remove(ACCESS_KEY);
-        secrets.Remove(ACCESS_EXPIRES_KEY);
-        secrets.Remove(REFRESH_KEY);
-        secrets.Remove(ACCOUNT_KEY);
-        secrets.Remove(METHODS_KEY);
+        ForgetSecret(ACCESS_KEY);
+        ForgetSecret(ACCESS_EXPIRES_KEY);
+        ForgetSecret(REFRESH_KEY);
+        ForgetSecret(ACCOUNT_KEY);
+        ForgetSecret(METHODS_KEY);
         Account = null;
         if (forgetDevice)
         {
-            secrets.Remove(DEVICE_KEY);
+            ForgetSecret(DEVICE_KEY);
         }
     }
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Drovak.Engine.Core;
-using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
 using Drovak.Game.Services;
 using Drovak.Game.Social;
@@ -40,7 +39,6 @@ public sealed class OnlineSocialClient : ISignInClient
     public const int MAX_PICTURE_BYTES = 256 * 1024;
 
     private readonly OnlineSession session;
-    private readonly ISecureStore secrets;
     private readonly EngineLog log;
     private readonly string firstName;
     private readonly MainThreadQueue? fallbackQueue;
@@ -50,10 +48,9 @@ public sealed class OnlineSocialClient : ISignInClient
     private int requestNumbers;
 
     /// <param name="firstName">The name a new account gets when the player has none on this device.</param>
-    public OnlineSocialClient(OnlineSession session, ISecureStore secrets, EngineLog log, string firstName, MainThreadQueue? queue = null, ISocialDialogs? dialogs = null)
+    public OnlineSocialClient(OnlineSession session, EngineLog log, string firstName, MainThreadQueue? queue = null, ISocialDialogs? dialogs = null)
     {
         this.session = session ?? throw new ArgumentNullException(nameof(session));
-        this.secrets = secrets ?? throw new ArgumentNullException(nameof(secrets));
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.firstName = string.IsNullOrWhiteSpace(firstName) ? "Player" : firstName.Trim();
         fallbackQueue = queue;
@@ -106,7 +103,7 @@ public sealed class OnlineSocialClient : ISignInClient
         {
             return account;
         }
-        if (secrets.Get(SOCIAL_NAME_KEY) is { Length: > 0 } kept && secrets.Get(SOCIAL_SECRET_KEY) is { Length: > 0 } secret)
+        if (session.Secret(SOCIAL_NAME_KEY) is { Length: > 0 } kept && session.Secret(SOCIAL_SECRET_KEY) is { Length: > 0 } secret)
         {
             try
             {
@@ -118,10 +115,10 @@ public sealed class OnlineSocialClient : ISignInClient
                 log.Info("the kept sign-in is unknown to this server; this device's account takes it");
             }
         }
-        var handle = secrets.Get(SOCIAL_NAME_KEY) is { Length: > 0 } h ? h : "p" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
-        var made = secrets.Get(SOCIAL_SECRET_KEY) is { Length: > 0 } s ? s : Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
-        secrets.Set(SOCIAL_NAME_KEY, handle);
-        secrets.Set(SOCIAL_SECRET_KEY, made);
+        var handle = session.Secret(SOCIAL_NAME_KEY) is { Length: > 0 } h ? h : "p" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        var made = session.Secret(SOCIAL_SECRET_KEY) is { Length: > 0 } s ? s : Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+        session.KeepSecret(SOCIAL_NAME_KEY, handle);
+        session.KeepSecret(SOCIAL_SECRET_KEY, made);
         account = await session.MethodAsync(SignInMethods.Social, handle, made, register: true).ConfigureAwait(false);
         if (account.Name is "" or "Guest" && Names.Valid(name))
         {
