@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Drovak.CommandLine;
 using Drovak.Server.Bench;
 using Drovak.Server.Hubs;
+using Drovak.Server.Online;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Orleans.Configuration;
@@ -184,16 +185,52 @@ public static class DrovakServer
         builder.UseOrleans(silo => ConfigureSilo(silo, settings));
 
         builder.Services.AddRoomHub(settings);
+        var dataFolder = DataFolder(settings, embedded, out var temporary);
+        builder.Services.AddOnline(settings.Online, dataFolder);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        if (temporary)
+            app.Lifetime.ApplicationStopped.Register(() => RemoveFolder(dataFolder));
+        app.Services.MigrateOnline();
         app.UseWebSockets();
         app.UseConnectionCaps();
+        app.UseOnline();
         app.MapGet("/healthz", () => Results.Text("ok"));
         app.MapRoomHub();
         if (settings.EchoHub)
             app.MapEchoHub();
         return app;
+    }
+
+    /// <summary>
+    /// The folder the online world is kept in: the one configured, else "drovak-data" in the working folder for the
+    /// command line, else (an embedded server told nothing, as in tests) a temporary one removed when it stops.
+    /// </summary>
+    private static string DataFolder(ServerSettings settings, bool embedded, out bool temporary)
+    {
+        temporary = false;
+        if (!string.IsNullOrWhiteSpace(settings.Online.DataFolder))
+            return Path.GetFullPath(settings.Online.DataFolder);
+        if (!embedded)
+            return Path.GetFullPath("drovak-data");
+        temporary = true;
+        return Path.Combine(Path.GetTempPath(), "drovak-server-" + Guid.NewGuid().ToString("N"));
+    }
+
+    private static void RemoveFolder(string folder)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private sealed class EmbeddedLifetime : IHostLifetime

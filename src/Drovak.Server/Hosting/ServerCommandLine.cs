@@ -19,6 +19,9 @@ internal static class ServerCommandLine
         ("--cluster-id", "Server:ClusterId", "nodes with the same id form one cluster"),
         ("--advertised-address", "Server:AdvertisedAddress", "where other nodes reach this one"),
         ("--log-format", "Server:LogFormat", "Simple, Json or None"),
+        ("--data-folder", "Server:Online:DataFolder", "where the SQLite database and the generated signing key live (default drovak-data)"),
+        ("--database", "Server:Online:Database", "a PostgreSQL connection string; without one the online world is kept in SQLite"),
+        ("--time-zone", "Server:Online:TimeZone", "where a ranking's day starts (default UTC)"),
     ];
 
     private static readonly (string Switch, string Key, string Help)[] Numbers =

@@ -1,4 +1,5 @@
 using Drovak.Rooms;
+using Drovak.Server.Online;
 
 namespace Drovak.Server.Hosting;
 
@@ -90,6 +91,9 @@ public sealed class ServerSettings
     /// <summary>How the rooms are run beside their limits.</summary>
     public RoomSettings Rooms { get; set; } = new();
 
+    /// <summary>The online world beside the rooms: accounts, rankings, friends, requests, the ledger.</summary>
+    public OnlineSettings Online { get; set; } = new();
+
     /// <summary>Maps the bare echo hub the load test uses as the transport's ceiling.</summary>
     public bool EchoHub { get; set; }
 
@@ -119,6 +123,7 @@ public sealed class ServerSettings
         var copy = (ServerSettings)MemberwiseClone();
         copy.Limits = Limits with { };
         copy.Rooms = new RoomSettings { Referee = Rooms.Referee };
+        copy.Online = Online.Clone();
         copy.Versions = [.. Versions];
         copy.TableSizes = [.. TableSizes];
         return copy;

@@ -2,6 +2,7 @@ using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Grains;
 using Drovak.Server.Hosting;
+using Drovak.Server.Online.Accounts;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Drovak.Server.Hubs;
@@ -21,6 +22,7 @@ internal sealed class RoomHub(
     ServerSettings settings,
     ILocalSiloDetails silo,
     RoomLoss loss,
+    HubAccounts accounts,
     ILogger<RoomHub> logger) : Hub
 {
     public const string Path = "/rooms";
@@ -97,7 +99,7 @@ internal sealed class RoomHub(
         if (!TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
-        var reply = await grain.Create(session.Version!, request.Options, request.Player, request.CreatorSecret, Address());
+        var reply = await grain.Create(session.Version!, request.Options, await accounts.ProfileAsync(Context, request.Player), request.CreatorSecret, Address());
         return await Entered(session, grain, name, reply);
     }
 
@@ -114,7 +116,7 @@ internal sealed class RoomHub(
         if (!TokenBucket.TryTakeAll(session.FailedJoins, session.Address.FailedJoins))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms not found; wait a little before trying another code"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, request.Name));
-        var reply = await grain.Join(session.Version!, request.Player, random: false, Address());
+        var reply = await grain.Join(session.Version!, await accounts.ProfileAsync(Context, request.Player), random: false, Address());
         if (reply.Error is not { Code: RoomErrorCode.RoomNotFound or RoomErrorCode.RoomClosed or RoomErrorCode.RoomFull })
         {
             session.FailedJoins?.Refund();
@@ -135,10 +137,11 @@ internal sealed class RoomHub(
             return JoinReply.Refused(refused);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request!.MaxPlayers));
         var candidates = await lobby.Candidates();
+        var player = await accounts.ProfileAsync(Context, request.Player);
         foreach (var name in candidates.Take(RandomJoinAttempts))
         {
             var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
-            var reply = await grain.Join(session.Version!, request.Player, random: true, Address());
+            var reply = await grain.Join(session.Version!, player, random: true, Address());
             if (reply.Grant is not null)
                 return await Entered(session, grain, name, reply);
             // Lost a race for the last seat, or the room went away: try the next one.
@@ -162,7 +165,7 @@ internal sealed class RoomHub(
         // Whether it makes a room is the lobby's call: the token is taken now and given back when it seated the player in one.
         var mayCreate = TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
-        var reply = await lobby.JoinOrCreate(request.Player, request.CreatorSecret, Address(), mayCreate);
+        var reply = await lobby.JoinOrCreate(await accounts.ProfileAsync(Context, request.Player), request.CreatorSecret, Address(), mayCreate);
         // A room's creator is its player 1; anyone seated later has a higher id.
         if (mayCreate && reply.Grant is { } grant && grant.PlayerId != 1)
         {
@@ -205,7 +208,11 @@ internal sealed class RoomHub(
         InRoom(r, "flags request is missing", (room, id, c) => room.SetFlags(id, c, r!.IsVisible, r.IsOpen));
 
     public Task<RoomError?> SetPlayerProperties(SetPlayerPropertiesRequest? r) =>
-        InRoom(r, "properties request is missing", (room, id, c) => room.SetPlayerProperties(id, c, r!.NickName, r.Properties is null ? null : new Dictionary<string, string>(r.Properties, StringComparer.Ordinal)));
+        InRoom(r, "properties request is missing", async (room, id, c) =>
+        {
+            var (name, properties) = await accounts.ChangeAsync(Context, r!.NickName, r.Properties);
+            return await room.SetPlayerProperties(id, c, name, properties is null ? null : new Dictionary<string, string>(properties, StringComparer.Ordinal));
+        });
 
     public Task<RoomError?> BeginTurn(BeginTurnRequest? r) =>
         InRoom(r, "turn request is missing", (room, id, c) => room.BeginTurn(id, c, r!.DurationMs));
@@ -308,6 +315,7 @@ internal sealed class RoomHub(
             await grain.Leave(grant.PlayerId, Context.ConnectionId);
             return JoinReply.Refused(new RoomError(RoomErrorCode.NotMember, "the connection closed"));
         }
+        await accounts.SeatedAsync(Context, session.Version!, name, grant.PlayerId);
         logger.LogDebug("Connection {Connection} is player {Player} in room {Room}", Context.ConnectionId, grant.PlayerId, name);
         return reply;
     }

@@ -15,7 +15,9 @@ internal static class TableRefereeRegistration
     public static IServiceCollection AddTableReferee(this IServiceCollection services, ServerSettings settings)
     {
         services.AddSingleton<MemoryTableResults>();
-        services.AddSingleton<ITableResults>(sp => sp.GetRequiredService<MemoryTableResults>());
+        services.AddSingleton<OnlineTableResults>();
+        services.AddSingleton<ITableResults>(sp => sp.GetRequiredService<OnlineTableResults>());
+        services.AddHostedService(sp => sp.GetRequiredService<OnlineTableResults>());
         services.AddSingleton<RoomReferees>(sp =>
         {
             if (!settings.Rooms.Referee)

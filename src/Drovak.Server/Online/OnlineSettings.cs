@@ -1,0 +1,53 @@
+namespace Drovak.Server.Online;
+
+/// <summary>The "Server:Online" settings: where the online world is kept, how tokens are signed, what the server grants.</summary>
+public sealed class OnlineSettings
+{
+    /// <summary>
+    /// The server's data folder (the SQLite database, the generated signing key). Empty: a folder of its own under
+    /// the temporary folder, removed when the server stops (an embedded server of tests); the command line's
+    /// default is "drovak-data" beside the working folder.
+    /// </summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>A PostgreSQL connection string; empty keeps everything in SQLite in <see cref="DataFolder"/>.</summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>
+    /// The key access tokens are signed with, base64 of at least 32 bytes; empty: one is generated once and kept
+    /// in the data folder (readable by the server's user only). Nodes of one cluster must share it.
+    /// </summary>
+    public string SigningKey { get; set; } = "";
+
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    public TimeSpan LinkCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Refuse room hub connections without an account's token (once every game client sends one).</summary>
+    public bool HubNeedsAccount { get; set; }
+
+    /// <summary>Where a ranking's day starts: an IANA or Windows time zone id.</summary>
+    public string TimeZone { get; set; } = "UTC";
+
+    /// <summary>Sign-ins, refreshes and link tries one address may make a minute (0: no limit).</summary>
+    public int SignInsPerMinutePerAddress { get; set; } = 30;
+
+    /// <summary>Link codes and name sign-ins one address may try a minute: a code cannot be guessed by sweeping.</summary>
+    public int GuessesPerMinutePerAddress { get; set; } = 5;
+
+    /// <summary>What a rewarded video pays, and how long it plays at least before its reward may be taken.</summary>
+    public int VideoCoins { get; set; } = 100;
+
+    public TimeSpan VideoMinimum { get; set; } = TimeSpan.FromSeconds(5);
+
+    public int InviteCoins { get; set; } = 100;
+
+    public int PostCoins { get; set; } = 100;
+
+    /// <summary>Invitations, posts and videos each paid at most this many times a day.</summary>
+    public int RewardsPerDay { get; set; } = 5;
+
+    public OnlineSettings Clone() => (OnlineSettings)MemberwiseClone();
+}
