@@ -256,6 +256,71 @@ public sealed class OnlineSocialClient : ISignInClient
             sprite => done(sprite, null), error => done(null, error));
     }
 
+    // Friends ------------------------------------------------------------------------------------------
+
+    /// <summary>The player's friends, the requests others made and the player's own unanswered ones.</summary>
+    public void Friends(Action<FriendsAnswer?, string> done) =>
+        Run(() => session.SendAsync<FriendsAnswer>(HttpMethod.Get, OnlineRoutes.Friends), f => done(f, ""), error => done(null, error));
+
+    /// <summary>Players who sat at a table with the player, newest first: the ones a friend request may go to without a name.</summary>
+    public void MetPlayers(Action<IReadOnlyList<ProfileAnswer>, string> done) =>
+        Run(() => session.SendAsync<ProfileAnswer[]>(HttpMethod.Get, OnlineRoutes.MetPlayers), met => done(met, ""), error => done([], error));
+
+    /// <summary>
+    /// Asks a player to be friends, by account (met at a table) or by exact name; the answer is the state
+    /// ("requested", or "friends" when the other had asked already), or empty with the reason.
+    /// </summary>
+    public void AddFriend(string? accountId, string? name, Action<string, string> done)
+    {
+        if (string.IsNullOrWhiteSpace(accountId) && string.IsNullOrWhiteSpace(name))
+        {
+            Later(() => done("", "say who to ask: a name or a player met at a table"));
+            return;
+        }
+        if (!IsLoggedIn)
+        {
+            Later(() => done("", "not signed in"));
+            return;
+        }
+        var request = new FriendRequest(string.IsNullOrWhiteSpace(accountId) ? null : accountId, string.IsNullOrWhiteSpace(accountId) ? name!.Trim() : null);
+        Run(() => session.SendAsync<FriendStateAnswer>(HttpMethod.Post, OnlineRoutes.FriendRequests, request), state => done(state.State, ""), error => done("", error));
+    }
+
+    /// <summary>Accepts the friend request of <paramref name="accountId"/>.</summary>
+    public void AcceptFriend(string accountId, Action<string, string> done) =>
+        Run(() => session.SendAsync<FriendStateAnswer>(HttpMethod.Post, OnlineRoutes.Fill(OnlineRoutes.FriendAccept, ("accountId", accountId))),
+            state => done(state.State, ""), error => done("", error));
+
+    // Moving the account -----------------------------------------------------------------------------
+
+    /// <summary>A code that moves this account to another computer (single use, for a few minutes); empty with the reason when refused.</summary>
+    public void LinkCode(Action<string, string> done)
+    {
+        if (!IsLoggedIn)
+        {
+            Later(() => done("", "sign in first: a guest has no account to move"));
+            return;
+        }
+        Run(() => session.LinkCodeAsync(), code => done(code.Code, ""), error => done("", error));
+    }
+
+    /// <summary>Takes over the account another computer's code names; the answer is the account id, or empty with the reason.</summary>
+    public void UseLinkCode(string code, Action<string, string> done)
+    {
+        code = (code ?? "").Trim();
+        if (code.Length is 0 or > 32 || !code.All(char.IsAsciiLetterOrDigit))
+        {
+            Later(() => done("", "that is not a code from another computer"));
+            return;
+        }
+        Run(async () =>
+        {
+            var id = await session.RedeemLinkAsync(code).ConfigureAwait(false);
+            await session.RefreshAccountAsync().ConfigureAwait(false);
+            return id;
+        }, id => done(id, ""), error => done("", error));
+    }
+
     /// <summary>The drawn picture of an account without an uploaded one.</summary>
     public static string DrawnPictureUrl(string accountId, string name, int size) =>
         $"{DRAWN_PICTURE_SCHEME}://picture/{Uri.EscapeDataString(accountId)}?size={size.ToString(CultureInfo.InvariantCulture)}&name={Uri.EscapeDataString(name)}";
