@@ -120,7 +120,8 @@ public sealed class OnlineSocialClient : ISignInClient
         session.KeepSecret(SOCIAL_NAME_KEY, handle);
         session.KeepSecret(SOCIAL_SECRET_KEY, made);
         account = await session.MethodAsync(SignInMethods.Social, handle, made, register: true).ConfigureAwait(false);
-        if (account.Name is "" or "Guest" && Names.Valid(name))
+        // A new sign-in names the account after its handle: the player's own name replaces it.
+        if ((account.Name is "" or "Guest" || account.Name == handle) && Names.Valid(name))
         {
             await session.SendAsync<ProfileAnswer>(HttpMethod.Put, OnlineRoutes.MyName, new SetNameRequest(name)).ConfigureAwait(false);
             account = await session.RefreshAccountAsync().ConfigureAwait(false);

@@ -1,0 +1,115 @@
+using Drovak.Engine.Core;
+using Drovak.Game.Profile;
+using Drovak.Game.Profile.Online;
+using Drovak.Game.Services;
+using Drovak.Rooms.Online;
+
+namespace Drovak.Game.Tests.Profile.Online;
+
+/// <summary>The game's social and leaderboard seams over a real server: two players on two computers.</summary>
+public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixture<OnlineServerFixture>
+{
+    private sealed class PickAll : ISocialDialogs
+    {
+        public IReadOnlyList<SocialFriend> offered = [];
+
+        public void PickFriends(GameEngine? engine, IReadOnlyList<SocialFriend> friends, int most, string title, string message, Action<IReadOnlyList<string>?> done)
+        {
+            offered = friends;
+            done([.. friends.Select(f => f.Id)]);
+        }
+
+        public void ConfirmPost(GameEngine? engine, string title, string description, string link, Action<bool> done) => done(true);
+    }
+
+    private sealed record Player(OnlineServerFixture.Device Device, OnlineSocialClient Social, OnlineLeaderboard Board, PickAll Dialogs);
+
+    private Player SignedIn(string name)
+    {
+        var device = server.NewDevice();
+        var dialogs = new PickAll();
+        var social = new OnlineSocialClient(device.Session, device.Log, name, device.Queue, dialogs);
+        var signedIn = device.Answer<SocialResult>(social.LogInWithReadPermissions);
+        Assert.False(signedIn.Failed, signedIn.Error);
+        Assert.True(social.IsLoggedIn);
+        return new Player(device, social, new OnlineLeaderboard(device.Session, device.Queue), dialogs);
+    }
+
+    [Fact]
+    public void Signing_in_names_the_account_and_signing_in_again_after_a_sign_out_returns_to_it()
+    {
+        var ann = SignedIn("Ann");
+        var account = ann.Social.UserId;
+        Assert.Equal("Ann", ann.Device.Answer<SocialResult>(r => ann.Social.API("me?fields=first_name", GraphMethod.GET, r)).TextAt("first_name"));
+
+        ann.Social.LogOut();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ann.Social.IsLoggedIn && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+        Assert.False(ann.Social.IsLoggedIn);
+        Assert.Equal("", ann.Social.UserId);
+
+        var again = ann.Device.Answer<SocialResult>(ann.Social.LogInWithReadPermissions);
+        Assert.False(again.Failed, again.Error);
+        Assert.Equal(account, ann.Social.UserId);
+    }
+
+    [Fact]
+    public void Friends_made_by_name_get_a_private_rooms_code_that_opens_once_and_is_gone_once_read()
+    {
+        var ann = SignedIn("Annika");
+        var bob = SignedIn("Bobby");
+
+        // A picker before any friendship offers nobody.
+        Assert.True(ann.Device.Answer<SocialResult>(r => ann.Social.AppRequest("play", 2, "12345", "Private Match", r)).Cancelled);
+
+        Assert.Equal((FriendStates.Requested, ""), ann.Device.Answer<(string, string)>(r => ann.Social.AddFriend(null, "Bobby", (s, e) => r((s, e)))));
+        var (friends, _) = bob.Device.Answer<(FriendsAnswer?, string)>(r => bob.Social.Friends((f, e) => r((f, e))));
+        Assert.Equal([ann.Social.UserId], friends!.Incoming.Select(p => p.AccountId));
+        Assert.Equal((FriendStates.Friends, ""), bob.Device.Answer<(string, string)>(r => bob.Social.AcceptFriend(ann.Social.UserId, (s, e) => r((s, e)))));
+
+        var sent = ann.Device.Answer<SocialResult>(r => ann.Social.AppRequest("Lets play drovak private match", 2, "12345", "Private Match", r));
+        Assert.False(sent.Failed, sent.Error);
+        Assert.Equal([("Bobby", bob.Social.UserId)], ann.Dialogs.offered.Select(f => (f.FirstName, f.Id)));
+        Assert.Equal(bob.Social.UserId, sent.TextAt("to"));
+
+        // What the menu does on start: the app link's request, fetched, then deleted.
+        var link = bob.Device.Answer<SocialResult>(bob.Social.GetAppLink).TextAt("url");
+        var number = FacebookLogin.RequestIdOf(link);
+        Assert.NotNull(number);
+        var request = bob.Device.Answer<SocialResult>(r => bob.Social.API("/" + number + "_" + bob.Social.UserId, GraphMethod.GET, r));
+        Assert.Equal("12345", request.TextAt("data"));
+        Assert.False(bob.Device.Answer<SocialResult>(r => bob.Social.API("/" + number, GraphMethod.DELETE, r)).Failed);
+        Assert.Equal("", bob.Device.Answer<SocialResult>(bob.Social.GetAppLink).TextAt("url"));
+    }
+
+    [Fact]
+    public void The_leaderboard_takes_no_points_from_a_client_and_ranks_only_what_the_server_granted()
+    {
+        var eve = SignedIn("Eve");
+        var forged = new ScoreRecord(LeaderBoardManager.TABLE, LeaderBoardManager.DROVAK_MASTER, eve.Social.UserId, "Eve", 5_000_000,
+            new Dictionary<string, object> { [LeaderBoardManager.KEY_COINS] = "9999999", [LeaderBoardManager.KEY_XP_DELTA] = 5_000_000 });
+        Assert.True(eve.Device.Answer<LeaderboardResponse>(r => eve.Board.Save(forged, r)).success);
+
+        foreach (var mode in RankingModes.All)
+        {
+            var options = new Dictionary<string, object> { ["mode"] = mode, ["playerid"] = eve.Social.UserId };
+            var (record, response) = eve.Device.Answer<(ScoreRecord?, LeaderboardResponse)>(r => eve.Board.GetPlayerRank(options, (s, x) => r((s, x))));
+            Assert.Null(record);
+            Assert.Equal(OnlineLeaderboard.NOT_RANKED, response.errorCode);
+        }
+        // The own record is the ledger's, marked so the device shows it as it is.
+        var (own, _, _) = eve.Device.Answer<(IReadOnlyList<ScoreRecord>, int, LeaderboardResponse)>(r =>
+            eve.Board.List(new Dictionary<string, object> { ["playerid"] = eve.Social.UserId }, (s, n, x) => r((s, n, x))));
+        Assert.Equal((0L, "0"), (own[0].points, own[0].fields[LeaderBoardManager.KEY_COINS]));
+        Assert.True(own[0].fields.ContainsKey(OnlineLeaderboard.KEY_LEDGER));
+
+        // An unknown ranking is refused here, without asking the server.
+        using var offline = new OnlineSession(OnlineServer.At(new Uri("http://127.0.0.1:9/")), new Drovak.Engine.Storage.MemorySecureStore(), eve.Device.Log);
+        LeaderboardResponse? refused = null;
+        new OnlineLeaderboard(offline).List(new Dictionary<string, object> { ["mode"] = "weekly" }, (_, _, r) => refused = r);
+        Assert.Equal(OnlineLeaderboard.BAD_REQUEST, refused!.errorCode);
+    }
+}
