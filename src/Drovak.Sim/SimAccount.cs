@@ -26,20 +26,32 @@ internal sealed class SimAccount : IDisposable
 
     public string Id => Session.AccountId;
 
-    /// <summary>Makes and signs in the account of human <paramref name="number"/> (from 1); the server's refusal comes back as an <see cref="OnlineException"/>.</summary>
-    public static SimAccount SignIn(Uri server, int number, EngineLog log)
+    /// <summary>
+    /// Makes and signs in the account of human <paramref name="number"/> (from 1), in a store of its own or in
+    /// <paramref name="secrets"/> (a data folder's, whose account is taken as it is when it has one); the
+    /// server's refusal comes back as an <see cref="OnlineException"/>.
+    /// </summary>
+    public static SimAccount SignIn(Uri server, int number, EngineLog log, ISecureStore? secrets = null)
     {
-        var session = new OnlineSession(OnlineServer.At(server), new MemorySecureStore(), log);
+        var session = new OnlineSession(OnlineServer.At(server), secrets ?? new MemorySecureStore(), log);
         try
         {
             session.ConnectAsync().GetAwaiter().GetResult();
-            var handle = "sim" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
-            var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
-            session.MethodAsync(SignInMethods.Social, handle, secret, register: true).GetAwaiter().GetResult();
-            var account = new SimAccount(session, $"Player {number}");
+            session.RefreshAccountAsync().GetAwaiter().GetResult();
+            if (!session.IsSignedIn)
+            {
+                // Kept where the game keeps its own sign-in, so an app on that data folder signs in again the same way.
+                var handle = "sim" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+                var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+                session.KeepSecret(OnlineSocialClient.SOCIAL_NAME_KEY, handle);
+                session.KeepSecret(OnlineSocialClient.SOCIAL_SECRET_KEY, secret);
+                session.MethodAsync(SignInMethods.Social, handle, secret, register: true).GetAwaiter().GetResult();
+            }
+            var name = session.Account?.Name is { Length: > 0 } kept && kept != "Guest" && !kept.StartsWith("sim", StringComparison.Ordinal) && secrets is not null ? kept : $"Player {number}";
+            var seat = new SimAccount(session, name);
             // The seat's token also names the account; asked here once so a refusal shows before any table.
-            session.TableTokenAsync(account.Name).GetAwaiter().GetResult();
-            return account;
+            session.TableTokenAsync(seat.Name).GetAwaiter().GetResult();
+            return seat;
         }
         catch
         {

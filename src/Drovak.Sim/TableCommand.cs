@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Drovak.CommandLine;
 using Drovak.Engine.Core;
+using Drovak.Engine.Storage;
 using Drovak.Game.Profile.Online;
 
 namespace Drovak.Sim;
@@ -31,6 +32,7 @@ internal static class TableCommand
         var version = new Option<string>("--version") { HelpName = "TEXT", Description = "the game version the clients connect under; a server serves only the versions it is told to", DefaultValueFactory = _ => "dev" };
         var noReferee = new Option<bool>("--no-referee") { Description = "the room service inside the process judges nothing (by default it referees every table, as a server does)" };
         var accounts = new Option<bool>("--accounts") { Description = "with --server: each human seat signs in as an account of its own on the server, which grants it what it wins" };
+        var accountFolders = new Option<string[]>("--account-folders") { HelpName = "DIR", Description = "with --accounts: the humans play as the accounts of these data folders (one each, in seat order; an app on the folder is then the same player)", AllowMultipleArgumentsPerToken = true };
         var isPrivate = new Option<bool>("--private") { Description = "one private room per table: the first human makes it, the others join by its code, he starts" };
         var rematches = new Option<int>("--rematches") { HelpName = "N", Description = "with --private: the master asks for a rematch N times in the same room", DefaultValueFactory = _ => 0 };
         var drop = new Option<string[]>("--drop") { HelpName = "MOMENT", Description = "cut a human's connection: seat:S,at:K,back:5s|back:never, or random; may be repeated" };
@@ -40,7 +42,7 @@ internal static class TableCommand
         var timeLimit = new Option<int?>("--time-limit") { HelpName = "SECONDS", Description = "table time a game may take before the run fails (default 21600; 1200 with --server)" };
         var command = new Command(NAME, "play multiplayer tables headless, one JSON line per client per game")
         {
-            seats, humans, games, seed, log, fps, reaction, bet, server, version, noReferee, accounts, isPrivate, rematches, drop, giveUp, masterLeaves, chat, timeLimit,
+            seats, humans, games, seed, log, fps, reaction, bet, server, version, noReferee, accounts, accountFolders, isPrivate, rematches, drop, giveUp, masterLeaves, chat, timeLimit,
             CommandLineApp.LogLevelOption(),
         };
         command.SetAction(result =>
@@ -53,6 +55,7 @@ internal static class TableCommand
                 Referee = !result.GetValue(noReferee),
                 Private = result.GetValue(isPrivate),
                 Accounts = result.GetValue(accounts),
+                AccountFolders = result.GetValue(accountFolders) ?? [],
                 Rematches = result.GetValue(rematches),
                 Drops = result.GetValue(drop) ?? [],
                 GiveUps = result.GetValue(giveUp) ?? [],
@@ -97,7 +100,8 @@ internal static class TableCommand
             {
                 try
                 {
-                    accounts.Add(SimAccount.SignIn(server, h, quiet));
+                    var store = options.AccountFolders.Length > 0 ? new FileSecureStore(Path.Combine(options.AccountFolders[h - 1], FileSecureStore.FileName)) : null;
+                    accounts.Add(SimAccount.SignIn(server, h, quiet, store));
                 }
                 catch (OnlineException ex)
                 {

@@ -107,6 +107,29 @@ public sealed partial class FacebookLogin
     public static int InvitedCount(string? to) =>
         Math.Min(MAX_REQUEST_RECIPIENTS, (to ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal).Count());
 
+    // Friends and the account on the game's server ------------------------------------------------
+
+    /// <summary>The player's friends on the server: add by name or from a table, accept requests.</summary>
+    public void OpenFriends()
+    {
+        if (social is not Online.OnlineSocialClient { IsLoggedIn: true } online)
+        {
+            menu.ShowInviteMessage(SIGN_IN_TO_SHARE);
+            return;
+        }
+        Social.SocialDialog.OpenFriends(engine, online);
+    }
+
+    /// <summary>Moving the account between computers: a code made here, or one from elsewhere taken here.</summary>
+    public void OpenAccount()
+    {
+        if (social is not Online.OnlineSocialClient online)
+        {
+            return;
+        }
+        Social.SocialDialog.OpenAccount(engine, online);
+    }
+
     // Post ----------------------------------------------------------------------------------------
 
     /// <summary>Posts the game's link; a post made pays <see cref="SHARE_COINS"/>.</summary>
@@ -158,7 +181,7 @@ public sealed partial class FacebookLogin
             Reward(coins, xp);
             return;
         }
-        if (Number(result, "balance_coins") is not { } balance || Number(result, "balance_xp") is not { } ledgerXp)
+        if (Number(result, "grant_coins") is not { } granted || Number(result, "balance_xp") is not { } ledgerXp)
         {
             LogFeedback("the server granted nothing for this (the day's rewards are used up)");
             return;
@@ -167,13 +190,14 @@ public sealed partial class FacebookLogin
         {
             return;
         }
-        var total = (int)Math.Clamp(balance, 0, int.MaxValue);
-        engine.Prefs.SetInt(PrefKeys.COINS, total);
+        // The coins the server granted join the device's balance (the tables' bets are still the device's).
+        var total = Coins.Add(engine.Prefs, (int)Math.Clamp(granted, 0, int.MaxValue));
         var board = LeaderBoardManager.instance;
         board?.UpdatePlayerPoints((int)Math.Clamp(ledgerXp - engine.Prefs.GetInt(PrefKeys.XP, 0), int.MinValue, int.MaxValue));
         live.coins = total;
         playerCoins.text = MenuManager.getRepresentationcoins(total);
-        live.showCoinRewardPanel((int)(Number(result, "grant_coins") ?? 0), (int)(Number(result, "grant_xp") ?? 0));
+        LeaderBoardManager.synchPlayerCoins(total);
+        live.showCoinRewardPanel((int)granted, (int)(Number(result, "grant_xp") ?? 0));
     }
 
     private static long? Number(SocialResult result, string key) =>

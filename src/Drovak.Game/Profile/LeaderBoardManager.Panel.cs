@@ -241,6 +241,11 @@ public sealed partial class LeaderBoardManager
         }
         SetText(playerRank, (score.rank + 1L).ToString(CultureInfo.InvariantCulture));
         SetText(playerPoint, getPlayerFormattedPoints(score));
+        // The ranking's own name for the player, which a device that has just signed in may not have yet.
+        if (score.playerName.Length > 0)
+        {
+            SetText(playerName, ShownName(score.playerName));
+        }
     }
 
     public void ListResponseCallback(IReadOnlyList<ScoreRecord> scores, int total, LeaderboardResponse response)

@@ -64,8 +64,9 @@ public sealed partial class LeaderBoardManager
 
     /// <summary>
     /// The record replaces name and avatar; experience and coins become the larger of the device's
-    /// and the record's, so a sign-in never lowers them, except that a record of the server's ledger
-    /// is shown as it is: a signed-in player's coins and experience are what the server granted.
+    /// and the record's, so a sign-in never lowers them, except that the experience of a record of the
+    /// server's ledger is shown as it is: a signed-in player's experience is what the server granted.
+    /// (Its coins still merge: the server's ledger does not hold the tables' bets and payouts yet.)
     /// </summary>
     public void GetUserDataCallback(IReadOnlyList<ScoreRecord> scores, int total, LeaderboardResponse response)
     {
@@ -98,7 +99,7 @@ public sealed partial class LeaderBoardManager
         }
         if (FieldNumber(record, KEY_COINS) is { } coins)
         {
-            var merged = ledger ? coins : Math.Max(coins, Coins.Get(prefs));
+            var merged = Math.Max(coins, Coins.Get(prefs));
             prefs.SetInt(PrefKeys.COINS, merged);
             LogFeedback("coins:" + merged);
         }

@@ -8,8 +8,8 @@ namespace Drovak.Game.Profile.Online;
 /// <summary>
 /// The rankings of the game's server behind the game's leaderboard seam. Points, coins and experience
 /// are the server's to grant: a save sends only the player's name, and the player's own record is what
-/// the server's ledger holds (marked <see cref="KEY_LEDGER"/>, so the device shows those figures rather
-/// than its own). A ranking the server does not keep is refused at once, without asking it.
+/// the server's ledger holds (marked <see cref="KEY_LEDGER"/>, so the device shows the ledger's experience
+/// rather than its own). A ranking the server does not keep is refused at once, without asking it.
 /// </summary>
 public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? queue = null) : ILeaderboardClient
 {
@@ -17,7 +17,7 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
     public const int NOT_RANKED = 404;
     public const int UNAVAILABLE = 503;
 
-    /// <summary>A record field: the record's coins and experience are the server ledger's, to be shown as they are.</summary>
+    /// <summary>A record field: the record's experience is the server ledger's, to be shown as it is.</summary>
     public const string KEY_LEDGER = "ledger";
 
     public bool IsSignedIn => session.IsSignedIn;
