@@ -22,8 +22,22 @@ public sealed class OnlinePush(OnlineSession session, EngineLog log) : Services.
     public const string KIND_REQUEST = "request";
 
     private HubConnection? connection;
+    private Action<string>? tokenHandlers;
+    private volatile string? registeredAs;
 
-    public event Action<string>? TokenReceived;
+    /// <summary>A listener that comes after the connection was made still hears of it.</summary>
+    public event Action<string>? TokenReceived
+    {
+        add
+        {
+            tokenHandlers += value;
+            if (registeredAs is { } account && value is not null)
+            {
+                ThreadPool.QueueUserWorkItem(_ => value(account));
+            }
+        }
+        remove => tokenHandlers -= value;
+    }
 
     public event Action<GamePush>? MessageReceived;
 
@@ -54,7 +68,8 @@ public sealed class OnlinePush(OnlineSession session, EngineLog log) : Services.
             })));
             await conn.StartAsync().ConfigureAwait(false);
             connection = conn;
-            TokenReceived?.Invoke(session.AccountId);
+            registeredAs = session.AccountId;
+            tokenHandlers?.Invoke(registeredAs);
             return 0;
         }
         catch (Exception ex) when (ex is OnlineException or HttpRequestException or IOException or InvalidOperationException or System.Net.WebSockets.WebSocketException or TaskCanceledException)

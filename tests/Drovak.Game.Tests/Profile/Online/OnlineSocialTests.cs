@@ -57,7 +57,7 @@ public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixtur
     }
 
     [Fact]
-    public void Friends_made_by_name_get_a_private_rooms_code_that_opens_once_and_is_gone_once_read()
+    public async Task Friends_made_by_name_get_a_private_rooms_code_pushed_to_the_running_app_that_opens_once_and_is_gone_once_read()
     {
         var ann = SignedIn("Annika");
         var bob = SignedIn("Bobby");
@@ -70,7 +70,15 @@ public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixtur
         Assert.Equal([ann.Social.UserId], friends!.Incoming.Select(p => p.AccountId));
         Assert.Equal((FriendStates.Friends, ""), bob.Device.Answer<(string, string)>(r => bob.Social.AcceptFriend(ann.Social.UserId, (s, e) => r((s, e)))));
 
+        // Bob's app runs: the request comes over his own hub connection as it is stored.
+        await using var push = new OnlinePush(bob.Device.Session, bob.Device.Log);
+        var pushed = new TaskCompletionSource<Drovak.Game.Services.PushMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        push.MessageReceived += m => pushed.TrySetResult(m);
+        Assert.Equal(0, await push.CheckDependenciesAsync());
+
         var sent = ann.Device.Answer<SocialResult>(r => ann.Social.AppRequest("Lets play drovak private match", 2, "12345", "Private Match", r));
+        var message = await pushed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(("Annika", OnlinePush.KIND_REQUEST), (message.from, message.data[OnlinePush.KIND]));
         Assert.False(sent.Failed, sent.Error);
         Assert.Equal([("Bobby", bob.Social.UserId)], ann.Dialogs.offered.Select(f => (f.FirstName, f.Id)));
         Assert.Equal(bob.Social.UserId, sent.TextAt("to"));
