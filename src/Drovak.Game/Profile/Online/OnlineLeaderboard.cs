@@ -17,6 +17,11 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
     public const int NOT_RANKED = 404;
     public const int UNAVAILABLE = 503;
 
+    /// <summary>The server's answer to a video reward asked before the video has played long enough.</summary>
+    public const int TOO_EARLY = 425;
+
+    private Task<VideoTicketAnswer>? videoTicket;
+
     /// <summary>A record field: the record's experience is the server ledger's, to be shown as it is.</summary>
     public const string KEY_LEDGER = "ledger";
 
@@ -94,6 +99,51 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
         }, row => completion?.Invoke(row is null ? null : Record(o, row, row.Above),
                 row is null ? new LeaderboardResponse(false, NOT_RANKED, "the player has no points in this ranking") : new LeaderboardResponse(true)),
             reason => completion?.Invoke(null, new LeaderboardResponse(false, UNAVAILABLE, reason)));
+    }
+
+    /// <summary>
+    /// A rewarded video starts: the server issues the one-time ticket its reward is taken with. A failure
+    /// leaves no ticket, and the video then pays nothing.
+    /// </summary>
+    public void VideoStarted()
+    {
+        if (!IsSignedIn)
+        {
+            return;
+        }
+        var started = session.SendAsync<VideoTicketAnswer>(HttpMethod.Post, OnlineRoutes.VideoTickets);
+        videoTicket = started;
+        _ = started.ContinueWith(t => session.Log.Warning("no ticket for the video: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    /// <summary>
+    /// The video was watched: the server grants what its ticket is worth, once (asked again after the
+    /// ticket's wait when the video ended early). <paramref name="done"/> gets the grant, or null and why not.
+    /// </summary>
+    public void VideoWatched(Action<GrantAnswer?, string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var asked = Interlocked.Exchange(ref videoTicket, null);
+        if (asked is null)
+        {
+            OnlineWork.Later(OnlineWork.Queue(queue), () => done(null, "the video had no ticket from the server"));
+            return;
+        }
+        Run(async () =>
+        {
+            var ticket = await asked.ConfigureAwait(false);
+            var path = OnlineRoutes.Fill(OnlineRoutes.VideoReward, ("ticket", ticket.Ticket));
+            try
+            {
+                return await session.SendAsync<GrantAnswer>(HttpMethod.Post, path).ConfigureAwait(false);
+            }
+            catch (OnlineException ex) when (ex.Status == TOO_EARLY)
+            {
+                var wait = DateTimeOffset.FromUnixTimeMilliseconds(ticket.RewardFromMs) - DateTimeOffset.UtcNow;
+                await Task.Delay(wait > TimeSpan.Zero ? wait + TimeSpan.FromMilliseconds(200) : TimeSpan.FromMilliseconds(200)).ConfigureAwait(false);
+                return await session.SendAsync<GrantAnswer>(HttpMethod.Post, path).ConfigureAwait(false);
+            }
+        }, grant => done(grant, ""), reason => done(null, reason));
     }
 
     /// <summary>A ranking row as the panel shows it: the account's picture (avatar -1: the profile picture).</summary>

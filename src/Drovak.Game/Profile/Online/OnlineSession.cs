@@ -54,6 +54,8 @@ public sealed class OnlineSession : IDisposable
 
     public OnlineServer Server => server;
 
+    public EngineLog Log => log;
+
     /// <summary>The account this device holds tokens for; empty before the first exchange and after sign-out.</summary>
     public string AccountId => Secret(ACCOUNT_KEY) ?? "";
 

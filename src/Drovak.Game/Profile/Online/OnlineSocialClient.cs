@@ -435,18 +435,7 @@ public sealed class OnlineSocialClient : ISignInClient
 
     private static SocialResult Cancelled() => new("", true, "{\"cancelled\":true}", new Dictionary<string, object?> { ["cancelled"] = true });
 
-    /// <summary>An answer that needs no server still comes later, never inside the call.</summary>
-    private void Later(Action action)
-    {
-        if (OnlineWork.Queue(fallbackQueue) is { } queue)
-        {
-            queue.Post(action);
-        }
-        else
-        {
-            action();
-        }
-    }
+    private void Later(Action action) => OnlineWork.Later(OnlineWork.Queue(fallbackQueue), action);
 
     private void Run<T>(Func<Task<T>> work, Action<T> done, Action<string> failed) =>
         OnlineWork.Run(OnlineWork.Queue(fallbackQueue), work, done, failed);

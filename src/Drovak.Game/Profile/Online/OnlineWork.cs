@@ -45,6 +45,19 @@ internal static class OnlineWork
         });
     }
 
+    /// <summary>An answer that needs no server still comes later, never inside the call.</summary>
+    public static void Later(MainThreadQueue? queue, Action action)
+    {
+        if (queue is null)
+        {
+            action();
+        }
+        else
+        {
+            queue.Post(action);
+        }
+    }
+
     /// <summary>The queue of the engine whose frame is running, else the one given.</summary>
     public static MainThreadQueue? Queue(MainThreadQueue? fallback) => GameEngine.Running?.MainThread ?? fallback;
 }

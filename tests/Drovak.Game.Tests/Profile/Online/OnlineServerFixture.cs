@@ -22,6 +22,8 @@ public sealed class OnlineServerFixture : IAsyncLifetime
         // Tests sign many devices in from one address.
         settings.Online.SignInsPerMinutePerAddress = 0;
         settings.Online.GuessesPerMinutePerAddress = 1000;
+        // A video's reward may be taken at once: the wait is the server's, timed by its own clock.
+        settings.Online.VideoMinimum = TimeSpan.Zero;
         server = await DrovakServer.StartAsync(settings);
     }
 

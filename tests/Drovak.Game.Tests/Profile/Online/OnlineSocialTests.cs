@@ -120,4 +120,21 @@ public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixtur
         new OnlineLeaderboard(offline).List(new Dictionary<string, object> { ["mode"] = "weekly" }, (_, _, r) => refused = r);
         Assert.Equal(OnlineLeaderboard.BAD_REQUEST, refused!.errorCode);
     }
+
+    [Fact]
+    public void A_watched_video_is_paid_by_the_server_once_for_the_ticket_issued_as_it_started()
+    {
+        var vic = SignedIn("Vic");
+        vic.Board.VideoStarted();
+        var (grant, why) = vic.Device.Answer<(GrantAnswer?, string)>(r => vic.Board.VideoWatched((g, w) => r((g, w))));
+        Assert.True(grant is { Coins: > 0 }, why);
+        Assert.Equal(grant!.Coins, grant.Balance.Coins);
+
+        // Without a ticket of its own, a second "watched" gets nothing.
+        var (again, reason) = vic.Device.Answer<(GrantAnswer?, string)>(r => vic.Board.VideoWatched((g, w) => r((g, w))));
+        Assert.Null(again);
+        Assert.Contains("no ticket", reason, StringComparison.Ordinal);
+        Assert.Equal(grant.Balance.Coins, vic.Device.Answer<(IReadOnlyList<ScoreRecord>, int, LeaderboardResponse)>(r =>
+            vic.Board.List(new Dictionary<string, object> { ["playerid"] = vic.Social.UserId }, (s, n, x) => r((s, n, x)))).Item1[0].fields[LeaderBoardManager.KEY_COINS] is string c ? long.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : -1);
+    }
 }
