@@ -21,6 +21,7 @@ internal sealed class OnlineSetup : IAsyncDisposable
         Leaderboard = new OnlineLeaderboard(session);
         AccountSignIn = new OnlineAccountSignIn(computer, session);
         Push = new OnlinePush(session, log);
+        Social.SignedIn = Push.Connect;
     }
 
     public OnlineServer Server { get; }

@@ -24,6 +24,8 @@ public sealed class OnlinePush(OnlineSession session, EngineLog log) : Services.
     private HubConnection? connection;
     private Action<string>? tokenHandlers;
     private volatile string? registeredAs;
+    private volatile bool checkedIn;
+    private int connecting;
 
     /// <summary>A listener that comes after the connection was made still hears of it.</summary>
     public event Action<string>? TokenReceived
@@ -41,8 +43,31 @@ public sealed class OnlinePush(OnlineSession session, EngineLog log) : Services.
 
     public event Action<GamePush>? MessageReceived;
 
-    public async Task<int> CheckDependenciesAsync()
+    /// <summary>
+    /// Available here always; the connection is made for a signed-in player only (a guest has no friends to
+    /// send it requests, and a guest's start reaches no server), now or once <see cref="Connect"/> is called after a sign-in.
+    /// </summary>
+    public Task<int> CheckDependenciesAsync()
     {
+        checkedIn = true;
+        return session.IsSignedIn ? ConnectAsync() : Task.FromResult(0);
+    }
+
+    /// <summary>The player has just signed in: the push connection starts, if the app had asked for it.</summary>
+    public void Connect()
+    {
+        if (checkedIn && connection is null && session.IsSignedIn)
+        {
+            _ = ConnectAsync();
+        }
+    }
+
+    private async Task<int> ConnectAsync()
+    {
+        if (Interlocked.Exchange(ref connecting, 1) == 1)
+        {
+            return 0;
+        }
         try
         {
             var address = await session.Server.AddressAsync().ConfigureAwait(false);
@@ -75,6 +100,7 @@ public sealed class OnlinePush(OnlineSession session, EngineLog log) : Services.
         catch (Exception ex) when (ex is OnlineException or HttpRequestException or IOException or InvalidOperationException or System.Net.WebSockets.WebSocketException or TaskCanceledException)
         {
             log.Warning("push messages from the game's server are not available: " + ex.Message);
+            Volatile.Write(ref connecting, 0);
             return STATUS_SERVER_UNREACHABLE;
         }
     }

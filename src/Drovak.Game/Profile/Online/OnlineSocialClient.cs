@@ -65,9 +65,24 @@ public sealed class OnlineSocialClient : ISignInClient
 
     public string UserId => IsLoggedIn ? session.AccountId : "";
 
-    /// <summary>Asks the server who this device is; a session it no longer takes counts as signed out.</summary>
+    /// <summary>Runs after each sign-in that succeeded (on the main thread): what waits for a signed-in player starts then.</summary>
+    public Action? SignedIn { get; set; }
+
+    /// <summary>
+    /// Asks the server who this device is; a session it no longer takes counts as signed out. A guest has
+    /// nothing to ask yet, so the start of a guest's app reaches no server (the embedded one stays down).
+    /// </summary>
     public void Init(Action onInitComplete)
     {
+        if (!IsLoggedIn)
+        {
+            Later(() =>
+            {
+                IsInitialized = true;
+                onInitComplete?.Invoke();
+            });
+            return;
+        }
         Run(async () =>
         {
             await session.ConnectAsync().ConfigureAwait(false);
@@ -91,6 +106,7 @@ public sealed class OnlineSocialClient : ISignInClient
         Run(() => SignInSocial(name), account =>
         {
             log.Info("signed in to the game's server as " + account.AccountId);
+            SignedIn?.Invoke();
             completion?.Invoke(Answer(new Dictionary<string, object?> { ["user_id"] = account.AccountId, ["cancelled"] = false }));
         }, error => completion?.Invoke(SocialResult.Fail(error)));
     }
