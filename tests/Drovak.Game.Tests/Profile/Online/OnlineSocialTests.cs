@@ -2,6 +2,7 @@ using Drovak.Engine.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Profile.Online;
 using Drovak.Game.Services;
+using Drovak.Game.Tests.Support;
 using Drovak.Rooms.Online;
 
 namespace Drovak.Game.Tests.Profile.Online;
@@ -136,5 +137,23 @@ public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixtur
         Assert.Contains("no ticket", reason, StringComparison.Ordinal);
         Assert.Equal(grant.Balance.Coins, vic.Device.Answer<(IReadOnlyList<ScoreRecord>, int, LeaderboardResponse)>(r =>
             vic.Board.List(new Dictionary<string, object> { ["playerid"] = vic.Social.UserId }, (s, n, x) => r((s, n, x)))).Item1[0].fields[LeaderBoardManager.KEY_COINS] is string c ? long.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : -1);
+    }
+
+    [Fact]
+    public void A_signed_in_player_sees_the_ledgers_experience_and_the_guests_own_comes_back_on_sign_out()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetInt(PrefKeys.XP, 5000);
+        var board = game.Add<LeaderBoardManager>("Board");
+        game.Frames(2);
+        var ledger = new ScoreRecord(LeaderBoardManager.TABLE, LeaderBoardManager.DROVAK_MASTER, "a1", "Ann", 200,
+            new Dictionary<string, object> { [OnlineLeaderboard.KEY_LEDGER] = "1" });
+
+        board.GetUserDataCallback([ledger], 1, new LeaderboardResponse(true));
+        board.GetUserDataCallback([ledger with { points = 300 }], 1, new LeaderboardResponse(true));
+        Assert.Equal((300, 5000), (game.Prefs.GetInt(PrefKeys.XP), game.Prefs.GetInt(PrefKeys.GUEST_XP)));
+
+        board.SignedOut();
+        Assert.Equal((5000, -1), (game.Prefs.GetInt(PrefKeys.XP), game.Prefs.GetInt(PrefKeys.GUEST_XP, -1)));
     }
 }
