@@ -165,7 +165,8 @@ public sealed class OnlineSession : IDisposable
     }
 
     /// <summary>
-    /// Revokes the refresh token on the server and forgets the tokens here; with <paramref name="forgetDevice"/>
+    /// Revokes the refresh token on the server and forgets the tokens here (before the first wait, when no
+    /// other request holds the session); with <paramref name="forgetDevice"/>
     /// the device key goes too, so the next start is a new guest. A server that cannot be reached does not
     /// keep the player signed in: the tokens are forgotten either way, and the server lets them run out.
     /// </summary>
@@ -190,7 +191,16 @@ public sealed class OnlineSession : IDisposable
         }
         try
         {
-            using var _ = await Send(HttpMethod.Post, OnlineRoutes.SignOut, new SignOutRequest(refresh), access, cancel).ConfigureAwait(false);
+            try
+            {
+                using var _ = await Send(HttpMethod.Post, OnlineRoutes.SignOut, new SignOutRequest(refresh), access, cancel).ConfigureAwait(false);
+            }
+            catch (OnlineException ex) when (ex.SignedOut)
+            {
+                // The access token ran out: the refresh token still proves the session, once, to end it.
+                var fresh = await PostAnonymous<TokenAnswer>(OnlineRoutes.Refresh, new RefreshRequest(refresh), cancel).ConfigureAwait(false);
+                using var _ = await Send(HttpMethod.Post, OnlineRoutes.SignOut, new SignOutRequest(fresh.RefreshToken), fresh.AccessToken, cancel).ConfigureAwait(false);
+            }
         }
         catch (OnlineException ex)
         {

@@ -145,12 +145,12 @@ public sealed class OnlineSocialClient : ISignInClient
         return account;
     }
 
-    public void LogOut() =>
-        Run(async () =>
-        {
-            await session.SignOutAsync(forgetDevice: true).ConfigureAwait(false);
-            return true;
-        }, _ => { }, error => log.Warning("the sign-out did not reach the game's server: " + error));
+    /// <summary>Signed out at once (the tokens and the device key are forgotten before this returns); the server hears of it on the pool.</summary>
+    public void LogOut()
+    {
+        var signingOut = session.SignOutAsync(forgetDevice: true);
+        _ = signingOut.ContinueWith(t => log.Warning("the sign-out did not finish: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+    }
 
     public void API(string path, GraphMethod method, Action<SocialResult>? completion) =>
         Run(() => Graph(path ?? "", method), result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
@@ -385,11 +385,18 @@ public sealed class OnlineSocialClient : ISignInClient
         }
         if (segments.Length == 2 && segments[1] == "picture")
         {
-            var profile = segments[0] == "me"
-                ? await session.RefreshAccountAsync().ConfigureAwait(false) is var mine ? new ProfileAnswer(mine.AccountId, mine.Name, mine.PictureUrl) : null
-                : await session.SendAsync<ProfileAnswer>(HttpMethod.Get, OnlineRoutes.Fill(OnlineRoutes.Player, ("accountId", segments[0]))).ConfigureAwait(false);
+            ProfileAnswer profile;
+            if (segments[0] == "me")
+            {
+                var mine = await session.RefreshAccountAsync().ConfigureAwait(false);
+                profile = new ProfileAnswer(mine.AccountId, mine.Name, mine.PictureUrl);
+            }
+            else
+            {
+                profile = await session.SendAsync<ProfileAnswer>(HttpMethod.Get, OnlineRoutes.Fill(OnlineRoutes.Player, ("accountId", segments[0]))).ConfigureAwait(false);
+            }
             var size = Size(parts);
-            return PictureAnswer(profile!.PictureUrl.Length > 0 ? profile.PictureUrl : DrawnPictureUrl(profile.AccountId, profile.Name, size), size);
+            return PictureAnswer(profile.PictureUrl.Length > 0 ? profile.PictureUrl : DrawnPictureUrl(profile.AccountId, profile.Name, size), size);
         }
         // "/NUMBER_USER": a request received by this player.
         var underscore = segments[0].LastIndexOf('_');
