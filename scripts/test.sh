@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh machine it installs what the tests need (Xvfb for the
-# window tests, Redis for the two-node server test), starts a private Redis on loopback and runs the
-# suite under a virtual display. Extra arguments go to `dotnet test`.
+# window tests, Redis for the two-node server test, PostgreSQL 15 for the server's online world),
+# starts a private Redis and a private PostgreSQL on loopback, runs the suite under a virtual display,
+# and then the server tests a second time with their online world in PostgreSQL. Extra arguments go
+# to `dotnet test`.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
+[ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] || need+=(postgresql-15)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq
@@ -18,7 +22,16 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 redis_pid=""
-cleanup() { [ -n "$redis_pid" ] && kill "$redis_pid" 2>/dev/null || true; }
+pg_dir=""
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
+as_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/bash -c "$*"; else bash -c "$*"; fi; }
+cleanup() {
+  [ -n "$redis_pid" ] && kill "$redis_pid" 2>/dev/null || true
+  if [ -n "$pg_dir" ]; then
+    as_pg "'$pg_bin/pg_ctl' -D '$pg_dir/data' -m immediate stop" >/dev/null 2>&1 || true
+    rm -rf "$pg_dir"
+  fi
+}
 trap cleanup EXIT
 if command -v redis-server >/dev/null 2>&1; then
   port=${DROVAK_TEST_REDIS_PORT:-6390}
@@ -37,6 +50,22 @@ if command -v redis-server >/dev/null 2>&1; then
   fi
 fi
 
+# A private PostgreSQL on loopback for the second run of the server tests: its own data folder, trust on
+# loopback only, gone at the end. As root it runs as the postgres user, who owns the folder.
+if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ]; then
+  pg_port=${DROVAK_TEST_POSTGRES_PORT:-55433}
+  pg_dir=$(mktemp -d "${TMPDIR:-/tmp}/drovak-test-pg.XXXXXX")
+  if [ "$(id -u)" = 0 ]; then chown postgres "$pg_dir"; fi
+  if as_pg "'$pg_bin/initdb' -D '$pg_dir/data' -U postgres -A trust" >"$pg_dir/initdb.log" 2>&1 &&
+     as_pg "'$pg_bin/pg_ctl' -D '$pg_dir/data' -l '$pg_dir/log' -w -o \"-p $pg_port -c listen_addresses=127.0.0.1 -k '$pg_dir' -c fsync=off\" start" >/dev/null 2>&1; then
+    pg_connection="Host=127.0.0.1;Port=$pg_port;Username=postgres"
+  else
+    echo "note: PostgreSQL did not start (see $pg_dir); the server tests run on SQLite only" >&2
+    cp "$pg_dir"/*.log /tmp/ 2>/dev/null || true
+    pg_connection=""
+  fi
+fi
+
 run=(dotnet test Drovak.slnx --logger "console;verbosity=normal" "$@")
 # Each run keeps its own log, so runs side by side never read each other's counts.
 log=$(mktemp "${TMPDIR:-/tmp}/drovak-test.XXXXXX.log")
@@ -50,6 +79,14 @@ else
   "${run[@]}" 2>&1 | tee "$log"
 fi
 status=${PIPESTATUS[0]}
+if [ -n "${pg_connection:-}" ]; then
+  # The server tests again, each test server with a database of its own in PostgreSQL.
+  DROVAK_TEST_POSTGRES="$pg_connection" dotnet test tests/Drovak.Server.Tests --logger "console;verbosity=normal" "$@" 2>&1 | tee -a "$log"
+  pg_status=${PIPESTATUS[0]}
+  [ "$pg_status" != 0 ] && status=$pg_status
+else
+  echo "note: no PostgreSQL; the server tests ran on SQLite only" >&2
+fi
 set -e
 
 # One closing line over all test projects.

@@ -45,6 +45,7 @@ public class ServerFixture : IAsyncLifetime
         settings.RoomBurstPerAddress = 0;
         settings.FailedJoinBurstPerAddress = 0;
         settings.Rooms.Referee = false;
+        settings.Online.Database = Online.TestDatabases.NewDatabase();
         return settings;
     }
 

@@ -17,8 +17,11 @@ internal sealed class ServerProcess : IAsyncDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
 
-    private ServerProcess(Process process, Uri url, int siloPort, int gatewayPort)
+    private readonly string? ownFolder;
+
+    private ServerProcess(Process process, Uri url, int siloPort, int gatewayPort, string? ownFolder)
     {
+        this.ownFolder = ownFolder;
         this.process = process;
         Url = url;
         SiloPort = siloPort;
@@ -41,10 +44,25 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts a node in a Redis-clustered cluster and returns once it answers GET /healthz.</summary>
-    public static async Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId)
+    /// <summary>Starts a node in a Redis-clustered cluster.</summary>
+    public static Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId) =>
+        StartAsync(
+        [
+            "--clustering", "Redis",
+            "--redis", redis,
+            "--cluster-id", clusterId,
+            "--versions", "1.0",
+            "--Server:Rooms:Referee=false",
+        ]);
+
+    /// <summary>
+    /// Starts a node with its own free ports and <paramref name="settings"/>, and returns once it answers GET /healthz;
+    /// its online world is kept in <paramref name="dataFolder"/>, else in a folder of its own removed with it.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string[] settings, string? dataFolder = null)
     {
         var ports = FreeTcpPorts(3);
+        var ownFolder = dataFolder is null ? Directory.CreateTempSubdirectory("drovak-node-").FullName : null;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -61,12 +79,9 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--silo-port", ports[1].ToString(),
             "--gateway-port", ports[2].ToString(),
             "--advertised-address", "127.0.0.1",
-            "--clustering", "Redis",
-            "--redis", redis,
-            "--cluster-id", clusterId,
             "--log-format", "Simple",
-            "--versions", "1.0",
-            "--Server:Rooms:Referee=false",
+            "--data-folder", dataFolder ?? ownFolder!,
+            .. settings,
         ];
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -75,7 +90,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             start.Environment.Remove(key);
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server process");
-        var node = new ServerProcess(process, new Uri($"http://127.0.0.1:{ports[0]}/"), ports[1], ports[2]);
+        var node = new ServerProcess(process, new Uri($"http://127.0.0.1:{ports[0]}/"), ports[1], ports[2], ownFolder);
         process.OutputDataReceived += (_, e) => node.Append(e.Data);
         process.ErrorDataReceived += (_, e) => node.Append(e.Data);
         process.BeginOutputReadLine();
@@ -144,6 +159,13 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Ends the process at once, as a crash or a power cut would: no shutdown, nothing flushed.</summary>
+    public async Task KillAsync()
+    {
+        process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         try
@@ -160,6 +182,8 @@ internal sealed class ServerProcess : IAsyncDisposable
         finally
         {
             process.Dispose();
+            if (ownFolder is not null)
+                Directory.Delete(ownFolder, recursive: true);
         }
     }
 }

@@ -31,6 +31,8 @@ public static class DrovakServer
             // A setting the server refuses is a refused command line, whichever source it came from.
             return CommandLineApp.Refuse(program, ex.Message);
         }
+        // The online world's schema is brought up to date before the first request can come in.
+        app.Services.MigrateOnline();
         await app.StartAsync(cancellationToken);
         var stopping = new TaskCompletionSource();
         using (app.Lifetime.ApplicationStopping.Register(() => stopping.TrySetResult()))
@@ -88,6 +90,7 @@ public static class DrovakServer
             var app = Build([], settings.Clone(), configureServices);
             try
             {
+                app.Services.MigrateOnline();
                 await app.StartAsync(cancellationToken);
             }
             catch (Exception ex) when (settings.SiloPort == 0 && attempt < PORT_ATTEMPTS && IsAddressInUse(ex))
@@ -192,7 +195,6 @@ public static class DrovakServer
         var app = builder.Build();
         if (temporary)
             app.Lifetime.ApplicationStopped.Register(() => RemoveFolder(dataFolder));
-        app.Services.MigrateOnline();
         app.UseWebSockets();
         app.UseConnectionCaps();
         app.UseOnline();

@@ -24,11 +24,11 @@ internal static class OnlineRegistration
     {
         var database = OnlineDatabase.Open(settings.Database, dataFolder);
         var zone = OnlineDays.Zone(settings.TimeZone);
-        var keys = new TokenKeys(SigningKey.Load(settings, dataFolder));
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(settings);
         services.AddSingleton(database);
-        services.AddSingleton(keys);
+        // The key is read (or made) when first needed, at start: a server only built, never started, writes nothing.
+        services.AddSingleton(_ => new TokenKeys(SigningKey.Load(settings, dataFolder)));
         services.AddSingleton(sp => new OnlineDays(sp.GetRequiredService<TimeProvider>(), zone));
         services.AddSingleton<AccountService>();
         services.AddSingleton<Ledger>();
@@ -41,10 +41,12 @@ internal static class OnlineRegistration
         services.AddSingleton<TableSeats>();
         services.AddSingleton<HubAccounts>();
         services.AddSingleton<IUserIdProvider, AccountUserIds>();
+        services.AddHostedService<Housekeeping>();
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNameCaseInsensitive = true);
 
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenKeys>((o, keys) =>
         {
             o.MapInboundClaims = false;
             o.TokenValidationParameters = new TokenValidationParameters
@@ -54,7 +56,9 @@ internal static class OnlineRegistration
                 IssuerSigningKey = keys.Key,
                 ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
                 NameClaimType = JwtRegisteredClaimNames.Sub,
-                ClockSkew = TimeSpan.Zero,
+                // Lifetimes are checked on the server's clock below, which tests move; the handler's own reads the machine's.
+                ValidateLifetime = false,
+                RequireExpirationTime = true,
             };
             o.Events = new JwtBearerEvents
             {
@@ -68,8 +72,9 @@ internal static class OnlineRegistration
                 OnTokenValidated = async context =>
                 {
                     var time = context.HttpContext.RequestServices.GetRequiredService<TimeProvider>();
-                    // Lifetimes are read on the server's clock (tests move it), and a signed-out session's tokens are dead.
-                    if (context.SecurityToken.ValidTo <= time.GetUtcNow().UtcDateTime)
+                    // Lifetimes are read on the server's clock, and a signed-out session's tokens are dead.
+                    var now = time.GetUtcNow().UtcDateTime;
+                    if (context.SecurityToken.ValidTo <= now || context.SecurityToken.ValidFrom > now)
                     {
                         context.Fail("The access token has expired.");
                         return;
@@ -110,7 +115,16 @@ internal static class OnlineRegistration
     }
 
     /// <summary>Brings the schema up to date; before the server takes its first request.</summary>
-    public static void MigrateOnline(this IServiceProvider services) => services.GetRequiredService<OnlineDatabase>().Migrate();
+    public static void MigrateOnline(this IServiceProvider services)
+    {
+        var database = services.GetRequiredService<OnlineDatabase>();
+        database.Migrate();
+        if (!database.IsPostgres && services.GetRequiredService<Hosting.ServerSettings>().Clustering != Hosting.ClusteringMode.Localhost)
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(OnlineRegistration)).LogWarning(
+                "The online world is in this node's own SQLite file: nodes of a cluster need one PostgreSQL (--database) to share accounts and rankings");
+        }
+    }
 
     /// <summary>Authentication, the hub's token check, the rate limits and the routes, in that order.</summary>
     public static void UseOnline(this WebApplication app)

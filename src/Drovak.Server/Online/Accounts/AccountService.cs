@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Claims;
+using System.Threading.RateLimiting;
 using Dapper;
 using Drovak.Rooms.Online;
 using Drovak.Server.Online.Credits;
@@ -26,6 +27,10 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
     private const int MaxSecret = 128;
     private const int LinkCodeLength = 8;
     private const int LinkCodesPerWindow = 5;
+    private const int NameTriesPerWindow = 20;
+
+    private readonly PartitionedRateLimiter<string> nameTries = PartitionedRateLimiter.Create<string, string>(name =>
+        RateLimitPartition.GetFixedWindowLimiter(name, _ => new FixedWindowRateLimiterOptions { PermitLimit = NameTriesPerWindow, Window = TimeSpan.FromMinutes(10), QueueLimit = 0 }));
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -78,6 +83,10 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
         if (string.IsNullOrEmpty(request?.Name) || string.IsNullOrEmpty(request.Secret) || request.Secret.Length > MaxSecret)
             throw OnlineProblem.Invalid("A name and a secret are needed.");
         var deviceKey = request.DeviceKey is null ? null : CheckDeviceKey(request.DeviceKey);
+        // Tries at one name are paced whichever addresses they come from, so a secret cannot be guessed by many at once.
+        using var lease = nameTries.AttemptAcquire(method + ":" + Names.Key(request.Name));
+        if (!lease.IsAcquired)
+            throw OnlineProblem.RateLimited("Too many sign-ins with this name; wait a few minutes.");
         await using var db = await database.ConnectAsync();
         var row = await db.QuerySingleOrDefaultAsync<(string Account, string Hash)?>(
             "SELECT account_id, secret_hash FROM sign_in_methods WHERE method = @method AND name_key = @key",
@@ -107,14 +116,14 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
             new { hash = Secrets.Hash(refreshToken) }, tx);
         if (row is not { } token || token.Revoked is not null || token.Expires <= Now)
             throw OnlineProblem.Unauthorized("The refresh token is not valid; sign in again.");
-        if (token.Used is not null)
+        // Taken in the update itself, so two refreshes racing with one token are a reuse too.
+        if (token.Used is not null || await db.ExecuteAsync("UPDATE refresh_tokens SET used_ms = @now WHERE hash = @hash AND used_ms IS NULL", new { now = Now, hash = Secrets.Hash(refreshToken) }, tx) != 1)
         {
             // A used token coming back means two holders: whoever it is, the session ends for both.
             await db.ExecuteAsync("UPDATE sessions SET revoked_ms = @now WHERE id = @id", new { now = Now, id = token.Session }, tx);
             await tx.CommitAsync();
             throw OnlineProblem.Unauthorized("The refresh token was used already; the session is ended. Sign in again.");
         }
-        await db.ExecuteAsync("UPDATE refresh_tokens SET used_ms = @now WHERE hash = @hash", new { now = Now, hash = Secrets.Hash(refreshToken) }, tx);
         var answer = await IssueAsync(db, tx, token.Account, token.Session);
         await tx.CommitAsync();
         return answer;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Drovak.Server.Online.Data;
 using Microsoft.IdentityModel.Tokens;
 
 namespace Drovak.Server.Online.Accounts;
@@ -18,7 +19,7 @@ internal static class SigningKey
         var path = Path.Combine(dataFolder, FileName);
         if (File.Exists(path))
             return new SymmetricSecurityKey(Parse(File.ReadAllText(path).Trim(), path));
-        Directory.CreateDirectory(dataFolder);
+        DataFolder.Create(dataFolder);
         var key = RandomNumberGenerator.GetBytes(32);
         var temp = path + ".new";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };

@@ -5,11 +5,11 @@ using Drovak.Rooms.Online;
 namespace Drovak.Server.Online.Credits;
 
 /// <summary>
-/// The rankings as rows kept up to date at each grant, so a page and a rank are each one indexed query: board "a"
+/// The rankings as rows kept up to date at each grant, so a page and a rank are each a few indexed reads: board "a"
 /// holds all-time points (day 0), "d" the points of one day, "w" the points of the seven days ending on a day (a
 /// grant adds to that day's row and the six after it). Only accounts with a sign-in method are on the boards.
 /// </summary>
-internal static class RankingBoards
+public static class RankingBoards
 {
     public const string AllTime = "a";
     public const string Day = "d";
@@ -44,20 +44,64 @@ internal static class RankingBoards
             await AddAsync(db, tx, accountId, (int)day, points);
     }
 
+    /// <summary>
+    /// The bucket of a number of points: exact below 256, above that its top nine bits and its magnitude, so a
+    /// bucket holds at most 1/256 of its magnitude's range and there are at most a few thousand buckets.
+    /// </summary>
+    public static long Bucket(long points)
+    {
+        if (points < 256)
+            return Math.Max(0, points);
+        var magnitude = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)points);
+        return ((long)(magnitude - 7) << 9) | (points >> (magnitude - 8));
+    }
+
+    /// <summary>The first number of points past the bucket of <paramref name="points"/>.</summary>
+    public static long BucketEnd(long points)
+    {
+        if (points < 256)
+            return Math.Max(0, points) + 1;
+        var shift = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)points) - 8;
+        return ((points >> shift) + 1) << shift;
+    }
+
+    /// <summary>How many players of a board have more than <paramref name="points"/>: the buckets above, and those above within its own.</summary>
+    public static async Task<long> AboveAsync(DbConnection db, DbTransaction? tx, string board, int day, long points)
+    {
+        var args = new { board, day, points, bucket = Bucket(points), end = BucketEnd(points) };
+        var buckets = await db.ExecuteScalarAsync<long?>("SELECT SUM(players) FROM ranking_buckets WHERE board = @board AND day = @day AND bucket > @bucket", args, tx) ?? 0;
+        var within = await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM ranking_points WHERE board = @board AND day = @day AND points > @points AND points < @end", args, tx);
+        return buckets + within;
+    }
+
     private static async Task AddRowAsync(DbConnection db, DbTransaction tx, string board, int day, string accountId, long points)
     {
         var args = new { board, day, accountId, points };
-        const string update = "UPDATE ranking_points SET points = points + @points WHERE board = @board AND day = @day AND account_id = @accountId";
-        if (await db.ExecuteAsync(update, args, tx) == 1)
-            return;
-        // A new row: the board has one more player. Another grant may have made it meanwhile (PostgreSQL): then add to it.
-        if (await db.ExecuteAsync("INSERT INTO ranking_points (board, day, account_id, points) VALUES (@board, @day, @accountId, @points) ON CONFLICT DO NOTHING", args, tx) == 0)
+        const string update = "UPDATE ranking_points SET points = points + @points WHERE board = @board AND day = @day AND account_id = @accountId RETURNING points";
+        var now = await db.QuerySingleOrDefaultAsync<long?>(update, args, tx);
+        if (now is null)
         {
-            await db.ExecuteAsync(update, args, tx);
-            return;
+            // A new row: the board has one more player. Another grant may have made it meanwhile (PostgreSQL): then add to it.
+            if (await db.ExecuteAsync("INSERT INTO ranking_points (board, day, account_id, points) VALUES (@board, @day, @accountId, @points) ON CONFLICT DO NOTHING", args, tx) == 1)
+            {
+                await db.ExecuteAsync(
+                    "INSERT INTO ranking_sizes (board, day, players) VALUES (@board, @day, 1) ON CONFLICT (board, day) DO UPDATE SET players = ranking_sizes.players + 1",
+                    args, tx);
+                await CountAsync(db, tx, board, day, Bucket(points), 1);
+                return;
+            }
+            now = await db.QuerySingleAsync<long>(update, args, tx);
         }
-        await db.ExecuteAsync(
-            "INSERT INTO ranking_sizes (board, day, players) VALUES (@board, @day, 1) ON CONFLICT (board, day) DO UPDATE SET players = ranking_sizes.players + 1",
-            args, tx);
+        var (from, to) = (Bucket(now.Value - points), Bucket(now.Value));
+        if (from != to)
+        {
+            await CountAsync(db, tx, board, day, from, -1);
+            await CountAsync(db, tx, board, day, to, 1);
+        }
     }
+
+    private static Task CountAsync(DbConnection db, DbTransaction tx, string board, int day, long bucket, int change) =>
+        db.ExecuteAsync(
+            "INSERT INTO ranking_buckets (board, day, bucket, players) VALUES (@board, @day, @bucket, @change) ON CONFLICT (board, day, bucket) DO UPDATE SET players = ranking_buckets.players + @change",
+            new { board, day, bucket, change }, tx);
 }

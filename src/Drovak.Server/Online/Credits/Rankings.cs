@@ -7,7 +7,7 @@ namespace Drovak.Server.Online.Credits;
 
 /// <summary>
 /// The three rankings, read from the board rows of <see cref="RankingBoards"/>: a page walks the points index from
-/// its start, a rank counts the index entries above; the size of a board is kept beside it.
+/// its start, a rank adds up the buckets above and counts within its own; the size of a board is kept beside it.
 /// </summary>
 public sealed class Rankings(OnlineDatabase database, OnlineDays days)
 {
@@ -57,6 +57,5 @@ public sealed class Rankings(OnlineDatabase database, OnlineDays days)
     }
 
     private static async Task<int> AboveAsync(System.Data.Common.DbConnection db, string board, int day, long points) =>
-        (int)await db.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM ranking_points WHERE board = @board AND day = @day AND points > @points", new { board, day, points });
+        (int)await RankingBoards.AboveAsync(db, null, board, day, points);
 }

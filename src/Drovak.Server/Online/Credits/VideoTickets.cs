@@ -43,11 +43,10 @@ public sealed class VideoTickets(OnlineDatabase database, Ledger ledger, OnlineS
             "SELECT reward_from_ms, expires_ms, used_ms FROM video_tickets WHERE ticket_hash = @hash AND account_id = @accountId", new { hash, accountId }, tx);
         if (row is not { } found || found.Expires <= Now)
             throw OnlineProblem.NotFound("No such video ticket (or it expired).");
-        if (found.Used is not null)
-            throw OnlineProblem.Conflict("This video's reward was taken already.");
-        if (Now < found.RewardFrom)
+        if (Now < found.RewardFrom && found.Used is null)
             throw new OnlineProblem(425, OnlineErrors.Invalid, "The video has not played long enough yet.");
-        await db.ExecuteAsync("UPDATE video_tickets SET used_ms = @now WHERE ticket_hash = @hash", new { now = Now, hash }, tx);
+        if (found.Used is not null || await db.ExecuteAsync("UPDATE video_tickets SET used_ms = @now WHERE ticket_hash = @hash AND used_ms IS NULL", new { now = Now, hash }, tx) != 1)
+            throw OnlineProblem.Conflict("This video's reward was taken already.");
         var grant = await ledger.GrantCappedAsync(db, tx, new Grant("video:" + hash, accountId, GrantKinds.Video, settings.VideoCoins, 0, Ranked: false), settings.RewardsPerDay);
         var answer = grant ?? new GrantAnswer(0, 0, await ledger.BalanceAsync(db, tx, accountId));
         await tx.CommitAsync();

@@ -8,19 +8,21 @@ namespace Drovak.Server.Online.Data;
 
 /// <summary>
 /// The online world's database: PostgreSQL when a connection string is given, otherwise one SQLite file in the data
-/// folder. Its schema is brought up to date at start by the scripts of <c>Online/Schema</c>, one folder per kind; the
-/// SQL of the stores is written to run on both.
+/// folder. Its schema is brought up to date at start by the scripts of <c>Online/Schema</c>, written (as the SQL of
+/// the stores is) to run on both.
 /// </summary>
 public sealed class OnlineDatabase
 {
     private const string SchemaPrefix = "Drovak.Server.Online.Schema.";
 
     private readonly string connectionString;
+    private readonly string? folder;
 
-    private OnlineDatabase(bool postgres, string connectionString)
+    private OnlineDatabase(bool postgres, string connectionString, string? folder)
     {
         IsPostgres = postgres;
         this.connectionString = connectionString;
+        this.folder = folder;
     }
 
     public bool IsPostgres { get; }
@@ -38,9 +40,8 @@ public sealed class OnlineDatabase
             {
                 throw new ArgumentException($"Server:Online:Database is not a PostgreSQL connection string: {ex.Message}", ex);
             }
-            return new OnlineDatabase(postgres: true, postgresConnection);
+            return new OnlineDatabase(postgres: true, postgresConnection, null);
         }
-        Directory.CreateDirectory(dataFolder);
         var file = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataFolder, "online.db"),
@@ -49,7 +50,7 @@ public sealed class OnlineDatabase
             // A writer waits this long for another one rather than failing at once.
             DefaultTimeout = 30,
         };
-        return new OnlineDatabase(postgres: false, file.ToString());
+        return new OnlineDatabase(postgres: false, file.ToString(), dataFolder);
     }
 
     /// <summary>An open connection; the caller disposes it.</summary>
@@ -75,21 +76,35 @@ public sealed class OnlineDatabase
         }
     }
 
-    /// <summary>Runs the schema scripts not yet run, in name order; throws when one fails.</summary>
+    /// <summary>Makes the data folder if need be and runs the schema scripts not yet run, in name order; throws when one fails.</summary>
     public void Migrate()
     {
-        var folder = SchemaPrefix + (IsPostgres ? "postgres." : "sqlite.");
+        if (folder is not null)
+            DataFolder.Create(folder);
         var assembly = Assembly.GetExecutingAssembly();
         var builder = IsPostgres
             ? DeployChanges.To.PostgresqlDatabase(connectionString)
             : DeployChanges.To.SqliteDatabase(connectionString);
         var upgrade = builder
-            .WithScriptsEmbeddedInAssembly(assembly, name => name.StartsWith(folder, StringComparison.Ordinal))
+            .WithScriptsEmbeddedInAssembly(assembly, name => name.StartsWith(SchemaPrefix, StringComparison.Ordinal))
+            .WithVariable("bytes", IsPostgres ? "BYTEA" : "BLOB")
             .WithTransactionPerScript()
             .LogToNowhere()
             .Build()
             .PerformUpgrade();
         if (!upgrade.Successful)
             throw new InvalidOperationException($"The online database's schema could not be brought up to date ({upgrade.ErrorScript?.Name}): {upgrade.Error?.Message}", upgrade.Error);
+    }
+}
+
+/// <summary>The server's data folder: it holds every account's hashes and the signing key, so one made here is the server's user's alone.</summary>
+internal static class DataFolder
+{
+    public static void Create(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }

@@ -1,3 +1,4 @@
+-- One script for both databases: the binary column's type is a variable, BLOB in SQLite and BYTEA in PostgreSQL.
 -- Accounts, their ways in and their sessions.
 CREATE TABLE accounts (
     id TEXT PRIMARY KEY,
@@ -50,7 +51,7 @@ CREATE INDEX link_codes_account ON link_codes (account_id, created_ms);
 CREATE TABLE pictures (
     account_id TEXT PRIMARY KEY REFERENCES accounts (id),
     content_type TEXT NOT NULL,
-    bytes BYTEA NOT NULL,
+    bytes $bytes$ NOT NULL,
     version BIGINT NOT NULL
 );
 
@@ -152,6 +153,16 @@ CREATE TABLE ranking_sizes (
     day INTEGER NOT NULL,
     players BIGINT NOT NULL,
     PRIMARY KEY (board, day)
+);
+
+-- How many players of a board have points in each bucket (the points' top bits), so that a rank is the sum of the
+-- few thousand buckets above and a count within one bucket, whatever the board's size.
+CREATE TABLE ranking_buckets (
+    board TEXT NOT NULL,
+    day INTEGER NOT NULL,
+    bucket BIGINT NOT NULL,
+    players BIGINT NOT NULL,
+    PRIMARY KEY (board, day, bucket)
 );
 
 CREATE TABLE video_tickets (
