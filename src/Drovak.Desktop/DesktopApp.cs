@@ -67,7 +67,17 @@ public static class DesktopApp
             Multisample = options.Multisample,
         };
         var planned = RaylibHost.SizeToOpen(hostOptions);
-        var building = Task.Run(() => Build(options, profile, clock, device, log, planned));
+        // Something online asked for before an online table opened starts the embedded server too; on the main thread, as every start is.
+        // A request made while the first scene is built, before the engine runs here, is kept and answered once it runs.
+        GameEngine? running = null;
+        Action? startServer = null;
+        var serverAsked = 0;
+        void WantServer()
+        {
+            Interlocked.Exchange(ref serverAsked, 1);
+            Volatile.Read(ref running)?.MainThread.Post(() => startServer?.Invoke());
+        }
+        var building = Task.Run(() => Build(options, profile, clock, device, log, planned, WantServer));
 
         using var quit = new QuitSignals(log);
         using var host = new RaylibHost(hostOptions, log);
@@ -89,7 +99,7 @@ public static class DesktopApp
             return 1;
         }
 
-        var (services, engine) = building.GetAwaiter().GetResult();
+        var (services, engine, online) = building.GetAwaiter().GetResult();
         using var prefs = (SqlitePreferenceStore)services.Prefs;
         host.Device = device;
 
@@ -108,8 +118,25 @@ public static class DesktopApp
             return held;
         };
         // Game state is touched on the main thread only.
-        void StartServer() => server.Start(options.HostOnNetwork, address => engine.MainThread.Post(() => services.Rooms.ServerStarted(address)), options.Port ?? EmbeddedServer.LOOPBACK_PORT);
         var serverWanted = options.ServerUrl is null && !options.NoServer;
+        void StartServer()
+        {
+            if (server.Started || !serverWanted)
+            {
+                return;
+            }
+            server.Start(options.HostOnNetwork, address =>
+            {
+                online.Server.Started(address);
+                engine.MainThread.Post(() => services.Rooms.ServerStarted(address));
+            }, options.Port ?? EmbeddedServer.LOOPBACK_PORT);
+        }
+        startServer = StartServer;
+        Volatile.Write(ref running, engine);
+        if (Interlocked.Exchange(ref serverAsked, 0) == 1)
+        {
+            StartServer();
+        }
         void SceneLoaded(string name)
         {
             // The room server costs memory and start-up time that a duel never needs: it starts when an online table first opens.
@@ -171,6 +198,11 @@ public static class DesktopApp
         }
         var settled = closing.ElapsedMilliseconds;
         engine.Dispose();
+        // The push connection goes before its server does, so it does not try to reconnect to it.
+        if (!online.DisposeAsync().AsTask().Wait(TimeSpan.FromMilliseconds(300)))
+        {
+            log.Debug("the push connection was still closing");
+        }
         var disposed = closing.ElapsedMilliseconds;
         host.Close();
         var closed = closing.ElapsedMilliseconds;
@@ -186,17 +218,17 @@ public static class DesktopApp
     }
 
     /// <summary>The stores, the sound device, the game's services and the engine with its first scene loaded, all without the window.</summary>
-    private static (GameServices Services, GameEngine Engine) Build(DesktopOptions options, PlayerProfile profile, IClock clock, RaylibDevice device, EngineLog log, (int Width, int Height) size)
+    private static (GameServices Services, GameEngine Engine, OnlineSetup Online) Build(DesktopOptions options, PlayerProfile profile, IClock clock, RaylibDevice device, EngineLog log, (int Width, int Height) size, Action wantServer)
     {
         var prefs = new SqlitePreferenceStore(profile.PreferencesPath, log);
         var secrets = new FileSecureStore(profile.SecretsPath, log);
         var audio = RaylibAudioBackend.Create(clock, log);
-        var social = SocialSetup.Create(DataFolder.Resolve(), secrets, log);
+        var online = OnlineSetup.Create(options.NoServer ? null : options.ServerUrl, wantServer, secrets, log);
         var services = new GameServices
         {
-            SignIn = social,
-            Leaderboard = new LocalLeaderboard(social),
-            AccountSignIn = ComputerAccountSignIn.ForThisComputer(),
+            SignIn = options.NoServer ? null : online.Social,
+            Leaderboard = options.NoServer ? null : online.Leaderboard,
+            AccountSignIn = options.NoServer ? ComputerAccountSignIn.ForThisComputer() : online.AccountSignIn,
             Clock = clock,
             // The player's state survives a kill: every write is committed before it returns.
             Prefs = prefs,
@@ -207,12 +239,13 @@ public static class DesktopApp
             Rooms = options.ServerUrl is { } remote ? RoomClientFactory.Remote(remote)
                 : options.NoServer ? RoomClientFactory.None() : RoomClientFactory.Embedded(),
             WelcomeNewPlayers = true,
-            Push = new LocalPushService(secrets),
+            Push = options.NoServer ? null : online.Push,
         };
+        online.SeatTablesAsAccount(services.Rooms);
         var engine = services.CreateEngine(size.Width, size.Height);
         GameScenes.RegisterAll(engine, services);
         engine.LoadScene(options.Scene);
-        return (services, engine);
+        return (services, engine, online);
     }
 
     private static string SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using Drovak.Engine.Core;
+using Drovak.Engine.Storage;
 using Drovak.Server.Hosting;
 
 namespace Drovak.Desktop;
@@ -16,6 +17,9 @@ internal sealed class EmbeddedServer(EngineLog log)
     /// <summary>The loopback port every app on this machine tries first, so a second app finds the first one's server.</summary>
     public const int LOOPBACK_PORT = 5080;
 
+    /// <summary>The embedded server's own folder inside the data folder.</summary>
+    public const string SERVER_FOLDER = "server";
+
     /// <summary>
     /// Starts the server on <see cref="LOOPBACK_PORT"/>, or joins the one another app of this machine already
     /// runs there; <paramref name="started"/> gets the address on a pool thread once it answers. When the port is
@@ -25,6 +29,8 @@ internal sealed class EmbeddedServer(EngineLog log)
     {
         var settings = ServerSettings.Embedded();
         settings.Port = port;
+        // Accounts, rankings and friends outlive the app: the server's database lives in the shared data folder.
+        settings.Online.DataFolder = Path.Combine(DataFolder.Resolve(), SERVER_FOLDER);
         if (openToNetwork)
         {
             settings.Host = "0.0.0.0";

@@ -34,7 +34,8 @@ internal sealed record GameRecord(
     int CoinsBefore,
     int CoinsAfter,
     int Xp,
-    int? CutAtEvent)
+    int? CutAtEvent,
+    string? Account = null)
 {
     /// <summary>The client's key in the log: the first id it had in the room, kept when it comes back under another.</summary>
     public int Client => Ids.Count > 0 ? Ids[0] : 0;
@@ -53,7 +54,7 @@ internal sealed record GameRecord(
         };
         var (entries, events) = seat.Log.Cut();
         return new GameRecord([.. seat.Ids], t.maxPlayers, part, entries, events, t.Ranks(), t.coinsBeforeGame,
-            t.engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS), t.xpAwarded, seat.CutAtEvent);
+            t.engine.Prefs.GetInt(PrefKeys.COINS, PrefKeys.START_COINS), t.xpAwarded, seat.CutAtEvent, seat.Account);
     }
 
     /// <summary>The line of the log: exactly the documented keys, in this order.</summary>
@@ -72,6 +73,7 @@ internal sealed record GameRecord(
             ["room"] = room,
             ["rematch"] = rematch,
             ["client"] = Client,
+            ["account"] = Account,
             ["ids"] = new JsonArray([.. Ids.Select(id => (JsonNode)id)]),
             ["part"] = Part,
             ["maxPlayers"] = MaxPlayers,

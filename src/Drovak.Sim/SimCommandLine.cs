@@ -12,6 +12,7 @@ internal static class SimCommandLine
         root.Subcommands.Add(DuelCommand.Create(output, error));
         root.Subcommands.Add(TableCommand.Create(output, error));
         root.Subcommands.Add(LoadCommand.Create(output));
+        root.Subcommands.Add(RankingsCommand.Create(output, error));
         return root;
     }
 }

@@ -35,6 +35,9 @@ internal sealed class SimSeat
     private bool rearm;
     private int idsAtCut;
 
+    /// <summary>The server account the seat plays as (`--accounts`); null without one.</summary>
+    public string? Account { get; init; }
+
     public SimSeat(SimTable table, int number, GameEngine engine, TableManager t, RoomClientBase client, ClientLog log, Random? chat, double chatPerMinute)
     {
         this.table = table;

@@ -63,7 +63,7 @@ internal sealed class SimTable : IDisposable
 
     /// <summary>Seats the next human, who connects and searches (or creates, or joins by code) at once.</summary>
     public SimSeat AddHuman(IPreferenceStore prefs, LevelManager.GameMode mode = LevelManager.GameMode.MULTIPLAYER, string? roomCode = null,
-        Random? chat = null, double chatPerMinute = 0)
+        Random? chat = null, double chatPerMinute = 0, SimAccount? account = null)
     {
         var index = seats.Count;
         var rooms = server is { } url ? RoomClientFactory.Remote(url) : RoomClientFactory.InProcess(Service!);
@@ -72,7 +72,7 @@ internal sealed class SimTable : IDisposable
         engine.Prefs.SetString(PrefKeys.NAME, $"Player {index + 1}");
         var level = new LevelManager { maxPlayer = MaxPlayers, gameBet = Bet, gameMode = mode, roomName = roomCode, serviceVersion = Version };
         engine.CreateNode("LevelManager").AddComponent(level);
-        RoomClientBase client = server is { } hub ? new SignalRRoomClient(hub, engine.MainThread) : new InProcessRoomClient(Service!, engine.MainThread);
+        RoomClientBase client = server is { } hub ? new SignalRRoomClient(hub, engine.MainThread, accessToken: account is null ? null : account.TokenAsync) : new InProcessRoomClient(Service!, engine.MainThread);
         TableManager? table = null;
         ClientLog? log = null;
         engine.RegisterScene(GameScenes.MULTIPLAYER, e =>
@@ -82,7 +82,7 @@ internal sealed class SimTable : IDisposable
             log = new ClientLog(table, client, () => Now);
         });
         engine.LoadScene(GameScenes.MULTIPLAYER);
-        var seat = new SimSeat(this, index + 1, engine, table!, client, log!, chat, chatPerMinute);
+        var seat = new SimSeat(this, index + 1, engine, table!, client, log!, chat, chatPerMinute) { Account = account?.Id };
         seats.Add(seat);
         return seat;
     }

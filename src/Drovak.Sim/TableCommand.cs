@@ -1,6 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
 using Drovak.CommandLine;
+using Drovak.Engine.Core;
+using Drovak.Engine.Storage;
+using Drovak.Game.Profile.Online;
 
 namespace Drovak.Sim;
 
@@ -28,6 +31,8 @@ internal static class TableCommand
         var server = new Option<string?>("--server") { HelpName = "URL", Description = "play over this running room server, in real time, instead of the room service inside the process" };
         var version = new Option<string>("--version") { HelpName = "TEXT", Description = "the game version the clients connect under; a server serves only the versions it is told to", DefaultValueFactory = _ => "dev" };
         var noReferee = new Option<bool>("--no-referee") { Description = "the room service inside the process judges nothing (by default it referees every table, as a server does)" };
+        var accounts = new Option<bool>("--accounts") { Description = "with --server: each human seat signs in as an account of its own on the server, which grants it what it wins" };
+        var accountFolders = new Option<string[]>("--account-folders") { HelpName = "DIR", Description = "with --accounts: the humans play as the accounts of these data folders (one each, in seat order; an app on the folder is then the same player)", AllowMultipleArgumentsPerToken = true };
         var isPrivate = new Option<bool>("--private") { Description = "one private room per table: the first human makes it, the others join by its code, he starts" };
         var rematches = new Option<int>("--rematches") { HelpName = "N", Description = "with --private: the master asks for a rematch N times in the same room", DefaultValueFactory = _ => 0 };
         var drop = new Option<string[]>("--drop") { HelpName = "MOMENT", Description = "cut a human's connection: seat:S,at:K,back:5s|back:never, or random; may be repeated" };
@@ -37,7 +42,7 @@ internal static class TableCommand
         var timeLimit = new Option<int?>("--time-limit") { HelpName = "SECONDS", Description = "table time a game may take before the run fails (default 21600; 1200 with --server)" };
         var command = new Command(NAME, "play multiplayer tables headless, one JSON line per client per game")
         {
-            seats, humans, games, seed, log, fps, reaction, bet, server, version, noReferee, isPrivate, rematches, drop, giveUp, masterLeaves, chat, timeLimit,
+            seats, humans, games, seed, log, fps, reaction, bet, server, version, noReferee, accounts, accountFolders, isPrivate, rematches, drop, giveUp, masterLeaves, chat, timeLimit,
             CommandLineApp.LogLevelOption(),
         };
         command.SetAction(result =>
@@ -49,6 +54,8 @@ internal static class TableCommand
                 Version = result.GetValue(version)!,
                 Referee = !result.GetValue(noReferee),
                 Private = result.GetValue(isPrivate),
+                Accounts = result.GetValue(accounts),
+                AccountFolders = result.GetValue(accountFolders) ?? [],
                 Rematches = result.GetValue(rematches),
                 Drops = result.GetValue(drop) ?? [],
                 GiveUps = result.GetValue(giveUp) ?? [],
@@ -84,9 +91,29 @@ internal static class TableCommand
             error.WriteLine($"table: cannot write the log \"{options.Log}\": {ex.Message}");
             return 1;
         }
+        var accounts = new List<SimAccount>();
+        using var signedIn = new Accounts(accounts);
+        if (options.Accounts && options.ServerUrl is { } server)
+        {
+            var quiet = new EngineLog { Sink = null };
+            for (var h = 1; h <= options.Humans; h++)
+            {
+                try
+                {
+                    var store = options.AccountFolders.Length > 0 ? new FileSecureStore(Path.Combine(options.AccountFolders[h - 1], FileSecureStore.FileName)) : null;
+                    accounts.Add(SimAccount.SignIn(server, h, quiet, store));
+                }
+                catch (OnlineException ex)
+                {
+                    error.WriteLine($"table: human {h} could not sign in on {server}: {ex.Message}");
+                    log.Dispose();
+                    return 1;
+                }
+            }
+        }
         using (log)
         {
-            var run = new TableRun(options, log);
+            var run = new TableRun(options, log, options.Accounts ? accounts : null);
             var started = DateTime.UtcNow;
             for (var table = 0; table < options.Games; table++)
             {
@@ -104,10 +131,16 @@ internal static class TableCommand
                 ? $"{options.Games} private rooms of {options.Humans} ({run.GamesPlayed} games)"
                 : $"{options.Games} games of {options.Seats} seats ({options.Humans} human)";
             var extras = run.Done.Count == 0 ? "" : " with " + string.Join(", ", run.Done.OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => $"{d.Value} {d.Key}"));
-            var where = options.Server is { } url ? $" over {url}" : "";
+            var where = options.Server is { } url ? $" over {url}" + (options.Accounts ? " as accounts " + string.Join(", ", accounts.Select(a => a.Id)) : "") : "";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"table: {what}{extras}{where} from seed {options.Seed} in {seconds:0.00} s, every client in agreement -> {options.Log}"));
         }
         return 0;
+    }
+
+    /// <summary>The seats' accounts, closed when the run ends.</summary>
+    private sealed class Accounts(List<SimAccount> accounts) : IDisposable
+    {
+        public void Dispose() => accounts.ForEach(a => a.Dispose());
     }
 }

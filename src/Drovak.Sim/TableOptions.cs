@@ -22,6 +22,12 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
 
     public bool Private { get; init; }
 
+    /// <summary>Each human seat plays as its own signed-in account on the server.</summary>
+    public bool Accounts { get; init; }
+
+    /// <summary>With <see cref="Accounts"/>: data folders whose accounts the humans play as, one each, in seat order.</summary>
+    public string[] AccountFolders { get; init; } = [];
+
     /// <summary>The room service inside the process judges the tables with the table referee, as a server does.</summary>
     public bool Referee { get; init; } = true;
 
@@ -70,6 +76,9 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
             : TimeLimitSeconds is < 1 or > 7 * 24 * 3600 ? $"--time-limit must be 1 to {7 * 24 * 3600} seconds, not {TimeLimitSeconds}"
             : Version.Length is 0 or > 32 || Version.Any(char.IsControl) ? $"--version must be 1 to 32 characters, not \"{Version}\""
             : !Referee && Server is not null ? "--no-referee is for the room service inside the process: a server referees as it is configured"
+            : Accounts && Server is null ? "--accounts needs --server: the accounts live on a server"
+            : AccountFolders.Length > 0 && !Accounts ? "--account-folders needs --accounts"
+            : AccountFolders.Length > 0 && AccountFolders.Length != Humans ? $"--account-folders names one folder per human: {Humans}, not {AccountFolders.Length}"
             : Server is { } url && !IsServerUrl(url) ? $"--server must be an http(s) URL such as http://127.0.0.1:5080, not \"{url}\""
             : null;
         if (problem is not null)
@@ -96,6 +105,6 @@ internal sealed record TableOptions(int? SeatsGiven, int Humans, int Games, int 
         return null;
     }
 
-    private static bool IsServerUrl(string text) =>
+    internal static bool IsServerUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }

@@ -7,7 +7,7 @@ using Drovak.Rules;
 namespace Drovak.Sim;
 
 /// <summary>One run of the command: the humans' stores that carry over, the log and what was done.</summary>
-internal sealed class TableRun(TableOptions options, TextWriter log)
+internal sealed class TableRun(TableOptions options, TextWriter log, IReadOnlyList<SimAccount>? accounts = null)
 {
     /// <summary>The longest jump of the table clock when nothing at all is due (a table between two searches).</summary>
     private const double MAX_JUMP = 60;
@@ -37,6 +37,8 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
     private double Dt(SimTable t) =>
         options.Fps is { } f ? 1.0 / f : t.OverServer ? 1.0 / SERVER_FPS : t.NextDue(MAX_JUMP);
 
+    private SimAccount? Account(int human) => accounts is { } a ? a[human] : null;
+
     private Random? Chat(int seed, int human) => options.ChatPerMinute is null ? null : new Random(unchecked(seed * 104729 + human));
 
     /// <summary>A public table: the first human finds no room and makes one, the others come a second apart, bots fill it.</summary>
@@ -45,7 +47,7 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
         using var t = NewTable(seed);
         for (var h = 0; h < options.Humans; h++)
         {
-            t.AddHuman(profiles[h], chat: Chat(seed, h), chatPerMinute: options.ChatPerMinute ?? 0);
+            t.AddHuman(profiles[h], chat: Chat(seed, h), chatPerMinute: options.ChatPerMinute ?? 0, account: Account(h));
             // The next human arrives a second later, as the room's search goes on.
             var until = t.Now + 1;
             while (t.Now < until)
@@ -60,7 +62,7 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
     public string? PlayRoom(int room, int seed)
     {
         using var t = NewTable(seed);
-        var creator = t.AddHuman(profiles[0], LevelManager.GameMode.CREATE_ROOM, chat: Chat(seed, 0), chatPerMinute: options.ChatPerMinute ?? 0);
+        var creator = t.AddHuman(profiles[0], LevelManager.GameMode.CREATE_ROOM, chat: Chat(seed, 0), chatPerMinute: options.ChatPerMinute ?? 0, account: Account(0));
         if (!t.RunUntil(() => creator.Client.InRoom && creator.Table.roomId != TableManager.ROOM_ID_DOESNT_EXISTS, SETUP_LIMIT, () => Dt(t)))
         {
             return $"room {room} (seed {seed}): the creator never had a room";
@@ -70,7 +72,7 @@ internal sealed class TableRun(TableOptions options, TextWriter log)
         {
             // A friend types the code a second after the last one sat down.
             t.RunUntil(() => false, 1, () => Dt(t));
-            var friend = t.AddHuman(profiles[h], LevelManager.GameMode.JOIN_ROOM, code, Chat(seed, h), options.ChatPerMinute ?? 0);
+            var friend = t.AddHuman(profiles[h], LevelManager.GameMode.JOIN_ROOM, code, Chat(seed, h), options.ChatPerMinute ?? 0, Account(h));
             if (!t.RunUntil(() => friend.Client.InRoom || friend.Table.IsGameStarted, SETUP_LIMIT, () => Dt(t)))
             {
                 return $"room {room} (seed {seed}): friend {h + 1} could not join room {code}";

@@ -5,7 +5,7 @@ namespace Drovak.Sim.Tests;
 public sealed class TableCommandTests : IDisposable
 {
     private static readonly string[] Keys =
-        ["game", "seed", "room", "rematch", "client", "ids", "part", "maxPlayers", "bet", "seats", "log", "ranks", "coins_before", "coins_after", "xp"];
+        ["game", "seed", "room", "rematch", "client", "account", "ids", "part", "maxPlayers", "bet", "seats", "log", "ranks", "coins_before", "coins_after", "xp"];
 
     private readonly string folder = Directory.CreateTempSubdirectory("table-sim-").FullName;
 
@@ -264,6 +264,9 @@ public sealed class TableCommandTests : IDisposable
     [InlineData("--master-leaves seat:1,at:4", "\"seat:1\" is not one of at:…")]
     [InlineData("--master-leaves sometimes", "\"sometimes\" is not one of at:…")]
     [InlineData("--drop", "--drop")]
+    [InlineData("--accounts", "--accounts needs --server")]
+    [InlineData("--server http://127.0.0.1:5080/ --account-folders a", "--account-folders needs --accounts")]
+    [InlineData("--server http://127.0.0.1:5080/ --accounts --humans 2 --seats 3 --account-folders a", "one folder per human: 2, not 1")]
     public void A_bad_option_is_refused_with_one_line_and_exit_code_2(string options, string message)
     {
         var log = Path.Combine(folder, "never.jsonl");

@@ -3,6 +3,8 @@ using Drovak.Engine.Ui;
 using Drovak.Game.Core;
 using Drovak.Game.Menu;
 using Drovak.Game.Profile;
+using Drovak.Game.Profile.Online;
+using Drovak.Rooms.Online;
 
 namespace Drovak.Game.Ads;
 
@@ -119,6 +121,8 @@ public sealed class AdManager : Component
         if (rewardBasedVideo is { } ad && ad.IsLoaded())
         {
             LogFeedback("Rewarded available");
+            // A signed-in player's reward is the server's: it issues the video's ticket as it starts.
+            OnlineLedger()?.VideoStarted();
             ad.Show();
             return true;
         }
@@ -143,14 +147,46 @@ public sealed class AdManager : Component
     {
         if (Interlocked.Exchange(ref rewarded, 0) == 1)
         {
-            rewardUser(WATCH_AD_COINS);
-            var board = LeaderBoardManager.instance;
-            LiveMenu()?.showCoinRewardPanel(WATCH_AD_COINS, board is null ? LeaderBoardManager.FALLBACK_XP : LeaderBoardManager.REWARDED_AD_XP);
-            board?.UpdatePlayerPoints(LeaderBoardManager.REWARDED_AD_XP);
+            if (OnlineLedger() is { } ledger)
+            {
+                ledger.VideoWatched(ServerRewarded);
+            }
+            else
+            {
+                rewardUser(WATCH_AD_COINS);
+                var board = LeaderBoardManager.instance;
+                LiveMenu()?.showCoinRewardPanel(WATCH_AD_COINS, board is null ? LeaderBoardManager.FALLBACK_XP : LeaderBoardManager.REWARDED_AD_XP);
+                board?.UpdatePlayerPoints(LeaderBoardManager.REWARDED_AD_XP);
+            }
         }
         if (Interlocked.Exchange(ref closedVideo, 0) == 1)
         {
             RequestRewardedAd();
+        }
+    }
+
+    /// <summary>The server's ledger, when the player is signed in to it: then the server pays the video, not this device.</summary>
+    private static OnlineLeaderboard? OnlineLedger() => LeaderBoardManager.instance?.client is OnlineLeaderboard { IsSignedIn: true } online ? online : null;
+
+    /// <summary>What the server granted for the video joins the device's balance (and experience, when it grants some).</summary>
+    private void ServerRewarded(GrantAnswer? grant, string why)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (grant is null)
+        {
+            LogFeedback("the server paid nothing for the video: " + why);
+            return;
+        }
+        var coins = (int)Math.Clamp(grant.Coins, 0, int.MaxValue);
+        rewardUser(coins);
+        var xp = (int)Math.Clamp(grant.Xp, 0, int.MaxValue);
+        LiveMenu()?.showCoinRewardPanel(coins, xp);
+        if (xp > 0)
+        {
+            LeaderBoardManager.instance?.UpdatePlayerPoints(xp);
         }
     }
 

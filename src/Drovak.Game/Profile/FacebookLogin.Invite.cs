@@ -100,12 +100,35 @@ public sealed partial class FacebookLogin
             return;
         }
         AppendDiagnostic(count.ToString(CultureInfo.InvariantCulture) + " coins\n");
-        Reward(count * INVITE_COINS, LeaderBoardManager.INVITE_FRIEND_XP);
+        Reward(result, count * INVITE_COINS, LeaderBoardManager.INVITE_FRIEND_XP);
     }
 
     /// <summary>The friends a request reached: the distinct ids under "to", never more than a request may name.</summary>
     public static int InvitedCount(string? to) =>
         Math.Min(MAX_REQUEST_RECIPIENTS, (to ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal).Count());
+
+    // Friends and the account on the game's server ------------------------------------------------
+
+    /// <summary>The player's friends on the server: add by name or from a table, accept requests.</summary>
+    public void OpenFriends()
+    {
+        if (social is not Online.OnlineSocialClient { IsLoggedIn: true } online)
+        {
+            menu.ShowInviteMessage(SIGN_IN_TO_SHARE);
+            return;
+        }
+        Social.SocialDialog.OpenFriends(engine, online);
+    }
+
+    /// <summary>Moving the account between computers: a code made here, or one from elsewhere taken here.</summary>
+    public void OpenAccount()
+    {
+        if (social is not Online.OnlineSocialClient online)
+        {
+            return;
+        }
+        Social.SocialDialog.OpenAccount(engine, online);
+    }
 
     // Post ----------------------------------------------------------------------------------------
 
@@ -141,11 +164,44 @@ public sealed partial class FacebookLogin
         {
             return;
         }
-        Reward(SHARE_COINS, LeaderBoardManager.FACEBOOK_SHARE_XP);
+        Reward(result, SHARE_COINS, LeaderBoardManager.FACEBOOK_SHARE_XP);
     }
 
     private static bool Posted(SocialResult result) =>
         result.ResultDictionary.TryGetValue("posted", out var posted) && (posted is true || posted is string text && text == "true");
+
+    /// <summary>
+    /// On the game's server the reward is the server's grant, shown as its ledger holds it (nothing when
+    /// the day's rewards are used up); a social network that grants nothing itself is paid here.
+    /// </summary>
+    private void Reward(SocialResult result, int coins, int xp)
+    {
+        if (social is not Online.OnlineSocialClient)
+        {
+            Reward(coins, xp);
+            return;
+        }
+        if (Number(result, "grant_coins") is not { } granted || Number(result, "balance_xp") is not { } ledgerXp)
+        {
+            LogFeedback("the server granted nothing for this (the day's rewards are used up)");
+            return;
+        }
+        if (IsDestroyed || menu is not { IsDestroyed: false } live)
+        {
+            return;
+        }
+        // The coins the server granted join the device's balance (the tables' bets are still the device's).
+        var total = Coins.Add(engine.Prefs, (int)Math.Clamp(granted, 0, int.MaxValue));
+        var board = LeaderBoardManager.instance;
+        board?.UpdatePlayerPoints((int)Math.Clamp(ledgerXp - engine.Prefs.GetInt(PrefKeys.XP, 0), int.MinValue, int.MaxValue));
+        live.coins = total;
+        playerCoins.text = MenuManager.getRepresentationcoins(total);
+        LeaderBoardManager.synchPlayerCoins(total);
+        live.showCoinRewardPanel((int)granted, (int)(Number(result, "grant_xp") ?? 0));
+    }
+
+    private static long? Number(SocialResult result, string key) =>
+        long.TryParse(result.TextAt(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>Stores the coins, adds the experience once, uploads the balance and shows the result.</summary>
     private void Reward(int coins, int xp)

@@ -471,6 +471,7 @@ public sealed partial class FacebookLogin : Component
             return;
         }
         network.LogOut();
+        LeaderBoardManager.instance?.SignedOut();
         var name = GeneratedName("Guest");
         engine.Prefs.SetString(PrefKeys.NAME, name);
         engine.Prefs.SetInt(PrefKeys.AVATAR, 0);

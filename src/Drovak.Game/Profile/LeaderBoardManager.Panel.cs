@@ -15,9 +15,9 @@ namespace Drovak.Game.Profile;
 /// </summary>
 public sealed partial class LeaderBoardManager
 {
-    public const string MODE_ALLTIME = SocialService.MODE_ALLTIME;
-    public const string MODE_TODAY = SocialService.MODE_TODAY;
-    public const string MODE_LAST7DAYS = SocialService.MODE_LAST7DAYS;
+    public const string MODE_ALLTIME = Drovak.Rooms.Online.RankingModes.AllTime;
+    public const string MODE_TODAY = Drovak.Rooms.Online.RankingModes.Today;
+    public const string MODE_LAST7DAYS = Drovak.Rooms.Online.RankingModes.Last7Days;
 
     /// <summary>The height of one row of the ranking, in the panel's units.</summary>
     public const float ROW_HEIGHT = 190;
@@ -241,6 +241,11 @@ public sealed partial class LeaderBoardManager
         }
         SetText(playerRank, (score.rank + 1L).ToString(CultureInfo.InvariantCulture));
         SetText(playerPoint, getPlayerFormattedPoints(score));
+        // The ranking's own name for the player, which a device that has just signed in may not have yet.
+        if (score.playerName.Length > 0)
+        {
+            SetText(playerName, ShownName(score.playerName));
+        }
     }
 
     public void ListResponseCallback(IReadOnlyList<ScoreRecord> scores, int total, LeaderboardResponse response)

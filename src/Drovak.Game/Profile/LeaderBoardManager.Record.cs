@@ -64,7 +64,9 @@ public sealed partial class LeaderBoardManager
 
     /// <summary>
     /// The record replaces name and avatar; experience and coins become the larger of the device's
-    /// and the record's, so a sign-in never lowers them.
+    /// and the record's, so a sign-in never lowers them, except that the experience of a record of the
+    /// server's ledger is shown as it is: a signed-in player's experience is what the server granted.
+    /// (Its coins still merge: the server's ledger does not hold the tables' bets and payouts yet.)
     /// </summary>
     public void GetUserDataCallback(IReadOnlyList<ScoreRecord> scores, int total, LeaderboardResponse response)
     {
@@ -85,8 +87,14 @@ public sealed partial class LeaderBoardManager
         {
             prefs.SetString(PrefKeys.NAME, record.playerName);
         }
+        var ledger = record.fields?.ContainsKey(Online.OnlineLeaderboard.KEY_LEDGER) == true;
+        if (ledger && prefs.GetInt(PrefKeys.GUEST_XP, -1) < 0)
+        {
+            // The guest's own experience is not lost: it comes back when the player signs out.
+            prefs.SetInt(PrefKeys.GUEST_XP, prefs.GetInt(PrefKeys.XP, 0));
+        }
         var points = (int)Math.Clamp(record.points, 0, int.MaxValue);
-        prefs.SetInt(PrefKeys.XP, Math.Max(points, prefs.GetInt(PrefKeys.XP, 0)));
+        prefs.SetInt(PrefKeys.XP, ledger ? points : Math.Max(points, prefs.GetInt(PrefKeys.XP, 0)));
         LogFeedback("Xp:" + record.points);
         if (FieldNumber(record, KEY_AVATAR) is { } avatar)
         {
@@ -107,6 +115,20 @@ public sealed partial class LeaderBoardManager
             signIn.showHomeScreen();
             loadedDataFromServer = true;
         }
+    }
+
+    /// <summary>The player signed out: the device shows its own experience again, as it was before the ledger's replaced it.</summary>
+    public void SignedOut()
+    {
+        var prefs = engine.Prefs;
+        var kept = prefs.GetInt(PrefKeys.GUEST_XP, -1);
+        if (kept < 0)
+        {
+            return;
+        }
+        prefs.SetInt(PrefKeys.XP, kept);
+        prefs.SetInt(PrefKeys.GUEST_XP, -1);
+        setLevelAndXP();
     }
 
     /// <summary>A field of the record read as a whole number; a missing field or one that is not a number counts as absent.</summary>

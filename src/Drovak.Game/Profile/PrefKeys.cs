@@ -11,6 +11,9 @@ public static class PrefKeys
     public const string XP = "xp";
     public const string LEVEL = "level";
     public const string NEXT_XP = "next_xp";
+
+    /// <summary>The device's own experience, kept while a signed-in player's shows the server's ledger; -1 when none is kept.</summary>
+    public const string GUEST_XP = "guest_xp";
     public const string LEVEL_UP = "level_up";
     public const string AVATAR = "avatar";
     public const string AUDIO = "audio";

@@ -29,8 +29,9 @@ public static partial class MenuScene
         var message = UiKit.MakeText(card, "inviteMessage", "", UiKit.SMALL_SIZE - 2, UiKit.GoldLight, new Vector2(800, 100), new Vector2(0, -270));
         message.supportRichText = false;
         menu.inviteMessage = message;
-        Btn(card, "ShareApp", "COPY TEXT", new Vector2(360, 130), () => menu.ShareApp(), UiKit.ButtonStyle.Secondary, new Vector2(-195, -470));
-        Btn(card, "CloseInvite", "CLOSE", new Vector2(360, 130), () => menu.FacebookInviteCloseClicked(), UiKit.ButtonStyle.Quiet, new Vector2(195, -470));
+        Btn(card, "ShareApp", "COPY TEXT", new Vector2(250, 130), () => menu.ShareApp(), UiKit.ButtonStyle.Secondary, new Vector2(-270, -470));
+        Btn(card, "Friends", "FRIENDS", new Vector2(250, 130), () => menu.facebookLogin?.OpenFriends(), UiKit.ButtonStyle.Secondary, new Vector2(0, -470));
+        Btn(card, "CloseInvite", "CLOSE", new Vector2(250, 130), () => menu.FacebookInviteCloseClicked(), UiKit.ButtonStyle.Quiet, new Vector2(270, -470));
         menu.invitePanel = panel;
 
         var share = new ShareManager { SHARE_URL = config.shareUrl, featuredGamePage = config.StorePage(config.featuredGamePackage), notice = message };

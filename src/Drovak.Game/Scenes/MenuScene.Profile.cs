@@ -5,6 +5,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Menu;
 using Drovak.Game.Profile;
+using Drovak.Game.Profile.Online;
 using Drovak.Game.Services;
 
 namespace Drovak.Game.Scenes;
@@ -81,6 +82,12 @@ public static partial class MenuScene
         login.facebookButton = account.AddComponent<Image>();
         login.facebookButton.sprite = login.logInSprite;
         account.AddComponent<Button>().AddListener(login.FacebookButtonClick);
+        // Beside it, moving the account to another computer.
+        if (social is OnlineSocialClient)
+        {
+            var move = UiKit.MakeOperationButton(settingsCard, "AccountButton", "MOVE ACCOUNT", new Vector2(520, 90), login.OpenAccount, UiKit.ButtonStyle.Quiet, new Vector2(0, -490));
+            move.Label.fontSize = 38;
+        }
 
         // A tap on the strip's picture opens the editor. The button lies over the picture, last on the
         // screen, so the arrow keys reach the ways to play first.

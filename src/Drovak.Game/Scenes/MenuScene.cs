@@ -30,8 +30,8 @@ public static partial class MenuScene
 
     /// <summary>The panels a preview scene ("menu:NAME") opens, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> PreviewPanels =
-        ["bets", "soon", "friends", "join", "welcome", "nocoins", "quit", "update", "ranking", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
-            "login", "profile", "notallowed", "reward", "invite", "friendpicker", "return"];
+        ["bets", "soon", "friends", "join", "welcome", "nocoins", "quit", "update", "ranking", "ranking-today", "ranking-last7days", "watch", "retry", "result", "levelup", "settings", "rateus", "moregames", "video",
+            "login", "profile", "notallowed", "reward", "invite", "friendpicker", "return", "friendlist", "account"];
 
     private static readonly Color Dim = Color.black.WithAlpha(0.62f);
     private static readonly Color CardPanel = Color.FromBytes(16, 40, 30);
@@ -160,6 +160,10 @@ public static partial class MenuScene
                 case "quit": menu.quitDialog.SetActive(true); break;
                 case "update": menu.forceUpdateText.text = menu.forceUpdateMessage; menu.forceUpdatePanel.SetActive(true); break;
                 case "ranking": menu.ShowLeaderBoard(); break;
+                case "friendlist": menu.FacebooInviteClicked(); menu.facebookLogin?.OpenFriends(); break;
+                case "account": menu.ShowSettings(); menu.facebookLogin?.OpenAccount(); break;
+                case "ranking-today": menu.ShowLeaderBoard(); LeaderBoardManager.instance?.GetTodaysLeaderBoard(); break;
+                case "ranking-last7days": menu.ShowLeaderBoard(); LeaderBoardManager.instance?.GetWeeklyLeaderBoard(); break;
                 case "watch": menu.watchAdClicked(); break;
                 case "retry": menu.watchAdClicked(); menu.showRewardedReTryPanel(); break;
                 case "result": menu.showCoinRewardPanel(AdManager.instance?.WATCH_AD_COINS ?? 500, LeaderBoardManager.REWARDED_AD_XP); break;

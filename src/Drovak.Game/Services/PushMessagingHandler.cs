@@ -7,12 +7,13 @@ namespace Drovak.Game.Services;
 /// Registers the app for push messages when its scene starts and logs the registration token and
 /// every message that arrives. The dependency check finishes on a worker thread and only sets
 /// <see cref="isInitialized"/>; the next frame, on the main thread, clears it and attaches the
-/// listeners, once. The token is the device's secret: its line is written at debug level only.
+/// listeners, once. The registration token is never written out: its line only says the app is registered.
+/// A message that says an app request arrived has the menu look at the player's requests at once.
 /// </summary>
 public sealed class PushMessagingHandler : Component
 {
     public const string INIT_CALLBACK = "InitCallBack";
-    public const string TOKEN_LINE = "Received Registration Token: ";
+    public const string TOKEN_LINE = "Registered for push messages";
     public const string MESSAGE_LINE = "Received a new message from: ";
 
     /// <summary>The push service; without one the app simply does not register.</summary>
@@ -23,10 +24,12 @@ public sealed class PushMessagingHandler : Component
 
     private bool registered;
     private EngineLog log = null!;
+    private MainThreadQueue queue = null!;
 
     protected override void Start()
     {
         log = engine.Log;
+        queue = engine.MainThread;
         if (messaging is null)
         {
             log.Info("push messaging is not available on this build");
@@ -65,9 +68,22 @@ public sealed class PushMessagingHandler : Component
         messaging.MessageReceived += OnMessageReceived;
     }
 
-    private void OnTokenReceived(string token) => log.Debug(TOKEN_LINE + token);
+    private void OnTokenReceived(string token) => log.Info(TOKEN_LINE);
 
-    private void OnMessageReceived(PushMessage message) => log.Info(MESSAGE_LINE + Printable(message.from));
+    private void OnMessageReceived(PushMessage message)
+    {
+        log.Info(MESSAGE_LINE + Printable(message.from));
+        if (message.data.TryGetValue(Profile.Online.OnlinePush.KIND, out var kind) && kind == Profile.Online.OnlinePush.KIND_REQUEST)
+        {
+            queue.Post(() =>
+            {
+                if (!IsDestroyed && Profile.LeaderBoardManager.instance?.login is { IsDestroyed: false } login)
+                {
+                    login.checkRequestIDPresent();
+                }
+            });
+        }
+    }
 
     /// <summary>A sender is shown as printable text on one line.</summary>
     private static string Printable(string text) =>

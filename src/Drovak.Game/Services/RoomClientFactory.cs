@@ -40,6 +40,13 @@ public sealed class RoomClientFactory
 
     public InProcessRoomService? InProcessService { get; }
 
+    /// <summary>
+    /// The player's account token for the room hub, asked for at every connect with the name the player goes
+    /// by on this device (the server seats the account under its own name, so the account takes that name
+    /// first); null, or no token, connects without an account. Set once by the composition root.
+    /// </summary>
+    public Func<string, Task<string?>>? AccessToken { get; set; }
+
     /// <summary>A client made now has a room service to talk to.</summary>
     public bool IsAvailable => ServerUrl is not null || InProcessService is not null;
 
@@ -75,7 +82,13 @@ public sealed class RoomClientFactory
         {
             return new InProcessRoomClient(service, engine.MainThread, engine.Log);
         }
-        return ServerUrl is { } url ? new SignalRRoomClient(url, engine.MainThread, engine.Log) : null;
+        if (ServerUrl is not { } url)
+        {
+            return null;
+        }
+        var name = engine.Prefs.GetString(Profile.PrefKeys.NAME, "");
+        Func<Task<string?>>? token = AccessToken is { } ask ? () => ask(name) : null;
+        return new SignalRRoomClient(url, engine.MainThread, engine.Log, accessToken: token);
     }
 
     /// <summary>Room time for an in-process service: the engine's clock in milliseconds, so one manual clock drives both.</summary>

@@ -15,11 +15,11 @@ namespace Drovak.Game.Social;
 /// answers once: its buttons, Escape (cancel) and Enter (send or post, when allowed) decide, and a
 /// scene change under it counts as cancel. While one is up it holds the keyboard for itself.
 /// </summary>
-public sealed class SocialDialog : Component
+public sealed partial class SocialDialog : Component
 {
     public const string NODE_NAME = "SocialDialog";
     public const int SORTING_ORDER = 60;
-    public const string NO_FRIENDS = "No friends here yet.\nFriends are the other players\nwho signed in on this computer.";
+    public const string NO_FRIENDS = "No friends here yet.\nAdd them by name, or from a table,\nwith FRIENDS on the invite panel.";
 
     /// <summary>The dialogs on the screen of whichever scene asks.</summary>
     public static readonly ISocialDialogs OnScreen = new ScreenDialogs();
@@ -161,6 +161,11 @@ public sealed class SocialDialog : Component
         if (input.GetKeyDown(Key.Escape))
         {
             Answer(false);
+            return;
+        }
+        // Keys typed into a field are the field's.
+        if (engine.EventSystem.IsTyping)
+        {
             return;
         }
         var buttons = node.GetComponentsInChildren<Button>().Where(b => b.interactable).ToList();

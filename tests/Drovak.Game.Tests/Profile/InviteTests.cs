@@ -5,6 +5,7 @@ using Drovak.Game.Services;
 using Drovak.Game.Social;
 using Drovak.Game.Tests.Menu;
 using Drovak.Game.Tests.Support;
+using Drovak.Game.Tests.Support.Social;
 
 namespace Drovak.Game.Tests.Profile;
 

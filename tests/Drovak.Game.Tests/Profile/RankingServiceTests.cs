@@ -1,6 +1,6 @@
-using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Tests.Support;
+using Drovak.Game.Tests.Support.Social;
 
 namespace Drovak.Game.Tests.Profile;
 

@@ -2,6 +2,7 @@ using Drovak.Engine.Storage;
 using Drovak.Game.Profile;
 using Drovak.Game.Table;
 using Drovak.Game.Tests.Support;
+using Drovak.Game.Tests.Support.Social;
 
 namespace Drovak.Game.Tests.Profile;
 

@@ -7,6 +7,7 @@ using Drovak.Game.Scenes;
 using Drovak.Game.Services;
 using Drovak.Game.Tests.Menu;
 using Drovak.Game.Tests.Support;
+using Drovak.Game.Tests.Support.Social;
 
 namespace Drovak.Game.Tests.Profile;
 

@@ -1,6 +1,7 @@
 using Drovak.Engine.Ui;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
+using Drovak.Game.Tests.Support.Social;
 
 namespace Drovak.Game.Tests.Profile;
 

@@ -3,6 +3,7 @@ using Drovak.Engine.Storage;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Tests.Support;
+using Drovak.Game.Tests.Support.Social;
 
 namespace Drovak.Game.Tests.Profile;
 

@@ -108,7 +108,7 @@ public sealed class PushMessagingTests : IDisposable
     }
 
     [Fact]
-    public void The_token_is_logged_whole_at_debug_level_only_and_each_message_by_its_sender_on_one_line()
+    public void The_token_is_never_logged_and_each_message_is_logged_by_its_sender_on_one_line()
     {
         var push = new FakePush();
         var handler = Start(push);
@@ -120,8 +120,8 @@ public sealed class PushMessagingTests : IDisposable
         push.Token!.Invoke(token);
         push.Message!.Invoke(new PushMessage("news\nforged line", new Dictionary<string, string>()));
 
-        var tokenLines = Lines.Where(l => l.Text.Contains(token, StringComparison.Ordinal)).ToList();
-        Assert.Equal([(LogLevel.Debug, PushMessagingHandler.TOKEN_LINE + token)], tokenLines);
+        Assert.DoesNotContain(Lines, l => l.Text.Contains(token, StringComparison.Ordinal));
+        Assert.Contains((LogLevel.Info, PushMessagingHandler.TOKEN_LINE), Lines);
         Assert.Contains((LogLevel.Info, PushMessagingHandler.MESSAGE_LINE + "news?forged line"), Lines);
 
         // Gone with its scene, the handler stops listening.

@@ -5,6 +5,7 @@ using Drovak.Game.Profile;
 using Drovak.Game.Social;
 using Drovak.Game.Table;
 using Drovak.Game.Tests.Support;
+using Drovak.Game.Tests.Support.Social;
 
 namespace Drovak.Game.Tests.Table;
 

@@ -21,6 +21,7 @@ public sealed partial class SignalRRoomClient : RoomClientBase, IAsyncDisposable
 
     private readonly Uri hubUrl;
     private readonly Func<long> localClockMs;
+    private readonly Func<Task<string?>>? accessToken;
     private readonly SignalRRoomClientClock roomClock = new();
     // Deliveries that beat the join answer here; kept until the grant says where counting starts.
     private readonly List<(string Room, Delivery Delivery)> early = [];
@@ -35,12 +36,17 @@ public sealed partial class SignalRRoomClient : RoomClientBase, IAsyncDisposable
 
     /// <param name="serverUrl">The server's base URL (http://host:port/) or the hub's own URL.</param>
     /// <param name="localClockMs">Local monotonic milliseconds; tests step their own.</param>
-    public SignalRRoomClient(Uri serverUrl, MainThreadQueue queue, EngineLog? log = null, Func<long>? localClockMs = null)
+    /// <param name="accessToken">
+    /// The player's account token, asked for at every connect (so a refreshed one is used after a drop); the
+    /// server takes the seat's id, name and picture from it. Null or an empty token connects as a guest.
+    /// </param>
+    public SignalRRoomClient(Uri serverUrl, MainThreadQueue queue, EngineLog? log = null, Func<long>? localClockMs = null, Func<Task<string?>>? accessToken = null)
         : base(queue, log)
     {
         ArgumentNullException.ThrowIfNull(serverUrl);
         hubUrl = HubUrl(serverUrl);
         this.localClockMs = localClockMs ?? (() => Environment.TickCount64);
+        this.accessToken = accessToken;
     }
 
     public override bool IsConnectedAndReady => IsConnected && wireConnected && !joining && !leaving && WireRoom is null;
@@ -104,7 +110,14 @@ public sealed partial class SignalRRoomClient : RoomClientBase, IAsyncDisposable
     private async Task ConnectAsync(string version, int gen)
     {
         var conn = new HubConnectionBuilder()
-            .WithUrl(hubUrl, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .WithUrl(hubUrl, HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                if (accessToken is not null)
+                {
+                    o.AccessTokenProvider = accessToken;
+                }
+            })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .Build();
         conn.On<string, Delivery[]>(RoomHubProtocol.DELIVER, (room, batch) => Post(() => Receive(gen, room, batch)));

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Microsoft.Data.Sqlite;
 
-namespace Drovak.Game.Profile;
+namespace Drovak.Game.Tests.Support.Social;
 
 /// <summary>
 /// The social network and leaderboard service of this machine: accounts with a first name and a

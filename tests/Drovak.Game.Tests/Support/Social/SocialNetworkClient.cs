@@ -4,10 +4,11 @@ using Drovak.Engine.Core;
 using Drovak.Engine.Platform;
 using Drovak.Engine.Storage;
 using Drovak.Engine.Ui;
+using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Social;
 
-namespace Drovak.Game.Profile;
+namespace Drovak.Game.Tests.Support.Social;
 
 /// <summary>
 /// The game's side of the social network of <see cref="SocialService"/>. The session token and the

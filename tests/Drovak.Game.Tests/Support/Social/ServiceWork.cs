@@ -1,7 +1,7 @@
 using Drovak.Engine.Core;
 using Microsoft.Data.Sqlite;
 
-namespace Drovak.Game.Profile;
+namespace Drovak.Game.Tests.Support.Social;
 
 /// <summary>
 /// How the profile services do their work: on a pool thread (or at once, for tests), the result or the

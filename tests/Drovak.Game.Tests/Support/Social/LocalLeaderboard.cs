@@ -1,8 +1,9 @@
 using System.Globalization;
 using Drovak.Engine.Core;
+using Drovak.Game.Profile;
 using Drovak.Game.Services;
 
-namespace Drovak.Game.Profile;
+namespace Drovak.Game.Tests.Support.Social;
 
 /// <summary>
 /// The leaderboard of the same service as the social network: a player is signed in when the

@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+using Drovak.Engine.Core;
+using Drovak.Game.Services;
+using Drovak.Rooms.Online;
+
+namespace Drovak.Game.Profile.Online;
+
+/// <summary>
+/// The second sign-in kind on the game's server: the computer account (<see cref="ComputerAccountSignIn"/>
+/// says who it is) becomes the "computer" sign-in method of an account, its name that account's id and its
+/// secret made here once and kept in the secure store. Signing in on this computer again opens the same
+/// account; the first time, this device's account takes the method. The user id handed on is the server's
+/// account id.
+/// </summary>
+public sealed class OnlineAccountSignIn(IAccountSignIn computer, OnlineSession session, MainThreadQueue? queue = null) : IAccountSignIn
+{
+    public const string SECRET_KEY = "online_computer_secret";
+
+    /// <summary>The server's longest sign-in name.</summary>
+    public const int MAX_NAME = 20;
+
+    public void SignIn(Action<AccountSignInArgs> onSignIn, Action<string> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onSignIn);
+        ArgumentNullException.ThrowIfNull(onError);
+        computer.SignIn(args =>
+        {
+            var name = args.UserId.Length > MAX_NAME ? args.UserId[..MAX_NAME] : args.UserId;
+            OnlineWork.Run(OnlineWork.Queue(queue), async () =>
+            {
+                var secret = session.Secret(SECRET_KEY) is { Length: > 0 } kept ? kept : Keep(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
+                try
+                {
+                    return await session.MethodAsync(SignInMethods.Computer, name, secret, register: false).ConfigureAwait(false);
+                }
+                catch (OnlineException ex) when (ex.Status == 401)
+                {
+                    // Not known yet on this server: this device's account takes the computer account as its sign-in.
+                    await session.ConnectAsync().ConfigureAwait(false);
+                    return await session.MethodAsync(SignInMethods.Computer, name, secret, register: true).ConfigureAwait(false);
+                }
+            }, account => onSignIn(args with { UserId = account.AccountId, DisplayName = args.DisplayName.Length > 0 ? args.DisplayName : account.Name }), onError);
+        }, onError);
+    }
+
+    private string Keep(string secret)
+    {
+        session.KeepSecret(SECRET_KEY, secret);
+        return secret;
+    }
+}
