@@ -20,7 +20,8 @@ public sealed class Room : IRoomFacts
     private readonly IRoomClock clock;
     private readonly RoomLimits limits;
     private readonly SortedList<int, Member> members = [];
-    private readonly List<Delivery> bufferedCalls = [];
+    // Kept calls with who kept them: each member keeps a few, and they go with him when he leaves.
+    private readonly List<(int SenderId, Delivery Call)> bufferedCalls = [];
     private readonly byte[]? creatorSecretHash;
     // Hashes of the seats' secrets by player id, oldest first; also of seats already left, so a player who
     // dropped can prove which seat was his when he comes back under a new id.
@@ -195,7 +196,7 @@ public sealed class Room : IRoomFacts
         var deliveries = Fan(others, new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = member.Info.Id, Player = member.Info, MasterId = masterId }, out var joined);
         member.LastSeq = seq;
         Observe(joined);
-        var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls], secret);
+        var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls.Select(b => b.Call)], secret);
         return RoomResult<JoinGrant>.Success(grant, deliveries);
     }
 
@@ -204,6 +205,7 @@ public sealed class Room : IRoomFacts
     {
         if (!members.Remove(playerId, out var leaver))
             return NotMember(playerId);
+        bufferedCalls.RemoveAll(b => b.SenderId == playerId);
         if (members.Count == 0)
         {
             masterId = 0;
@@ -284,8 +286,8 @@ public sealed class Room : IRoomFacts
         var error = RoomValidation.CheckRemoteCall(request, limits);
         if (error is not null)
             return RoomResult.Fail(error);
-        if (request!.Target == RpcTarget.AllBuffered && bufferedCalls.Count >= limits.MaxBufferedCalls)
-            return RoomResult.Fail(RoomErrorCode.NotAllowed, $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls");
+        if (request!.Target == RpcTarget.AllBuffered && KeepRefusal(senderId, request.Method) is { } notKept)
+            return RoomResult.Fail(RoomErrorCode.NotAllowed, notKept);
         if (Refused(bucket, Judge(r => r.JudgeCall(senderId, request))) is { } refused)
             return refused;
 
@@ -306,7 +308,7 @@ public sealed class Room : IRoomFacts
         };
         var deliveries = Fan(receivers, call);
         if (request.Target == RpcTarget.AllBuffered)
-            bufferedCalls.Add(call with { Seq = seq, PrevSeq = 0, ServerTimeMs = clock.NowMs });
+            bufferedCalls.Add((senderId, call with { Seq = seq, PrevSeq = 0, ServerTimeMs = clock.NowMs }));
         return RoomResult.Success(deliveries);
     }
 
@@ -439,6 +441,21 @@ public sealed class Room : IRoomFacts
             return RoomResult.Success();
         turnTimeEndSent = true;
         return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.TurnTimeEnds, Turn = turn }));
+    }
+
+    /// <summary>
+    /// Why a call may not be kept for later joiners: the chat is for those present (a newcomer would get pages of
+    /// other people's lines), and one member's kept calls must not use up the room's for everyone else.
+    /// </summary>
+    private string? KeepRefusal(int senderId, string method)
+    {
+        if (method == limits.TextRemoteCall)
+            return "chat is never kept for later joiners";
+        if (bufferedCalls.Count(b => b.SenderId == senderId) >= limits.MaxBufferedCallsPerMember)
+            return $"a player keeps no more than {limits.MaxBufferedCallsPerMember} calls";
+        if (bufferedCalls.Count >= limits.MaxBufferedCalls)
+            return $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls";
+        return null;
     }
 
     private int EffectiveMax => MaxPlayers == 0 ? limits.MaxMembers : Math.Min(MaxPlayers, limits.MaxMembers);

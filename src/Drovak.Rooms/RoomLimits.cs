@@ -59,6 +59,9 @@ public sealed record RoomLimits
     /// <summary>Calls kept for later joiners; a room that needs more than this is misbehaving.</summary>
     public int MaxBufferedCalls { get; init; } = 64;
 
+    /// <summary>Calls one member may keep; the table keeps one per return (its re-keying call), released when he leaves.</summary>
+    public int MaxBufferedCallsPerMember { get; init; } = 4;
+
     public int MinCreatorSecretLength { get; init; } = 16;
     public int MaxCreatorSecretLength { get; init; } = 128;
 
