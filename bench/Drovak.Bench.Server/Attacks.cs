@@ -14,6 +14,43 @@ internal static class Attacks
 {
     private const string Hub = "rooms";
 
+    /// <summary>
+    /// Posts the hub's negotiation flat out from <paramref name="loops"/> loops for <paramref name="seconds"/>, never
+    /// opening the connections it is given, and counts the answers.
+    /// </summary>
+    public static async Task<int> Negotiate(Uri server, int loops, int seconds, string version, CancellationToken cancel)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = loops }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(10) };
+        var outcomes = new Dictionary<string, long>(StringComparer.Ordinal);
+        var clock = Stopwatch.StartNew();
+        var end = TimeSpan.FromSeconds(seconds);
+        await Task.WhenAll(Enumerable.Range(0, loops).Select(async _ =>
+        {
+            var mine = new Dictionary<string, long>(StringComparer.Ordinal);
+            while (clock.Elapsed < end && !cancel.IsCancellationRequested)
+            {
+                string outcome;
+                try
+                {
+                    using var answer = await http.PostAsync(Hub + "/negotiate?negotiateVersion=1", null, cancel);
+                    outcome = ((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture);
+                }
+                catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException)
+                {
+                    outcome = "failed: " + ex.GetType().Name;
+                }
+                mine[outcome] = mine.GetValueOrDefault(outcome) + 1;
+            }
+            lock (outcomes)
+            {
+                foreach (var (k, v) in mine)
+                    outcomes[k] = outcomes.GetValueOrDefault(k) + v;
+            }
+        }));
+        Console.WriteLine($"negotiate: {outcomes.Values.Sum()} negotiations in {clock.Elapsed.TotalSeconds:0.0} s from {loops} loops: {string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Key} {o.Value}"))}");
+        return 0;
+    }
+
     /// <summary>Opens raw WebSocket connections (the hub handshake done) and counts how each attempt ends.</summary>
     public static async Task<int> Flood(Uri server, int count, int seconds, string version, CancellationToken cancel)
     {

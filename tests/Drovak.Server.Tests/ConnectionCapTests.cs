@@ -39,6 +39,30 @@ public sealed class ConnectionCapTests
         Assert.Equal(1, server.Services.GetRequiredService<ServerMetrics>().RefusalCount(refusal == HttpStatusCode.ServiceUnavailable ? "ServerFull" : "AddressFull"));
     }
 
+    [Fact]
+    public async Task Negotiations_are_paced_per_address_before_the_hub_makes_anything_for_them()
+    {
+        await using var server = await SteppedServer.Start(s =>
+        {
+            s.NegotiationBurstPerAddress = 5;
+            s.NegotiationsPerSecondPerAddress = 1;
+        });
+        using var http = new HttpClient { BaseAddress = server.Url };
+        async Task<HttpStatusCode> Negotiate() => (await http.PostAsync("rooms/negotiate?negotiateVersion=1", null)).StatusCode;
+
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 8; i++)
+            answers.Add(await Negotiate());
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 5), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)], answers);
+        // The WebSocket itself is not a negotiation: the game's client gets in all the same.
+        await using var player = await RawClient.Connect(server.Url);
+        Assert.NotNull((await player.Create("after-the-flood")).Grant);
+        server.Clock.Advance(1_000);
+        Assert.Equal(HttpStatusCode.OK, await Negotiate());
+        Assert.Equal(3, server.Services.GetRequiredService<ServerMetrics>().RefusalCount("NegotiationPaced"));
+    }
+
     [Theory]
     [InlineData(20_000, 18_000)]
     [InlineData(1_024, 768)]

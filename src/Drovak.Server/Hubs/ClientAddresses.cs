@@ -29,8 +29,11 @@ internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSetti
     /// <summary>Rooms made; with the ten-minute life of an empty room this bounds how many one address keeps alive.</summary>
     public TokenBucket? RoomsCreated { get; } = Bucket(clock, settings.RoomBurstPerAddress, settings.RoomsPerMinutePerAddress / 60.0);
 
+    /// <summary>Negotiations of the hub (plain HTTP, before any connection is counted).</summary>
+    public TokenBucket? Negotiations { get; } = Bucket(clock, settings.NegotiationBurstPerAddress, settings.NegotiationsPerSecondPerAddress);
+
     /// <summary>Nothing open and nothing used up: forgetting the address loses nothing.</summary>
-    public bool IsIdle => Connections == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated);
+    public bool IsIdle => Connections == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated) && Full(Negotiations);
 
     /// <summary>A bucket, or none when its burst is 0 (no limit).</summary>
     public static TokenBucket? Bucket(IRoomClock clock, int burst, double perSecond) =>
@@ -87,8 +90,23 @@ internal sealed class ClientAddresses(IRoomClock clock, ServerSettings settings)
             address.Connections--;
     }
 
-    /// <summary>The address of a connection that is open; used where no connection was counted (tests, the echo hub).</summary>
-    public ClientAddress Get(IPAddress? remote) => addresses.GetOrAdd(KeyOf(remote), k => new ClientAddress(k, clock, settings));
+    /// <summary>
+    /// The address of a connection that is open, or of a request that opens none (a negotiation); used where no
+    /// connection was counted (tests, the echo hub).
+    /// </summary>
+    public ClientAddress Get(IPAddress? remote)
+    {
+        var key = KeyOf(remote);
+        if (addresses.TryGetValue(key, out var known))
+            return known;
+        lock (gate)
+        {
+            var address = addresses.GetOrAdd(key, k => new ClientAddress(k, clock, settings));
+            if (addresses.Count >= sweepAt)
+                Sweep();
+            return address;
+        }
+    }
 
     // Addresses that have closed everything and recovered their allowances; run as the table grows.
     private void Sweep()
