@@ -94,7 +94,7 @@ internal sealed class RoomHub(
         if (request.Options is { IsVisible: true } options && !settings.TableSizes.Contains(options.MaxPlayers))
             return JoinReply.Refused(Invalid($"maximum players of a room open to random joining must be one of {string.Join(", ", settings.TableSizes)}, not {options.MaxPlayers}"));
         // An empty room lives its ten minutes: how many one player and one address may make is bounded.
-        if (!TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated))
+        if (!TokenBucket.TryTakeShare(session.RoomsCreated, session.Address.RoomsCreated))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
         var reply = await grain.Create(session.Version!, request.Options, request.Player, request.CreatorSecret, Address());
@@ -111,7 +111,7 @@ internal sealed class RoomHub(
         // Private rooms are found by a five-digit code: failed tries are paced so that codes cannot be swept.
         // Every try takes its token first, so many connections at once cannot all slip past the check;
         // one that gets in has it back.
-        if (!TokenBucket.TryTakeAll(session.FailedJoins, session.Address.FailedJoins))
+        if (!TokenBucket.TryTakeShare(session.FailedJoins, session.Address.FailedJoins))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms not found; wait a little before trying another code"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, request.Name));
         var reply = await grain.Join(session.Version!, request.Player, random: false, Address());
@@ -160,7 +160,7 @@ internal sealed class RoomHub(
         if (RoomValidation.CheckCreatorSecret(request!.CreatorSecret, limits) is { } badSecret)
             return JoinReply.Refused(badSecret);
         // Whether it makes a room is the lobby's call: the token is taken now and given back when it seated the player in one.
-        var mayCreate = TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated);
+        var mayCreate = TokenBucket.TryTakeShare(session.RoomsCreated, session.Address.RoomsCreated);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
         var reply = await lobby.JoinOrCreate(request.Player, request.CreatorSecret, Address(), mayCreate);
         // A room's creator is its player 1; anyone seated later has a higher id.
@@ -228,7 +228,7 @@ internal sealed class RoomHub(
             return session.Bucket.TryTake() ? NotInRoom() : new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         // Every request inside a room draws on the player's allowance, refused ones too, so junk is not free.
         var (mine, address) = chat ? (session.ChatAllowance, session.Address.ChatAllowance) : (session.Allowance, session.Address.Allowance);
-        if (!TokenBucket.TryTakeAll(mine, address))
+        if (!TokenBucket.TryTakeShare(mine, address))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (request is null)
             return Invalid(missing);
@@ -276,7 +276,7 @@ internal sealed class RoomHub(
     private RoomError? EnterCheck(ConnectionSession session, string? missing)
     {
         // Entering a room reaches its members too: it draws on the player's allowance as well.
-        if (!session.Bucket.TryTake() || !TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
+        if (!session.Bucket.TryTake() || !TokenBucket.TryTakeShare(session.Allowance, session.Address.Allowance))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (session.Version is null)
             return Invalid("say hello with the game version first");
