@@ -64,6 +64,45 @@ public sealed class ConnectionCapTests
     }
 
     [Theory]
+    // No proxy named: the header is anyone's to write, so both are the loopback address they come from.
+    [InlineData(false, "203.0.113.7", "198.51.100.9", false)]
+    // From a named proxy, the client's own address counts ...
+    [InlineData(true, "203.0.113.7", "198.51.100.9", true)]
+    [InlineData(true, "203.0.113.7", "203.0.113.7", false)]
+    // ... and an IPv6 client is one /64, whichever address of it he takes.
+    [InlineData(true, "2001:db8:0:7::1", "2001:db8:0:7:ffff::2", false)]
+    [InlineData(true, "2001:db8:0:7::1", "2001:db8:0:8::1", true)]
+    public async Task The_client_address_comes_from_forwarded_headers_of_known_proxies_only(bool proxied, string first, string second, bool secondGetsIn)
+    {
+        await using var server = await SteppedServer.Start(s =>
+        {
+            s.MaxConnectionsPerAddress = 1;
+            s.KnownProxies = proxied ? ["127.0.0.1"] : [];
+        });
+        async Task<ClientWebSocket> Open(string forwardedFor)
+        {
+            var ws = new ClientWebSocket();
+            ws.Options.CollectHttpResponseDetails = true;
+            ws.Options.SetRequestHeader("X-Forwarded-For", forwardedFor);
+            try
+            {
+                await ws.ConnectAsync(HubUri(server.Url), CancellationToken.None);
+            }
+            catch (WebSocketException)
+            {
+            }
+            return ws;
+        }
+        using var a = await Open(first);
+        using var b = await Open(second);
+
+        Assert.Equal(WebSocketState.Open, a.State);
+        Assert.Equal(secondGetsIn ? WebSocketState.Open : WebSocketState.Closed, b.State);
+        if (!secondGetsIn)
+            Assert.Equal(HttpStatusCode.TooManyRequests, b.HttpStatusCode);
+    }
+
+    [Theory]
     [InlineData(20_000, 18_000)]
     [InlineData(1_024, 768)]
     [InlineData(0, 0)]

@@ -300,6 +300,7 @@ public static class DrovakServer
             if (value < 0 || double.IsNaN(value))
                 throw new ArgumentException($"Server:{name} must be 0 (no limit) or more, not {value}.");
         }
+        ProxyAddresses.Options(settings.KnownProxies);
         if (settings.NegotiationLifetime <= TimeSpan.Zero)
             throw new ArgumentException($"Server:NegotiationLifetime must be positive, not {settings.NegotiationLifetime}.");
         if (settings.MaxMessageBytes < 1024)

@@ -47,6 +47,12 @@ public sealed class ServerSettings
     public int MaxConnectionsPerAddress { get; set; } = 100;
 
     /// <summary>
+    /// Reverse proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For names the client. Only a request
+    /// from one of these is read that way; anyone else could write the header to pose as any address. None by default.
+    /// </summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>
     /// How many players' allowance (<see cref="RoomLimits.RateBurst"/>, <see cref="RoomLimits.RatePerSecond"/>)
     /// all the connections of one address share; 0 for no shared allowance (a load test from one host).
     /// </summary>
@@ -135,6 +141,7 @@ public sealed class ServerSettings
         copy.Rooms = new RoomSettings { Referee = Rooms.Referee };
         copy.Versions = [.. Versions];
         copy.TableSizes = [.. TableSizes];
+        copy.KnownProxies = [.. KnownProxies];
         return copy;
     }
 }

@@ -45,6 +45,9 @@ internal static class RoomHubRegistration
     /// <summary>The negotiation's pace and the connection caps, ahead of every WebSocket endpoint.</summary>
     public static IApplicationBuilder UseConnectionCaps(this IApplicationBuilder app)
     {
+        // First of all: the address every cap counts is the client's, also behind a known proxy.
+        if (ProxyAddresses.Options(app.ApplicationServices.GetRequiredService<ServerSettings>().KnownProxies) is { } forwarded)
+            app.UseForwardedHeaders(forwarded);
         var pace = app.ApplicationServices.GetRequiredService<NegotiationPace>();
         var caps = app.ApplicationServices.GetRequiredService<ConnectionCaps>();
         app.Use((context, next) => pace.InvokeAsync(context, next));
