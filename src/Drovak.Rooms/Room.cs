@@ -42,6 +42,12 @@ public sealed class Room : IRoomFacts
     private bool turnTimeEndSent = true;
     // A room under construction is empty too, but not abandoned.
     private bool occupied;
+    // For closing a room open to strangers whose game never starts: when someone last came in, since when it is full.
+    private long lastArrivalMs;
+    private long? fullSinceMs;
+    // Closed before its game started: gone for good, its members told.
+    private bool ended;
+    private readonly TokenBucket arrivals;
 
     private Room(string version, string name, RoomOptions options, string? creatorSecret, IRoomClock clock, RoomLimits limits)
     {
@@ -56,6 +62,7 @@ public sealed class Room : IRoomFacts
         this.limits = limits;
         creatorSecretHash = creatorSecret is null ? null : Hash(creatorSecret);
         emptySinceMs = clock.NowMs;
+        arrivals = new TokenBucket(clock, Math.Max(1, limits.ArrivalBurstPerSeat * EffectiveMax), limits.ArrivalsPerSecond);
     }
 
     public string Version { get; }
@@ -87,7 +94,7 @@ public sealed class Room : IRoomFacts
     public TurnInfo Turn => turn;
 
     /// <summary>Empty for longer than its time to live: the host drops it, and no one can join it any more.</summary>
-    public bool IsExpired => occupied && IsEmpty && clock.NowMs - emptySinceMs >= EmptyRoomTtlMs;
+    public bool IsExpired => ended || (occupied && IsEmpty && clock.NowMs - emptySinceMs >= EmptyRoomTtlMs);
 
     public IReadOnlyList<PlayerInfo> Players => [.. members.Values.Select(m => m.Info)];
 
@@ -101,9 +108,12 @@ public sealed class Room : IRoomFacts
     {
         get
         {
+            if (ended)
+                return null;
             if (occupied && IsEmpty)
                 return emptySinceMs + EmptyRoomTtlMs;
-            return turnTimeEndSent ? null : turn.StartMs + turn.DurationMs;
+            var turnEnd = turnTimeEndSent ? (long?)null : turn.StartMs + turn.DurationMs;
+            return StartDueMs is { } start && (turnEnd is null || start < turnEnd) ? start : turnEnd;
         }
     }
 
@@ -180,6 +190,8 @@ public sealed class Room : IRoomFacts
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"room \"{Name}\" is not open to random joining");
         if (members.Count >= EffectiveMax)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomFull, $"room \"{Name}\" is full");
+        if (!arrivals.TryTake())
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.RateLimited, $"room \"{Name}\" has had too many arrivals; try again in a moment");
 
         var member = new Member(
             new PlayerInfo(nextPlayerId++, player.NickName, CopyProperties(null, player.Properties)),
@@ -188,6 +200,9 @@ public sealed class Room : IRoomFacts
         var others = members.Values.ToList();
         members.Add(member.Info.Id, member);
         occupied = true;
+        lastArrivalMs = clock.NowMs;
+        if (members.Count >= EffectiveMax)
+            fullSinceMs ??= clock.NowMs;
         if (members.Count == 1)
             masterId = member.Info.Id;
         var secret = NewSeatSecret();
@@ -206,6 +221,7 @@ public sealed class Room : IRoomFacts
         if (!members.Remove(playerId, out var leaver))
             return NotMember(playerId);
         bufferedCalls.RemoveAll(b => b.SenderId == playerId);
+        fullSinceMs = null;
         if (members.Count == 0)
         {
             masterId = 0;
@@ -437,6 +453,8 @@ public sealed class Room : IRoomFacts
     /// </summary>
     public RoomResult Tick()
     {
+        if (StartDueMs is { } start && clock.NowMs >= start)
+            return End("the game did not start in time; search again");
         if (turnTimeEndSent || members.Count == 0 || clock.NowMs < turn.StartMs + turn.DurationMs)
             return RoomResult.Success();
         turnTimeEndSent = true;
@@ -456,6 +474,53 @@ public sealed class Room : IRoomFacts
         if (bufferedCalls.Count >= limits.MaxBufferedCalls)
             return $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls";
         return null;
+    }
+
+    /// <summary>
+    /// When this room is closed unless its game starts: only a room open to strangers (made visible for a search, a
+    /// table of two or more) whose referee says the game has not begun. A master who never deals would otherwise keep
+    /// every player who finds his room, and searchers are offered the longest-waiting room first.
+    /// </summary>
+    private long? StartDueMs
+    {
+        get
+        {
+            if (ended || isPrivate || MaxPlayers < 2 || IsEmpty || referee is null || refereeFault is not null || StartedOrUnknown())
+                return null;
+            var due = lastArrivalMs + limits.StartWithinMs;
+            if (IsVisible && IsOpen && members.Count < EffectiveMax)
+                due = Math.Min(due, lastArrivalMs + limits.ListedStartWithinMs);
+            if (fullSinceMs is { } full)
+                due = Math.Min(due, full + limits.StartWhenFullMs);
+            return due;
+        }
+    }
+
+    private bool StartedOrUnknown()
+    {
+        try
+        {
+            return referee!.HasStarted;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Fault(ex);
+            return true;
+        }
+    }
+
+    /// <summary>Closes the room for good: every member is told and his seat is gone with it.</summary>
+    private RoomResult End(string reason)
+    {
+        var deliveries = Fan(members.Values, new Delivery { Kind = DeliveryKind.RoomEnded, Text = reason });
+        ended = true;
+        IsOpen = false;
+        IsVisible = false;
+        members.Clear();
+        bufferedCalls.Clear();
+        masterId = 0;
+        turnTimeEndSent = true;
+        return RoomResult.Success(deliveries);
     }
 
     private int EffectiveMax => MaxPlayers == 0 ? limits.MaxMembers : Math.Min(MaxPlayers, limits.MaxMembers);

@@ -294,6 +294,7 @@ public static class DrovakServer
             (nameof(settings.RoomBurstPerAddress), settings.RoomBurstPerAddress),
             (nameof(settings.RoomsPerMinutePerAddress), settings.RoomsPerMinutePerAddress),
             (nameof(settings.NegotiationBurstPerAddress), settings.NegotiationBurstPerAddress),
+            (nameof(settings.MaxListedRoomsPerAddress), settings.MaxListedRoomsPerAddress),
             (nameof(settings.NegotiationsPerSecondPerAddress), settings.NegotiationsPerSecondPerAddress),
         })
         {

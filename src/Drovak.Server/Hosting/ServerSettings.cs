@@ -92,6 +92,12 @@ public sealed class ServerSettings
     /// <summary>How long a negotiated connection waits for its WebSocket before it is dropped.</summary>
     public TimeSpan NegotiationLifetime { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Rooms open to random joining whose creators from one address sit in them at once; 0 for no limit. A search
+    /// from an address at the cap still joins an open room, it only makes none.
+    /// </summary>
+    public int MaxListedRoomsPerAddress { get; set; } = 8;
+
     /// <summary>Largest message a client may send; the biggest the game sends is a dealt hand.</summary>
     public int MaxMessageBytes { get; set; } = 32 * 1024;
 

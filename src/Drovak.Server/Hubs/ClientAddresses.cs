@@ -32,8 +32,27 @@ internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSetti
     /// <summary>Negotiations of the hub (plain HTTP, before any connection is counted).</summary>
     public TokenBucket? Negotiations { get; } = Bucket(clock, settings.NegotiationBurstPerAddress, settings.NegotiationsPerSecondPerAddress);
 
+    private int listedRooms;
+
+    /// <summary>
+    /// Rooms open to strangers whose creators from this address still sit in them: a few addresses must not fill the
+    /// search with rooms whose masters never deal.
+    /// </summary>
+    public int ListedRooms => Volatile.Read(ref listedRooms);
+
+    /// <summary>Counts one more such room, or refuses when the address has <paramref name="cap"/> already (0: no cap).</summary>
+    public bool TryHoldListing(int cap)
+    {
+        if (Interlocked.Increment(ref listedRooms) <= cap || cap <= 0)
+            return true;
+        Interlocked.Decrement(ref listedRooms);
+        return false;
+    }
+
+    public void ReleaseListing() => Interlocked.Decrement(ref listedRooms);
+
     /// <summary>Nothing open and nothing used up: forgetting the address loses nothing.</summary>
-    public bool IsIdle => Connections == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated) && Full(Negotiations);
+    public bool IsIdle => Connections == 0 && ListedRooms == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated) && Full(Negotiations);
 
     /// <summary>A bucket, or none when its burst is 0 (no limit).</summary>
     public static TokenBucket? Bucket(IRoomClock clock, int burst, double perSecond) =>
