@@ -129,6 +129,24 @@ public sealed class ConnectionCapTests
         Assert.Null(await ReceiveText(ws));
     }
 
+    [Fact]
+    public async Task A_refused_version_is_answered_in_the_servers_own_words()
+    {
+        await using var server = await SteppedServer.Start(s => s.Versions = ["1.0"]);
+        using var ws = new ClientWebSocket();
+        await ws.ConnectAsync(HubUri(server.Url), CancellationToken.None);
+        await Send(ws, "{\"protocol\":\"json\",\"version\":1}\u001e");
+        Assert.Equal("{}\u001e", await ReceiveText(ws));
+
+        await Send(ws, "{\"type\":1,\"invocationId\":\"1\",\"target\":\"Hello\",\"arguments\":[\"0.9\"]}\u001e");
+
+        using var answer = System.Text.Json.JsonDocument.Parse((await ReceiveText(ws))!.TrimEnd('\u001e'));
+        Assert.Equal("InvalidRequest: version \"0.9\" is not served here", answer.RootElement.GetProperty("error").GetString());
+        // Refused, and still connected: the right version is welcome on the same connection.
+        await Send(ws, "{\"type\":1,\"invocationId\":\"2\",\"target\":\"Hello\",\"arguments\":[\"1.0\"]}\u001e");
+        Assert.Contains("\"result\":", await ReceiveText(ws), StringComparison.Ordinal);
+    }
+
     private static Uri HubUri(Uri server) => new(new Uri(server.ToString().Replace("http://", "ws://", StringComparison.Ordinal)), RoomHubProtocol.PATH);
 
     private static Task Send(ClientWebSocket ws, string text) =>

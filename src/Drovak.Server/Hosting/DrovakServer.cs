@@ -185,6 +185,8 @@ public static class DrovakServer
 
         builder.Services.AddRoomHub(settings);
         configureServices?.Invoke(builder.Services);
+        // Last, so that it wraps every log provider, a test's too.
+        LogThrottle.Install(builder.Services);
 
         var app = builder.Build();
         app.UseWebSockets();
