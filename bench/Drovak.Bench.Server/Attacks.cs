@@ -103,6 +103,31 @@ internal static class Attacks
         return 0;
     }
 
+    /// <summary>
+    /// Leaves empty private rooms behind, ten per connection (each waits its ten minutes for its players), for what a
+    /// node with thousands of them writes as it stops.
+    /// </summary>
+    public static async Task<int> EmptyRooms(Uri server, int count, int seconds, string version, CancellationToken cancel)
+    {
+        const int PerConnection = 10;
+        var clients = await Connect(server, count, version, cancel);
+        var made = 0;
+        await Task.WhenAll(clients.Select(async (c, i) =>
+        {
+            for (var r = 0; r < PerConnection; r++)
+            {
+                var options = new RoomOptions { MaxPlayers = 5, IsVisible = false, EmptyRoomTtlMs = 600_000 };
+                var reply = await Try(() => c.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest($"empty-{i}-{r}", options, new PlayerProfile("maker")), cancel));
+                if (reply?.Grant is not null)
+                    Interlocked.Increment(ref made);
+                await Try(() => c.InvokeAsync<RoomError?>("LeaveRoom", cancel));
+            }
+        }));
+        Console.WriteLine($"rooms: {made} empty rooms left behind by {clients.Count} connections");
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+        return 0;
+    }
+
     /// <summary>Tries codes 10000.. by name from many connections of this one address, as fast as the server answers.</summary>
     public static async Task<int> Sweep(Uri server, int count, int seconds, string version, CancellationToken cancel)
     {
