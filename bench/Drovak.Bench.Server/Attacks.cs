@@ -104,6 +104,86 @@ internal static class Attacks
     }
 
     /// <summary>
+    /// One address shared by noisy and quiet players: <paramref name="count"/> connections flood events in rooms of their
+    /// own while a quiet player sends ten a second; then they sweep codes while a friend tries the right one every
+    /// 2.5 s; then twenty of them make rooms and a newcomer searches. Reports what the quiet players got.
+    /// </summary>
+    public static async Task<int> Fairness(Uri server, int count, int seconds, string version, CancellationToken cancel)
+    {
+        var noisy = await Connect(server, count, version, cancel);
+        var quiet = await Connect(server, 3, version, cancel);
+        var (player, owner, friend) = (quiet[0], quiet[1], quiet[2]);
+        RoomOptions Private() => new() { MaxPlayers = 5, IsVisible = false };
+        for (var i = 0; i < noisy.Count; i++)
+            await Try(() => noisy[i].InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest($"noisy-{i}", Private(), new PlayerProfile("noisy")), cancel));
+        await player.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest("quiet", Private(), new PlayerProfile("quiet")), cancel);
+
+        using (var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        {
+            stop.CancelAfter(TimeSpan.FromSeconds(seconds));
+            var flood = noisy.Select(async c =>
+            {
+                while (!stop.IsCancellationRequested)
+                    await Try(() => c.InvokeAsync<RoomError?>("RaiseEvent", new RaiseEventRequest(103, EventContent.Of(1)), stop.Token));
+            }).ToList();
+            var (sent, refused) = (0, 0);
+            while (!stop.IsCancellationRequested)
+            {
+                sent++;
+                if (await Try(() => player.InvokeAsync<RoomError?>("RaiseEvent", new RaiseEventRequest(103, EventContent.Of(2)), CancellationToken.None)) is not null)
+                    refused++;
+                await Try(async () => { await Task.Delay(100, stop.Token); return 0; });
+            }
+            await Task.WhenAll(flood);
+            Console.WriteLine($"fairness: {noisy.Count} connections flooding events for {seconds} s; the quiet player beside them had {refused} of {sent} refused");
+        }
+
+        await Task.WhenAll(noisy.Select(c => Try(() => c.InvokeAsync<RoomError?>("LeaveRoom", cancel))));
+        await owner.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest("54321", Private(), new PlayerProfile("owner")), cancel);
+        using (var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        {
+            stop.CancelAfter(TimeSpan.FromSeconds(seconds));
+            var next = 10_000;
+            var sweep = noisy.Select(async c =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    var code = Interlocked.Increment(ref next).ToString(CultureInfo.InvariantCulture);
+                    if (await Try(() => c.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest(code, new PlayerProfile("sweep")), stop.Token)) is { Error.Code: RoomErrorCode.RateLimited })
+                        await Try(async () => { await Task.Delay(10, stop.Token); return 0; });
+                }
+            }).ToList();
+            var (tries, inside) = (0, 0);
+            while (!stop.IsCancellationRequested)
+            {
+                tries++;
+                if (await Try(() => friend.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest("54321", new PlayerProfile("friend")), CancellationToken.None)) is { Grant: not null })
+                {
+                    inside++;
+                    await Try(() => friend.InvokeAsync<RoomError?>("LeaveRoom", CancellationToken.None));
+                }
+                await Try(async () => { await Task.Delay(2_500, stop.Token); return 0; });
+            }
+            await Task.WhenAll(sweep);
+            Console.WriteLine($"fairness: {noisy.Count} connections sweeping codes for {seconds} s; the friend with the right code got in {inside} times of {tries}");
+        }
+
+        await Task.WhenAll(noisy.Select(c => c.DisposeAsync().AsTask()));
+        noisy = await Connect(server, 20, version, cancel);
+        var made = 0;
+        foreach (var (c, i) in noisy.Select((c, i) => (c, i)))
+        {
+            if (await Try(() => c.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest($"made-{i}", Private(), new PlayerProfile("maker")), cancel)) is { Grant: not null })
+                made++;
+        }
+        await using var newcomer = (await Connect(server, 1, version, cancel)).Single();
+        var search = await newcomer.InvokeAsync<JoinReply>("JoinRandomOrCreateRoom", new JoinRandomOrCreateRequest(2, new PlayerProfile("newcomer")), cancel);
+        Console.WriteLine($"fairness: after {made} rooms made from the address, a newcomer's search: {(search.Grant is { } g ? $"seated as player {g.PlayerId}" : search.Error?.ToString())}");
+        await Task.WhenAll(noisy.Concat(quiet).Select(c => c.DisposeAsync().AsTask()));
+        return 0;
+    }
+
+    /// <summary>
     /// Leaves empty private rooms behind, ten per connection (each waits its ten minutes for its players), for what a
     /// node with thousands of them writes as it stops.
     /// </summary>
