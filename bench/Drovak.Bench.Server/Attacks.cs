@@ -14,6 +14,43 @@ internal static class Attacks
 {
     private const string Hub = "rooms";
 
+    /// <summary>
+    /// Posts the hub's negotiation flat out from <paramref name="loops"/> loops for <paramref name="seconds"/>, never
+    /// opening the connections it is given, and counts the answers.
+    /// </summary>
+    public static async Task<int> Negotiate(Uri server, int loops, int seconds, string version, CancellationToken cancel)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = loops }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(10) };
+        var outcomes = new Dictionary<string, long>(StringComparer.Ordinal);
+        var clock = Stopwatch.StartNew();
+        var end = TimeSpan.FromSeconds(seconds);
+        await Task.WhenAll(Enumerable.Range(0, loops).Select(async _ =>
+        {
+            var mine = new Dictionary<string, long>(StringComparer.Ordinal);
+            while (clock.Elapsed < end && !cancel.IsCancellationRequested)
+            {
+                string outcome;
+                try
+                {
+                    using var answer = await http.PostAsync(Hub + "/negotiate?negotiateVersion=1", null, cancel);
+                    outcome = ((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture);
+                }
+                catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException)
+                {
+                    outcome = "failed: " + ex.GetType().Name;
+                }
+                mine[outcome] = mine.GetValueOrDefault(outcome) + 1;
+            }
+            lock (outcomes)
+            {
+                foreach (var (k, v) in mine)
+                    outcomes[k] = outcomes.GetValueOrDefault(k) + v;
+            }
+        }));
+        Console.WriteLine($"negotiate: {outcomes.Values.Sum()} negotiations in {clock.Elapsed.TotalSeconds:0.0} s from {loops} loops: {string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Key} {o.Value}"))}");
+        return 0;
+    }
+
     /// <summary>Opens raw WebSocket connections (the hub handshake done) and counts how each attempt ends.</summary>
     public static async Task<int> Flood(Uri server, int count, int seconds, string version, CancellationToken cancel)
     {
@@ -63,6 +100,111 @@ internal static class Attacks
         Console.WriteLine($"flood: after {seconds} s {alive} of {open.Count} still open; healthz {health}");
         foreach (var s in open)
             s.Abort();
+        return 0;
+    }
+
+    /// <summary>
+    /// One address shared by noisy and quiet players: <paramref name="count"/> connections flood events in rooms of their
+    /// own while a quiet player sends ten a second; then they sweep codes while a friend tries the right one every
+    /// 2.5 s; then twenty of them make rooms and a newcomer searches. Reports what the quiet players got.
+    /// </summary>
+    public static async Task<int> Fairness(Uri server, int count, int seconds, string version, CancellationToken cancel)
+    {
+        var noisy = await Connect(server, count, version, cancel);
+        var quiet = await Connect(server, 3, version, cancel);
+        var (player, owner, friend) = (quiet[0], quiet[1], quiet[2]);
+        RoomOptions Private() => new() { MaxPlayers = 5, IsVisible = false };
+        for (var i = 0; i < noisy.Count; i++)
+            await Try(() => noisy[i].InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest($"noisy-{i}", Private(), new PlayerProfile("noisy")), cancel));
+        await player.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest("quiet", Private(), new PlayerProfile("quiet")), cancel);
+
+        using (var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        {
+            stop.CancelAfter(TimeSpan.FromSeconds(seconds));
+            var flood = noisy.Select(async c =>
+            {
+                while (!stop.IsCancellationRequested)
+                    await Try(() => c.InvokeAsync<RoomError?>("RaiseEvent", new RaiseEventRequest(103, EventContent.Of(1)), stop.Token));
+            }).ToList();
+            var (sent, refused) = (0, 0);
+            while (!stop.IsCancellationRequested)
+            {
+                sent++;
+                if (await Try(() => player.InvokeAsync<RoomError?>("RaiseEvent", new RaiseEventRequest(103, EventContent.Of(2)), CancellationToken.None)) is not null)
+                    refused++;
+                await Try(async () => { await Task.Delay(100, stop.Token); return 0; });
+            }
+            await Task.WhenAll(flood);
+            Console.WriteLine($"fairness: {noisy.Count} connections flooding events for {seconds} s; the quiet player beside them had {refused} of {sent} refused");
+        }
+
+        await Task.WhenAll(noisy.Select(c => Try(() => c.InvokeAsync<RoomError?>("LeaveRoom", cancel))));
+        await owner.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest("54321", Private(), new PlayerProfile("owner")), cancel);
+        using (var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        {
+            stop.CancelAfter(TimeSpan.FromSeconds(seconds));
+            var next = 10_000;
+            var sweep = noisy.Select(async c =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    var code = Interlocked.Increment(ref next).ToString(CultureInfo.InvariantCulture);
+                    if (await Try(() => c.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest(code, new PlayerProfile("sweep")), stop.Token)) is { Error.Code: RoomErrorCode.RateLimited })
+                        await Try(async () => { await Task.Delay(10, stop.Token); return 0; });
+                }
+            }).ToList();
+            var (tries, inside) = (0, 0);
+            while (!stop.IsCancellationRequested)
+            {
+                tries++;
+                if (await Try(() => friend.InvokeAsync<JoinReply>("JoinRoom", new JoinRoomRequest("54321", new PlayerProfile("friend")), CancellationToken.None)) is { Grant: not null })
+                {
+                    inside++;
+                    await Try(() => friend.InvokeAsync<RoomError?>("LeaveRoom", CancellationToken.None));
+                }
+                await Try(async () => { await Task.Delay(2_500, stop.Token); return 0; });
+            }
+            await Task.WhenAll(sweep);
+            Console.WriteLine($"fairness: {noisy.Count} connections sweeping codes for {seconds} s; the friend with the right code got in {inside} times of {tries}");
+        }
+
+        await Task.WhenAll(noisy.Select(c => c.DisposeAsync().AsTask()));
+        noisy = await Connect(server, 20, version, cancel);
+        var made = 0;
+        foreach (var (c, i) in noisy.Select((c, i) => (c, i)))
+        {
+            if (await Try(() => c.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest($"made-{i}", Private(), new PlayerProfile("maker")), cancel)) is { Grant: not null })
+                made++;
+        }
+        await using var newcomer = (await Connect(server, 1, version, cancel)).Single();
+        var search = await newcomer.InvokeAsync<JoinReply>("JoinRandomOrCreateRoom", new JoinRandomOrCreateRequest(2, new PlayerProfile("newcomer")), cancel);
+        Console.WriteLine($"fairness: after {made} rooms made from the address, a newcomer's search: {(search.Grant is { } g ? $"seated as player {g.PlayerId}" : search.Error?.ToString())}");
+        await Task.WhenAll(noisy.Concat(quiet).Select(c => c.DisposeAsync().AsTask()));
+        return 0;
+    }
+
+    /// <summary>
+    /// Leaves empty private rooms behind, ten per connection (each waits its ten minutes for its players), for what a
+    /// node with thousands of them writes as it stops.
+    /// </summary>
+    public static async Task<int> EmptyRooms(Uri server, int count, int seconds, string version, CancellationToken cancel)
+    {
+        const int PerConnection = 10;
+        var clients = await Connect(server, count, version, cancel);
+        var made = 0;
+        await Task.WhenAll(clients.Select(async (c, i) =>
+        {
+            for (var r = 0; r < PerConnection; r++)
+            {
+                var options = new RoomOptions { MaxPlayers = 5, IsVisible = false, EmptyRoomTtlMs = 600_000 };
+                var reply = await Try(() => c.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest($"empty-{i}-{r}", options, new PlayerProfile("maker")), cancel));
+                if (reply?.Grant is not null)
+                    Interlocked.Increment(ref made);
+                await Try(() => c.InvokeAsync<RoomError?>("LeaveRoom", cancel));
+            }
+        }));
+        Console.WriteLine($"rooms: {made} empty rooms left behind by {clients.Count} connections");
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return 0;
     }
 

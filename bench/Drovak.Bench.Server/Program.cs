@@ -29,5 +29,8 @@ Command Mode(string name, string description, Func<Uri, int, int, string, Cancel
 }
 root.Subcommands.Add(Mode("flood", "opens connections until refused and holds them; reports accepted and refused", Attacks.Flood));
 root.Subcommands.Add(Mode("sweep", "tries private codes by name from many connections; reports the pace and the time for all codes", Attacks.Sweep));
+root.Subcommands.Add(Mode("negotiate", "posts the hub's negotiation flat out from --connections loops and never connects; reports the answers", Attacks.Negotiate));
+root.Subcommands.Add(Mode("fairness", "noisy connections of one address beside quiet players: events, a code sweep, rooms made; reports what the quiet ones got", Attacks.Fairness));
+root.Subcommands.Add(Mode("rooms", "leaves ten empty private rooms per connection behind; reports how many", Attacks.EmptyRooms));
 root.Subcommands.Add(Mode("allowance", "one player sends events flat out, leaving and rejoining; reports what was accepted", Attacks.Allowance));
 return await CommandLineApp.RunAsync(root, args);

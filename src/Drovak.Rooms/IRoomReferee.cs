@@ -25,6 +25,12 @@ public interface IRoomReferee
     /// master switched.
     /// </summary>
     void Observe(Delivery delivery);
+
+    /// <summary>
+    /// The table's game has begun (its master dealt). A room open to strangers that waits too long for this is closed,
+    /// so that a master who never deals cannot hold the players who found his room.
+    /// </summary>
+    bool HasStarted => true;
 }
 
 /// <summary>What a room tells its referee about itself.</summary>

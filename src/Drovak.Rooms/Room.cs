@@ -20,7 +20,8 @@ public sealed class Room : IRoomFacts
     private readonly IRoomClock clock;
     private readonly RoomLimits limits;
     private readonly SortedList<int, Member> members = [];
-    private readonly List<Delivery> bufferedCalls = [];
+    // Kept calls with who kept them: each member keeps a few, and they go with him when he leaves.
+    private readonly List<(int SenderId, Delivery Call)> bufferedCalls = [];
     private readonly byte[]? creatorSecretHash;
     // Hashes of the seats' secrets by player id, oldest first; also of seats already left, so a player who
     // dropped can prove which seat was his when he comes back under a new id.
@@ -41,6 +42,12 @@ public sealed class Room : IRoomFacts
     private bool turnTimeEndSent = true;
     // A room under construction is empty too, but not abandoned.
     private bool occupied;
+    // For closing a room open to strangers whose game never starts: when someone last came in, since when it is full.
+    private long lastArrivalMs;
+    private long? fullSinceMs;
+    // Closed before its game started: gone for good, its members told.
+    private bool ended;
+    private readonly TokenBucket arrivals;
 
     private Room(string version, string name, RoomOptions options, string? creatorSecret, IRoomClock clock, RoomLimits limits)
     {
@@ -55,6 +62,7 @@ public sealed class Room : IRoomFacts
         this.limits = limits;
         creatorSecretHash = creatorSecret is null ? null : Hash(creatorSecret);
         emptySinceMs = clock.NowMs;
+        arrivals = new TokenBucket(clock, Math.Max(1, limits.ArrivalBurstPerSeat * EffectiveMax), limits.ArrivalsPerSecond);
     }
 
     public string Version { get; }
@@ -86,7 +94,7 @@ public sealed class Room : IRoomFacts
     public TurnInfo Turn => turn;
 
     /// <summary>Empty for longer than its time to live: the host drops it, and no one can join it any more.</summary>
-    public bool IsExpired => occupied && IsEmpty && clock.NowMs - emptySinceMs >= EmptyRoomTtlMs;
+    public bool IsExpired => ended || (occupied && IsEmpty && clock.NowMs - emptySinceMs >= EmptyRoomTtlMs);
 
     public IReadOnlyList<PlayerInfo> Players => [.. members.Values.Select(m => m.Info)];
 
@@ -100,9 +108,12 @@ public sealed class Room : IRoomFacts
     {
         get
         {
+            if (ended)
+                return null;
             if (occupied && IsEmpty)
                 return emptySinceMs + EmptyRoomTtlMs;
-            return turnTimeEndSent ? null : turn.StartMs + turn.DurationMs;
+            var turnEnd = turnTimeEndSent ? (long?)null : turn.StartMs + turn.DurationMs;
+            return StartDueMs is { } start && (turnEnd is null || start < turnEnd) ? start : turnEnd;
         }
     }
 
@@ -179,6 +190,8 @@ public sealed class Room : IRoomFacts
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.NoRandomRoom, $"room \"{Name}\" is not open to random joining");
         if (members.Count >= EffectiveMax)
             return RoomResult<JoinGrant>.Fail(RoomErrorCode.RoomFull, $"room \"{Name}\" is full");
+        if (!arrivals.TryTake())
+            return RoomResult<JoinGrant>.Fail(RoomErrorCode.RateLimited, $"room \"{Name}\" has had too many arrivals; try again in a moment");
 
         var member = new Member(
             new PlayerInfo(nextPlayerId++, player.NickName, CopyProperties(null, player.Properties)),
@@ -187,6 +200,9 @@ public sealed class Room : IRoomFacts
         var others = members.Values.ToList();
         members.Add(member.Info.Id, member);
         occupied = true;
+        lastArrivalMs = clock.NowMs;
+        if (members.Count >= EffectiveMax)
+            fullSinceMs ??= clock.NowMs;
         if (members.Count == 1)
             masterId = member.Info.Id;
         var secret = NewSeatSecret();
@@ -195,7 +211,7 @@ public sealed class Room : IRoomFacts
         var deliveries = Fan(others, new Delivery { Kind = DeliveryKind.PlayerJoined, SenderId = member.Info.Id, Player = member.Info, MasterId = masterId }, out var joined);
         member.LastSeq = seq;
         Observe(joined);
-        var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls], secret);
+        var grant = new JoinGrant(member.Info.Id, Snapshot(), seq, clock.NowMs, [.. bufferedCalls.Select(b => b.Call)], secret);
         return RoomResult<JoinGrant>.Success(grant, deliveries);
     }
 
@@ -204,6 +220,8 @@ public sealed class Room : IRoomFacts
     {
         if (!members.Remove(playerId, out var leaver))
             return NotMember(playerId);
+        bufferedCalls.RemoveAll(b => b.SenderId == playerId);
+        fullSinceMs = null;
         if (members.Count == 0)
         {
             masterId = 0;
@@ -284,8 +302,8 @@ public sealed class Room : IRoomFacts
         var error = RoomValidation.CheckRemoteCall(request, limits);
         if (error is not null)
             return RoomResult.Fail(error);
-        if (request!.Target == RpcTarget.AllBuffered && bufferedCalls.Count >= limits.MaxBufferedCalls)
-            return RoomResult.Fail(RoomErrorCode.NotAllowed, $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls");
+        if (request!.Target == RpcTarget.AllBuffered && KeepRefusal(senderId, request.Method) is { } notKept)
+            return RoomResult.Fail(RoomErrorCode.NotAllowed, notKept);
         if (Refused(bucket, Judge(r => r.JudgeCall(senderId, request))) is { } refused)
             return refused;
 
@@ -306,7 +324,7 @@ public sealed class Room : IRoomFacts
         };
         var deliveries = Fan(receivers, call);
         if (request.Target == RpcTarget.AllBuffered)
-            bufferedCalls.Add(call with { Seq = seq, PrevSeq = 0, ServerTimeMs = clock.NowMs });
+            bufferedCalls.Add((senderId, call with { Seq = seq, PrevSeq = 0, ServerTimeMs = clock.NowMs }));
         return RoomResult.Success(deliveries);
     }
 
@@ -435,10 +453,74 @@ public sealed class Room : IRoomFacts
     /// </summary>
     public RoomResult Tick()
     {
+        if (StartDueMs is { } start && clock.NowMs >= start)
+            return End("the game did not start in time; search again");
         if (turnTimeEndSent || members.Count == 0 || clock.NowMs < turn.StartMs + turn.DurationMs)
             return RoomResult.Success();
         turnTimeEndSent = true;
         return RoomResult.Success(Fan(members.Values, new Delivery { Kind = DeliveryKind.TurnTimeEnds, Turn = turn }));
+    }
+
+    /// <summary>
+    /// Why a call may not be kept for later joiners: the chat is for those present (a newcomer would get pages of
+    /// other people's lines), and one member's kept calls must not use up the room's for everyone else.
+    /// </summary>
+    private string? KeepRefusal(int senderId, string method)
+    {
+        if (method == limits.TextRemoteCall)
+            return "chat is never kept for later joiners";
+        if (bufferedCalls.Count(b => b.SenderId == senderId) >= limits.MaxBufferedCallsPerMember)
+            return $"a player keeps no more than {limits.MaxBufferedCallsPerMember} calls";
+        if (bufferedCalls.Count >= limits.MaxBufferedCalls)
+            return $"room \"{Name}\" keeps no more than {limits.MaxBufferedCalls} calls";
+        return null;
+    }
+
+    /// <summary>
+    /// When this room is closed unless its game starts: only a room open to strangers (made visible for a search, a
+    /// table of two or more) whose referee says the game has not begun. A master who never deals would otherwise keep
+    /// every player who finds his room, and searchers are offered the longest-waiting room first.
+    /// </summary>
+    private long? StartDueMs
+    {
+        get
+        {
+            if (ended || isPrivate || MaxPlayers < 2 || IsEmpty || referee is null || refereeFault is not null || StartedOrUnknown())
+                return null;
+            var due = lastArrivalMs + limits.StartWithinMs;
+            if (IsVisible && IsOpen && members.Count < EffectiveMax)
+                due = Math.Min(due, lastArrivalMs + limits.ListedStartWithinMs);
+            if (fullSinceMs is { } full)
+                due = Math.Min(due, full + limits.StartWhenFullMs);
+            return due;
+        }
+    }
+
+    private bool StartedOrUnknown()
+    {
+        try
+        {
+            return referee!.HasStarted;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Fault(ex);
+            return true;
+        }
+    }
+
+    /// <summary>Closes the room for good: every member is told and his seat is gone with it.</summary>
+    private RoomResult End(string reason)
+    {
+        var deliveries = Fan(members.Values, new Delivery { Kind = DeliveryKind.RoomEnded, Text = reason });
+        ended = true;
+        IsOpen = false;
+        IsVisible = false;
+        members.Clear();
+        bufferedCalls.Clear();
+        masterId = 0;
+        turnTimeEndSent = true;
+        return RoomResult.Success(deliveries);
     }
 
     private int EffectiveMax => MaxPlayers == 0 ? limits.MaxMembers : Math.Min(MaxPlayers, limits.MaxMembers);

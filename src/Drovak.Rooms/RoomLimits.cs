@@ -59,6 +59,29 @@ public sealed record RoomLimits
     /// <summary>Calls kept for later joiners; a room that needs more than this is misbehaving.</summary>
     public int MaxBufferedCalls { get; init; } = 64;
 
+    /// <summary>Calls one member may keep; the table keeps one per return (its re-keying call), released when he leaves.</summary>
+    public int MaxBufferedCallsPerMember { get; init; } = 4;
+
+    /// <summary>
+    /// A room open to strangers whose game has not begun is closed, and its players search again, once it has been full
+    /// this long (a master deals as soon as the table is complete) ...
+    /// </summary>
+    public int StartWhenFullMs { get; init; } = 10_000;
+
+    /// <summary>... once it is still listed this long after its last arrival (the bots come 15 s after it and close it) ...</summary>
+    public int ListedStartWithinMs { get; init; } = 25_000;
+
+    /// <summary>... or once this long has passed since its last arrival at all (the last bot is there within 45 s).</summary>
+    public int StartWithinMs { get; init; } = 60_000;
+
+    /// <summary>
+    /// Arrivals per room: a burst of this many times the seats, then <see cref="ArrivalsPerSecond"/>, so connections
+    /// that join and leave over and over cannot bury the members in arrivals and departures.
+    /// </summary>
+    public int ArrivalBurstPerSeat { get; init; } = 2;
+
+    public double ArrivalsPerSecond { get; init; } = 0.5;
+
     public int MinCreatorSecretLength { get; init; } = 16;
     public int MaxCreatorSecretLength { get; init; } = 128;
 

@@ -40,20 +40,30 @@ public sealed class TokenBucket
     }
 
     /// <summary>
-    /// Takes one token from each bucket given (null ones do not limit), or none when any is empty. Callers pass their
-    /// buckets in one order (a player's before his address's), so two takes never wait on each other.
+    /// The part of a shared bucket kept for those who use little of their own: many heavy users of one address (a
+    /// household, an office, a carrier's NAT) drain the rest, never this.
     /// </summary>
-    public static bool TryTakeAll(TokenBucket? first, TokenBucket? second)
+    public const double SharedReserve = 0.25;
+
+    /// <summary>
+    /// Takes a player's token from his own bucket and from the one he shares with others (his address's); null ones
+    /// do not limit. His own allowance is his: it is spent even when the shared one refuses, so flooding costs him. The
+    /// last <see cref="SharedReserve"/> of the shared bucket goes only to a player who still has half his own left, so
+    /// the heavy users of an address cannot use it up for a quiet one. Callers pass a player's bucket before his
+    /// address's, so two takes never wait on each other.
+    /// </summary>
+    public static bool TryTakeShare(TokenBucket? own, TokenBucket? shared)
     {
-        if (first is null)
-            return second?.TryTake() ?? true;
-        lock (first.gate)
+        if (own is null)
+            return shared?.TryTakeAbove(0) ?? true;
+        lock (own.gate)
         {
-            first.Refill();
-            if (first.tokens < 1 || (second is not null && !second.TryTake()))
+            own.Refill();
+            if (own.tokens < 1)
                 return false;
-            first.tokens -= 1;
-            return true;
+            own.tokens -= 1;
+            var quiet = own.tokens >= own.burst / 2;
+            return shared is null || shared.TryTakeAbove(quiet ? 0 : shared.burst * SharedReserve);
         }
     }
 
@@ -68,12 +78,15 @@ public sealed class TokenBucket
     }
 
     /// <summary>Takes one token if there is one.</summary>
-    public bool TryTake()
+    public bool TryTake() => TryTakeAbove(0);
+
+    // Takes one token only if <paramref name="keep"/> are left after it.
+    private bool TryTakeAbove(double keep)
     {
         lock (gate)
         {
             Refill();
-            if (tokens < 1)
+            if (tokens < 1 + keep)
                 return false;
             tokens -= 1;
             return true;

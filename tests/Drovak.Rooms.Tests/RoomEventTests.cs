@@ -77,20 +77,37 @@ public class RoomEventTests
     }
 
     [Fact]
-    public void Kept_calls_are_replayed_to_later_joiners_in_order_and_others_are_not()
+    public void Kept_calls_are_replayed_to_later_joiners_in_order_and_go_with_the_member_who_kept_them()
     {
-        var room = NewRoom(clock, players: 2);
+        var room = NewRoom(clock, players: 3);
         room.RemoteCall(2, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [1, 2]));
         room.RemoteCall(2, new RemoteCallRequest("PlayerQuitRoom", RpcTarget.All, []));
         room.RemoteCall(1, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [7, 8]));
-        room.Leave(2);
+        room.RemoteCall(3, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [4, 3]));
 
         var grant = room.Join(V, Player()).Value!;
-
-        Assert.Equal(2, grant.BufferedCalls.Count);
-        Assert.Equal([1, 2], grant.BufferedCalls[0].Args!);
+        Assert.Equal([[1, 2], [7, 8], [4, 3]], grant.BufferedCalls.Select(c => c.Args!));
         Assert.Equal(2, grant.BufferedCalls[0].SenderId);
-        Assert.Equal([7, 8], grant.BufferedCalls[1].Args!);
+
+        room.Leave(2);
+        Assert.Equal([[7, 8], [4, 3]], room.Join(V, Player()).Value!.BufferedCalls.Select(c => c.Args!));
+    }
+
+    [Fact]
+    public void Chat_is_never_kept_and_one_member_cannot_use_up_the_kept_calls_of_the_room()
+    {
+        var room = NewRoom(clock, players: 2, limits: RoomLimits.Default with { MaxBufferedCallsPerMember = 2 });
+        var chat = room.RemoteCall(2, new RemoteCallRequest("sendMessage", RpcTarget.AllBuffered, [], new string('x', 500)));
+        Assert.Equal(RoomErrorCode.NotAllowed, chat.Error!.Code);
+        for (var i = 0; i < 2; i++)
+            Assert.True(room.RemoteCall(2, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [i, 2])).Ok);
+        Assert.Equal(RoomErrorCode.NotAllowed, room.RemoteCall(2, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [9, 2])).Error!.Code);
+
+        // The master's own claim is still kept, and a newcomer's answer carries no chat of anyone's.
+        Assert.True(room.RemoteCall(1, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [5, 1])).Ok);
+        var grant = room.Join(V, Player()).Value!;
+        Assert.Equal(3, grant.BufferedCalls.Count);
+        Assert.DoesNotContain(grant.BufferedCalls, c => c.Method == "sendMessage" || c.Text is not null);
     }
 
     [Fact]

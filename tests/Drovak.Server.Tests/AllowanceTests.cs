@@ -67,23 +67,35 @@ public sealed class AllowanceTests
     }
 
     [Fact]
-    public async Task The_connections_of_one_address_share_its_allowance()
+    public async Task The_heavy_users_of_an_address_cannot_use_up_its_ceiling_for_a_quiet_player()
     {
         await using var server = await Server(allowancePerAddress: 2);
-        await using var h1 = await RawClient.Connect(server.Url);
-        await using var h2 = await RawClient.Connect(server.Url);
-        await using var h3 = await RawClient.Connect(server.Url);
+        var flooders = new List<RawClient>();
+        for (var i = 0; i < 3; i++)
+            flooders.Add(await RawClient.Connect(server.Url));
+        await using var owned = new Owned([.. flooders]);
+        await using var quiet = await RawClient.Connect(server.Url);
 
-        foreach (var (h, room) in new[] { (h1, "one"), (h2, "two") })
+        var accepted = 0;
+        async Task Flood()
         {
-            Assert.NotNull((await h.Create(room)).Grant);
-            for (var i = 1; i < BURST; i++)
-                Assert.Null(await h.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of(i))));
+            foreach (var f in flooders)
+            {
+                for (var i = 0; i < BURST; i++)
+                    accepted += await f.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of(i))) is null ? 1 : 0;
+            }
         }
+        for (var i = 0; i < flooders.Count; i++)
+            accepted += (await flooders[i].Create("flood" + i)).Grant is null ? 0 : 1;
+        await Flood();
+        server.Clock.Advance(3_000);
+        await Flood();
 
-        // Two players' worth is spent: a third connection from the same address gets nothing fresh.
-        Assert.Equal(RoomErrorCode.RateLimited, (await h3.Create("three")).Error?.Code);
-        server.Clock.Advance(1_000);
-        Assert.NotNull((await h3.Create("three")).Grant);
+        // Together they had no more than the address's ceiling (two players' worth and what grew back) ...
+        Assert.InRange(accepted, 2 * BURST, 2 * BURST + 6);
+        // ... and the player beside them, who sent nothing yet, is served from what they could not touch.
+        Assert.NotNull((await quiet.Create("quiet")).Grant);
+        for (var i = 0; i < 3; i++)
+            Assert.Null(await quiet.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of(i))));
     }
 }

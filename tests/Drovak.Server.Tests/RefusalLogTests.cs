@@ -60,4 +60,31 @@ public sealed class RefusalLogTests
         // The retry library's lines for every grain activation stay out of the default log.
         Assert.DoesNotContain(server.Log.All, l => l.Category.StartsWith("Polly", StringComparison.Ordinal) && l.Level < LogLevel.Warning);
     }
+
+    [Fact]
+    public async Task A_shutdown_with_many_rooms_writes_a_few_lines_and_a_count_not_a_warning_per_room()
+    {
+        var server = await SteppedServer.Start(s => (s.RoomBurstPerPlayer, s.RoomBurstPerAddress) = (0, 0));
+        const int rooms = 30;
+        for (var c = 0; c < 6; c++)
+        {
+            await using var maker = await RawClient.Connect(server.Url);
+            for (var r = 0; r < rooms / 6; r++)
+            {
+                var options = new RoomOptions { MaxPlayers = 4, IsVisible = false, EmptyRoomTtlMs = 600_000 };
+                Assert.NotNull((await maker.Enter(RoomHubProtocol.CREATE_ROOM, new CreateRoomRequest($"{c}{r}-left", options, new PlayerProfile("m"), null))).Grant);
+                // A seated player, so that its room goes down with him at the shutdown.
+                if (r == rooms / 6 - 1)
+                    break;
+                Assert.Null(await maker.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+            }
+        }
+
+        await server.DisposeAsync();
+
+        var lines = server.Log.All.Where(l => l.Category.EndsWith("RoomGrain", StringComparison.Ordinal) && l.Level >= LogLevel.Warning).ToList();
+        Assert.InRange(lines.Count, 1, LogThrottle.LinesPerWindow);
+        var summary = Assert.Single(server.Log.All, l => l.Category.EndsWith("LogThrottle", StringComparison.Ordinal));
+        Assert.Contains($"{rooms - lines.Count} more Warning lines of Drovak.Server.Grains.RoomGrain", summary.Text, StringComparison.Ordinal);
+    }
 }

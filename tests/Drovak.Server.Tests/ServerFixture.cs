@@ -44,6 +44,7 @@ public class ServerFixture : IAsyncLifetime
         settings.AllowancePerAddress = 0;
         settings.RoomBurstPerAddress = 0;
         settings.FailedJoinBurstPerAddress = 0;
+        settings.MaxListedRoomsPerAddress = 0;
         settings.Rooms.Referee = false;
         settings.Online.Database = Online.TestDatabases.NewDatabase();
         return settings;

@@ -31,7 +31,7 @@ public sealed class SweepTests
     }
 
     [Fact]
-    public async Task Many_connections_of_one_address_share_its_pace()
+    public async Task Many_connections_of_one_address_share_its_pace_and_a_friend_with_the_right_code_still_gets_in()
     {
         await using var server = await Server();
         await using var owner = await RawClient.Connect(server.Url);
@@ -43,14 +43,29 @@ public sealed class SweepTests
 
         // All at once: no try may slip past the pace while others are on their way.
         var code = 70_001;
-        var tries = sweepers.SelectMany(s => Enumerable.Range(0, 5).Select(_ => (s, Interlocked.Increment(ref code)))).ToList();
-        var refused = (await Task.WhenAll(tries.Select(async t => (await t.s.Join(t.Item2.ToString(System.Globalization.CultureInfo.InvariantCulture))).Error?.Code))).ToList();
+        async Task<List<RoomErrorCode?>> Sweep(int each)
+        {
+            var tries = sweepers.Select(async s =>
+            {
+                var codes = new List<RoomErrorCode?>();
+                for (var i = 0; i < each; i++)
+                    codes.Add((await s.Join(Interlocked.Increment(ref code).ToString(System.Globalization.CultureInfo.InvariantCulture))).Error?.Code);
+                return codes;
+            });
+            return [.. (await Task.WhenAll(tries)).SelectMany(c => c)];
+        }
+        var first = await Sweep(5);
+        Assert.InRange(first.Count(c => c == RoomErrorCode.RoomNotFound), 15, 20);
+        Assert.All(first, c => Assert.True(c is RoomErrorCode.RoomNotFound or RoomErrorCode.RateLimited, $"{c}"));
 
-        Assert.Equal(20, refused.Count(c => c == RoomErrorCode.RoomNotFound));
-        Assert.Equal(10, refused.Count(c => c == RoomErrorCode.RateLimited));
-        // The address's pace holds for the right code too, from a connection that has failed nothing yet.
-        await using var fresh = await RawClient.Connect(server.Url);
-        Assert.Equal(RoomErrorCode.RateLimited, (await fresh.Join("70001")).Error?.Code);
+        // What grows back fills the quiet players' part first: the sweepers, each past his own few tries, never
+        // get below it, and in all they tried no more codes than the address's pace allows ...
+        server.Clock.Advance(5_000);
+        var second = await Sweep(2);
+        Assert.InRange(first.Concat(second).Count(c => c == RoomErrorCode.RoomNotFound), 15, 20);
+        // ... and a friend at the same address who has failed nothing gets in with the right code.
+        await using var friend = await RawClient.Connect(server.Url);
+        Assert.NotNull((await friend.Join("70001")).Grant);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed partial class TableManager
             client.TurnTimeEnds += OnTurnTimeEnds;
             client.RemoteCallReceived += OnDepartureCall;
             client.LeftRoom += OnLeftRoom;
+            client.RoomEnded += OnRoomEnded;
         }
         else
         {
@@ -57,6 +58,7 @@ public sealed partial class TableManager
             client.TurnTimeEnds -= OnTurnTimeEnds;
             client.RemoteCallReceived -= OnDepartureCall;
             client.LeftRoom -= OnLeftRoom;
+            client.RoomEnded -= OnRoomEnded;
         }
         Private.Subscribe(client, on);
     }
@@ -171,6 +173,32 @@ public sealed partial class TableManager
     }
 
     public void OnConnectedToRoomService() => Diagnostic("OnConnectedToRoomService");
+
+    /// <summary>
+    /// The service closed the room before its game began (its master never dealt): the table empties and, once the
+    /// client has left, searches again as after any leave.
+    /// </summary>
+    public void OnRoomEnded(string reason)
+    {
+        Diagnostic("Room closed: " + reason);
+        if (IsGameStarted)
+        {
+            return;
+        }
+        DisableBots();
+        CancelInvoke(nameof(showStartButton));
+        CancelInvoke(nameof(AddOfflinePlayers));
+        gamePlayers.Clear();
+        offlinePlayers.Clear();
+        playerMemory.Clear();
+        gameEvents.Clear();
+        eventIndex = 0;
+        isBotsAdded = false;
+        onlinePlayersNotFoundCalled = false;
+        SetActive(startButton, false);
+        ResetPlayerViews();
+        Panels.SetSearchingText(SEARCHING_FOR_PLAYERS);
+    }
 
     public void OnRandomJoinFailed(RoomError error)
     {

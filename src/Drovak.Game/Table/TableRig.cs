@@ -158,6 +158,12 @@ public sealed class TableRig : IDisposable
             {
                 continue;
             }
+            // Answers waiting for the main thread are handled at once, as a real frame would: a jump past them lets
+            // the room's clock run on while the table has not yet heard where it sits.
+            if (c.Engine.MainThread.Count > 0)
+            {
+                due = Math.Min(due, 1e-3);
+            }
             if (c.Engine.NextDueTime is { } engineDue)
             {
                 due = Math.Min(due, engineDue - c.Engine.Time.time + 1e-6);

@@ -24,6 +24,11 @@ public enum DeliveryKind
     PlayerFinished = 10,
     /// <summary>Every member finished the current turn.</summary>
     TurnCompleted = 11,
+    /// <summary>
+    /// The room closed before its game started (<see cref="Delivery.Text"/> says why): it is gone, every seat with it,
+    /// and its players search again.
+    /// </summary>
+    RoomEnded = 12,
 }
 
 /// <summary>

@@ -83,6 +83,9 @@ public sealed partial class TableReferee : IRoomReferee
     /// <summary>The current game's rules model, once dealt (for tests and diagnostics).</summary>
     public TrickGame? Model => game?.Model;
 
+    /// <summary>The master has begun a deal here (the seats are set), or a game has ended here already.</summary>
+    public bool HasStarted => game is not null || results.Count > 0;
+
     /// <summary>True once the current game has ended (or before any game).</summary>
     public bool IsGameOver => game is null || game.Over;
 

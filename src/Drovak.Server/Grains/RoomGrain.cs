@@ -143,6 +143,13 @@ internal sealed class RoomGrain(
             return Task.CompletedTask;
         }
         Route(room.Tick().Deliveries);
+        if (room.IsExpired)
+        {
+            // Closed before its game started: its members are told, and the room goes like an expired one.
+            logger.LogDebug("Room {Room} closed unstarted", room.Name);
+            Drop();
+            return Task.CompletedTask;
+        }
         AfterChange(changesListing: false);
         return Task.CompletedTask;
     }

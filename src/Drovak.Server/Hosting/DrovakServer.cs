@@ -191,6 +191,8 @@ public static class DrovakServer
         var dataFolder = DataFolder(settings, embedded, out var temporary);
         builder.Services.AddOnline(settings.Online, dataFolder);
         configureServices?.Invoke(builder.Services);
+        // Last, so that it wraps every log provider, a test's too.
+        LogThrottle.Install(builder.Services);
 
         var app = builder.Build();
         if (temporary)
@@ -332,11 +334,17 @@ public static class DrovakServer
             (nameof(settings.RoomsPerMinutePerPlayer), settings.RoomsPerMinutePerPlayer),
             (nameof(settings.RoomBurstPerAddress), settings.RoomBurstPerAddress),
             (nameof(settings.RoomsPerMinutePerAddress), settings.RoomsPerMinutePerAddress),
+            (nameof(settings.NegotiationBurstPerAddress), settings.NegotiationBurstPerAddress),
+            (nameof(settings.MaxListedRoomsPerAddress), settings.MaxListedRoomsPerAddress),
+            (nameof(settings.NegotiationsPerSecondPerAddress), settings.NegotiationsPerSecondPerAddress),
         })
         {
             if (value < 0 || double.IsNaN(value))
                 throw new ArgumentException($"Server:{name} must be 0 (no limit) or more, not {value}.");
         }
+        ProxyAddresses.Options(settings.KnownProxies);
+        if (settings.NegotiationLifetime <= TimeSpan.Zero)
+            throw new ArgumentException($"Server:NegotiationLifetime must be positive, not {settings.NegotiationLifetime}.");
         if (settings.MaxMessageBytes < 1024)
             throw new ArgumentException($"Server:MaxMessageBytes must be at least 1024, not {settings.MaxMessageBytes}.");
         if (settings.Clustering == ClusteringMode.Redis && string.IsNullOrWhiteSpace(settings.Redis))

@@ -48,10 +48,16 @@ public sealed class ServerSettings
     public int MaxConnectionsPerAddress { get; set; } = 100;
 
     /// <summary>
+    /// Reverse proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For names the client. Only a request
+    /// from one of these is read that way; anyone else could write the header to pose as any address. None by default.
+    /// </summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>
     /// How many players' allowance (<see cref="RoomLimits.RateBurst"/>, <see cref="RoomLimits.RatePerSecond"/>)
     /// all the connections of one address share; 0 for no shared allowance (a load test from one host).
     /// </summary>
-    public int AllowancePerAddress { get; set; } = 8;
+    public int AllowancePerAddress { get; set; } = 16;
 
     /// <summary>Joins by name that find no room, per player: a few mistyped codes pass at once, then one per 5 s.</summary>
     public int FailedJoinBurstPerPlayer { get; set; } = 5;
@@ -68,10 +74,30 @@ public sealed class ServerSettings
 
     public double RoomsPerMinutePerPlayer { get; set; } = 2;
 
-    /// <summary>Rooms one address may make at once, then <see cref="RoomsPerMinutePerAddress"/>.</summary>
-    public int RoomBurstPerAddress { get; set; } = 20;
+    /// <summary>
+    /// Rooms one address may make at once, then <see cref="RoomsPerMinutePerAddress"/>: a ceiling well above what a
+    /// household makes, so that the players of one address never run it dry for each other.
+    /// </summary>
+    public int RoomBurstPerAddress { get; set; } = 60;
 
-    public double RoomsPerMinutePerAddress { get; set; } = 10;
+    public double RoomsPerMinutePerAddress { get; set; } = 20;
+
+    /// <summary>
+    /// Negotiations of the hub one address may make at once, then <see cref="NegotiationsPerSecondPerAddress"/>.
+    /// The game's own client connects without one; a browser's makes one per connection.
+    /// </summary>
+    public int NegotiationBurstPerAddress { get; set; } = 20;
+
+    public double NegotiationsPerSecondPerAddress { get; set; } = 2;
+
+    /// <summary>How long a negotiated connection waits for its WebSocket before it is dropped.</summary>
+    public TimeSpan NegotiationLifetime { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Rooms open to random joining whose creators from one address sit in them at once; 0 for no limit. A search
+    /// from an address at the cap still joins an open room, it only makes none.
+    /// </summary>
+    public int MaxListedRoomsPerAddress { get; set; } = 8;
 
     /// <summary>Largest message a client may send; the biggest the game sends is a dealt hand.</summary>
     public int MaxMessageBytes { get; set; } = 32 * 1024;
@@ -126,6 +152,7 @@ public sealed class ServerSettings
         copy.Online = Online.Clone();
         copy.Versions = [.. Versions];
         copy.TableSizes = [.. TableSizes];
+        copy.KnownProxies = [.. KnownProxies];
         return copy;
     }
 }

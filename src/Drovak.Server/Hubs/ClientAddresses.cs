@@ -29,8 +29,30 @@ internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSetti
     /// <summary>Rooms made; with the ten-minute life of an empty room this bounds how many one address keeps alive.</summary>
     public TokenBucket? RoomsCreated { get; } = Bucket(clock, settings.RoomBurstPerAddress, settings.RoomsPerMinutePerAddress / 60.0);
 
+    /// <summary>Negotiations of the hub (plain HTTP, before any connection is counted).</summary>
+    public TokenBucket? Negotiations { get; } = Bucket(clock, settings.NegotiationBurstPerAddress, settings.NegotiationsPerSecondPerAddress);
+
+    private int listedRooms;
+
+    /// <summary>
+    /// Rooms open to strangers whose creators from this address still sit in them: a few addresses must not fill the
+    /// search with rooms whose masters never deal.
+    /// </summary>
+    public int ListedRooms => Volatile.Read(ref listedRooms);
+
+    /// <summary>Counts one more such room, or refuses when the address has <paramref name="cap"/> already (0: no cap).</summary>
+    public bool TryHoldListing(int cap)
+    {
+        if (Interlocked.Increment(ref listedRooms) <= cap || cap <= 0)
+            return true;
+        Interlocked.Decrement(ref listedRooms);
+        return false;
+    }
+
+    public void ReleaseListing() => Interlocked.Decrement(ref listedRooms);
+
     /// <summary>Nothing open and nothing used up: forgetting the address loses nothing.</summary>
-    public bool IsIdle => Connections == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated);
+    public bool IsIdle => Connections == 0 && ListedRooms == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated) && Full(Negotiations);
 
     /// <summary>A bucket, or none when its burst is 0 (no limit).</summary>
     public static TokenBucket? Bucket(IRoomClock clock, int burst, double perSecond) =>
@@ -87,8 +109,23 @@ internal sealed class ClientAddresses(IRoomClock clock, ServerSettings settings)
             address.Connections--;
     }
 
-    /// <summary>The address of a connection that is open; used where no connection was counted (tests, the echo hub).</summary>
-    public ClientAddress Get(IPAddress? remote) => addresses.GetOrAdd(KeyOf(remote), k => new ClientAddress(k, clock, settings));
+    /// <summary>
+    /// The address of a connection that is open, or of a request that opens none (a negotiation); used where no
+    /// connection was counted (tests, the echo hub).
+    /// </summary>
+    public ClientAddress Get(IPAddress? remote)
+    {
+        var key = KeyOf(remote);
+        if (addresses.TryGetValue(key, out var known))
+            return known;
+        lock (gate)
+        {
+            var address = addresses.GetOrAdd(key, k => new ClientAddress(k, clock, settings));
+            if (addresses.Count >= sweepAt)
+                Sweep();
+            return address;
+        }
+    }
 
     // Addresses that have closed everything and recovered their allowances; run as the table grows.
     private void Sweep()

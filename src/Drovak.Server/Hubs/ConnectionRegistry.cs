@@ -50,6 +50,9 @@ internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress addres
 
     public bool InRoom => Room is not null;
 
+    /// <summary>This connection made the room it sits in, open to strangers: it counts in its address's listed rooms.</summary>
+    public bool HoldsListing { get; set; }
+
     /// <summary>Gives up the seat and says what it was; the hub then tells the room.</summary>
     public (IRoomGrain? Room, int PlayerId) TakeSeat()
     {
@@ -73,8 +76,21 @@ internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress addres
         }
     }
 
+    /// <summary>Gives this connection's listed room back to its address's count, once.</summary>
+    public void ReleaseListing()
+    {
+        lock (this)
+        {
+            if (!HoldsListing)
+                return;
+            HoldsListing = false;
+            Address.ReleaseListing();
+        }
+    }
+
     public void ClearRoom()
     {
+        ReleaseListing();
         Room = null;
         RoomHost = null;
         RoomName = null;

@@ -95,12 +95,21 @@ internal sealed class RoomHub(
             return JoinReply.Refused(bad);
         if (request.Options is { IsVisible: true } options && !settings.TableSizes.Contains(options.MaxPlayers))
             return JoinReply.Refused(Invalid($"maximum players of a room open to random joining must be one of {string.Join(", ", settings.TableSizes)}, not {options.MaxPlayers}"));
+        var listed = request.Options is { IsVisible: true };
+        if (listed && !session.Address.TryHoldListing(settings.MaxListedRoomsPerAddress))
+            return JoinReply.Refused(TooManyListed());
         // An empty room lives its ten minutes: how many one player and one address may make is bounded.
-        if (!TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated))
+        if (!TokenBucket.TryTakeShare(session.RoomsCreated, session.Address.RoomsCreated))
+        {
+            if (listed)
+                session.Address.ReleaseListing();
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
+        }
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
         var reply = await grain.Create(session.Version!, request.Options, await accounts.ProfileAsync(Context, request.Player), request.CreatorSecret, Address());
-        return await Entered(session, grain, name, reply);
+        if (listed && reply.Grant is null)
+            session.Address.ReleaseListing();
+        return await Entered(session, grain, name, reply, holdsListing: listed);
     }
 
     public async Task<JoinReply> JoinRoom(JoinRoomRequest? request)
@@ -113,7 +122,7 @@ internal sealed class RoomHub(
         // Private rooms are found by a five-digit code: failed tries are paced so that codes cannot be swept.
         // Every try takes its token first, so many connections at once cannot all slip past the check;
         // one that gets in has it back.
-        if (!TokenBucket.TryTakeAll(session.FailedJoins, session.Address.FailedJoins))
+        if (!TokenBucket.TryTakeShare(session.FailedJoins, session.Address.FailedJoins))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms not found; wait a little before trying another code"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, request.Name));
         var reply = await grain.Join(session.Version!, await accounts.ProfileAsync(Context, request.Player), random: false, Address());
@@ -162,19 +171,25 @@ internal sealed class RoomHub(
             return JoinReply.Refused(refused);
         if (RoomValidation.CheckCreatorSecret(request!.CreatorSecret, limits) is { } badSecret)
             return JoinReply.Refused(badSecret);
-        // Whether it makes a room is the lobby's call: the token is taken now and given back when it seated the player in one.
-        var mayCreate = TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated);
+        // Whether it makes a room is the lobby's call: the tokens are taken now and given back when it seated the player in one.
+        var mayList = session.Address.TryHoldListing(settings.MaxListedRoomsPerAddress);
+        var mayCreate = mayList && TokenBucket.TryTakeShare(session.RoomsCreated, session.Address.RoomsCreated);
+        if (mayList && !mayCreate)
+            session.Address.ReleaseListing();
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
         var reply = await lobby.JoinOrCreate(await accounts.ProfileAsync(Context, request.Player), request.CreatorSecret, Address(), mayCreate);
         // A room's creator is its player 1; anyone seated later has a higher id.
+        var made = mayCreate && reply.Grant is { PlayerId: 1 };
+        if (mayCreate && !made)
+            session.Address.ReleaseListing();
         if (mayCreate && reply.Grant is { } grant && grant.PlayerId != 1)
         {
             session.RoomsCreated?.Refund();
             session.Address.RoomsCreated?.Refund();
         }
         if (reply.Grant is not { } seated)
-            return reply;
-        return await Entered(session, grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, seated.Room.Name)), seated.Room.Name, reply);
+            return !mayList && reply.Error?.Code == RoomErrorCode.RateLimited ? JoinReply.Refused(TooManyListed()) : reply;
+        return await Entered(session, grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, seated.Room.Name)), seated.Room.Name, reply, holdsListing: made);
     }
 
     public async Task<RoomError?> LeaveRoom()
@@ -184,7 +199,9 @@ internal sealed class RoomHub(
             return NotInRoom();
         try
         {
-            return await room.Leave(playerId, Context.ConnectionId);
+            // Out of a room that is gone (closed before its game started, or lost with its node) is out all the same.
+            var error = await room.Leave(playerId, Context.ConnectionId);
+            return error?.Code == RoomErrorCode.RoomLost ? null : error;
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
@@ -204,8 +221,14 @@ internal sealed class RoomHub(
     public Task<RoomError?> SetMaster(SetMasterRequest? r) =>
         InRoom(r, "master request is missing", (room, id, c) => room.SetMaster(id, c, r!.PlayerId, r.CreatorSecret));
 
-    public Task<RoomError?> SetRoomFlags(SetRoomFlagsRequest? r) =>
-        InRoom(r, "flags request is missing", (room, id, c) => room.SetFlags(id, c, r!.IsVisible, r.IsOpen));
+    public async Task<RoomError?> SetRoomFlags(SetRoomFlagsRequest? r)
+    {
+        var error = await InRoom(r, "flags request is missing", (room, id, c) => room.SetFlags(id, c, r!.IsVisible, r.IsOpen));
+        // A maker who hides or closes his room (bots coming, the game starting) no longer lists it.
+        if (error is null && r is { IsVisible: false } or { IsOpen: false } && Session() is { HoldsListing: true } session)
+            session.ReleaseListing();
+        return error;
+    }
 
     public Task<RoomError?> SetPlayerProperties(SetPlayerPropertiesRequest? r) =>
         InRoom(r, "properties request is missing", async (room, id, c) =>
@@ -235,7 +258,7 @@ internal sealed class RoomHub(
             return session.Bucket.TryTake() ? NotInRoom() : new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         // Every request inside a room draws on the player's allowance, refused ones too, so junk is not free.
         var (mine, address) = chat ? (session.ChatAllowance, session.Address.ChatAllowance) : (session.Allowance, session.Address.Allowance);
-        if (!TokenBucket.TryTakeAll(mine, address))
+        if (!TokenBucket.TryTakeShare(mine, address))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (request is null)
             return Invalid(missing);
@@ -283,7 +306,7 @@ internal sealed class RoomHub(
     private RoomError? EnterCheck(ConnectionSession session, string? missing)
     {
         // Entering a room reaches its members too: it draws on the player's allowance as well.
-        if (!session.Bucket.TryTake() || !TokenBucket.TryTakeAll(session.Allowance, session.Address.Allowance))
+        if (!session.Bucket.TryTake() || !TokenBucket.TryTakeShare(session.Allowance, session.Address.Allowance))
             return new RoomError(RoomErrorCode.RateLimited, "too many requests; slow down");
         if (session.Version is null)
             return Invalid("say hello with the game version first");
@@ -294,7 +317,7 @@ internal sealed class RoomHub(
         return null;
     }
 
-    private async Task<JoinReply> Entered(ConnectionSession session, IRoomGrain grain, string name, JoinReply reply)
+    private async Task<JoinReply> Entered(ConnectionSession session, IRoomGrain grain, string name, JoinReply reply, bool holdsListing = false)
     {
         if (reply.Grant is not { } grant)
             return reply;
@@ -305,6 +328,7 @@ internal sealed class RoomHub(
             session.RoomName = name;
             session.PlayerId = grant.PlayerId;
             session.RoomHost = reply.Host;
+            session.HoldsListing = holdsListing;
             gone = !registry.Contains(Context.ConnectionId);
             if (gone)
                 session.ClearRoom();
@@ -326,6 +350,9 @@ internal sealed class RoomHub(
         registry.TryGet(Context.ConnectionId, out var session)
             ? session
             : throw new HubException("the connection is closing");
+
+    private RoomError TooManyListed() =>
+        new(RoomErrorCode.RateLimited, $"{settings.MaxListedRoomsPerAddress} rooms from this address are waiting for players already; join one of them or wait");
 
     private static RoomError Invalid(string message) => new(RoomErrorCode.InvalidRequest, message);
 

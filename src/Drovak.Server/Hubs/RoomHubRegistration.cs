@@ -29,6 +29,9 @@ internal static class RoomHubRegistration
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<ClientAddresses>();
         services.AddSingleton<ConnectionCaps>();
+        services.AddSingleton<NegotiationPace>();
+        // A negotiated connection nobody opens is dropped after this; the framework's default keeps it 15 s.
+        services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = settings.NegotiationLifetime);
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<RoomHubFilter>();
@@ -39,10 +42,15 @@ internal static class RoomHubRegistration
         return services;
     }
 
-    /// <summary>The connection caps, ahead of every WebSocket endpoint.</summary>
+    /// <summary>The negotiation's pace and the connection caps, ahead of every WebSocket endpoint.</summary>
     public static IApplicationBuilder UseConnectionCaps(this IApplicationBuilder app)
     {
+        // First of all: the address every cap counts is the client's, also behind a known proxy.
+        if (ProxyAddresses.Options(app.ApplicationServices.GetRequiredService<ServerSettings>().KnownProxies) is { } forwarded)
+            app.UseForwardedHeaders(forwarded);
+        var pace = app.ApplicationServices.GetRequiredService<NegotiationPace>();
         var caps = app.ApplicationServices.GetRequiredService<ConnectionCaps>();
+        app.Use((context, next) => pace.InvokeAsync(context, next));
         return app.Use((context, next) => caps.InvokeAsync(context, next));
     }
 

@@ -7,9 +7,9 @@ using Microsoft.Extensions.Options;
 namespace Drovak.Server.Hubs;
 
 /// <summary>
-/// SignalR's JSON protocol, except that a message of a type it does not know is a protocol error. The stock
+/// SignalR's JSON protocol, except that a message of a type it does not know is a protocol error (the stock
 /// protocol skips such a message in silence, so a client sending only those would hold its connection open
-/// forever without ever being answered or closed.
+/// forever without ever being answered or closed), and that a refusal reaches the client in the server's own words.
 /// </summary>
 internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
 {
@@ -38,7 +38,25 @@ internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> opt
         return false;
     }
 
-    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => inner.WriteMessage(message, output);
+    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => inner.WriteMessage(Refusal(message), output);
 
-    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => inner.GetMessageBytes(message);
+    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => inner.GetMessageBytes(Refusal(message));
+
+    // How the dispatcher words a method's HubException: "An unexpected error occurred invoking 'Hello' on the server.
+    // HubException: InvalidRequest: version ... is not served here". A refused version or a paced ping is neither
+    // unexpected nor the server's fault: the client gets the refusal alone.
+    private const string UnexpectedError = "An unexpected error occurred invoking '";
+    private const string HubExceptionMark = " HubException: ";
+
+    private static HubMessage Refusal(HubMessage message)
+    {
+        if (message is not CompletionMessage { Error: { } error, InvocationId: { } id } completion || !error.StartsWith(UnexpectedError, StringComparison.Ordinal))
+            return message;
+        var cut = error.IndexOf(HubExceptionMark, StringComparison.Ordinal);
+        if (cut < 0)
+            return message;
+        var refusal = CompletionMessage.WithError(id, error[(cut + HubExceptionMark.Length)..]);
+        refusal.Headers = completion.Headers;
+        return refusal;
+    }
 }

@@ -17,6 +17,29 @@ public class TableSearchTests
     }
 
     [Fact]
+    public void A_table_caught_in_a_room_whose_master_never_deals_searches_again_and_gets_its_game()
+    {
+        using var rig = new TableRig(seats: 2, seed: 5);
+        var queue = new Drovak.Engine.Core.MainThreadQueue();
+        var silent = new Drovak.Game.Table.Net.InProcessRoomClient(rig.Service, queue);
+        Assert.True(silent.Connect("dev"));
+        queue.Drain();
+        Assert.True(silent.JoinRandomOrCreateRoom(2));
+        queue.Drain();
+        var trap = silent.RoomName!;
+
+        var human = rig.AddHuman("Player 1");
+        Assert.True(rig.RunUntil(() => human.RoomClient.RoomName == trap && human.Table.gamePlayers.Count == 2, 5), "the search did not find the silent room");
+        Assert.True(rig.RunUntil(() => human.Table.IsGameStarted, 60), "the table never got a game");
+
+        Assert.NotEqual(trap, human.RoomClient.RoomName);
+        Assert.False(rig.Service.HasRoom("dev", trap));
+        // Alone at a table of its own, with a bot for the seat the silent master held.
+        Assert.Equal([human.Table.joinedPlayerId], human.Table.gamePlayers.Where(id => !human.Table.isOfflinePlayer(id)));
+        Assert.Equal(2, human.Table.gamePlayers.Count);
+    }
+
+    [Fact]
     public void An_app_server_that_never_comes_up_gives_a_clear_message_and_a_way_back_to_the_menu()
     {
         using var game = new TestGame(rooms: RoomClientFactory.Embedded());

@@ -75,6 +75,12 @@ public interface IRoomClient
 
     event Action? LeftRoom;
 
+    /// <summary>
+    /// The room closed before its game started (its master never dealt), with the service's reason; the client leaves
+    /// it at once, and <see cref="LeftRoom"/> and <see cref="ConnectedToMaster"/> follow as after any leave.
+    /// </summary>
+    event Action<string>? RoomEnded;
+
     event Action<RoomError>? CreateRoomFailed;
 
     event Action<RoomError>? JoinRoomFailed;

@@ -99,6 +99,9 @@ public sealed class InProcessRoomService
                 continue;
             }
             Route(hosted, hosted.Room.Tick());
+            // A room closed before its game started is gone at once, not at the next tick.
+            if (hosted.Room.IsExpired)
+                Drop(key);
         }
     }
 

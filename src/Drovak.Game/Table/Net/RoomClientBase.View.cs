@@ -264,6 +264,12 @@ public abstract partial class RoomClientBase
             case DeliveryKind.TurnCompleted when d.Turn is { } turn:
                 TurnCompleted?.Invoke(turn.Number);
                 break;
+            case DeliveryKind.RoomEnded:
+                // The seat is gone with the room; leaving tells the service this connection knows it.
+                Log(RoomLogLevel.Informational, $"room closed: {d.Text}");
+                RoomEnded?.Invoke(d.Text ?? "");
+                LeaveRoom();
+                break;
             default:
                 Log(RoomLogLevel.Warning, $"delivery {d.Seq} of kind {d.Kind} is malformed; ignored");
                 break;

@@ -48,6 +48,8 @@ public abstract partial class RoomClientBase : IRoomClient
     public event Action<RoomDisconnectCause>? Disconnected;
     public event Action? JoinedRoom;
     public event Action? LeftRoom;
+
+    public event Action<string>? RoomEnded;
     public event Action<RoomError>? CreateRoomFailed;
     public event Action<RoomError>? JoinRoomFailed;
     public event Action<RoomError>? RandomJoinFailed;
