@@ -122,6 +122,47 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
     }
 
     [RedisFact]
+    public async Task Members_on_both_nodes_receive_every_room_delivery_in_room_order()
+    {
+        var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
+        await using var node1 = await DrovakServer.StartAsync(Busy(cluster));
+        await using var node2 = await DrovakServer.StartAsync(Busy(cluster));
+        var nodes = new[] { node1.Url, node2.Url };
+        const int Rooms = 12, Seats = 4, Events = 80;
+        // Raw connections: the real client would put a late batch back in its place and hide it.
+        var rooms = new List<RawClient[]>();
+        for (var r = 0; r < Rooms; r++)
+            rooms.Add(await Task.WhenAll(Enumerable.Range(0, Seats).Select(s => RawClient.Connect(nodes[(r + s) % 2]))));
+        await using var owned = new Owned([.. rooms.SelectMany(r => r)]);
+        for (var r = 0; r < Rooms; r++)
+        {
+            var seats = rooms[r];
+            Assert.NotNull((await seats[0].Create($"order-{r}")).Grant);
+            for (var s = 1; s < Seats; s++)
+                Assert.NotNull((await seats[s].Join($"order-{r}")).Grant);
+        }
+
+        // Every member of every room sends at once, each waiting only for its own calls.
+        await Task.WhenAll(rooms.SelectMany(r => r).Select(async seat =>
+        {
+            for (var i = 0; i < Events; i++)
+                Assert.Null(await seat.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of([i, seat.Id]), EventReceivers.All)));
+        }));
+
+        // Whatever comes after a later one of its room came too late, joins included.
+        var late = 0;
+        foreach (var seat in rooms.SelectMany(r => r))
+        {
+            var got = await seat.Receive(Seats * Events);
+            await Task.Delay(50);
+            got.AddRange(seat.Take());
+            Assert.Equal(Seats * Events, got.Count(d => d.Kind == DeliveryKind.Event));
+            late += got.Zip(got.Skip(1)).Count(p => p.Second.Seq < p.First.Seq);
+        }
+        Assert.Equal(0, late);
+    }
+
+    [RedisFact]
     public async Task Seats_of_players_on_a_node_that_died_are_freed_by_the_rooms_elsewhere()
     {
         var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
@@ -239,6 +280,15 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         settings.ClusterId = cluster;
         // Room mechanics across nodes, with codes no table sends.
         settings.Rooms.Referee = false;
+        return settings;
+    }
+
+    /// <summary>A node whose players may send as fast as a test needs, from one address.</summary>
+    private static ServerSettings Busy(string cluster)
+    {
+        var settings = Node(cluster);
+        settings.AllowancePerAddress = 0;
+        settings.Limits = settings.Limits with { RateBurst = 1_000 };
         return settings;
     }
 

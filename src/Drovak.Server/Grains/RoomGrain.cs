@@ -31,6 +31,7 @@ internal sealed class RoomGrain(
     ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private readonly Dictionary<int, MemberAddress> addresses = [];
+    private readonly RoomStreams streams = new();
     private MembershipVersion seenMembership = MembershipVersion.MinValue;
     private IGrainTimer? deadNodeTimer;
     private Room? room;
@@ -263,10 +264,11 @@ internal sealed class RoomGrain(
     /// <summary>This node's own connections are handed over directly: no message, no copy, order kept exactly.</summary>
     private void Send(IRoomDeliveryObserver node, string key, RoutedDelivery[] routed)
     {
+        var stamp = streams.Next(node, clock.NowMs);
         if (node.Equals(localNode.Reference))
-            localNode.Deliver(key, routed);
+            localNode.Deliver(key, stamp, routed);
         else
-            node.Deliver(key, routed);
+            node.Deliver(key, stamp, routed);
     }
 
     private RoutedDelivery[] ToRouted(IReadOnlyList<Addressed> deliveries, IRoomDeliveryObserver? node)
