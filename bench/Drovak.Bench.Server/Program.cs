@@ -30,4 +30,17 @@ Command Mode(string name, string description, Func<Uri, int, int, string, Cancel
 root.Subcommands.Add(Mode("flood", "opens connections until refused and holds them; reports accepted and refused", Attacks.Flood));
 root.Subcommands.Add(Mode("sweep", "tries private codes by name from many connections; reports the pace and the time for all codes", Attacks.Sweep));
 root.Subcommands.Add(Mode("allowance", "one player sends events flat out, leaving and rejoining; reports what was accepted", Attacks.Allowance));
+var rate = new Option<int>("--rate") { Description = "searches a second, over all connections (search)", DefaultValueFactory = _ => 1000 };
+var size = new Option<int>("--table-size") { Description = "the table size searched for (search)", DefaultValueFactory = _ => 4 };
+var search = new Command("search", "searches for a table at a steady rate, leaving at once; reports searches a second and their latency") { server, connections, seconds, version, rate, size };
+search.SetAction((r, cancel) =>
+{
+    if (!Uri.TryCreate(r.GetValue(server), UriKind.Absolute, out var url) || !url.IsLoopback)
+        return Task.FromResult(CommandLineApp.Refuse(root.Name, "--server must be a loopback address"));
+    var (n, s, perSecond) = (r.GetValue(connections), r.GetValue(seconds), r.GetValue(rate));
+    if (n is < 1 or > 25_000 || s is < 1 or > 600 || perSecond is < 1 or > 100_000)
+        return Task.FromResult(CommandLineApp.Refuse(root.Name, "--connections must be 1 to 25000, --seconds 1 to 600 and --rate 1 to 100000"));
+    return Searches.Run(url, n, s, r.GetValue(version)!, perSecond, r.GetValue(size), cancel);
+});
+root.Subcommands.Add(search);
 return await CommandLineApp.RunAsync(root, args);

@@ -21,6 +21,7 @@ internal sealed class RoomHub(
     ServerSettings settings,
     ILocalSiloDetails silo,
     RoomLoss loss,
+    LobbySpread spread,
     ILogger<RoomHub> logger) : Hub
 {
     public const string Path = "/rooms";
@@ -97,7 +98,7 @@ internal sealed class RoomHub(
         if (!TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated))
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
-        var reply = await grain.Create(session.Version!, request.Options, request.Player, request.CreatorSecret, Address());
+        var reply = await grain.Create(session.Version!, request.Options, request.Player, request.CreatorSecret, Address(), lobbyShard: 0);
         return await Entered(session, grain, name, reply);
     }
 
@@ -134,7 +135,17 @@ internal sealed class RoomHub(
         if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request!.MaxPlayers));
-        var candidates = await lobby.Candidates();
+        string[] candidates;
+        try
+        {
+            candidates = await lobby.Candidates().WaitAsync(settings.LobbyTimeout);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // Its node is lost: as good as a lobby with nothing in it, said at once.
+            logger.LogDebug(ex, "The lobby did not answer a random join");
+            candidates = [];
+        }
         foreach (var name in candidates.Take(RandomJoinAttempts))
         {
             var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
@@ -161,8 +172,7 @@ internal sealed class RoomHub(
             return JoinReply.Refused(badSecret);
         // Whether it makes a room is the lobby's call: the token is taken now and given back when it seated the player in one.
         var mayCreate = TokenBucket.TryTakeAll(session.RoomsCreated, session.Address.RoomsCreated);
-        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
-        var reply = await lobby.JoinOrCreate(request.Player, request.CreatorSecret, Address(), mayCreate);
+        var reply = await SearchOrCreate(session.Version!, request, mayCreate);
         // A room's creator is its player 1; anyone seated later has a higher id.
         if (mayCreate && reply.Grant is { } grant && grant.PlayerId != 1)
         {
@@ -172,6 +182,45 @@ internal sealed class RoomHub(
         if (reply.Grant is not { } seated)
             return reply;
         return await Entered(session, grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, seated.Room.Name)), seated.Room.Name, reply);
+    }
+
+    /// <summary>
+    /// The search itself, in the lobby grain this node sends this size's searches to now. A lobby that does not
+    /// answer in time (its node is lost, and the cluster has not said so yet) is not waited for: the player gets
+    /// a room of his own, listed for the next searchers once a lobby answers. Should the lost lobby seat him after
+    /// all, that seat is given back.
+    /// </summary>
+    private async Task<JoinReply> SearchOrCreate(string version, JoinRandomOrCreateRequest request, bool mayCreate)
+    {
+        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(version, request.MaxPlayers, spread.Shard(version, request.MaxPlayers)));
+        var address = Address();
+        var search = lobby.JoinOrCreate(request.Player, request.CreatorSecret, address, mayCreate);
+        try
+        {
+            return await search.WaitAsync(settings.LobbyTimeout);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            logger.LogDebug(ex, "The lobby did not answer a search in time");
+            _ = GiveBackLateSeat(search, version, address.ConnectionId);
+        }
+        if (!mayCreate)
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
+        var options = new RoomOptions { MaxPlayers = request.MaxPlayers, IsVisible = true, IsOpen = true };
+        return await grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName())).Create(version, options, request.Player, request.CreatorSecret, address, lobbyShard: 0);
+    }
+
+    private async Task GiveBackLateSeat(Task<JoinReply> search, string version, string connectionId)
+    {
+        try
+        {
+            if (await search is { Grant: { } grant })
+                await grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, grant.Room.Name)).Leave(grant.PlayerId, connectionId);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            logger.LogDebug(ex, "A search answered late and its room did not take the seat back");
+        }
     }
 
     public async Task<RoomError?> LeaveRoom()
