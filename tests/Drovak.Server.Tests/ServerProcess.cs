@@ -42,7 +42,7 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts a node in a Redis-clustered cluster and returns once it answers GET /healthz.</summary>
-    public static async Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId)
+    public static async Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId, string versions = "1.0")
     {
         var ports = FreeTcpPorts(3);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -65,7 +65,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--redis", redis,
             "--cluster-id", clusterId,
             "--log-format", "Simple",
-            "--versions", "1.0",
+            "--versions", versions,
             "--Server:Rooms:Referee=false",
         ];
         foreach (var a in args)

@@ -1,6 +1,7 @@
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 using Orleans.Concurrency;
+using Orleans.Placement;
 
 namespace Drovak.Server.Grains;
 
@@ -13,6 +14,8 @@ namespace Drovak.Server.Grains;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Reentrant]
+// Lives on the node whose searcher first asked for it, as the rooms it makes do.
+[PreferLocalPlacement]
 internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
 {
     /// <summary>How many rooms one random join tries before it gives up.</summary>

@@ -104,7 +104,7 @@ public sealed class ServerSettings
     public int LobbyGrains { get; set; } = 8;
 
     /// <summary>Searches a second of one table size, on one node, that one lobby grain takes before they spread.</summary>
-    public int LobbySearchesPerGrain { get; set; } = 500;
+    public int LobbySearchesPerGrain { get; set; } = 1000;
 
     /// <summary>
     /// How often a room open to random joining lists itself again: a lobby lost with its node is whole again

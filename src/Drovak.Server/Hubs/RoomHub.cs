@@ -207,7 +207,23 @@ internal sealed class RoomHub(
         if (!mayCreate)
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         var options = new RoomOptions { MaxPlayers = request.MaxPlayers, IsVisible = true, IsOpen = true };
-        return await grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName())).Create(version, options, request.Player, request.CreatorSecret, address, lobbyShard: 0);
+        // A room's name decides which node keeps its whereabouts: one that names the lost node fails, the next may not.
+        var until = clock.NowMs + (long)settings.LobbyTimeout.TotalMilliseconds;
+        for (var attempt = 0; attempt < 8 && clock.NowMs < until; attempt++)
+        {
+            var create = grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName()))
+                .Create(version, options, request.Player, request.CreatorSecret, address, lobbyShard: 0);
+            try
+            {
+                return await create.WaitAsync(TimeSpan.FromMilliseconds(Math.Max(1, until - clock.NowMs)));
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                logger.LogDebug(ex, "A room made without the lobby could not be made");
+                _ = GiveBackLateSeat(create, version, address.ConnectionId);
+            }
+        }
+        return JoinReply.Refused(new RoomError(RoomErrorCode.Unavailable, "the room service does not answer right now; try again"));
     }
 
     private async Task GiveBackLateSeat(Task<JoinReply> search, string version, string connectionId)
