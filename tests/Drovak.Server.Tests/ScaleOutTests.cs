@@ -128,35 +128,34 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         await using var node1 = await DrovakServer.StartAsync(Busy(cluster));
         await using var node2 = await DrovakServer.StartAsync(Busy(cluster));
         var nodes = new[] { node1.Url, node2.Url };
-        const int Rooms = 12, Seats = 4, Events = 80;
+        const int rooms = 12, seats = 4, events = 80;
         // Raw connections: the real client would put a late batch back in its place and hide it.
-        var rooms = new List<RawClient[]>();
-        for (var r = 0; r < Rooms; r++)
-            rooms.Add(await Task.WhenAll(Enumerable.Range(0, Seats).Select(s => RawClient.Connect(nodes[(r + s) % 2]))));
-        await using var owned = new Owned([.. rooms.SelectMany(r => r)]);
-        for (var r = 0; r < Rooms; r++)
+        var tables = new List<RawClient[]>();
+        for (var r = 0; r < rooms; r++)
+            tables.Add(await Task.WhenAll(Enumerable.Range(0, seats).Select(s => RawClient.Connect(nodes[(r + s) % 2]))));
+        await using var owned = new Owned([.. tables.SelectMany(r => r)]);
+        for (var r = 0; r < rooms; r++)
         {
-            var seats = rooms[r];
-            Assert.NotNull((await seats[0].Create($"order-{r}")).Grant);
-            for (var s = 1; s < Seats; s++)
-                Assert.NotNull((await seats[s].Join($"order-{r}")).Grant);
+            Assert.NotNull((await tables[r][0].Create($"order-{r}")).Grant);
+            for (var s = 1; s < seats; s++)
+                Assert.NotNull((await tables[r][s].Join($"order-{r}")).Grant);
         }
 
         // Every member of every room sends at once, each waiting only for its own calls.
-        await Task.WhenAll(rooms.SelectMany(r => r).Select(async seat =>
+        await Task.WhenAll(tables.SelectMany(r => r).Select(async seat =>
         {
-            for (var i = 0; i < Events; i++)
+            for (var i = 0; i < events; i++)
                 Assert.Null(await seat.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of([i, seat.Id]), EventReceivers.All)));
         }));
 
         // Whatever comes after a later one of its room came too late, joins included.
         var late = 0;
-        foreach (var seat in rooms.SelectMany(r => r))
+        foreach (var seat in tables.SelectMany(r => r))
         {
-            var got = await seat.Receive(Seats * Events);
+            var got = await seat.Receive(seats * events);
             await Task.Delay(50);
             got.AddRange(seat.Take());
-            Assert.Equal(Seats * Events, got.Count(d => d.Kind == DeliveryKind.Event));
+            Assert.Equal(seats * events, got.Count(d => d.Kind == DeliveryKind.Event));
             late += got.Zip(got.Skip(1)).Count(p => p.Second.Seq < p.First.Seq);
         }
         Assert.Equal(0, late);

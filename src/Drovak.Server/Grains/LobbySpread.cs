@@ -24,7 +24,8 @@ internal sealed class LobbySpread(IRoomClock clock, ServerSettings settings)
             rates.Clear();
         var rate = rates.GetOrAdd(RoomKeys.Lobby(version, maxPlayers), _ => new Rate());
         var perSecond = rate.Count(clock.NowMs);
-        var spread = Math.Clamp(perSecond / Math.Max(1, settings.LobbySearchesPerGrain) + 1, 1, settings.LobbyGrains);
+        var perGrain = Math.Max(1, settings.LobbySearchesPerGrain);
+        var spread = Math.Clamp((perSecond + perGrain - 1) / perGrain, 1, settings.LobbyGrains);
         return spread == 1 ? 0 : Random.Shared.Next(spread);
     }
 
