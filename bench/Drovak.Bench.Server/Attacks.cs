@@ -305,7 +305,7 @@ internal static class Attacks
         return 0;
     }
 
-    private static async Task<List<HubConnection>> Connect(Uri server, int count, string version, CancellationToken cancel)
+    internal static async Task<List<HubConnection>> Connect(Uri server, int count, string version, CancellationToken cancel)
     {
         var list = new List<HubConnection>(count);
         for (var i = 0; i < count; i++)

@@ -33,4 +33,17 @@ root.Subcommands.Add(Mode("negotiate", "posts the hub's negotiation flat out fro
 root.Subcommands.Add(Mode("fairness", "noisy connections of one address beside quiet players: events, a code sweep, rooms made; reports what the quiet ones got", Attacks.Fairness));
 root.Subcommands.Add(Mode("rooms", "leaves ten empty private rooms per connection behind; reports how many", Attacks.EmptyRooms));
 root.Subcommands.Add(Mode("allowance", "one player sends events flat out, leaving and rejoining; reports what was accepted", Attacks.Allowance));
+var rate = new Option<int>("--rate") { Description = "searches a second, over all connections (search)", DefaultValueFactory = _ => 1000 };
+var size = new Option<int>("--table-size") { Description = "the table size searched for (search)", DefaultValueFactory = _ => 4 };
+var search = new Command("search", "searches for a table at a steady rate, leaving at once; reports searches a second and their latency") { server, connections, seconds, version, rate, size };
+search.SetAction((r, cancel) =>
+{
+    if (!Uri.TryCreate(r.GetValue(server), UriKind.Absolute, out var url) || !url.IsLoopback)
+        return Task.FromResult(CommandLineApp.Refuse(root.Name, "--server must be a loopback address"));
+    var (n, s, perSecond) = (r.GetValue(connections), r.GetValue(seconds), r.GetValue(rate));
+    if (n is < 1 or > 25_000 || s is < 1 or > 600 || perSecond is < 1 or > 100_000)
+        return Task.FromResult(CommandLineApp.Refuse(root.Name, "--connections must be 1 to 25000, --seconds 1 to 600 and --rate 1 to 100000"));
+    return Searches.Run(url, n, s, r.GetValue(version)!, perSecond, r.GetValue(size), cancel);
+});
+root.Subcommands.Add(search);
 return await CommandLineApp.RunAsync(root, args);

@@ -64,4 +64,63 @@ public class LobbyTests
         lobby.Update(room.LobbyEntry);
         Assert.False(lobby.FindRandom(RoomTestKit.V, 2).Ok);
     }
+
+    [Fact]
+    public void Held_seats_are_not_offered_again_and_a_seat_given_back_is()
+    {
+        var lobby = new Lobby();
+        lobby.Update(Entry("a", max: 3, count: 1));
+        lobby.Update(Entry("b", max: 3, count: 1));
+
+        // Searchers on their way in: the oldest room's two free seats first, then the next room's.
+        Assert.Equal(["a", "a", "b"], new[] { lobby.Reserve("v1", 3), lobby.Reserve("v1", 3), lobby.Reserve("v1", 3) });
+        Assert.Equal(["b"], lobby.Candidates("v1", 3));
+        Assert.Equal("b", lobby.Reserve("v1", 3, skip: new HashSet<string> { "a" }));
+        Assert.Null(lobby.Reserve("v1", 3));
+        Assert.Null(lobby.Reserve("v1", 2));
+        Assert.Null(lobby.Reserve("v2", 3));
+
+        // One did not get in: his seat is free again.
+        lobby.Release("v1", "a", seatedPlayers: null);
+        Assert.Equal(["a"], lobby.Candidates("v1", 3));
+    }
+
+    [Fact]
+    public void A_room_counting_a_searcher_whose_seat_is_still_held_keeps_its_last_free_seat_offered()
+    {
+        var lobby = new Lobby();
+        lobby.Update(Entry("a", max: 4, count: 1));
+        Assert.Equal("a", lobby.Reserve("v1", 4));
+        Assert.Equal("a", lobby.Reserve("v1", 4));
+        // The room's word that the first one sat down comes before his own answer.
+        lobby.Update(Entry("a", max: 4, count: 2));
+        Assert.Equal(["a"], lobby.Candidates("v1", 4));
+
+        // Answers in any order: the count is the highest one brought back.
+        lobby.Release("v1", "a", seatedPlayers: 3);
+        lobby.Release("v1", "a", seatedPlayers: 2);
+        Assert.Equal(["a"], lobby.Candidates("v1", 4));
+        Assert.Equal("a", lobby.Reserve("v1", 4));
+        lobby.Release("v1", "a", seatedPlayers: 4);
+        Assert.Equal(0, lobby.Count);
+    }
+
+    [Fact]
+    public void A_room_turned_private_or_closed_while_seats_are_held_drops_out_at_once()
+    {
+        var lobby = new Lobby();
+        lobby.Update(Entry("a", max: 4, count: 1));
+        lobby.Update(Entry("b", max: 4, count: 1));
+        lobby.Reserve("v1", 4);
+        lobby.Reserve("v1", 4);
+
+        lobby.Update(Entry("a", max: 4, count: 1) with { IsPrivate = true });
+        lobby.Update(Entry("b", max: 4, count: 1, open: false));
+
+        Assert.Equal(0, lobby.Count);
+        Assert.Null(lobby.Reserve("v1", 4));
+        // The searchers' answers for rooms no longer listed change nothing.
+        lobby.Release("v1", "a", seatedPlayers: 2);
+        Assert.Equal(0, lobby.Count);
+    }
 }

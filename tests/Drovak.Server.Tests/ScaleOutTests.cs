@@ -122,6 +122,46 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
     }
 
     [RedisFact]
+    public async Task Members_on_both_nodes_receive_every_room_delivery_in_room_order()
+    {
+        var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
+        await using var node1 = await DrovakServer.StartAsync(Busy(cluster));
+        await using var node2 = await DrovakServer.StartAsync(Busy(cluster));
+        var nodes = new[] { node1.Url, node2.Url };
+        const int rooms = 12, seats = 4, events = 80;
+        // Raw connections: the real client would put a late batch back in its place and hide it.
+        var tables = new List<RawClient[]>();
+        for (var r = 0; r < rooms; r++)
+            tables.Add(await Task.WhenAll(Enumerable.Range(0, seats).Select(s => RawClient.Connect(nodes[(r + s) % 2]))));
+        await using var owned = new Owned([.. tables.SelectMany(r => r)]);
+        for (var r = 0; r < rooms; r++)
+        {
+            Assert.NotNull((await tables[r][0].Create($"order-{r}")).Grant);
+            for (var s = 1; s < seats; s++)
+                Assert.NotNull((await tables[r][s].Join($"order-{r}")).Grant);
+        }
+
+        // Every member of every room sends at once, each waiting only for its own calls.
+        await Task.WhenAll(tables.SelectMany(r => r).Select(async seat =>
+        {
+            for (var i = 0; i < events; i++)
+                Assert.Null(await seat.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of([i, seat.Id]), EventReceivers.All)));
+        }));
+
+        // Whatever comes after a later one of its room came too late, joins included.
+        var late = 0;
+        foreach (var seat in tables.SelectMany(r => r))
+        {
+            var got = await seat.Receive(seats * events);
+            await Task.Delay(50);
+            got.AddRange(seat.Take());
+            Assert.Equal(seats * events, got.Count(d => d.Kind == DeliveryKind.Event));
+            late += got.Zip(got.Skip(1)).Count(p => p.Second.Seq < p.First.Seq);
+        }
+        Assert.Equal(0, late);
+    }
+
+    [RedisFact]
     public async Task Seats_of_players_on_a_node_that_died_are_freed_by_the_rooms_elsewhere()
     {
         var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
@@ -213,6 +253,77 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
     }
 
     [RedisFact]
+    public async Task Searches_answer_while_a_node_is_lost_and_find_the_rooms_waiting_elsewhere_once_their_lobby_is_back()
+    {
+        var cluster = "drovak-test-" + Guid.NewGuid().ToString("N")[..10];
+        // Lobbies are placed over the nodes, one per version and table size: of sixteen, some live on the node killed.
+        string[] versions = ["1.0", "1.1", "1.2", "1.3"];
+        int[] sizes = [2, 3, 4, 5];
+        var lobbies = versions.SelectMany(v => sizes.Select(s => (Version: v, Size: s))).ToArray();
+        var doomed = await ServerProcess.StartRedisNodeAsync(RedisFactAttribute.Address, cluster, string.Join(',', versions));
+        await using var killed = doomed;
+        var settings = Node(cluster);
+        // Every searcher comes from this one address, and many make a room of their own.
+        settings.RoomBurstPerAddress = 0;
+        settings.AllowancePerAddress = 0;
+        await using var survivor = await DrovakServer.StartAsync(settings);
+        foreach (var (version, size) in lobbies)
+        {
+            await using var first = await RawClient.Connect(doomed.Url, version);
+            Assert.Equal(1, (await Search(first, size)).Grant?.PlayerId);
+            Assert.Null(await first.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+        }
+        var waiting = await Task.WhenAll(lobbies.Select(l => RawClient.Connect(survivor.Url, l.Version)));
+        await using var owned = new Owned(waiting);
+        foreach (var ((_, size), seated) in lobbies.Zip(waiting))
+            Assert.NotNull((await seated.Create($"waiting-{size}", maxPlayers: size)).Grant);
+        // The lobbies hold the rooms waiting on the survivor.
+        foreach (var (version, size) in lobbies)
+        {
+            await using var probe = await RawClient.Connect(doomed.Url, version);
+            Assert.Equal("waiting-" + size, (await probe.Enter(RoomHubProtocol.JOIN_RANDOM_ROOM, new JoinRandomRequest(size, new PlayerProfile("probe")))).Grant?.Room.Name);
+            Assert.Null(await probe.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+        }
+
+        await doomed.DisposeAsync();
+
+        var slowest = TimeSpan.Zero;
+        var answers = new List<(int Size, TimeSpan Took, string Outcome)>();
+        await Task.WhenAll(lobbies.Select(async lobby =>
+        {
+            var (version, size) = lobby;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (true)
+            {
+                await using var searcher = await RawClient.Connect(survivor.Url, version);
+                var asked = System.Diagnostics.Stopwatch.StartNew();
+                var reply = await Search(searcher, size);
+                lock (sizes)
+                    slowest = asked.Elapsed > slowest ? asked.Elapsed : slowest;
+                lock (sizes)
+                    answers.Add((size, asked.Elapsed, reply.Grant is null ? reply.Error!.Code.ToString() : reply.Grant.Room.Name.StartsWith("waiting", StringComparison.Ordinal) ? "waiting room" : "another room"));
+                // Refused only while the cluster cannot make rooms either, and said at once.
+                Assert.True(reply.Grant is not null || reply.Error?.Code == RoomErrorCode.Unavailable, $"{version}, size {size}: {reply.Error}");
+                if (reply.Grant?.Room.Name == $"waiting-{size}")
+                    return;
+                Assert.True(DateTime.UtcNow < deadline, $"no search of {version} for {size} players found the room waiting on the survivor");
+                if (reply.Grant is null)
+                    continue;
+                // A room of its own, or another searcher's: left, so that it is not the one the next search finds.
+                Assert.Null(await searcher.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+            }
+        }));
+        output.WriteLine($"slowest search while the node was lost: {slowest.TotalSeconds:0.00} s");
+        foreach (var g in answers.GroupBy(a => (a.Size, a.Outcome)))
+            output.WriteLine($"size {g.Key.Size}: {g.Key.Outcome} x{g.Count()}, slowest {g.Max(a => a.Took).TotalSeconds:0.00} s");
+        Assert.InRange(slowest, TimeSpan.Zero, TimeSpan.FromSeconds(2));
+        Assert.True(answers.Any(a => a.Outcome != "waiting room"), "no lobby was on the node killed");
+    }
+
+    private static Task<RoomJoinReply> Search(RawClient client, int size) =>
+        client.Enter(RoomHubProtocol.JOIN_RANDOM_OR_CREATE_ROOM, new JoinRandomOrCreateRequest(size, new PlayerProfile("searcher"), Guid.NewGuid().ToString("N")));
+
+    [RedisFact]
     public async Task A_node_whose_Redis_is_gone_still_stops_within_its_shutdown_timeout()
     {
         await using var redis = new TcpProxy(RedisFactAttribute.Address);
@@ -239,6 +350,15 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         settings.ClusterId = cluster;
         // Room mechanics across nodes, with codes no table sends.
         settings.Rooms.Referee = false;
+        return settings;
+    }
+
+    /// <summary>A node whose players may send as fast as a test needs, from one address.</summary>
+    private static ServerSettings Busy(string cluster)
+    {
+        var settings = Node(cluster);
+        settings.AllowancePerAddress = 0;
+        settings.Limits = settings.Limits with { RateBurst = 1_000 };
         return settings;
     }
 

@@ -45,13 +45,13 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts a node in a Redis-clustered cluster.</summary>
-    public static Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId) =>
+    public static Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId, string versions = "1.0") =>
         StartAsync(
         [
             "--clustering", "Redis",
             "--redis", redis,
             "--cluster-id", clusterId,
-            "--versions", "1.0",
+            "--versions", versions,
             "--Server:Rooms:Referee=false",
         ]);
 

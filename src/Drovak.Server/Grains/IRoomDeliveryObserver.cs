@@ -10,12 +10,18 @@ public readonly record struct RoutedDelivery(
     [property: Id(1)] int PlayerId,
     [property: Id(2)] Delivery Delivery);
 
+/// <summary>Where a batch stands in what one room sends one node: its stream and its number in it, from 1.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct DeliveryStamp(
+    [property: Id(0)] long Stream,
+    [property: Id(1)] long Batch);
+
 /// <summary>
-/// One per server node: room grains hand it what that node's connections must receive, in room order.
-/// Orleans may reorder one-way calls; every delivery carries its sequence numbers, so clients restore the order.
+/// One per server node: room grains hand it what that node's connections must receive. Orleans may reorder
+/// one-way calls, so every batch is stamped and the node writes a room's batches in the order they were made.
 /// </summary>
 public interface IRoomDeliveryObserver : IGrainObserver
 {
     [OneWay]
-    Task Deliver(string roomKey, RoutedDelivery[] deliveries);
+    Task Deliver(string roomKey, DeliveryStamp stamp, RoutedDelivery[] deliveries);
 }

@@ -8,7 +8,8 @@ namespace Drovak.Server.Grains;
 /// </summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address);
+    /// <summary>Makes the room; one open to random joining lists itself in the lobby grain <paramref name="lobbyShard"/> of its size.</summary>
+    Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address, int lobbyShard);
 
     Task<JoinReply> Join(string version, PlayerProfile player, bool random, MemberAddress address);
 

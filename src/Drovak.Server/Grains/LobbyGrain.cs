@@ -1,13 +1,21 @@
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
+using Orleans.Concurrency;
+using Orleans.Placement;
 
 namespace Drovak.Server.Grains;
 
 /// <summary>
 /// Holds its entries in memory, so it is never collected for idleness while it lists a room; once it lists
 /// none it goes a second later, and a lobby nobody lists anything in costs nothing after that.
+/// Its calls interleave: a search holds its seat in the lobby before it goes to the room, and nothing else
+/// waits for the room's answer, so one lobby serves thousands of searches a second; every change of the
+/// lobby's state happens between awaits, where nothing else of the grain runs.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+[Reentrant]
+// Lives on the node whose searcher first asked for it, as the rooms it makes do.
+[PreferLocalPlacement]
 internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
 {
     /// <summary>How many rooms one random join tries before it gives up.</summary>
@@ -17,6 +25,8 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
     private static readonly TimeSpan EmptyGrace = TimeSpan.FromSeconds(1);
 
     private readonly Lobby lobby = new();
+    // Rooms this lobby is making right now: searchers sent to one wait until it exists.
+    private readonly Dictionary<string, Task> making = new(StringComparer.Ordinal);
     private IGrainTimer? collectTimer;
 
     public Task Update(LobbyEntry entry)
@@ -30,7 +40,7 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
 
     public Task Remove(string name)
     {
-        var (version, _) = Split(this.GetPrimaryKeyString());
+        var (version, _, _) = RoomKeys.SplitLobby(this.GetPrimaryKeyString());
         lobby.Remove(version, name);
         CollectWhenEmpty();
         return Task.CompletedTask;
@@ -38,7 +48,7 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
 
     public Task<string[]> Candidates()
     {
-        var (version, maxPlayers) = Split(this.GetPrimaryKeyString());
+        var (version, maxPlayers, _) = RoomKeys.SplitLobby(this.GetPrimaryKeyString());
         var candidates = lobby.Candidates(version, maxPlayers).ToArray();
         CollectWhenEmpty();
         return Task.FromResult(candidates);
@@ -46,42 +56,71 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
 
     public async Task<JoinReply> JoinOrCreate(PlayerProfile player, string? creatorSecret, MemberAddress address, bool mayCreate)
     {
-        var (version, maxPlayers) = Split(this.GetPrimaryKeyString());
-        // Nothing else of this lobby's runs until this turn ends (but the room's own listing, which interleaves),
-        // so a second search waits for the room this one makes and then finds it.
-        foreach (var name in lobby.Candidates(version, maxPlayers).Take(RandomJoinAttempts).ToArray())
+        var (version, maxPlayers, shard) = RoomKeys.SplitLobby(this.GetPrimaryKeyString());
+        HashSet<string>? tried = null;
+        for (var attempt = 0; attempt < RandomJoinAttempts; attempt++)
         {
+            // The seat is held before the first await: a second search arriving meanwhile takes the next one.
+            if (lobby.Reserve(version, maxPlayers, tried) is not { } name)
+                break;
             JoinReply reply;
             try
             {
+                if (making.TryGetValue(name, out var made))
+                    await made;
                 reply = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(version, name)).Join(version, player, random: true, address);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
                 logger.LogDebug(ex, "Room {Room} did not answer a random join", name);
+                lobby.Release(version, name, seatedPlayers: null);
+                (tried ??= new(StringComparer.Ordinal)).Add(name);
                 continue;
             }
-            // The room's own listing update is still on its way behind the searches queued here: keep the
-            // entry true now, or a crowd of searchers would keep trying full rooms and open needless ones.
-            if (reply.Grant is { Room: var seated })
+            // The room's own listing update may still be on its way: keep the entry true now, or a crowd of
+            // searchers would keep trying full rooms and open needless ones.
+            lobby.Release(version, name, reply.Grant?.Room.Players.Count);
+            if (reply.Grant is not null)
             {
-                lobby.Update(new LobbyEntry(version, name, seated.MaxPlayers, seated.Players.Count, seated.IsVisible, seated.IsOpen));
                 CollectWhenEmpty();
                 return reply;
             }
             // Lost a race for the last seat, or the room closed or went away: try the next one.
-            if (reply.Error?.Code is RoomErrorCode.RoomNotFound or RoomErrorCode.RoomFull or RoomErrorCode.RoomClosed)
+            if (reply.Error?.Code is RoomErrorCode.RoomNotFound or RoomErrorCode.RoomFull or RoomErrorCode.RoomClosed or RoomErrorCode.NoRandomRoom)
                 lobby.Remove(version, name);
+            (tried ??= new(StringComparer.Ordinal)).Add(name);
         }
         if (!mayCreate)
         {
             CollectWhenEmpty();
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         }
+        // Listed before it exists, with the creator's seat taken, so the searchers right behind this one join it
+        // (once it is made) instead of each making a room of their own.
+        var room = Room.NewUniqueName();
         var options = new RoomOptions { MaxPlayers = maxPlayers, IsVisible = true, IsOpen = true };
-        var made = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName())).Create(version, options, player, creatorSecret, address);
+        lobby.Update(new LobbyEntry(version, room, maxPlayers, 1, IsVisible: true, IsOpen: true));
+        var creating = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        making[room] = creating.Task;
+        JoinReply created;
+        try
+        {
+            created = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(version, room)).Create(version, options, player, creatorSecret, address, shard);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            lobby.Remove(version, room);
+            throw;
+        }
+        finally
+        {
+            making.Remove(room);
+            creating.SetResult();
+        }
+        if (created.Grant is null)
+            lobby.Remove(version, room);
         CollectWhenEmpty();
-        return made;
+        return created;
     }
 
     private void CollectWhenEmpty()
@@ -97,11 +136,5 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
             return Task.CompletedTask;
         }, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan));
         collectTimer.Change(EmptyGrace, Timeout.InfiniteTimeSpan);
-    }
-
-    private static (string Version, int MaxPlayers) Split(string key)
-    {
-        var cut = key.LastIndexOf('\u001f');
-        return (key[..cut], int.Parse(key.AsSpan(cut + 1), System.Globalization.CultureInfo.InvariantCulture));
     }
 }

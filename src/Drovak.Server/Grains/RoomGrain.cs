@@ -31,14 +31,17 @@ internal sealed class RoomGrain(
     ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private readonly Dictionary<int, MemberAddress> addresses = [];
+    private readonly RoomStreams streams = new();
     private MembershipVersion seenMembership = MembershipVersion.MinValue;
     private IGrainTimer? deadNodeTimer;
     private Room? room;
     private IGrainTimer? timer;
     private long? timerDueMs;
     private LobbyEntry? listed;
+    private int lobbyShard;
+    private IGrainTimer? refreshTimer;
 
-    public async Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address)
+    public async Task<JoinReply> Create(string version, RoomOptions options, PlayerProfile player, string? creatorSecret, MemberAddress address, int lobbyShard)
     {
         var name = NameFromKey();
         if (room is { IsExpired: false })
@@ -51,17 +54,27 @@ internal sealed class RoomGrain(
             return JoinReply.Refused(created.Error!);
         }
         room = value.Room;
+        this.lobbyShard = lobbyShard;
         addresses.Clear();
         addresses[value.Grant.PlayerId] = address;
         WatchNode(address);
         logger.LogDebug("Room {Room} created by player {Player}", room.Name, value.Grant.PlayerId);
         Route(created.Deliveries);
-        // The lobby has the room before its creator hears it exists, so a random join right after finds it.
+        // The lobby has the room before its creator hears it exists, so a random join right after finds it. A lobby
+        // that does not answer (lost with its node) is not waited for: the room lists itself again on its timer.
         var entry = room.LobbyEntry;
         if (entry.AcceptsRandomJoin)
         {
-            await GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(room.Version, room.MaxPlayers)).List(entry);
+            try
+            {
+                await Lobby().List(entry).WaitAsync(settings.LobbyTimeout);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                logger.LogDebug(ex, "The lobby of room {Room} did not answer; listed on the next refresh", room.Name);
+            }
             listed = entry;
+            Refresh();
         }
         AfterChange();
         return new JoinReply(value.Grant, null, localSilo.SiloAddress);
@@ -270,10 +283,11 @@ internal sealed class RoomGrain(
     /// <summary>This node's own connections are handed over directly: no message, no copy, order kept exactly.</summary>
     private void Send(IRoomDeliveryObserver node, string key, RoutedDelivery[] routed)
     {
+        var stamp = streams.Next(node, clock.NowMs);
         if (node.Equals(localNode.Reference))
-            localNode.Deliver(key, routed);
+            localNode.Deliver(key, stamp, routed);
         else
-            node.Deliver(key, routed);
+            node.Deliver(key, stamp, routed);
     }
 
     private RoutedDelivery[] ToRouted(IReadOnlyList<Addressed> deliveries, IRoomDeliveryObserver? node)
@@ -308,19 +322,56 @@ internal sealed class RoomGrain(
         var entry = room!.LobbyEntry;
         if (entry == listed)
             return;
-        var lobby = GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(room.Version, room.MaxPlayers));
+        var lobby = Lobby();
         if (entry.AcceptsRandomJoin)
             lobby.Update(entry);
         else if (listed is { AcceptsRandomJoin: true })
             lobby.Remove(room.Name);
         listed = entry;
+        Refresh();
     }
 
     private void Unlist()
     {
         if (room is not null && listed is { AcceptsRandomJoin: true })
-            GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(room.Version, room.MaxPlayers)).Remove(room.Name);
+            Lobby().Remove(room.Name);
         listed = null;
+    }
+
+    private ILobbyGrain Lobby() => GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(room!.Version, room.MaxPlayers, lobbyShard));
+
+    /// <summary>
+    /// While the room is open to random joining it lists itself again every <see cref="ServerSettings.LobbyRefresh"/>:
+    /// a lobby that was lost with its node (and starts again empty elsewhere) has it back within that, and a room
+    /// made by one of a size's spread lobbies moves to the size's first lobby, where the searches of a quieter
+    /// moment go.
+    /// </summary>
+    private void Refresh()
+    {
+        var open = listed is { AcceptsRandomJoin: true };
+        if (!open)
+        {
+            refreshTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        if (refreshTimer is null)
+            refreshTimer = this.RegisterGrainTimer(_ => RefreshNow(), new GrainTimerCreationOptions(settings.LobbyRefresh, settings.LobbyRefresh));
+        else
+            refreshTimer.Change(settings.LobbyRefresh, settings.LobbyRefresh);
+    }
+
+    private Task RefreshNow()
+    {
+        if (room is null || listed is not { AcceptsRandomJoin: true })
+            return Task.CompletedTask;
+        if (lobbyShard != 0)
+        {
+            Lobby().Remove(room.Name);
+            lobbyShard = 0;
+        }
+        listed = room.LobbyEntry;
+        Lobby().Update(listed);
+        return Task.CompletedTask;
     }
 
     /// <summary>One timer, set for whatever the room says is due next (turn end or expiry).</summary>
@@ -359,6 +410,8 @@ internal sealed class RoomGrain(
         timerDueMs = null;
         deadNodeTimer?.Dispose();
         deadNodeTimer = null;
+        refreshTimer?.Dispose();
+        refreshTimer = null;
         DeactivateOnIdle();
     }
 

@@ -126,6 +126,25 @@ public sealed class ServerSettings
     /// <summary>How long stopping may take: connections closed, the cluster told; what is left then is dropped.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How many lobby grains one table size's searches may spread over when they come faster than one takes
+    /// (<see cref="LobbySearchesPerGrain"/>); at a quieter pace every search of a size goes to one, so players
+    /// searching at the same moment always meet.
+    /// </summary>
+    public int LobbyGrains { get; set; } = 8;
+
+    /// <summary>Searches a second of one table size, on one node, that one lobby grain takes before they spread.</summary>
+    public int LobbySearchesPerGrain { get; set; } = 1000;
+
+    /// <summary>
+    /// How often a room open to random joining lists itself again: a lobby lost with its node is whole again
+    /// within this, and a room listed by a spread lobby moves to the size's first one.
+    /// </summary>
+    public TimeSpan LobbyRefresh { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a search waits for its lobby before it makes a room without one (a lobby on a lost node).</summary>
+    public TimeSpan LobbyTimeout { get; set; } = TimeSpan.FromMilliseconds(750);
+
     /// <summary>How often a room with members on other nodes looks for nodes that died.</summary>
     internal TimeSpan DeadNodeCheck { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Grains;
 using Microsoft.AspNetCore.SignalR;
@@ -8,8 +9,9 @@ namespace Drovak.Server.Hubs;
 /// <summary>
 /// This node's end of room fan-out: room grains, wherever they run, send it the deliveries for connections
 /// held here, and it writes them to those connections, one message per connection per batch.
-/// Orleans runs an observer's calls one at a time, so the observer only hands each batch to a writer; the
-/// writers work in parallel, each owning a share of the rooms, so one room's batches stay in order.
+/// The observer only hands each batch to a writer; the writers work in parallel, each owning a share of the
+/// rooms, and each puts its rooms' batches back in the order the rooms sent them (<see cref="DeliveryOrder"/>)
+/// before it writes them.
 /// </summary>
 internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
 {
@@ -19,22 +21,24 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
     private readonly ConnectionRegistry registry;
     private readonly IGrainFactory grains;
     private readonly ILogger<NodeDelivery> logger;
+    private readonly IRoomClock clock;
     private readonly Lazy<IRoomDeliveryObserver> reference;
-    private readonly Channel<(string RoomKey, RoutedDelivery[] Deliveries)>[] writers;
+    private readonly Channel<Stamped>[] writers;
 
-    public NodeDelivery(IHubContext<RoomHub> hub, ConnectionRegistry registry, IGrainFactory grains, ILogger<NodeDelivery> logger)
+    public NodeDelivery(IHubContext<RoomHub> hub, ConnectionRegistry registry, IGrainFactory grains, IRoomClock clock, ILogger<NodeDelivery> logger)
     {
         this.hub = hub;
         this.registry = registry;
         this.grains = grains;
+        this.clock = clock;
         this.logger = logger;
         // Made on first use: the silo must be running. This object stays referenced by the container, so
         // the reference stays valid for the life of the node.
         reference = new Lazy<IRoomDeliveryObserver>(() => grains.CreateObjectReference<IRoomDeliveryObserver>(this));
-        writers = new Channel<(string, RoutedDelivery[])>[Math.Max(1, Environment.ProcessorCount)];
+        writers = new Channel<Stamped>[Math.Max(1, Environment.ProcessorCount)];
         for (var i = 0; i < writers.Length; i++)
         {
-            var channel = Channel.CreateUnbounded<(string, RoutedDelivery[])>(new UnboundedChannelOptions { SingleReader = true });
+            var channel = Channel.CreateUnbounded<Stamped>(new UnboundedChannelOptions { SingleReader = true });
             writers[i] = channel;
             _ = Task.Run(() => Write(channel.Reader));
         }
@@ -43,10 +47,10 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
     /// <summary>The reference room grains call this node by.</summary>
     public IRoomDeliveryObserver Reference => reference.Value;
 
-    public Task Deliver(string roomKey, RoutedDelivery[] deliveries)
+    public Task Deliver(string roomKey, DeliveryStamp stamp, RoutedDelivery[] deliveries)
     {
         var shard = (int)((uint)StringComparer.Ordinal.GetHashCode(roomKey) % (uint)writers.Length);
-        writers[shard].Writer.TryWrite((roomKey, deliveries));
+        writers[shard].Writer.TryWrite(new Stamped(roomKey, stamp, deliveries));
         return Task.CompletedTask;
     }
 
@@ -56,22 +60,52 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
             w.Writer.TryComplete();
     }
 
-    private async Task Write(ChannelReader<(string RoomKey, RoutedDelivery[] Deliveries)> reader)
+    private async Task Write(ChannelReader<Stamped> reader)
     {
-        while (await reader.WaitToReadAsync())
+        var order = new DeliveryOrder();
+        var ready = new List<(string RoomKey, RoutedDelivery[] Deliveries)>();
+        var expiredAt = clock.NowMs;
+        Task<bool>? waiting = null;
+        while (true)
         {
+            // While batches are held behind a gap, wait only a little, so the gap is given up on in time.
+            waiting ??= reader.WaitToReadAsync().AsTask();
+            if (order.Held == 0 || await Task.WhenAny(waiting, Task.Delay(TimeSpan.FromMilliseconds(50))) == waiting)
+            {
+                if (!await waiting)
+                    return;
+                waiting = null;
+            }
             while (reader.TryRead(out var item))
             {
-                try
-                {
-                    Send(item.RoomKey, item.Deliveries);
-                }
-                catch (Exception ex)
-                {
-                    logger.LogError(ex, "Deliveries of room {Room} could not be written", item.RoomKey);
-                }
+                order.Accept(item.RoomKey, item.Stamp, item.Deliveries, clock.NowMs, ready);
+                WriteAll(ready);
+            }
+            // Gaps are looked at a few times a second, not per batch.
+            var now = clock.NowMs;
+            if (now - expiredAt >= Math.Min(order.GapMs / 4, 250))
+            {
+                expiredAt = now;
+                order.Expire(now, ready);
+                WriteAll(ready);
             }
         }
+    }
+
+    private void WriteAll(List<(string RoomKey, RoutedDelivery[] Deliveries)> ready)
+    {
+        foreach (var (roomKey, deliveries) in ready)
+        {
+            try
+            {
+                Send(roomKey, deliveries);
+            }
+            catch (Exception ex)
+            {
+                logger.LogError(ex, "Deliveries of room {Room} could not be written", roomKey);
+            }
+        }
+        ready.Clear();
     }
 
     private void Send(string roomKey, RoutedDelivery[] deliveries)
@@ -129,6 +163,8 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
         var leave = grains.GetGrain<IRoomGrain>(roomKey).Leave(playerId, connectionId);
         _ = Observe(leave, connectionId);
     }
+
+    private readonly record struct Stamped(string RoomKey, DeliveryStamp Stamp, RoutedDelivery[] Deliveries);
 
     private async Task Observe(Task task, string connectionId)
     {

@@ -23,6 +23,7 @@ internal sealed class RoomHub(
     ILocalSiloDetails silo,
     RoomLoss loss,
     HubAccounts accounts,
+    LobbySpread spread,
     ILogger<RoomHub> logger) : Hub
 {
     public const string Path = "/rooms";
@@ -106,7 +107,7 @@ internal sealed class RoomHub(
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         }
         var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
-        var reply = await grain.Create(session.Version!, request.Options, await accounts.ProfileAsync(Context, request.Player), request.CreatorSecret, Address());
+        var reply = await grain.Create(session.Version!, request.Options, await accounts.ProfileAsync(Context, request.Player), request.CreatorSecret, Address(), lobbyShard: 0);
         if (listed && reply.Grant is null)
             session.Address.ReleaseListing();
         return await Entered(session, grain, name, reply, holdsListing: listed);
@@ -145,8 +146,18 @@ internal sealed class RoomHub(
         if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request!.MaxPlayers));
-        var candidates = await lobby.Candidates();
         var player = await accounts.ProfileAsync(Context, request.Player);
+        string[] candidates;
+        try
+        {
+            candidates = await lobby.Candidates().WaitAsync(settings.LobbyTimeout);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // Its node is lost: as good as a lobby with nothing in it, said at once.
+            logger.LogDebug(ex, "The lobby did not answer a random join");
+            candidates = [];
+        }
         foreach (var name in candidates.Take(RandomJoinAttempts))
         {
             var grain = grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, name));
@@ -176,8 +187,7 @@ internal sealed class RoomHub(
         var mayCreate = mayList && TokenBucket.TryTakeShare(session.RoomsCreated, session.Address.RoomsCreated);
         if (mayList && !mayCreate)
             session.Address.ReleaseListing();
-        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request.MaxPlayers));
-        var reply = await lobby.JoinOrCreate(await accounts.ProfileAsync(Context, request.Player), request.CreatorSecret, Address(), mayCreate);
+        var reply = await SearchOrCreate(session.Version!, request, await accounts.ProfileAsync(Context, request.Player), mayCreate);
         // A room's creator is its player 1; anyone seated later has a higher id.
         var made = mayCreate && reply.Grant is { PlayerId: 1 };
         if (mayCreate && !made)
@@ -190,6 +200,61 @@ internal sealed class RoomHub(
         if (reply.Grant is not { } seated)
             return !mayList && reply.Error?.Code == RoomErrorCode.RateLimited ? JoinReply.Refused(TooManyListed()) : reply;
         return await Entered(session, grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, seated.Room.Name)), seated.Room.Name, reply, holdsListing: made);
+    }
+
+    /// <summary>
+    /// The search itself, in the lobby grain this node sends this size's searches to now. A lobby that does not
+    /// answer in time (its node is lost, and the cluster has not said so yet) is not waited for: the player gets
+    /// a room of his own, listed for the next searchers once a lobby answers. Should the lost lobby seat him after
+    /// all, that seat is given back.
+    /// </summary>
+    private async Task<JoinReply> SearchOrCreate(string version, JoinRandomOrCreateRequest request, PlayerProfile player, bool mayCreate)
+    {
+        var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(version, request.MaxPlayers, spread.Shard(version, request.MaxPlayers)));
+        var address = Address();
+        var search = lobby.JoinOrCreate(player, request.CreatorSecret, address, mayCreate);
+        try
+        {
+            return await search.WaitAsync(settings.LobbyTimeout);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            logger.LogDebug(ex, "The lobby did not answer a search in time");
+            _ = GiveBackLateSeat(search, version, address.ConnectionId);
+        }
+        if (!mayCreate)
+            return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
+        var options = new RoomOptions { MaxPlayers = request.MaxPlayers, IsVisible = true, IsOpen = true };
+        // A room's name decides which node keeps its whereabouts: one that names the lost node fails, the next may not.
+        var until = clock.NowMs + (long)settings.LobbyTimeout.TotalMilliseconds;
+        for (var attempt = 0; attempt < 8 && clock.NowMs < until; attempt++)
+        {
+            var create = grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName()))
+                .Create(version, options, player, request.CreatorSecret, address, lobbyShard: 0);
+            try
+            {
+                return await create.WaitAsync(TimeSpan.FromMilliseconds(Math.Max(1, until - clock.NowMs)));
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                logger.LogDebug(ex, "A room made without the lobby could not be made");
+                _ = GiveBackLateSeat(create, version, address.ConnectionId);
+            }
+        }
+        return JoinReply.Refused(new RoomError(RoomErrorCode.Unavailable, "the room service does not answer right now; try again"));
+    }
+
+    private async Task GiveBackLateSeat(Task<JoinReply> search, string version, string connectionId)
+    {
+        try
+        {
+            if (await search is { Grant: { } grant })
+                await grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, grant.Room.Name)).Leave(grant.PlayerId, connectionId);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            logger.LogDebug(ex, "A search answered late and its room did not take the seat back");
+        }
     }
 
     public async Task<RoomError?> LeaveRoom()

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Drovak.Rooms;
+using Drovak.Server.Grains;
 using Drovak.Server.Hosting;
 using Drovak.Server.Tables;
 using Microsoft.AspNetCore.Http.Connections;
@@ -38,6 +39,7 @@ internal static class RoomHubRegistration
         services.AddSingleton<RoomLoss>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomLoss>());
         services.AddSingleton<NodeDelivery>();
+        services.AddSingleton<LobbySpread>();
         services.AddTableReferee(settings);
         return services;
     }

@@ -14,21 +14,29 @@ internal static class LoadCommand
     /// <summary>The `load` subcommand; everything it reports, refusals included, goes to <paramref name="output"/>.</summary>
     public static Command Create(TextWriter output)
     {
-        var defaults = new LoadOptions { Server = new Uri("http://127.0.0.1/") };
-        var server = new Option<Uri>("--server")
+        var defaults = new LoadOptions { Servers = [new Uri("http://127.0.0.1/")] };
+        var server = new Option<Uri[]>("--server")
         {
             HelpName = "URL",
-            Description = "the room server's http(s) URL",
+            Description = "the room server's http(s) URL; give it once per node to spread every room's seats over the nodes",
             Required = true,
+            AllowMultipleArgumentsPerToken = false,
             CustomParser = r =>
             {
-                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                var uris = new List<Uri>();
+                foreach (var token in r.Tokens)
                 {
-                    return uri;
+                    if (Uri.TryCreate(token.Value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                    {
+                        uris.Add(uri);
+                        continue;
+                    }
+                    r.AddError($"--server must be an http(s) URL, not '{token.Value}'");
+                    return null;
                 }
-                r.AddError($"--server must be an http(s) URL, not '{text}'");
-                return null;
+                if (uris.Count == 0)
+                    r.AddError("--server must be an http(s) URL, not ''");
+                return [.. uris];
             },
         };
         var rooms = Positive("--rooms", "rooms of four players", defaults.Rooms);
@@ -67,7 +75,7 @@ internal static class LoadCommand
             return RunAsync(
                 new LoadOptions
                 {
-                    Server = result.GetValue(server)!,
+                    Servers = result.GetValue(server)!,
                     Rooms = result.GetValue(rooms),
                     Seconds = result.GetValue(seconds),
                     Version = result.GetValue(version)!,
@@ -118,19 +126,21 @@ internal static class LoadCommand
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
 
-        var server = new Uri(options.Server.ToString().TrimEnd('/') + "/");
-        output.WriteLine($"load: {options.Rooms} rooms x 4 clients against {server} for {options.Seconds} s, a play every {options.PlayMinMs}-{options.PlayMaxMs} ms per room, chat after 1 play in {options.ChatEvery}");
+        var servers = options.Servers.Select(s => new Uri(s.ToString().TrimEnd('/') + "/")).ToArray();
+        output.WriteLine($"load: {options.Rooms} rooms x 4 clients against {string.Join(", ", servers.Select(s => s.ToString()))} for {options.Seconds} s, a play every {options.PlayMinMs}-{options.PlayMaxMs} ms per room, chat after 1 play in {options.ChatEvery}");
 
-        var rooms = new LoadPhase("room hub", options, (_, seat, log, stats) => new RoomHubSeat(server, options.Version, seat, log, stats));
+        // Over several nodes, each room's seats sit on different ones (round the nodes), so rooms work across nodes.
+        var rooms = new LoadPhase("room hub", options, (room, seat, log, stats) => new RoomHubSeat(servers[(room + seat) % servers.Length], options.Version, seat, log, stats));
         await rooms.RunAsync(output, cancellationToken);
         Report(output, rooms);
 
         LoadPhase? bare = null;
         if (options.Baseline != "off")
         {
-            if (await HasEchoHub(server, cancellationToken))
+            if (await HasEchoHubs(servers, cancellationToken))
             {
-                bare = new LoadPhase("bare SignalR", options, (_, seat, log, stats) => new EchoSeat(server, seat, log, stats));
+                // The echo hub's groups are a node's own: a room's seats all sit on one node, rooms round the nodes.
+                bare = new LoadPhase("bare SignalR", options, (room, seat, log, stats) => new EchoSeat(servers[room % servers.Length], seat, log, stats));
                 await bare.RunAsync(output, cancellationToken);
                 Report(output, bare);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -162,17 +172,22 @@ internal static class LoadCommand
     private static string Ratio(double ours, double bare) =>
         bare <= 0 ? "n/a" : (ours / bare).ToString("F2", CultureInfo.InvariantCulture) + "x";
 
-    private static async Task<bool> HasEchoHub(Uri server, CancellationToken cancellationToken)
+    private static async Task<bool> HasEchoHubs(Uri[] servers, CancellationToken cancellationToken)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        try
+        foreach (var server in servers)
         {
-            using var reply = await http.PostAsync(new Uri(server, EchoSeat.PATH + "/negotiate?negotiateVersion=1"), null, cancellationToken);
-            return reply.IsSuccessStatusCode;
+            try
+            {
+                using var reply = await http.PostAsync(new Uri(server, EchoSeat.PATH + "/negotiate?negotiateVersion=1"), null, cancellationToken);
+                if (!reply.IsSuccessStatusCode)
+                    return false;
+            }
+            catch (HttpRequestException)
+            {
+                return false;
+            }
         }
-        catch (HttpRequestException)
-        {
-            return false;
-        }
+        return true;
     }
 }

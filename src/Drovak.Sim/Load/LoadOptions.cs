@@ -3,7 +3,8 @@ namespace Drovak.Sim.Load;
 /// <summary>The load command's options, as its command line gives them (see <see cref="LoadCommand.Create"/>).</summary>
 internal sealed record LoadOptions
 {
-    public required Uri Server { get; init; }
+    /// <summary>One URL per node of the cluster.</summary>
+    public required Uri[] Servers { get; init; }
     public int Rooms { get; init; } = 10;
     public int Seconds { get; init; } = 30;
     public string Version { get; init; } = "load";
