@@ -1,5 +1,6 @@
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
+using Drovak.Server.Hosting;
 
 namespace Drovak.Server.Grains;
 
@@ -8,8 +9,14 @@ namespace Drovak.Server.Grains;
 /// none it goes a second later, and a lobby nobody lists anything in costs nothing after that.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(RoomCensus census, NodeDrain drain, ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
 {
+    /// <summary>
+    /// What a lobby on a draining node answers where it would make a room: the searcher's own node makes it instead,
+    /// so no new table starts on a node that is about to stop.
+    /// </summary>
+    public const string DrainingMessage = "this lobby's server is draining; make the room elsewhere";
+
     /// <summary>How many rooms one random join tries before it gives up.</summary>
     public const int RandomJoinAttempts = 8;
 
@@ -73,6 +80,8 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
             if (reply.Error?.Code is RoomErrorCode.RoomNotFound or RoomErrorCode.RoomFull or RoomErrorCode.RoomClosed)
                 lobby.Remove(version, name);
         }
+        if (drain.IsDraining && mayCreate)
+            return JoinReply.Refused(new RoomError(RoomErrorCode.Unavailable, DrainingMessage));
         if (!mayCreate)
         {
             CollectWhenEmpty();
@@ -82,6 +91,18 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
         var made = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName())).Create(version, options, player, creatorSecret, address);
         CollectWhenEmpty();
         return made;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        census.LobbyActivated();
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        census.LobbyDeactivated();
+        return Task.CompletedTask;
     }
 
     private void CollectWhenEmpty()

@@ -96,6 +96,12 @@ public sealed class ServerSettings
     /// <summary>How long stopping may take: connections closed, the cluster told; what is left then is dropped.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long a draining node waits for its tables to finish before it cuts them and stops.</summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The operator's port: Prometheus metrics and the admin calls, off unless enabled.</summary>
+    public MetricsSettings Metrics { get; set; } = new();
+
     /// <summary>How often a room with members on other nodes looks for nodes that died.</summary>
     internal TimeSpan DeadNodeCheck { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -119,6 +125,7 @@ public sealed class ServerSettings
         var copy = (ServerSettings)MemberwiseClone();
         copy.Limits = Limits with { };
         copy.Rooms = new RoomSettings { Referee = Rooms.Referee };
+        copy.Metrics = Metrics with { };
         copy.Versions = [.. Versions];
         copy.TableSizes = [.. TableSizes];
         return copy;
@@ -133,4 +140,22 @@ public sealed class RoomSettings
     /// room benchmarks and the tests of the room mechanics, which send what no table would.
     /// </summary>
     public bool Referee { get; set; } = true;
+}
+
+/// <summary>The "Server:Metrics" settings: a port of its own, never the players' one.</summary>
+public sealed record MetricsSettings
+{
+    /// <summary>The one switch: serve /metrics (Prometheus) and the admin calls on <see cref="Port"/>.</summary>
+    public bool Enabled { get; set; }
+
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>0 picks a free one (tests).</summary>
+    public int Port { get; set; } = 9464;
+
+    /// <summary>
+    /// The key an admin call (drain) must bear as "Authorization: Bearer KEY"; empty turns admin calls off. Give it
+    /// through the environment (DROVAK_Server__Metrics__AdminKey) or a secrets file, never on a shared command line.
+    /// </summary>
+    public string AdminKey { get; set; } = "";
 }

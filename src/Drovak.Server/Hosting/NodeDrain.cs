@@ -1,0 +1,85 @@
+using Drovak.Server.Hubs;
+
+namespace Drovak.Server.Hosting;
+
+/// <summary>
+/// A node told to stop gracefully: from then on it takes no new rooms or searches and says it is not ready, lets the
+/// tables it holds or serves finish, up to <see cref="ServerSettings.DrainTimeout"/>, then cuts what is left (its
+/// members hear that their room is lost) and stops the server.
+/// </summary>
+internal sealed class NodeDrain(
+    ServerSettings settings,
+    RoomCensus census,
+    ConnectionRegistry registry,
+    RoomLoss loss,
+    IHostApplicationLifetime lifetime,
+    TimeProvider time,
+    ILogger<NodeDrain> logger)
+{
+    /// <summary>How often a draining node looks whether its tables have finished.</summary>
+    public static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(250);
+
+    private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int draining;
+
+    public bool IsDraining => Volatile.Read(ref draining) != 0;
+
+    /// <summary>Done once the drain has let every table finish or cut the rest, just before the server stops.</summary>
+    public Task Finished => finished.Task;
+
+    /// <summary>Tables still running here: rooms of this node with players, and this node's players seated anywhere.</summary>
+    public int Tables => census.Occupied + registry.All.Count(c => c.Value.InRoom);
+
+    /// <summary>Starts draining; false when it already was.</summary>
+    public bool Begin(string why)
+    {
+        if (Interlocked.Exchange(ref draining, 1) != 0)
+            return false;
+        logger.LogWarning("Draining ({Why}): no new tables; waiting up to {Timeout} s for {Tables} to finish", why, settings.DrainTimeout.TotalSeconds, Tables);
+        _ = Task.Run(RunAsync);
+        return true;
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            var until = time.GetUtcNow() + settings.DrainTimeout;
+            while (Tables > 0 && time.GetUtcNow() < until)
+                await Task.Delay(Poll, time);
+            if (Tables > 0)
+                await CutAsync();
+            else
+                logger.LogWarning("Drained: every table finished; stopping");
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "Draining failed; stopping all the same");
+        }
+        finished.TrySetResult();
+        lifetime.StopApplication();
+    }
+
+    /// <summary>
+    /// The drain's time is up: this node's players leave their rooms and hear that the room is lost. Members elsewhere
+    /// of the rooms held here hear it from their own nodes once this one leaves the cluster.
+    /// </summary>
+    private async Task CutAsync()
+    {
+        logger.LogWarning("Drain time is up: cutting {Tables} tables and stopping", Tables);
+        foreach (var (connectionId, session) in registry.All)
+        {
+            if (session is not { Room: { } room, RoomName: { } name, PlayerId: var playerId })
+                continue;
+            try
+            {
+                await room.Leave(playerId, connectionId).WaitAsync(TimeSpan.FromSeconds(2), time);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                logger.LogDebug(ex, "Room {Room} did not answer a cut seat", name);
+            }
+            loss.Lose(connectionId, session, room, name);
+        }
+    }
+}
