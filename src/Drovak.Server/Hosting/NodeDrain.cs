@@ -71,15 +71,17 @@ internal sealed class NodeDrain(
         {
             if (session is not { Room: { } room, RoomName: { } name, PlayerId: var playerId })
                 continue;
+            // Told first: a client that heard its own departure first would take the notice for a stale one.
+            await loss.LoseAsync(connectionId, session, room, name);
             try
             {
+                // A room elsewhere plays on without this seat.
                 await room.Leave(playerId, connectionId).WaitAsync(TimeSpan.FromSeconds(2), time);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
                 logger.LogDebug(ex, "Room {Room} did not answer a cut seat", name);
             }
-            loss.Lose(connectionId, session, room, name);
         }
     }
 }
