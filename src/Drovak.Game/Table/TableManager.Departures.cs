@@ -530,6 +530,13 @@ public sealed partial class TableManager
             return;
         }
         droppedInBackground = false;
+        if (cause == RoomDisconnectCause.InvalidConnect && roomClient?.ServedVersions is { Length: > 0 } served && LevelManager.instance is { } level)
+        {
+            // Trying again cannot help: the menu asks the player to update to a version the server plays.
+            level.servedVersions = served;
+            GoToMenuScene();
+            return;
+        }
         var attemptFailed = cause is RoomDisconnectCause.ServerUnreachable or RoomDisconnectCause.InvalidConnect;
         if (IsGameStarted)
         {

@@ -71,7 +71,7 @@ internal sealed class RoomHub(
             throw new HubException(error.ToString());
         // Rooms and lobbies are keyed by version: only the game's own may name them.
         if (settings.Versions.Length > 0 && !settings.Versions.Contains(version, StringComparer.Ordinal))
-            throw new HubException($"{RoomErrorCode.InvalidRequest}: version \"{version}\" is not served here");
+            throw new HubException(VersionRefusal.Message(version, settings.Versions));
         if (session.InRoom && version != session.Version)
             throw new HubException($"{RoomErrorCode.NotAllowed}: leave the room before changing version");
         session.Version = version;

@@ -70,13 +70,13 @@ public sealed class DrainTests(ITestOutputHelper output)
         await using var drainedOwned = drained;
         using var http = new HttpClient();
 
-        const int Pairs = 4;
+        const int pairs = 4;
         LongLived.Reset();
         var tables = new List<(GameEngine Engine, TableManager Table)>();
         try
         {
             // Each pair its own version, so its two humans meet each other: one connected to each node.
-            for (var p = 0; p < Pairs; p++)
+            for (var p = 0; p < pairs; p++)
             {
                 var version = $"drain-{p}-{cluster}";
                 tables.Add(ServerTables.Open(p % 2 == 0 ? stays.Url : drained.Url, version, 2, 100 + 2 * p));
@@ -96,7 +96,7 @@ public sealed class DrainTests(ITestOutputHelper output)
             deadline = DateTime.UtcNow.AddSeconds(120);
             while (!tables.TrueForAll(t => t.Table.GameOverShown) && DateTime.UtcNow < deadline)
                 ServerTables.RunFor(tables, 0.01, play: true);
-            for (var p = 0; p < Pairs; p++)
+            for (var p = 0; p < pairs; p++)
             {
                 var (x, y) = (tables[2 * p].Table, tables[2 * p + 1].Table);
                 Assert.True(x.GameOverShown && y.GameOverShown, $"the game of pair {p} did not end");
