@@ -530,10 +530,10 @@ public sealed partial class TableManager
             return;
         }
         droppedInBackground = false;
-        if (cause == RoomDisconnectCause.InvalidConnect && roomClient?.ServedVersions is { Length: > 0 } served && LevelManager.instance is { } level)
+        if (cause == RoomDisconnectCause.InvalidConnect && roomClient?.ServedVersions is { Length: > 0 } served)
         {
             // Trying again cannot help: the menu asks the player to update to a version the server plays.
-            level.servedVersions = served;
+            LevelManager.Ensure(engine).servedVersions = served;
             GoToMenuScene();
             return;
         }
