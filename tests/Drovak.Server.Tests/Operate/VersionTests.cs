@@ -1,12 +1,7 @@
-using Drovak.Engine.Audio;
-using Drovak.Engine.Core;
-using Drovak.Engine.Platform;
 using Drovak.Engine.Scene;
-using Drovak.Engine.Storage;
 using Drovak.Game.Core;
 using Drovak.Game.Menu;
 using Drovak.Game.Scenes;
-using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
@@ -58,16 +53,7 @@ public sealed class VersionTests
     {
         await using var server = await DrovakServer.StartAsync(Upgrading());
         LongLived.Reset();
-        var services = new GameServices
-        {
-            Clock = new SystemClock(),
-            Prefs = new MemoryPreferenceStore(),
-            Secrets = new MemorySecureStore(),
-            Audio = new NullAudioBackend(),
-            Device = new HeadlessDevice(),
-            Log = new EngineLog { Sink = null },
-            Rooms = RoomClientFactory.Remote(server.Url),
-        };
+        var services = ServerTables.Services(server.Url);
         var engine = services.CreateEngine();
         try
         {
