@@ -42,7 +42,11 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts a node in a Redis-clustered cluster and returns once it answers GET /healthz.</summary>
-    public static async Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId)
+    public static Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId) =>
+        StartAsync("--clustering", "Redis", "--redis", redis, "--cluster-id", clusterId);
+
+    /// <summary>Starts a node with these settings besides its ports and returns once it answers GET /healthz.</summary>
+    public static async Task<ServerProcess> StartAsync(params string[] settings)
     {
         var ports = FreeTcpPorts(3);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -61,12 +65,10 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--silo-port", ports[1].ToString(),
             "--gateway-port", ports[2].ToString(),
             "--advertised-address", "127.0.0.1",
-            "--clustering", "Redis",
-            "--redis", redis,
-            "--cluster-id", clusterId,
             "--log-format", "Simple",
             "--versions", "1.0",
             "--Server:Rooms:Referee=false",
+            .. settings,
         ];
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -90,6 +92,32 @@ internal sealed class ServerProcess : IAsyncDisposable
             throw;
         }
         return node;
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    public const int SIGTERM = 15;
+
+    public void Signal(int signal) => Assert.Equal(0, Kill(process.Id, signal));
+
+    /// <summary>True when the process ended within <paramref name="timeout"/>.</summary>
+    public async Task<bool> ExitedWithin(TimeSpan timeout)
+    {
+        using var wait = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(wait.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
     }
 
     private void Append(string? line)

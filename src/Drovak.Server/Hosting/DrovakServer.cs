@@ -14,7 +14,8 @@ public static class DrovakServer
 {
     /// <summary>Runs the server until the process is asked to stop; <paramref name="args"/> is the command line.</summary>
     public static Task<int> RunAsync(string[] args, CancellationToken cancellationToken = default) =>
-        CommandLineApp.RunAsync(ServerCommandLine.Create(RunConfiguredAsync), args, cancel: cancellationToken);
+        // The server's own lifetime answers the signals: SIGTERM drains, Ctrl+C stops (DrainingLifetime).
+        CommandLineApp.RunAsync(ServerCommandLine.Create(RunConfiguredAsync), args, cancel: cancellationToken, ownSignals: true);
 
     private static async Task<int> RunConfiguredAsync(string[] configuration, CancellationToken cancellationToken)
     {

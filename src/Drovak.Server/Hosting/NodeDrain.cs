@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Drovak.Server.Hubs;
 
 namespace Drovak.Server.Hosting;
@@ -67,12 +68,14 @@ internal sealed class NodeDrain(
     private async Task CutAsync()
     {
         logger.LogWarning("Drain time is up: cutting {Tables} tables and stopping", Tables);
+        var cut = new List<string>();
         foreach (var (connectionId, session) in registry.All)
         {
             if (session is not { Room: { } room, RoomName: { } name, PlayerId: var playerId })
                 continue;
             // Told first: a client that heard its own departure first would take the notice for a stale one.
             await loss.LoseAsync(connectionId, session, room, name);
+            cut.Add(connectionId);
             try
             {
                 // A room elsewhere plays on without this seat.
@@ -83,5 +86,13 @@ internal sealed class NodeDrain(
                 logger.LogDebug(ex, "Room {Room} did not answer a cut seat", name);
             }
         }
+        // A told client hangs up to find a table elsewhere; stopping at once could close its connection before the
+        // notice went out. A moment of the wall clock, whatever clock the drain runs on: this is about the network.
+        var grace = Stopwatch.StartNew();
+        while (cut.Any(registry.Contains) && grace.Elapsed < HangUpGrace)
+            await Task.Delay(20, CancellationToken.None);
     }
+
+    /// <summary>How long a cut waits for the told clients to hang up before the node stops.</summary>
+    public static readonly TimeSpan HangUpGrace = TimeSpan.FromSeconds(2);
 }

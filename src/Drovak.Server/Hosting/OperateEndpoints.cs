@@ -22,7 +22,7 @@ internal static class OperateEndpoints
         services.AddSingleton(TimeProvider.System);
         if (settings.Metrics.Enabled)
         {
-            services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter());
+            services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(settings.MeterName).AddPrometheusExporter());
             if (settings.Clustering == ClusteringMode.Redis)
                 services.AddHostedService<RedisProbe>();
         }

@@ -29,9 +29,9 @@ internal sealed class ServerMetrics
     private Func<int> connections = () => 0;
     private Func<bool> draining = () => false;
 
-    public ServerMetrics(IMeterFactory meters, RoomCensus census)
+    public ServerMetrics(IMeterFactory meters, RoomCensus census, ServerSettings settings)
     {
-        var meter = meters.Create(MeterName);
+        var meter = meters.Create(settings.MeterName);
         refusals = meter.CreateCounter<long>("drovak.server.refusals", unit: "{refusal}", description: "requests and connections the server refused, by cause (Refused is the table referee's)");
         deliveries = meter.CreateCounter<long>("drovak.server.deliveries", unit: "{delivery}", description: "room deliveries written to this node's connections");
         deliveryLatency = meter.CreateHistogram("drovak.server.delivery.latency", unit: "s", description: "from the room stamping a delivery to this node writing it to the connection",

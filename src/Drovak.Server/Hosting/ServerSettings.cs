@@ -102,6 +102,12 @@ public sealed class ServerSettings
     /// <summary>The operator's port: Prometheus metrics and the admin calls, off unless enabled.</summary>
     public MetricsSettings Metrics { get; set; } = new();
 
+    /// <summary>
+    /// The meter the node's figures are on. Tests that run several servers in one process give each its own, since an
+    /// exporter listens to every meter of its name in the process.
+    /// </summary>
+    internal string MeterName { get; set; } = ServerMetrics.MeterName;
+
     /// <summary>How often a room with members on other nodes looks for nodes that died.</summary>
     internal TimeSpan DeadNodeCheck { get; set; } = TimeSpan.FromSeconds(5);
 

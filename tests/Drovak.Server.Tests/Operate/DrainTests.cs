@@ -25,7 +25,12 @@ public sealed class DrainTests(ITestOutputHelper output)
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var settings = MetricsTests.Settings(refereed: false);
         settings.DrainTimeout = TimeSpan.FromMinutes(5);
-        var server = await DrovakServer.StartAsync(settings, s => s.AddSingleton<TimeProvider>(time));
+        var log = new LogLines();
+        var server = await DrovakServer.StartAsync(settings, s =>
+        {
+            s.AddSingleton<TimeProvider>(time);
+            s.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(log);
+        });
         await using var stopped = server;
         using var http = new HttpClient();
         await using var a = await Net.Connected(server.Url, "a");
@@ -50,9 +55,47 @@ public sealed class DrainTests(ITestOutputHelper output)
         // Time is up with the table still seated: its members hear the room is lost, and the node stops.
         var drain = server.Services.GetRequiredService<NodeDrain>();
         time.Advance(settings.DrainTimeout + TimeSpan.FromSeconds(1));
-        await Net.Until(() => a.Causes.Contains(RoomDisconnectCause.RoomLost) && b.Causes.Contains(RoomDisconnectCause.RoomLost), "the cut table's members to hear", a, b);
+        try
+        {
+            await Net.Until(() => a.Causes.Contains(RoomDisconnectCause.RoomLost) && b.Causes.Contains(RoomDisconnectCause.RoomLost), "the cut table's members to hear", a, b);
+        }
+        finally
+        {
+            foreach (var l in log.All.Where(l => l.Category.StartsWith("Drovak", StringComparison.Ordinal)))
+                output.WriteLine($"{l.Level} {l.Category} {l.Text}");
+        }
         await drain.Finished.WaitAsync(Net.Timeout);
         await Until(async () => !await Answers(http, server.Url), "the node to stop");
+    }
+
+    [Fact]
+    public async Task SIGTERM_drains_a_server_process_which_stops_once_its_table_is_done()
+    {
+        await using var node = await ServerProcess.StartAsync();
+        using var http = new HttpClient();
+        await using var a = await Net.Connected(node.Url, "a");
+        await using var b = await Net.Connected(node.Url, "b");
+        await Net.Create(a, "until-the-end");
+        await Net.Join(b, "until-the-end", a);
+
+        node.Signal(ServerProcess.SIGTERM);
+        await Until(async () => (await http.GetAsync(new Uri(node.Url, "readyz"))).StatusCode == HttpStatusCode.ServiceUnavailable, "the node to say it drains");
+        try
+        {
+            Assert.True(a.Room.RaiseEvent(102, 1, true));
+            await Net.Until(() => b.Events.Count == 1, "the table to play on", a, b);
+        }
+        finally
+        {
+            output.WriteLine(node.Output);
+        }
+        Assert.False(node.HasExited, "the node stopped with a table seated");
+
+        Assert.True(a.Room.LeaveRoom());
+        Assert.True(b.Room.LeaveRoom());
+        Assert.True(await node.ExitedWithin(TimeSpan.FromSeconds(20)), "the node did not stop once its table was done:\n" + node.Output);
+        Assert.Equal(0, node.ExitCode);
+        Assert.Contains("Drained: every table finished", node.Output, StringComparison.Ordinal);
     }
 
     /// <summary>

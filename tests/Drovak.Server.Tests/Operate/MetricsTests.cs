@@ -22,6 +22,8 @@ public sealed class MetricsTests
         var settings = ServerFixture.Settings();
         settings.Rooms.Referee = refereed;
         settings.Metrics = new MetricsSettings { Enabled = true, Port = 0, AdminKey = AdminKey };
+        // Other servers of this test run have meters of the same name; this one's exporter reads its own only.
+        settings.MeterName = ServerMetrics.MeterName + ".test-" + Guid.NewGuid().ToString("N")[..8];
         return settings;
     }
 
@@ -35,6 +37,7 @@ public sealed class MetricsTests
         LongLived.Reset();
         var tables = new List<(GameEngine Engine, TableManager Table)>();
         Scrape during;
+        string text;
         try
         {
             for (var h = 0; h < 2; h++)
@@ -48,7 +51,8 @@ public sealed class MetricsTests
             Assert.All(tables, t => Assert.True(t.Table.GameOverShown, "the table did not finish its game"));
             // The exporter answers from a copy at most a moment old.
             await Task.Delay(400);
-            during = Scrape.Parse(await http.GetStringAsync("metrics"));
+            text = await http.GetStringAsync("metrics");
+            during = Scrape.Parse(text);
         }
         finally
         {
@@ -58,7 +62,7 @@ public sealed class MetricsTests
         }
 
         Assert.Equal(0, before.Sum("drovak_server_deliveries_total"));
-        Assert.True(during.Sum("drovak_server_deliveries_total") > 50, "a game is many deliveries");
+        Assert.True(during.Sum("drovak_server_deliveries_total") > 50, "a game is many deliveries:\n" + text);
         Assert.True(during.Sum("drovak_server_delivery_latency_seconds_count") > 20);
         Assert.True(during.Sum("drovak_server_delivery_latency_seconds_bucket", "le=\"+Inf\"") == during.Sum("drovak_server_delivery_latency_seconds_count"));
         Assert.Equal(2, during.Sum("drovak_server_connections"));
