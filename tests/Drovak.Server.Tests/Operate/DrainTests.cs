@@ -161,8 +161,11 @@ public sealed class DrainTests(ITestOutputHelper output)
         await drained.Services.GetRequiredService<NodeDrain>().Finished.WaitAsync(TimeSpan.FromSeconds(30));
         await Until(async () => !await Answers(http, drained.Url), "the drained node to stop");
 
-        // The node that stays takes new tables as before.
+        // The node that stays takes new tables as before, and has timed its Redis.
         Assert.Equal("ready", await http.GetStringAsync(new Uri(stays.Url, "readyz")));
+        var figures = Scrape.Parse(await http.GetStringAsync(new Uri(stays.MetricsUrl!, "metrics")));
+        Assert.True(figures.Sum("drovak_server_redis_duration_seconds_count", "operation=\"ping\"") >= 1, "no Redis call was timed");
+        Assert.True(figures.Sum("drovak_server_deliveries_total") > 0);
         await using var after = await Net.Connected(stays.Url, "after");
         Assert.True(after.Room.JoinRandomOrCreateRoom(2));
         await Net.Until(() => after.Room.InRoom, "a search on the node that stays", after);
