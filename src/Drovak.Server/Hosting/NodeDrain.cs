@@ -28,15 +28,19 @@ internal sealed class NodeDrain(
     /// <summary>Done once the drain has let every table finish or cut the rest, just before the server stops.</summary>
     public Task Finished => finished.Task;
 
-    /// <summary>Tables still running here: rooms of this node with players, and this node's players seated anywhere.</summary>
-    public int Tables => census.Occupied + registry.All.Count(c => c.Value.InRoom);
+    /// <summary>What a drain waits for: rooms held on this node with anyone seated, and this node's players seated in rooms anywhere.</summary>
+    public (int Rooms, int Players) Busy => (census.Occupied, registry.All.Count(c => c.Value.InRoom));
+
+    private bool IsBusy => Busy is not (0, 0);
 
     /// <summary>Starts draining; false when it already was.</summary>
     public bool Begin(string why)
     {
         if (Interlocked.Exchange(ref draining, 1) != 0)
             return false;
-        logger.LogWarning("Draining ({Why}): no new tables; waiting up to {Timeout} s for {Tables} to finish", why, settings.DrainTimeout.TotalSeconds, Tables);
+        var (rooms, players) = Busy;
+        logger.LogWarning("Draining ({Why}): no new tables; waiting up to {Timeout} s for {Rooms} rooms held here and {Players} players seated from here",
+            why, settings.DrainTimeout.TotalSeconds, rooms, players);
         _ = Task.Run(RunAsync);
         return true;
     }
@@ -46,9 +50,9 @@ internal sealed class NodeDrain(
         try
         {
             var until = time.GetUtcNow() + settings.DrainTimeout;
-            while (Tables > 0 && time.GetUtcNow() < until)
+            while (IsBusy && time.GetUtcNow() < until)
                 await Task.Delay(Poll, time);
-            if (Tables > 0)
+            if (IsBusy)
                 await CutAsync();
             else
                 logger.LogWarning("Drained: every table finished; stopping");
@@ -67,7 +71,8 @@ internal sealed class NodeDrain(
     /// </summary>
     private async Task CutAsync()
     {
-        logger.LogWarning("Drain time is up: cutting {Tables} tables and stopping", Tables);
+        var (rooms, players) = Busy;
+        logger.LogWarning("Drain time is up: cutting {Rooms} rooms held here and {Players} players seated from here, then stopping", rooms, players);
         var cut = new List<string>();
         foreach (var (connectionId, session) in registry.All)
         {

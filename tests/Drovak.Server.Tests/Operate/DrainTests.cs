@@ -132,8 +132,8 @@ public sealed class DrainTests(ITestOutputHelper output)
             Assert.All(tables, t => Assert.True(t.Table.eventIndex > 3, "a table did not start its game"));
 
             var drain = drained.Services.GetRequiredService<NodeDrain>();
-            output.WriteLine($"draining with {drain.Tables} tables on the drained node");
-            Assert.True(drain.Tables > 0, "the drained node held none of the tables");
+            output.WriteLine($"draining with {drain.Busy} (rooms held, players seated) on the drained node");
+            Assert.True(drain.Busy.Players > 0, "the drained node served none of the tables");
             Assert.Equal(HttpStatusCode.Accepted, (await Drain(http, drained)).StatusCode);
 
             deadline = DateTime.UtcNow.AddSeconds(120);
