@@ -136,6 +136,29 @@ public sealed class DrainTests(ITestOutputHelper output)
             Assert.True(drain.Busy.Players > 0, "the drained node served none of the tables");
             Assert.Equal(HttpStatusCode.Accepted, (await Drain(http, drained)).StatusCode);
 
+            // Searches from the node that stays still find tables, and none of them starts on the drained node, even
+            // where their lobby lives there (eight versions: each lobby is placed on either node).
+            var census = drained.Services.GetRequiredService<RoomCensus>();
+            var occupied = census.Occupied;
+            var late = new List<TestClient>();
+            try
+            {
+                for (var v = 0; v < 8; v++)
+                {
+                    var client = await Net.Connected(stays.Url, $"late {v}", $"late-{v}-{cluster}");
+                    late.Add(client);
+                    Assert.True(client.Room.JoinRandomOrCreateRoom(2));
+                    await Net.Until(() => client.Room.InRoom, $"late search {v} to be seated", client);
+                }
+                output.WriteLine($"lobbies on the drained node: {census.LobbyGrains}");
+                Assert.True(census.Occupied <= occupied, "a table started on the draining node");
+            }
+            finally
+            {
+                foreach (var client in late)
+                    await client.DisposeAsync();
+            }
+
             deadline = DateTime.UtcNow.AddSeconds(120);
             while (!tables.TrueForAll(t => t.Table.GameOverShown) && DateTime.UtcNow < deadline)
                 ServerTables.RunFor(tables, 0.01, play: true);
