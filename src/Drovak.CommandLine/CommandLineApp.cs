@@ -24,14 +24,20 @@ public static class CommandLineApp
     }
 
     /// <inheritdoc cref="Run(RootCommand, string[], TextWriter?)"/>
-    public static Task<int> RunAsync(RootCommand root, string[] args, TextWriter? error = null, CancellationToken cancel = default)
+    /// <param name="ownSignals">
+    /// The program handles SIGINT and SIGTERM itself (a server that drains on SIGTERM); otherwise they cancel the
+    /// action and end the process shortly after.
+    /// </param>
+    public static Task<int> RunAsync(RootCommand root, string[] args, TextWriter? error = null, CancellationToken cancel = default, bool ownSignals = false)
     {
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
             return Task.FromResult(Refuse(root.Name, result.Errors[0].Message, error));
         }
-        return result.InvokeAsync(cancellationToken: cancel);
+        return ownSignals
+            ? result.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null }, cancel)
+            : result.InvokeAsync(cancellationToken: cancel);
     }
 
     /// <summary>Writes the one-line refusal and returns <see cref="UsageError"/>.</summary>

@@ -45,9 +45,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         return png;
     }
 
-    private sealed record Picture(int Width, int Height, int DistinctColours, double LumaVariance, double WhiteShare, double RedShare, double GoldShare);
+    internal sealed record Picture(int Width, int Height, int DistinctColours, double LumaVariance, double WhiteShare, double RedShare, double GoldShare);
 
-    private static Picture Look(string png)
+    /// <summary>What a screenshot holds: its size, how many colours, how much it varies, shares of a few colours.</summary>
+    internal static Picture Look(string png)
     {
         var image = LoadImage(png);
         try

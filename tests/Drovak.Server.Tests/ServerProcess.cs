@@ -59,7 +59,7 @@ internal sealed class ServerProcess : IAsyncDisposable
     /// Starts a node with its own free ports and <paramref name="settings"/>, and returns once it answers GET /healthz;
     /// its online world is kept in <paramref name="dataFolder"/>, else in a folder of its own removed with it.
     /// </summary>
-    public static async Task<ServerProcess> StartAsync(string[] settings, string? dataFolder = null)
+    public static async Task<ServerProcess> StartAsync(string[]? settings = null, string? dataFolder = null)
     {
         var ports = FreeTcpPorts(3);
         var ownFolder = dataFolder is null ? Directory.CreateTempSubdirectory("drovak-node-").FullName : null;
@@ -80,8 +80,10 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--gateway-port", ports[2].ToString(),
             "--advertised-address", "127.0.0.1",
             "--log-format", "Simple",
+            "--versions", "1.0",
+            "--Server:Rooms:Referee=false",
             "--data-folder", dataFolder ?? ownFolder!,
-            .. settings,
+            .. settings ?? [],
         ];
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -105,6 +107,32 @@ internal sealed class ServerProcess : IAsyncDisposable
             throw;
         }
         return node;
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    public const int SIGTERM = 15;
+
+    public void Signal(int signal) => Assert.Equal(0, Kill(process.Id, signal));
+
+    /// <summary>True when the process ended within <paramref name="timeout"/>.</summary>
+    public async Task<bool> ExitedWithin(TimeSpan timeout)
+    {
+        using var wait = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(wait.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
     }
 
     private void Append(string? line)

@@ -14,16 +14,7 @@ internal static class ServerTables
     /// <summary>A headless table on the server at <paramref name="url"/>, searching as soon as its scene starts.</summary>
     public static (GameEngine Engine, TableManager Table) Open(Uri url, string version, int maxPlayers, int seed, float? turnSeconds = null)
     {
-        var services = new GameServices
-        {
-            Clock = new SystemClock(),
-            Prefs = new MemoryPreferenceStore(),
-            Secrets = new MemorySecureStore(),
-            Audio = new NullAudioBackend(),
-            Device = new HeadlessDevice(),
-            Log = new EngineLog { Sink = null },
-            Rooms = RoomClientFactory.Remote(url),
-        };
+        var services = Services(url);
         var engine = services.CreateEngine();
         engine.CreateNode("LevelManager").AddComponent(new Game.Core.LevelManager { serviceVersion = version, maxPlayer = maxPlayers });
         TableManager? table = null;
@@ -45,6 +36,18 @@ internal static class ServerTables
         engine.LoadScene(GameScenes.MULTIPLAYER);
         return (engine, table!);
     }
+
+    /// <summary>A headless game's services, its rooms on the server at <paramref name="url"/>, on the wall clock.</summary>
+    public static GameServices Services(Uri url) => new()
+    {
+        Clock = new SystemClock(),
+        Prefs = new MemoryPreferenceStore(),
+        Secrets = new MemorySecureStore(),
+        Audio = new NullAudioBackend(),
+        Device = new HeadlessDevice(),
+        Log = new EngineLog { Sink = null },
+        Rooms = RoomClientFactory.Remote(url),
+    };
 
     /// <summary>Ticks every table on the wall clock for <paramref name="seconds"/>; with <paramref name="play"/>, each plays its turns at once.</summary>
     public static void RunFor(List<(GameEngine Engine, TableManager Table)> tables, double seconds, bool play = false)

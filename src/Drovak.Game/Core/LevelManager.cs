@@ -56,6 +56,12 @@ public sealed class LevelManager : Component
     public int maxPlayer = 4;
     public bool canShowRateUsPanel = true;
     public bool showRateUsFlag;
+
+    /// <summary>
+    /// Set by a table whose server no longer serves this game's version: the versions it serves, for the menu's
+    /// forced-update panel; the menu clears it once shown.
+    /// </summary>
+    public string[]? servedVersions;
     public int rateUsIntervals;
 
     /// <summary>A join by code failed and the player closed it: the menu opens the code entry again, with the code.</summary>

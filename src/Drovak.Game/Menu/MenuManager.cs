@@ -162,11 +162,27 @@ public sealed partial class MenuManager : Component
 
     public void checkUpdateNeeded()
     {
+        if (LevelManager.instance is { servedVersions: { Length: > 0 } served } level)
+        {
+            // The room server refused this version: name the one(s) it plays.
+            level.servedVersions = null;
+            forceUpdatePanel.SetActive(true);
+            forceUpdateText.text = UpdateMessage(forceUpdateMessage, served);
+            return;
+        }
         if (AppVersion < MarketAndroidVersion && !forceUpdatePanel.activeSelf)
         {
             forceUpdatePanel.SetActive(true);
             forceUpdateText.text = forceUpdateMessage;
         }
+    }
+
+    /// <summary>The forced-update text when the server plays only <paramref name="served"/>, the newest named last.</summary>
+    public static string UpdateMessage(string message, IReadOnlyList<string> served)
+    {
+        var named = served.Count == 1 ? served[0] : string.Join(", ", served.Take(served.Count - 1)) + " or " + served[^1];
+        var line = $"Online play needs version {named}.";
+        return string.IsNullOrEmpty(message) ? line : message + "\n" + line;
     }
 
     // Coin text -----------------------------------------------------------------------------------

@@ -486,6 +486,12 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
 
     void IServiceLossTable.ServiceLost() => ServiceLost();
 
+    void IServiceLossTable.AskForUpdate(string[] served)
+    {
+        LevelManager.Ensure(engine).servedVersions = served;
+        GoToMenuScene();
+    }
+
     void IServiceLossTable.ShowUnreachable()
     {
         Stop(AudioManager.PLAY_TICK);

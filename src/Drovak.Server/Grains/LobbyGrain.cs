@@ -1,5 +1,6 @@
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
+using Drovak.Server.Hosting;
 using Orleans.Concurrency;
 using Orleans.Placement;
 
@@ -16,8 +17,14 @@ namespace Drovak.Server.Grains;
 [Reentrant]
 // Lives on the node whose searcher first asked for it, as the rooms it makes do.
 [PreferLocalPlacement]
-internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(RoomCensus census, NodeDrain drain, ILogger<LobbyGrain> logger) : Grain, ILobbyGrain
 {
+    /// <summary>
+    /// What a lobby on a draining node answers where it would make a room: the searcher's own node makes it instead,
+    /// so no new table starts on a node that is about to stop.
+    /// </summary>
+    public const string DrainingMessage = "this lobby's server is draining; make the room elsewhere";
+
     /// <summary>How many rooms one random join tries before it gives up.</summary>
     public const int RandomJoinAttempts = 8;
 
@@ -90,6 +97,8 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
                 lobby.Remove(version, name);
             (tried ??= new(StringComparer.Ordinal)).Add(name);
         }
+        if (drain.IsDraining && mayCreate)
+            return JoinReply.Refused(new RoomError(RoomErrorCode.Unavailable, DrainingMessage));
         if (!mayCreate)
         {
             CollectWhenEmpty();
@@ -121,6 +130,18 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> logger) : Grain, ILobbyGrai
             lobby.Remove(version, room);
         CollectWhenEmpty();
         return created;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        census.LobbyActivated();
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        census.LobbyDeactivated();
+        return Task.CompletedTask;
     }
 
     private void CollectWhenEmpty()

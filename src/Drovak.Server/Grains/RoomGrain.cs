@@ -28,6 +28,7 @@ internal sealed class RoomGrain(
     ILocalSiloDetails localSilo,
     NodeDelivery localNode,
     RoomReferees referees,
+    RoomCensus census,
     ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private readonly Dictionary<int, MemberAddress> addresses = [];
@@ -167,8 +168,15 @@ internal sealed class RoomGrain(
         return Task.CompletedTask;
     }
 
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        census.RoomActivated();
+        return Task.CompletedTask;
+    }
+
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        census.RoomDeactivated(this.GetPrimaryKeyString());
         if (room is not null)
         {
             // Members still seated are on their own now; tell the lobby the room is gone.
@@ -312,6 +320,7 @@ internal sealed class RoomGrain(
     {
         if (room is null)
             return;
+        census.Room(this.GetPrimaryKeyString(), room.PlayerCount, room.IsOpen);
         if (changesListing)
             List();
         Schedule();
@@ -403,6 +412,7 @@ internal sealed class RoomGrain(
     {
         logger.LogDebug("Room {Room} expired", room!.Name);
         Unlist();
+        census.Gone(this.GetPrimaryKeyString());
         room = null;
         addresses.Clear();
         timer?.Dispose();

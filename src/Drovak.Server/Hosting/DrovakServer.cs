@@ -15,7 +15,8 @@ public static class DrovakServer
 {
     /// <summary>Runs the server until the process is asked to stop; <paramref name="args"/> is the command line.</summary>
     public static Task<int> RunAsync(string[] args, CancellationToken cancellationToken = default) =>
-        CommandLineApp.RunAsync(ServerCommandLine.Create(RunConfiguredAsync), args, cancel: cancellationToken);
+        // The server's own lifetime answers the signals: SIGTERM drains, Ctrl+C stops (DrainingLifetime).
+        CommandLineApp.RunAsync(ServerCommandLine.Create(RunConfiguredAsync), args, cancel: cancellationToken, ownSignals: true);
 
     private static async Task<int> RunConfiguredAsync(string[] configuration, CancellationToken cancellationToken)
     {
@@ -104,7 +105,10 @@ public static class DrovakServer
                 throw;
             }
             var resolved = app.Services.GetRequiredService<ServerSettings>();
-            return new RunningServer(app, BoundUrl(app), resolved.SiloPort);
+            var running = new RunningServer(app, BoundUrl(app), resolved.SiloPort, resolved.Metrics.Enabled ? new Uri(MetricsUrl(resolved) + "/") : null);
+            // A drain ends by stopping the application; a server started here has nobody else waiting for that.
+            app.Lifetime.ApplicationStopping.Register(() => _ = Task.Run(() => running.StopAsync()));
+            return running;
         }
     }
 
@@ -165,6 +169,8 @@ public static class DrovakServer
         Validate(settings);
         if (settings.SiloPort == 0)
             settings.SiloPort = FreeTcpPort();
+        if (settings.Metrics.Enabled && settings.Metrics.Port == 0)
+            settings.Metrics.Port = FreeTcpPort();
         builder.Services.AddSingleton(settings);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = settings.ShutdownTimeout);
 
@@ -175,7 +181,11 @@ public static class DrovakServer
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             if (string.IsNullOrWhiteSpace(urls))
+            {
                 kestrel.Listen(ParseAddress(settings.Host, "Host"), settings.Port);
+                if (settings.Metrics.Enabled)
+                    kestrel.Listen(ParseAddress(settings.Metrics.Host, "Metrics:Host"), settings.Metrics.Port);
+            }
             // Sockets that never upgrade take descriptors too: bound them as well, above the WebSocket cap.
             var cap = settings.MaxConnections > 0 ? settings.MaxConnections : ConnectionCaps.FromFileLimit(ConnectionCaps.OpenFileLimit());
             if (cap > 0)
@@ -184,12 +194,18 @@ public static class DrovakServer
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
         if (string.IsNullOrWhiteSpace(urls))
             builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
+        else if (settings.Metrics.Enabled)
+            // Endpoints named by URL: the metrics port is one more of them (a listener set in code would replace them all).
+            builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, $"{urls};{MetricsUrl(settings)}");
+        if (!embedded)
+            builder.Services.AddSingleton<IHostLifetime, DrainingLifetime>();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, settings));
 
         builder.Services.AddRoomHub(settings);
         var dataFolder = DataFolder(settings, embedded, out var temporary);
         builder.Services.AddOnline(settings.Online, dataFolder);
+        builder.Services.AddOperate(settings);
         configureServices?.Invoke(builder.Services);
         // Last, so that it wraps every log provider, a test's too.
         LogThrottle.Install(builder.Services);
@@ -197,10 +213,11 @@ public static class DrovakServer
         var app = builder.Build();
         if (temporary)
             app.Lifetime.ApplicationStopped.Register(() => RemoveFolder(dataFolder));
+        app.UseOperatePort(settings);
         app.UseWebSockets();
         app.UseConnectionCaps();
         app.UseOnline();
-        app.MapGet("/healthz", () => Results.Text("ok"));
+        app.MapOperate(settings);
         app.MapRoomHub();
         if (settings.EchoHub)
             app.MapEchoHub();
@@ -319,6 +336,17 @@ public static class DrovakServer
         Port(settings.Port, nameof(settings.Port));
         Port(settings.SiloPort, nameof(settings.SiloPort));
         Port(settings.GatewayPort, nameof(settings.GatewayPort));
+        Port(settings.Metrics.Port, "Metrics:Port");
+        if (settings.Metrics.Enabled)
+        {
+            ParseAddress(settings.Metrics.Host, "Metrics:Host");
+            if (settings.Metrics.Port != 0 && settings.Metrics.Port == settings.Port)
+                throw new ArgumentException("Server:Metrics:Port must differ from Server:Port: the operator's port is never the players' one.");
+            if (settings.Metrics.AdminKey.Length is > 0 and < 16)
+                throw new ArgumentException("Server:Metrics:AdminKey must be at least 16 characters (or empty to turn admin calls off).");
+        }
+        if (settings.DrainTimeout < TimeSpan.Zero)
+            throw new ArgumentException($"Server:DrainTimeout must not be negative, not {settings.DrainTimeout}.");
         ParseAddress(settings.Host, nameof(settings.Host));
         if (settings.MaxConnections < 0)
             throw new ArgumentException($"Server:MaxConnections must be 0 (no limit) or more, not {settings.MaxConnections}.");
@@ -351,6 +379,12 @@ public static class DrovakServer
             throw new ArgumentException("Server:Redis must name the Redis server when Server:Clustering is Redis.");
         if (string.IsNullOrWhiteSpace(settings.ClusterId) || string.IsNullOrWhiteSpace(settings.ServiceId))
             throw new ArgumentException("Server:ClusterId and Server:ServiceId must not be empty.");
+    }
+
+    private static string MetricsUrl(ServerSettings settings)
+    {
+        var address = ParseAddress(settings.Metrics.Host, "Metrics:Host");
+        return $"http://{new IPEndPoint(address, settings.Metrics.Port)}";
     }
 
     private static IPAddress ParseAddress(string text, string name)

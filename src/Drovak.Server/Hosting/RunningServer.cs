@@ -6,12 +6,16 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    internal RunningServer(WebApplication app, Uri url, int siloPort)
+    internal RunningServer(WebApplication app, Uri url, int siloPort, Uri? metricsUrl = null)
     {
         this.app = app;
         Url = url;
         SiloPort = siloPort;
+        MetricsUrl = metricsUrl;
     }
+
+    /// <summary>Base URL of the operator's port (metrics, admin calls), when enabled.</summary>
+    public Uri? MetricsUrl { get; }
 
     /// <summary>Base URL of the HTTP endpoint, e.g. http://127.0.0.1:41234/.</summary>
     public Uri Url { get; }

@@ -144,6 +144,17 @@ public sealed class ServerSettings
 
     /// <summary>How long a search waits for its lobby before it makes a room without one (a lobby on a lost node).</summary>
     public TimeSpan LobbyTimeout { get; set; } = TimeSpan.FromMilliseconds(750);
+    /// <summary>How long a draining node waits for its tables to finish before it cuts them and stops.</summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The operator's port: Prometheus metrics and the admin calls, off unless enabled.</summary>
+    public MetricsSettings Metrics { get; set; } = new();
+
+    /// <summary>
+    /// The meter the node's figures are on. Tests that run several servers in one process give each its own, since an
+    /// exporter listens to every meter of its name in the process.
+    /// </summary>
+    internal string MeterName { get; set; } = ServerMetrics.MeterName;
 
     /// <summary>How often a room with members on other nodes looks for nodes that died.</summary>
     internal TimeSpan DeadNodeCheck { get; set; } = TimeSpan.FromSeconds(5);
@@ -169,6 +180,7 @@ public sealed class ServerSettings
         copy.Limits = Limits with { };
         copy.Rooms = new RoomSettings { Referee = Rooms.Referee };
         copy.Online = Online.Clone();
+        copy.Metrics = Metrics with { };
         copy.Versions = [.. Versions];
         copy.TableSizes = [.. TableSizes];
         copy.KnownProxies = [.. KnownProxies];
@@ -184,4 +196,22 @@ public sealed class RoomSettings
     /// room benchmarks and the tests of the room mechanics, which send what no table would.
     /// </summary>
     public bool Referee { get; set; } = true;
+}
+
+/// <summary>The "Server:Metrics" settings: a port of its own, never the players' one.</summary>
+public sealed record MetricsSettings
+{
+    /// <summary>The one switch: serve /metrics (Prometheus) and the admin calls on <see cref="Port"/>.</summary>
+    public bool Enabled { get; set; }
+
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>0 picks a free one (tests).</summary>
+    public int Port { get; set; } = 9464;
+
+    /// <summary>
+    /// The key an admin call (drain) must bear as "Authorization: Bearer KEY"; empty turns admin calls off. Give it
+    /// through the environment (DROVAK_Server__Metrics__AdminKey) or a secrets file, never on a shared command line.
+    /// </summary>
+    public string AdminKey { get; set; } = "";
 }

@@ -2,6 +2,7 @@ using System.Threading.Channels;
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Grains;
+using Drovak.Server.Hosting;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Drovak.Server.Hubs;
@@ -25,8 +26,11 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
     private readonly Lazy<IRoomDeliveryObserver> reference;
     private readonly Channel<Stamped>[] writers;
 
-    public NodeDelivery(IHubContext<RoomHub> hub, ConnectionRegistry registry, IGrainFactory grains, IRoomClock clock, ILogger<NodeDelivery> logger)
+    private readonly ServerMetrics metrics;
+
+    public NodeDelivery(IHubContext<RoomHub> hub, ConnectionRegistry registry, IGrainFactory grains, ServerMetrics metrics, IRoomClock clock, ILogger<NodeDelivery> logger)
     {
+        this.metrics = metrics;
         this.hub = hub;
         this.registry = registry;
         this.grains = grains;
@@ -125,9 +129,25 @@ internal sealed class NodeDelivery : IRoomDeliveryObserver, IDisposable
                 continue;
             }
             var send = hub.Clients.Client(connectionId).SendAsync(ClientMethod, roomName, batch);
+            Count(batch);
             if (!send.IsCompletedSuccessfully)
                 _ = Observe(send, connectionId);
         }
+    }
+
+    /// <summary>The batch's deliveries, and how long its oldest stamped one took from the room to here.</summary>
+    private void Count(Delivery[] batch)
+    {
+        long oldest = long.MaxValue;
+        if (metrics.MeasuresDeliveries)
+        {
+            foreach (var d in batch)
+            {
+                if (d.ServerTimeMs > 0 && d.ServerTimeMs < oldest)
+                    oldest = d.ServerTimeMs;
+            }
+        }
+        metrics.Delivered(batch.Length, oldest == long.MaxValue ? null : clock.NowMs - oldest);
     }
 
     private static int IndexOf(RoutedDelivery[] deliveries, string connectionId, int limit)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 using Drovak.Server.Grains;
@@ -24,6 +25,8 @@ internal sealed class RoomHub(
     RoomLoss loss,
     HubAccounts accounts,
     LobbySpread spread,
+    NodeDrain drain,
+    ServerMetrics metrics,
     ILogger<RoomHub> logger) : Hub
 {
     public const string Path = "/rooms";
@@ -71,7 +74,7 @@ internal sealed class RoomHub(
             throw new HubException(error.ToString());
         // Rooms and lobbies are keyed by version: only the game's own may name them.
         if (settings.Versions.Length > 0 && !settings.Versions.Contains(version, StringComparer.Ordinal))
-            throw new HubException($"{RoomErrorCode.InvalidRequest}: version \"{version}\" is not served here");
+            throw new HubException(VersionRefusal.Message(version, settings.Versions));
         if (session.InRoom && version != session.Version)
             throw new HubException($"{RoomErrorCode.NotAllowed}: leave the room before changing version");
         session.Version = version;
@@ -91,6 +94,8 @@ internal sealed class RoomHub(
         var session = Session();
         if (EnterCheck(session, request is null ? "create request is missing" : null) is { } refused)
             return JoinReply.Refused(refused);
+        if (drain.IsDraining)
+            return JoinReply.Refused(Draining());
         var name = request!.Name ?? Room.NewUniqueName();
         if (RoomValidation.CheckRoomName(name, limits) is { } bad)
             return JoinReply.Refused(bad);
@@ -142,6 +147,12 @@ internal sealed class RoomHub(
 
     public async Task<JoinReply> JoinRandomRoom(JoinRandomRequest? request)
     {
+        var started = Stopwatch.GetTimestamp();
+        return Searched(await SearchRandomRoom(request), started);
+    }
+
+    private async Task<JoinReply> SearchRandomRoom(JoinRandomRequest? request)
+    {
         var session = Session();
         if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
@@ -177,6 +188,12 @@ internal sealed class RoomHub(
     /// </summary>
     public async Task<JoinReply> JoinRandomOrCreateRoom(JoinRandomOrCreateRequest? request)
     {
+        var started = Stopwatch.GetTimestamp();
+        return Searched(await SearchOrCreateRoom(request), started);
+    }
+
+    private async Task<JoinReply> SearchOrCreateRoom(JoinRandomOrCreateRequest? request)
+    {
         var session = Session();
         if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
@@ -187,7 +204,14 @@ internal sealed class RoomHub(
         var mayCreate = mayList && TokenBucket.TryTakeShare(session.RoomsCreated, session.Address.RoomsCreated);
         if (mayList && !mayCreate)
             session.Address.ReleaseListing();
-        var reply = await SearchOrCreate(session.Version!, request, await accounts.ProfileAsync(Context, request.Player), mayCreate);
+        var player = await accounts.ProfileAsync(Context, request.Player);
+        var reply = await SearchOrCreate(session.Version!, request, player, mayCreate);
+        // The lobby lives on a node that is draining: the room is made here, where this player is connected, and lists itself.
+        if (reply.Error is { Code: RoomErrorCode.Unavailable, Message: LobbyGrain.DrainingMessage })
+        {
+            var options = new RoomOptions { MaxPlayers = request.MaxPlayers, IsVisible = true, IsOpen = true };
+            reply = await grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, Room.NewUniqueName())).Create(session.Version!, options, player, request.CreatorSecret, Address(), lobbyShard: 0);
+        }
         // A room's creator is its player 1; anyone seated later has a higher id.
         var made = mayCreate && reply.Grant is { PlayerId: 1 };
         if (mayCreate && !made)
@@ -358,11 +382,13 @@ internal sealed class RoomHub(
         return new RoomError(RoomErrorCode.RoomLost, $"room \"{name}\" is gone with the server that held it");
     }
 
-    /// <summary>What both random joins refuse: a missing request, a table size not offered, a bad profile.</summary>
+    /// <summary>What both random joins refuse: a missing request, a table size not offered, a bad profile, a draining node.</summary>
     private RoomError? RandomJoinRefusal(ConnectionSession session, int? maxPlayers, PlayerProfile? player)
     {
         if (EnterCheck(session, maxPlayers is null ? "random join request is missing" : null) is { } refused)
             return refused;
+        if (drain.IsDraining)
+            return Draining();
         if (!settings.TableSizes.Contains(maxPlayers!.Value))
             return Invalid($"maximum players of a random join must be one of {string.Join(", ", settings.TableSizes)}, not {maxPlayers}");
         return RoomValidation.CheckProfile(player!, limits);
@@ -408,6 +434,18 @@ internal sealed class RoomHub(
         logger.LogDebug("Connection {Connection} is player {Player} in room {Room}", Context.ConnectionId, grant.PlayerId, name);
         return reply;
     }
+
+    /// <summary>Counts a random join by how it ended, with how long it took.</summary>
+    private JoinReply Searched(JoinReply reply, long started)
+    {
+        // A room's creator is its player 1; anyone seated later has a higher id.
+        var outcome = reply.Grant is { } grant ? grant.PlayerId == 1 ? "created" : "joined"
+            : reply.Error?.Code == RoomErrorCode.NoRandomRoom ? "none" : "refused";
+        metrics.Searched(outcome, Stopwatch.GetElapsedTime(started));
+        return reply;
+    }
+
+    private static RoomError Draining() => new(RoomErrorCode.Unavailable, "this server is closing and takes no new tables; connect again to play on another");
 
     private MemberAddress Address() => new(node.Reference, Context.ConnectionId, silo.SiloAddress);
 

@@ -22,12 +22,16 @@ internal sealed class RoomLoss(
         host is not null && membership.CurrentSnapshot.GetSiloStatus(host) is SiloStatus.Dead or SiloStatus.ShuttingDown or SiloStatus.Stopping;
 
     /// <summary>Frees the seat of a member whose room is gone and tells its client, once.</summary>
-    public void Lose(string connectionId, ConnectionSession session, IRoomGrain room, string roomName)
+    public void Lose(string connectionId, ConnectionSession session, IRoomGrain room, string roomName) =>
+        _ = LoseAsync(connectionId, session, room, roomName);
+
+    /// <summary>The same, done once the client has been told.</summary>
+    public Task LoseAsync(string connectionId, ConnectionSession session, IRoomGrain room, string roomName)
     {
         if (!session.TakeSeatIn(room))
-            return;
+            return Task.CompletedTask;
         logger.LogInformation("Room {Room} is lost for connection {Connection}", roomName, connectionId);
-        _ = Tell(connectionId, roomName);
+        return Tell(connectionId, roomName);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

@@ -55,6 +55,9 @@ internal interface IServiceLossTable
 
     void GoToMenuScene();
 
+    /// <summary>The server does not play this version: the menu asks the player to update to one of <paramref name="served"/>.</summary>
+    void AskForUpdate(string[] served);
+
     /// <summary>The seats' turn rings stop, the table is trying to get back in (<see cref="Reconnecting"/>) and says so.</summary>
     void ShowReconnecting();
 

@@ -44,6 +44,12 @@ public sealed class ServiceLoss
             return;
         }
         droppedInBackground = false;
+        if (cause == RoomDisconnectCause.InvalidConnect && table.Room?.ServedVersions is { Length: > 0 } served)
+        {
+            // Trying again cannot help: the menu asks the player to update to a version the server plays.
+            table.AskForUpdate(served);
+            return;
+        }
         var attemptFailed = cause is RoomDisconnectCause.ServerUnreachable or RoomDisconnectCause.InvalidConnect;
         if (table.IsGameStarted)
         {

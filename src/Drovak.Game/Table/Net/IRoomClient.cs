@@ -46,6 +46,12 @@ public interface IRoomClient
 
     string? GameVersion { get; }
 
+    /// <summary>
+    /// The versions the server serves, when it refused this client's (the connect failed as
+    /// <see cref="RoomDisconnectCause.InvalidConnect"/>); null otherwise.
+    /// </summary>
+    string[]? ServedVersions { get; }
+
     event Action? ConnectedToRoomService;
 
     /// <summary>Ready to join rooms: after connecting, and again after leaving a room.</summary>

@@ -39,6 +39,8 @@ public abstract partial class RoomClientBase : IRoomClient
 
     public string? GameVersion { get; private set; }
 
+    public string[]? ServedVersions { get; private protected set; }
+
     public RoomPlayer LocalPlayer => localPlayer;
 
     public float TurnDuration { get; set; } = 60;
@@ -281,6 +283,7 @@ public abstract partial class RoomClientBase : IRoomClient
             return false;
         }
         GameVersion = gameVersion;
+        ServedVersions = null;
         return true;
     }
 

@@ -153,7 +153,14 @@ public sealed partial class SignalRRoomClient : RoomClientBase, IAsyncDisposable
         catch (Exception ex)
         {
             var cause = ex is Microsoft.AspNetCore.SignalR.HubException ? RoomDisconnectCause.InvalidConnect : RoomDisconnectCause.ConnectionLost;
-            Post(() => ConnectFailed(gen, cause, ex.Message));
+            // A server that no longer serves this version names the ones it does: the game asks for an update.
+            var served = cause == RoomDisconnectCause.InvalidConnect ? VersionRefusal.Served(ex.Message, Limits) : null;
+            Post(() =>
+            {
+                if (gen == connectionGeneration)
+                    ServedVersions = served;
+                ConnectFailed(gen, cause, ex.Message);
+            });
             await conn.DisposeAsync();
             return;
         }
