@@ -141,7 +141,7 @@ public sealed class ConnectionCapTests
         await Send(ws, "{\"type\":1,\"invocationId\":\"1\",\"target\":\"Hello\",\"arguments\":[\"0.9\"]}\u001e");
 
         using var answer = System.Text.Json.JsonDocument.Parse((await ReceiveText(ws))!.TrimEnd('\u001e'));
-        Assert.Equal("InvalidRequest: version \"0.9\" is not served here", answer.RootElement.GetProperty("error").GetString());
+        Assert.StartsWith("InvalidRequest: version \"0.9\" is not served here; this server serves \"1.0\"", answer.RootElement.GetProperty("error").GetString(), StringComparison.Ordinal);
         // Refused, and still connected: the right version is welcome on the same connection.
         await Send(ws, "{\"type\":1,\"invocationId\":\"2\",\"target\":\"Hello\",\"arguments\":[\"1.0\"]}\u001e");
         Assert.Contains("\"result\":", await ReceiveText(ws), StringComparison.Ordinal);

@@ -22,6 +22,8 @@ public sealed class LobbySpreadTests
             s.LobbyRefresh = TimeSpan.FromMilliseconds(50);
             s.AllowancePerAddress = 0;
             s.RoomBurstPerAddress = 0;
+            // The whole crowd is one address here.
+            s.MaxListedRoomsPerAddress = 0;
         });
         var crowd = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => RawClient.Connect(server.Url)));
         await using var owned = new Owned(crowd);
