@@ -73,7 +73,9 @@ public sealed class TableShapeTests(ITestOutputHelper output)
         Node? Find(string name) => boxes.Find(b => b.Name == name).Node;
         Assert.NotNull(Find("homeButton"));
         Assert.NotNull(Find("againButton"));
-        var buttons = boxes.FindAll(b => b.Name is "homeButton" or "againButton");
-        Assert.False(buttons[0].Overlaps(buttons[1]), "HOME and PLAY AGAIN overlap");
+        // A button may be drawn in more than one piece (its face and its focus ring): each piece of one against each of the other.
+        var home = boxes.FindAll(b => b.Name == "homeButton");
+        var again = boxes.FindAll(b => b.Name == "againButton");
+        Assert.DoesNotContain(home, h => again.Exists(a => a.Overlaps(h)));
     }
 }
