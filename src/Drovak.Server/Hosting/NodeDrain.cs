@@ -84,7 +84,7 @@ internal sealed class NodeDrain(
             try
             {
                 // A room elsewhere plays on without this seat.
-                await room.Leave(playerId, connectionId).WaitAsync(TimeSpan.FromSeconds(2), time);
+                await room.Leave(playerId, connectionId).WaitAsync(HangUpGrace);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
@@ -92,12 +92,12 @@ internal sealed class NodeDrain(
             }
         }
         // A told client hangs up to find a table elsewhere; stopping at once could close its connection before the
-        // notice went out. A moment of the wall clock, whatever clock the drain runs on: this is about the network.
+        // notice went out. Moments of the wall clock here, whatever clock the drain runs on: they are about the network.
         var grace = Stopwatch.StartNew();
         while (cut.Any(registry.Contains) && grace.Elapsed < HangUpGrace)
             await Task.Delay(20, CancellationToken.None);
     }
 
-    /// <summary>How long a cut waits for the told clients to hang up before the node stops.</summary>
+    /// <summary>How long a cut waits for a room to answer, and for the told clients to hang up before the node stops.</summary>
     public static readonly TimeSpan HangUpGrace = TimeSpan.FromSeconds(2);
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Drovak.Server.Hubs;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using OpenTelemetry.Metrics;
 
 namespace Drovak.Server.Hosting;
@@ -19,7 +20,7 @@ internal static class OperateEndpoints
     {
         services.AddSingleton<RoomCensus>();
         services.AddSingleton<NodeDrain>();
-        services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton(TimeProvider.System);
         if (settings.Metrics.Enabled)
         {
             services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(settings.MeterName).AddPrometheusExporter());
