@@ -253,7 +253,7 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
 
     private static void CheckMethod(string method)
     {
-        if (method is not (SignInMethods.Social or SignInMethods.Computer))
+        if (!OnlineRoutes.Methods.Contains(method))
             throw OnlineProblem.Invalid($"The sign-in method must be \"{SignInMethods.Social}\" or \"{SignInMethods.Computer}\".");
     }
 }
