@@ -54,7 +54,10 @@ public sealed class OnlineTableResults(
             await WriteAsync(left, CancellationToken.None, attempts: 1);
     }
 
-    private async Task WriteAsync(Pending pending, CancellationToken stoppingToken, int attempts = 5)
+    // A database away for a few minutes (a restart, a fail-over) costs no result: tries go on that long.
+    private const int Attempts = 60;
+
+    private async Task WriteAsync(Pending pending, CancellationToken stoppingToken, int attempts = Attempts)
     {
         if (pending.Result is null)
         {
@@ -71,7 +74,7 @@ public sealed class OnlineTableResults(
             catch (Exception ex) when (ex is not OperationCanceledException && attempt < attempts)
             {
                 logger.LogWarning(ex, "Writing the result of room {Room} failed; trying again", pending.Result.Room);
-                await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt), stoppingToken);
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(5000, 200 * attempt)), stoppingToken);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
