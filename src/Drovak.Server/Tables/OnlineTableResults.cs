@@ -54,7 +54,11 @@ public sealed class OnlineTableResults(
             await WriteAsync(left, CancellationToken.None, attempts: 1);
     }
 
-    private async Task WriteAsync(Pending pending, CancellationToken stoppingToken, int attempts = 5)
+    // A database away for a few minutes (a restart, a fail-over) costs no result: tries go on that long. What is not
+    // the database's passing trouble would fail every time, and holds the results behind it up no longer.
+    private const int Attempts = 60;
+
+    private async Task WriteAsync(Pending pending, CancellationToken stoppingToken, int attempts = Attempts)
     {
         if (pending.Result is null)
         {
@@ -68,10 +72,10 @@ public sealed class OnlineTableResults(
                 await WriteAsync(pending.Version, pending.Result, pending.GameId);
                 return;
             }
-            catch (Exception ex) when (ex is not OperationCanceledException && attempt < attempts)
+            catch (System.Data.Common.DbException ex) when (ex.IsTransient && attempt < attempts)
             {
                 logger.LogWarning(ex, "Writing the result of room {Room} failed; trying again", pending.Result.Room);
-                await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt), stoppingToken);
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(5000, 200 * attempt)), stoppingToken);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
