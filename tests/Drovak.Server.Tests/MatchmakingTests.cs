@@ -28,8 +28,9 @@ public sealed class MatchmakingTests
         server.Clock.Advance(10_000);
         await server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(RoomKeys.Room("1.0", caught.Room.Name)).Tick();
 
-        foreach (var member in new[] { silent, searcher })
-            Assert.Equal(DeliveryKind.RoomEnded, (await member.Receive(1)).Last().Kind);
+        // The master heard the searcher come in, then both hear the room is gone.
+        Assert.Equal([DeliveryKind.PlayerJoined, DeliveryKind.RoomEnded], (await silent.Receive(2)).Select(d => d.Kind));
+        Assert.Equal([DeliveryKind.RoomEnded], (await searcher.Receive(1)).Select(d => d.Kind));
         Assert.Null(await searcher.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
         var again = (await Search(searcher)).Grant!;
         Assert.NotEqual(caught.Room.Name, again.Room.Name);
