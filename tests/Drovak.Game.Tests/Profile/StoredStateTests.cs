@@ -64,6 +64,6 @@ public class StoredStateTests
     {
         var keys = typeof(PrefKeys).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToList();
         Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(29, keys.Count);
+        Assert.Equal(30, keys.Count);
     }
 }

@@ -37,7 +37,22 @@ public sealed class OnlineAccountSignIn(IAccountSignIn computer, OnlineSession s
                 {
                     // Not known yet on this server: this device's account takes the computer account as its sign-in.
                     await session.ConnectAsync().ConfigureAwait(false);
-                    return await session.MethodAsync(SignInMethods.Computer, name, secret, register: true).ConfigureAwait(false);
+                    AccountAnswer account;
+                    try
+                    {
+                        account = await session.MethodAsync(SignInMethods.Computer, name, secret, register: true).ConfigureAwait(false);
+                    }
+                    catch (OnlineException taken) when (taken.Status == 409)
+                    {
+                        throw new OnlineException("this computer's account already belongs to another profile here; move it with a code from that profile's settings", 409);
+                    }
+                    // A new sign-in is named after its handle: the computer account's own name replaces it.
+                    if (account.Name == name && OnlineSocialClient.Names.Valid(args.DisplayName))
+                    {
+                        await session.SendAsync<ProfileAnswer>(HttpMethod.Put, OnlineRoutes.MyName, new SetNameRequest(args.DisplayName)).ConfigureAwait(false);
+                        account = await session.RefreshAccountAsync().ConfigureAwait(false);
+                    }
+                    return account;
                 }
             }, account => onSignIn(args with { UserId = account.AccountId, DisplayName = args.DisplayName.Length > 0 ? args.DisplayName : account.Name }), onError);
         }, onError);
