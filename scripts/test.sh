@@ -53,16 +53,22 @@ fi
 # A private PostgreSQL on loopback for the second run of the server tests: its own data folder, trust on
 # loopback only, gone at the end. As root it runs as the postgres user, who owns the folder.
 if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ]; then
-  pg_port=${DROVAK_TEST_POSTGRES_PORT:-55433}
   pg_dir=$(mktemp -d "${TMPDIR:-/tmp}/drovak-test-pg.XXXXXX")
   if [ "$(id -u)" = 0 ]; then chown postgres "$pg_dir"; fi
-  if as_pg "'$pg_bin/initdb' -D '$pg_dir/data' -U postgres -A trust" >"$pg_dir/initdb.log" 2>&1 &&
-     as_pg "'$pg_bin/pg_ctl' -D '$pg_dir/data' -l '$pg_dir/log' -w -o \"-p $pg_port -c listen_addresses=127.0.0.1 -k '$pg_dir' -c fsync=off\" start" >/dev/null 2>&1; then
-    pg_connection="Host=127.0.0.1;Port=$pg_port;Username=postgres"
-  else
-    echo "note: PostgreSQL did not start (see $pg_dir); the server tests run on SQLite only" >&2
+  pg_connection=""
+  if as_pg "'$pg_bin/initdb' -D '$pg_dir/data' -U postgres -A trust" >"$pg_dir/initdb.log" 2>&1; then
+    # The machine is shared: a port someone else holds is passed over for the next one.
+    base=${DROVAK_TEST_POSTGRES_PORT:-55433}
+    for pg_port in $(seq "$base" $((base + 4))); do
+      if as_pg "'$pg_bin/pg_ctl' -D '$pg_dir/data' -l '$pg_dir/server.log' -w -o \"-p $pg_port -c listen_addresses=127.0.0.1 -k '$pg_dir' -c fsync=off\" start" >/dev/null 2>&1; then
+        pg_connection="Host=127.0.0.1;Port=$pg_port;Username=postgres"
+        break
+      fi
+    done
+  fi
+  if [ -z "$pg_connection" ]; then
     cp "$pg_dir"/*.log /tmp/ 2>/dev/null || true
-    pg_connection=""
+    echo "note: PostgreSQL did not start (see /tmp/initdb.log and /tmp/server.log); the server tests run on SQLite only" >&2
   fi
 fi
 

@@ -182,7 +182,8 @@ internal sealed class ServerProcess : IAsyncDisposable
         finally
         {
             process.Dispose();
-            if (ownFolder is not null)
+            // Disposing twice (a test that stops a node early, then its using) finds the folder gone already.
+            if (ownFolder is not null && Directory.Exists(ownFolder))
                 Directory.Delete(ownFolder, recursive: true);
         }
     }

@@ -3,8 +3,12 @@ namespace Drovak.Rooms.Online;
 /// <summary>A device's random key (at least 32 characters of base64url, made once and kept in the secure store).</summary>
 public sealed record DeviceSignInRequest(string DeviceKey);
 
-/// <summary>A name and a secret the person chooses, for the social or the computer sign-in method.</summary>
-public sealed record MethodSignInRequest(string Name, string Secret, string? DeviceKey = null);
+/// <summary>
+/// A sign-in name and a secret, for the social or the computer sign-in method: the name the person chooses (or the
+/// computer account's user id), the secret the person chooses (or one the device made and keeps). At registration
+/// <paramref name="DisplayName"/>, else the name when it is short enough for one, becomes the account's public name.
+/// </summary>
+public sealed record MethodSignInRequest(string Name, string Secret, string? DeviceKey = null, string? DisplayName = null);
 
 public sealed record RefreshRequest(string RefreshToken);
 

@@ -85,6 +85,14 @@ public static class RankingModes
     public const int PageSize = 100;
 }
 
+/// <summary>The kinds of <see cref="PushMessage"/>; its text is an account id for the friend kinds, the experience granted for a grant.</summary>
+public static class OnlinePushKinds
+{
+    public const string FriendRequest = "friend_request";
+    public const string FriendAccepted = "friend_accepted";
+    public const string Grant = "grant";
+}
+
 /// <summary>What the server pushes over the player's room hub connection (the client's handler names).</summary>
 public static class OnlinePushes
 {

@@ -105,7 +105,7 @@ internal static class OnlineEndpoints
         return buffer.ToArray();
     }
 
-    /// <summary>Turns a refusal into its status and error body, and a malformed body into a 400 with the same shape.</summary>
+    /// <summary>Turns a refusal into its status and error body (a malformed body is the middleware's, in <see cref="OnlineRegistration"/>).</summary>
     private sealed class ProblemFilter : IEndpointFilter
     {
         public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)

@@ -1,9 +1,11 @@
 using System.Text.Json;
 using System.Threading.Channels;
 using Dapper;
+using Drovak.Rooms.Online;
 using Drovak.Rules.Referee;
 using Drovak.Server.Online.Credits;
 using Drovak.Server.Online.Data;
+using Drovak.Server.Online.Social;
 
 namespace Drovak.Server.Tables;
 
@@ -16,6 +18,7 @@ public sealed class OnlineTableResults(
     MemoryTableResults recent,
     OnlineDatabase database,
     Ledger ledger,
+    OnlinePush push,
     TimeProvider time,
     ILogger<OnlineTableResults> logger) : BackgroundService, ITableResults
 {
@@ -51,7 +54,11 @@ public sealed class OnlineTableResults(
             await WriteAsync(left, CancellationToken.None, attempts: 1);
     }
 
-    private async Task WriteAsync(Pending pending, CancellationToken stoppingToken, int attempts = 5)
+    // A database away for a few minutes (a restart, a fail-over) costs no result: tries go on that long. What is not
+    // the database's passing trouble would fail every time, and holds the results behind it up no longer.
+    private const int Attempts = 60;
+
+    private async Task WriteAsync(Pending pending, CancellationToken stoppingToken, int attempts = Attempts)
     {
         if (pending.Result is null)
         {
@@ -65,10 +72,10 @@ public sealed class OnlineTableResults(
                 await WriteAsync(pending.Version, pending.Result, pending.GameId);
                 return;
             }
-            catch (Exception ex) when (ex is not OperationCanceledException && attempt < attempts)
+            catch (System.Data.Common.DbException ex) when (ex.IsTransient && attempt < attempts)
             {
                 logger.LogWarning(ex, "Writing the result of room {Room} failed; trying again", pending.Result.Room);
-                await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt), stoppingToken);
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(5000, 200 * attempt)), stoppingToken);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
@@ -90,20 +97,20 @@ public sealed class OnlineTableResults(
         {
             return;
         }
-        var accounts = new List<string>();
+        var accounts = new List<(string Account, long Xp)>();
         foreach (var seat in result.SeatResults.Where(s => !s.IsBot))
         {
             var account = await db.QuerySingleOrDefaultAsync<string>(
                 "SELECT account_id FROM table_seats WHERE version = @version AND room = @room AND player_id = @id",
                 new { version, room = result.Room, id = seat.PlayerId }, tx);
-            if (account is null || accounts.Contains(account))
+            if (account is null || accounts.Exists(a => a.Account == account))
                 continue;
-            accounts.Add(account);
+            accounts.Add((account, seat.Xp));
             await ledger.GrantAsync(db, tx, new Grant($"table:{gameId}:{seat.PlayerId}", account, GrantKinds.Table, 0, seat.Xp, result.Counted));
         }
-        foreach (var a in accounts)
+        foreach (var (a, _) in accounts)
         {
-            foreach (var b in accounts.Where(b => b != a))
+            foreach (var (b, _) in accounts.Where(b => b.Account != a))
             {
                 await db.ExecuteAsync(
                     "INSERT INTO met_players (account_id, other_id, met_ms) VALUES (@a, @b, @now) ON CONFLICT (account_id, other_id) DO UPDATE SET met_ms = @now",
@@ -111,6 +118,9 @@ public sealed class OnlineTableResults(
             }
         }
         await tx.CommitAsync();
+        // A running app hears of it at once and reads its new balance; one not running reads it on the next start.
+        foreach (var (account, xp) in accounts)
+            await push.MessageAsync(account, OnlinePushKinds.Grant, xp.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private sealed record Pending(string Version, TableResult? Result, string GameId, TaskCompletionSource? Done);

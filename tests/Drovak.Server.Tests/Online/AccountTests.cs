@@ -108,14 +108,17 @@ public sealed class AccountTests(OnlineServer server) : IClassFixture<OnlineServ
     }
 
     [Theory]
-    [InlineData(SignInMethods.Social)]
-    [InlineData(SignInMethods.Computer)]
-    public async Task A_method_signs_in_to_its_account_elsewhere_with_its_secret_kept_only_as_a_slow_hash(string method)
+    [InlineData(SignInMethods.Social, null)]
+    [InlineData(SignInMethods.Computer, "Jane")]
+    public async Task A_method_signs_in_to_its_account_elsewhere_with_its_secret_kept_only_as_a_slow_hash(string method, string? display)
     {
         await using var player = await server.NewPlayerAsync();
-        var name = method + Guid.NewGuid().ToString("N")[..8];
-        await player.RegisterAsync(method, name, "a secret of mine");
+        // The social kind's name is the person's; the computer kind's a 32-character user id, shown by its display name.
+        var name = display is null ? method + Guid.NewGuid().ToString("N")[..8] : Guid.NewGuid().ToString("N");
+        player.Use(await OnlineServer.Read<TokenAnswer>(await player.Http.PostAsJsonAsync(
+            OnlineRoutes.Fill(OnlineRoutes.MethodRegister, ("method", method)), new MethodSignInRequest(name, "a secret of mine", DisplayName: display))));
         Assert.Contains(method, player.Tokens.Account.Methods);
+        Assert.Equal(display ?? name, player.Tokens.Account.Name);
 
         using var other = server.Http();
         var path = OnlineRoutes.Fill(OnlineRoutes.MethodSignIn, ("method", method));

@@ -21,12 +21,15 @@ public sealed class WorldTests(OnlineServer server) : IClassFixture<OnlineServer
         var tag = Guid.NewGuid().ToString("N")[..6];
         await using var ann = await server.NewPlayerAsync("Ann" + tag);
         await using var bob = await server.NewPlayerAsync("Bob" + tag);
-        var (annSeat, bobSeat, room) = await SitTogetherAsync(ann, bob);
+        var (annSeat, bobSeat, room, bobHub) = await SitTogetherAsync(ann, bob);
+        var granted = new TaskCompletionSource<PushMessage>();
+        bobHub.On<PushMessage>(OnlinePushes.Message, m => { if (m.Kind == OnlinePushKinds.Grant) granted.TrySetResult(m); });
 
         // What the referee reports for a game it saw whole, and one it did not: only the first ranks.
         Record(room, annSeat, 60, bobSeat, 20, counted: true);
         Record(room, annSeat, 1000, bobSeat, 1000, counted: false);
         await server.FlushResultsAsync();
+        Assert.Equal("20", (await granted.Task.WaitAsync(TimeSpan.FromSeconds(10))).Text);
 
         foreach (var mode in RankingModes.All)
         {
@@ -146,14 +149,14 @@ public sealed class WorldTests(OnlineServer server) : IClassFixture<OnlineServer
     }
 
     /// <summary>Ann makes a private room and Bob joins it, each with their token; answers their seats.</summary>
-    private static async Task<(int Ann, int Bob, string Room)> SitTogetherAsync(Player ann, Player bob)
+    private static async Task<(int Ann, int Bob, string Room, HubConnection BobHub)> SitTogetherAsync(Player ann, Player bob)
     {
         var room = "9" + Random.Shared.Next(1000, 9999);
         var annHub = await ann.HubAsync();
         var bobHub = await bob.HubAsync();
         var annGrant = await Player.EnterAsync(annHub, room, create: true, new PlayerProfile("whoever"));
         var bobGrant = await Player.EnterAsync(bobHub, room, create: false, new PlayerProfile("whoever"));
-        return (annGrant.PlayerId, bobGrant.PlayerId, room);
+        return (annGrant.PlayerId, bobGrant.PlayerId, room, bobHub);
     }
 
     private void Record(string room, int first, int firstXp, int second, int secondXp, bool counted) =>

@@ -58,8 +58,11 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
     public async Task<TokenAnswer> RegisterAsync(string accountId, string method, MethodSignInRequest? request)
     {
         CheckMethod(method);
-        var name = Names.Check(request?.Name, "The name");
+        var name = Names.Check(request?.Name, "The sign-in name", Names.MaxSignInLength);
         var secret = CheckSecret(request?.Secret);
+        // The public name: the one given for it, else the sign-in name if it is short enough to be one.
+        var shown = request!.DisplayName is { } display ? Names.Check(display, "The display name")
+            : name.Length <= Names.MaxLength ? name : null;
         var hash = SecretHasher.Hash(secret);
         await using var db = await database.ConnectAsync();
         await using var tx = await db.BeginTransactionAsync();
@@ -70,7 +73,8 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
         await db.ExecuteAsync(
             "INSERT INTO sign_in_methods (method, name_key, account_id, secret_hash, created_ms) VALUES (@method, @key, @accountId, @hash, @now)",
             new { method, key = Names.Key(name), accountId, hash, now = Now }, tx);
-        await db.ExecuteAsync("UPDATE accounts SET name = @name, name_key = @key WHERE id = @accountId", new { name, key = Names.Key(name), accountId }, tx);
+        if (shown is not null)
+            await db.ExecuteAsync("UPDATE accounts SET name = @shown, name_key = @key WHERE id = @accountId", new { shown, key = Names.Key(shown), accountId }, tx);
         await RankingBoards.EnterAsync(db, tx, accountId);
         var answer = await StartSessionAsync(db, tx, accountId);
         await tx.CommitAsync();
@@ -80,7 +84,7 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
     public async Task<TokenAnswer> MethodSignInAsync(string method, MethodSignInRequest? request)
     {
         CheckMethod(method);
-        if (string.IsNullOrEmpty(request?.Name) || string.IsNullOrEmpty(request.Secret) || request.Secret.Length > MaxSecret)
+        if (string.IsNullOrEmpty(request?.Name) || request.Name.Length > Names.MaxSignInLength || string.IsNullOrEmpty(request.Secret) || request.Secret.Length > MaxSecret)
             throw OnlineProblem.Invalid("A name and a secret are needed.");
         var deviceKey = request.DeviceKey is null ? null : CheckDeviceKey(request.DeviceKey);
         // Tries at one name are paced whichever addresses they come from, so a secret cannot be guessed by many at once.
@@ -253,7 +257,7 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
 
     private static void CheckMethod(string method)
     {
-        if (method is not (SignInMethods.Social or SignInMethods.Computer))
+        if (!OnlineRoutes.Methods.Contains(method))
             throw OnlineProblem.Invalid($"The sign-in method must be \"{SignInMethods.Social}\" or \"{SignInMethods.Computer}\".");
     }
 }

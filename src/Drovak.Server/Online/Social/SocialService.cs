@@ -88,12 +88,12 @@ public sealed class SocialService(OnlineDatabase database, Ledger ledger, Online
         {
             await BefriendAsync(db, tx, accountId, other);
             await tx.CommitAsync();
-            await push.MessageAsync(other, "friend_accepted", accountId);
+            await push.MessageAsync(other, OnlinePushKinds.FriendAccepted, accountId);
             return new FriendStateAnswer(other, FriendStates.Friends);
         }
         await db.ExecuteAsync("INSERT INTO friend_requests (from_id, to_id, created_ms) VALUES (@accountId, @other, @now) ON CONFLICT DO NOTHING", args, tx);
         await tx.CommitAsync();
-        await push.MessageAsync(other, "friend_request", accountId);
+        await push.MessageAsync(other, OnlinePushKinds.FriendRequest, accountId);
         return new FriendStateAnswer(other, FriendStates.Requested);
     }
 
@@ -105,7 +105,7 @@ public sealed class SocialService(OnlineDatabase database, Ledger ledger, Online
             throw OnlineProblem.NotFound("That player has not asked to be friends.");
         await BefriendAsync(db, tx, accountId, other);
         await tx.CommitAsync();
-        await push.MessageAsync(other, "friend_accepted", accountId);
+        await push.MessageAsync(other, OnlinePushKinds.FriendAccepted, accountId);
         return new FriendStateAnswer(other, FriendStates.Friends);
     }
 
