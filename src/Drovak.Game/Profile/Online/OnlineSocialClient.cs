@@ -134,14 +134,8 @@ public sealed class OnlineSocialClient : ISignInClient
         var made = session.Secret(SOCIAL_SECRET_KEY) is { Length: > 0 } s ? s : Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
         session.KeepSecret(SOCIAL_NAME_KEY, handle);
         session.KeepSecret(SOCIAL_SECRET_KEY, made);
-        account = await session.MethodAsync(SignInMethods.Social, handle, made, register: true).ConfigureAwait(false);
-        // A new sign-in names the account after its handle: the player's own name replaces it.
-        if ((account.Name is "" or "Guest" || account.Name == handle) && Names.Valid(name))
-        {
-            await session.SendAsync<ProfileAnswer>(HttpMethod.Put, OnlineRoutes.MyName, new SetNameRequest(name)).ConfigureAwait(false);
-            account = await session.RefreshAccountAsync().ConfigureAwait(false);
-        }
-        return account;
+        // The player's own name, not the made-up handle, is what others see.
+        return await session.MethodAsync(SignInMethods.Social, handle, made, register: true, displayName: name).ConfigureAwait(false);
     }
 
     /// <summary>Signed out at once (the tokens and the device key are forgotten before this returns); the server hears of it on the pool.</summary>
