@@ -103,7 +103,8 @@ public static class DesktopApp
         using var prefs = (SqlitePreferenceStore)services.Prefs;
         host.Device = device;
 
-        var server = new EmbeddedServer(log);
+        // Accounts, rankings and friends outlive the app: the server's database lives in the shared data folder.
+        var server = new EmbeddedServer(log, Path.Combine(DataFolder.Resolve(), EmbeddedServer.SERVER_FOLDER));
         if (options.ServerUrl is { } url)
         {
             log.Info($"playing on the room server at {url}");
