@@ -154,7 +154,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
         Diagnostic("leftPlayerIndex " + gamePlayers.IndexOf(left.Id).ToString(CultureInfo.InvariantCulture));
         Diagnostic("gamePlayerIndex " + gamePlayerIndex.ToString(CultureInfo.InvariantCulture));
         // The seat on turn was waiting for the one who left: its new player takes the turn now.
-        if (lastPlayedPlayer == left.Id && !turnMoveRunning.Contains(left.Id))
+        if (lastPlayedPlayer == left.Id && !Bots.IsRunning(left.Id))
         {
             StartBotMove(left.Id);
         }

@@ -48,7 +48,7 @@ public sealed partial class TableManager : IModelTable, IPlayTable, IDealTable
 
     void IPlayTable.BeginRoomTurn() => BeginRoomTurn();
 
-    bool IPlayTable.BotAwaitsItsMove(int id) => isOfflinePlayer(id) && !turnMoveRunning.Contains(id);
+    bool IPlayTable.BotAwaitsItsMove(int id) => isOfflinePlayer(id) && !Bots.IsRunning(id);
 
     void IPlayTable.StartBotMove(int id) => StartBotMove(id);
 

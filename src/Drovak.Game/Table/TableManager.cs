@@ -159,6 +159,7 @@ public sealed partial class TableManager : Component
         Away = new Absences(this);
         Deal = new MasterDeal(this);
         Loss = new ServiceLoss(this);
+        Bots = new BotPlay(this);
     }
 
     /// <summary>The master's start of a game: the seats, the deal, the start and the first turn.</summary>
