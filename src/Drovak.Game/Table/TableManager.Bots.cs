@@ -7,6 +7,7 @@ using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Net;
 using Drovak.Game.Table.Play;
 using Drovak.Rules;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
@@ -177,6 +178,8 @@ public sealed partial class TableManager : IBotTable
     int IBotTable.LastAnnounced => lastPlayedPlayer;
 
     bool IBotTable.PlaysBot(int id) => isOfflinePlayer(id);
+
+    bool IBotTable.IsOnTurn(int id) => trickGame?.Turn is { } turn && PlayerAt(turn) == id && Model.Due.Kind is DueKind.Turn or DueKind.Nothing;
 
     int IBotTable.PauseLow => BOT_PAUSE_LOW;
 

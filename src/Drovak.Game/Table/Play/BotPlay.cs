@@ -21,10 +21,13 @@ public sealed class BotPlay
     /// <summary>This bot's move is under way.</summary>
     public bool IsRunning(int id) => running.Contains(id);
 
-    /// <summary>The master starts the bot's move routine; its turn began with its announcement.</summary>
+    /// <summary>
+    /// The master starts the bot's move routine; its turn began with its announcement. Only a seat the model has on turn
+    /// moves: one that has played already (a master who left right after his card) waits for its next turn.
+    /// </summary>
     public void Start(int id)
     {
-        if (!table.HasRoom || !table.Hands.TryGetValue(id, out var hand) || hand.Count == 0)
+        if (!table.HasRoom || !table.IsOnTurn(id) || !table.Hands.TryGetValue(id, out var hand) || hand.Count == 0)
         {
             return;
         }
@@ -40,7 +43,10 @@ public sealed class BotPlay
     public IEnumerator LeadingMove(List<int> hand, int id)
     {
         yield return new WaitForSeconds(Pause());
-        Send(hand, id, now => BotStrategy.getRandomCardOnline(now, id, table.Players, table.Hands, table.Memory, table.Random));
+        // A lead, unless a trick began during the pause: then it is answered.
+        Send(hand, id, now => table.TrickLead is { } lead
+            ? BotStrategy.getSpecificCardOnline(now, id, lead, table.Players, table.Memory)
+            : BotStrategy.getRandomCardOnline(now, id, table.Players, table.Hands, table.Memory, table.Random));
     }
 
     public IEnumerator FollowingMove(List<int> hand, int id)
@@ -57,7 +63,7 @@ public sealed class BotPlay
         running.Remove(id);
         var now = table.Hands.TryGetValue(id, out var current) ? current : hand;
         // The seat may have changed hands or the game ended during the pause.
-        if (table.IsGameOver || !table.IsMaster || now.Count == 0 || table.LastAnnounced != id || !table.PlaysBot(id))
+        if (table.IsGameOver || !table.IsMaster || now.Count == 0 || table.LastAnnounced != id || !table.PlaysBot(id) || !table.IsOnTurn(id))
         {
             return;
         }

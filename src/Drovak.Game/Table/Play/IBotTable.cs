@@ -31,6 +31,9 @@ internal interface IBotTable
     /// <summary>The player the table last heard named on turn.</summary>
     int LastAnnounced { get; }
 
+    /// <summary>The model has this player on turn, with no trick end still owed.</summary>
+    bool IsOnTurn(int id);
+
     /// <summary>A bot's seat, or one the master plays on.</summary>
     bool PlaysBot(int id);
 
