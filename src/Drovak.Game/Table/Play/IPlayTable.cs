@@ -43,6 +43,9 @@ internal interface IPlayTable
 
     void BeginRoomTurn();
 
+    /// <summary>A human in the room plays this seat himself.</summary>
+    bool PlaysOwnSeat(int id);
+
     /// <summary>A bot's seat (or one the master plays on) whose move is not under way.</summary>
     bool BotAwaitsItsMove(int id);
 

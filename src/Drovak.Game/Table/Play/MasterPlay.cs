@@ -155,14 +155,23 @@ public sealed class MasterPlay
         table.AnnounceTurn(id);
     }
 
-    /// <summary>The master tells again who moves now, unless a decision is still on its way.</summary>
-    public void Reannounce()
+    /// <summary>
+    /// The master tells again who moves now for a player who is back (his turn begins afresh, or he learns whose it is),
+    /// unless a decision is still on its way. Another player in the room on turn had his announcement live and may be
+    /// playing his card this moment: a repeat behind it would name a turn already played.
+    /// </summary>
+    public void Reannounce(int returning)
     {
         if (!table.IsMaster || table.IsGameOver || Game is not { Turn: { } turn } || table.FlightRunning || DecisionPending)
         {
             return;
         }
-        Announce(table.PlayerAt(turn));
+        var onTurn = table.PlayerAt(turn);
+        if (onTurn != returning && table.PlaysOwnSeat(onTurn))
+        {
+            return;
+        }
+        Announce(onTurn);
     }
 
     /// <summary>
