@@ -160,6 +160,7 @@ public sealed partial class TableManager : Component
         Deal = new MasterDeal(this);
         Loss = new ServiceLoss(this);
         Bots = new BotPlay(this);
+        Quitting = new Quits(this);
     }
 
     /// <summary>The master's start of a game: the seats, the deal, the start and the first turn.</summary>
