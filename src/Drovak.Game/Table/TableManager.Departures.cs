@@ -218,31 +218,10 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
             HideTurnControls();
             return;
         }
-        if (p < 0 || trickGame is not { } game)
-        {
-            if (takeOver)
-            {
-                TakeOverDecisions();
-            }
-            return;
-        }
         Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
-        // A card still on its way has its own decision coming; this departure adds none to it.
-        var decisionPending = Master.DecisionPending;
-        SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
-        if (Master.EndTrickAfterTakeOut(outcome))
+        if (Master.AfterTakeOut(id, p >= 0, outcome, takeOver))
         {
-            // Everyone left in the game had played into the trick: it ended before the turn passed.
             lastOutcome = outcome;
-        }
-        else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
-        {
-            Master.Announce(PlayerAt(turn));
-        }
-        else if (takeOver)
-        {
-            // The old master gave up: what he still had to decide is decided now, by the rules without him.
-            TakeOverDecisions();
         }
     }
 

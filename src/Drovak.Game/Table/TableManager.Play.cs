@@ -42,6 +42,8 @@ public sealed partial class TableManager : IModelTable, IPlayTable, IDealTable
 
     int IPlayTable.PlayerAt(int seat) => PlayerAt(seat);
 
+    int IPlayTable.TurnIndex => gamePlayerIndex;
+
     void IPlayTable.SendDecision(byte code, object? content) => SendDecision(code, content);
 
     void IPlayTable.AnnounceTurn(int id) => AnnounceTurn(id);

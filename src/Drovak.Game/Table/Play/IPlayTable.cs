@@ -35,6 +35,9 @@ internal interface IPlayTable
 
     int PlayerAt(int seat);
 
+    /// <summary>The position of the player on turn in the list of those still playing.</summary>
+    int TurnIndex { get; }
+
     /// <summary>A master's decision to the whole table, sent again while this client leads.</summary>
     void SendDecision(byte code, object? content);
 
