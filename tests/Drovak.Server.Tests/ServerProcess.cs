@@ -80,6 +80,8 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--gateway-port", ports[2].ToString(),
             "--advertised-address", "127.0.0.1",
             "--log-format", "Simple",
+            // Bare room clients, unless a test asks for accounts.
+            "--Server:Online:HubNeedsAccount=false",
             "--data-folder", dataFolder ?? ownFolder!,
             .. settings ?? [],
         ];
