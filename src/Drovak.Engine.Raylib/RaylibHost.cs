@@ -85,7 +85,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames passed hidden or minimised, without drawing.</summary>
     public int HiddenFrames { get; private set; }
 
-    /// <summary>Leading items the last frame took from the still layer (see <see cref="HostOptions.StillLayer"/>).</summary>
+    /// <summary>Items the last frame took from the still layer (see <see cref="HostOptions.StillLayer"/>).</summary>
     public int LayerItems => renderer?.LayerItems ?? 0;
 
     /// <summary>Painted and decoded pictures held as textures, and their bytes (for the memory figures).</summary>
