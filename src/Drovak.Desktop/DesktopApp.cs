@@ -176,7 +176,8 @@ public static class DesktopApp
                 }
             }
             // A screenshot shows the settled scene: every picture painted (or given up after ten seconds more).
-            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && host.FrameCount >= 3
+            // (A still scene draws few frames: ticks left undrawn say it has settled as well.)
+            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && (host.FrameCount >= 3 || host.SkippedFrames > 0)
                 && (host.LastFrameComplete || host.Elapsed >= options.ScreenshotAfter + 10))
             {
                 screenshotAsked = true;
