@@ -73,7 +73,8 @@ public sealed class TableShapeTests(ITestOutputHelper output)
         Node? Find(string name) => boxes.Find(b => b.Name == name).Node;
         Assert.NotNull(Find("homeButton"));
         Assert.NotNull(Find("againButton"));
-        var buttons = boxes.FindAll(b => b.Name is "homeButton" or "againButton");
-        Assert.False(buttons[0].Overlaps(buttons[1]), "HOME and PLAY AGAIN overlap");
+        // The keys' ring on HOME is drawn as a box of HOME's too: one of each button is compared.
+        var (home, again) = (boxes.Find(b => b.Name == "homeButton"), boxes.Find(b => b.Name == "againButton"));
+        Assert.False(home.Overlaps(again), "HOME and PLAY AGAIN overlap");
     }
 }

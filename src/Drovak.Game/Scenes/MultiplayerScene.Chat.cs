@@ -159,7 +159,9 @@ public static partial class MultiplayerScene
         {
             if (seat is not null)
             {
-                node.localPosition = new Vector3(seat.localPosition.X + offset.X, seat.localPosition.Y + offset.Y, 0);
+                // Towards the middle of the table, wherever the layout has put the seat.
+                var x = seat.localPosition.X == 0 || offset.X == 0 ? offset.X : -MathF.Sign(seat.localPosition.X) * MathF.Abs(offset.X);
+                node.localPosition = new Vector3(seat.localPosition.X + x, seat.localPosition.Y + offset.Y, 0);
             }
         }
     }

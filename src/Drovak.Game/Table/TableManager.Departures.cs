@@ -23,6 +23,7 @@ public sealed partial class TableManager
     public const string GIVE_UP_MESSAGE = "Do you want to give up?";
     public const string BOT_PLAYS_MARK = "bot plays";
     public const string GAVE_UP_MARK = "gave up";
+    public const string AWAY_MARK = "reconnecting...";
     public const string AWAY_TOO_LONG_TEXT = "You were away too long.\nThe game went on without you.";
     public const string TABLE_LEFT_TEXT = "Everyone else has left the table.\nThe game is over.";
 
@@ -100,6 +101,8 @@ public sealed partial class TableManager
             Diagnostic($"Player {left.Id} dropped out; {privatePlayerDisconncectedCount} away");
             if (gamePlayers.Contains(left.Id))
             {
+                // The others see at once that his seat waits for him.
+                ShowSeatMark(left.Id, AWAY_MARK);
                 droppedAt[left.Id] = Time.time;
                 Invoke(nameof(GiveUpForTheLongAbsent), AbsenceLimitSeconds);
             }
@@ -474,6 +477,7 @@ public sealed partial class TableManager
         }
         Rejoin.rekeyed[oldId] = newId;
         droppedAt.Remove(oldId);
+        Seats.HideMarkAt(newId);
         PlayerIdChanged?.Invoke(oldId, newId);
     }
 

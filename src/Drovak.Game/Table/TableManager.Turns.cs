@@ -695,6 +695,8 @@ public sealed partial class TableManager
     private void HandleHitPlayer(int[] content)
     {
         var picker = content[0];
+        ExplainHit(picker);
+        RememberTrick(picker);
         hitPlayerId = picker;
         lastDecisionAtPlays = trickGame?.Plays ?? 0;
         Play(AudioManager.PLAY_HIT_CARD);
@@ -739,6 +741,10 @@ public sealed partial class TableManager
         trickEndAtPlays = trickGame?.Plays ?? -1;
         playingAtTrickEnd = gamePlayers.Count;
         var wasHit = isHitPlayer;
+        if (!wasHit)
+        {
+            RememberTrick(0);
+        }
         isHitPlayer = false;
         awaitingAfterHit = false;
         lastPlayedPlayer = NOBODY;
