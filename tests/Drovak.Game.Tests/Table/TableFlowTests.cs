@@ -2,7 +2,9 @@ using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
+using Drovak.Game.Services;
 using Drovak.Game.Table;
+using Drovak.Game.Table.View;
 using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
@@ -327,5 +329,35 @@ public class TableFlowTests : IDisposable
         Assert.True(me.Table.userTouchedCard is not null || me.Table.TouchCard(me.Table.FindHandCard(0)!));
         me.Engine.Input.TapKey(Key.Enter);
         Assert.True(rig.RunUntil(() => me.Table.playerCards.Count == held - 1, 2), "Enter after the deal did not play");
+    }
+
+    [Fact]
+    public void A_hit_says_in_one_line_who_hit_and_who_picks_up_marks_the_taker_and_becomes_the_last_trick()
+    {
+        // P1 leads the Ace of spades; P2 has no spade and hits with the Ace of hearts: P1 picks the trick up.
+        List<int>[] hands = [[0, 14, 27], [13, 28], [1, 15]];
+        using var rig = Seat(3, hands, withView: true);
+        var me = rig.Clients[0].Table;
+        Play(rig, 1, 0);
+        var p2 = ById(rig, 2);
+        Assert.True(rig.RunUntil(() => p2.Table.isPlayerTurn, 10));
+        Assert.True(p2.Table.TouchCard(p2.Table.FindHandCard(13)!));
+        p2.Table.PushCard();
+        Assert.True(rig.RunUntil(() => me.Panels.LastTrick.Count > 0, 5), "the hit did not end the trick");
+
+        Assert.Equal("P2 had no ♠ and hit with ♥: you pick up the trick", me.dealMessage!.text);
+        Assert.Equal(me.joinedPlayerId, me.Seats.Taker);
+        Assert.Equal([(1, 0), (2, 13)], me.Panels.LastTrick);
+        Assert.Equal(1, me.Panels.LastTrickTaker);
+        Assert.True(me.Panels.lastTrickButton!.activeSelf);
+        me.Panels.ShowLastTrick();
+        Assert.Equal(("You", "P2", "You picked it up."), (me.Panels.lastTrickNames[0].text, me.Panels.lastTrickNames[1].text, me.Panels.lastTrickText!.text));
+        Assert.False(me.Panels.lastTrickCards[2].node.activeSelf);
+        rig.RunFor(KeyboardFocus.QUIET_SECONDS);
+        rig.Clients[0].Engine.Input.TapKey(Key.Escape);
+        rig.Step(1.0 / 60);
+        Assert.False(me.Panels.LastTrickOpen);
+        rig.RunFor(SeatViews.TAKER_SECONDS);
+        Assert.Equal(0, me.Seats.Taker);
     }
 }
