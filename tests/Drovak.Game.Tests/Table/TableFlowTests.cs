@@ -360,4 +360,33 @@ public class TableFlowTests : IDisposable
         rig.RunFor(SeatViews.TAKER_SECONDS);
         Assert.Equal(0, me.Seats.Taker);
     }
+
+    [Fact]
+    public void The_chosen_card_rises_in_front_of_its_column_and_the_next_so_none_of_it_is_hidden()
+    {
+        // P1 leads: the 10 of clubs sits in the middle of its column, the diamonds' column beside it.
+        List<int>[] hands = [[0, 26, 30, 35, 39, 40, 41], [1, 13], [2, 14]];
+        using var rig = Seat(3, hands, withView: true);
+        var me = rig.Clients[0];
+        Assert.True(rig.RunUntil(() => me.Table.isCardDistributed && me.Table.isPlayerTurn, 10));
+        rig.RunFor(0.5);
+        var ten = me.Table.FindHandCard(30)!;
+        me.Table.TouchCard(ten);
+        Assert.Same(ten, me.Table.userTouchedCard);
+        rig.Step(1.0 / 60);
+        var list = new Engine.Drawing.DrawList();
+        list.Build(me.Engine);
+        var items = list.Items.ToList();
+        var mine = items.FindIndex(i => i.node == ten);
+        Assert.True(mine >= 0);
+        var (min, max) = (items[mine].center - items[mine].size / 2, items[mine].center + items[mine].size / 2);
+        // Every other hand card it touches is drawn before it, beneath.
+        foreach (var other in me.Table.playerCards.Where(c => c != 30).Select(c => me.Table.FindHandCard(c)))
+        {
+            var at = items.FindIndex(i => i.node == other);
+            var (omin, omax) = (items[at].center - items[at].size / 2, items[at].center + items[at].size / 2);
+            var touches = omin.X < max.X && omax.X > min.X && omin.Y < max.Y && omax.Y > min.Y;
+            Assert.False(touches && at > mine, $"{other!.name} is drawn over the chosen card");
+        }
+    }
 }
