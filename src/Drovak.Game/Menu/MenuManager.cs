@@ -566,7 +566,11 @@ public sealed partial class MenuManager : Component
             return;
         }
         engine.Device.OpenURL(uri.AbsoluteUri);
+        // A machine with no browser opens nothing: the address stays on screen to be typed elsewhere.
+        ShowHint(OPENING_LINK + uri.Host + uri.AbsolutePath.TrimEnd('/'));
     }
+
+    public const string OPENING_LINK = "Opening in your browser: ";
 
     // Keyboard ------------------------------------------------------------------------------------
 

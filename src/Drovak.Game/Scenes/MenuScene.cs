@@ -84,8 +84,10 @@ public static partial class MenuScene
         BuildBetScreen(content, menu);
         BuildPrivateMatch(content, menu);
         BuildBottom(content, menu);
-        // In the gap between the free-coins strip and the round buttons, under PLAY on the bet screen.
-        menu.hint = UiKit.MakeText(content, "Hint", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(900, 70), new Vector2(0, 235), bold: true,
+        // In the gap between the free-coins strip and the round buttons, under PLAY on the bet screen; on a canvas of its
+        // own above the panels, so a hint given from a panel (a link from the settings) is seen.
+        var hints = UiKit.MakeCanvas(engine, "Hints", 20);
+        menu.hint = UiKit.MakeText(hints.node, "Hint", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(900, 70), new Vector2(0, 235), bold: true,
             outline: Color.black.WithAlpha(0.6f));
         menu.hint.node.anchor = new Vector2(0, -0.5f);
         menu.menuAnimator = BuildFade(content);
