@@ -111,7 +111,7 @@ public static partial class MenuScene
         content.AddComponent(new RateUsHelper
         {
             rateUsPanel = menu.rateUsPanel,
-            waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel, menu.returnPanel],
+            waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel, menu.returnPanel, menu.watchAdPanel],
         });
         engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(board);
         WireInvite(BuildProfile(content, panels.node, menu, strip, signIn, accountSignIn), menu, config);

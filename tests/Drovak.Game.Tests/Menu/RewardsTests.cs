@@ -84,6 +84,31 @@ public class RewardsTests
     }
 
     [Fact]
+    public void After_a_video_the_reward_the_level_up_it_brought_and_the_offer_come_one_after_another_and_rate_us_never_covers_the_level_up()
+    {
+        using var t = new MenuTable(seed: p => p.SetInt("xp", 150));
+        t.Game.RunFor(1.1);
+        t.Menu.rateUsPanel.SetActive(true);
+        t.Menu.watchAdPanel.SetActive(true);
+        // The video pays: the reward, and experience enough for a level.
+        t.Menu.showCoinRewardPanel(500, 300);
+        LeaderBoardManager.instance!.UpdatePlayerPoints(300);
+        t.Menu.CanShowLevelUp();
+        Assert.Equal((true, false, false), (t.Menu.adRewardedPanel.activeSelf, t.Menu.levelUpPanel.activeSelf, t.Menu.watchAdPanel.activeSelf));
+
+        t.Menu.rewardedDialogOkClicked();
+        Assert.Equal((true, false, false), (t.Menu.levelUpPanel.activeSelf, t.Menu.rateUsPanel.activeSelf, t.Menu.watchAdPanel.activeSelf));
+
+        t.Menu.CollectLevelUpCoins();
+        t.Game.Frames(2);
+        Assert.Equal((false, true, false), (t.Menu.levelUpPanel.activeSelf, t.Menu.watchAdPanel.activeSelf, t.Menu.rateUsPanel.activeSelf));
+        // The prompt the level-up put aside comes back last, once the offer is closed.
+        t.Menu.watchAdCloseClicked();
+        t.Game.Frames(2);
+        Assert.True(t.Menu.rateUsPanel.activeSelf);
+    }
+
+    [Fact]
     public void The_coin_reset_on_the_not_enough_coins_panel_starts_the_balance_again_from_10000()
     {
         using var t = new MenuTable(seed: p => p.SetInt("coins", 40));
