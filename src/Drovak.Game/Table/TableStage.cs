@@ -12,6 +12,9 @@ public enum TableView
     /// <summary>The game over panel.</summary>
     GameOver,
 
+    /// <summary>The hand being dealt: cards on their way from the deck to the columns.</summary>
+    Dealing,
+
     /// <summary>In play, a few tricks in, with the last trick that ended opened over the table.</summary>
     LastTrick,
 
@@ -68,6 +71,9 @@ public static class TableStage
                 }
                 var other = table.gamePlayers.First(id => id != table.joinedPlayerId && table.gamePlayersCards[id].Count > 0);
                 table.createAndAnimatePushedCard(table.gamePlayersCards[other][0], other);
+                break;
+            case TableView.Dealing:
+                Require(rig.RunUntil(() => table.IsGameStarted && table.playerCards.Count > 0, 10), "the game did not start");
                 break;
             case TableView.LastTrick:
                 Require(rig.RunUntil(() => table.Panels.LastTrick.Count >= 2 && table.thrownCards.Count >= 1 && !table.FlightRunning, 120),

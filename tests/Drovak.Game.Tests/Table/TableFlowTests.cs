@@ -309,6 +309,10 @@ public class TableFlowTests : IDisposable
         Assert.True(rig.RunUntil(() => me.Table.IsGameStarted && me.Table.pushCardButton is { activeSelf: true } && !me.Table.isCardDistributed, 5),
             "the turn did not open during the deal");
         var held = me.Table.playerCards.Count;
+        // Cards are still on their way from the deck, smaller than in the hand.
+        var gliding = me.Table.playerCards.Select(me.Table.FindHandCard).Where(c => c?.GetComponent<DealIn>() is not null).ToList();
+        Assert.NotEmpty(gliding);
+        Assert.True(gliding[0]!.localScale.X < 1);
         me.Engine.Input.TapKey(Key.Enter);
         rig.Step(1.0 / 60);
         if (me.Table.FindHandCard(0) is { } ace && Engine.Ui.Camera.Main(me.Engine) is { } camera)
@@ -323,8 +327,9 @@ public class TableFlowTests : IDisposable
         Assert.False(me.Table.isCardDistributed);
         Assert.Equal(held, me.Table.playerCards.Count);
 
-        // Dealt, Enter plays the chosen Ace.
+        // Dealt, every card in its place, and Enter plays the chosen Ace.
         Assert.True(rig.RunUntil(() => me.Table.isCardDistributed, 5));
+        Assert.All(me.Table.playerCards, c => Assert.Null(me.Table.FindHandCard(c)!.GetComponent<DealIn>()));
         rig.RunFor(0.5);
         Assert.True(me.Table.userTouchedCard is not null || me.Table.TouchCard(me.Table.FindHandCard(0)!));
         me.Engine.Input.TapKey(Key.Enter);
