@@ -107,7 +107,7 @@ public sealed partial class MenuManager : Component
         }
         AppVersion = ReadVersion(AppVersionText(), AppVersion);
         coins = Coins.Get(engine.Prefs);
-        coinsText.text = getRepresentationcoins(coins);
+        Balance.To(coins, atOnce: true);
         RefreshToggles();
         FillPlayers();
         showMenuItems();
@@ -191,7 +191,10 @@ public sealed partial class MenuManager : Component
             : (coins / 1000f).ToString("F2", format) + "K";
     }
 
-    private void ShowBalance() => coinsText.text = getRepresentationcoins(Coins.Get(engine.Prefs));
+    private void ShowBalance() => Balance.To(Coins.Get(engine.Prefs));
+
+    // The balance counts up to a reward rather than jumping to it.
+    private CountUp Balance => coinsText.GetComponent<CountUp>() ?? (CountUp)coinsText.node.AddComponent(new CountUp { format = getRepresentationcoins });
 
     // Bet screen ----------------------------------------------------------------------------------
 

@@ -1,3 +1,4 @@
+using Drovak.Game.Menu;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 
@@ -39,6 +40,7 @@ public class RewardsTests
         t.Menu.CollectLevelUpCoins();
         t.Menu.CollectLevelUpCoins();
         Assert.Equal(10500, t.Coins);
+        t.Game.RunFor(CountUp.SECONDS);
         Assert.Equal("10.50K", t.Menu.coinsText.text);
         Assert.False(t.Menu.levelUpPanel.activeSelf);
 
@@ -77,8 +79,16 @@ public class RewardsTests
         Assert.True(t.Menu.adRewardedPanel.activeSelf);
         Assert.Equal("You have received 500 coins.", t.TextNamed("message").text);
         Assert.Equal("300 XP", t.TextNamed("xp").text);
-        Assert.Equal("10.50K", t.Menu.coinsText.text);
         Assert.True(t.Playing("coin_collect"));
+        // The balance counts up to its new figure, through the ones between.
+        var seen = new HashSet<string>();
+        for (var f = 0; f < 70; f++)
+        {
+            t.Game.Frames(1);
+            seen.Add(t.Menu.coinsText.text);
+        }
+        Assert.Equal("10.50K", t.Menu.coinsText.text);
+        Assert.True(seen.Count > 5, string.Join(" ", seen));
         t.Tap("OkButton");
         Assert.False(t.Menu.adRewardedPanel.activeSelf);
     }
@@ -116,6 +126,7 @@ public class RewardsTests
         Assert.True(t.Menu.noCoinsPanel.activeSelf);
 
         t.Tap("ResetCoins");
+        t.Game.RunFor(CountUp.SECONDS);
 
         Assert.Equal(10000, t.Coins);
         Assert.Equal("10K", t.Menu.coinsText.text);
