@@ -360,10 +360,7 @@ public static partial class MultiplayerScene
         win.SetActive(false);
         table.Panels.winView = win;
 
-        var over = root.CreateChild("gameOverView");
-        over.size = root.size;
-        over.AddComponent<Image>().color = Dim;
-        over.AddComponent<UiKit.StretchToParent>();
+        var over = Shade(root, "gameOverView");
         var card = UiKit.MakePanel(over, "Card", new Vector2(900, 1240), CardPanel, 56, new Vector2(0, 20));
         UiKit.MakeText(card.node, "Title", "GAME OVER", 84, UiKit.Gold, new Vector2(820, 110), new Vector2(0, 520), bold: true);
         // A row for every place a table can give, so the Drovak of a five-seat game is listed with the rest.
@@ -410,13 +407,20 @@ public static partial class MultiplayerScene
             ("MENU", UiKit.ButtonStyle.Primary, table.OnRoomError), ("CLOSE", UiKit.ButtonStyle.Quiet, table.CloseRoomJoinFailedPanel));
     }
 
+    /// <summary>A layer over the whole table, dimming it: the ground of a dialog or a result.</summary>
+    private static Node Shade(Node root, string name)
+    {
+        var layer = root.CreateChild(name);
+        layer.size = root.size;
+        layer.AddComponent<Image>().color = Dim;
+        layer.AddComponent<UiKit.StretchToParent>();
+        return layer;
+    }
+
     // The last trick that ended, on a card over the table, opened by its button beside the trick.
     private static void BuildLastTrick(Node root, TableManager table)
     {
-        var panel = root.CreateChild("lastTrickPanel");
-        panel.size = root.size;
-        panel.AddComponent<Image>().color = Dim;
-        panel.AddComponent<UiKit.StretchToParent>();
+        var panel = Shade(root, "lastTrickPanel");
         var card = UiKit.MakePanel(panel, "Card", new Vector2(980, 640), CardPanel, 48, new Vector2(0, 120));
         UiKit.MakeText(card.node, "Title", "LAST TRICK", 56, UiKit.Gold, new Vector2(900, 90), new Vector2(0, 250), bold: true);
         var faces = new Image[TrickRules.MAX_SEATS];
@@ -440,10 +444,7 @@ public static partial class MultiplayerScene
     private static Node Dialog(Node root, string name, string message, out Text text, out Text firstLabel, (string Label, UiKit.ButtonStyle Style, Action OnClick) first,
         (string Label, UiKit.ButtonStyle Style, Action OnClick) second, string? title = null)
     {
-        var dialog = root.CreateChild(name);
-        dialog.size = root.size;
-        dialog.AddComponent<Image>().color = Dim;
-        dialog.AddComponent<UiKit.StretchToParent>();
+        var dialog = Shade(root, name);
         var card = UiKit.MakePanel(dialog, "Card", new Vector2(900, title is null ? 560 : 660), CardPanel, 48, new Vector2(0, 40));
         if (title is not null)
         {
