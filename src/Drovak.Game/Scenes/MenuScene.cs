@@ -280,7 +280,8 @@ public static partial class MenuScene
         var help = content.CreateChild("menuPanelHelp");
         help.size = new Vector2(800, 800);
         help.localPosition = new Vector3(0, -165, 0);
-        UiKit.MakeText(help, "NewHere", "New to Drovak? Learn it in a minute.", UiKit.SMALL_SIZE, UiKit.GoldLight, new Vector2(900, 60), new Vector2(0, 330));
+        // Clear of the keys' ring round the button under it, which stands a few pixels out even in the smallest window.
+        UiKit.MakeText(help, "NewHere", "New to Drovak? Learn it in a minute.", UiKit.SMALL_SIZE, UiKit.GoldLight, new Vector2(900, 48), new Vector2(0, 364));
         Btn(help, "Tutorial", TUTORIAL, new Vector2(760, 150), () => menu.LaunchHelpMode(), UiKit.ButtonStyle.Primary, new Vector2(0, 220));
         Btn(help, "PlayComputer", PLAY_COMPUTER, new Vector2(760, 140), () => menu.OnOfflineClicked(), UiKit.ButtonStyle.Secondary, new Vector2(0, 40));
         Btn(help, "PlayOnline", PLAY_ONLINE, new Vector2(760, 140), () => menu.OnMultiplyerClicked(), UiKit.ButtonStyle.Secondary, new Vector2(0, -130));
