@@ -599,7 +599,11 @@ public sealed partial class MenuManager : Component
 
     // The keys move the ring over the top layer's buttons, and Enter presses the lit one; a layer that just opened
     // (a question answered by a mashed key, or the screen itself) takes none for a moment.
-    private bool MoveKeyboardFocus() => keyFocus.Step(engine, KeyboardLayer(), !ArrowsPageARow(), !UpDownScrollAList());
+    private bool MoveKeyboardFocus() => keyFocus.Step(engine, KeyboardLayer(), !ArrowsPageARow(), !UpDownScrollAList(), KeysStartOn());
+
+    // The bet screen opens with the ring on the chosen bet, whose frame it then shares, rather than a second ring elsewhere.
+    private Button? KeysStartOn() =>
+        betPanel.activeInHierarchy && currentSelected?.parent?.Find("Button")?.GetComponent<Button>() is { } bet ? bet : null;
 
     private static void Play(string sound) => AudioManager.getInstance()?.PlaySound(sound);
 
