@@ -80,6 +80,8 @@ public sealed partial class TableManager : ISeatTable
 
     int? ISeatTable.CardsHeld(int id) => gamePlayersCards.TryGetValue(id, out var hand) ? hand.Count : null;
 
+    int? ISeatTable.DealtSoFar => IsGameStarted && !isCardDistributed ? Hand.instantiatedCards.Count : null;
+
     void ISeatTable.Diagnostic(string line) => Diagnostic(line);
 
     void ISeatTable.LogFeedback(string line) => LogFeedback(line);

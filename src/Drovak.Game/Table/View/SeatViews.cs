@@ -409,7 +409,9 @@ public sealed class SeatViews
         {
             if (info.playerViews?.view == seatView && table.CardsHeld(id) is { } count)
             {
-                return count.ToString(CultureInfo.InvariantCulture);
+                // Dealt round the table in step with the local hand: the others' fans fill as the deck goes out.
+                var shown = table.DealtSoFar is { } dealt ? Math.Min(count, dealt) : count;
+                return shown.ToString(CultureInfo.InvariantCulture);
             }
         }
         return "";
