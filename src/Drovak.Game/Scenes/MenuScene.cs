@@ -225,8 +225,9 @@ public static partial class MenuScene
 
         // On the screens below the main one the strip gives way to the screen's title and back.
         var back = Btn(content, "BackButton", "BACK", new Vector2(260, 110), () => menu.GoBackToMenu(), UiKit.ButtonStyle.Quiet, default);
-        back.node.anchor = new Vector2(-0.5f, 0.5f);
-        back.node.localPosition = new Vector3(175, -110, 0);
+        // At the strip's left end, where it stands on a phone: a wide window keeps it by the screen, not in the far corner.
+        back.node.anchor = new Vector2(0, 0.5f);
+        back.node.localPosition = new Vector3(-365, -110, 0);
         menu.backButton = back.node;
         return (levelNumber, xp, new Strip(avatarRim, avatar, nameText));
     }
