@@ -319,6 +319,8 @@ public sealed class RaylibHost : IDisposable
             screenshotRequests.Clear();
         }
         EndDrawing();
+        // Atlases replaced this frame by ones with new letters: nothing draws from them now.
+        fonts!.ReleaseRetired();
     }
 
     private bool SaveScreen(string path)
