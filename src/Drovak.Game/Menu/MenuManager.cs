@@ -144,6 +144,7 @@ public sealed partial class MenuManager : Component
             else
             {
                 Play(AudioManager.PLAY_CLICK);
+                SetQuitText(QUIT_TEXT);
                 quitDialog.SetActive(true);
             }
         }
@@ -510,6 +511,32 @@ public sealed partial class MenuManager : Component
     {
         Play(AudioManager.PLAY_CLICK);
         engine.Device.Quit();
+    }
+
+    public const string QUIT_TEXT = "Do you want to\nquit Drovak?";
+    public const string FRIENDS_QUIT_TEXT = "Friends play on this\ncomputer's server.\nQuit and end their game?";
+
+    /// <summary>The quit question's words, when the scene gives them.</summary>
+    public Text? quitText;
+
+    /// <summary>The window's close button while friends play on this app's server: the quit question says so first, a second press closes.</summary>
+    public bool HoldCloseForFriends()
+    {
+        if (quitDialog.activeSelf)
+        {
+            return false;
+        }
+        SetQuitText(FRIENDS_QUIT_TEXT);
+        quitDialog.SetActive(true);
+        return true;
+    }
+
+    private void SetQuitText(string text)
+    {
+        if (quitText is not null)
+        {
+            quitText.text = text;
+        }
     }
 
     public void CancelQuit()

@@ -524,7 +524,7 @@ public static partial class MenuScene
 
         // Quit.
         var (quit, quitCard) = Overlay(root, "quitDialog", new Vector2(860, 560), Dim, 0);
-        UiKit.MakeText(quitCard, "quitMessage", "Do you want to\nquit Drovak?", 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
+        menu.quitText = UiKit.MakeText(quitCard, "quitMessage", MenuManager.QUIT_TEXT, 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
         // CANCEL first, so the keys start on it: Escape and Enter mashed over a panel do not close the game.
         Btn(quitCard, "CancelButton", "CANCEL", new Vector2(330, 124), () => menu.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160));
         Btn(quitCard, "QuitButton", "QUIT", new Vector2(330, 124), () => menu.QuitGame(), UiKit.ButtonStyle.Danger, new Vector2(185, -160));

@@ -94,6 +94,10 @@ public static partial class MultiplayerScene
         return slot.Client;
     }
 
+    /// <summary>Whether this engine's room client holds a connection to the room service now (it is kept between tables).</summary>
+    public static bool HoldsConnection(GameEngine engine) =>
+        Clients.TryGetValue(engine, out var slot) && slot.Client is { IsConnected: true };
+
     private sealed class ClientSlot
     {
         public IRoomClient? Client;
