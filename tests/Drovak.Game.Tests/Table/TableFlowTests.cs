@@ -5,6 +5,7 @@ using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Game.Table.View;
+using Drovak.Game.Tests.Support;
 using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
@@ -379,19 +380,7 @@ public class TableFlowTests : IDisposable
         me.Table.TouchCard(ten);
         Assert.Same(ten, me.Table.userTouchedCard);
         rig.Step(1.0 / 60);
-        var list = new Engine.Drawing.DrawList();
-        list.Build(me.Engine);
-        var items = list.Items.ToList();
-        var mine = items.FindIndex(i => i.node == ten);
-        Assert.True(mine >= 0);
-        var (min, max) = (items[mine].center - items[mine].size / 2, items[mine].center + items[mine].size / 2);
         // Every other hand card it touches is drawn before it, beneath.
-        foreach (var other in me.Table.playerCards.Where(c => c != 30).Select(c => me.Table.FindHandCard(c)))
-        {
-            var at = items.FindIndex(i => i.node == other);
-            var (omin, omax) = (items[at].center - items[at].size / 2, items[at].center + items[at].size / 2);
-            var touches = omin.X < max.X && omax.X > min.X && omin.Y < max.Y && omax.Y > min.Y;
-            Assert.False(touches && at > mine, $"{other!.name} is drawn over the chosen card");
-        }
+        Assert.Empty(me.Engine.DrawnOver(ten, me.Table.playerCards.Select(me.Table.FindHandCard)));
     }
 }

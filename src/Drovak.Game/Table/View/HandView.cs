@@ -128,8 +128,8 @@ public sealed class HandView
     }
 
     // The diamond column stands on the right, so its cards step out to the left, towards the middle.
-    /// <summary>How far the chosen card rises out of its column.</summary>
-    public const float SELECTION_LIFT = 0.3f;
+    /// <summary>How far the chosen card rises out of its column; a little, so the strip of the card behind it stays easy to tap.</summary>
+    public const float SELECTION_LIFT = 0.12f;
 
     // The chosen card rises and comes in front of its column and the next one, so all of it shows: slid sideways it
     // went under the neighbouring column and its corner was hidden.
