@@ -20,7 +20,8 @@ var screenshot = new Option<string?>("--screenshot") { Description = "save the t
 var view = new Option<TableView?>("--view") { Description = "instead of measuring, draw the table in this view and save it to --screenshot" };
 var width = new Option<int>("--width") { Description = "window width for --view", DefaultValueFactory = _ => 540, HelpName = "N" };
 var height = new Option<int>("--height") { Description = "window height for --view", DefaultValueFactory = _ => 960, HelpName = "N" };
-var root = new RootCommand("The window's per-frame main-thread CPU at a five-seat table beside a bare Raylib-cs loop.") { screenshot, view, width, height };
+var seats = new Option<int>("--seats") { Description = "seats at the table for --view (a dropped seat is always three friends)", DefaultValueFactory = _ => 5, HelpName = "N" };
+var root = new RootCommand("The window's per-frame main-thread CPU at a five-seat table beside a bare Raylib-cs loop.") { screenshot, view, width, height, seats };
 root.SetAction(result =>
 {
     if (result.GetValue(view) is { } shown)
@@ -30,9 +31,10 @@ root.SetAction(result =>
         {
             return CommandLineApp.Refuse(root.Name, "--view needs --screenshot FILE");
         }
-        return w is < 200 or > 4000 || h is < 200 or > 4000
-            ? CommandLineApp.Refuse(root.Name, "--width and --height must be 200 to 4000")
-            : ShootView(path, shown, w, h);
+        var n = result.GetValue(seats);
+        return w is < 200 or > 4000 || h is < 200 or > 4000 ? CommandLineApp.Refuse(root.Name, "--width and --height must be 200 to 4000")
+            : n is < 2 or > 5 ? CommandLineApp.Refuse(root.Name, "--seats must be 2 to 5")
+            : ShootView(path, shown, w, h, n);
     }
     var (table, buildCost, runs, bytes) = MeasureTable(result.GetValue(screenshot), out var quads, out var msaa);
     var menu = MeasureMenu(out var menuItems);
@@ -51,9 +53,9 @@ root.SetAction(result =>
 return CommandLineApp.Run(root, args);
 
 // One view of the table (searching, in play, game over) at one window size, for looking at its layout.
-static int ShootView(string path, TableView view, int width, int height)
+static int ShootView(string path, TableView view, int width, int height, int seats)
 {
-    using var rig = TableStage.Bring(view);
+    using var rig = TableStage.Bring(view, seats: seats);
     var client = rig.Clients[0];
     using var host = new RaylibHost(new HostOptions { Width = width, Height = height, SettingsPath = null }, new EngineLog { Sink = null });
     host.Open();
@@ -71,7 +73,7 @@ static int ShootView(string path, TableView view, int width, int height)
         host.RunFrame();
     }
     host.Close();
-    Console.WriteLine(saved == true ? $"saved {path} ({view}, {width}x{height})" : $"no screenshot saved at {path}");
+    Console.WriteLine(saved == true ? $"saved {path} ({view}, {seats} seats, {width}x{height})" : $"no screenshot saved at {path}");
     return saved == true ? 0 : 1;
 }
 

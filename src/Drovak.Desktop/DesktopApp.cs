@@ -114,7 +114,8 @@ public static class DesktopApp
         // The close button asks first where closing would lose something: a game in play, or the friends' table on our server.
         host.HoldClose = () =>
         {
-            var held = GameScenes.HoldClose(engine, hostsServer: server.Running is not null);
+            var others = server.Running is { } running ? running.OpenConnections - (MultiplayerScene.HoldsConnection(engine) ? 1 : 0) : 0;
+            var held = GameScenes.HoldClose(engine, hostsServer: server.Running is not null, othersOnServer: others > 0);
             log.Debug(held ? "close button: the game asks first" : "close button: closing");
             return held;
         };

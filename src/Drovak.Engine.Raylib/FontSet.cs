@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Drovak.Engine.Core;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,7 +10,10 @@ namespace Drovak.Engine.Raylib;
 /// <summary>
 /// The game's font, loaded lazily at a few pixel sizes (regular and bold) so text of any size is
 /// drawn from an atlas close to it. The glyph list is explicit:
-/// raylib only rasterises the codepoints it is given, and the suits live far above Latin-1.
+/// raylib only rasterises the codepoints it is given, and the suits live far above Latin-1. Text with
+/// letters the list lacks (a name or a chat line in another script) adds them, and the atlases are
+/// made again from the font file, which draws every letter it covers; the old atlases go once the
+/// frame is drawn (<see cref="ReleaseRetired"/>).
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -25,6 +29,12 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly bool[] usedSinceMark = new bool[Sizes.Length * 2];
     private readonly Task<Rasterized?>?[] preparing = new Task<Rasterized?>?[Sizes.Length * 2];
     private readonly EngineLog log;
+    private readonly HashSet<int> glyphs = [.. Codepoints];
+    private readonly List<Font> retired = [];
+    private int[] glyphList = Codepoints;
+
+    /// <summary>How many letters text may add to the list: each is rasterised in every loaded atlas, the largest at 150 px.</summary>
+    public const int MAX_LEARNED = 512;
 
     /// <summary>An atlas rasterised off the main thread: the glyphs, their places and the picture, waiting to become a texture.</summary>
     private sealed class Rasterized
@@ -108,6 +118,48 @@ internal sealed unsafe class FontSet : IDisposable
 
     public static IReadOnlyList<int> GlyphList => Codepoints;
 
+    /// <summary>The codepoints the atlases are made with now: the built-in list and the letters text has brought.</summary>
+    public IReadOnlyCollection<int> Glyphs => glyphs;
+
+    // Letters the atlases lack join the list; the atlases made without them are retired and made again when next asked for.
+    private void Learn(string text)
+    {
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c >= 32 && !glyphs.Contains(c) && glyphs.Count < Codepoints.Length + MAX_LEARNED && !Rune.IsControl(rune))
+            {
+                glyphs.Add(c);
+                added = true;
+            }
+        }
+        if (!added)
+        {
+            return;
+        }
+        glyphList = [.. glyphs];
+        var defaultTexture = GetFontDefault().Texture.Id;
+        for (var i = 0; i < loaded.Length; i++)
+        {
+            if (loaded[i] is { } f && f.Texture.Id != defaultTexture)
+            {
+                retired.Add(f);
+            }
+            loaded[i] = null;
+        }
+    }
+
+    /// <summary>Frees the atlases that new letters replaced, once the frame that may still draw from them is out.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var f in retired)
+        {
+            UnloadFont(f);
+        }
+        retired.Clear();
+    }
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -150,7 +202,9 @@ internal sealed unsafe class FontSet : IDisposable
         }
         else
         {
-            made = TakePrepared(slot, Sizes[index]) ?? LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
+            // An atlas rasterised ahead holds the built-in list only: once text has brought letters, it is made again.
+            made = (ReferenceEquals(glyphList, Codepoints) ? TakePrepared(slot, Sizes[index]) : null)
+                ?? LoadFontEx(path, Sizes[index], glyphList, glyphList.Length);
             if (!IsFontValid(made) || made.GlyphCount == 0)
             {
                 log.Warning($"font {path} could not be loaded; using the built-in font (no suit symbols)");
@@ -196,6 +250,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return new Vector2(0, pixelSize);
         }
+        Learn(text);
         var v = MeasureTextEx(Get(pixelSize, bold), text, pixelSize, 0);
         if (bold && !HasBoldFace)
         {
@@ -213,6 +268,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return;
         }
+        Learn(text);
         var font = Get(pixelSize, bold);
         DrawTextEx(font, text, topLeft, pixelSize, 0, color);
         if (bold && !HasBoldFace)
@@ -264,6 +320,7 @@ internal sealed unsafe class FontSet : IDisposable
                 preparing[i] = null;
             }
         }
+        ReleaseRetired();
         var defaultTexture = GetFontDefault().Texture.Id;
         for (var i = 0; i < loaded.Length; i++)
         {

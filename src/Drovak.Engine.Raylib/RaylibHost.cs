@@ -154,9 +154,10 @@ public sealed class RaylibHost : IDisposable
         open = true;
         openedAt = GetTime();
         SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
-        if (settings.x is { } x && settings.y is { } y && OnSomeMonitor(x, y))
+        if (settings.x is { } x && settings.y is { } y
+            && WindowSettings.OnScreen(x, y, GetScreenWidth(), GetScreenHeight(), Monitors()) is { } onScreen)
         {
-            SetWindowPosition(x, y);
+            SetWindowPosition(onScreen.X, onScreen.Y);
         }
         var placed = GetWindowPosition();
         log.Debug($"window at {placed.X:F0},{placed.Y:F0} size {GetScreenWidth()}x{GetScreenHeight()}");
@@ -215,17 +216,15 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether the window was opened with 4x multisampling.</summary>
     public bool Multisampled { get; private set; }
 
-    private static bool OnSomeMonitor(int x, int y)
+    private static List<(int X, int Y, int Width, int Height)> Monitors()
     {
+        var all = new List<(int, int, int, int)>();
         for (var m = 0; m < GetMonitorCount(); m++)
         {
             var pos = GetMonitorPosition(m);
-            if (x >= pos.X - 50 && y >= pos.Y - 50 && x < pos.X + GetMonitorWidth(m) - 50 && y < pos.Y + GetMonitorHeight(m) - 50)
-            {
-                return true;
-            }
+            all.Add(((int)pos.X, (int)pos.Y, GetMonitorWidth(m), GetMonitorHeight(m)));
         }
-        return false;
+        return all;
     }
 
     public void Attach(GameEngine gameEngine)
@@ -413,6 +412,8 @@ public sealed class RaylibHost : IDisposable
             screenshotRequests.Clear();
         }
         EndDrawing();
+        // Atlases replaced this frame by ones with new letters: nothing draws from them now.
+        fonts!.ReleaseRetired();
     }
 
     private bool SaveScreen(string path)

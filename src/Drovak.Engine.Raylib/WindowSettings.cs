@@ -26,6 +26,29 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Drovak", "window.json");
 
     /// <summary>The size kept inside sane bounds.</summary>
+    /// <summary>
+    /// Where a window of <paramref name="width"/> by <paramref name="height"/> remembered at (x, y) opens: moved fully
+    /// onto the monitor it covers most (a monitor it does not fit shows its top-left corner), or null when it is on none.
+    /// </summary>
+    public static (int X, int Y)? OnScreen(int x, int y, int width, int height, IReadOnlyList<(int X, int Y, int Width, int Height)> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        long best = 0;
+        (int X, int Y)? placed = null;
+        foreach (var m in monitors)
+        {
+            long across = Math.Min(x + width, m.X + m.Width) - Math.Max(x, m.X);
+            long down = Math.Min(y + height, m.Y + m.Height) - Math.Max(y, m.Y);
+            if (across <= 0 || down <= 0 || across * down <= best)
+            {
+                continue;
+            }
+            best = across * down;
+            placed = (Math.Max(m.X, Math.Min(x, m.X + m.Width - width)), Math.Max(m.Y, Math.Min(y, m.Y + m.Height - height)));
+        }
+        return placed;
+    }
+
     public WindowSettings Clamped() => this with
     {
         width = Math.Clamp(width, MIN_WIDTH, MAX_SIDE),

@@ -54,4 +54,31 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal(new WindowSettings(), WindowSettings.Load(Path.Combine(dir, "none.json"), out var problem));
         Assert.Null(problem);
     }
+
+    public static TheoryData<int, int, int?, int?> Placements => new()
+    {
+        // remembered at x, y (540x960 window) on a 1920x1080 screen, then where it opens
+        { 100, 50, 100, 50 },
+        // Left of a wide screen, 210 px off it: brought fully on, as low as it fits.
+        { -210, 40, 0, 40 },
+        { 1700, 500, 1380, 120 },
+        // On no screen at all: the window system places it.
+        { 4000, 4000, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_window_remembered_partly_off_screen_opens_wholly_on_it(int x, int y, int? openX, int? openY)
+    {
+        var placed = WindowSettings.OnScreen(x, y, 540, 960, [(0, 0, 1920, 1080)]);
+        Assert.Equal(openX is null ? null : (openX.Value, openY!.Value), placed);
+    }
+
+    [Fact]
+    public void Across_two_screens_a_window_goes_to_the_one_it_covers_most()
+    {
+        (int, int, int, int)[] screens = [(0, 0, 1920, 1080), (1920, 0, 1280, 1024)];
+        Assert.Equal((1920, 0), WindowSettings.OnScreen(1800, 0, 540, 960, screens));
+        Assert.Equal((1380, 0), WindowSettings.OnScreen(1500, 0, 540, 960, screens));
+    }
 }

@@ -169,10 +169,9 @@ public sealed partial class GameManager
     /// <summary>How far the selected card lifts; small, so the strip of the card above stays easy to tap.</summary>
     public const float SELECTION_LIFT = 0.12f;
 
-    // Diamonds sit in the right-hand column, so they step out to the left.
-    private static float SideShift(Node card) => CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT;
-
-    private static Vector3 SelectionOffset(Node card) => new(SideShift(card), SELECTION_LIFT, 0);
+    // The chosen card rises a little and comes in front of its column and the next, so all of it shows: slid sideways
+    // it went under the neighbouring column and its corner was hidden.
+    private static Vector3 SelectionOffset(Node card) => new(0, SELECTION_LIFT, -30);
 
     /// <summary>The push button (DEAL): plays the selected card, or says what to choose.</summary>
     public void pushUserCard()

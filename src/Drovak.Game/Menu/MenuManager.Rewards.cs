@@ -64,6 +64,12 @@ public sealed partial class MenuManager
     /// <summary>The panel every reward outside the tables ends in; the caller has stored the coins already.</summary>
     public void showCoinRewardPanel(int coins, int xp)
     {
+        // One at a time: the offer steps aside for the reward and comes back after it (and after a level-up it brought).
+        if (watchAdPanel.activeSelf)
+        {
+            watchAdPanel.SetActive(false);
+            offerAfterRewards = true;
+        }
         adRewardedPanel.SetActive(true);
         if (rewardMessage is not null)
         {
@@ -81,6 +87,29 @@ public sealed partial class MenuManager
     {
         Play(AudioManager.PLAY_CLICK);
         adRewardedPanel.SetActive(false);
+        NextReward();
+    }
+
+    // The offer that stepped aside for a reward, to open again once the rewards are seen.
+    private bool offerAfterRewards;
+
+    // The rewards are shown one after another, in the order they came: the coins, then a level-up, then the offer.
+    private void NextReward()
+    {
+        if (adRewardedPanel.activeSelf || levelUpPanel.activeSelf)
+        {
+            return;
+        }
+        if (engine.Prefs.GetInt(PrefKeys.LEVEL_UP, 0) == 1)
+        {
+            CanShowLevelUp();
+            return;
+        }
+        if (offerAfterRewards)
+        {
+            offerAfterRewards = false;
+            watchAdPanel.SetActive(true);
+        }
     }
 
     /// <summary>Announces a level-up the tables left for the menu; it stays owed until COLLECT pays it, so a closed app does not lose it.</summary>
@@ -91,6 +120,13 @@ public sealed partial class MenuManager
         {
             return;
         }
+        // Behind the reward that brought it: it opens when that is closed.
+        if (adRewardedPanel.activeSelf)
+        {
+            return;
+        }
+        // The rate-us prompt never stands over it: it waits for the level-up to be collected.
+        engine.FindObjectOfType<RateUsHelper>()?.Postpone();
         Play(AudioManager.PLAY_WIN);
         levelUpPanel.SetActive(true);
         levelNumber.text = prefs.GetInt(PrefKeys.LEVEL, 1).ToString(CultureInfo.InvariantCulture);
@@ -108,6 +144,7 @@ public sealed partial class MenuManager
         Play(AudioManager.PLAY_COIN_COLLECT);
         Coins.Add(engine.Prefs, LEVEL_UP_COINS);
         ShowBalance();
+        NextReward();
     }
 
     /// <summary>The coin reset: the balance starts again from 10000.</summary>

@@ -107,7 +107,7 @@ public sealed partial class MenuManager : Component
         }
         AppVersion = ReadVersion(AppVersionText(), AppVersion);
         coins = Coins.Get(engine.Prefs);
-        coinsText.text = getRepresentationcoins(coins);
+        Balance.To(coins, atOnce: true);
         RefreshToggles();
         FillPlayers();
         showMenuItems();
@@ -144,6 +144,7 @@ public sealed partial class MenuManager : Component
             else
             {
                 Play(AudioManager.PLAY_CLICK);
+                SetQuitText(QUIT_TEXT);
                 quitDialog.SetActive(true);
             }
         }
@@ -207,7 +208,10 @@ public sealed partial class MenuManager : Component
             : (coins / 1000f).ToString("F2", format) + "K";
     }
 
-    private void ShowBalance() => coinsText.text = getRepresentationcoins(Coins.Get(engine.Prefs));
+    private void ShowBalance() => Balance.To(Coins.Get(engine.Prefs));
+
+    // The balance counts up to a reward rather than jumping to it.
+    private CountUp Balance => coinsText.GetComponent<CountUp>() ?? (CountUp)coinsText.node.AddComponent(new CountUp { format = getRepresentationcoins });
 
     // Bet screen ----------------------------------------------------------------------------------
 
@@ -525,6 +529,32 @@ public sealed partial class MenuManager : Component
         engine.Device.Quit();
     }
 
+    public const string QUIT_TEXT = "Do you want to\nquit Drovak?";
+    public const string FRIENDS_QUIT_TEXT = "Friends play on this\ncomputer's server.\nQuit and end their game?";
+
+    /// <summary>The quit question's words, when the scene gives them.</summary>
+    public Text? quitText;
+
+    /// <summary>The window's close button while friends play on this app's server: the quit question says so first, a second press closes.</summary>
+    public bool HoldCloseForFriends()
+    {
+        if (quitDialog.activeSelf)
+        {
+            return false;
+        }
+        SetQuitText(FRIENDS_QUIT_TEXT);
+        quitDialog.SetActive(true);
+        return true;
+    }
+
+    private void SetQuitText(string text)
+    {
+        if (quitText is not null)
+        {
+            quitText.text = text;
+        }
+    }
+
     public void CancelQuit()
     {
         Play(AudioManager.PLAY_CLICK);
@@ -582,7 +612,11 @@ public sealed partial class MenuManager : Component
             return;
         }
         engine.Device.OpenURL(uri.AbsoluteUri);
+        // A machine with no browser opens nothing: the address stays on screen to be typed elsewhere.
+        ShowHint(OPENING_LINK + uri.Host + uri.AbsolutePath.TrimEnd('/'));
     }
+
+    public const string OPENING_LINK = "Opening in your browser: ";
 
     // Keyboard ------------------------------------------------------------------------------------
 
@@ -608,7 +642,11 @@ public sealed partial class MenuManager : Component
 
     // The keys move the ring over the top layer's buttons, and Enter presses the lit one; a layer that just opened
     // (a question answered by a mashed key, or the screen itself) takes none for a moment.
-    private bool MoveKeyboardFocus() => keyFocus.Step(engine, KeyboardLayer(), !ArrowsPageARow(), !UpDownScrollAList());
+    private bool MoveKeyboardFocus() => keyFocus.Step(engine, KeyboardLayer(), !ArrowsPageARow(), !UpDownScrollAList(), KeysStartOn());
+
+    // The bet screen opens with the ring on the chosen bet, whose frame it then shares, rather than a second ring elsewhere.
+    private Button? KeysStartOn() =>
+        betPanel.activeInHierarchy && currentSelected?.parent?.Find("Button")?.GetComponent<Button>() is { } bet ? bet : null;
 
     private static void Play(string sound) => AudioManager.getInstance()?.PlaySound(sound);
 

@@ -19,6 +19,16 @@ public sealed class RateUsHelper : Component
 
     protected override void Start() => due = LevelManager.instance is { } settings && settings.canShowRateUs();
 
+    /// <summary>A panel that must not be covered opened while the prompt was up: it goes, and comes back after.</summary>
+    public void Postpone()
+    {
+        if (rateUsPanel.activeSelf)
+        {
+            rateUsPanel.SetActive(false);
+            due = true;
+        }
+    }
+
     protected override void Update()
     {
         if (!due || Array.Exists(waitFor, p => p.activeInHierarchy))

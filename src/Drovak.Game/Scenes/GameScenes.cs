@@ -1,5 +1,6 @@
 using Drovak.Engine.Core;
 using Drovak.Game.Duel;
+using Drovak.Game.Menu;
 using Drovak.Game.Services;
 using Drovak.Game.Table;
 
@@ -21,14 +22,20 @@ public static class GameScenes
     /// at a table on the room server this app runs, <paramref name="hostsServer"/>); with its question up, a second
     /// press closes.
     /// </summary>
-    public static bool HoldClose(GameEngine engine, bool hostsServer)
+    /// <param name="othersOnServer">Other apps are connected to the room server this app runs: away from a table, the menu
+    /// asks before closing ends their game.</param>
+    public static bool HoldClose(GameEngine engine, bool hostsServer, bool othersOnServer = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.FindObjectOfType<TableManager>() is { } table)
         {
             return table.HoldClose(hostsServer);
         }
-        return engine.FindObjectOfType<GameManager>() is { } duel && duel.HoldClose();
+        if (engine.FindObjectOfType<GameManager>() is { } duel && duel.HoldClose())
+        {
+            return true;
+        }
+        return othersOnServer && engine.FindObjectOfType<MenuManager>() is { } menu && menu.HoldCloseForFriends();
     }
 
     /// <summary>Registers every scene on <paramref name="engine"/>; the scenes that need the game's services get <paramref name="services"/>.</summary>

@@ -84,8 +84,10 @@ public static partial class MenuScene
         BuildBetScreen(content, menu);
         BuildPrivateMatch(content, menu);
         BuildBottom(content, menu);
-        // In the gap between the free-coins strip and the round buttons, under PLAY on the bet screen.
-        menu.hint = UiKit.MakeText(content, "Hint", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(900, 70), new Vector2(0, 235), bold: true,
+        // In the gap between the free-coins strip and the round buttons, under PLAY on the bet screen; on a canvas of its
+        // own above the panels, so a hint given from a panel (a link from the settings) is seen.
+        var hints = UiKit.MakeCanvas(engine, "Hints", 20);
+        menu.hint = UiKit.MakeText(hints.node, "Hint", "", UiKit.BODY_SIZE, UiKit.GoldLight, new Vector2(900, 70), new Vector2(0, 235), bold: true,
             outline: Color.black.WithAlpha(0.6f));
         menu.hint.node.anchor = new Vector2(0, -0.5f);
         menu.menuAnimator = BuildFade(content);
@@ -109,7 +111,7 @@ public static partial class MenuScene
         content.AddComponent(new RateUsHelper
         {
             rateUsPanel = menu.rateUsPanel,
-            waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel, menu.returnPanel],
+            waitFor = [menu.levelUpPanel, menu.adRewardedPanel, menu.adRewardedRetryPanel, menu.forceUpdatePanel, menu.returnPanel, menu.watchAdPanel],
         });
         engine.CreateNode(nameof(LeaderBoardManager)).AddComponent(board);
         WireInvite(BuildProfile(content, panels.node, menu, strip, signIn, accountSignIn), menu, config);
@@ -227,8 +229,9 @@ public static partial class MenuScene
 
         // On the screens below the main one the strip gives way to the screen's title and back.
         var back = Btn(content, "BackButton", "BACK", new Vector2(260, 110), () => menu.GoBackToMenu(), UiKit.ButtonStyle.Quiet, default);
-        back.node.anchor = new Vector2(-0.5f, 0.5f);
-        back.node.localPosition = new Vector3(175, -110, 0);
+        // At the strip's left end, where it stands on a phone: a wide window keeps it by the screen, not in the far corner.
+        back.node.anchor = new Vector2(0, 0.5f);
+        back.node.localPosition = new Vector3(-365, -110, 0);
         menu.backButton = back.node;
         return (levelNumber, xp, new Strip(avatarRim, avatar, nameText));
     }
@@ -282,7 +285,8 @@ public static partial class MenuScene
         var help = content.CreateChild("menuPanelHelp");
         help.size = new Vector2(800, 800);
         help.localPosition = new Vector3(0, -165, 0);
-        UiKit.MakeText(help, "NewHere", "New to Drovak? Learn it in a minute.", UiKit.SMALL_SIZE, UiKit.GoldLight, new Vector2(900, 60), new Vector2(0, 330));
+        // Clear of the keys' ring round the button under it, which stands a few pixels out even in the smallest window.
+        UiKit.MakeText(help, "NewHere", "New to Drovak? Learn it in a minute.", UiKit.SMALL_SIZE, UiKit.GoldLight, new Vector2(900, 48), new Vector2(0, 364));
         Btn(help, "Tutorial", TUTORIAL, new Vector2(760, 150), () => menu.LaunchHelpMode(), UiKit.ButtonStyle.Primary, new Vector2(0, 220));
         Btn(help, "PlayComputer", PLAY_COMPUTER, new Vector2(760, 140), () => menu.OnOfflineClicked(), UiKit.ButtonStyle.Secondary, new Vector2(0, 40));
         Btn(help, "PlayOnline", PLAY_ONLINE, new Vector2(760, 140), () => menu.OnMultiplyerClicked(), UiKit.ButtonStyle.Secondary, new Vector2(0, -130));
@@ -524,7 +528,7 @@ public static partial class MenuScene
 
         // Quit.
         var (quit, quitCard) = Overlay(root, "quitDialog", new Vector2(860, 560), Dim, 0);
-        UiKit.MakeText(quitCard, "quitMessage", "Do you want to\nquit Drovak?", 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
+        menu.quitText = UiKit.MakeText(quitCard, "quitMessage", MenuManager.QUIT_TEXT, 60, UiKit.TextLight, new Vector2(780, 240), new Vector2(0, 90), bold: true);
         // CANCEL first, so the keys start on it: Escape and Enter mashed over a panel do not close the game.
         Btn(quitCard, "CancelButton", "CANCEL", new Vector2(330, 124), () => menu.CancelQuit(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -160));
         Btn(quitCard, "QuitButton", "QUIT", new Vector2(330, 124), () => menu.QuitGame(), UiKit.ButtonStyle.Danger, new Vector2(185, -160));

@@ -136,6 +136,9 @@ public static partial class MultiplayerScene
         field.onEndEdit += table.OnMessageBoxEndEdit;
         field.node.AddComponent(new TypedTail { field = field, shown = field.textComponent! });
         table.Chat.messageBox = field;
+        // The limit shows as it comes near, so a line is never cut without a word.
+        var left = UiKit.MakeText(field.node, "Count", "", 28, UiKit.TextMuted, new Vector2(160, 36), new Vector2(230, -72), TextAlign.Right, bold: true);
+        left.node.AddComponent(new LiveText { source = () => ChatCount(field.text.Length) });
         table.Chat.sendMessageButton = Button(panel, "sendMessageButton", "SEND", new Vector2(260, 108), () => table.sendChatMessage(), UiKit.ButtonStyle.Primary, new Vector2(322, -330));
         panel.AddComponent(new FitChatPanel { back = back.node, box = field.node });
         panel.SetActive(false);
@@ -146,6 +149,10 @@ public static partial class MultiplayerScene
         table.Chat.muteDetail = detail;
         table.Chat.muteButton = action;
     }
+
+    /// <summary>The count under the message box: empty until the line is half its limit long, then "n/limit".</summary>
+    public static string ChatCount(int length) =>
+        length * 2 < TableManager.MAX_MESSAGE_LENGTH ? "" : $"{Math.Min(length, TableManager.MAX_MESSAGE_LENGTH)}/{TableManager.MAX_MESSAGE_LENGTH}";
 
     /// <summary>Keeps a bubble by its seat, which the table may move (the centred top seat of a four-seat table).</summary>
     private sealed class FollowSeat : Component
@@ -159,7 +166,9 @@ public static partial class MultiplayerScene
         {
             if (seat is not null)
             {
-                node.localPosition = new Vector3(seat.localPosition.X + offset.X, seat.localPosition.Y + offset.Y, 0);
+                // Towards the middle of the table, wherever the layout has put the seat.
+                var x = seat.localPosition.X == 0 || offset.X == 0 ? offset.X : -MathF.Sign(seat.localPosition.X) * MathF.Abs(offset.X);
+                node.localPosition = new Vector3(seat.localPosition.X + x, seat.localPosition.Y + offset.Y, 0);
             }
         }
     }

@@ -94,6 +94,10 @@ public static partial class MultiplayerScene
         return slot.Client;
     }
 
+    /// <summary>Whether this engine's room client holds a connection to the room service now (it is kept between tables).</summary>
+    public static bool HoldsConnection(GameEngine engine) =>
+        Clients.TryGetValue(engine, out var slot) && slot.Client is { IsConnected: true };
+
     private sealed class ClientSlot
     {
         public IRoomClient? Client;
@@ -174,6 +178,8 @@ public static partial class MultiplayerScene
             views.Add(Seat(root, table, v));
         }
         table.Seats.playerViews = views;
+        // Every frame: the window may change shape, and a private table learns its size when the game starts.
+        root.AddComponent(new LaySeats { table = table });
 
         // The local seat: its picture, ring, name and medal are the table's own widgets.
         var own = views[0];
@@ -212,7 +218,9 @@ public static partial class MultiplayerScene
 
         var medal = UiKit.MakeImage(seat, "medalUI", Medal(1), new Vector2(76, 76), new Vector2(-62, 70));
         medal.node.SetActive(false);
-        var gone = UiKit.MakeText(seat, "disconnectUI", "bot plays", 26, UiKit.TextMuted, new Vector2(200, 36), new Vector2(0, -116));
+        // Over the picture, where no trick card lands, in a colour that reads as a warning.
+        var gone = UiKit.MakeText(seat, "disconnectUI", "bot plays", 30, Color.FromBytes(255, 170, 80), new Vector2(240, 40), new Vector2(0, 112), bold: true,
+            outline: Color.black.WithAlpha(0.7f));
         gone.node.SetActive(false);
 
         var searching = seat.AddComponent<Animator>();
@@ -261,6 +269,13 @@ public static partial class MultiplayerScene
         };
     }
 
+    private sealed class LaySeats : Component
+    {
+        public TableManager table = null!;
+
+        protected override void LateUpdate() => table.Seats.Lay();
+    }
+
     // The table's own widgets -------------------------------------------------------------------------------
 
     private static void BuildTableUi(Canvas ui, TableManager table)
@@ -268,6 +283,12 @@ public static partial class MultiplayerScene
         var root = ui.node;
         var close = Button(root, "CloseButton", "", new Vector2(120, 120), table.OnMenuClick, UiKit.ButtonStyle.Quiet, new Vector2(-440, 860));
         UiKit.MakeImage(close.node, "Cross", DuelArt.Cross, new Vector2(56, 56));
+
+        var last = UiKit.MakeOperationButton(root, "lastTrickButton", "LAST TRICK", new Vector2(250, 84), table.Panels.ShowLastTrick, UiKit.ButtonStyle.Quiet,
+            new Vector2(390, 60));
+        last.Label.fontSize = 32;
+        last.node.SetActive(false);
+        table.Panels.lastTrickButton = last.node;
 
         (table.pushCardButton, table.pushCardArrow) = CardTableWorld.BuildDealControl(root, "pushButton", "pushCardArrow", 40, 290, table.PushCard);
 
@@ -343,10 +364,7 @@ public static partial class MultiplayerScene
         win.SetActive(false);
         table.Panels.winView = win;
 
-        var over = root.CreateChild("gameOverView");
-        over.size = root.size;
-        over.AddComponent<Image>().color = Dim;
-        over.AddComponent<UiKit.StretchToParent>();
+        var over = Shade(root, "gameOverView");
         var card = UiKit.MakePanel(over, "Card", new Vector2(900, 1240), CardPanel, 56, new Vector2(0, 20));
         UiKit.MakeText(card.node, "Title", "GAME OVER", 84, UiKit.Gold, new Vector2(820, 110), new Vector2(0, 520), bold: true);
         // A row for every place a table can give, so the Drovak of a five-seat game is listed with the rest.
@@ -388,17 +406,49 @@ public static partial class MultiplayerScene
             ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
             TableManager.UNREACHABLE_TITLE);
         table.Panels.noInternetText = unreachable;
+        BuildLastTrick(root, table);
         table.Panels.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _, out _,
             ("MENU", UiKit.ButtonStyle.Primary, table.OnRoomError), ("CLOSE", UiKit.ButtonStyle.Quiet, table.CloseRoomJoinFailedPanel));
+    }
+
+    /// <summary>A layer over the whole table, dimming it: the ground of a dialog or a result.</summary>
+    private static Node Shade(Node root, string name)
+    {
+        var layer = root.CreateChild(name);
+        layer.size = root.size;
+        layer.AddComponent<Image>().color = Dim;
+        layer.AddComponent<UiKit.StretchToParent>();
+        return layer;
+    }
+
+    // The last trick that ended, on a card over the table, opened by its button beside the trick.
+    private static void BuildLastTrick(Node root, TableManager table)
+    {
+        var panel = Shade(root, "lastTrickPanel");
+        var card = UiKit.MakePanel(panel, "Card", new Vector2(980, 640), CardPanel, 48, new Vector2(0, 120));
+        UiKit.MakeText(card.node, "Title", "LAST TRICK", 56, UiKit.Gold, new Vector2(900, 90), new Vector2(0, 250), bold: true);
+        var faces = new Image[TrickRules.MAX_SEATS];
+        var names = new Text[TrickRules.MAX_SEATS];
+        for (var i = 0; i < faces.Length; i++)
+        {
+            var x = (i - 2) * 184;
+            faces[i] = UiKit.MakeImage(card.node, $"Card{i}", CardArt.Back, new Vector2(150, 210), new Vector2(x, 60));
+            names[i] = UiKit.MakeText(card.node, $"Name{i}", "", 30, UiKit.TextLight, new Vector2(180, 44), new Vector2(x, -80), bold: true);
+            names[i].ellipsis = true;
+        }
+        table.Panels.lastTrickText = UiKit.MakeText(card.node, "Taker", "", 38, UiKit.GoldLight, new Vector2(900, 60), new Vector2(0, -150), bold: true);
+        Button(card.node, "CloseButton", "CLOSE", new Vector2(320, 110), table.Panels.CloseLastTrick, UiKit.ButtonStyle.Quiet, new Vector2(0, -250))
+            .node.AddComponent<KeyboardFocus.Safe>();
+        panel.SetActive(false);
+        table.Panels.lastTrickPanel = panel;
+        table.Panels.lastTrickCards = faces;
+        table.Panels.lastTrickNames = names;
     }
 
     private static Node Dialog(Node root, string name, string message, out Text text, out Text firstLabel, (string Label, UiKit.ButtonStyle Style, Action OnClick) first,
         (string Label, UiKit.ButtonStyle Style, Action OnClick) second, string? title = null)
     {
-        var dialog = root.CreateChild(name);
-        dialog.size = root.size;
-        dialog.AddComponent<Image>().color = Dim;
-        dialog.AddComponent<UiKit.StretchToParent>();
+        var dialog = Shade(root, name);
         var card = UiKit.MakePanel(dialog, "Card", new Vector2(900, title is null ? 560 : 660), CardPanel, 48, new Vector2(0, 40));
         if (title is not null)
         {

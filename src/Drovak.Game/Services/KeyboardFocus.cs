@@ -52,7 +52,8 @@ public sealed class KeyboardFocus
     /// Enter or Space pressed the lit button. <paramref name="arrows"/> false leaves Left and Right to a row that pages
     /// with them, <paramref name="upDown"/> false leaves Up and Down to a list that scrolls with them.
     /// </summary>
-    public bool Step(GameEngine engine, Node? top, bool arrows = true, bool upDown = true)
+    /// <param name="start">Where the ring starts on this layer when nothing is lit, in place of its safe button.</param>
+    public bool Step(GameEngine engine, Node? top, bool arrows = true, bool upDown = true, Button? start = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var input = engine.Input;
@@ -78,9 +79,15 @@ public sealed class KeyboardFocus
             return false;
         }
         var at = lit is null ? -1 : buttons.IndexOf(lit);
+        if (at < 0 && lit is not null)
+        {
+            // The lit button went with the screen it was on: another screen of the same layer is up.
+            Hush(engine);
+            pointer = input.mousePosition;
+        }
         if (at < 0)
         {
-            at = Math.Max(0, buttons.FindIndex(b => b.node.GetComponent<Safe>() is not null));
+            at = start is not null && buttons.IndexOf(start) is >= 0 and var s ? s : Math.Max(0, buttons.FindIndex(b => b.node.GetComponent<Safe>() is not null));
         }
         // The ring follows the pointer: where it moves onto a button, and where it presses one.
         if ((input.GetMouseButtonDown(0) || input.mousePosition != pointer) && Under(engine, input.mousePosition) is { } hovered)

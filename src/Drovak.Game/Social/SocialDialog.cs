@@ -6,6 +6,7 @@ using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
+using Drovak.Game.Services;
 
 namespace Drovak.Game.Social;
 
@@ -38,7 +39,6 @@ public sealed partial class SocialDialog : Component
     private Action<bool>? answer;
     private bool answered;
     private bool picker;
-    private Button? lit;
 
     /// <summary>The dialog up in <paramref name="engine"/>, if any.</summary>
     public static SocialDialog? Showing(GameEngine engine)
@@ -153,12 +153,14 @@ public sealed partial class SocialDialog : Component
     }
 
     /// <summary>The button the keys have lit: Up, Down and Tab move it, Enter or Space press it, Escape cancels.</summary>
-    public Button? Lit => lit;
+    public Button? Lit => keys.Lit;
+
+    // In the order the dialog lists them: the friends top down, then its answers.
+    private readonly KeyboardFocus keys = new(readingOrder: false);
 
     protected override void Update()
     {
-        var input = engine.Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (engine.Input.GetKeyDown(Key.Escape))
         {
             Answer(false);
             return;
@@ -168,44 +170,8 @@ public sealed partial class SocialDialog : Component
         {
             return;
         }
-        var buttons = node.GetComponentsInChildren<Button>().Where(b => b.interactable).ToList();
-        if (buttons.Count == 0)
-        {
-            return;
-        }
-        var at = lit is null ? -1 : buttons.IndexOf(lit);
-        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right))
-        {
-            at = (at + 1) % buttons.Count;
-        }
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))
-        {
-            at = at <= 0 ? buttons.Count - 1 : at - 1;
-        }
-        else if (at < 0)
-        {
-            // Nothing lit yet: the post's own button, or the picker's first friend.
-            at = picker ? 0 : Math.Max(0, buttons.IndexOf(confirmButton!));
-        }
-        Light(buttons[at]);
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-        {
-            lit!.Click();
-        }
-    }
-
-    private void Light(Button button)
-    {
-        if (lit == button)
-        {
-            return;
-        }
-        if (lit is not null)
-        {
-            lit.isHighlighted = false;
-        }
-        button.isHighlighted = true;
-        lit = button;
+        // Nothing lit yet: the post's own button, or the picker's first friend.
+        keys.Step(engine, node, start: picker ? null : confirmButton);
     }
 
     protected override void OnDestroy()

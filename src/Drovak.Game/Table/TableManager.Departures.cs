@@ -24,6 +24,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
     public const string GIVE_UP_MESSAGE = "Do you want to give up?";
     public const string BOT_PLAYS_MARK = "bot plays";
     public const string GAVE_UP_MARK = "gave up";
+    public const string AWAY_MARK = "reconnecting...";
     public const string AWAY_TOO_LONG_TEXT = "You were away too long.\nThe game went on without you.";
     public const string TABLE_LEFT_TEXT = "Everyone else has left the table.\nThe game is over.";
 
@@ -84,6 +85,11 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
         else
         {
             Away.Dropped(left.Id);
+            if (gamePlayers.Contains(left.Id))
+            {
+                // The others see at once that his seat waits for him.
+                ShowSeatMark(left.Id, AWAY_MARK);
+            }
         }
     }
 
@@ -350,6 +356,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
         }
         Rejoin.rekeyed[oldId] = newId;
         Away.Rekeyed(oldId);
+        Seats.HideMarkAt(newId);
         PlayerIdChanged?.Invoke(oldId, newId);
     }
 

@@ -124,6 +124,11 @@ public sealed partial class TableManager : IHandTable
             return;
         }
         var top = Panels.TopPanel;
+        // One ring at a time: DEAL's, lit by a chosen card, stands down while a panel has the keys.
+        if (pushCardButton?.GetComponent<Button>() is { } deal)
+        {
+            deal.isHighlighted = top is null && userTouchedCard is not null;
+        }
         // Enter presses the lit button of the panel on top, which opens on the one that loses nothing.
         if (KeyFocus.Step(engine, top) || KeyFocus.Quiet(engine))
         {
@@ -158,7 +163,11 @@ public sealed partial class TableManager : IHandTable
 
     private void OnBackKey()
     {
-        if (Panels.QuitOpen)
+        if (Panels.LastTrickOpen)
+        {
+            Panels.CloseLastTrick();
+        }
+        else if (Panels.QuitOpen)
         {
             QuitCancelClicked();
         }
@@ -227,6 +236,34 @@ public sealed partial class TableManager : IHandTable
         }
         dealMessage.text = text;
         dealAnimator?.SetTrigger("move");
+    }
+
+    /// <summary>A hit in one line, as the trick flies to its taker: who could not follow, with what, and who picks up.</summary>
+    public string HitReason(int picker)
+    {
+        if (thrownCards.Count < 2)
+        {
+            return "";
+        }
+        var led = Deck.SuitSymbol(Deck.SuitOf(DeckIndexOf(thrownCards[0].card)));
+        var hitter = thrownCards[^1].playerId;
+        var hit = Deck.SuitSymbol(Deck.SuitOf(DeckIndexOf(thrownCards[^1].card)));
+        string Who(int id) => id == joinedPlayerId ? "You" : getPlayerName(id);
+        var takes = picker == joinedPlayerId ? "you pick up the trick" : Who(picker) + " picks up the trick";
+        return $"{Who(hitter)} had no {led} and hit with {hit}: {takes}";
+    }
+
+    private void RememberTrick(int taker) =>
+        Panels.RememberTrick([.. thrownCards.Select(c => (c.playerId, DeckIndexOf(c.card)))], taker);
+
+    private void ExplainHit(int picker)
+    {
+        if (!hasView || IsCatchingUp)
+        {
+            return;
+        }
+        showDealMessage(HitReason(picker));
+        Seats.MarkTaker(picker);
     }
 
     private void UpdateTurnRing()

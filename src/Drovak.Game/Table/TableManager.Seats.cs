@@ -1,4 +1,3 @@
-using System.Numerics;
 using Drovak.Engine.Core;
 using Drovak.Engine.Scene;
 using Drovak.Engine.Ui;
@@ -24,8 +23,6 @@ public sealed partial class TableManager : ISeatTable
     public Image? profilePic { get => Seats.profilePic; set => Seats.profilePic = value; }
 
     public Node? glow { get => Seats.glow; set => Seats.glow = value; }
-
-    public static Vector3[] FourSeatRests => SeatViews.FourSeatRests;
 
     /// <summary>The seat view of the player at position g, seen by the local player at position m.</summary>
     public static int SeatView(int g, int m, int maxPlayers) => SeatViews.SeatView(g, m, maxPlayers);
@@ -82,6 +79,8 @@ public sealed partial class TableManager : ISeatTable
     string ISeatTable.PlayerName(int id) => getPlayerName(id);
 
     int? ISeatTable.CardsHeld(int id) => gamePlayersCards.TryGetValue(id, out var hand) ? hand.Count : null;
+
+    int? ISeatTable.DealtSoFar => IsGameStarted && !isCardDistributed ? Hand.instantiatedCards.Count : null;
 
     void ISeatTable.Diagnostic(string line) => Diagnostic(line);
 

@@ -93,11 +93,18 @@ public sealed partial class TableManager
             {
                 continue;
             }
-            Hand.addSpadeSuits(Hand.cards[card], Hand.getCardContainer(Deck.SuitOf(card)), card % Deck.SUIT_SIZE, card);
+            var dealt = Hand.addSpadeSuits(Hand.cards[card], Hand.getCardContainer(Deck.SuitOf(card)), card % Deck.SUIT_SIZE, card);
             if (hasView)
             {
+                // From the deck in the middle of the table, not popping into its column.
+                dealt.AddComponent(new DealIn { from = new System.Numerics.Vector3(0, SeatViews.TRICK_Y, 0) });
                 yield return new WaitForSeconds(DEAL_STEP);
             }
+        }
+        if (hasView)
+        {
+            // The last cards land before the hand is the player's to touch.
+            yield return new WaitForSeconds(DealIn.GLIDE_SECONDS);
         }
         isCardDistributed = true;
         if (playerCards.Contains(Deck.ACE_OF_SPADES) || isPlayerTurn)
@@ -460,6 +467,8 @@ public sealed partial class TableManager
     private void HandleHitPlayer(int[] content)
     {
         var picker = content[0];
+        ExplainHit(picker);
+        RememberTrick(picker);
         hitPlayerId = picker;
         Master.HitAnnounced();
         Play(AudioManager.PLAY_HIT_CARD);
@@ -487,6 +496,10 @@ public sealed partial class TableManager
     {
         playingAtTrickEnd = gamePlayers.Count;
         var wasHit = isHitPlayer;
+        if (!wasHit)
+        {
+            RememberTrick(0);
+        }
         isHitPlayer = false;
         Master.TrickEnded();
         lastPlayedPlayer = NOBODY;

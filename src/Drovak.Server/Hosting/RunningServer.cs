@@ -27,6 +27,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>The room hub's connections open now: every app at one of its tables, or waiting at its menu to go back.</summary>
+    public int OpenConnections => (app.Services.GetService(typeof(Hubs.ConnectionCaps)) as Hubs.ConnectionCaps)?.Open ?? 0;
+
     /// <summary>Stops within the settings' shutdown timeout (and a moment's grace), whatever is left undone then.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {

@@ -45,8 +45,11 @@ public class AdManagerTests
         Assert.True(t.Menu.adRewardedPanel.activeSelf);
         Assert.Equal("You have received 500 coins.", t.TextNamed("message").text);
         Assert.Equal("300 XP", t.TextNamed("xp").text);
+        t.Game.RunFor(Drovak.Game.Menu.CountUp.SECONDS);
         Assert.Equal("10.50K", t.Menu.coinsText.text);
-        // The close asked for the next video, and a 300 XP first video is a level-up.
+        // The close asked for the next video, and a 300 XP first video is a level-up: it follows the reward, never over it.
+        Assert.False(t.Menu.levelUpPanel.activeSelf);
+        t.Menu.rewardedDialogOkClicked();
         Assert.True(t.Menu.levelUpPanel.activeSelf);
         t.Raise();
         Assert.True(Ads.rewardBasedVideo!.IsLoaded());

@@ -3,6 +3,7 @@ using Drovak.Game.Duel;
 using Drovak.Game.Duel.View;
 using Drovak.Game.Scenes;
 using Drovak.Game.Services;
+using Drovak.Game.Tests.Support;
 using static Drovak.Game.Tests.Duel.Cards;
 
 namespace Drovak.Game.Tests.Duel;
@@ -137,5 +138,18 @@ public sealed class DuelKeyboardTests
         Assert.True(GameScenes.HoldClose(t.Engine, hostsServer: false));
         Assert.True(t.Gm.quitDialog.activeSelf);
         Assert.False(GameScenes.HoldClose(t.Engine, hostsServer: false));
+    }
+
+    [Fact]
+    public void The_chosen_card_comes_in_front_of_its_column_and_the_next_so_none_of_it_is_hidden()
+    {
+        // The 10 of clubs sits between other clubs, beside the diamonds' column.
+        using var t = Table("AS 5C 10C KC AD KD", "2S 3D");
+        t.UntilUserTurn();
+        var ten = t.Gm.HandInOrder().First(n => GameManager.CardOf(n).ToString() == "10♣");
+        t.Gm.TouchCard(ten);
+        t.Game.Frames(1);
+        Assert.Same(ten, t.Gm.lastCard);
+        Assert.Empty(t.Engine.DrawnOver(ten, t.Gm.HandInOrder()));
     }
 }

@@ -307,6 +307,43 @@ public class MenuFlowTests
         Assert.True(t.Menu.leaderBoardPanel.activeSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_close_button_at_the_menu_asks_first_only_while_friends_play_on_this_apps_server(bool friends)
+    {
+        using var t = new MenuTable();
+        Assert.Equal(friends, GameScenes.HoldClose(t.Engine, hostsServer: true, othersOnServer: friends));
+        Assert.Equal(friends, t.Menu.quitDialog.activeSelf);
+        if (friends)
+        {
+            Assert.Equal(MenuManager.FRIENDS_QUIT_TEXT, t.Menu.quitText!.text);
+            // With the question up, the second press closes.
+            Assert.False(GameScenes.HoldClose(t.Engine, hostsServer: true, othersOnServer: true));
+            t.Menu.CancelQuit();
+            t.Game.RunFor(KeyboardFocus.QUIET_SECONDS);
+            t.Engine.Input.TapKey(Key.Escape);
+            t.Game.Frames(1);
+            Assert.Equal(MenuManager.QUIT_TEXT, t.Menu.quitText.text);
+        }
+    }
+
+    [Fact]
+    public void The_bet_screen_opens_with_the_one_ring_on_the_chosen_bet_and_keys_mashed_into_it_press_nothing()
+    {
+        using var t = new MenuTable(seed: p => p.SetInt("show_help", 0));
+        t.Engine.Input.TapKey(Key.Enter);
+        t.Game.Frames(1);
+        Assert.True(t.Menu.betPanel.activeSelf);
+        // Enter again, at once: the new screen does not take it, so PLAY is not pressed.
+        t.Engine.Input.TapKey(Key.Enter);
+        t.Game.Frames(1);
+        Assert.Equal(GameScenes.MENU, t.Engine.ActiveScene);
+        var bet = t.Menu.bet250Selected.parent!.Find("Button")!.GetComponent<Button>()!;
+        Assert.True(bet.isHighlighted);
+        Assert.Single(t.Menu.KeyboardButtons(), b => b.isHighlighted);
+    }
+
     [Fact]
     public void The_arrow_keys_walk_the_buttons_of_the_top_layer_and_enter_presses_the_lit_one()
     {

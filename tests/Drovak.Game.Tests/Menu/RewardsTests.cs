@@ -1,3 +1,4 @@
+using Drovak.Game.Menu;
 using Drovak.Game.Profile;
 using Drovak.Game.Scenes;
 
@@ -39,6 +40,7 @@ public class RewardsTests
         t.Menu.CollectLevelUpCoins();
         t.Menu.CollectLevelUpCoins();
         Assert.Equal(10500, t.Coins);
+        t.Game.RunFor(CountUp.SECONDS);
         Assert.Equal("10.50K", t.Menu.coinsText.text);
         Assert.False(t.Menu.levelUpPanel.activeSelf);
 
@@ -77,10 +79,43 @@ public class RewardsTests
         Assert.True(t.Menu.adRewardedPanel.activeSelf);
         Assert.Equal("You have received 500 coins.", t.TextNamed("message").text);
         Assert.Equal("300 XP", t.TextNamed("xp").text);
-        Assert.Equal("10.50K", t.Menu.coinsText.text);
         Assert.True(t.Playing("coin_collect"));
+        // The balance counts up to its new figure, through the ones between.
+        var seen = new HashSet<string>();
+        for (var f = 0; f < 70; f++)
+        {
+            t.Game.Frames(1);
+            seen.Add(t.Menu.coinsText.text);
+        }
+        Assert.Equal("10.50K", t.Menu.coinsText.text);
+        Assert.True(seen.Count > 5, string.Join(" ", seen));
         t.Tap("OkButton");
         Assert.False(t.Menu.adRewardedPanel.activeSelf);
+    }
+
+    [Fact]
+    public void After_a_video_the_reward_the_level_up_it_brought_and_the_offer_come_one_after_another_and_rate_us_never_covers_the_level_up()
+    {
+        using var t = new MenuTable(seed: p => p.SetInt("xp", 150));
+        t.Game.RunFor(1.1);
+        t.Menu.rateUsPanel.SetActive(true);
+        t.Menu.watchAdPanel.SetActive(true);
+        // The video pays: the reward, and experience enough for a level.
+        t.Menu.showCoinRewardPanel(500, 300);
+        LeaderBoardManager.instance!.UpdatePlayerPoints(300);
+        t.Menu.CanShowLevelUp();
+        Assert.Equal((true, false, false), (t.Menu.adRewardedPanel.activeSelf, t.Menu.levelUpPanel.activeSelf, t.Menu.watchAdPanel.activeSelf));
+
+        t.Menu.rewardedDialogOkClicked();
+        Assert.Equal((true, false, false), (t.Menu.levelUpPanel.activeSelf, t.Menu.rateUsPanel.activeSelf, t.Menu.watchAdPanel.activeSelf));
+
+        t.Menu.CollectLevelUpCoins();
+        t.Game.Frames(2);
+        Assert.Equal((false, true, false), (t.Menu.levelUpPanel.activeSelf, t.Menu.watchAdPanel.activeSelf, t.Menu.rateUsPanel.activeSelf));
+        // The prompt the level-up put aside comes back last, once the offer is closed.
+        t.Menu.watchAdCloseClicked();
+        t.Game.Frames(2);
+        Assert.True(t.Menu.rateUsPanel.activeSelf);
     }
 
     [Fact]
@@ -91,6 +126,7 @@ public class RewardsTests
         Assert.True(t.Menu.noCoinsPanel.activeSelf);
 
         t.Tap("ResetCoins");
+        t.Game.RunFor(CountUp.SECONDS);
 
         Assert.Equal(10000, t.Coins);
         Assert.Equal("10K", t.Menu.coinsText.text);

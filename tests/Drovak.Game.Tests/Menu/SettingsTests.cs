@@ -63,6 +63,8 @@ public class SettingsTests
         using var t = new MenuTable();
         t.Tap("SettingsButton");
         t.Tap("LikeUs");
+        // Whether or not a browser opens, the address shows on screen.
+        Assert.Equal(Drovak.Game.Menu.MenuManager.OPENING_LINK + "www.facebook.com/example-page", t.Menu.hint.text);
         t.Tap("FollowUs");
         t.Tap("RateUs");
         t.Tap("MoreGames");

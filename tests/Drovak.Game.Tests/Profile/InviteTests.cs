@@ -154,6 +154,8 @@ public sealed class InviteTests
         t.Tap("InviteButton");
         t.Tap("SendInvite");
         var picker = SocialDialog.Showing(t.Engine)!;
+        // The picker takes no keys in its first moment.
+        t.Game.RunFor(KeyboardFocus.QUIET_SECONDS);
         foreach (var key in new[] { Key.Space, Key.Down, Key.Enter })
         {
             t.Engine.Input.TapKey(key);

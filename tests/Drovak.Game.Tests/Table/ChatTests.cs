@@ -157,6 +157,23 @@ public class ChatTests : IDisposable
     }
 
     [Fact]
+    public void The_message_box_shows_its_limit_as_a_line_nears_it_and_keeps_the_limit()
+    {
+        using var rig = PrivateMatch();
+        var host = rig.Clients[0];
+        Tap(rig, host, host.Table.Chat.chatButton!.node);
+        var count = host.Table.Chat.messageBox!.node.Find("Count")!.GetComponent<Text>()!;
+        Type(rig, host, "short");
+        rig.Step(Frame);
+        Assert.Equal("", count.text);
+        host.Engine.Input.AddText(new string('x', 60));
+        rig.Step(Frame);
+        rig.Step(Frame);
+        Assert.Equal(TableManager.MAX_MESSAGE_LENGTH, host.Table.Chat.messageBox.text.Length);
+        Assert.Equal($"{TableManager.MAX_MESSAGE_LENGTH}/{TableManager.MAX_MESSAGE_LENGTH}", count.text);
+    }
+
+    [Fact]
     public void A_typed_message_holding_both_losing_texts_shows_the_first_display_text_and_an_empty_box_sends_nothing()
     {
         using var rig = PrivateMatch();

@@ -74,6 +74,23 @@ public class DeparturePrivateTests : IDisposable
         Assert.Empty(rig.Refusals);
     }
 
+    [Fact]
+    public void A_dropped_friends_seat_says_he_is_reconnecting_until_he_is_back()
+    {
+        using var rig = DepartureRigs.Private(3, 79, viewAt: 0);
+        var (host, friend) = (rig.Clients[0].Table, rig.Clients[1]);
+        rig.RunFor(1);
+        var oldId = friend.Table.joinedPlayerId;
+        friend.RoomClient.SimulateConnectionLoss();
+        Assert.True(rig.RunUntil(() => host.gamePlayerInfos[oldId].disconnectUI!.activeSelf, 3), "nothing shows the seat is waiting");
+        Assert.Equal(TableManager.AWAY_MARK, host.gamePlayerInfos[oldId].disconnectUI!.GetComponent<Engine.Ui.Text>()!.text);
+
+        Assert.True(rig.RunUntil(() => host.privatePlayerDisconncectedCount == 0 && host.gamePlayerInfos.ContainsKey(friend.Table.joinedPlayerId)
+            && friend.Table.joinedPlayerId != oldId, 30), "he did not come back");
+        rig.RunFor(0.5);
+        Assert.False(host.gamePlayerInfos[friend.Table.joinedPlayerId].disconnectUI!.activeSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

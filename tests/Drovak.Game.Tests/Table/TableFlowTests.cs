@@ -2,7 +2,10 @@ using Drovak.Engine.Input;
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
+using Drovak.Game.Services;
 using Drovak.Game.Table;
+using Drovak.Game.Table.View;
+using Drovak.Game.Tests.Support;
 using Drovak.Rules;
 
 namespace Drovak.Game.Tests.Table;
@@ -307,6 +310,10 @@ public class TableFlowTests : IDisposable
         Assert.True(rig.RunUntil(() => me.Table.IsGameStarted && me.Table.pushCardButton is { activeSelf: true } && !me.Table.isCardDistributed, 5),
             "the turn did not open during the deal");
         var held = me.Table.playerCards.Count;
+        // Cards are still on their way from the deck, smaller than in the hand.
+        var gliding = me.Table.playerCards.Select(me.Table.FindHandCard).Where(c => c?.GetComponent<DealIn>() is not null).ToList();
+        Assert.NotEmpty(gliding);
+        Assert.True(gliding[0]!.localScale.X < 1);
         me.Engine.Input.TapKey(Key.Enter);
         rig.Step(1.0 / 60);
         if (me.Table.FindHandCard(0) is { } ace && Engine.Ui.Camera.Main(me.Engine) is { } camera)
@@ -321,11 +328,59 @@ public class TableFlowTests : IDisposable
         Assert.False(me.Table.isCardDistributed);
         Assert.Equal(held, me.Table.playerCards.Count);
 
-        // Dealt, Enter plays the chosen Ace.
+        // Dealt, every card in its place, and Enter plays the chosen Ace.
         Assert.True(rig.RunUntil(() => me.Table.isCardDistributed, 5));
+        Assert.All(me.Table.playerCards, c => Assert.Null(me.Table.FindHandCard(c)!.GetComponent<DealIn>()));
         rig.RunFor(0.5);
         Assert.True(me.Table.userTouchedCard is not null || me.Table.TouchCard(me.Table.FindHandCard(0)!));
         me.Engine.Input.TapKey(Key.Enter);
         Assert.True(rig.RunUntil(() => me.Table.playerCards.Count == held - 1, 2), "Enter after the deal did not play");
+    }
+
+    [Fact]
+    public void A_hit_says_in_one_line_who_hit_and_who_picks_up_marks_the_taker_and_becomes_the_last_trick()
+    {
+        // P1 leads the Ace of spades; P2 has no spade and hits with the Ace of hearts: P1 picks the trick up.
+        List<int>[] hands = [[0, 14, 27], [13, 28], [1, 15]];
+        using var rig = Seat(3, hands, withView: true);
+        var me = rig.Clients[0].Table;
+        Play(rig, 1, 0);
+        var p2 = ById(rig, 2);
+        Assert.True(rig.RunUntil(() => p2.Table.isPlayerTurn, 10));
+        Assert.True(p2.Table.TouchCard(p2.Table.FindHandCard(13)!));
+        p2.Table.PushCard();
+        Assert.True(rig.RunUntil(() => me.Panels.LastTrick.Count > 0, 5), "the hit did not end the trick");
+
+        Assert.Equal("P2 had no ♠ and hit with ♥: you pick up the trick", me.dealMessage!.text);
+        Assert.Equal(me.joinedPlayerId, me.Seats.Taker);
+        Assert.Equal([(1, 0), (2, 13)], me.Panels.LastTrick);
+        Assert.Equal(1, me.Panels.LastTrickTaker);
+        Assert.True(me.Panels.lastTrickButton!.activeSelf);
+        me.Panels.ShowLastTrick();
+        Assert.Equal(("You", "P2", "You picked it up."), (me.Panels.lastTrickNames[0].text, me.Panels.lastTrickNames[1].text, me.Panels.lastTrickText!.text));
+        Assert.False(me.Panels.lastTrickCards[2].node.activeSelf);
+        rig.RunFor(KeyboardFocus.QUIET_SECONDS);
+        rig.Clients[0].Engine.Input.TapKey(Key.Escape);
+        rig.Step(1.0 / 60);
+        Assert.False(me.Panels.LastTrickOpen);
+        rig.RunFor(SeatViews.TAKER_SECONDS);
+        Assert.Equal(0, me.Seats.Taker);
+    }
+
+    [Fact]
+    public void The_chosen_card_rises_in_front_of_its_column_and_the_next_so_none_of_it_is_hidden()
+    {
+        // P1 leads: the 10 of clubs sits in the middle of its column, the diamonds' column beside it.
+        List<int>[] hands = [[0, 26, 30, 35, 39, 40, 41], [1, 13], [2, 14]];
+        using var rig = Seat(3, hands, withView: true);
+        var me = rig.Clients[0];
+        Assert.True(rig.RunUntil(() => me.Table.isCardDistributed && me.Table.isPlayerTurn, 10));
+        rig.RunFor(0.5);
+        var ten = me.Table.FindHandCard(30)!;
+        me.Table.TouchCard(ten);
+        Assert.Same(ten, me.Table.userTouchedCard);
+        rig.Step(1.0 / 60);
+        // Every other hand card it touches is drawn before it, beneath.
+        Assert.Empty(me.Engine.DrawnOver(ten, me.Table.playerCards.Select(me.Table.FindHandCard)));
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Drovak.Engine.Scene;
+using Drovak.Engine.Ui;
+using Drovak.Game.Core;
 using Drovak.Game.Table;
 
 namespace Drovak.Game.Tests.Table;
@@ -44,11 +46,16 @@ public class TableSeatTests : IDisposable
                 Assert.Equal(t.getPlayerName(id), view.name!.text);
                 if (id != t.joinedPlayerId)
                 {
+                    // Each card rests before the seat that plays it: nearer to it than to any other seat.
                     var rest = t.gamePlayerInfos[id].playerCardLocation!.position;
-                    Assert.Equal(TableManager.FourSeatRests[TableManager.SeatView(g, m, 4)].X, rest.X, 3);
+                    var nearest = t.gamePlayerInfos.Where(p => p.Key != t.joinedPlayerId)
+                        .MinBy(p => Vector2.Distance(Flat(p.Value.playerLocation), Flat(rest))).Key;
+                    Assert.Equal(id, nearest);
                 }
             }
-            Assert.Equal(TableManager.FourSeatRests[0].X, t.Hand.locationLeft!.position.X, 3);
+            // The own card at his side of the trick: below every other card's place.
+            Assert.All(t.gamePlayerInfos.Where(p => p.Key != t.joinedPlayerId),
+                p => Assert.True(p.Value.playerCardLocation!.position.Y > t.Hand.locationLeft!.position.Y));
             Assert.False(t.playerViews.Exists(v => v.view!.name == "Seat3"));
         }
 
@@ -62,5 +69,41 @@ public class TableSeatTests : IDisposable
         var landed = watcher.Table.thrownCards[0].card.position;
         var expected = watcher.Table.gamePlayerInfos[leader.Table.joinedPlayerId].playerCardLocation!.position;
         Assert.Equal(new Vector2(expected.X, expected.Y), new Vector2(landed.X, landed.Y));
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    [Theory]
+    [InlineData(2, 540, 960)]
+    [InlineData(3, 540, 960)]
+    [InlineData(3, 1920, 1080)]
+    [InlineData(5, 1920, 1080)]
+    public void A_private_table_lays_its_seats_out_for_the_friends_at_it_and_a_wide_window_spreads_them_over_its_width(int friends, int width, int height)
+    {
+        using var rig = new TableRig(4, 0, 41 + friends);
+        var host = rig.AddHuman("Host", headless: false, settings: s => { s.gameMode = LevelManager.GameMode.CREATE_ROOM; s.gameBet = 0; });
+        host.Engine.Screen.Resize(width, height);
+        rig.RunFor(0.5);
+        for (var i = 1; i < friends; i++)
+        {
+            rig.AddHuman($"F{i}", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{host.Table.roomId}"; s.gameBet = 0; });
+            rig.RunFor(0.5);
+        }
+        host.Table.PlayWithFriends();
+        Assert.True(rig.RunUntil(() => host.Table.isCardDistributed, 10));
+        rig.RunFor(0.2);
+        var t = host.Table;
+        var others = t.gamePlayerInfos.Where(p => p.Key != t.joinedPlayerId).Select(p => p.Value.playerViews!.view!.localPosition).ToList();
+        Assert.Equal(friends - 1, others.Count);
+        // Round the table, not all on one side: as far left of the middle as right of it.
+        Assert.Equal(0, others.Sum(p => p.X), 1);
+        var canvas = Canvas.Of(t.playerViews[0].view!)!.node.size;
+        if (width > height && friends > 2)
+        {
+            var spread = others.Max(p => p.X) - others.Min(p => p.X);
+            Assert.True(spread > canvas.X * 0.5f, $"the seats span {spread} of {canvas.X}");
+        }
+        // Every seat on the canvas, clear of its edges.
+        Assert.All(others, p => Assert.InRange(MathF.Abs(p.X), 0, canvas.X / 2 - 100));
     }
 }

@@ -128,8 +128,12 @@ public sealed class HandView
     }
 
     // The diamond column stands on the right, so its cards step out to the left, towards the middle.
-    internal static Vector3 SelectionOffset(Node card) =>
-        new(CardOf(card).suit == Suit.DIAMOND ? -OFFSET_MOVEMENT : OFFSET_MOVEMENT, 0, 0);
+    /// <summary>How far the chosen card rises out of its column; a little, so the strip of the card behind it stays easy to tap.</summary>
+    public const float SELECTION_LIFT = 0.12f;
+
+    // The chosen card rises and comes in front of its column and the next one, so all of it shows: slid sideways it
+    // went under the neighbouring column and its corner was hidden.
+    internal static Vector3 SelectionOffset(Node card) => new(0, SELECTION_LIFT, -30);
 
     internal static void SetSelectedLook(Node card, bool on) => card.GetComponent<SelectionFrame>()?.Show(on);
 

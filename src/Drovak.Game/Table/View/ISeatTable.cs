@@ -34,6 +34,9 @@ internal interface ISeatTable
     /// <summary>How many cards the table knows a player holds; null before the deal.</summary>
     int? CardsHeld(int id);
 
+    /// <summary>While the hand is being dealt, how many cards each player has been dealt so far; null otherwise.</summary>
+    int? DealtSoFar { get; }
+
     void Diagnostic(string line);
 
     void LogFeedback(string line);

@@ -17,10 +17,6 @@ namespace Drovak.Game.Table.View;
 /// </summary>
 public sealed class SeatViews
 {
-    /// <summary>The five configured card resting places (world) for tables of three and four seats.</summary>
-    public static readonly Vector3[] ThreeSeatRests = [new(-1.2f, 1.75f, 0), new(0, 1.75f, 0), new(1.2f, 1.75f, 0)];
-    public static readonly Vector3[] FourSeatRests = [new(-1.94f, 1.75f, 0), new(-0.68f, 1.75f, 0), new(0.68f, 1.75f, 0), new(1.94f, 1.75f, 0)];
-
     private readonly ISeatTable table;
 
     internal SeatViews(ISeatTable table) => this.table = table;
@@ -71,33 +67,166 @@ public sealed class SeatViews
             SetActive(playerViews[3].view, false);
             SetActive(playerViews[4].view, false);
             playerViews.RemoveRange(3, 2);
-            PlaceRests(ThreeSeatRests);
-            cardScale = 0.81f;
         }
         else if (table.MaxPlayers == 4)
         {
             SetActive(playerViews[3].view, false);
-            var top = playerViews[2].view;
-            if (top is not null)
-            {
-                top.localPosition = top.localPosition with { X = 0 };
-            }
             playerViews.RemoveAt(3);
-            PlaceRests(FourSeatRests);
-            cardScale = 0.81f;
         }
     }
 
-    private void PlaceRests(Vector3[] rests)
+    // The table's shape ---------------------------------------------------------------------------------
+
+    /// <summary>A canvas this much wider than tall is laid out as a landscape table, its seats spread over the width.</summary>
+    public const float WIDE_ASPECT = 1.15f;
+
+    /// <summary>How high the trick's middle is on the felt (world).</summary>
+    public const float TRICK_Y = 1.65f;
+
+    // The upper arc the other seats sit on (canvas units): half-width, middle height, half-height.
+    private static (float Rx, float Cy, float Ry) Arc(Vector2 canvas, bool wide) => wide ? (canvas.X / 2 - 330, 190f, 470f) : (470f, 360f, 420f);
+
+    // In a tall window the seats keep the places tuned for the phone-shaped layout, by table size.
+    private static readonly Vector2[][] TallAnchors =
+    [
+        [new(0, 770)],
+        [new(-400, 600), new(400, 600)],
+        [new(-400, 600), new(0, 770), new(400, 600)],
+        [new(-400, 600), new(-210, 770), new(210, 770), new(400, 600)],
+    ];
+
+    private static readonly Vector3[][] TallRests =
+    [
+        [new(0, 2.55f, 0)],
+        [new(-1.3f, 1.85f, 0), new(1.3f, 1.85f, 0)],
+        [new(-1.75f, 1.8f, 0), new(0, 2.6f, 0), new(1.75f, 1.8f, 0)],
+        [new(-1.87f, 1.97f, 0), new(-0.92f, 2.07f, 0), new(0.92f, 2.07f, 0), new(1.87f, 1.97f, 0)],
+    ];
+
+    /// <summary>Where seat slot k of a table of n seats sits on a canvas of this size (canvas units from its middle).</summary>
+    public static Vector2 SeatAnchor(int k, int n, Vector2 canvas)
     {
-        for (var i = 0; i < playerViews.Count && i < rests.Length; i++)
+        var wide = canvas.X > canvas.Y * WIDE_ASPECT;
+        if (k == 0)
         {
-            var rest = i == 0 ? table.OwnCardRest : playerViews[i].playerCardLocation;
+            // Beside the hand, at its left; in a wide window further out, clear of the columns.
+            return wide ? new Vector2(-Math.Min(canvas.X / 2 - 220, 720), -800) : new Vector2(-405, -800);
+        }
+        if (!wide)
+        {
+            return TallAnchors[Math.Clamp(n, 2, 5) - 2][Math.Min(k, n - 1) - 1];
+        }
+        // A wide table opens the arc out towards its sides, so few seats still use the width; under the close and
+        // chat buttons of the top corners, over the trick.
+        var a = MathF.PI - k * MathF.PI / n;
+        a = Math.Clamp(MathF.PI / 2 + (a - MathF.PI / 2) * 1.45f, 0.17f, MathF.PI - 0.17f);
+        var (rx, cy, ry) = Arc(canvas, wide);
+        return new Vector2(rx * MathF.Cos(a), Math.Min(cy + ry * MathF.Sin(a), canvas.Y / 2 - 180));
+    }
+
+    /// <summary>
+    /// Where slot k's card rests in the trick (world): before that seat, in its direction from the middle of the table;
+    /// the local player's at his side, below the middle.
+    /// </summary>
+    public static Vector3 TrickRest(int k, int n, Vector2 canvas, float visibleWidth)
+    {
+        var wide = canvas.X > canvas.Y * WIDE_ASPECT;
+        if (!wide)
+        {
+            // A tall window has little room between the seats and the hand: places tuned to keep every card clear of
+            // the seats' pictures and names and of each other.
+            return k == 0 ? new Vector3(0, 0.85f, 0) : TallRests[Math.Clamp(n, 2, 5) - 2][Math.Min(k, n - 1) - 1];
+        }
+        var rx = Math.Clamp(visibleWidth * 0.2f, 1.75f, 4.2f);
+        var a = -MathF.PI / 2;
+        if (k > 0)
+        {
+            var at = SeatAnchor(k, n, canvas);
+            var (arcX, cy, arcY) = Arc(canvas, wide);
+            a = MathF.Atan2((at.Y - cy) / arcY, at.X / arcX);
+        }
+        // The larger cards of a smaller table need a little more room between the own card and the others'.
+        var (y, ry) = n <= 4 ? (TRICK_Y + 0.15f, 0.9f) : (TRICK_Y, 0.8f);
+        return new Vector3(rx * MathF.Cos(a), y + ry * MathF.Sin(a), 0);
+    }
+
+    /// <summary>
+    /// Lays the seats round the table for its size and the window's shape, each seat's resting place in the trick before
+    /// it, and notes where each seat now is, for the cards that fly from it. Run every frame (a window may be resized).
+    /// </summary>
+    internal void Lay()
+    {
+        if (playerViews.Count == 0 || playerViews[0].view is not { } own || Canvas.Of(own) is not { } canvas)
+        {
+            return;
+        }
+        var n = Math.Clamp(table.MaxPlayers, 2, playerViews.Count);
+        cardScale = n <= 4 ? 0.81f : 0.66f;
+        var width = Camera.Main(engine)?.visibleArea.X ?? 0;
+        for (var k = 0; k < n; k++)
+        {
+            var v = playerViews[k];
+            if (v.view is { } seat)
+            {
+                var at = SeatAnchor(k, n, canvas.node.size);
+                seat.localPosition = new Vector3(at.X, at.Y, seat.localPosition.Z);
+            }
+            var rest = k == 0 ? table.OwnCardRest : v.playerCardLocation;
             if (rest is not null)
             {
-                rest.position = rests[i] with { Z = rest.position.Z };
+                rest.position = TrickRest(k, n, canvas.node.size, width) with { Z = rest.position.Z };
             }
         }
+        foreach (var info in gamePlayerInfos.Values)
+        {
+            if (info.playerViews is { } view && !ReferenceEquals(view, playerViews[0]))
+            {
+                info.playerLocation = SeatWorld(view);
+            }
+        }
+        var takerNow = Taker;
+        foreach (var (id, info) in gamePlayerInfos)
+        {
+            ShowTurnCue(info, id == takerNow);
+        }
+    }
+
+    /// <summary>How long the seat that picks up a hit trick is marked, in seconds.</summary>
+    public const float TAKER_SECONDS = 1.8f;
+
+    private int taker;
+    private double takerUntil;
+
+    /// <summary>The seat that picks up the trick stands out for a moment, as the cards fly to it.</summary>
+    internal void MarkTaker(int id)
+    {
+        taker = id;
+        takerUntil = engine.Time.time + TAKER_SECONDS;
+    }
+
+    /// <summary>The player marked as the trick's taker now, if any.</summary>
+    public int Taker => engine.Time.time < takerUntil ? taker : 0;
+
+    private static readonly Color TakerRing = Color.FromBytes(235, 84, 64);
+    private static readonly Color TurnRing = Color.FromBytes(255, 206, 64);
+    private static readonly Color QuietRing = Color.white.WithAlpha(0.2f);
+
+    // The seat whose turn it is stands out from the rest: its ring bright and larger, the others' faint.
+    private void ShowTurnCue(GamePlayerInfo info, bool takes)
+    {
+        if (info.playerLoader is not { } ring)
+        {
+            return;
+        }
+        var on = ReferenceEquals(ring, currentLoader);
+        ring.color = takes ? TakerRing : on ? TurnRing : QuietRing;
+        if (takes)
+        {
+            // Full while it is marked, whatever part of a turn it showed.
+            ring.fillAmount = 1;
+        }
+        var grow = takes ? 1.2f : on ? 1.14f : 1f;
+        ring.node.localScale = new Vector3(grow, grow, 1);
     }
 
     public void ResetPlayerViews()
@@ -203,6 +332,8 @@ public sealed class SeatViews
             return;
         }
         gamePlayerInfos = [];
+        // The seats stand where this table size puts them before anyone's place is noted.
+        Lay();
         var local = new GamePlayerInfo(bottomName, bottomCenterLoader, profilePic, chatMessageBottom, bottomMedal, glow)
         {
             playerViews = ViewAt(0),
@@ -278,7 +409,9 @@ public sealed class SeatViews
         {
             if (info.playerViews?.view == seatView && table.CardsHeld(id) is { } count)
             {
-                return count.ToString(CultureInfo.InvariantCulture);
+                // Dealt round the table in step with the local hand: the others' fans fill as the deck goes out.
+                var shown = table.DealtSoFar is { } dealt ? Math.Min(count, dealt) : count;
+                return shown.ToString(CultureInfo.InvariantCulture);
             }
         }
         return "";
@@ -358,6 +491,15 @@ public sealed class SeatViews
             label.text = text;
         }
         mark.SetActive(true);
+    }
+
+    /// <summary>The player of the seat is back: its mark goes.</summary>
+    internal void HideMarkAt(int id)
+    {
+        if (gamePlayerInfos.TryGetValue(id, out var info))
+        {
+            SetActive(info.disconnectUI, false);
+        }
     }
 
     /// <summary>A rematch starts with no medals and no marks at the seats.</summary>

@@ -44,6 +44,16 @@ public sealed class TablePanels
     public Text? quitMessage { get; set; }
     public Text? quitSubMessage { get; set; }
     public Text? quitButton { get; set; }
+    public Node? lastTrickButton { get; set; }
+    public Node? lastTrickPanel { get; set; }
+    public Image[] lastTrickCards { get; set; } = [];
+    public Text[] lastTrickNames { get; set; } = [];
+    public Text? lastTrickText { get; set; }
+
+    /// <summary>The last trick that ended: who played what, in the order played, and who picked it up (0: it left the game).</summary>
+    public IReadOnlyList<(int Player, int Card)> LastTrick { get; private set; } = [];
+
+    public int LastTrickTaker { get; private set; }
 
     // Which panel is up ------------------------------------------------------------------------------
 
@@ -61,12 +71,14 @@ public sealed class TablePanels
 
     public bool GameEndedOpen => IsOpen(gameEndedPanel);
 
+    public bool LastTrickOpen => IsOpen(lastTrickPanel);
+
     /// <summary>The panel on top, whose buttons the keys move among; null while the table itself has them.</summary>
     public Node? TopPanel =>
-        new[] { quitPanel, quitMenuPanel, gameEndedPanel, gameOverView, noInternetPanel, roomJoinFailedPanel, continuePanel }.FirstOrDefault(IsOpen);
+        new[] { quitPanel, quitMenuPanel, gameEndedPanel, gameOverView, noInternetPanel, roomJoinFailedPanel, continuePanel, lastTrickPanel }.FirstOrDefault(IsOpen);
 
     /// <summary>A panel over the table takes the touches and keys the hand would have.</summary>
-    public bool TouchesBlocked => QuitOpen || QuitMenuOpen || GameOverOpen || NoInternetOpen || ContinueOpen || GameEndedOpen;
+    public bool TouchesBlocked => QuitOpen || QuitMenuOpen || GameOverOpen || NoInternetOpen || ContinueOpen || GameEndedOpen || LastTrickOpen;
 
     // The search ---------------------------------------------------------------------------------------
 
@@ -159,6 +171,7 @@ public sealed class TablePanels
     /// <summary>Takes the last game's result off the table, for the next deal.</summary>
     internal void ClearResult()
     {
+        ForgetTrick();
         winView?.SetActive(false);
         gameOverView?.SetActive(false);
         winParticle?.SetActive(false);
@@ -177,6 +190,7 @@ public sealed class TablePanels
         // A leave question asked as the game ended is answered by the result.
         quitPanel?.SetActive(false);
         quitMenuPanel?.SetActive(false);
+        ForgetTrick();
         gameOverView?.SetActive(true);
         winParticle?.SetActive(true);
         // Every row is written or hidden afresh: rows the last game filled must not stand beside this one's.
@@ -258,6 +272,70 @@ public sealed class TablePanels
         }
         gameEndedPanel?.SetActive(true);
     }
+
+    // The last trick ------------------------------------------------------------------------------------
+
+    /// <summary>A trick ended: it is the one the LAST TRICK button shows from now on.</summary>
+    internal void RememberTrick(IReadOnlyList<(int Player, int Card)> trick, int taker)
+    {
+        if (trick.Count == 0)
+        {
+            return;
+        }
+        LastTrick = [.. trick];
+        LastTrickTaker = taker;
+        lastTrickButton?.SetActive(true);
+        if (LastTrickOpen)
+        {
+            ShowLastTrick();
+        }
+    }
+
+    /// <summary>The game is over or dealt again: there is no last trick to show.</summary>
+    internal void ForgetTrick()
+    {
+        LastTrick = [];
+        LastTrickTaker = 0;
+        lastTrickButton?.SetActive(false);
+        lastTrickPanel?.SetActive(false);
+    }
+
+    /// <summary>Opens the last trick: its cards in the order played, each with its player, and where the trick went.</summary>
+    public void ShowLastTrick()
+    {
+        if (LastTrick.Count == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < lastTrickCards.Length; i++)
+        {
+            var shown = i < LastTrick.Count;
+            lastTrickCards[i].node.SetActive(shown);
+            if (i < lastTrickNames.Length)
+            {
+                lastTrickNames[i].node.SetActive(shown);
+            }
+            if (!shown)
+            {
+                continue;
+            }
+            var (player, card) = LastTrick[i];
+            lastTrickCards[i].sprite = Services.CardArt.Face(card);
+            if (i < lastTrickNames.Length)
+            {
+                lastTrickNames[i].text = player == table.LocalPlayerId ? "You" : table.PlayerName(player);
+            }
+        }
+        if (lastTrickText is not null)
+        {
+            lastTrickText.text = LastTrickTaker == 0 ? "Everyone followed: the trick left the game."
+                : LastTrickTaker == table.LocalPlayerId ? "You picked it up."
+                : table.PlayerName(LastTrickTaker) + " picked it up.";
+        }
+        lastTrickPanel?.SetActive(true);
+    }
+
+    public void CloseLastTrick() => lastTrickPanel?.SetActive(false);
 
     // The table's menu and its quit question ----------------------------------------------------------
 
