@@ -116,7 +116,7 @@ public sealed class ServerSettings
     /// How long a search waits for its lobby before it makes a room without one (a lobby on a lost node); making
     /// that room then takes at most three quarters of this again, so a search always answers within 1.75 times it.
     /// </summary>
-    public TimeSpan LobbyTimeout { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan LobbyTimeout { get; set; } = TimeSpan.FromMilliseconds(800);
 
     /// <summary>How often a room with members on other nodes looks for nodes that died.</summary>
     internal TimeSpan DeadNodeCheck { get; set; } = TimeSpan.FromSeconds(5);
