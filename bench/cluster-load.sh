@@ -53,7 +53,8 @@ load_first=$((nodes * cores))
 status=0
 cpu() { local t=0; for p in "${pids[@]}"; do t=$((t + $(awk '{print $14 + $15}' "/proc/$p/stat"))); done; echo "$t"; }
 before=$(cpu)
-DOTNET_gcServer=1 taskset -c "$load_first-$((total - 1))" dotnet "$art/bin/Drovak.Sim/release/Drovak.Sim.dll" load "${urls[@]}" \
+# LOAD_CPUS gives the load its own cores (e.g. the same ones for one node and for two, to compare them).
+DOTNET_gcServer=1 taskset -c "${LOAD_CPUS:-$load_first-$((total - 1))}" dotnet "$art/bin/Drovak.Sim/release/Drovak.Sim.dll" load "${urls[@]}" \
   --rooms "$rooms" --seconds "$seconds" --play-ms "$play" ${LOAD_ARGS:-} | tee "$art/load.out" || status=$?
 ticks=$(( $(cpu) - before ))
 delivered=$(grep -Eo 'deliveries [0-9]+/' "$art/load.out" | head -1 | grep -Eo '[0-9]+')
