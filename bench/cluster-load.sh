@@ -48,5 +48,16 @@ done
 [ "$nodes" -gt 1 ] && sleep 3
 load_first=$((nodes * cores))
 [ "$load_first" -ge "$total" ] && load_first=$((total - 2))
-DOTNET_gcServer=1 taskset -c "$load_first-$((total - 1))" dotnet "$art/bin/Drovak.Sim/release/Drovak.Sim.dll" load "${urls[@]}" \
-  --rooms "$rooms" --seconds "$seconds" --play-ms "$play" ${LOAD_ARGS:-}
+# CPU time of the nodes (user + system, in clock ticks) over the whole load run, setup included: on a
+# shared machine the cost per delivery is steadier than the rate.
+status=0
+cpu() { local t=0; for p in "${pids[@]}"; do t=$((t + $(awk '{print $14 + $15}' "/proc/$p/stat"))); done; echo "$t"; }
+before=$(cpu)
+# LOAD_CPUS gives the load its own cores (e.g. the same ones for one node and for two, to compare them).
+DOTNET_gcServer=1 taskset -c "${LOAD_CPUS:-$load_first-$((total - 1))}" dotnet "$art/bin/Drovak.Sim/release/Drovak.Sim.dll" load "${urls[@]}" \
+  --rooms "$rooms" --seconds "$seconds" --play-ms "$play" ${LOAD_ARGS:-} | tee "$art/load.out" || status=$?
+ticks=$(( $(cpu) - before ))
+delivered=$(grep -Eo 'deliveries [0-9]+/' "$art/load.out" | head -1 | grep -Eo '[0-9]+')
+awk -v t="$ticks" -v hz="$(getconf CLK_TCK)" -v d="$delivered" -v n="$nodes" \
+  'BEGIN { printf "node CPU: %.1f s over %d nodes, %.1f ms per 1,000 room hub deliveries (both phases unless --baseline off)\n", t / hz, n, (d > 0 ? t / hz * 1e6 / d : 0) }'
+exit "$status"

@@ -73,7 +73,7 @@ public class LobbyTests
         lobby.Update(Entry("b", max: 3, count: 1));
 
         // Searchers on their way in: the oldest room's two free seats first, then the next room's.
-        Assert.Equal(["a", "a", "b"], new[] { lobby.Reserve("v1", 3), lobby.Reserve("v1", 3), lobby.Reserve("v1", 3) });
+        Assert.Equal(new string?[] { "a", "a", "b" }, new[] { lobby.Reserve("v1", 3), lobby.Reserve("v1", 3), lobby.Reserve("v1", 3) });
         Assert.Equal(["b"], lobby.Candidates("v1", 3));
         Assert.Equal("b", lobby.Reserve("v1", 3, skip: new HashSet<string> { "a" }));
         Assert.Null(lobby.Reserve("v1", 3));

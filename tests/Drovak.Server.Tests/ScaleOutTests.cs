@@ -286,8 +286,10 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         }
 
         await doomed.DisposeAsync();
+        var killedAt = System.Diagnostics.Stopwatch.StartNew();
 
         var slowest = TimeSpan.Zero;
+        var found = TimeSpan.Zero;
         var answers = new List<(int Size, TimeSpan Took, string Outcome)>();
         await Task.WhenAll(lobbies.Select(async lobby =>
         {
@@ -305,7 +307,11 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
                 // Refused only while the cluster cannot make rooms either, and said at once.
                 Assert.True(reply.Grant is not null || reply.Error?.Code == RoomErrorCode.Unavailable, $"{version}, size {size}: {reply.Error}");
                 if (reply.Grant?.Room.Name == $"waiting-{size}")
+                {
+                    lock (sizes)
+                        found = killedAt.Elapsed > found ? killedAt.Elapsed : found;
                     return;
+                }
                 Assert.True(DateTime.UtcNow < deadline, $"no search of {version} for {size} players found the room waiting on the survivor");
                 if (reply.Grant is null)
                     continue;
@@ -313,7 +319,7 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
                 Assert.Null(await searcher.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
             }
         }));
-        output.WriteLine($"slowest search while the node was lost: {slowest.TotalSeconds:0.00} s");
+        output.WriteLine($"slowest search while the node was lost: {slowest.TotalSeconds:0.00} s; every waiting room found again {found.TotalSeconds:0.0} s after the kill");
         foreach (var g in answers.GroupBy(a => (a.Size, a.Outcome)))
             output.WriteLine($"size {g.Key.Size}: {g.Key.Outcome} x{g.Count()}, slowest {g.Max(a => a.Took).TotalSeconds:0.00} s");
         Assert.InRange(slowest, TimeSpan.Zero, TimeSpan.FromSeconds(2));

@@ -27,6 +27,35 @@ public sealed class LoadCommandTests
         Assert.Contains("room hub / bare SignalR: deliveries/s ", text, StringComparison.Ordinal);
     }
 
+    [SkippableRedisFact]
+    public async Task Rooms_played_across_two_nodes_arrive_whole_and_in_order()
+    {
+        var cluster = "drovak-load-" + Guid.NewGuid().ToString("N")[..10];
+        ServerSettings Node()
+        {
+            var settings = ServerSettings.Embedded();
+            settings.EchoHub = true;
+            settings.Clustering = ClusteringMode.Redis;
+            settings.Redis = Environment.GetEnvironmentVariable(SkippableRedisFactAttribute.VARIABLE)!;
+            settings.ClusterId = cluster;
+            settings.Versions = ["load"];
+            settings.Rooms.Referee = false;
+            return settings;
+        }
+        await using var node1 = await DrovakServer.StartAsync(Node());
+        await using var node2 = await DrovakServer.StartAsync(Node());
+        var output = new StringWriter();
+
+        // Each room's seats sit on both nodes, so every play crosses between them.
+        var code = await LoadCommand.RunAsync(
+            ["--server", node1.Url.ToString(), "--server", node2.Url.ToString(), "--rooms", "6", "--seconds", "3", "--play-ms", "20-60", "--baseline", "on"],
+            output);
+
+        var text = output.ToString();
+        Assert.True(code == 0, text);
+        Assert.Equal(2, CountOf(text, "lost 0, out of order 0, refused 0"));
+    }
+
     [Fact]
     public async Task Without_the_echo_hub_the_ceiling_is_skipped_and_said_so()
     {

@@ -142,8 +142,12 @@ public sealed class ServerSettings
     /// </summary>
     public TimeSpan LobbyRefresh { get; set; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>How long a search waits for its lobby before it makes a room without one (a lobby on a lost node).</summary>
-    public TimeSpan LobbyTimeout { get; set; } = TimeSpan.FromMilliseconds(750);
+    /// <summary>
+    /// How long a search waits for its lobby before it makes a room without one (a lobby on a lost node); making
+    /// that room then takes at most three quarters of this again, so a search always answers within 1.75 times it.
+    /// </summary>
+    public TimeSpan LobbyTimeout { get; set; } = TimeSpan.FromMilliseconds(800);
+
     /// <summary>How long a draining node waits for its tables to finish before it cuts them and stops.</summary>
     public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromMinutes(15);
 

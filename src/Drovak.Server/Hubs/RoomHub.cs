@@ -250,7 +250,7 @@ internal sealed class RoomHub(
             return JoinReply.Refused(new RoomError(RoomErrorCode.RateLimited, "too many rooms made; wait a little"));
         var options = new RoomOptions { MaxPlayers = request.MaxPlayers, IsVisible = true, IsOpen = true };
         // A room's name decides which node keeps its whereabouts: one that names the lost node fails, the next may not.
-        var until = clock.NowMs + (long)settings.LobbyTimeout.TotalMilliseconds;
+        var until = clock.NowMs + (long)(settings.LobbyTimeout.TotalMilliseconds * 3 / 4);
         for (var attempt = 0; attempt < 8 && clock.NowMs < until; attempt++)
         {
             var create = grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, Room.NewUniqueName()))
