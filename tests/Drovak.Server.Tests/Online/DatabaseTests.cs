@@ -37,7 +37,7 @@ public sealed class DatabaseTests
         database.Migrate();
         var journal = database.IsPostgres ? "schemaversions" : "SchemaVersions";
         await using (var db = await database.ConnectAsync())
-            await db.ExecuteAsync($"UPDATE {journal} SET scriptname = @journaledAs", new { journaledAs });
+            await db.ExecuteAsync($"UPDATE {journal} SET scriptname = @journaledAs WHERE scriptname = '0001_online.sql'", new { journaledAs });
         await MigrateTwiceAsync(database);
     }
 
@@ -50,6 +50,7 @@ public sealed class DatabaseTests
         await using var again = await database.ConnectAsync();
         Assert.Equal("Kept", await again.QuerySingleAsync<string>("SELECT name FROM accounts WHERE id = 'kept'"));
         var journal = database.IsPostgres ? "schemaversions" : "SchemaVersions";
-        Assert.Equal(1, await again.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {journal}"));
+        var scripts = typeof(OnlineDatabase).Assembly.GetManifestResourceNames().Count(n => n.EndsWith(".sql", StringComparison.Ordinal));
+        Assert.Equal(scripts, await again.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {journal}"));
     }
 }
