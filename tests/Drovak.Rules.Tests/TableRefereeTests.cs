@@ -33,16 +33,19 @@ public sealed class TableRefereeTests
         }
     }
 
-    [Fact]
-    public void A_four_seat_game_pays_twice_one_and_a_half_and_one_bet_and_the_drovak_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_four_seat_game_pays_twice_one_and_a_half_and_one_bet_and_the_drovak_nothing_and_experience_only_in_public(bool isPrivate)
     {
-        var t = new RefereeTable(4, 4);
+        var t = new RefereeTable(4, 4, isPrivate);
         // Each seat holds one suit's run, so the tricks are followed in turn and hands empty one after another.
         t.Deal([C("AS KS 3H"), C("QS JS 2H"), C("10S 9S"), C("8S 7S 6S 5S 4S")]);
         t.PlayOut();
 
         var paid = Assert.Single(t.Results).SeatResults.OrderBy(r => r.Place).Select(r => (r.Place, r.PayoutHalves, r.Xp)).ToList();
-        Assert.Equal([(1, 4, Payouts.WIN_MATCH_XP), (2, 3, Payouts.WIN_MATCH_XP_2), (3, 2, Payouts.WIN_MATCH_XP_3), (4, 0, Payouts.WIN_MATCH_XP_4)], paid);
+        int Xp(int amount) => isPrivate ? 0 : amount;
+        Assert.Equal([(1, 4, Xp(Payouts.WIN_MATCH_XP)), (2, 3, Xp(Payouts.WIN_MATCH_XP_2)), (3, 2, Xp(Payouts.WIN_MATCH_XP_3)), (4, 0, Xp(Payouts.WIN_MATCH_XP_4))], paid);
     }
 
     private static List<int> C(string names) => Cards.Hand(names);

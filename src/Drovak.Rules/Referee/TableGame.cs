@@ -423,14 +423,15 @@ internal sealed class TableGame
         xp[id] = xp.GetValueOrDefault(id) + Payouts.Xp(payout.XpGrade);
     }
 
-    public TableResult Result(string room, IReadOnlySet<int> bots)
+    /// <summary>The game's result; <paramref name="paysXp"/> false (a private room) earns no experience, as the game pays it only at public tables.</summary>
+    public TableResult Result(string room, IReadOnlySet<int> bots, bool paysXp = true)
     {
         var lines = seats.Select(id => new SeatResult(
             id,
             bots.Contains(id),
             places.GetValueOrDefault(id),
             bots.Contains(id) ? 0 : halves.GetValueOrDefault(id),
-            bots.Contains(id) ? 0 : xp.GetValueOrDefault(id),
+            bots.Contains(id) || !paysXp ? 0 : xp.GetValueOrDefault(id),
             takenOut.Contains(id) ? Departure.GaveUp : playedOn.Contains(id) ? Departure.PlayedOn : Departure.None)).ToList();
         return new TableResult(room, maxPlayers, [.. seats], [.. finishOrder], lines, seats.Length == maxPlayers);
     }

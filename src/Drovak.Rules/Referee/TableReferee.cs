@@ -317,7 +317,7 @@ public sealed partial class TableReferee : IRoomReferee
         if (game is not { Over: true, ResultGiven: false } g)
             return;
         g.ResultGiven = true;
-        var result = g.Result(room.Name, bots);
+        var result = g.Result(room.Name, bots, paysXp: !room.IsPrivate);
         if (results.Count == MAX_RESULTS)
             results.RemoveAt(0);
         results.Add(result);

@@ -40,14 +40,28 @@ public sealed class OnlineSettings
     /// <summary>Link codes and name sign-ins one address may try a minute: a code cannot be guessed by sweeping.</summary>
     public int GuessesPerMinutePerAddress { get; set; } = 5;
 
+    // What the rewards pay: by default the amounts the game's own menu offers (a video 500 coins, each friend
+    // invited 2000, a post 500, and 300 experience for each video, invitation sent and post), so the panel shows
+    // what the player was promised.
+
     /// <summary>What a rewarded video pays, and how long it plays at least before its reward may be taken.</summary>
-    public int VideoCoins { get; set; } = 100;
+    public int VideoCoins { get; set; } = 500;
+
+    public int VideoXp { get; set; } = 300;
 
     public TimeSpan VideoMinimum { get; set; } = TimeSpan.FromSeconds(5);
 
-    public int InviteCoins { get; set; } = 100;
+    /// <summary>Coins for each friend an invitation is stored for; the experience once for the invitation sent.</summary>
+    public int InviteCoins { get; set; } = 2000;
 
-    public int PostCoins { get; set; } = 100;
+    public int InviteXp { get; set; } = 300;
+
+    public int PostCoins { get; set; } = 500;
+
+    public int PostXp { get; set; } = 300;
+
+    /// <summary>The coins a signed-in account's ledger opens with: the game's starting balance.</summary>
+    public int StartCoins { get; set; } = 10000;
 
     /// <summary>Invitations, posts and videos each paid at most this many times a day.</summary>
     public int RewardsPerDay { get; set; } = 5;

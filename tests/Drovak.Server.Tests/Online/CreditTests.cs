@@ -2,7 +2,10 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
+using Drovak.Game.Core;
+using Drovak.Game.Profile;
 using Drovak.Rooms.Online;
+using Drovak.Server.Online;
 using Drovak.Server.Online.Credits;
 using Drovak.Server.Online.Data;
 using Drovak.Server.Online.Social;
@@ -54,9 +57,50 @@ public sealed class CreditTests(OnlineServer server) : IClassFixture<OnlineServe
             await tx.CommitAsync();
         }
         Assert.Equal([true, false, false], added);
-        Assert.Equal(new BalanceAnswer(10, 30), await OnlineServer.Read<BalanceAnswer>(await player.Http.GetAsync(OnlineRoutes.Ledger)));
+        Assert.Equal(new BalanceAnswer(server.Settings.Online.StartCoins + 10, 30), await OnlineServer.Read<BalanceAnswer>(await player.Http.GetAsync(OnlineRoutes.Ledger)));
         var rank = await OnlineServer.Read<RankRow>(await player.Http.GetAsync(OnlineRoutes.Fill(OnlineRoutes.PlayerRank, ("mode", RankingModes.Today), ("accountId", player.Id))));
         Assert.Equal(30, rank.Points);
+    }
+
+    [Fact]
+    public void The_servers_rewards_default_to_the_amounts_the_game_offers()
+    {
+        var online = new OnlineSettings();
+        Assert.Equal(
+            ((int)LevelManager.Reward.WATCH_VIDEO_COINS, LeaderBoardManager.REWARDED_AD_XP, FacebookLogin.INVITE_COINS, LeaderBoardManager.INVITE_FRIEND_XP, FacebookLogin.SHARE_COINS, LeaderBoardManager.FACEBOOK_SHARE_XP, PrefKeys.START_COINS),
+            (online.VideoCoins, online.VideoXp, online.InviteCoins, online.InviteXp, online.PostCoins, online.PostXp, online.StartCoins));
+    }
+
+    [Fact]
+    public async Task A_signed_in_account_opens_with_the_starting_coins_once_and_a_guest_with_none()
+    {
+        await using var player = await server.NewPlayerAsync();
+        Assert.Equal(new BalanceAnswer(0, 0), await OnlineServer.Read<BalanceAnswer>(await player.Http.GetAsync(OnlineRoutes.Ledger)));
+        var name = "Ola" + Guid.NewGuid().ToString("N")[..6];
+        await player.RegisterAsync(SignInMethods.Social, name, "secret-" + name);
+        await player.RegisterAsync(SignInMethods.Computer, name + "-pc", "secret-" + name);
+        Assert.Equal(new BalanceAnswer(server.Settings.Online.StartCoins, 0), await OnlineServer.Read<BalanceAnswer>(await player.Http.GetAsync(OnlineRoutes.Ledger)));
+    }
+
+    [Fact]
+    public async Task An_invitation_pays_its_coins_for_each_friend_and_its_experience_once()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        await using var ann = await server.NewPlayerAsync("Ann" + tag);
+        var friends = new List<Player>();
+        for (var i = 0; i < 2; i++)
+        {
+            var friend = await server.NewPlayerAsync($"F{i}" + tag);
+            friends.Add(friend);
+            await OnlineServer.Read<FriendStateAnswer>(await ann.Http.PostAsJsonAsync(OnlineRoutes.FriendRequests, new FriendRequest(AccountId: friend.Id)));
+            await OnlineServer.Read<FriendStateAnswer>(await friend.Http.PostAsync(OnlineRoutes.Fill(OnlineRoutes.FriendAccept, ("accountId", ann.Id)), null));
+        }
+        var sent = await OnlineServer.Read<SentAppRequestAnswer>(await ann.Http.PostAsJsonAsync(OnlineRoutes.Requests, new SendAppRequest([.. friends.Select(f => f.Id)], AppRequestKinds.Invite, "Come and play", "")));
+        var online = server.Settings.Online;
+        Assert.Equal((2L * online.InviteCoins, (long)online.InviteXp), (sent.Grant!.Coins, sent.Grant.Xp));
+        Assert.Equal(new BalanceAnswer(online.StartCoins + 2L * online.InviteCoins, online.InviteXp), sent.Grant.Balance);
+        foreach (var friend in friends)
+            await friend.DisposeAsync();
     }
 
     [Fact]

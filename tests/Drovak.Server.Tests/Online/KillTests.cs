@@ -7,6 +7,8 @@ namespace Drovak.Server.Tests.Online;
 /// <summary>A server killed outright while it grants: every grant it answered is there when it comes back.</summary>
 public sealed class KillTests
 {
+    private static readonly int VideoCoins = new Drovak.Server.Online.OnlineSettings().VideoCoins;
+
     [Fact]
     public async Task A_server_killed_while_granting_loses_no_answered_credit()
     {
@@ -43,7 +45,7 @@ public sealed class KillTests
                 }
             })).ToList();
             // Let the grants run, then pull the plug in the middle of them.
-            while (answered.Any(a => a < 5 * 100))
+            while (answered.Any(a => a < 5 * VideoCoins))
             {
                 if (workers.All(w => w.IsCompleted))
                 {
@@ -62,7 +64,7 @@ public sealed class KillTests
             using var http = await SignInAsync(again.Url, keys[i]);
             var balance = await OnlineServer.Read<BalanceAnswer>(await http.GetAsync(OnlineRoutes.Ledger));
             // At most the one grant committed as the process died went unanswered.
-            Assert.InRange(balance.Coins, answered[i], answered[i] + 100);
+            Assert.InRange(balance.Coins, answered[i], answered[i] + VideoCoins);
         }
     }
 

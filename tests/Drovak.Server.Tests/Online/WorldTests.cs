@@ -135,6 +135,42 @@ public sealed class WorldTests(OnlineServer server) : IClassFixture<OnlineServer
         Assert.Equal(HttpStatusCode.NotFound, (await twin1.Http.PostAsync(OnlineRoutes.Fill(OnlineRoutes.FriendAccept, ("accountId", ann.Id)), null)).StatusCode);
     }
 
+    [Fact]
+    public async Task A_guest_ranks_nowhere_and_signing_in_moves_what_the_server_granted_it_into_the_account_once()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        await using var ann = await server.NewPlayerAsync("Ann" + tag);
+        await using var guest = await server.NewPlayerAsync();
+        await using var bob = await server.NewPlayerAsync("Bob" + tag);
+        var (guestSeat, bobSeat, room, _) = await SitTogetherAsync(guest, bob);
+        Record(room, guestSeat, 60, bobSeat, 20, counted: true);
+        await server.FlushResultsAsync();
+        Assert.Equal(new BalanceAnswer(0, 60), await OnlineServer.Read<BalanceAnswer>(await guest.Http.GetAsync(OnlineRoutes.Ledger)));
+        foreach (var mode in RankingModes.All)
+        {
+            var page = await OnlineServer.Read<RankingPage>(await bob.Http.GetAsync(OnlineRoutes.Fill(OnlineRoutes.Ranking, ("mode", mode))));
+            Assert.DoesNotContain(page.Rows, r => r.AccountId == guest.Id);
+            Assert.Equal(HttpStatusCode.NotFound, (await bob.Http.GetAsync(OnlineRoutes.Fill(OnlineRoutes.PlayerRank, ("mode", mode), ("accountId", guest.Id)))).StatusCode);
+        }
+
+        // The guest's device signs in to Ann's account, twice: the guest's 60 move once, and rank on Ann's boards.
+        var before = await OnlineServer.Read<BalanceAnswer>(await ann.Http.GetAsync(OnlineRoutes.Ledger));
+        var signIn = OnlineRoutes.Fill(OnlineRoutes.MethodSignIn, ("method", SignInMethods.Social));
+        for (var i = 0; i < 2; i++)
+            await OnlineServer.Read<TokenAnswer>(await server.Http().PostAsJsonAsync(signIn, new MethodSignInRequest("Ann" + tag, "secret-Ann" + tag, guest.DeviceKey)));
+        Assert.Equal(before with { Xp = before.Xp + 60 }, await OnlineServer.Read<BalanceAnswer>(await ann.Http.GetAsync(OnlineRoutes.Ledger)));
+        foreach (var mode in RankingModes.All)
+            Assert.Equal(60, (await OnlineServer.Read<RankRow>(await ann.Http.GetAsync(OnlineRoutes.Fill(OnlineRoutes.PlayerRank, ("mode", mode), ("accountId", ann.Id))))).Points);
+        // The guest is closed: its token is refused, and a game it was still playing pays Ann.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await guest.Http.GetAsync(OnlineRoutes.Me)).StatusCode);
+        Record(room, guestSeat, 30, bobSeat, 20, counted: true);
+        await server.FlushResultsAsync();
+        Assert.Equal(before.Xp + 90, (await OnlineServer.Read<BalanceAnswer>(await ann.Http.GetAsync(OnlineRoutes.Ledger))).Xp);
+        // The device's next start signs in to the account, not to a new guest.
+        var device = await OnlineServer.Read<TokenAnswer>(await server.Http().PostAsJsonAsync(OnlineRoutes.DeviceSignIn, new DeviceSignInRequest(guest.DeviceKey)));
+        Assert.Equal(ann.Id, device.Account.AccountId);
+    }
+
     [Theory]
     [InlineData(AppRequestKinds.Room, "1234567")]
     [InlineData(AppRequestKinds.Room, "12a")]

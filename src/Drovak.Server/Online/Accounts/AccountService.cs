@@ -16,7 +16,7 @@ namespace Drovak.Server.Online.Accounts;
 /// family of refresh tokens, each used once, and the access tokens they bring; signing out or using a refresh
 /// token twice ends the session.
 /// </summary>
-public sealed class AccountService(OnlineDatabase database, OnlineSettings settings, TokenKeys keys, TimeProvider time)
+public sealed class AccountService(OnlineDatabase database, OnlineSettings settings, TokenKeys keys, Ledger ledger, TimeProvider time)
 {
     public const string Issuer = "drovak";
     public const string SessionClaim = "sid";
@@ -76,6 +76,8 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
         if (shown is not null)
             await db.ExecuteAsync("UPDATE accounts SET name = @shown, name_key = @key WHERE id = @accountId", new { shown, key = Names.Key(shown), accountId }, tx);
         await RankingBoards.EnterAsync(db, tx, accountId);
+        // A signed-in account starts with the game's starting coins, once however many methods it gets.
+        await ledger.GrantAsync(db, tx, new Grant("opening:" + accountId, accountId, GrantKinds.Opening, settings.StartCoins, 0, Ranked: false));
         var answer = await StartSessionAsync(db, tx, accountId);
         await tx.CommitAsync();
         return answer;
@@ -209,8 +211,15 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
     private async Task BindDeviceAsync(DbConnection db, DbTransaction tx, string deviceKey, string account)
     {
         var hash = Secrets.Hash(deviceKey);
-        if (await db.ExecuteAsync("UPDATE devices SET account_id = @account WHERE key_hash = @hash", new { account, hash }, tx) == 0)
+        var before = await db.QuerySingleOrDefaultAsync<string>("SELECT account_id FROM devices WHERE key_hash = @hash", new { hash }, tx);
+        if (before is null)
+        {
             await db.ExecuteAsync("INSERT INTO devices (key_hash, account_id, created_ms) VALUES (@hash, @account, @now)", new { hash, account, now = Now }, tx);
+            return;
+        }
+        await db.ExecuteAsync("UPDATE devices SET account_id = @account WHERE key_hash = @hash", new { account, hash }, tx);
+        // The device was a guest's: what the server granted it follows the player into the account.
+        await GuestMerge.MoveAsync(db, tx, ledger, before, account, Now);
     }
 
     private async Task<TokenAnswer> StartSessionAsync(DbConnection db, DbTransaction tx, string account)

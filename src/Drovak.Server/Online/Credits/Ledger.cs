@@ -15,6 +15,12 @@ public static class GrantKinds
     public const string Video = "video";
     public const string Invite = "invite";
     public const string Post = "post";
+
+    /// <summary>A signed-in account's starting coins, once.</summary>
+    public const string Opening = "opening";
+
+    /// <summary>What a guest's device account held, moved into the account it signed in to.</summary>
+    public const string Merge = "merge";
 }
 
 /// <summary>
@@ -27,6 +33,9 @@ public sealed class Ledger(OnlineDatabase database, OnlineDays days, TimeProvide
     public async Task<bool> GrantAsync(DbConnection db, DbTransaction tx, Grant grant)
     {
         ArgumentNullException.ThrowIfNull(grant);
+        // A guest moved into an account: what is still granted to it (a game in play at the move) goes there.
+        if (await db.ExecuteScalarAsync<string?>("SELECT merged_into FROM accounts WHERE id = @AccountId", grant, tx) is { } owner)
+            grant = grant with { AccountId = owner };
         var day = days.Today;
         var added = await db.ExecuteAsync(
             "INSERT INTO ledger (entry_key, account_id, kind, coins, xp, ranked, day, created_ms) VALUES (@Key, @AccountId, @Kind, @Coins, @Xp, @ranked, @day, @now) ON CONFLICT (entry_key) DO NOTHING",

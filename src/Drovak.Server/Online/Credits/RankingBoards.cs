@@ -38,11 +38,15 @@ public static class RankingBoards
     {
         if (await db.ExecuteAsync("UPDATE accounts SET ranked = 1 WHERE id = @accountId AND ranked = 0", new { accountId }, tx) == 0)
             return;
-        var days = await db.QueryAsync<(long Day, long Points)>(
-            "SELECT day, SUM(xp) FROM ledger WHERE account_id = @accountId AND ranked = 1 GROUP BY day", new { accountId }, tx);
-        foreach (var (day, points) in days)
+        foreach (var (day, points) in await RankedDaysAsync(db, tx, accountId))
             await AddAsync(db, tx, accountId, (int)day, points);
     }
+
+    /// <summary>The ranked points of an account by the day they were earned, with those of the guests it took in.</summary>
+    public static async Task<IEnumerable<(long Day, long Points)>> RankedDaysAsync(DbConnection db, DbTransaction tx, string accountId) =>
+        await db.QueryAsync<(long Day, long Points)>(
+            "SELECT day, SUM(xp) FROM ledger WHERE ranked = 1 AND (account_id = @accountId OR account_id IN (SELECT id FROM accounts WHERE merged_into = @accountId)) GROUP BY day",
+            new { accountId }, tx);
 
     /// <summary>
     /// The bucket of a number of points: exact below 256, above that its top nine bits and its magnitude, so a

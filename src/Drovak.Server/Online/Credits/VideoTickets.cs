@@ -47,7 +47,7 @@ public sealed class VideoTickets(OnlineDatabase database, Ledger ledger, OnlineS
             throw new OnlineProblem(425, OnlineErrors.Invalid, "The video has not played long enough yet.");
         if (found.Used is not null || await db.ExecuteAsync("UPDATE video_tickets SET used_ms = @now WHERE ticket_hash = @hash AND used_ms IS NULL", new { now = Now, hash }, tx) != 1)
             throw OnlineProblem.Conflict("This video's reward was taken already.");
-        var grant = await ledger.GrantCappedAsync(db, tx, new Grant("video:" + hash, accountId, GrantKinds.Video, settings.VideoCoins, 0, Ranked: false), settings.RewardsPerDay);
+        var grant = await ledger.GrantCappedAsync(db, tx, new Grant("video:" + hash, accountId, GrantKinds.Video, settings.VideoCoins, settings.VideoXp, Ranked: false), settings.RewardsPerDay);
         var answer = grant ?? new GrantAnswer(0, 0, await ledger.BalanceAsync(db, tx, accountId));
         await tx.CommitAsync();
         return answer;

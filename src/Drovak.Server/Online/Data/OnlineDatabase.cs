@@ -1,6 +1,8 @@
 using System.Data.Common;
 using System.Reflection;
+using Dapper;
 using DbUp;
+using DbUp.Engine;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -82,11 +84,13 @@ public sealed class OnlineDatabase
         if (folder is not null)
             DataFolder.Create(folder);
         var assembly = Assembly.GetExecutingAssembly();
+        var scripts = Scripts(assembly);
+        AdoptEarlierNames(scripts.Select(s => s.Name));
         var builder = IsPostgres
             ? DeployChanges.To.PostgresqlDatabase(connectionString)
             : DeployChanges.To.SqliteDatabase(connectionString);
         var upgrade = builder
-            .WithScriptsEmbeddedInAssembly(assembly, name => name.StartsWith(SchemaPrefix, StringComparison.Ordinal))
+            .WithScripts(scripts)
             .WithVariable("bytes", IsPostgres ? "BYTEA" : "BLOB")
             .WithTransactionPerScript()
             .LogToNowhere()
@@ -94,6 +98,54 @@ public sealed class OnlineDatabase
             .PerformUpgrade();
         if (!upgrade.Successful)
             throw new InvalidOperationException($"The online database's schema could not be brought up to date ({upgrade.ErrorScript?.Name}): {upgrade.Error?.Message}", upgrade.Error);
+    }
+
+    // A script is journaled by its file name alone ("0001_online.sql"), not by where it sits in the assembly: moving
+    // the scripts' folder must never make a script look new and run again on a database that has it.
+    private static List<SqlScript> Scripts(Assembly assembly)
+    {
+        var scripts = new List<SqlScript>();
+        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith(SchemaPrefix, StringComparison.Ordinal)))
+        {
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            using var reader = new StreamReader(stream);
+            scripts.Add(new SqlScript(FileName(resource), reader.ReadToEnd()));
+        }
+        return [.. scripts.OrderBy(s => s.Name, StringComparer.Ordinal)];
+    }
+
+    private static string FileName(string resource)
+    {
+        // "Drovak.Server.Online.Schema[.folder].0001_online.sql": the last two dotted parts.
+        var dot = resource.LastIndexOf('.', resource.Length - ".sql".Length - 1);
+        return resource[(dot + 1)..];
+    }
+
+    /// <summary>
+    /// Earlier builds journaled a script by its whole resource name (once under a folder per database): such a
+    /// line is renamed to the script's file name, so that script counts as run.
+    /// </summary>
+    private void AdoptEarlierNames(IEnumerable<string> names)
+    {
+        using var db = IsPostgres ? (DbConnection)new NpgsqlConnection(connectionString) : new SqliteConnection(connectionString);
+        db.Open();
+        var journal = IsPostgres ? "schemaversions" : "SchemaVersions";
+        var exists = IsPostgres
+            ? db.ExecuteScalar<string?>("SELECT to_regclass('schemaversions')::text") is not null
+            : db.ExecuteScalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'SchemaVersions'") > 0;
+        if (!exists)
+            return;
+        using var tx = db.BeginTransaction();
+        foreach (var name in names)
+        {
+            if (db.ExecuteScalar<long>($"SELECT COUNT(*) FROM {journal} WHERE scriptname = @name", new { name }, tx) == 0)
+            {
+                db.Execute(
+                    $"UPDATE {journal} SET scriptname = @name WHERE scriptname LIKE @pattern",
+                    new { name, pattern = SchemaPrefix + "%" + name }, tx);
+            }
+        }
+        tx.Commit();
     }
 }
 

@@ -143,6 +143,7 @@ public sealed class SocialService(OnlineDatabase database, Ledger ledger, Online
         var from = await Profiles.ReadAsync(db, tx, accountId) ?? throw OnlineProblem.NotFound("No such account.");
         var sent = new List<AppRequest>();
         GrantAnswer? grant = null;
+        var sentXp = false;
         foreach (var friend in to)
         {
             var id = Secrets.NewId();
@@ -150,8 +151,15 @@ public sealed class SocialService(OnlineDatabase database, Ledger ledger, Online
                 "INSERT INTO app_requests (id, from_id, to_id, kind, message, data, sent_ms) VALUES (@id, @accountId, @friend, @kind, @message, @data, @now)",
                 new { id, accountId, friend, kind = request.Kind, message, data, now = Now }, tx);
             sent.Add(new AppRequest(id, from, request.Kind, message, data, Now));
-            if (request.Kind == AppRequestKinds.Invite)
-                grant = await ledger.GrantCappedAsync(db, tx, new Grant("invite:" + id, accountId, GrantKinds.Invite, settings.InviteCoins, 0, Ranked: false), settings.RewardsPerDay) ?? grant;
+            if (request.Kind != AppRequestKinds.Invite)
+                continue;
+            // Each friend invited pays the coins; the invitation sent pays its experience once, with the first paid.
+            var xp = sentXp ? 0 : settings.InviteXp;
+            if (await ledger.GrantCappedAsync(db, tx, new Grant("invite:" + id, accountId, GrantKinds.Invite, settings.InviteCoins, xp, Ranked: false), settings.RewardsPerDay) is { } paid)
+            {
+                sentXp = true;
+                grant = new GrantAnswer((grant?.Coins ?? 0) + paid.Coins, (grant?.Xp ?? 0) + paid.Xp, paid.Balance);
+            }
         }
         await tx.CommitAsync();
         for (var i = 0; i < to.Count; i++)
@@ -193,7 +201,7 @@ public sealed class SocialService(OnlineDatabase database, Ledger ledger, Online
         await db.ExecuteAsync(
             "INSERT INTO posts (id, account_id, link, title, description, posted_ms) VALUES (@id, @accountId, @link, @title, @description, @now)",
             new { id, accountId, link = request.Link, title = request.Title ?? "", description = request.Description ?? "", now = Now }, tx);
-        var grant = await ledger.GrantCappedAsync(db, tx, new Grant("post:" + id, accountId, GrantKinds.Post, settings.PostCoins, 0, Ranked: false), settings.RewardsPerDay);
+        var grant = await ledger.GrantCappedAsync(db, tx, new Grant("post:" + id, accountId, GrantKinds.Post, settings.PostCoins, settings.PostXp, Ranked: false), settings.RewardsPerDay);
         await tx.CommitAsync();
         return new PostAnswer(id, grant);
     }
