@@ -266,6 +266,7 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         // Every searcher comes from this one address, and many make a room of their own.
         settings.RoomBurstPerAddress = 0;
         settings.AllowancePerAddress = 0;
+        settings.MaxListedRoomsPerAddress = 0;
         await using var survivor = await DrovakServer.StartAsync(settings);
         foreach (var (version, size) in lobbies)
         {
@@ -354,8 +355,9 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         settings.Clustering = ClusteringMode.Redis;
         settings.Redis = RedisFactAttribute.Address;
         settings.ClusterId = cluster;
-        // Room mechanics across nodes, with codes no table sends.
+        // Room mechanics across nodes, with codes no table sends, from bare room clients.
         settings.Rooms.Referee = false;
+        settings.Online.HubNeedsAccount = false;
         return settings;
     }
 

@@ -40,6 +40,7 @@ public sealed class LoadCommandTests
             settings.ClusterId = cluster;
             settings.Versions = ["load"];
             settings.Rooms.Referee = false;
+            settings.Online.HubNeedsAccount = false;
             return settings;
         }
         await using var node1 = await DrovakServer.StartAsync(Node());
