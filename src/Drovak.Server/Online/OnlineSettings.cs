@@ -44,6 +44,12 @@ public sealed class OnlineSettings
 
     public int InviteCoins { get; set; } = 100;
 
+    /// <summary>
+    /// How long after its deal a game whose result never came (its room lost with its node, or closed) has its bets
+    /// given back; longer than any game lasts, so a result still on its way is never beaten to it.
+    /// </summary>
+    public TimeSpan StakeRefundAfter { get; set; } = TimeSpan.FromHours(3);
+
     public int PostCoins { get; set; } = 100;
 
     /// <summary>Invitations, posts and videos each paid at most this many times a day.</summary>

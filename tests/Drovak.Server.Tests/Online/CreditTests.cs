@@ -54,7 +54,8 @@ public sealed class CreditTests(OnlineServer server) : IClassFixture<OnlineServe
             await tx.CommitAsync();
         }
         Assert.Equal([true, false, false], added);
-        Assert.Equal(new BalanceAnswer(10, 30), await OnlineServer.Read<BalanceAnswer>(await player.Http.GetAsync(OnlineRoutes.Ledger)));
+        // Signed in with a method, the account began with the game's starting coins.
+        Assert.Equal(new BalanceAnswer(TableBets.StartCoins + 10, 30), await OnlineServer.Read<BalanceAnswer>(await player.Http.GetAsync(OnlineRoutes.Ledger)));
         var rank = await OnlineServer.Read<RankRow>(await player.Http.GetAsync(OnlineRoutes.Fill(OnlineRoutes.PlayerRank, ("mode", RankingModes.Today), ("accountId", player.Id))));
         Assert.Equal(30, rank.Points);
     }

@@ -26,6 +26,7 @@ public sealed class DatabaseTests
         await using var again = await database.ConnectAsync();
         Assert.Equal("Kept", await again.QuerySingleAsync<string>("SELECT name FROM accounts WHERE id = 'kept'"));
         var journal = database.IsPostgres ? "schemaversions" : "SchemaVersions";
-        Assert.Equal(1, await again.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {journal}"));
+        var scripts = typeof(OnlineDatabase).Assembly.GetManifestResourceNames().Count(n => n.StartsWith("Drovak.Server.Online.Schema.", StringComparison.Ordinal));
+        Assert.Equal(scripts, await again.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {journal}"));
     }
 }

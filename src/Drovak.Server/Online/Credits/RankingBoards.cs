@@ -33,11 +33,22 @@ public static class RankingBoards
             await AddRowAsync(db, tx, Week, d, accountId, points);
     }
 
-    /// <summary>Puts an account on the boards once it signs in with a method, with the ranked points it earned before.</summary>
+    /// <summary>
+    /// Puts an account on the boards once it signs in with a method, with the ranked points it earned before, and gives
+    /// its ledger the game's starting balance (a guest's coins are the device's, so the account's own begin here).
+    /// </summary>
     public static async Task EnterAsync(DbConnection db, DbTransaction tx, string accountId)
     {
         if (await db.ExecuteAsync("UPDATE accounts SET ranked = 1 WHERE id = @accountId AND ranked = 0", new { accountId }, tx) == 0)
             return;
+        if (await db.ExecuteAsync(
+            "INSERT INTO ledger (entry_key, account_id, kind, coins, xp, ranked, day, created_ms) VALUES (@key, @accountId, @kind, @coins, 0, 0, 0, 0) ON CONFLICT (entry_key) DO NOTHING",
+            new { key = GrantKinds.Start + ":" + accountId, accountId, kind = GrantKinds.Start, coins = TableBets.StartCoins }, tx) > 0)
+        {
+            await db.ExecuteAsync(
+                "INSERT INTO balances (account_id, coins, xp) VALUES (@accountId, @coins, 0) ON CONFLICT (account_id) DO UPDATE SET coins = balances.coins + @coins",
+                new { accountId, coins = TableBets.StartCoins }, tx);
+        }
         var days = await db.QueryAsync<(long Day, long Points)>(
             "SELECT day, SUM(xp) FROM ledger WHERE account_id = @accountId AND ranked = 1 GROUP BY day", new { accountId }, tx);
         foreach (var (day, points) in days)
