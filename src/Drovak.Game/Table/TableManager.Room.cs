@@ -3,6 +3,7 @@ using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Rooms.Online;
 
 namespace Drovak.Game.Table;
 
@@ -117,7 +118,11 @@ public sealed partial class TableManager
         }
         client.SetNickName(LocalName());
         var stored = engine.Prefs.GetInt(PrefKeys.AVATAR, 0);
-        client.SetCustomProperties(new Dictionary<string, string> { ["pic"] = ProfilePicture.PicProperty(stored, ProfilePicture.Social) });
+        client.SetCustomProperties(new Dictionary<string, string>
+        {
+            ["pic"] = ProfilePicture.PicProperty(stored, ProfilePicture.Social),
+            [TableBets.Property] = SeatBet().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
         switch (Mode)
         {
             case LevelManager.GameMode.MULTIPLAYER when isPlayerDisconnectedFromServer:
@@ -153,6 +158,13 @@ public sealed partial class TableManager
                 break;
         }
     }
+
+    /// <summary>
+    /// The bet this seat sits down with, which a signed-in player's account stakes at the next deal of the room: none
+    /// when going back to a game already dealt (its bet was taken then), or to a room of one's own after a drop.
+    /// </summary>
+    private int SeatBet() =>
+        IsGameStarted || isPlayerDisconnectedFromServer || RecordForThisJoin(LevelManager.instance?.roomName) is not null ? 0 : Bet;
 
     private string LocalName()
     {
