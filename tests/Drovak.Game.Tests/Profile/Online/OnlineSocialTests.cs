@@ -112,7 +112,7 @@ public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixtur
         // The own record is the ledger's, marked so the device shows it as it is.
         var (own, _, _) = eve.Device.Answer<(IReadOnlyList<ScoreRecord>, int, LeaderboardResponse)>(r =>
             eve.Board.List(new Dictionary<string, object> { ["playerid"] = eve.Social.UserId }, (s, n, x) => r((s, n, x))));
-        Assert.Equal((0L, "0"), (own[0].points, own[0].fields[LeaderBoardManager.KEY_COINS]));
+        Assert.Equal((0L, TableBets.StartCoins.ToString(System.Globalization.CultureInfo.InvariantCulture)), (own[0].points, own[0].fields[LeaderBoardManager.KEY_COINS]));
         Assert.True(own[0].fields.ContainsKey(OnlineLeaderboard.KEY_LEDGER));
 
         // An unknown ranking is refused here, without asking the server.
@@ -129,7 +129,7 @@ public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixtur
         vic.Board.VideoStarted();
         var (grant, why) = vic.Device.Answer<(GrantAnswer?, string)>(r => vic.Board.VideoWatched((g, w) => r((g, w))));
         Assert.True(grant is { Coins: > 0 }, why);
-        Assert.Equal(grant!.Coins, grant.Balance.Coins);
+        Assert.Equal(TableBets.StartCoins + grant!.Coins, grant.Balance.Coins);
 
         // Without a ticket of its own, a second "watched" gets nothing.
         var (again, reason) = vic.Device.Answer<(GrantAnswer?, string)>(r => vic.Board.VideoWatched((g, w) => r((g, w))));
