@@ -12,6 +12,7 @@ public sealed partial class TableManager
 {
     public const string UNREACHABLE_TITLE = "Can't reach the game server";
     public const string UNREACHABLE_TEXT = "The online table cannot be reached.\nCheck the server and try again.";
+    public const string BET_REFUSED_TEXT = "Your coins on the server do not cover this bet.\nChoose a smaller one.";
 
     private double searchStartedAt;
     private bool connectFailed;
@@ -214,6 +215,10 @@ public sealed partial class TableManager
 
     public void OnRandomJoinFailed(RoomError error)
     {
+        if (BetRefused(error))
+        {
+            return;
+        }
         if (Mode != LevelManager.GameMode.MULTIPLAYER || roomClient is not { } client)
         {
             return;
@@ -224,12 +229,20 @@ public sealed partial class TableManager
 
     public void OnCreateRoomFailed(RoomError error)
     {
+        if (BetRefused(error))
+        {
+            return;
+        }
         roomId = ROOM_ID_DOESNT_EXISTS;
         createRoom();
     }
 
     public void OnJoinRoomFailed(RoomError error)
     {
+        if (BetRefused(error))
+        {
+            return;
+        }
         if (Mode == LevelManager.GameMode.MULTIPLAYER)
         {
             return;
@@ -442,6 +455,18 @@ public sealed partial class TableManager
         }
         Stop(AudioManager.PLAY_TICK);
         GoToMenuScene();
+    }
+
+    // The server would refuse the same bet again: trying another room does not help, a smaller bet does.
+    private bool BetRefused(RoomError error)
+    {
+        if (error.Code != RoomErrorCode.BetRefused)
+        {
+            return false;
+        }
+        Diagnostic("bet refused: " + error.Message);
+        ShowUnreachable(BET_REFUSED_TEXT);
+        return true;
     }
 
     private void ShowUnreachable(string text)

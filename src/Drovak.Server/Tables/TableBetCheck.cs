@@ -30,12 +30,12 @@ public sealed class TableBetCheck(OnlineDatabase database)
         if (bet is not { } named || !(TableBets.Offered.Contains((int)Math.Min(named, int.MaxValue)) || (named == 0 && !openTable)))
         {
             var offered = string.Join(", ", TableBets.Offered);
-            return new RoomError(RoomErrorCode.InvalidRequest, openTable
+            return new RoomError(RoomErrorCode.BetRefused, openTable
                 ? $"a bet at a table open to everyone is one of {offered} coins, not \"{properties?.GetValueOrDefault(TableBets.Property)}\""
                 : $"a bet is one of {offered} coins, or 0 at a table of friends, not \"{properties?.GetValueOrDefault(TableBets.Property)}\"");
         }
         return coins >= named ? null
-            : new RoomError(RoomErrorCode.NotAllowed, $"a bet of {named} coins is more than the {coins} coins this account holds");
+            : new RoomError(RoomErrorCode.BetRefused, $"a bet of {named} coins is more than the {coins} coins this account holds");
     }
 
     /// <summary>The ledger's coins of an account that bets from it (one with a sign-in method); null for a guest.</summary>

@@ -4,6 +4,7 @@ using Drovak.Game.Profile.Online;
 using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Game.Tests.Profile.Online;
+using Drovak.Rooms.Contracts;
 using Drovak.Rooms.Online;
 
 namespace Drovak.Game.Tests.Table;
@@ -45,5 +46,29 @@ public sealed class LedgerTableTests(OnlineServerFixture server) : IClassFixture
         Assert.Equal(TableBets.StartCoins, Coins.Get(ann.Engine.Prefs));
         var bobResult = rig.Results.Single().SeatResults.Single(s => s.PlayerId == bob.Table.joinedPlayerId);
         Assert.Equal(PrefKeys.START_COINS - 500 + bobResult.PayoutHalves * 500 / 2, Coins.Get(bob.Engine.Prefs));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_refused_bet_stops_at_a_note_instead_of_trying_room_after_room(int refusal)
+    {
+        LongLived.Reset();
+        using var rig = new TableRig(seats: 2, bet: 500);
+        var ann = rig.AddHuman("Ann", headless: false);
+        rig.RunFor(0.5);
+        var error = new RoomError(RoomErrorCode.BetRefused, "a bet of 500 coins is more than the 100 coins this account holds");
+        Action<RoomError> refuse = refusal switch
+        {
+            0 => ann.Table.OnCreateRoomFailed,
+            1 => ann.Table.OnRandomJoinFailed,
+            _ => ann.Table.OnJoinRoomFailed,
+        };
+        refuse(error);
+        rig.RunFor(0.5);
+        Assert.True(ann.Table.ConnectFailed);
+        Assert.True(ann.Table.Panels.noInternetPanel!.activeSelf);
+        Assert.Equal(TableManager.BET_REFUSED_TEXT, ann.Table.Panels.noInternetText!.text);
     }
 }

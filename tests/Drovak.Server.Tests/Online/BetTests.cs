@@ -48,29 +48,29 @@ public sealed class BetTests(OnlineServer server) : IClassFixture<OnlineServer>
 
     public static TheoryData<string, bool, string> RefusedBets() => new()
     {
-        { "300", false, "InvalidRequest" },
-        { "-250", false, "InvalidRequest" },
-        { "lots", false, "InvalidRequest" },
-        { "0", true, "InvalidRequest" },
-        { "", true, "InvalidRequest" },
-        { "50000", false, "NotAllowed" },
+        { "300", false, "one of 250, 500" },
+        { "-250", false, "one of 250, 500" },
+        { "lots", false, "one of 250, 500" },
+        { "0", true, "open to everyone" },
+        { "", true, "open to everyone" },
+        { "50000", false, "more than the 10000 coins" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedBets))]
-    public async Task A_bet_not_offered_or_above_the_balance_is_refused_and_changes_nothing(string bet, bool openTable, string code)
+    public async Task A_bet_not_offered_or_above_the_balance_is_refused_and_changes_nothing(string bet, bool openTable, string why)
     {
         await using var ann = await server.NewPlayerAsync("Ann" + Guid.NewGuid().ToString("N")[..6]);
         var hub = await ann.HubAsync();
         var room = "6" + Random.Shared.Next(1000, 9999);
         var profile = new PlayerProfile("Ann", new Dictionary<string, string> { [TableBets.Property] = bet });
         var reply = await hub.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest(room, new RoomOptions { MaxPlayers = 2, IsVisible = openTable }, profile));
-        Assert.Equal(code, reply.Error?.Code.ToString());
-        Assert.Contains("bet", reply.Error!.Message, StringComparison.Ordinal);
+        Assert.Equal(RoomErrorCode.BetRefused, reply.Error?.Code);
+        Assert.Contains(why, reply.Error!.Message, StringComparison.Ordinal);
         if (openTable)
         {
             var search = await hub.InvokeAsync<JoinReply>("JoinRandomOrCreateRoom", new JoinRandomOrCreateRequest(2, profile));
-            Assert.Equal(code, search.Error?.Code.ToString());
+            Assert.Equal(RoomErrorCode.BetRefused, search.Error?.Code);
         }
         // No room was made, and the ledger holds what it held.
         var friend = await (await server.NewPlayerAsync()).HubAsync();
