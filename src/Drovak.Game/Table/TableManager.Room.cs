@@ -12,7 +12,8 @@ public sealed partial class TableManager
 {
     public const string UNREACHABLE_TITLE = "Can't reach the game server";
     public const string UNREACHABLE_TEXT = "The online table cannot be reached.\nCheck the server and try again.";
-    public const string BET_REFUSED_TEXT = "Your coins on the server do not cover this bet.\nChoose a smaller one.";
+    public const string BET_REFUSED_TITLE = "Bet refused";
+    public const string BET_REFUSED_TEXT = "Your coins do not cover this bet.\nChoose a smaller one.";
 
     private double searchStartedAt;
     private bool connectFailed;
@@ -465,18 +466,20 @@ public sealed partial class TableManager
             return false;
         }
         Diagnostic("bet refused: " + error.Message);
-        ShowUnreachable(BET_REFUSED_TEXT);
+        // The menu then shows what the ledger holds, not a device figure that made the bet look covered.
+        ReadLedgerCoins();
+        ShowUnreachable(BET_REFUSED_TEXT, BET_REFUSED_TITLE);
         return true;
     }
 
-    private void ShowUnreachable(string text)
+    private void ShowUnreachable(string text, string title = UNREACHABLE_TITLE)
     {
         connectFailed = true;
         Stop(AudioManager.PLAY_TICK);
         CancelInvoke(nameof(onlinePlayersNotFound));
         CancelInvoke(nameof(launchOfflineGame));
         Panels.SetWaiting(false);
-        Panels.ShowUnreachable(text);
+        Panels.ShowUnreachable(text, title);
         Diagnostic("server unreachable: " + text.Replace('\n', ' '));
     }
 }

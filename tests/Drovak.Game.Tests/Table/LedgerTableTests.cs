@@ -69,6 +69,6 @@ public sealed class LedgerTableTests(OnlineServerFixture server) : IClassFixture
         rig.RunFor(0.5);
         Assert.True(ann.Table.ConnectFailed);
         Assert.True(ann.Table.Panels.noInternetPanel!.activeSelf);
-        Assert.Equal(TableManager.BET_REFUSED_TEXT, ann.Table.Panels.noInternetText!.text);
+        Assert.Equal((TableManager.BET_REFUSED_TITLE, TableManager.BET_REFUSED_TEXT), (ann.Table.Panels.noInternetTitle!.text, ann.Table.Panels.noInternetText!.text));
     }
 }
