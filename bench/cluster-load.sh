@@ -37,7 +37,7 @@ for i in $(seq 0 $((nodes - 1))); do
   DOTNET_gcServer=1 DOTNET_GCHeapCount=$cores taskset -c "$first-$last" dotnet "$server_art/bin/Drovak.Server/release/Drovak.Server.dll" \
     --port "$port" "${clustering[@]}" --versions load --echo-hub true \
     --max-connections-per-address 0 --Server:AllowancePerAddress=0 --Server:RoomBurstPerAddress=0 \
-    --Server:FailedJoinBurstPerAddress=0 --Server:Rooms:Referee=false >"$art/node-$i.log" 2>&1 &
+    --Server:FailedJoinBurstPerAddress=0 --Server:Rooms:Referee=false --Server:Online:HubNeedsAccount=false >"$art/node-$i.log" 2>&1 &
   pids+=($!)
   urls+=(--server "http://127.0.0.1:$port")
 done

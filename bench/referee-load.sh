@@ -24,7 +24,7 @@ server() {
   dotnet "$art/bin/Drovak.Server/release/Drovak.Server.dll" --port "$1" --silo-port 0 --versions load \
     --max-connections-per-address 0 --Server:AllowancePerAddress=0 --Server:RoomBurstPerAddress=0 \
     --Server:FailedJoinBurstPerAddress=0 --Server:Limits:RateBurst=1000000 --Server:Limits:RatePerSecond=1000000 \
-    --Server:Limits:ChatBurst=1000000 --Server:Limits:ChatRatePerSecond=1000000 --Server:Rooms:Referee="$2" \
+    --Server:Limits:ChatBurst=1000000 --Server:Limits:ChatRatePerSecond=1000000 --Server:Rooms:Referee="$2" --Server:Online:HubNeedsAccount=false \
     >"$art/server-$1.log" 2>&1 &
   echo $!
 }

@@ -16,7 +16,7 @@ dotnet build -c Release src/Drovak.Sim --artifacts-path "$tools" -v q -nologo >/
 dotnet build -c Release bench/Drovak.Bench.Server --artifacts-path "$tools" -v q -nologo >/dev/null
 server() { exec dotnet "$art/bin/Drovak.Server/release/Drovak.Server.dll" --port "$port" --silo-port 0 --max-connections-per-address 0 \
   --Server:AllowancePerAddress=0 --Server:RoomBurstPerAddress=0 --Server:RoomBurstPerPlayer=0 --Server:FailedJoinBurstPerAddress=0 \
-  --Server:MaxListedRoomsPerAddress=0 --Server:Rooms:Referee=false "$@"; }
+  --Server:MaxListedRoomsPerAddress=0 --Server:Rooms:Referee=false --Server:Online:HubNeedsAccount=false "$@"; }
 report() { # log from-line what
   echo "$3: $(( $(wc -l < "$1") - $2 )) lines, $(tail -n +"$2" "$1" | wc -c) bytes"
   tail -n +"$2" "$1" | cut -c14-100 | sed -E 's/(connection|Room) [^ ]+/\1 X/' | sort | uniq -c | sort -rn | head -5

@@ -189,12 +189,12 @@ internal static class Attacks
     /// </summary>
     public static async Task<int> EmptyRooms(Uri server, int count, int seconds, string version, CancellationToken cancel)
     {
-        const int PerConnection = 10;
+        const int perConnection = 10;
         var clients = await Connect(server, count, version, cancel);
         var made = 0;
         await Task.WhenAll(clients.Select(async (c, i) =>
         {
-            for (var r = 0; r < PerConnection; r++)
+            for (var r = 0; r < perConnection; r++)
             {
                 var options = new RoomOptions { MaxPlayers = 5, IsVisible = false, EmptyRoomTtlMs = 600_000 };
                 var reply = await Try(() => c.InvokeAsync<JoinReply>("CreateRoom", new CreateRoomRequest($"empty-{i}-{r}", options, new PlayerProfile("maker")), cancel));

@@ -103,7 +103,8 @@ public static class DesktopApp
         using var prefs = (SqlitePreferenceStore)services.Prefs;
         host.Device = device;
 
-        var server = new EmbeddedServer(log);
+        // Accounts, rankings and friends outlive the app: the server's database lives in the shared data folder.
+        var server = new EmbeddedServer(log, Path.Combine(DataFolder.Resolve(), EmbeddedServer.SERVER_FOLDER));
         if (options.ServerUrl is { } url)
         {
             log.Info($"playing on the room server at {url}");
@@ -175,7 +176,8 @@ public static class DesktopApp
                 }
             }
             // A screenshot shows the settled scene: every picture painted (or given up after ten seconds more).
-            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && host.FrameCount >= 3
+            // (A still scene draws few frames: ticks left undrawn say it has settled as well.)
+            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Elapsed >= options.ScreenshotAfter && (host.FrameCount >= 3 || host.SkippedFrames > 0)
                 && (host.LastFrameComplete || host.Elapsed >= options.ScreenshotAfter + 10))
             {
                 screenshotAsked = true;

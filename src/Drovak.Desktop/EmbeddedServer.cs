@@ -1,5 +1,4 @@
 using Drovak.Engine.Core;
-using Drovak.Engine.Storage;
 using Drovak.Server.Hosting;
 
 namespace Drovak.Desktop;
@@ -8,7 +7,8 @@ namespace Drovak.Desktop;
 /// The room server that runs inside the app so a fresh install can play at once. It starts in the
 /// background; if it cannot start, the game still runs and says why in the log.
 /// </summary>
-internal sealed class EmbeddedServer(EngineLog log)
+/// <param name="onlineFolder">Where the server keeps its accounts, rankings and friends (the app's data folder); null: a temporary folder of its own (tests).</param>
+internal sealed class EmbeddedServer(EngineLog log, string? onlineFolder = null)
 {
     private Task<RunningServer?>? starting;
 
@@ -17,7 +17,7 @@ internal sealed class EmbeddedServer(EngineLog log)
     /// <summary>The loopback port every app on this machine tries first, so a second app finds the first one's server.</summary>
     public const int LOOPBACK_PORT = 5080;
 
-    /// <summary>The embedded server's own folder inside the data folder.</summary>
+    /// <summary>The embedded server's own folder inside the app's data folder.</summary>
     public const string SERVER_FOLDER = "server";
 
     /// <summary>
@@ -29,8 +29,10 @@ internal sealed class EmbeddedServer(EngineLog log)
     {
         var settings = ServerSettings.Embedded();
         settings.Port = port;
-        // Accounts, rankings and friends outlive the app: the server's database lives in the shared data folder.
-        settings.Online.DataFolder = Path.Combine(DataFolder.Resolve(), SERVER_FOLDER);
+        if (onlineFolder is not null)
+        {
+            settings.Online.DataFolder = onlineFolder;
+        }
         if (openToNetwork)
         {
             settings.Host = "0.0.0.0";

@@ -11,7 +11,7 @@ namespace Drovak.Engine.Raylib;
 /// drawn from an atlas close to it. The glyph list is explicit:
 /// raylib only rasterises the codepoints it is given, and the suits live far above Latin-1.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [22, 44, 88, 150];
 
@@ -23,7 +23,24 @@ internal sealed class FontSet : IDisposable
     private readonly string? boldPath;
     private readonly Font?[] loaded = new Font?[Sizes.Length * 2];
     private readonly bool[] usedSinceMark = new bool[Sizes.Length * 2];
+    private readonly Task<Rasterized?>?[] preparing = new Task<Rasterized?>?[Sizes.Length * 2];
     private readonly EngineLog log;
+
+    /// <summary>An atlas rasterised off the main thread: the glyphs, their places and the picture, waiting to become a texture.</summary>
+    private sealed class Rasterized
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+
+        public void Free()
+        {
+            UnloadFontData(Glyphs, Count);
+            MemFree(Recs);
+            UnloadImage(Atlas);
+        }
+    }
 
     public FontSet(string? regularPath, string? boldPath, EngineLog log)
     {
@@ -34,6 +51,60 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>Whether bold text has its own face (otherwise it is drawn twice, a hair apart).</summary>
     public bool HasBoldFace => boldPath is not null;
+
+    /// <summary>
+    /// Starts rasterising the small sizes' atlases, which every screen draws, on pool threads: this needs no
+    /// window, so it runs while the window opens, and the first frame only turns them into textures.
+    /// </summary>
+    public void Prepare()
+    {
+        for (var index = 0; index < LargeFrom; index++)
+        {
+            foreach (var (bold, path) in new[] { (false, regularPath), (true, boldPath) })
+            {
+                if (path is not null)
+                {
+                    var size = Sizes[index];
+                    preparing[index + (bold ? Sizes.Length : 0)] = Task.Run(() => Rasterize(path, size));
+                }
+            }
+        }
+    }
+
+    private static Rasterized? Rasterize(string path, int size)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            var made = new Rasterized { Count = Codepoints.Length };
+            fixed (byte* file = data)
+            fixed (int* codepoints = Codepoints)
+            {
+                made.Glyphs = LoadFontData(file, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            }
+            if (made.Glyphs == null)
+            {
+                return null;
+            }
+            Rectangle* recs = null;
+            made.Atlas = GenImageFontAtlas(made.Glyphs, &recs, made.Count, size, GlyphPadding, 0);
+            made.Recs = recs;
+            if (made.Atlas.Data == null || recs == null)
+            {
+                UnloadFontData(made.Glyphs, made.Count);
+                return null;
+            }
+            return made;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The main thread loads it the usual way, and says so if that fails too.
+            return null;
+        }
+    }
+
+    // raylib's own padding around each glyph of a TrueType atlas.
+    private const int GlyphPadding = 4;
 
     public static IReadOnlyList<int> GlyphList => Codepoints;
 
@@ -79,7 +150,7 @@ internal sealed class FontSet : IDisposable
         }
         else
         {
-            made = LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
+            made = TakePrepared(slot, Sizes[index]) ?? LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
             if (!IsFontValid(made) || made.GlyphCount == 0)
             {
                 log.Warning($"font {path} could not be loaded; using the built-in font (no suit symbols)");
@@ -94,6 +165,29 @@ internal sealed class FontSet : IDisposable
         }
         loaded[slot] = made;
         return made;
+    }
+
+    /// <summary>The atlas rasterised for the slot by <see cref="Prepare"/> made a texture (waiting for it if it is still at work); null when there is none.</summary>
+    private Font? TakePrepared(int slot, int size)
+    {
+        if (preparing[slot] is not { } task)
+        {
+            return null;
+        }
+        preparing[slot] = null;
+        if (task.Result is not { } r)
+        {
+            return null;
+        }
+        var texture = LoadTextureFromImage(r.Atlas);
+        UnloadImage(r.Atlas);
+        if (texture.Id == 0)
+        {
+            UnloadFontData(r.Glyphs, r.Count);
+            MemFree(r.Recs);
+            return null;
+        }
+        return new Font { BaseSize = size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
     }
 
     public Vector2 Measure(string text, float pixelSize, bool bold)
@@ -160,6 +254,16 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        for (var i = 0; i < preparing.Length; i++)
+        {
+            // Rasterised and never drawn: its memory is ours to free.
+            if (preparing[i] is { } task)
+            {
+                task.Wait();
+                task.Result?.Free();
+                preparing[i] = null;
+            }
+        }
         var defaultTexture = GetFontDefault().Texture.Id;
         for (var i = 0; i < loaded.Length; i++)
         {

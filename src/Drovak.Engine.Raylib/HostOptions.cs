@@ -27,7 +27,7 @@ public sealed record HostOptions
     public bool DrawOnChange { get; init; }
 
     /// <summary>
-    /// Draw the frame's leading items that hold still from one texture kept between frames (off where the
+    /// Draw the items that hold still (under nothing that moves) from one texture kept between frames (off where the
     /// window multisamples, as the texture would not). Off: every item is drawn every frame.
     /// </summary>
     public bool StillLayer { get; init; } = true;

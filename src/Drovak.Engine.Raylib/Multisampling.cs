@@ -70,10 +70,19 @@ public static class Multisampling
             {
                 continue;
             }
-            if (NativeLibrary.TryGetExport(library, "glGetString", out var address))
+            try
             {
-                var text = Marshal.GetDelegateForFunctionPointer<GetString>(address)(GlRenderer);
-                return text == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(text);
+                if (NativeLibrary.TryGetExport(library, "glGetString", out var address))
+                {
+                    var text = Marshal.GetDelegateForFunctionPointer<GetString>(address)(GlRenderer);
+                    return text == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(text);
+                }
+            }
+            finally
+            {
+                // Our hold must not outlive the window's: the GL library keeps state per display, and a window
+                // opened later in this process (a reopen, a test) must find it loaded afresh, as it was before.
+                NativeLibrary.Free(library);
             }
         }
         return null;

@@ -85,7 +85,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames passed hidden or minimised, without drawing.</summary>
     public int HiddenFrames { get; private set; }
 
-    /// <summary>Leading items the last frame took from the still layer (see <see cref="HostOptions.StillLayer"/>).</summary>
+    /// <summary>Items the last frame took from the still layer (see <see cref="HostOptions.StillLayer"/>).</summary>
     public int LayerItems => renderer?.LayerItems ?? 0;
 
     /// <summary>Painted and decoded pictures held as textures, and their bytes (for the memory figures).</summary>
@@ -129,6 +129,15 @@ public sealed class RaylibHost : IDisposable
         var (saved, settings) = Plan(options, log);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts' small atlases are rasterised on pool threads while the window opens.
+        var found = FontLocator.Find(options.FontPath, out var fontProblem);
+        if (fontProblem is not null)
+        {
+            log.Warning(fontProblem);
+        }
+        FontFile = found?.Regular;
+        fonts = new FontSet(found?.Regular, found?.Bold, log);
+        fonts.Prepare();
         // Multisampling is chosen before the window exists, from the renderer that drew it last time;
         // when the renderer turns out otherwise (a first start, another display) the window opens again.
         var msaa = Multisampling.Wanted(options.Multisample, saved.renderer);
@@ -156,13 +165,6 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(options.TargetFps);
         Rlgl.DisableBackfaceCulling();
 
-        var found = FontLocator.Find(options.FontPath, out var fontProblem);
-        if (fontProblem is not null)
-        {
-            log.Warning(fontProblem);
-        }
-        FontFile = found?.Regular;
-        fonts = new FontSet(found?.Regular, found?.Bold, log);
         sprites = new SpriteCache(fonts, log);
         renderer = new RaylibRenderer(fonts, sprites) { UseLayer = options.StillLayer && !Multisampled };
         if (!MouseButtonEvents.TryInstall(out var hookProblem))

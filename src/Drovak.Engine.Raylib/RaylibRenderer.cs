@@ -136,7 +136,9 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
             }
             (keys[i], boxes[i]) = KeyAndBox(item);
             cachedEntries[i] = null;
-            if (keys[i] == Nothing || LookOf(item, boxes[i], out var left, out var top, out var width, out var height) is not { } look)
+            // The window's first frame draws every item directly: setting up the cache page's drawing (a software
+            // renderer compiles each new state) would hold it back; the page fills from the next frame on.
+            if (!paint || keys[i] == Nothing || LookOf(item, boxes[i], out var left, out var top, out var width, out var height) is not { } look)
             {
                 continue;
             }

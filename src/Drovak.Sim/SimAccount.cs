@@ -7,9 +7,10 @@ using Drovak.Rooms.Online;
 namespace Drovak.Sim;
 
 /// <summary>
-/// A human seat's own signed-in account on a server (`table --accounts`): a device of its own (a fresh
-/// device key in a store of its own) given the social sign-in method under a made-up name and secret, so
-/// the seat sits at its tables as that account and the server's referee grants it what it wins.
+/// A human seat's own account on a server: a device of its own (a fresh device key in a store of its own), a
+/// guest's as the server hands every device one, or with `table --accounts` given the social sign-in method
+/// under a made-up name and secret, so the seat sits at its tables as that account and the server's referee
+/// grants it what it wins.
 /// </summary>
 internal sealed class SimAccount : IDisposable
 {
@@ -31,14 +32,14 @@ internal sealed class SimAccount : IDisposable
     /// <paramref name="secrets"/> (a data folder's, whose account is taken as it is when it has one); the
     /// server's refusal comes back as an <see cref="OnlineException"/>.
     /// </summary>
-    public static SimAccount SignIn(Uri server, int number, EngineLog log, ISecureStore? secrets = null)
+    public static SimAccount SignIn(Uri server, int number, EngineLog log, ISecureStore? secrets = null, bool signIn = true)
     {
         var session = new OnlineSession(OnlineServer.At(server), secrets ?? new MemorySecureStore(), log);
         try
         {
             session.ConnectAsync().GetAwaiter().GetResult();
             session.RefreshAccountAsync().GetAwaiter().GetResult();
-            if (!session.IsSignedIn)
+            if (signIn && !session.IsSignedIn)
             {
                 // Kept where the game keeps its own sign-in, so an app on that data folder signs in again the same way.
                 var handle = "sim" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();

@@ -93,7 +93,8 @@ internal static class TableCommand
         }
         var accounts = new List<SimAccount>();
         using var signedIn = new Accounts(accounts);
-        if (options.Accounts && options.ServerUrl is { } server)
+        // A server seats accounts only: without --accounts each human is a guest, a device account of its own.
+        if (options.ServerUrl is { } server)
         {
             var quiet = new EngineLog { Sink = null };
             for (var h = 1; h <= options.Humans; h++)
@@ -101,7 +102,7 @@ internal static class TableCommand
                 try
                 {
                     var store = options.AccountFolders.Length > 0 ? new FileSecureStore(Path.Combine(options.AccountFolders[h - 1], FileSecureStore.FileName)) : null;
-                    accounts.Add(SimAccount.SignIn(server, h, quiet, store));
+                    accounts.Add(SimAccount.SignIn(server, h, quiet, store, signIn: options.Accounts));
                 }
                 catch (OnlineException ex)
                 {
@@ -113,7 +114,7 @@ internal static class TableCommand
         }
         using (log)
         {
-            var run = new TableRun(options, log, options.Accounts ? accounts : null);
+            var run = new TableRun(options, log, options.ServerUrl is not null ? accounts : null);
             var started = DateTime.UtcNow;
             for (var table = 0; table < options.Games; table++)
             {

@@ -30,7 +30,7 @@ public sealed class HostTests
     [Fact]
     public async Task Clients_hear_when_the_server_goes_away_and_leave_their_room()
     {
-        var server = await DrovakServer.StartAsync(ServerSettings.Embedded());
+        var server = await DrovakServer.StartAsync(ServerFixture.Settings());
         await using var a = await Net.Connected(server.Url, "a");
         await Net.Create(a, "closing");
 

@@ -28,8 +28,9 @@ public sealed class MatchmakingTests
         server.Clock.Advance(10_000);
         await server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(RoomKeys.Room("1.0", caught.Room.Name)).Tick();
 
-        foreach (var member in new[] { silent, searcher })
-            Assert.Equal(DeliveryKind.RoomEnded, (await member.Receive(1)).Last().Kind);
+        // The master heard the searcher come in, then both hear the room is gone.
+        Assert.Equal([DeliveryKind.PlayerJoined, DeliveryKind.RoomEnded], (await silent.Receive(2)).Select(d => d.Kind));
+        Assert.Equal([DeliveryKind.RoomEnded], (await searcher.Receive(1)).Select(d => d.Kind));
         Assert.Null(await searcher.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
         var again = (await Search(searcher)).Grant!;
         Assert.NotEqual(caught.Room.Name, again.Room.Name);
@@ -62,5 +63,34 @@ public sealed class MatchmakingTests
             await using var next = await RawClient.Connect(server.Url);
             Assert.Equal(1, (await Search(next, size)).Grant?.PlayerId);
         }
+    }
+
+    [Fact]
+    public async Task A_search_is_not_refused_for_the_rooms_other_players_of_its_address_made()
+    {
+        await using var server = await SteppedServer.Start(s => (s.RoomBurstPerPlayer, s.RoomBurstPerAddress) = (5, 8));
+        var makers = new List<RawClient>();
+        for (var i = 0; i < 2; i++)
+            makers.Add(await RawClient.Connect(server.Url));
+        await using var owned = new Owned([.. makers]);
+        var made = 0;
+        foreach (var maker in makers)
+        {
+            for (var r = 0; r < 5; r++)
+            {
+                var room = new CreateRoomRequest($"{made}-{r}-{Guid.NewGuid():N}", new RoomOptions { MaxPlayers = 5, IsVisible = false }, new PlayerProfile("m"), null);
+                if ((await maker.Enter(RoomHubProtocol.CREATE_ROOM, room)).Grant is not null)
+                {
+                    made++;
+                    Assert.Null(await maker.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
+                }
+            }
+        }
+
+        // Each maker past his first few rooms is left the address's rooms but the quarter kept for quiet players ...
+        Assert.InRange(made, 5, 7);
+        // ... where a newcomer's search makes his.
+        await using var newcomer = await RawClient.Connect(server.Url);
+        Assert.Equal(1, (await Search(newcomer)).Grant?.PlayerId);
     }
 }

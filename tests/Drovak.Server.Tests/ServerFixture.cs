@@ -46,6 +46,8 @@ public class ServerFixture : IAsyncLifetime
         settings.FailedJoinBurstPerAddress = 0;
         settings.MaxListedRoomsPerAddress = 0;
         settings.Rooms.Referee = false;
+        // The room tests speak as bare room clients; the online tests seat accounts.
+        settings.Online.HubNeedsAccount = false;
         settings.Online.Database = Online.TestDatabases.NewDatabase();
         return settings;
     }

@@ -80,8 +80,8 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--gateway-port", ports[2].ToString(),
             "--advertised-address", "127.0.0.1",
             "--log-format", "Simple",
-            "--versions", "1.0",
-            "--Server:Rooms:Referee=false",
+            // Bare room clients, unless a test asks for accounts.
+            "--Server:Online:HubNeedsAccount=false",
             "--data-folder", dataFolder ?? ownFolder!,
             .. settings ?? [],
         ];

@@ -16,6 +16,7 @@ public sealed class SteppedClockTests : IAsyncLifetime
     {
         var settings = ServerSettings.Embedded();
         settings.Rooms.Referee = false;
+        settings.Online.HubNeedsAccount = false;
         server = await DrovakServer.StartAsync(settings, s => s.AddSingleton<IRoomClock>(clock));
     }
 

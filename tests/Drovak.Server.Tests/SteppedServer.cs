@@ -33,6 +33,7 @@ internal sealed class SteppedServer : IAsyncDisposable
     {
         var settings = ServerSettings.Embedded();
         settings.Rooms.Referee = false;
+        settings.Online.HubNeedsAccount = false;
         configure?.Invoke(settings);
         var clock = new ManualRoomClock(1_700_000_000_000);
         var log = new LogLines();

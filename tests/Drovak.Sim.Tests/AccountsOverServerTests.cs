@@ -4,6 +4,11 @@ using Drovak.Server.Hosting;
 namespace Drovak.Sim.Tests;
 
 /// <summary>Seats as accounts of a real server on loopback, and its rankings read back: one short public game of two (the device pays experience for public games only).</summary>
+/// <remarks>
+/// Run apart from the other tests: its real-time game holds pool threads, and beside it the tables inside the
+/// process were seen to miss their rematch (they wait on the pool in table time).
+/// </remarks>
+[Collection(Alone.NAME)]
 public sealed class AccountsOverServerTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("accounts-server-").FullName;
@@ -46,4 +51,11 @@ public sealed class AccountsOverServerTests : IDisposable
         Assert.Equal(1, RankingsCommand.Run(new Uri("http://127.0.0.1:9/"), "today", new StringWriter(), error));
         Assert.Contains("not reachable", Assert.Single(error.ToString().Trim().Split('\n')), StringComparison.Ordinal);
     }
+}
+
+/// <summary>Tests that run after every parallel one, on their own.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class Alone
+{
+    public const string NAME = "alone";
 }

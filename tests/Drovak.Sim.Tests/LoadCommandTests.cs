@@ -10,6 +10,8 @@ public sealed class LoadCommandTests
     {
         var settings = ServerSettings.Embedded();
         settings.EchoHub = true;
+        // The load's clients are bare room clients, as on a benchmark's server.
+        settings.Online.HubNeedsAccount = false;
         await using var server = await DrovakServer.StartAsync(settings);
         var output = new StringWriter();
 
@@ -28,7 +30,9 @@ public sealed class LoadCommandTests
     [Fact]
     public async Task Without_the_echo_hub_the_ceiling_is_skipped_and_said_so()
     {
-        await using var server = await DrovakServer.StartAsync(ServerSettings.Embedded());
+        var settings = ServerSettings.Embedded();
+        settings.Online.HubNeedsAccount = false;
+        await using var server = await DrovakServer.StartAsync(settings);
         var output = new StringWriter();
 
         var code = await LoadCommand.RunAsync(["--server", server.Url.ToString(), "--rooms", "1", "--seconds", "1", "--play-ms", "50-100"], output);

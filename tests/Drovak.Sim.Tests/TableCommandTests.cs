@@ -197,6 +197,10 @@ public sealed class TableCommandTests : IDisposable
         { "give-up", "--private --humans 4 --games 1 --seed 6 --drop random --give-up random" },
         // The old master ended a trick and left; the new one must not end it again.
         { "give-up", "--private --humans 3 --rematches 2 --drop random --drop random --give-up random --master-leaves random --chat 20 --games 1 --seed 4000" },
+        // The public master leaves right after his card hit: the seat he leaves plays again only on its next turn.
+        { "bot on turn", "--seats 2 --humans 2 --master-leaves random --fps 60 --reaction-ms 0 --games 1 --seed 2231" },
+        // A friend back while another plays his card at once: the master tells the turn again only to one it concerns.
+        { "turn played", "--private --humans 3 --rematches 2 --drop random --fps 60 --reaction-ms 0 --games 1 --seed 4039" },
         // A new master's repeated turn announcement after a catch-up.
         { "give-up", "--private --humans 3 --rematches 1 --drop random --drop random --give-up random --chat 20 --fps 60 --reaction-ms 0 --games 1 --seed 501606" },
     };

@@ -29,9 +29,16 @@ public static partial class MenuScene
         var message = UiKit.MakeText(card, "inviteMessage", "", UiKit.SMALL_SIZE - 2, UiKit.GoldLight, new Vector2(800, 100), new Vector2(0, -270));
         message.supportRichText = false;
         menu.inviteMessage = message;
-        Btn(card, "ShareApp", "COPY TEXT", new Vector2(250, 130), () => menu.ShareApp(), UiKit.ButtonStyle.Secondary, new Vector2(-270, -470));
-        Btn(card, "Friends", "FRIENDS", new Vector2(250, 130), () => menu.facebookLogin?.OpenFriends(), UiKit.ButtonStyle.Secondary, new Vector2(0, -470));
-        Btn(card, "CloseInvite", "CLOSE", new Vector2(250, 130), () => menu.FacebookInviteCloseClicked(), UiKit.ButtonStyle.Quiet, new Vector2(270, -470));
+        // Three buttons share the bottom row, their labels a size down to fit.
+        foreach (var (name, label, click, style, x) in new (string, string, Action, UiKit.ButtonStyle, float)[]
+        {
+            ("ShareApp", "COPY TEXT", menu.ShareApp, UiKit.ButtonStyle.Secondary, -270),
+            ("Friends", "FRIENDS", () => menu.facebookLogin?.OpenFriends(), UiKit.ButtonStyle.Secondary, 0),
+            ("CloseInvite", "CLOSE", menu.FacebookInviteCloseClicked, UiKit.ButtonStyle.Quiet, 270),
+        })
+        {
+            UiKit.MakeOperationButton(card, name, label, new Vector2(250, 130), click, style, new Vector2(x, -470)).Label.fontSize = 40;
+        }
         menu.invitePanel = panel;
 
         var share = new ShareManager { SHARE_URL = config.shareUrl, featuredGamePage = config.StorePage(config.featuredGamePackage), notice = message };

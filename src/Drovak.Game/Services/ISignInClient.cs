@@ -19,6 +19,12 @@ public sealed record SocialResult(string Error, bool Cancelled, string RawResult
 
     public static SocialResult Fail(string error) => new(string.IsNullOrEmpty(error) ? "failed" : error, false, "", new Dictionary<string, object?>());
 
+    /// <summary>A successful answer: the map, and its JSON as the raw text.</summary>
+    public static SocialResult Of(Dictionary<string, object?> map) => new("", false, System.Text.Json.JsonSerializer.Serialize(map), map);
+
+    /// <summary>The player closed the dialog.</summary>
+    public static SocialResult CancelledByPlayer() => new("", true, "{\"cancelled\":true}", new Dictionary<string, object?> { ["cancelled"] = true });
+
     /// <summary>The text at a path of keys ("data", "url"), or null when a step is missing or not text.</summary>
     public string? TextAt(params string[] keys)
     {

@@ -5,12 +5,14 @@ using Drovak.Game.Core;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Bots;
 using Drovak.Game.Table.Net;
+using Drovak.Game.Table.Play;
 using Drovak.Rules;
+using Drovak.Rules.Referee;
 
 namespace Drovak.Game.Table;
 
 /// <summary>Bot seats: when the master fills empty seats, who the bots are, and how it plays their cards.</summary>
-public sealed partial class TableManager
+public sealed partial class TableManager : IBotTable
 {
     /// <summary>Seconds between a bot's turn and its card: 2 to 4, whole.</summary>
     public int BOT_PAUSE_LOW = 2;
@@ -19,8 +21,6 @@ public sealed partial class TableManager
     /// <summary>Seconds between two bots joining: 5 to 9, whole.</summary>
     public int BOT_GAP_LOW = 5;
     public int BOT_GAP_HIGH = 10;
-
-    private readonly HashSet<int> turnMoveRunning = [];
 
     private int OfflineGameStartTime => LevelManager.instance?.offlineGameStartTime ?? 10;
 
@@ -147,50 +147,45 @@ public sealed partial class TableManager
 
     // Playing a bot seat --------------------------------------------------------------------------
 
-    /// <summary>The master starts the bot's move routine; its turn began with its announcement.</summary>
-    private void StartBotMove(int id)
-    {
-        if (roomClient is null || !gamePlayersCards.TryGetValue(id, out var hand) || hand.Count == 0)
-        {
-            return;
-        }
-        turnMoveRunning.Add(id);
-        StartCoroutine(thrownCards.Count > 0 ? moveCardbasedOnThrownCardOnline(hand, id) : moveRandomCardOnline(hand, id));
-    }
+    /// <summary>The master plays the bots' seats: a bot's pause, then its card.</summary>
+    public BotPlay Bots { get; }
+
+    private void StartBotMove(int id) => Bots.Start(id);
 
     /// <summary>This client is in a bot's pause before its card.</summary>
-    public bool BotMoveRunning => turnMoveRunning.Count > 0;
+    public bool BotMoveRunning => Bots.Running;
 
-    private float BotPause() => random.Next(BOT_PAUSE_LOW, BOT_PAUSE_HIGH);
+    public IEnumerator moveRandomCardOnline(List<int> hand, int id) => Bots.LeadingMove(hand, id);
 
-    public IEnumerator moveRandomCardOnline(List<int> hand, int id)
-    {
-        yield return new WaitForSeconds(BotPause());
-        SendBotCard(hand, id, now => BotStrategy.getRandomCardOnline(now, id, gamePlayers, gamePlayersCards, playerMemory, random));
-    }
+    public IEnumerator moveCardbasedOnThrownCardOnline(List<int> hand, int id) => Bots.FollowingMove(hand, id);
 
-    public IEnumerator moveCardbasedOnThrownCardOnline(List<int> hand, int id)
-    {
-        yield return new WaitForSeconds(BotPause());
-        SendBotCard(hand, id, now => thrownCards.Count == 0
-            ? BotStrategy.getRandomCardOnline(now, id, gamePlayers, gamePlayersCards, playerMemory, random)
-            : BotStrategy.getSpecificCardOnline(now, id, TrickDeck(0), gamePlayers, playerMemory));
-    }
+    bool IBotTable.IsMaster => IsMaster;
 
-    // The bot plays from its hand as the model holds it when the pause ends.
-    private void SendBotCard(List<int> hand, int id, Func<List<int>, int> choose)
-    {
-        turnMoveRunning.Remove(id);
-        var now = gamePlayersCards.TryGetValue(id, out var current) ? current : hand;
-        // The seat may have changed hands or the game ended during the pause.
-        if (IsGameOver || !IsMaster || now.Count == 0 || lastPlayedPlayer != id || !isOfflinePlayer(id))
-        {
-            return;
-        }
-        var card = choose(now);
-        // Sent again if lost, while this client still plays the seat and the bot is still on turn.
-        SendTableEvent(TableEvents.PUSHED_CARD, new[] { card, id }, () => IsMaster && lastPlayedPlayer == id && isOfflinePlayer(id)
-            && gamePlayersCards.TryGetValue(id, out var still) && still.Contains(card));
-        // The card leaves the hand when its event comes back, on every client alike.
-    }
+    bool IBotTable.IsGameOver => IsGameOver;
+
+    bool IBotTable.HasRoom => roomClient is not null;
+
+    IReadOnlyDictionary<int, List<int>> IBotTable.Hands => gamePlayersCards;
+
+    List<int> IBotTable.Players => gamePlayers;
+
+    Dictionary<int, Dictionary<Suit, bool>> IBotTable.Memory => playerMemory;
+
+    Random IBotTable.Random => random;
+
+    int? IBotTable.TrickLead => thrownCards.Count > 0 ? TrickDeck(0) : null;
+
+    int IBotTable.LastAnnounced => lastPlayedPlayer;
+
+    bool IBotTable.PlaysBot(int id) => isOfflinePlayer(id);
+
+    bool IBotTable.IsOnTurn(int id) => trickGame?.Turn is { } turn && PlayerAt(turn) == id && Model.Due.Kind is DueKind.Turn or DueKind.Nothing;
+
+    int IBotTable.PauseLow => BOT_PAUSE_LOW;
+
+    int IBotTable.PauseHigh => BOT_PAUSE_HIGH;
+
+    void IBotTable.SendCard(int[] content, Func<bool> wanted) => SendTableEvent(TableEvents.PUSHED_CARD, content, wanted);
+
+    Routine IBotTable.StartCoroutine(IEnumerator routine) => StartCoroutine(routine);
 }

@@ -14,7 +14,7 @@ namespace Drovak.Game.Table;
 /// under a new id; a player who gives up is out for good); this client losing the room service and getting
 /// back in; time spent in the background; the master role moving; and the table's own quit controls.
 /// </summary>
-public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
+public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQuitTable
 {
     public const string RECONNECTING_TEXT = "Reconnecting. Please wait...";
     public const string SEARCHING_FOR_PLAYERS = "Searching For Players...";
@@ -28,7 +28,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
     public const string TABLE_LEFT_TEXT = "Everyone else has left the table.\nThe game is over.";
 
     public const string UPDATE_LEFT_PLAYER_ID = "UpdateLeftPlayerId";
-    public const string PLAYER_QUIT_ROOM = "PlayerQuitRoom";
+    public const string PLAYER_QUIT_ROOM = Quits.PLAYER_QUIT_ROOM;
 
     /// <summary>Seconds between two attempts to get back in when the last one failed (the server is down, the room refused).</summary>
     public float RECONNECT_RETRY_DELAY { get => Loss.RetryDelay; set => Loss.RetryDelay = value; }
@@ -49,12 +49,11 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
     /// <summary>Raised on every client when a seat changes its player id (a private-match player who came back).</summary>
     public event Action<int, int>? PlayerIdChanged;
 
-    // Players who announced that they quit: their departure is a give-up, not a drop-out. Keyed by the caller,
-    // so one player's open quit question never turns somebody else's lost connection into a give-up.
-    private readonly HashSet<int> quittingPlayers = [];
+    /// <summary>Who said he gives up a private game, and this client saying it.</summary>
+    public Quits Quitting { get; }
 
     /// <summary>A "PlayerQuitRoom" call has arrived and its caller has not left yet.</summary>
-    public bool isPlayerQuitGame => quittingPlayers.Count > 0;
+    public bool isPlayerQuitGame => Quitting.Any;
 
     public bool IsReconnecting => isPlayerDisconnectedFromServer;
 
@@ -70,7 +69,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
         }
         if (IsGameOver)
         {
-            quittingPlayers.Remove(left.Id);
+            Quitting.Left(left.Id);
             return;
         }
         if (!isPrivateMatch())
@@ -78,7 +77,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
             Play(AudioManager.PLAYER_LEFT);
             handleMultiplayerDisconnect(left);
         }
-        else if (quittingPlayers.Remove(left.Id))
+        else if (Quitting.Left(left.Id))
         {
             handlePrivateMatchDisconnect(left.Id, gaveUp: true);
         }
@@ -154,7 +153,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
         Diagnostic("leftPlayerIndex " + gamePlayers.IndexOf(left.Id).ToString(CultureInfo.InvariantCulture));
         Diagnostic("gamePlayerIndex " + gamePlayerIndex.ToString(CultureInfo.InvariantCulture));
         // The seat on turn was waiting for the one who left: its new player takes the turn now.
-        if (lastPlayedPlayer == left.Id && !turnMoveRunning.Contains(left.Id))
+        if (lastPlayedPlayer == left.Id && !Bots.IsRunning(left.Id))
         {
             StartBotMove(left.Id);
         }
@@ -219,31 +218,10 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
             HideTurnControls();
             return;
         }
-        if (p < 0 || trickGame is not { } game)
-        {
-            if (takeOver)
-            {
-                TakeOverDecisions();
-            }
-            return;
-        }
         Diagnostic("No. Players " + client.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
-        // A card still on its way has its own decision coming; this departure adds none to it.
-        var decisionPending = Master.DecisionPending;
-        SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
-        if (Master.EndTrickAfterTakeOut(outcome))
+        if (Master.AfterTakeOut(id, p >= 0, outcome, takeOver))
         {
-            // Everyone left in the game had played into the trick: it ended before the turn passed.
             lastOutcome = outcome;
-        }
-        else if (!decisionPending && lastPlayedPlayer == id && game.Turn is { } turn)
-        {
-            Master.Announce(PlayerAt(turn));
-        }
-        else if (takeOver)
-        {
-            // The old master gave up: what he still had to decide is decided now, by the rules without him.
-            TakeOverDecisions();
         }
     }
 
@@ -304,46 +282,29 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable
     // This client became the master as the old one left after giving up; it takes over once his seat is out.
     private bool takeOverAfterGiveUp;
 
-    private bool OldMasterGaveUp() => isPrivateMatch() && quittingPlayers.Any(id => roomClient?.FindPlayer(id) is null);
+    private bool OldMasterGaveUp() => Quitting.OneHasGone();
 
     private void ShowSeatMark(int id, string text) => Seats.ShowMarkAt(id, text);
 
-    /// <summary>
-    /// Leaving a private game in play on purpose (home, the window closed) is giving up: the others go on without
-    /// this seat instead of keeping it for a return that will not come. Only a lost connection keeps it.
-    /// </summary>
-    private void QuitBeforeLeaving(IRoomClient client)
-    {
-        if (isPrivateMatch() && IsGameStarted && !IsGameOver && !quittingPlayers.Contains(joinedPlayerId))
-        {
-            AnnounceQuit(client);
-        }
-        // Leaving on purpose: there is nothing to return to.
-        ClearReturnRecord();
-    }
+    /// <summary>Leaving a private game in play on purpose is giving up; only a lost connection keeps the seat.</summary>
+    private void QuitBeforeLeaving(IRoomClient client) => Quitting.BeforeLeaving(client);
 
-    // The game and seat this client last said it quits for: the menu's give-up says it before the question, and
-    // leaving must not say it again while the first call is still on its way back.
-    private (TrickGame? Game, int Id)? quitAnnounced;
-
-    private void AnnounceQuit(IRoomClient client)
-    {
-        if (trickGame is not null && quitAnnounced == (trickGame, joinedPlayerId))
-        {
-            return;
-        }
-        quitAnnounced = (trickGame, joinedPlayerId);
-        client.Rpc(PLAYER_QUIT_ROOM, RpcTarget.All);
-    }
+    private void AnnounceQuit(IRoomClient client) => Quitting.Announce(client);
 
     /// <summary>A private-match player has chosen to quit: his departure, when it comes, is a give-up.</summary>
-    public void PlayerQuitRoom(int sender)
-    {
-        if (isPrivateMatch() && sender != 0)
-        {
-            quittingPlayers.Add(sender);
-        }
-    }
+    public void PlayerQuitRoom(int sender) => Quitting.Heard(sender);
+
+    IRoomClient? IQuitTable.Room => roomClient;
+
+    bool IQuitTable.IsPrivate => isPrivateMatch();
+
+    bool IQuitTable.IsGameOn => IsGameStarted && !IsGameOver;
+
+    int IQuitTable.LocalPlayerId => joinedPlayerId;
+
+    TrickGame? IQuitTable.Game => trickGame;
+
+    void IQuitTable.ForgetReturn() => ClearReturnRecord();
 
     /// <summary>
     /// A private-match player came back under a new id: his seat, hand, memory and place in the trick move to it.

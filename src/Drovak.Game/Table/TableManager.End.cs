@@ -171,6 +171,7 @@ public sealed partial class TableManager
         // What every client shows for this seat: the table paid it by the players still in at this trick end.
         seatPayouts[id] = Payouts.ForFinish(playingAtTrickEnd > 0 ? playingAtTrickEnd : gamePlayers.Count);
         var p = gamePlayers.IndexOf(id);
+        var onTurn = gamePlayerIndex;
         gamePlayers.Remove(id);
         cardsSinceFinish = 0;
         if (gamePlayers.Count == 1)
@@ -193,9 +194,9 @@ public sealed partial class TableManager
         }
         ShowFinishAtSeat(id);
         // Every client moves the index itself; the master's copy is for one who missed the finish.
-        if (p == gamePlayerIndex)
+        if (p == onTurn)
         {
-            gamePlayerIndex %= gamePlayers.Count;
+            gamePlayerIndex = onTurn % gamePlayers.Count;
             if (IsMaster)
             {
                 SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);
@@ -205,9 +206,9 @@ public sealed partial class TableManager
                 }
             }
         }
-        else if (p < gamePlayerIndex)
+        else if (p < onTurn)
         {
-            gamePlayerIndex--;
+            gamePlayerIndex = onTurn - 1;
             if (IsMaster)
             {
                 SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, gamePlayerIndex);

@@ -72,7 +72,7 @@ public sealed partial class TableManager : ICatchUpTable
         FinishRecordedReturn();
     }
 
-    void ICatchUpTable.ReannounceNextMove() => Master.Reannounce();
+    void ICatchUpTable.ReannounceNextMove(int returning) => Master.Reannounce(returning);
 
     void ICatchUpTable.Invoke(string name, float seconds, Action action) => Invoke(name, seconds, action);
 

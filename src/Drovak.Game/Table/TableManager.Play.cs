@@ -42,13 +42,17 @@ public sealed partial class TableManager : IModelTable, IPlayTable, IDealTable
 
     int IPlayTable.PlayerAt(int seat) => PlayerAt(seat);
 
+    int IPlayTable.TurnIndex => gamePlayerIndex;
+
     void IPlayTable.SendDecision(byte code, object? content) => SendDecision(code, content);
 
     void IPlayTable.AnnounceTurn(int id) => AnnounceTurn(id);
 
     void IPlayTable.BeginRoomTurn() => BeginRoomTurn();
 
-    bool IPlayTable.BotAwaitsItsMove(int id) => isOfflinePlayer(id) && !turnMoveRunning.Contains(id);
+    bool IPlayTable.PlaysOwnSeat(int id) => !isOfflinePlayer(id) && roomClient?.FindPlayer(id) is not null;
+
+    bool IPlayTable.BotAwaitsItsMove(int id) => isOfflinePlayer(id) && !Bots.IsRunning(id);
 
     void IPlayTable.StartBotMove(int id) => StartBotMove(id);
 

@@ -113,7 +113,7 @@ public sealed partial class TableManager : IPrivateTable
         thrownCardTemp = null;
         userTouchedCard = null;
         isCardDistributed = false;
-        turnMoveRunning.Clear();
+        Bots.Clear();
         xpAwarded = 0;
         wonCoins = 0;
         Seats.ClearTurnRing();

@@ -189,7 +189,7 @@ public sealed partial class TableManager
             TurnStarted?.Invoke();
             return;
         }
-        if (IsMaster && isOfflinePlayer(id) && !turnMoveRunning.Contains(id))
+        if (IsMaster && isOfflinePlayer(id) && !Bots.IsRunning(id))
         {
             StartBotMove(id);
         }

@@ -66,7 +66,18 @@ public sealed partial class TableManager : Component
     public byte maxPlayers = 4;
     public List<int> gamePlayers = [];
     public List<int> gameTemp = [];
-    public int gamePlayerIndex;
+
+    /// <summary>
+    /// The position in <see cref="gamePlayers"/> of the player on turn: the model's while it has one on turn; before the
+    /// game, and once nobody is, the position the table last named (the deal's first player, a trick end's leader).
+    /// </summary>
+    public int gamePlayerIndex
+    {
+        get => Model.Game?.Turn is { } turn && gamePlayers.IndexOf(Model.PlayerAt(turn)) is var at and >= 0 ? at : namedIndex;
+        set => namedIndex = value;
+    }
+
+    private int namedIndex;
     public int joinedPlayerId;
     public int lastPlayedPlayer = NOBODY;
     public List<int> leftPlayers = [];
@@ -148,6 +159,8 @@ public sealed partial class TableManager : Component
         Away = new Absences(this);
         Deal = new MasterDeal(this);
         Loss = new ServiceLoss(this);
+        Bots = new BotPlay(this);
+        Quitting = new Quits(this);
     }
 
     /// <summary>The master's start of a game: the seats, the deal, the start and the first turn.</summary>

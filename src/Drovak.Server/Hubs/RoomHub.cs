@@ -322,7 +322,7 @@ internal sealed class RoomHub(
     {
         var error = await InRoom(r, "flags request is missing", (room, id, c) => room.SetFlags(id, c, r!.IsVisible, r.IsOpen));
         // A maker who hides or closes his room (bots coming, the game starting) no longer lists it.
-        if (error is null && r is { IsVisible: false } or { IsOpen: false } && Session() is { HoldsListing: true } session)
+        if (error is null && r is { IsVisible: false } or { IsOpen: false } && registry.TryGet(Context.ConnectionId, out var session))
             session.ReleaseListing();
         return error;
     }

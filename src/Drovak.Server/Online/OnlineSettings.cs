@@ -25,8 +25,11 @@ public sealed class OnlineSettings
 
     public TimeSpan LinkCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>Refuse room hub connections without an account's token (once every game client sends one).</summary>
-    public bool HubNeedsAccount { get; set; }
+    /// <summary>
+    /// Refuse room hub connections without an account's token, so every seat is an account with the account's name and
+    /// picture. Only the room benchmarks and the room tests of bare clients turn it off.
+    /// </summary>
+    public bool HubNeedsAccount { get; set; } = true;
 
     /// <summary>Where a ranking's day starts: an IANA or Windows time zone id.</summary>
     public string TimeZone { get; set; } = "UTC";

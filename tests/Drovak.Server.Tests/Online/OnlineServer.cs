@@ -33,6 +33,7 @@ public sealed class OnlineServer : IAsyncLifetime
     {
         var settings = ServerFixture.Settings();
         settings.Rooms.Referee = true;
+        settings.Online.HubNeedsAccount = true;
         settings.Online.SignInsPerMinutePerAddress = 0;
         settings.Online.GuessesPerMinutePerAddress = 0;
         return settings;

@@ -71,7 +71,7 @@ public sealed class DrainTests(ITestOutputHelper output)
     [Fact]
     public async Task SIGTERM_drains_a_server_process_which_stops_once_its_table_is_done()
     {
-        await using var node = await ServerProcess.StartAsync();
+        await using var node = await ServerProcess.StartAsync(["--versions", "1.0", "--Server:Rooms:Referee=false"]);
         using var http = new HttpClient();
         await using var a = await Net.Connected(node.Url, "a");
         await using var b = await Net.Connected(node.Url, "b");

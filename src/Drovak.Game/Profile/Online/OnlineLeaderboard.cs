@@ -13,7 +13,7 @@ namespace Drovak.Game.Profile.Online;
 /// </summary>
 public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? queue = null) : ILeaderboardClient
 {
-    public const int BAD_REQUEST = 400;
+    public const int BAD_REQUEST = LeaderboardOptions.BAD_REQUEST;
     public const int NOT_RANKED = 404;
     public const int UNAVAILABLE = 503;
 
@@ -47,8 +47,8 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
 
     public void List(IReadOnlyDictionary<string, object> options, Action<IReadOnlyList<ScoreRecord>, int, LeaderboardResponse> completion)
     {
-        var o = new Options(options);
-        if (options.ContainsKey("playerid"))
+        var o = new LeaderboardOptions(options);
+        if (o.Has("playerid"))
         {
             // The player's own record: the ledger's figures.
             Run(async () =>
@@ -77,10 +77,9 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
 
     public void GetPlayerRank(IReadOnlyDictionary<string, object> options, Action<ScoreRecord?, LeaderboardResponse> completion)
     {
-        var o = new Options(options);
+        var o = new LeaderboardOptions(options);
         var player = o.Text("playerid", "");
-        var refused = player.Length == 0 ? new LeaderboardResponse(false, BAD_REQUEST, "no player to rank") : o.Refusal();
-        if (refused is not null)
+        if (o.RankRefusal() is { } refused)
         {
             completion?.Invoke(null, refused);
             return;
@@ -151,30 +150,11 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
     }
 
     /// <summary>A ranking row as the panel shows it: the account's picture (avatar -1: the profile picture).</summary>
-    private static ScoreRecord Record(Options o, RankRow row, int rank) =>
+    private static ScoreRecord Record(LeaderboardOptions o, RankRow row, int rank) =>
         new(o.Table, o.Source, row.AccountId, row.Name, row.Points, new Dictionary<string, object> { [LeaderBoardManager.KEY_AVATAR] = Decimal(AvatarRule.PROFILE_PICTURE) }, rank);
 
     private static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private void Run<T>(Func<Task<T>> work, Action<T> done, Action<string> failed) =>
         OnlineWork.Run(OnlineWork.Queue(queue), work, done, failed);
-
-    /// <summary>The options of a request read as texts and numbers; a value that does not read takes the default.</summary>
-    private readonly struct Options(IReadOnlyDictionary<string, object> options)
-    {
-        private readonly IReadOnlyDictionary<string, object> options = options ?? throw new ArgumentNullException(nameof(options));
-
-        public string Text(string key, string fallback) => options.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
-
-        public int Number(string key, int fallback) => int.TryParse(Text(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
-
-        public string Table => Text("table", LeaderBoardManager.TABLE);
-
-        public string Source => Text("source", LeaderBoardManager.DROVAK_MASTER);
-
-        public string Mode => Text("mode", RankingModes.AllTime);
-
-        public LeaderboardResponse? Refusal() =>
-            RankingModes.All.Contains(Mode) ? null : new LeaderboardResponse(false, BAD_REQUEST, "unknown ranking mode \"" + Mode + "\"");
-    }
 }

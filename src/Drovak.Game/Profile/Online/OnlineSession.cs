@@ -129,12 +129,14 @@ public sealed class OnlineSession : IDisposable
     /// Signs in to the account a sign-in method's name and secret open (this device's key then opens it
     /// too), or, when <paramref name="register"/> is set, gives this device's account that method.
     /// </summary>
-    public async Task<AccountAnswer> MethodAsync(string method, string name, string secret, bool register, CancellationToken cancel = default)
+    public async Task<AccountAnswer> MethodAsync(string method, string name, string secret, bool register, string? displayName = null, CancellationToken cancel = default)
     {
         var path = OnlineRoutes.Fill(register ? OnlineRoutes.MethodRegister : OnlineRoutes.MethodSignIn, ("method", method));
         if (register)
         {
-            Keep(await SendAsync<TokenAnswer>(HttpMethod.Post, path, new MethodSignInRequest(name, secret), cancel).ConfigureAwait(false));
+            // The display name becomes the account's public name (the sign-in name otherwise, which is nobody's to see).
+            var shown = displayName is { } d && OnlineSocialClient.Names.Valid(d) ? d : null;
+            Keep(await SendAsync<TokenAnswer>(HttpMethod.Post, path, new MethodSignInRequest(name, secret, DisplayName: shown), cancel).ConfigureAwait(false));
         }
         else
         {

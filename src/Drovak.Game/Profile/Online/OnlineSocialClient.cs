@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using Drovak.Engine.Core;
 using Drovak.Engine.Ui;
 using Drovak.Game.Services;
@@ -33,7 +32,7 @@ public sealed class OnlineSocialClient : ISignInClient
     public const int FRIENDS_SHOWN = 8;
 
     /// <summary>The longest message, data or title a request or post may carry.</summary>
-    public const int MAX_REQUEST_TEXT = 200;
+    public const int MAX_REQUEST_TEXT = SocialLimits.MAX_REQUEST_TEXT;
 
     /// <summary>The largest picture taken from the server.</summary>
     public const int MAX_PICTURE_BYTES = 256 * 1024;
@@ -107,7 +106,7 @@ public sealed class OnlineSocialClient : ISignInClient
         {
             log.Info("signed in to the game's server as " + account.AccountId);
             SignedIn?.Invoke();
-            completion?.Invoke(Answer(new Dictionary<string, object?> { ["user_id"] = account.AccountId, ["cancelled"] = false }));
+            completion?.Invoke(SocialResult.Of(new Dictionary<string, object?> { ["user_id"] = account.AccountId, ["cancelled"] = false }));
         }, error => completion?.Invoke(SocialResult.Fail(error)));
     }
 
@@ -135,14 +134,8 @@ public sealed class OnlineSocialClient : ISignInClient
         var made = session.Secret(SOCIAL_SECRET_KEY) is { Length: > 0 } s ? s : Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
         session.KeepSecret(SOCIAL_NAME_KEY, handle);
         session.KeepSecret(SOCIAL_SECRET_KEY, made);
-        account = await session.MethodAsync(SignInMethods.Social, handle, made, register: true).ConfigureAwait(false);
-        // A new sign-in names the account after its handle: the player's own name replaces it.
-        if ((account.Name is "" or "Guest" || account.Name == handle) && Names.Valid(name))
-        {
-            await session.SendAsync<ProfileAnswer>(HttpMethod.Put, OnlineRoutes.MyName, new SetNameRequest(name)).ConfigureAwait(false);
-            account = await session.RefreshAccountAsync().ConfigureAwait(false);
-        }
-        return account;
+        // The player's own name, not the made-up handle, is what others see.
+        return await session.MethodAsync(SignInMethods.Social, handle, made, register: true, displayName: name).ConfigureAwait(false);
     }
 
     /// <summary>Signed out at once (the tokens and the device key are forgotten before this returns); the server hears of it on the pool.</summary>
@@ -165,9 +158,9 @@ public sealed class OnlineSocialClient : ISignInClient
         message ??= "";
         data ??= "";
         title ??= "";
-        if (message.Length > MAX_REQUEST_TEXT || data.Length > MAX_REQUEST_TEXT || title.Length > MAX_REQUEST_TEXT)
+        if (SocialLimits.RequestRefusal(message, data, title) is { } tooLong)
         {
-            Later(() => completion?.Invoke(SocialResult.Fail("the request is too long to send")));
+            Later(() => completion?.Invoke(SocialResult.Fail(tooLong)));
             return;
         }
         if (!IsLoggedIn)
@@ -186,7 +179,7 @@ public sealed class OnlineSocialClient : ISignInClient
                 var picked = (chosen ?? []).Distinct(StringComparer.Ordinal).Where(id => offered.Any(f => f.Id == id)).Take(most).ToList();
                 if (picked.Count == 0)
                 {
-                    completion?.Invoke(Cancelled());
+                    completion?.Invoke(SocialResult.CancelledByPlayer());
                     return;
                 }
                 var room = data.Length is > 0 and <= 6 && data.All(char.IsAsciiDigit);
@@ -195,7 +188,7 @@ public sealed class OnlineSocialClient : ISignInClient
                 {
                     var map = new Dictionary<string, object?> { ["request"] = "sent", ["to"] = string.Join(",", sent.To) };
                     Granted(map, sent.Grant);
-                    completion?.Invoke(sent.To.Count == 0 ? SocialResult.Fail("none of the chosen friends could be reached") : Answer(map));
+                    completion?.Invoke(sent.To.Count == 0 ? SocialResult.Fail("none of the chosen friends could be reached") : SocialResult.Of(map));
                 }, error => completion?.Invoke(SocialResult.Fail(error)));
             });
         }, error => completion?.Invoke(SocialResult.Fail(error)));
@@ -206,14 +199,9 @@ public sealed class OnlineSocialClient : ISignInClient
     {
         title ??= "";
         description ??= "";
-        if (contentUrl is not { IsAbsoluteUri: true } || contentUrl.Scheme != Uri.UriSchemeHttps && contentUrl.Scheme != Uri.UriSchemeHttp)
+        if (SocialLimits.PostRefusal(contentUrl, title, description) is { } refused)
         {
-            Later(() => completion?.Invoke(SocialResult.Fail("only a web address can be posted")));
-            return;
-        }
-        if (title.Length > MAX_REQUEST_TEXT || description.Length > MAX_REQUEST_TEXT)
-        {
-            Later(() => completion?.Invoke(SocialResult.Fail("the post is too long")));
+            Later(() => completion?.Invoke(SocialResult.Fail(refused)));
             return;
         }
         if (!IsLoggedIn)
@@ -225,14 +213,14 @@ public sealed class OnlineSocialClient : ISignInClient
         {
             if (!post)
             {
-                completion?.Invoke(Cancelled());
+                completion?.Invoke(SocialResult.CancelledByPlayer());
                 return;
             }
             Run(() => session.SendAsync<PostAnswer>(HttpMethod.Post, OnlineRoutes.Posts, new PostRequest(contentUrl.AbsoluteUri, title, description)), posted =>
             {
                 var map = new Dictionary<string, object?> { ["id"] = posted.PostId, ["posted"] = true };
                 Granted(map, posted.Grant);
-                completion?.Invoke(Answer(map));
+                completion?.Invoke(SocialResult.Of(map));
             }, error => completion?.Invoke(SocialResult.Fail(error)));
         });
     }
@@ -242,13 +230,13 @@ public sealed class OnlineSocialClient : ISignInClient
     {
         if (!IsLoggedIn)
         {
-            Later(() => completion?.Invoke(Answer(new Dictionary<string, object?> { ["url"] = "" })));
+            Later(() => completion?.Invoke(SocialResult.Of(new Dictionary<string, object?> { ["url"] = "" })));
             return;
         }
         Run(() => session.SendAsync<AppRequest[]>(HttpMethod.Get, OnlineRoutes.Requests), requests =>
         {
             var link = requests.Length > 0 ? APP_LINK_BASE + "?request_ids=" + Number(requests[0]) + "&ref=notif" : "";
-            completion?.Invoke(Answer(new Dictionary<string, object?> { ["url"] = link }));
+            completion?.Invoke(SocialResult.Of(new Dictionary<string, object?> { ["url"] = link }));
         }, error => completion?.Invoke(SocialResult.Fail(error)));
     }
 
@@ -376,12 +364,12 @@ public sealed class OnlineSocialClient : ISignInClient
                 return SocialResult.Fail("no such request: " + segments[0]);
             }
             await session.SendAsync(HttpMethod.Delete, OnlineRoutes.Fill(OnlineRoutes.Request, ("requestId", handled.RequestId))).ConfigureAwait(false);
-            return Answer(new Dictionary<string, object?> { ["success"] = true });
+            return SocialResult.Of(new Dictionary<string, object?> { ["success"] = true });
         }
         if (segments.Length == 1 && segments[0] == "me")
         {
             var me = await session.RefreshAccountAsync().ConfigureAwait(false);
-            return Answer(new Dictionary<string, object?> { ["id"] = me.AccountId, ["first_name"] = me.Name });
+            return SocialResult.Of(new Dictionary<string, object?> { ["id"] = me.AccountId, ["first_name"] = me.Name });
         }
         if (segments.Length == 2 && segments[1] == "picture")
         {
@@ -407,7 +395,7 @@ public sealed class OnlineSocialClient : ISignInClient
             {
                 return SocialResult.Fail("no such request");
             }
-            return Answer(new Dictionary<string, object?>
+            return SocialResult.Of(new Dictionary<string, object?>
             {
                 ["id"] = number,
                 ["data"] = request.Data,
@@ -421,7 +409,7 @@ public sealed class OnlineSocialClient : ISignInClient
     private static int Size(System.Collections.Specialized.NameValueCollection parts) =>
         int.TryParse(parts["width"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) ? Math.Clamp(w, 16, 512) : 100;
 
-    private static SocialResult PictureAnswer(string url, int size) => Answer(new Dictionary<string, object?>
+    private static SocialResult PictureAnswer(string url, int size) => SocialResult.Of(new Dictionary<string, object?>
     {
         ["data"] = new Dictionary<string, object?> { ["url"] = url, ["width"] = size.ToString(CultureInfo.InvariantCulture), ["height"] = size.ToString(CultureInfo.InvariantCulture) },
     });
@@ -454,7 +442,6 @@ public sealed class OnlineSocialClient : ISignInClient
         map["balance_xp"] = grant.Balance.Xp.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static SocialResult Answer(Dictionary<string, object?> map) => new("", false, JsonSerializer.Serialize(map), map);
 
     private static SocialResult Cancelled() => new("", true, "{\"cancelled\":true}", new Dictionary<string, object?> { ["cancelled"] = true });
 

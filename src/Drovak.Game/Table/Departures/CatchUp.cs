@@ -325,7 +325,7 @@ public sealed class CatchUp
             }
             yield return new WaitForSeconds(PENDING_PART_STEP);
         }
-        table.ReannounceNextMove();
+        table.ReannounceNextMove(playerNewID);
     }
 
     private void SendPendingRecord(IRoomClient client, GameEvent record, int playerNewID, int playerOldID)

@@ -29,8 +29,8 @@ internal interface ICatchUpTable
     /// <summary>What was missed has been applied and the held events after it: the table plays on.</summary>
     void CaughtUp();
 
-    /// <summary>The master tells again who moves now, unless a decision is still on its way.</summary>
-    void ReannounceNextMove();
+    /// <summary>The master tells again who moves now for a player who is back, unless a decision is still on its way.</summary>
+    void ReannounceNextMove(int returning);
 
     // The timers stay the table's, so that clearing the table clears them too.
     void Invoke(string name, float seconds, Action action);

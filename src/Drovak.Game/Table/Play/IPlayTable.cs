@@ -35,6 +35,9 @@ internal interface IPlayTable
 
     int PlayerAt(int seat);
 
+    /// <summary>The position of the player on turn in the list of those still playing.</summary>
+    int TurnIndex { get; }
+
     /// <summary>A master's decision to the whole table, sent again while this client leads.</summary>
     void SendDecision(byte code, object? content);
 
@@ -42,6 +45,9 @@ internal interface IPlayTable
     void AnnounceTurn(int id);
 
     void BeginRoomTurn();
+
+    /// <summary>A human in the room plays this seat himself.</summary>
+    bool PlaysOwnSeat(int id);
 
     /// <summary>A bot's seat (or one the master plays on) whose move is not under way.</summary>
     bool BotAwaitsItsMove(int id);

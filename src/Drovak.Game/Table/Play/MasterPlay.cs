@@ -126,10 +126,44 @@ public sealed class MasterPlay
     }
 
     /// <summary>
+    /// A player was taken out of the game in play (he gave up, or stayed away too long) and the game goes on: the master
+    /// repairs the turn index everywhere, ends the trick his going ended, names the next player when it was his turn, or,
+    /// when the old master was the one who gave up, does what he still owed. True when the going ended the trick.
+    /// </summary>
+    internal bool AfterTakeOut(int id, bool wasInGame, PlayOutcome? outcome, bool oldMasterGaveUp)
+    {
+        if (!wasInGame || Game is not { } game)
+        {
+            if (oldMasterGaveUp)
+            {
+                TakeOver();
+            }
+            return false;
+        }
+        // A card still on its way has its own decision coming; this departure adds none to it.
+        var decisionPending = DecisionPending;
+        table.SendDecision(TableEvents.SYCH_GAME_PLAYER_INDEX, table.TurnIndex);
+        if (EndTrickAfterTakeOut(outcome))
+        {
+            return true;
+        }
+        if (!decisionPending && table.LastAnnounced == id && game.Turn is { } turn)
+        {
+            Announce(table.PlayerAt(turn));
+        }
+        else if (oldMasterGaveUp)
+        {
+            // The old master gave up: what he still had to decide is decided now, by the rules without him.
+            TakeOver();
+        }
+        return false;
+    }
+
+    /// <summary>
     /// A seat left the game and its going ended the trick (everyone left had played into it): the trick's end and the
     /// next turn are said now, and the decision that was still to come for its last card is this one.
     /// </summary>
-    internal bool EndTrickAfterTakeOut(PlayOutcome? outcome)
+    private bool EndTrickAfterTakeOut(PlayOutcome? outcome)
     {
         if (outcome is not { TrickEnded: true } ended || Game is not { } game || table.Model.Due is not { Kind: DueKind.TrickEnd } end)
         {
@@ -155,14 +189,23 @@ public sealed class MasterPlay
         table.AnnounceTurn(id);
     }
 
-    /// <summary>The master tells again who moves now, unless a decision is still on its way.</summary>
-    public void Reannounce()
+    /// <summary>
+    /// The master tells again who moves now for a player who is back (his turn begins afresh, or he learns whose it is),
+    /// unless a decision is still on its way. Another player in the room on turn had his announcement live and may be
+    /// playing his card this moment: a repeat behind it would name a turn already played.
+    /// </summary>
+    public void Reannounce(int returning)
     {
         if (!table.IsMaster || table.IsGameOver || Game is not { Turn: { } turn } || table.FlightRunning || DecisionPending)
         {
             return;
         }
-        Announce(table.PlayerAt(turn));
+        var onTurn = table.PlayerAt(turn);
+        if (onTurn != returning && table.PlaysOwnSeat(onTurn))
+        {
+            return;
+        }
+        Announce(onTurn);
     }
 
     /// <summary>

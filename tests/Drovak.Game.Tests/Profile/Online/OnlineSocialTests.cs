@@ -156,4 +156,23 @@ public sealed class OnlineSocialTests(OnlineServerFixture server) : IClassFixtur
         board.SignedOut();
         Assert.Equal((5000, -1), (game.Prefs.GetInt(PrefKeys.XP), game.Prefs.GetInt(PrefKeys.GUEST_XP, -1)));
     }
+
+    [Fact]
+    public void The_computer_account_signs_in_as_one_account_named_after_it_and_another_profile_is_told_to_move_it()
+    {
+        var computer = new ComputerAccountSignIn("jane", "desk-" + Guid.NewGuid().ToString("N"));
+        using var device = server.NewDevice();
+        var signIn = new OnlineAccountSignIn(computer, device.Session, device.Queue);
+        AccountSignInArgs Once() => device.Answer<AccountSignInArgs>(r => signIn.SignIn(r, e => Assert.Fail(e)));
+
+        var first = Once();
+        Assert.Equal((first.UserId, "Jane"), (device.Session.AccountId, device.Session.Account!.Name));
+        Assert.True(device.Session.IsSignedIn);
+        Assert.Equal(first.UserId, Once().UserId);
+
+        // Another profile of the same computer has a store of its own, so not the account's secret.
+        using var other = server.NewDevice();
+        var refused = other.Answer<string>(r => new OnlineAccountSignIn(computer, other.Session, other.Queue).SignIn(_ => Assert.Fail("signed in"), r));
+        Assert.Contains("move it with a code", refused, StringComparison.Ordinal);
+    }
 }

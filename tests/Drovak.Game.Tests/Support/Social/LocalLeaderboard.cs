@@ -1,4 +1,3 @@
-using System.Globalization;
 using Drovak.Engine.Core;
 using Drovak.Game.Profile;
 using Drovak.Game.Services;
@@ -13,7 +12,7 @@ namespace Drovak.Game.Tests.Support.Social;
 /// </summary>
 public sealed class LocalLeaderboard(SocialNetworkClient social, bool background = true) : ILeaderboardClient
 {
-    public const int BAD_REQUEST = 400;
+    public const int BAD_REQUEST = LeaderboardOptions.BAD_REQUEST;
     public const int NOT_RANKED = 404;
     public const int UNAVAILABLE = 503;
 
@@ -29,7 +28,7 @@ public sealed class LocalLeaderboard(SocialNetworkClient social, bool background
 
     public void List(IReadOnlyDictionary<string, object> options, Action<IReadOnlyList<ScoreRecord>, int, LeaderboardResponse> completion)
     {
-        var o = new Options(options);
+        var o = new LeaderboardOptions(options);
         if (o.Refusal() is { } refused)
         {
             completion?.Invoke([], 0, refused);
@@ -45,10 +44,9 @@ public sealed class LocalLeaderboard(SocialNetworkClient social, bool background
 
     public void GetPlayerRank(IReadOnlyDictionary<string, object> options, Action<ScoreRecord?, LeaderboardResponse> completion)
     {
-        var o = new Options(options);
+        var o = new LeaderboardOptions(options);
         var player = o.Text("playerid", "");
-        var refused = player.Length == 0 ? new LeaderboardResponse(false, BAD_REQUEST, "no player to rank") : o.Refusal();
-        if (refused is not null)
+        if (o.RankRefusal() is { } refused)
         {
             completion?.Invoke(null, refused);
             return;
@@ -60,23 +58,4 @@ public sealed class LocalLeaderboard(SocialNetworkClient social, bool background
 
     private void Run<T>(Func<T> work, Action<T> done, Action<string> failed) =>
         ServiceWork.Run(background, GameEngine.Running?.MainThread, "leaderboard", work, done, failed);
-
-    /// <summary>The options of a request read as texts and numbers; a value that does not read takes the default.</summary>
-    private readonly struct Options(IReadOnlyDictionary<string, object> options)
-    {
-        private readonly IReadOnlyDictionary<string, object> options = options ?? throw new ArgumentNullException(nameof(options));
-
-        public string Text(string key, string fallback) => options.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
-
-        public int Number(string key, int fallback) => int.TryParse(Text(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
-
-        public string Table => Text("table", LeaderBoardManager.TABLE);
-
-        public string Source => Text("source", LeaderBoardManager.DROVAK_MASTER);
-
-        public string Mode => Text("mode", SocialService.MODE_ALLTIME);
-
-        public LeaderboardResponse? Refusal() =>
-            SocialService.IsMode(Mode) ? null : new LeaderboardResponse(false, BAD_REQUEST, "unknown ranking mode \"" + Mode + "\"");
-    }
 }

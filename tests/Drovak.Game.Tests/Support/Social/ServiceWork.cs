@@ -1,4 +1,5 @@
 using Drovak.Engine.Core;
+using Drovak.Game.Profile.Online;
 using Microsoft.Data.Sqlite;
 
 namespace Drovak.Game.Tests.Support.Social;
@@ -11,17 +12,7 @@ internal static class ServiceWork
 {
     public static void Run<T>(bool background, MainThreadQueue? queue, string service, Func<T> work, Action<T> done, Action<string> failed)
     {
-        void Deliver(Action action)
-        {
-            if (queue is null)
-            {
-                action();
-            }
-            else
-            {
-                queue.Post(action);
-            }
-        }
+        void Deliver(Action action) => OnlineWork.Later(queue, action);
         // The answer is promised to the queue, so an app closing meanwhile waits for it (GameEngine.Settle).
         queue?.Expect();
         void Work()

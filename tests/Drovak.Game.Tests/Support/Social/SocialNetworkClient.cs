@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Drovak.Engine.Core;
 using Drovak.Engine.Platform;
 using Drovak.Engine.Storage;
@@ -32,7 +31,7 @@ public sealed class SocialNetworkClient : ISignInClient
     public const int FRIENDS_SHOWN = 8;
 
     /// <summary>The longest message, data or title a request or post may carry.</summary>
-    public const int MAX_REQUEST_TEXT = 200;
+    public const int MAX_REQUEST_TEXT = SocialLimits.MAX_REQUEST_TEXT;
 
     private readonly SocialService service;
     private readonly ISecureStore secrets;
@@ -108,7 +107,7 @@ public sealed class SocialNetworkClient : ISignInClient
             secrets.Set(USER_KEY, session.UserId);
             secrets.Set(SESSION_KEY, session.Token);
             log.Info("signed in to the social network as " + session.UserId);
-            completion?.Invoke(Answer(new Dictionary<string, object?> { ["user_id"] = session.UserId, ["cancelled"] = false }));
+            completion?.Invoke(SocialResult.Of(new Dictionary<string, object?> { ["user_id"] = session.UserId, ["cancelled"] = false }));
         }, error => completion?.Invoke(SocialResult.Fail(error)));
     }
 
@@ -137,9 +136,9 @@ public sealed class SocialNetworkClient : ISignInClient
         message ??= "";
         data ??= "";
         title ??= "";
-        if (message.Length > MAX_REQUEST_TEXT || data.Length > MAX_REQUEST_TEXT || title.Length > MAX_REQUEST_TEXT)
+        if (SocialLimits.RequestRefusal(message, data, title) is { } tooLong)
         {
-            Later(() => completion?.Invoke(SocialResult.Fail("the request is too long to send")));
+            Later(() => completion?.Invoke(SocialResult.Fail(tooLong)));
             return;
         }
         var token = Token;
@@ -158,7 +157,7 @@ public sealed class SocialNetworkClient : ISignInClient
                 var picked = (chosen ?? []).Distinct(StringComparer.Ordinal).Where(id => found.Friends.Any(f => f.Id == id)).Take(most).ToList();
                 if (picked.Count == 0)
                 {
-                    completion?.Invoke(Cancelled());
+                    completion?.Invoke(SocialResult.CancelledByPlayer());
                     return;
                 }
                 Run(() =>
@@ -166,7 +165,7 @@ public sealed class SocialNetworkClient : ISignInClient
                     var sent = service.SendRequest(found.Me, picked, message, data, title);
                     return sent.Count == 0
                         ? SocialResult.Fail("none of the chosen friends could be reached")
-                        : Answer(new Dictionary<string, object?> { ["request"] = "sent", ["to"] = string.Join(",", sent) });
+                        : SocialResult.Of(new Dictionary<string, object?> { ["request"] = "sent", ["to"] = string.Join(",", sent) });
                 }, result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
             });
         }, error => completion?.Invoke(SocialResult.Fail(error)));
@@ -177,14 +176,9 @@ public sealed class SocialNetworkClient : ISignInClient
     {
         title ??= "";
         description ??= "";
-        if (contentUrl is not { IsAbsoluteUri: true } || contentUrl.Scheme != Uri.UriSchemeHttps && contentUrl.Scheme != Uri.UriSchemeHttp)
+        if (SocialLimits.PostRefusal(contentUrl, title, description) is { } refused)
         {
-            Later(() => completion?.Invoke(SocialResult.Fail("only a web address can be posted")));
-            return;
-        }
-        if (title.Length > MAX_REQUEST_TEXT || description.Length > MAX_REQUEST_TEXT)
-        {
-            Later(() => completion?.Invoke(SocialResult.Fail("the post is too long")));
+            Later(() => completion?.Invoke(SocialResult.Fail(refused)));
             return;
         }
         if (!IsLoggedIn)
@@ -197,7 +191,7 @@ public sealed class SocialNetworkClient : ISignInClient
         {
             if (!post)
             {
-                completion?.Invoke(Cancelled());
+                completion?.Invoke(SocialResult.CancelledByPlayer());
                 return;
             }
             Run(() =>
@@ -207,7 +201,7 @@ public sealed class SocialNetworkClient : ISignInClient
                     return SocialResult.Fail("not signed in");
                 }
                 var id = service.Post(me, contentUrl.AbsoluteUri, title);
-                return Answer(new Dictionary<string, object?> { ["id"] = id, ["posted"] = true });
+                return SocialResult.Of(new Dictionary<string, object?> { ["id"] = id, ["posted"] = true });
             }, result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
         });
     }
@@ -220,7 +214,7 @@ public sealed class SocialNetworkClient : ISignInClient
             var link = service.UserOf(token) is { } me && service.LatestRequest(me) is { } request
                 ? APP_LINK_BASE + "?request_ids=" + request + "&ref=notif"
                 : "";
-            return Answer(new Dictionary<string, object?> { ["url"] = link });
+            return SocialResult.Of(new Dictionary<string, object?> { ["url"] = link });
         }, result => completion?.Invoke(result), error => completion?.Invoke(SocialResult.Fail(error)));
     }
 
@@ -281,7 +275,7 @@ public sealed class SocialNetworkClient : ISignInClient
                 return SocialResult.Fail("not signed in");
             }
             return service.DeleteRequest(segments[0], me)
-                ? Answer(new Dictionary<string, object?> { ["success"] = true })
+                ? SocialResult.Of(new Dictionary<string, object?> { ["success"] = true })
                 : SocialResult.Fail("no such request: " + segments[0]);
         }
         if (segments.Length == 2 && segments[1] == "picture")
@@ -291,7 +285,7 @@ public sealed class SocialNetworkClient : ISignInClient
             {
                 return SocialResult.Fail("no such account: " + subject);
             }
-            return Answer(new Dictionary<string, object?>
+            return SocialResult.Of(new Dictionary<string, object?>
             {
                 ["data"] = new Dictionary<string, object?> { ["url"] = PictureUrl(subject!, size), ["width"] = size.ToString(CultureInfo.InvariantCulture), ["height"] = size.ToString(CultureInfo.InvariantCulture) },
             });
@@ -299,7 +293,7 @@ public sealed class SocialNetworkClient : ISignInClient
         if (segments.Length == 1 && segments[0] == "me")
         {
             var name = service.FirstName(me!) ?? "";
-            return Answer(new Dictionary<string, object?> { ["id"] = me, ["first_name"] = name });
+            return SocialResult.Of(new Dictionary<string, object?> { ["id"] = me, ["first_name"] = name });
         }
         // "/REQUEST_USER": a request received by this user.
         var underscore = segments[0].LastIndexOf('_');
@@ -309,7 +303,7 @@ public sealed class SocialNetworkClient : ISignInClient
             {
                 return SocialResult.Fail("no such request");
             }
-            return Answer(new Dictionary<string, object?>
+            return SocialResult.Of(new Dictionary<string, object?>
             {
                 ["id"] = request.Id,
                 ["data"] = request.Data,
@@ -320,7 +314,6 @@ public sealed class SocialNetworkClient : ISignInClient
         return SocialResult.Fail("unknown graph path: " + path);
     }
 
-    private static SocialResult Answer(Dictionary<string, object?> map) => new("", false, JsonSerializer.Serialize(map), map);
 
     private static SocialResult Cancelled() => new("", true, "{\"cancelled\":true}", new Dictionary<string, object?> { ["cancelled"] = true });
 
