@@ -14,7 +14,7 @@ public sealed record RoomLimits
     public int MaxRoomNameLength { get; init; } = 64;
     public int MaxNickNameLength { get; init; } = 40;
     public int MaxPropertyValueLength { get; init; } = 128;
-    public FrozenSet<string> PropertyKeys { get; init; } = FrozenSet.Create(StringComparer.Ordinal, "pic");
+    public FrozenSet<string> PropertyKeys { get; init; } = FrozenSet.Create(StringComparer.Ordinal, "pic", Online.TableBets.Property);
 
     /// <summary>Members of one room whatever its options say, so a "no limit" room stays bounded.</summary>
     public int MaxMembers { get; init; } = 16;

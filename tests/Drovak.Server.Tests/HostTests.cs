@@ -104,7 +104,7 @@ public sealed class HostTests
 
         var room = Room.Create("1.0", new Drovak.Rooms.Contracts.CreateRoomRequest("12345", new(), new("p")), new ManualRoomClock()).Value!.Room;
         var referee = app.Services.GetRequiredService<Drovak.Server.Tables.RoomReferees>()("1.0")?.Invoke(room);
-        Assert.Equal(refereed, referee is Drovak.Rules.Referee.TableReferee);
+        Assert.Equal(refereed, referee is Drovak.Server.Tables.DealingReferee);
     }
 
     [Fact]

@@ -402,11 +402,12 @@ public static partial class MultiplayerScene
             ("WATCH", UiKit.ButtonStyle.Primary, table.WinPanelOKClicked), ("LEAVE", UiKit.ButtonStyle.Quiet, table.GoBackToMenu));
         table.Panels.continueText = continueText;
         BuildQuit(root, table);
-        table.Panels.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable, out _,
+        table.Panels.noInternetPanel = Dialog(root, "noInternetPanel", TableManager.UNREACHABLE_TEXT, out var unreachable, out _, out var unreachableTitle,
             ("MENU", UiKit.ButtonStyle.Primary, table.NoInternetOkClicked), ("OFFLINE", UiKit.ButtonStyle.Quiet, table.NoInternetOfflineClicked),
             TableManager.UNREACHABLE_TITLE);
         table.Panels.noInternetText = unreachable;
         BuildLastTrick(root, table);
+        table.Panels.noInternetTitle = unreachableTitle;
         table.Panels.roomJoinFailedPanel = Dialog(root, "roomJoinFailedPanel", "This room cannot be joined.\nCheck the code and try again.", out _, out _,
             ("MENU", UiKit.ButtonStyle.Primary, table.OnRoomError), ("CLOSE", UiKit.ButtonStyle.Quiet, table.CloseRoomJoinFailedPanel));
     }
@@ -446,14 +447,16 @@ public static partial class MultiplayerScene
     }
 
     private static Node Dialog(Node root, string name, string message, out Text text, out Text firstLabel, (string Label, UiKit.ButtonStyle Style, Action OnClick) first,
+        (string Label, UiKit.ButtonStyle Style, Action OnClick) second, string? title = null) =>
+        Dialog(root, name, message, out text, out firstLabel, out _, first, second, title);
+
+    /// <summary>A dialog whose title (<paramref name="heading"/>, when it has one) the table may change, as it does its message.</summary>
+    private static Node Dialog(Node root, string name, string message, out Text text, out Text firstLabel, out Text? heading, (string Label, UiKit.ButtonStyle Style, Action OnClick) first,
         (string Label, UiKit.ButtonStyle Style, Action OnClick) second, string? title = null)
     {
         var dialog = Shade(root, name);
         var card = UiKit.MakePanel(dialog, "Card", new Vector2(900, title is null ? 560 : 660), CardPanel, 48, new Vector2(0, 40));
-        if (title is not null)
-        {
-            UiKit.MakeText(card.node, "Title", title, 56, UiKit.Gold, new Vector2(840, 90), new Vector2(0, 230), bold: true);
-        }
+        heading = title is null ? null : UiKit.MakeText(card.node, "Title", title, 56, UiKit.Gold, new Vector2(840, 90), new Vector2(0, 230), bold: true);
         text = UiKit.MakeText(card.node, "Message", message, 46, UiKit.TextLight, new Vector2(820, 240), new Vector2(0, 70), bold: true);
         var firstParts = UiKit.MakeOperationButton(card.node, "Button0", first.Label, new Vector2(360, 124), first.OnClick, first.Style, new Vector2(195, -180));
         firstLabel = firstParts.Label;

@@ -1,6 +1,7 @@
 using Drovak.Engine.Scene;
 using Drovak.Game.Core;
 using Drovak.Game.Profile;
+using Drovak.Game.Profile.Online;
 using Drovak.Game.Services;
 using Drovak.Rules;
 
@@ -19,9 +20,19 @@ public sealed partial class TableManager
 
     private int Balance => Coins.Get(engine.Prefs);
 
+    /// <summary>Seconds after the game's end at which a signed-in player's balance is read back from the ledger, and read once more.</summary>
+    public const float LEDGER_READ_DELAY = 1.5f;
+    public const float LEDGER_READ_AGAIN = 6f;
+
+    /// <summary>
+    /// The server's ledger of a signed-in player: his bet is taken and his payout paid there (from the seat's bet and
+    /// the referee's result), and the table reads the balance back; only a guest's coins are this device's.
+    /// </summary>
+    private OnlineLeaderboard? Ledger() => LongLived.Of<LeaderBoardManager>(engine)?.client is OnlineLeaderboard { IsSignedIn: true } online ? online : null;
+
     public void deductBetCoins()
     {
-        if (Balance >= Bet)
+        if (Ledger() is null && Balance >= Bet)
         {
             ReportCoins(Coins.Add(engine.Prefs, -Bet));
         }
@@ -50,8 +61,20 @@ public sealed partial class TableManager
     public void rewardPlayer(int coins)
     {
         wonCoins = coins;
-        ReportCoins(Coins.Add(engine.Prefs, coins));
+        if (Ledger() is null)
+        {
+            ReportCoins(Coins.Add(engine.Prefs, coins));
+        }
     }
+
+    /// <summary>A signed-in player's balance as the ledger holds it, once the referee's result has been paid there.</summary>
+    public void ReadLedgerCoins() => Ledger()?.ReadBalance(balance =>
+    {
+        if (!IsDestroyed)
+        {
+            engine.Prefs.SetInt(PrefKeys.COINS, (int)Math.Clamp(balance.Coins, 0, int.MaxValue));
+        }
+    });
 
     // The levels and leaderboard controller hears of every new balance and every award, when it exists.
     private void ReportCoins(int total) => LongLived.Of<LeaderBoardManager>(engine)?.UpdatePlayerCoins(total);
@@ -265,6 +288,11 @@ public sealed partial class TableManager
         Diagnostic("Game over: " + string.Join(", ", Ranks().OrderBy(r => r.Value).Select(r => $"{getPlayerName(r.Key)} {r.Value}")));
         ClearHands();
         Private.ShowGameOverControls();
+        if (Ledger() is not null)
+        {
+            Invoke(nameof(ReadLedgerCoins), LEDGER_READ_DELAY);
+            Invoke(nameof(ReadLedgerCoins), LEDGER_READ_AGAIN);
+        }
         GameEnded?.Invoke();
     }
 

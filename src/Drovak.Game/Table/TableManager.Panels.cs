@@ -32,7 +32,9 @@ public sealed partial class TableManager : IPanelTable
     // A public game that started short of seats gave every bet back.
     int IPanelTable.Stake => Mode == LevelManager.GameMode.MULTIPLAYER && gamePlayerInfos.Count != maxPlayers ? 0 : Bet;
 
-    int IPanelTable.BalanceChange => Balance - (coinsBeforeGame < 0 ? Balance : coinsBeforeGame);
+    // A signed-in player's coins move in the ledger, by the same payouts table: his change is his payout less his stake.
+    int IPanelTable.BalanceChange => Ledger() is not null ? ((IPanelTable)this).CoinsPaidTo(joinedPlayerId) - ((IPanelTable)this).Stake
+        : Balance - (coinsBeforeGame < 0 ? Balance : coinsBeforeGame);
 
     int IPanelTable.XpAwarded => xpAwarded;
 

@@ -3,6 +3,7 @@ using Drovak.Game.Profile;
 using Drovak.Game.Services;
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Rooms.Online;
 
 namespace Drovak.Game.Table;
 
@@ -11,6 +12,8 @@ public sealed partial class TableManager
 {
     public const string UNREACHABLE_TITLE = "Can't reach the game server";
     public const string UNREACHABLE_TEXT = "The online table cannot be reached.\nCheck the server and try again.";
+    public const string BET_REFUSED_TITLE = "Bet refused";
+    public const string BET_REFUSED_TEXT = "Your coins do not cover this bet.\nChoose a smaller one.";
 
     private double searchStartedAt;
     private bool connectFailed;
@@ -117,7 +120,11 @@ public sealed partial class TableManager
         }
         client.SetNickName(LocalName());
         var stored = engine.Prefs.GetInt(PrefKeys.AVATAR, 0);
-        client.SetCustomProperties(new Dictionary<string, string> { ["pic"] = ProfilePicture.PicProperty(stored, ProfilePicture.Social) });
+        client.SetCustomProperties(new Dictionary<string, string>
+        {
+            ["pic"] = ProfilePicture.PicProperty(stored, ProfilePicture.Social),
+            [TableBets.Property] = SeatBet().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
         switch (Mode)
         {
             case LevelManager.GameMode.MULTIPLAYER when isPlayerDisconnectedFromServer:
@@ -153,6 +160,13 @@ public sealed partial class TableManager
                 break;
         }
     }
+
+    /// <summary>
+    /// The bet this seat sits down with, which a signed-in player's account stakes at the next deal of the room: none
+    /// when going back to a game already dealt (its bet was taken then), or to a room of one's own after a drop.
+    /// </summary>
+    private int SeatBet() =>
+        IsGameStarted || isPlayerDisconnectedFromServer || RecordForThisJoin(LevelManager.instance?.roomName) is not null ? 0 : Bet;
 
     private string LocalName()
     {
@@ -202,6 +216,10 @@ public sealed partial class TableManager
 
     public void OnRandomJoinFailed(RoomError error)
     {
+        if (BetRefused(error))
+        {
+            return;
+        }
         if (Mode != LevelManager.GameMode.MULTIPLAYER || roomClient is not { } client)
         {
             return;
@@ -212,12 +230,20 @@ public sealed partial class TableManager
 
     public void OnCreateRoomFailed(RoomError error)
     {
+        if (BetRefused(error))
+        {
+            return;
+        }
         roomId = ROOM_ID_DOESNT_EXISTS;
         createRoom();
     }
 
     public void OnJoinRoomFailed(RoomError error)
     {
+        if (BetRefused(error))
+        {
+            return;
+        }
         if (Mode == LevelManager.GameMode.MULTIPLAYER)
         {
             return;
@@ -432,14 +458,28 @@ public sealed partial class TableManager
         GoToMenuScene();
     }
 
-    private void ShowUnreachable(string text)
+    // The server would refuse the same bet again: trying another room does not help, a smaller bet does.
+    private bool BetRefused(RoomError error)
+    {
+        if (error.Code != RoomErrorCode.BetRefused)
+        {
+            return false;
+        }
+        Diagnostic("bet refused: " + error.Message);
+        // The menu then shows what the ledger holds, not a device figure that made the bet look covered.
+        ReadLedgerCoins();
+        ShowUnreachable(BET_REFUSED_TEXT, BET_REFUSED_TITLE);
+        return true;
+    }
+
+    private void ShowUnreachable(string text, string title = UNREACHABLE_TITLE)
     {
         connectFailed = true;
         Stop(AudioManager.PLAY_TICK);
         CancelInvoke(nameof(onlinePlayersNotFound));
         CancelInvoke(nameof(launchOfflineGame));
         Panels.SetWaiting(false);
-        Panels.ShowUnreachable(text);
+        Panels.ShowUnreachable(text, title);
         Diagnostic("server unreachable: " + text.Replace('\n', ' '));
     }
 }

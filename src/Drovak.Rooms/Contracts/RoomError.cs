@@ -19,6 +19,8 @@ public enum RoomErrorCode
     Unavailable = 12,
     /// <summary>The room's referee did not let the request through: not this sender's to make, or not legal now.</summary>
     Refused = 13,
+    /// <summary>The seat's bet is not one the game offers, or more than its account holds: nothing was entered.</summary>
+    BetRefused = 14,
 }
 
 /// <summary>Why a request was refused. A refused request has changed nothing.</summary>

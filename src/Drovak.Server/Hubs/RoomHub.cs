@@ -99,6 +99,8 @@ internal sealed class RoomHub(
         var name = request!.Name ?? Room.NewUniqueName();
         if (RoomValidation.CheckRoomName(name, limits) is { } bad)
             return JoinReply.Refused(bad);
+        if (await accounts.BetRefusalAsync(Context, request.Player, openTable: request.Options is { IsVisible: true }) is { } badBet)
+            return JoinReply.Refused(badBet);
         if (request.Options is { IsVisible: true } options && !settings.TableSizes.Contains(options.MaxPlayers))
             return JoinReply.Refused(Invalid($"maximum players of a room open to random joining must be one of {string.Join(", ", settings.TableSizes)}, not {options.MaxPlayers}"));
         var listed = request.Options is { IsVisible: true };
@@ -125,6 +127,8 @@ internal sealed class RoomHub(
             return JoinReply.Refused(refused);
         if (RoomValidation.CheckRoomName(request!.Name, limits) is { } bad)
             return JoinReply.Refused(bad);
+        if (await accounts.BetRefusalAsync(Context, request.Player, openTable: false) is { } badBet)
+            return JoinReply.Refused(badBet);
         // Private rooms are found by a five-digit code: failed tries are paced so that codes cannot be swept.
         // Every try takes its token first, so many connections at once cannot all slip past the check;
         // one that gets in has it back.
@@ -156,6 +160,8 @@ internal sealed class RoomHub(
         var session = Session();
         if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
+        if (await accounts.BetRefusalAsync(Context, request!.Player, openTable: true) is { } badBet)
+            return JoinReply.Refused(badBet);
         var lobby = grains.GetGrain<ILobbyGrain>(RoomKeys.Lobby(session.Version!, request!.MaxPlayers));
         var player = await accounts.ProfileAsync(Context, request.Player);
         string[] candidates;
@@ -197,6 +203,8 @@ internal sealed class RoomHub(
         var session = Session();
         if (RandomJoinRefusal(session, request?.MaxPlayers, request?.Player) is { } refused)
             return JoinReply.Refused(refused);
+        if (await accounts.BetRefusalAsync(Context, request!.Player, openTable: true) is { } badBet)
+            return JoinReply.Refused(badBet);
         if (RoomValidation.CheckCreatorSecret(request!.CreatorSecret, limits) is { } badSecret)
             return JoinReply.Refused(badSecret);
         // Whether it makes a room is the lobby's call: the tokens are taken now and given back when it seated the player in one.
@@ -430,7 +438,7 @@ internal sealed class RoomHub(
             await grain.Leave(grant.PlayerId, Context.ConnectionId);
             return JoinReply.Refused(new RoomError(RoomErrorCode.NotMember, "the connection closed"));
         }
-        await accounts.SeatedAsync(Context, session.Version!, name, grant.PlayerId);
+        await accounts.SeatedAsync(Context, session.Version!, name, grant);
         logger.LogDebug("Connection {Connection} is player {Player} in room {Room}", Context.ConnectionId, grant.PlayerId, name);
         return reply;
     }

@@ -39,6 +39,7 @@ internal static class OnlineRegistration
         services.AddSingleton<OnlinePush>();
         services.AddSingleton<HubSessions>();
         services.AddSingleton<TableSeats>();
+        services.AddSingleton<TableBetCheck>();
         services.AddSingleton<HubAccounts>();
         services.AddSingleton<IUserIdProvider, AccountUserIds>();
         services.AddHostedService<Housekeeping>();

@@ -1,3 +1,5 @@
+using Drovak.Rooms.Online;
+
 namespace Drovak.Server.Online;
 
 /// <summary>The "Server:Online" settings: where the online world is kept, how tokens are signed, what the server grants.</summary>
@@ -61,7 +63,13 @@ public sealed class OnlineSettings
     public int PostXp { get; set; } = 300;
 
     /// <summary>The coins a signed-in account's ledger opens with: the game's starting balance.</summary>
-    public int StartCoins { get; set; } = 10000;
+    public int StartCoins { get; set; } = TableBets.StartCoins;
+
+    /// <summary>
+    /// How long after its deal a game whose result never came (its room lost with its node, or closed) has its bets
+    /// given back; longer than any game lasts, so a result still on its way is never beaten to it.
+    /// </summary>
+    public TimeSpan StakeRefundAfter { get; set; } = TimeSpan.FromHours(3);
 
     /// <summary>Invitations, posts and videos each paid at most this many times a day.</summary>
     public int RewardsPerDay { get; set; } = 5;

@@ -1,5 +1,4 @@
 using Drovak.Rooms;
-using Drovak.Rules.Referee;
 using Drovak.Server.Hosting;
 
 namespace Drovak.Server.Tables;
@@ -23,7 +22,7 @@ internal static class TableRefereeRegistration
             if (!settings.Rooms.Referee)
                 return _ => null;
             var results = sp.GetRequiredService<ITableResults>();
-            return version => room => new TableReferee(room, result => results.Record(version, result));
+            return version => room => new DealingReferee(room, version, results);
         });
         return services;
     }

@@ -100,6 +100,10 @@ public sealed class OnlineLeaderboard(OnlineSession session, MainThreadQueue? qu
             reason => completion?.Invoke(null, new LeaderboardResponse(false, UNAVAILABLE, reason)));
     }
 
+    /// <summary>The ledger's balance, read now (a table reads it back once the referee's result is paid); a failure is logged.</summary>
+    public void ReadBalance(Action<BalanceAnswer> done) =>
+        Run(() => session.SendAsync<BalanceAnswer>(HttpMethod.Get, OnlineRoutes.Ledger), done, reason => session.Log.Warning("the ledger was not read: " + reason));
+
     /// <summary>
     /// A rewarded video starts: the server issues the one-time ticket its reward is taken with. A failure
     /// leaves no ticket, and the video then pays nothing.

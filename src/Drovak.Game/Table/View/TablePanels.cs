@@ -27,6 +27,7 @@ public sealed class TablePanels
     public Node? roomJoinFailedPanel { get; set; }
     public Node? noInternetPanel { get; set; }
     public Text? noInternetText { get; set; }
+    public Text? noInternetTitle { get; set; }
     public Node? winView { get; set; }
     public Node? winParticle { get; set; }
     public Node? continuePanel { get; set; }
@@ -128,11 +129,15 @@ public sealed class TablePanels
     internal static string SeatsTaken(int seated, int seats) =>
         seated.ToString(CultureInfo.InvariantCulture) + " of " + seats.ToString(CultureInfo.InvariantCulture) + " seats taken";
 
-    internal void ShowUnreachable(string text)
+    internal void ShowUnreachable(string text, string title)
     {
         if (noInternetText is not null)
         {
             noInternetText.text = text;
+        }
+        if (noInternetTitle is not null)
+        {
+            noInternetTitle.text = title;
         }
         searchingPanel?.SetActive(false);
         noInternetPanel?.SetActive(true);

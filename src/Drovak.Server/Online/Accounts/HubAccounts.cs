@@ -11,7 +11,7 @@ namespace Drovak.Server.Online.Accounts;
 /// The room hub's side of accounts: a signed-in connection enters rooms as its account (its name, and a picture
 /// that can only be its own), and where it sits is kept so the referee's results reach the account.
 /// </summary>
-public sealed class HubAccounts(SocialService social, TableSeats seats, ILogger<HubAccounts> logger)
+public sealed class HubAccounts(SocialService social, TableSeats seats, TableBetCheck bets, ILogger<HubAccounts> logger)
 {
     /// <summary>The property that says where a seat's picture comes from.</summary>
     public const string PictureProperty = "pic";
@@ -36,17 +36,31 @@ public sealed class HubAccounts(SocialService social, TableSeats seats, ILogger<
         if (AccountOf(context) is not { } account)
             return (nickName, properties);
         var name = nickName is null ? null : (await social.ProfileAsync(account)).Name;
-        return (name, properties is null ? null : Properties(account, properties));
+        if (properties is null)
+            return (name, null);
+        // A seat's bet is the one it sat down with, checked then: a change of it is not taken.
+        var changed = Properties(account, properties);
+        changed.Remove(Rooms.Online.TableBets.Property);
+        return (name, changed);
     }
 
-    /// <summary>Keeps which account holds a room's player id; a failure costs that seat its credit, never the join.</summary>
-    public async Task SeatedAsync(HubCallerContext context, string version, string room, int playerId)
+    /// <summary>Null when the connection may sit down with the bet its profile names (a bare or guest connection always may); otherwise why not.</summary>
+    public Task<RoomError?> BetRefusalAsync(HubCallerContext context, PlayerProfile? given, bool openTable) =>
+        AccountOf(context) is { } account && given is not null ? bets.RefusalAsync(account, given.Properties, openTable) : Task.FromResult<RoomError?>(null);
+
+    /// <summary>
+    /// Keeps which account holds a room's player id, with the bet it sat down with when it bets from the ledger; a
+    /// failure costs that seat its credit, never the join.
+    /// </summary>
+    public async Task SeatedAsync(HubCallerContext context, string version, string room, JoinGrant grant)
     {
-        if (AccountOf(context) is not { } account)
+        if (AccountOf(context) is not { } account || grant is null)
             return;
         try
         {
-            await seats.RecordAsync(version, room, playerId, account);
+            var properties = grant.Room.Players.FirstOrDefault(p => p.Id == grant.PlayerId)?.Properties;
+            var bet = await bets.LedgerBalanceAsync(account) is null ? 0 : TableBetCheck.BetOf(properties) ?? 0;
+            await seats.RecordAsync(version, room, grant.PlayerId, account, bet);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {

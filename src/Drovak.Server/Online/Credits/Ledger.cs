@@ -21,6 +21,12 @@ public static class GrantKinds
 
     /// <summary>What a guest's device account held, moved into the account it signed in to.</summary>
     public const string Merge = "merge";
+
+    /// <summary>A seat's bet, taken at the deal (negative coins).</summary>
+    public const string Bet = "bet";
+
+    /// <summary>A bet given back: its game was cut before the referee's result.</summary>
+    public const string Refund = "refund";
 }
 
 /// <summary>
@@ -48,6 +54,21 @@ public sealed class Ledger(OnlineDatabase database, OnlineDays days, TimeProvide
         if (grant.Ranked && grant.Xp > 0 && await db.ExecuteScalarAsync<long>("SELECT ranked FROM accounts WHERE id = @AccountId", grant, tx) == 1)
             await RankingBoards.AddAsync(db, tx, grant.AccountId, day, grant.Xp);
         return true;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="bet"/> coins as the entry <paramref name="key"/> when the balance covers them; answers what
+    /// was taken (the bet, or 0 when it was not covered or the key was taken already). The balance is lowered only
+    /// where it holds the bet, in one statement, so two deals at once cannot both spend the same coins.
+    /// </summary>
+    public async Task<long> StakeAsync(DbConnection db, DbTransaction tx, string key, string accountId, long bet)
+    {
+        if (bet <= 0 || !await GrantAsync(db, tx, new Grant(key, accountId, GrantKinds.Bet, 0, 0, Ranked: false)))
+            return 0;
+        if (await db.ExecuteAsync("UPDATE balances SET coins = coins - @bet WHERE account_id = @accountId AND coins >= @bet", new { bet, accountId }, tx) == 0)
+            return 0;
+        await db.ExecuteAsync("UPDATE ledger SET coins = @coins WHERE entry_key = @key", new { coins = -bet, key }, tx);
+        return bet;
     }
 
     /// <summary>How many grants of a kind the account had today, for the daily caps.</summary>

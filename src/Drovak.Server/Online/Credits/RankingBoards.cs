@@ -33,7 +33,9 @@ public static class RankingBoards
             await AddRowAsync(db, tx, Week, d, accountId, points);
     }
 
-    /// <summary>Puts an account on the boards once it signs in with a method, with the ranked points it earned before.</summary>
+    /// <summary>
+    /// Puts an account on the boards once it signs in with a method, with the ranked points it earned before.
+    /// </summary>
     public static async Task EnterAsync(DbConnection db, DbTransaction tx, string accountId)
     {
         if (await db.ExecuteAsync("UPDATE accounts SET ranked = 1 WHERE id = @accountId AND ranked = 0", new { accountId }, tx) == 0)
