@@ -260,7 +260,11 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         string[] versions = ["1.0", "1.1", "1.2", "1.3"];
         int[] sizes = [2, 3, 4, 5];
         var lobbies = versions.SelectMany(v => sizes.Select(s => (Version: v, Size: s))).ToArray();
-        var doomed = await ServerProcess.StartRedisNodeAsync(RedisFactAttribute.Address, cluster, string.Join(',', versions));
+        var doomed = await ServerProcess.StartAsync(
+        [
+            "--clustering", "Redis", "--redis", RedisFactAttribute.Address, "--cluster-id", cluster,
+            "--versions", string.Join(',', versions), "--Server:Rooms:Referee=false", "--Server:MaxListedRoomsPerAddress=0",
+        ]);
         await using var killed = doomed;
         var settings = Node(cluster);
         // Every searcher comes from this one address, and many make a room of their own.
@@ -268,16 +272,18 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         settings.AllowancePerAddress = 0;
         settings.MaxListedRoomsPerAddress = 0;
         await using var survivor = await DrovakServer.StartAsync(settings);
-        foreach (var (version, size) in lobbies)
-        {
-            await using var first = await RawClient.Connect(doomed.Url, version);
+        // Each lobby is made on the doomed node by a search there, and kept alive by the room it lists until the
+        // rooms waiting on the survivor are listed in it too (an empty lobby goes a second later, and could come back elsewhere).
+        var firsts = await Task.WhenAll(lobbies.Select(l => RawClient.Connect(doomed.Url, l.Version)));
+        await using var ownFirsts = new Owned(firsts);
+        foreach (var ((_, size), first) in lobbies.Zip(firsts))
             Assert.Equal(1, (await Search(first, size)).Grant?.PlayerId);
-            Assert.Null(await first.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
-        }
         var waiting = await Task.WhenAll(lobbies.Select(l => RawClient.Connect(survivor.Url, l.Version)));
         await using var owned = new Owned(waiting);
         foreach (var ((_, size), seated) in lobbies.Zip(waiting))
             Assert.NotNull((await seated.Create($"waiting-{size}", maxPlayers: size)).Grant);
+        foreach (var first in firsts)
+            Assert.Null(await first.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
         // The lobbies hold the rooms waiting on the survivor.
         foreach (var (version, size) in lobbies)
         {
