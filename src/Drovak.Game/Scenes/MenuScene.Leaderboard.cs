@@ -49,21 +49,22 @@ public static partial class MenuScene
             titles[i] = tab.Label;
         }
 
+        // The columns' names head the player's own place and the ranking under it alike.
+        UiKit.MakeText(card, "Columns", "RANK      PLAYER", UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(ROW_WIDTH - 40, 50), new Vector2(0, 515), TextAlign.Left);
+        UiKit.MakeText(card, "XpColumn", "XP", UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(ROW_WIDTH - 40, 50), new Vector2(0, 515), TextAlign.Right);
+
         // The player's own place, or the way to get one.
         var own = BuildRow(card, "playerItem", UiKit.Gold.WithAlpha(0.22f));
-        own.Row.localPosition = new Vector3(0, 445, 0);
+        own.Row.localPosition = new Vector3(0, 400, 0);
         own.Row.SetActive(false);
         own.Name.color = UiKit.GoldLight;
 
-        var prompt = UiKit.MakePanel(card, "fb", new Vector2(ROW_WIDTH, 170), Color.FromBytes(0, 0, 0, 90), 36, new Vector2(0, 445));
+        var prompt = UiKit.MakePanel(card, "fb", new Vector2(ROW_WIDTH, 170), Color.FromBytes(0, 0, 0, 90), 36, new Vector2(0, 400));
         prompt.raycastTarget = false;
         UiKit.MakeText(prompt.node, "Why", "Sign in to get your own rank.", UiKit.SMALL_SIZE, UiKit.TextLight, new Vector2(460, 140), new Vector2(-175, 0),
             TextAlign.Left);
         Btn(prompt.node, "SignInButton", SIGN_IN, new Vector2(330, 120), () => menu.node.GetComponent<FacebookLogin>()?.Login(), UiKit.ButtonStyle.Primary,
             new Vector2(235, 0));
-
-        UiKit.MakeText(card, "Columns", "RANK      PLAYER", UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(ROW_WIDTH - 40, 50), new Vector2(0, 332), TextAlign.Left);
-        UiKit.MakeText(card, "XpColumn", "XP", UiKit.SMALL_SIZE - 8, UiKit.TextMuted, new Vector2(ROW_WIDTH - 40, 50), new Vector2(0, 332), TextAlign.Right);
 
         // The ranking: five rows in view, the rest a scroll away.
         var window = UiKit.MakePanel(card, "Ranking", new Vector2(ROW_WIDTH, LeaderBoardManager.ROW_HEIGHT * 5), Color.clear, 0, new Vector2(0, -170));

@@ -50,6 +50,10 @@ public sealed class RankingPanelTests
         Assert.False(t.Board.fb!.activeInHierarchy);
         Assert.False(t.Board.loader!.activeInHierarchy);
         Assert.Equal(4 * LeaderBoardManager.ROW_HEIGHT, t.Board.parentContainer!.size.Y);
+        // The columns' names head the own row and the ranking alike: above both, never between them.
+        var columns = t.Board.playerItem.parent!.Find("Columns")!;
+        Assert.True(columns.localPosition.Y - columns.size.Y / 2 >= t.Board.playerItem.localPosition.Y + t.Board.playerItem.size.Y / 2,
+            "the column names are drawn below the own row");
     }
 
     [Fact]
