@@ -203,6 +203,8 @@ public sealed class TableCommandTests : IDisposable
         { "bot on turn", "--seats 2 --humans 2 --master-leaves random --fps 60 --reaction-ms 0 --games 1 --seed 2231" },
         // A friend back while another plays his card at once: the master tells the turn again only to one it concerns.
         { "turn played", "--private --humans 3 --rematches 2 --drop random --fps 60 --reaction-ms 0 --games 1 --seed 4039" },
+        // The one on turn and the master give up at once: the new master names the next turn.
+        { "give-up", "--private --humans 5 --rematches 2 --drop random --drop random --give-up random --give-up random --master-leaves random --games 1 --seed 500954" },
         // A new master's repeated turn announcement after a catch-up.
         { "give-up", "--private --humans 3 --rematches 1 --drop random --drop random --give-up random --chat 20 --fps 60 --reaction-ms 0 --games 1 --seed 501606" },
     };

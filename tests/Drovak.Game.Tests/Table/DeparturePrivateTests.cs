@@ -189,6 +189,29 @@ public class DeparturePrivateTests : IDisposable
         Assert.Empty(rig.Refusals);
     }
 
+    [Fact]
+    public void When_the_friend_on_turn_and_the_master_give_up_at_once_the_new_master_names_the_next_turn()
+    {
+        using var rig = DepartureRigs.Private(4, 85, autoPlay: false);
+        var host = rig.Clients[0];
+        Assert.True(rig.RunUntil(() => rig.Clients.Any(c => c.Table.isPlayerTurn), 10));
+        var onTurn = rig.Clients.Single(c => c.Table.isPlayerTurn);
+        Assert.NotEqual(host, onTurn);
+        var stay = rig.Clients.Where(c => c != host && c != onTurn).ToList();
+
+        DepartureRigs.GiveUp(onTurn);
+        DepartureRigs.GiveUp(host);
+        foreach (var c in stay)
+        {
+            c.AutoPlay = true;
+            c.Table.TurnStartedForTests();
+        }
+
+        Assert.True(rig.RunUntil(() => stay.All(c => c.Table.GameOverShown), 600), "the game stalled after the give-ups");
+        Assert.Equal(stay[0].Table.Ranks().OrderBy(r => r.Key), stay[1].Table.Ranks().OrderBy(r => r.Key));
+        Assert.Empty(rig.Refusals);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
