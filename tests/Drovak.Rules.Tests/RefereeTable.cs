@@ -112,6 +112,9 @@ internal sealed class RefereeTable
         Judge(honest!.TakeOut(id));
     }
 
+    /// <summary>The master says what a player's going did, after he has gone (a new master telling his predecessor's take-outs).</summary>
+    public void TellTakeOut(int id) => Judge(honest!.TakeOut(id));
+
     private void Judge(IEnumerable<TableStep> steps)
     {
         foreach (var step in steps)

@@ -172,6 +172,33 @@ public sealed class TableRefereeTests
     }
 
     [Fact]
+    public void Two_give_ups_before_a_seat_list_are_told_one_list_each_and_ranked_in_the_order_they_went()
+    {
+        var t = new RefereeTable(5, 5, isPrivate: true);
+        t.Deal(RefereeTable.SeededDeal(5, 3));
+        t.PlayOne();
+        t.Leave(2);
+        // Player 5 gives up, then the master does, before either's going is told.
+        foreach (var id in new[] { 5, 1 })
+        {
+            Assert.Null(t.Call(id, TableReferee.PLAYER_QUIT_ROOM, RpcTarget.All, null));
+            t.Leave(id);
+        }
+        Assert.Equal([5, 1], t.Referee.UntoldTakeOuts);
+        Assert.NotNull(t.Send(3, SYCH_GAME_PLAYERS_ARRAY, EventContent.Of([2, 1, 3, 4])));
+
+        // The new master's lists: [1, 2, 3, 4], then [2, 3, 4]; once told, a take-out is not named again.
+        t.TellTakeOut(5);
+        t.TellTakeOut(1);
+        Assert.Empty(t.Referee.UntoldTakeOuts);
+        Assert.NotNull(t.Send(3, SYCH_GAME_PLAYERS_ARRAY, EventContent.Of([1, 2, 3, 4])));
+        t.PlayOut();
+
+        var places = Assert.Single(t.Results).SeatResults.ToDictionary(r => r.PlayerId, r => r.Place);
+        Assert.Equal((5, 4), (places[5], places[1]));
+    }
+
+    [Fact]
     public void A_returning_player_takes_his_seat_back_once_and_is_sent_only_what_the_table_has_had()
     {
         var t = new RefereeTable(3, 3, isPrivate: true);

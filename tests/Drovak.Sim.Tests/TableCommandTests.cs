@@ -191,6 +191,8 @@ public sealed class TableCommandTests : IDisposable
         { "friend away", "--private --humans 3 --chat 30 --master-leaves random --drop random --rematches 2 --fps 60 --reaction-ms 0 --games 1 --seed 161" },
         // The new master learned of the away friend only by his absence.
         { "friend away", "--private --humans 3 --rematches 2 --drop random --drop random --master-leaves random --chat 20 --fps 60 --reaction-ms 0 --games 1 --seed 500716" },
+        // Two give up at once while a friend is away: the new master tells each going in a list of its own.
+        { "friend away", "--private --humans 5 --rematches 2 --drop random --give-up random --master-leaves random --reaction-ms 0 --games 1 --seed 3046" },
         // Back in a room everyone else has left.
         { "table left", "--private --humans 3 --master-leaves random --drop random --rematches 2 --games 3 --seed 7" },
         // The master gives up right after a trick's last card; one gives up through the menu.
@@ -201,6 +203,8 @@ public sealed class TableCommandTests : IDisposable
         { "bot on turn", "--seats 2 --humans 2 --master-leaves random --fps 60 --reaction-ms 0 --games 1 --seed 2231" },
         // A friend back while another plays his card at once: the master tells the turn again only to one it concerns.
         { "turn played", "--private --humans 3 --rematches 2 --drop random --fps 60 --reaction-ms 0 --games 1 --seed 4039" },
+        // The one on turn and the master give up at once: the new master names the next turn.
+        { "give-up", "--private --humans 5 --rematches 2 --drop random --drop random --give-up random --give-up random --master-leaves random --games 1 --seed 500954" },
         // A new master's repeated turn announcement after a catch-up.
         { "give-up", "--private --humans 3 --rematches 1 --drop random --drop random --give-up random --chat 20 --fps 60 --reaction-ms 0 --games 1 --seed 501606" },
     };

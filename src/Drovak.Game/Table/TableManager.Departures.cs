@@ -202,7 +202,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
             if (!gaveUp)
             {
                 // The room learns that the one who stayed away is out; alone with the master, it ends the game too.
-                SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
+                SendSeatsInGame();
             }
             IsGameOver = true;
             if (!IsUserFinished)
@@ -216,7 +216,7 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
             return;
         }
         Diagnostic("Player quit " + id.ToString(CultureInfo.InvariantCulture));
-        SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
+        SendSeatsInGame();
         if (gamePlayers.Count == 1)
         {
             IsGameOver = true;
@@ -229,6 +229,22 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
         {
             lastOutcome = outcome;
         }
+    }
+
+    /// <summary>
+    /// The master tells the room who is still in the game. A friend who missed the take-outs places those a list leaves
+    /// out in its seat order, so take-outs no list has told yet (an old master went before telling his) get a list each,
+    /// in the order they went, ahead of the list of those still playing.
+    /// </summary>
+    private void SendSeatsInGame()
+    {
+        var untold = Model.Referee.UntoldTakeOuts.Where(id => !gamePlayers.Contains(id)).ToList();
+        for (var i = 0; i < untold.Count - 1; i++)
+        {
+            var later = untold.Skip(i + 1).ToHashSet();
+            SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, Model.Referee.SeatIds.Where(id => gamePlayers.Contains(id) || later.Contains(id)).ToArray());
+        }
+        SendDecision(TableEvents.SYCH_GAME_PLAYERS_ARRAY, gamePlayers.ToArray());
     }
 
     /// <summary>

@@ -50,6 +50,8 @@ public sealed partial class TableManager : IModelTable, IPlayTable, IDealTable
 
     void IPlayTable.BeginRoomTurn() => BeginRoomTurn();
 
+    bool IPlayTable.InGame(int id) => gamePlayers.Contains(id);
+
     bool IPlayTable.PlaysOwnSeat(int id) => !isOfflinePlayer(id) && roomClient?.FindPlayer(id) is not null;
 
     bool IPlayTable.BotAwaitsItsMove(int id) => isOfflinePlayer(id) && !Bots.IsRunning(id);

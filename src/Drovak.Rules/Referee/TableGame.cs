@@ -24,6 +24,9 @@ internal sealed class TableGame
     private readonly List<int> remaining;
     private readonly List<int> finishOrder = [];
     private readonly List<int> takenOut = [];
+
+    // Taken out, in the order they went, and not yet left out of a seat list: the room has not been told of them.
+    private readonly List<int> untold = [];
     private readonly HashSet<int> playedOn = [];
     private readonly Dictionary<int, int> halves = [];
     private readonly Dictionary<int, int> xp = [];
@@ -106,6 +109,7 @@ internal sealed class TableGame
         Swap(remaining);
         Swap(finishOrder);
         Swap(takenOut);
+        Swap(untold);
         if (playedOn.Remove(oldId))
             playedOn.Add(newId);
         foreach (var map in new[] { halves, xp, places })
@@ -331,6 +335,7 @@ internal sealed class TableGame
         if (!remaining.Remove(id) || seat < 0)
             return null;
         takenOut.Add(id);
+        untold.Add(id);
         places[id] = nextLastPlace--;
         var outcome = Model!.Leave(seat);
         if (outcome is { TrickEnded: true } ended)
@@ -394,11 +399,21 @@ internal sealed class TableGame
         Over = true;
     }
 
-    /// <summary>A seat list during the game: whoever it leaves out must be gone from the room, and is taken out.</summary>
+    /// <summary>Taken out of the game, in the order they went, whom no seat list has left out since.</summary>
+    public IReadOnlyList<int> Untold => untold;
+
+    /// <summary>
+    /// A seat list during the game: whoever it leaves out must be gone from the room, and is taken out. It may still
+    /// name players taken out whom no list has left out yet, so that several take-outs are told one list each, in
+    /// the order they went: a friend who missed them places them as everyone else did.
+    /// </summary>
     public string? Reconcile(int[] ids, Func<int, bool> isGone, Action afterwards)
     {
-        var kept = remaining.Where(ids.Contains).ToList();
-        if (ids.Length != kept.Count || !ids.SequenceEqual(kept))
+        var named = ids.Where(id => !untold.Contains(id));
+        var kept = remaining.Where(ids.Contains);
+        var seatOrder = ids.Select(SeatOf).ToArray();
+        var inOrder = seatOrder.Zip(seatOrder.Skip(1)).All(pair => pair.First < pair.Second);
+        if (!named.SequenceEqual(kept) || !inOrder)
             return "during a game the seats only lose players";
         foreach (var id in remaining.Where(id => !ids.Contains(id)).ToList())
         {
@@ -407,6 +422,7 @@ internal sealed class TableGame
         }
         foreach (var id in remaining.Where(id => !ids.Contains(id)).ToList())
             TakeOut(id);
+        untold.RemoveAll(id => !ids.Contains(id));
         afterwards();
         return null;
     }

@@ -101,6 +101,12 @@ public sealed partial class TableReferee : IRoomReferee
     /// <summary>A seat's hand in the current game: as dealt while the deal goes on, then as the rules hold it.</summary>
     public IReadOnlyList<int>? HandOf(int id) => game?.HandOf(id);
 
+    /// <summary>
+    /// Players taken out of the current game, in the order they went, whom no seat list has left out yet: the master
+    /// tells them one list each, in that order, before the list of those still playing.
+    /// </summary>
+    public IReadOnlyList<int> UntoldTakeOuts => game?.Untold ?? [];
+
     /// <summary>The player's finish has been announced in the current game.</summary>
     public bool HasAnnouncedFinish(int id) => game?.HasAnnouncedFinish(id) ?? false;
 

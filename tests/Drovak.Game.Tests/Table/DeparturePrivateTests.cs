@@ -159,6 +159,59 @@ public class DeparturePrivateTests : IDisposable
         Assert.Equal([1, 2, 3], stay[0].Table.Ranks().Values.Order());
     }
 
+    [Fact]
+    public void A_friend_away_while_two_give_up_at_once_places_them_as_the_others_and_the_referee_do()
+    {
+        using var rig = DepartureRigs.Private(4, 84);
+        var (host, away, stays, quitter) = (rig.Clients[0], rig.Clients[1], rig.Clients[2], rig.Clients[3]);
+        Assert.True(rig.RunUntil(() => stays.Table.trickGame!.Plays >= 3 && !stays.Table.FlightRunning, 300));
+        away.AutoPlay = false;
+        away.Engine.SetPaused(true);
+        away.Table.DropForBackground();
+        Assert.True(rig.RunUntil(() => stays.Table.privatePlayerDisconncectedCount == 1, 2), "the others did not see him drop");
+
+        // The friend goes first, then the master, before the master has told the room of the friend.
+        var (first, second) = (quitter.Table.joinedPlayerId, host.Table.joinedPlayerId);
+        DepartureRigs.GiveUp(quitter);
+        DepartureRigs.GiveUp(host);
+        Assert.True(rig.RunUntil(() => stays.Table.IsMaster && stays.Table.gamePlayers.Count == 2, 5), "the give-ups were not taken out");
+        Assert.Equal((4, 3), (stays.Table.gamePlayerInfos[first].rank, stays.Table.gamePlayerInfos[second].rank));
+
+        away.Engine.SetPaused(false);
+        Assert.True(rig.RunUntil(() => away.RoomClient.InRoom && !away.Table.IsCatchingUp && !away.Table.IsReconnecting, 10), "he did not get back in");
+        away.AutoPlay = true;
+        away.Table.TurnStartedForTests();
+        Assert.True(rig.RunUntil(() => stays.Table.GameOverShown && away.Table.GameOverShown, 600), "the game did not end");
+
+        var referee = rig.Results[^1].SeatResults.ToDictionary(r => r.PlayerId, r => r.Place);
+        Assert.Equal(referee.OrderBy(r => r.Key), stays.Table.Ranks().OrderBy(r => r.Key));
+        Assert.Equal(referee.OrderBy(r => r.Key), away.Table.Ranks().OrderBy(r => r.Key));
+        Assert.Empty(rig.Refusals);
+    }
+
+    [Fact]
+    public void When_the_friend_on_turn_and_the_master_give_up_at_once_the_new_master_names_the_next_turn()
+    {
+        using var rig = DepartureRigs.Private(4, 85, autoPlay: false);
+        var host = rig.Clients[0];
+        Assert.True(rig.RunUntil(() => rig.Clients.Any(c => c.Table.isPlayerTurn), 10));
+        var onTurn = rig.Clients.Single(c => c.Table.isPlayerTurn);
+        Assert.NotEqual(host, onTurn);
+        var stay = rig.Clients.Where(c => c != host && c != onTurn).ToList();
+
+        DepartureRigs.GiveUp(onTurn);
+        DepartureRigs.GiveUp(host);
+        foreach (var c in stay)
+        {
+            c.AutoPlay = true;
+            c.Table.TurnStartedForTests();
+        }
+
+        Assert.True(rig.RunUntil(() => stay.All(c => c.Table.GameOverShown), 600), "the game stalled after the give-ups");
+        Assert.Equal(stay[0].Table.Ranks().OrderBy(r => r.Key), stay[1].Table.Ranks().OrderBy(r => r.Key));
+        Assert.Empty(rig.Refusals);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

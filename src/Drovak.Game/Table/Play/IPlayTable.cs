@@ -46,6 +46,9 @@ internal interface IPlayTable
 
     void BeginRoomTurn();
 
+    /// <summary>Still playing the game in play: not finished, not taken out.</summary>
+    bool InGame(int id);
+
     /// <summary>A human in the room plays this seat himself.</summary>
     bool PlaysOwnSeat(int id);
 

@@ -147,7 +147,9 @@ public sealed class MasterPlay
         {
             return true;
         }
-        if (!decisionPending && table.LastAnnounced == id && game.Turn is { } turn)
+        // The one named on turn is out: this going, or one just before it that the old master left unanswered.
+        var namedIsOut = table.LastAnnounced == id || (table.LastAnnounced != TableManager.NOBODY && !table.InGame(table.LastAnnounced));
+        if (!decisionPending && namedIsOut && game.Turn is { } turn)
         {
             Announce(table.PlayerAt(turn));
         }
