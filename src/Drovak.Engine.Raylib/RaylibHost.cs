@@ -141,7 +141,7 @@ public sealed class RaylibHost : IDisposable
             log.Warning(fontProblem);
         }
         FontFile = found?.Regular;
-        fonts = new FontSet(found?.Regular, found?.Bold, log);
+        fonts = new FontSet(found?.Regular, found?.Bold, log, () => FontLocator.FindFallback(options.FallbackFontPath));
         fonts.Prepare();
         // Multisampling is chosen before the window exists, from the renderer that drew it last time;
         // when the renderer turns out otherwise (a first start, another display) the window opens again.
