@@ -18,6 +18,84 @@ public static class FontLocator
         ("seguisym.ttf", null),
     ];
 
+    public const string FALLBACK_ENV_VAR = "DROVAK_FALLBACK_FONT";
+
+    /// <summary>System fonts that draw Chinese, Japanese and Korean (and much else), most preferred first.</summary>
+    public static readonly string[] FallbackList =
+    [
+        "NotoSansCJK-Regular.ttc",
+        "NotoSansCJKsc-Regular.otf",
+        "NotoSansSC-Regular.otf",
+        "DroidSansFallbackFull.ttf",
+        "DroidSansFallback.ttf",
+        "wqy-microhei.ttc",
+        "wqy-zenhei.ttc",
+        "Arial Unicode.ttf",
+        "ARIALUNI.TTF",
+        "msyh.ttc",
+        "msyh.ttf",
+        "simsun.ttc",
+        "PingFang.ttc",
+        "Hiragino Sans GB.ttc",
+    ];
+
+    /// <summary>
+    /// A font for the letters the main one lacks: a named file (or DROVAK_FALLBACK_FONT), then what fontconfig
+    /// knows to draw Chinese, then the search list; null when there is none. Asked only once text needs it.
+    /// </summary>
+    public static string? FindFallback(string? requested)
+    {
+        requested ??= Environment.GetEnvironmentVariable(FALLBACK_ENV_VAR);
+        if (!string.IsNullOrWhiteSpace(requested) && File.Exists(requested))
+        {
+            return Path.GetFullPath(requested);
+        }
+        if (FromFontconfig() is { } listed)
+        {
+            return listed;
+        }
+        var folders = FontFolders().ToArray();
+        return FallbackList.Select(name => FindFile(folders, name)).FirstOrDefault(p => p is not null);
+    }
+
+    private static string? FromFontconfig()
+    {
+        var tool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, "fc-list")).FirstOrDefault(File.Exists);
+        if (tool is null)
+        {
+            return null;
+        }
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(":lang=zh");
+            start.ArgumentList.Add("file");
+            using var process = System.Diagnostics.Process.Start(start);
+            if (process is null)
+            {
+                return null;
+            }
+            var reading = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(3000))
+            {
+                process.Kill();
+                return null;
+            }
+            // "path: " lines; raylib reads TrueType and OpenType files.
+            return reading.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(line => line.TrimEnd(':'))
+                .Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                .Where(File.Exists)
+                .Order(StringComparer.Ordinal)
+                .FirstOrDefault();
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
     public static IEnumerable<string> FontFolders()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

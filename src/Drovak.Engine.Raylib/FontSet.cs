@@ -13,7 +13,9 @@ namespace Drovak.Engine.Raylib;
 /// raylib only rasterises the codepoints it is given, and the suits live far above Latin-1. Text with
 /// letters the list lacks (a name or a chat line in another script) adds them, and the atlases are
 /// made again from the font file, which draws every letter it covers; the old atlases go once the
-/// frame is drawn (<see cref="ReleaseRetired"/>).
+/// frame is drawn (<see cref="ReleaseRetired"/>). Letters the font file lacks (Chinese, Japanese, Korean…)
+/// come from a fallback font of the system, found the first time text needs one, in atlases of their own
+/// holding only those letters; without one they are drawn as before.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -32,6 +34,15 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly HashSet<int> glyphs = [.. Codepoints];
     private readonly List<Font> retired = [];
     private int[] glyphList = Codepoints;
+
+    private readonly Func<string?>? findFallback;
+    private readonly Font?[] fallbackLoaded = new Font?[Sizes.Length];
+    private readonly HashSet<int> fallbackGlyphs = [];
+    private int[] fallbackList = [];
+    private FontFace? mainFace;
+    private bool mainFaceRead;
+    private FontFace? fallbackFace;
+    private bool fallbackSought;
 
     /// <summary>How many letters text may add to the list: each is rasterised in every loaded atlas, the largest at 150 px.</summary>
     public const int MAX_LEARNED = 512;
@@ -52,11 +63,44 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    public FontSet(string? regularPath, string? boldPath, EngineLog log)
+    public FontSet(string? regularPath, string? boldPath, EngineLog log, Func<string?>? findFallback = null)
     {
         this.regularPath = regularPath;
         this.boldPath = boldPath;
         this.log = log;
+        this.findFallback = findFallback;
+    }
+
+    /// <summary>The letters drawn from the fallback font.</summary>
+    public IReadOnlyCollection<int> FallbackGlyphs => fallbackGlyphs;
+
+    /// <summary>The fallback font file, once text has needed one and it was found.</summary>
+    public string? FallbackPath => fallbackFace?.Path;
+
+    // The main font's own letters, read from its file once a letter outside the built-in list comes up.
+    private bool MainHas(int c)
+    {
+        if (!mainFaceRead)
+        {
+            mainFaceRead = true;
+            mainFace = regularPath is null ? null : FontFace.Read(regularPath);
+        }
+        // A file whose map cannot be read is taken to have every letter, as before there were fallbacks.
+        return mainFace?.Has(c) ?? true;
+    }
+
+    private bool FallbackHas(int c)
+    {
+        if (!fallbackSought)
+        {
+            fallbackSought = true;
+            if (findFallback?.Invoke() is { } path && path != regularPath)
+            {
+                fallbackFace = FontFace.Read(path);
+                log.Info(fallbackFace is null ? $"fallback font {path} could not be read" : $"letters the main font lacks are drawn from {path}");
+            }
+        }
+        return fallbackFace?.Has(c) ?? false;
     }
 
     /// <summary>Whether bold text has its own face (otherwise it is drawn twice, a hair apart).</summary>
@@ -128,9 +172,16 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             var c = rune.Value;
-            if (c >= 32 && !glyphs.Contains(c) && glyphs.Count < Codepoints.Length + MAX_LEARNED && !Rune.IsControl(rune))
+            if (c >= 32 && !glyphs.Contains(c) && !fallbackGlyphs.Contains(c) && glyphs.Count + fallbackGlyphs.Count < Codepoints.Length + MAX_LEARNED && !Rune.IsControl(rune))
             {
-                glyphs.Add(c);
+                if (regularPath is not null && !MainHas(c) && FallbackHas(c))
+                {
+                    fallbackGlyphs.Add(c);
+                }
+                else
+                {
+                    glyphs.Add(c);
+                }
                 added = true;
             }
         }
@@ -139,6 +190,7 @@ internal sealed unsafe class FontSet : IDisposable
             return;
         }
         glyphList = [.. glyphs];
+        fallbackList = [.. fallbackGlyphs];
         var defaultTexture = GetFontDefault().Texture.Id;
         for (var i = 0; i < loaded.Length; i++)
         {
@@ -147,6 +199,91 @@ internal sealed unsafe class FontSet : IDisposable
                 retired.Add(f);
             }
             loaded[i] = null;
+        }
+        for (var i = 0; i < fallbackLoaded.Length; i++)
+        {
+            if (fallbackLoaded[i] is { } f)
+            {
+                retired.Add(f);
+            }
+            fallbackLoaded[i] = null;
+        }
+    }
+
+    private static int SizeIndex(float pixelSize)
+    {
+        var index = 0;
+        while (index < Sizes.Length - 1 && Sizes[index] < pixelSize * 0.9f)
+        {
+            index++;
+        }
+        return index;
+    }
+
+    /// <summary>The fallback font's atlas near <paramref name="pixelSize"/>, with only the letters it draws for us; null without one.</summary>
+    public Font? GetFallback(float pixelSize)
+    {
+        if (fallbackFace is null || fallbackList.Length == 0)
+        {
+            return null;
+        }
+        var index = SizeIndex(pixelSize);
+        usedSinceMark[index] = true;
+        if (fallbackLoaded[index] is { } font)
+        {
+            return font;
+        }
+        if (fallbackFace.LoadableBytes() is not { } bytes)
+        {
+            return null;
+        }
+        var made = LoadFontFromMemory(".ttf", bytes, Sizes[index], fallbackList, fallbackList.Length);
+        if (!IsFontValid(made) || made.GlyphCount == 0)
+        {
+            log.Warning($"fallback font {fallbackFace.Path} could not be loaded");
+            fallbackFace = null;
+            return null;
+        }
+        SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        fallbackLoaded[index] = made;
+        return made;
+    }
+
+    // The text in runs of one font each: the main font's letters and the fallback's.
+    private bool NeedsFallback(string text)
+    {
+        if (fallbackGlyphs.Count == 0)
+        {
+            return false;
+        }
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (fallbackGlyphs.Contains(rune.Value))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private IEnumerable<(string Run, bool Fallback)> Runs(string text)
+    {
+        var run = new StringBuilder();
+        var inFallback = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var fallback = fallbackGlyphs.Contains(rune.Value);
+            if (fallback != inFallback && run.Length > 0)
+            {
+                yield return (run.ToString(), inFallback);
+                run.Clear();
+            }
+            inFallback = fallback;
+            run.Append(rune.ToString());
+        }
+        if (run.Length > 0)
+        {
+            yield return (run.ToString(), inFallback);
         }
     }
 
@@ -182,11 +319,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     public Font Get(float pixelSize, bool bold)
     {
-        var index = 0;
-        while (index < Sizes.Length - 1 && Sizes[index] < pixelSize * 0.9f)
-        {
-            index++;
-        }
+        var index = SizeIndex(pixelSize);
         var useBold = bold && boldPath is not null;
         var slot = index + (useBold ? Sizes.Length : 0);
         usedSinceMark[slot] = true;
@@ -251,7 +384,9 @@ internal sealed unsafe class FontSet : IDisposable
             return new Vector2(0, pixelSize);
         }
         Learn(text);
-        var v = MeasureTextEx(Get(pixelSize, bold), text, pixelSize, 0);
+        var v = NeedsFallback(text) && GetFallback(pixelSize) is { } fallback
+            ? new Vector2(Runs(text).Sum(r => MeasureTextEx(r.Fallback ? fallback : Get(pixelSize, bold), r.Run, pixelSize, 0).X), pixelSize)
+            : MeasureTextEx(Get(pixelSize, bold), text, pixelSize, 0);
         if (bold && !HasBoldFace)
         {
             v.X += BoldOffset(pixelSize);
@@ -269,9 +404,25 @@ internal sealed unsafe class FontSet : IDisposable
             return;
         }
         Learn(text);
-        var font = Get(pixelSize, bold);
+        if (NeedsFallback(text) && GetFallback(pixelSize) is { } fallback)
+        {
+            var at = topLeft;
+            foreach (var (run, inFallback) in Runs(text))
+            {
+                var runFont = inFallback ? fallback : Get(pixelSize, bold);
+                // The fallback has no bold face: its bold is drawn twice, a hair apart.
+                DrawRun(runFont, run, at, pixelSize, color, bold && (inFallback || !HasBoldFace));
+                at.X += MeasureTextEx(runFont, run, pixelSize, 0).X;
+            }
+            return;
+        }
+        DrawRun(Get(pixelSize, bold), text, topLeft, pixelSize, color, bold && !HasBoldFace);
+    }
+
+    private static void DrawRun(Font font, string text, Vector2 topLeft, float pixelSize, Raylib_cs.Color color, bool doubled)
+    {
         DrawTextEx(font, text, topLeft, pixelSize, 0, color);
-        if (bold && !HasBoldFace)
+        if (doubled)
         {
             DrawTextEx(font, text, topLeft + new Vector2(BoldOffset(pixelSize), 0), pixelSize, 0, color);
         }
@@ -280,9 +431,9 @@ internal sealed unsafe class FontSet : IDisposable
     private static float BoldOffset(float px) => Math.Max(1, px * 0.04f);
 
     /// <summary>The loaded atlases, in bytes (two per pixel).</summary>
-    public long Bytes => loaded.Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2);
+    public long Bytes => loaded.Concat(fallbackLoaded).Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2);
 
-    public int Loaded => loaded.Count(f => f is not null);
+    public int Loaded => loaded.Concat(fallbackLoaded).Count(f => f is not null);
 
     /// <summary>Starts watching which sizes are drawn (after a resize).</summary>
     public void ForgetUse() => Array.Clear(usedSinceMark);
@@ -302,6 +453,15 @@ internal sealed unsafe class FontSet : IDisposable
             {
                 UnloadFont(f);
                 loaded[i] = null;
+                unloaded++;
+            }
+        }
+        for (var i = LargeFrom; i < fallbackLoaded.Length; i++)
+        {
+            if (!usedSinceMark[i] && fallbackLoaded[i] is { } f)
+            {
+                UnloadFont(f);
+                fallbackLoaded[i] = null;
                 unloaded++;
             }
         }
@@ -329,6 +489,14 @@ internal sealed unsafe class FontSet : IDisposable
                 UnloadFont(f);
             }
             loaded[i] = null;
+        }
+        for (var i = 0; i < fallbackLoaded.Length; i++)
+        {
+            if (fallbackLoaded[i] is { } f)
+            {
+                UnloadFont(f);
+            }
+            fallbackLoaded[i] = null;
         }
     }
 }

@@ -12,6 +12,9 @@ public sealed record HostOptions
     /// <summary>A TrueType file to use instead of the search list.</summary>
     public string? FontPath { get; init; }
 
+    /// <summary>A font file for the letters the main font lacks, instead of the system's (or DROVAK_FALLBACK_FONT).</summary>
+    public string? FallbackFontPath { get; init; }
+
     /// <summary>Where F12 saves numbered screenshots.</summary>
     public string ScreenshotDirectory { get; init; } = "screenshots";
 

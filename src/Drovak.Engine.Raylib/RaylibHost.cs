@@ -103,6 +103,11 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The first drawn frame that had all of its pictures; 0 until then.</summary>
     public int FirstCompleteFrame { get; private set; }
 
+    /// <summary>How long a scene's first frame may wait for its pictures to be painted.</summary>
+    public const double ScenePaintSeconds = 0.15;
+
+    private bool sceneFresh;
+
     /// <summary>Whether the last <see cref="RunFrame"/> drew; a tick that would have shown the same picture draws nothing.</summary>
     public bool DrewLastFrame { get; private set; }
 
@@ -136,7 +141,7 @@ public sealed class RaylibHost : IDisposable
             log.Warning(fontProblem);
         }
         FontFile = found?.Regular;
-        fonts = new FontSet(found?.Regular, found?.Bold, log);
+        fonts = new FontSet(found?.Regular, found?.Bold, log, () => FontLocator.FindFallback(options.FallbackFontPath));
         fonts.Prepare();
         // Multisampling is chosen before the window exists, from the renderer that drew it last time;
         // when the renderer turns out otherwise (a first start, another display) the window opens again.
@@ -230,6 +235,9 @@ public sealed class RaylibHost : IDisposable
     public void Attach(GameEngine gameEngine)
     {
         engine = gameEngine ?? throw new ArgumentNullException(nameof(gameEngine));
+        // A scene already loaded is as new to this window as one loaded later.
+        sceneFresh = true;
+        engine.SceneLoaded += _ => sceneFresh = true;
         if (open)
         {
             engine.Screen.Resize(GetScreenWidth(), GetScreenHeight());
@@ -381,7 +389,14 @@ public sealed class RaylibHost : IDisposable
 
     private void DrawFrame()
     {
-        // The first frame shows at once; its pictures are painted in the frames that follow.
+        // A scene's first frame shows its pictures: painted first, within a bound, so a slow one never holds the
+        // screen (what is left fills in over the next frames). The window's first frame then draws without
+        // filling the item cache, which would hold it back.
+        if (sceneFresh)
+        {
+            sceneFresh = false;
+            renderer!.PaintMissing(drawList, ScenePaintSeconds);
+        }
         renderer!.Prepare(drawList, paint: FrameCount > 0);
         BeginDrawing();
         ClearBackground(drawList.BackgroundColor.ToRl());

@@ -91,6 +91,26 @@ internal sealed class RaylibRenderer(FontSet fonts, SpriteCache sprites) : IDisp
     public const double PaintBudgetSeconds = 0.008;
 
     /// <summary>
+    /// Paints the pictures of <paramref name="list"/> that are not there yet, for at most <paramref name="seconds"/>;
+    /// returns whether every one is there. The first frame of a scene waits on this, so it shows its pictures rather
+    /// than filling them in over the next frames, and a slow picture still never holds the screen for long.
+    /// </summary>
+    public bool PaintMissing(DrawList list, double seconds)
+    {
+        var started = GetTime();
+        var all = true;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (PictureOf(item) is { } sprite)
+            {
+                all &= sprites.Get(sprite, item.size, GetTime() - started < seconds) is not null;
+            }
+        }
+        return all;
+    }
+
+    /// <summary>
     /// Gives the frame's pictures their textures before drawing starts, painting new ones for at most
     /// <see cref="PaintBudgetSeconds"/> (and at least one) so a scene full of new pictures fills in over
     /// a few frames instead of stalling one. With <paramref name="paint"/> false nothing new is

@@ -40,4 +40,62 @@ public sealed class FontGlyphTests
             CloseWindow();
         }
     }
+
+    private const string Chinese = "你好";
+
+    [SkippableFact]
+    public void Letters_the_main_font_lacks_come_from_a_system_fallback_at_full_width()
+    {
+        AppProcess.SkipWithoutDisplay();
+        var found = FontLocator.Find(null, out _);
+        Skip.If(found is null, "no system font with the suit symbols");
+        var fallback = FontLocator.FindFallback(null);
+        Skip.If(fallback is null, "no system font that draws Chinese");
+        InitWindow(256, 256, "fallback");
+        var log = new EngineLog { Sink = null };
+        try
+        {
+            using var fonts = new FontSet(found!.Value.Regular, found.Value.Bold, log, () => fallback);
+            var question = fonts.Measure("??", 44, false).X;
+            var width = fonts.Measure("Ann " + Chinese, 44, false).X - fonts.Measure("Ann ", 44, false).X;
+
+            Assert.Equal(fallback, fonts.FallbackPath);
+            Assert.Contains('你', fonts.FallbackGlyphs);
+            Assert.DoesNotContain('你', fonts.Glyphs);
+            // Latin letters stay the main font's.
+            Assert.DoesNotContain('A', fonts.FallbackGlyphs);
+            var atlas = fonts.GetFallback(44)!.Value;
+            Assert.Equal('好', GetGlyphInfo(atlas, '好').Value);
+            // Each is an em wide, where a "?" is about half that.
+            Assert.InRange(width, 1.6f * 44, 2.3f * 44);
+            Assert.True(width > question * 1.3f, $"{width} against {question} for two question marks");
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    [SkippableFact]
+    public void Without_a_fallback_font_letters_the_main_font_lacks_are_drawn_as_before()
+    {
+        AppProcess.SkipWithoutDisplay();
+        var found = FontLocator.Find(null, out _);
+        Skip.If(found is null, "no system font with the suit symbols");
+        InitWindow(256, 256, "no fallback");
+        var log = new EngineLog { Sink = null };
+        try
+        {
+            using var fonts = new FontSet(found!.Value.Regular, found.Value.Bold, log, () => null);
+            fonts.Measure(Chinese, 44, false);
+
+            Assert.Empty(fonts.FallbackGlyphs);
+            Assert.Contains('你', fonts.Glyphs);
+            Assert.Null(fonts.GetFallback(44));
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
 }

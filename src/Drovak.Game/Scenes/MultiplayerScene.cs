@@ -9,6 +9,7 @@ using Drovak.Game.Duel.View;
 using Drovak.Game.Services;
 using Drovak.Game.Table;
 using Drovak.Game.Table.Net;
+using Drovak.Game.Table.View;
 using Drovak.Rules;
 
 namespace Drovak.Game.Scenes;
@@ -210,7 +211,18 @@ public static partial class MultiplayerScene
         var holder = seat.CreateChild("cardHolderUI");
         holder.size = new Vector2(70, 90);
         holder.localPosition = new Vector3(index == 0 ? 110 : 84, 60, 0);
-        UiKit.MakeImage(holder, "Back", CardArt.Back, new Vector2(56, 78));
+        // A few backs fanned from their foot, filling as the cards are dealt.
+        var backs = new Node[SeatFan.MAX_BACKS];
+        for (var i = 0; i < backs.Length; i++)
+        {
+            var foot = holder.CreateChild($"Fan{i}");
+            foot.size = new Vector2(56, 78);
+            foot.localPosition = new Vector3(0, -39, 0);
+            UiKit.MakeImage(foot, "Back", CardArt.Back, new Vector2(56, 78), new Vector2(0, 39));
+            foot.SetActive(false);
+            backs[i] = foot;
+        }
+        holder.AddComponent(new SeatFan { backs = backs, count = () => table.Seats.CardsShownAt(seat) ?? 0 });
         var count = UiKit.MakeText(holder, "Count", "", 30, UiKit.GoldLight, new Vector2(80, 40), new Vector2(0, -56), bold: true, outline: Color.black.WithAlpha(0.6f));
         count.node.AddComponent(new LiveText { source = () => table.Seats.CardCountAt(seat) });
         // Shown once the game is on and somebody sits here.

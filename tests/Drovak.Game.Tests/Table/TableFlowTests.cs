@@ -301,6 +301,41 @@ public class TableFlowTests : IDisposable
         [.. table.Panels.rankRows.Where(r => r.row!.activeSelf).Select(r => (r.playerName!.text, r.reward!.text))];
 
     [Fact]
+    public void The_others_fans_fill_back_by_back_during_the_deal_each_swinging_into_place()
+    {
+        List<int>[] hands = [[.. Enumerable.Range(0, 13)], [.. Enumerable.Range(13, 13)], [.. Enumerable.Range(26, 13)]];
+        using var rig = Seat(3, hands, withView: true);
+        var me = rig.Clients[0];
+        var fans = new List<SeatFan>();
+        var seen = new Dictionary<SeatFan, List<int>>();
+        var swinging = false;
+        Assert.True(rig.RunUntil(() =>
+        {
+            fans = [.. me.Table.Seats.playerViews.Skip(1).Where(v => v.cardHolderUI is { activeInHierarchy: true }).Select(v => v.cardHolderUI!.GetComponent<SeatFan>()!)];
+            foreach (var fan in fans)
+            {
+                var shown = seen.TryGetValue(fan, out var list) ? list : seen[fan] = [];
+                shown.Add(fan.Shown);
+                swinging |= fan.Shown > 0 && fan.SwingOf(fan.Shown - 1) is > 0 and < 1;
+            }
+            return me.Table.IsGameStarted && me.Table.isCardDistributed;
+        }, 10), "the deal did not finish");
+        rig.RunFor(1);
+
+        Assert.Equal(2, fans.Count);
+        foreach (var (_, shown) in seen)
+        {
+            // Never all at once: one back after another, never fewer again during the deal.
+            Assert.Equal(shown.Order(), shown);
+            Assert.All(shown.Zip(shown.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+            Assert.True(shown.Distinct().Count() >= 3, $"the fan went {string.Join(' ', shown.Distinct())}");
+        }
+        Assert.True(swinging, "no back was seen on its way into the fan");
+        Assert.All(fans, f => Assert.Equal(SeatFan.MAX_BACKS, f.Shown));
+        Assert.All(fans, f => Assert.Equal(1, f.SwingOf(SeatFan.MAX_BACKS - 1)));
+    }
+
+    [Fact]
     public void Keys_and_taps_while_the_hand_is_being_dealt_play_nothing()
     {
         // P1 holds the Ace of spades and leads at once, while his thirteen cards are still landing.

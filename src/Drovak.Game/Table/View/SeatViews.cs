@@ -403,18 +403,20 @@ public sealed class SeatViews
     }
 
     /// <summary>How many cards the player shown in a seat view holds, as text; empty before the game.</summary>
-    public string CardCountAt(Node seatView)
+    public string CardCountAt(Node seatView) => CardsShownAt(seatView) is { } shown ? shown.ToString(CultureInfo.InvariantCulture) : "";
+
+    /// <summary>How many cards the player shown in a seat view holds, as far as the deal has gone; null before the game.</summary>
+    public int? CardsShownAt(Node seatView)
     {
         foreach (var (id, info) in gamePlayerInfos)
         {
             if (info.playerViews?.view == seatView && table.CardsHeld(id) is { } count)
             {
                 // Dealt round the table in step with the local hand: the others' fans fill as the deck goes out.
-                var shown = table.DealtSoFar is { } dealt ? Math.Min(count, dealt) : count;
-                return shown.ToString(CultureInfo.InvariantCulture);
+                return table.DealtSoFar is { } dealt ? Math.Min(count, dealt) : count;
             }
         }
-        return "";
+        return null;
     }
 
     /// <summary>Shows a room player's picture: a built-in avatar ("Empty:n"), or the social-network picture of the user id it holds.</summary>
