@@ -220,7 +220,12 @@ public sealed class Room : IRoomFacts
     {
         if (!members.Remove(playerId, out var leaver))
             return NotMember(playerId);
-        bufferedCalls.RemoveAll(b => b.SenderId == playerId);
+        // A seat's re-key outlives its sender: one who comes back after he has gone again must still learn it, or
+        // the records of that seat reach him under an id he never sat with. Only the first stays (an honest player
+        // makes one), so a member coming and going cannot fill the room's kept calls.
+        var rekey = bufferedCalls.FindIndex(b => b.SenderId == playerId && b.Call.Method == limits.SeatSecretRemoteCall);
+        var index = 0;
+        bufferedCalls.RemoveAll(b => index++ != rekey && b.SenderId == playerId);
         fullSinceMs = null;
         if (members.Count == 0)
         {

@@ -77,20 +77,23 @@ public class RoomEventTests
     }
 
     [Fact]
-    public void Kept_calls_are_replayed_to_later_joiners_in_order_and_go_with_the_member_who_kept_them()
+    public void Kept_calls_are_replayed_to_later_joiners_in_order_and_go_with_the_member_who_kept_them_but_a_re_key()
     {
         var room = NewRoom(clock, players: 3);
         room.RemoteCall(2, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [1, 2]));
         room.RemoteCall(2, new RemoteCallRequest("PlayerQuitRoom", RpcTarget.All, []));
+        room.RemoteCall(2, new RemoteCallRequest("RemovePlayerFromRoom", RpcTarget.AllBuffered, [6]));
+        room.RemoteCall(2, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [9, 2]));
         room.RemoteCall(1, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [7, 8]));
         room.RemoteCall(3, new RemoteCallRequest("UpdateLeftPlayerId", RpcTarget.AllBuffered, [4, 3]));
 
         var grant = room.Join(V, Player()).Value!;
-        Assert.Equal([[1, 2], [7, 8], [4, 3]], grant.BufferedCalls.Select(c => c.Args!));
+        Assert.Equal([[1, 2], [6], [9, 2], [7, 8], [4, 3]], grant.BufferedCalls.Select(c => c.Args!));
         Assert.Equal(2, grant.BufferedCalls[0].SenderId);
 
+        // One back after he has gone again must still learn which seat he sat in; a second claim goes.
         room.Leave(2);
-        Assert.Equal([[7, 8], [4, 3]], room.Join(V, Player()).Value!.BufferedCalls.Select(c => c.Args!));
+        Assert.Equal([[1, 2], [7, 8], [4, 3]], room.Join(V, Player()).Value!.BufferedCalls.Select(c => c.Args!));
     }
 
     [Fact]
