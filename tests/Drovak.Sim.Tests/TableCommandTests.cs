@@ -207,6 +207,9 @@ public sealed class TableCommandTests : IDisposable
         { "give-up", "--private --humans 5 --rematches 2 --drop random --drop random --give-up random --give-up random --master-leaves random --games 1 --seed 500954" },
         // A new master's repeated turn announcement after a catch-up.
         { "give-up", "--private --humans 3 --rematches 1 --drop random --drop random --give-up random --chat 20 --fps 60 --reaction-ms 0 --games 1 --seed 501606" },
+        // A friend back after another had come back and given up: that one's re-key must still reach him.
+        { "give-up", "--private --humans 4 --rematches 2 --drop random --drop random --give-up random --give-up random --master-leaves random --chat 10 --fps 60 --reaction-ms 0 --games 1 --seed 700012" },
+        { "give-up", "--private --humans 5 --rematches 2 --drop random --drop random --give-up random --give-up random --master-leaves random --chat 10 --fps 60 --reaction-ms 0 --games 1 --seed 700038" },
     };
 
     [Theory]
