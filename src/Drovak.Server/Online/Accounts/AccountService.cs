@@ -204,8 +204,8 @@ public sealed class AccountService(OnlineDatabase database, OnlineSettings setti
         var profile = await Profiles.ReadAsync(db, tx, accountId) ?? throw OnlineProblem.NotFound("No such account.");
         var methods = (await db.QueryAsync<string>("SELECT method FROM sign_in_methods WHERE account_id = @accountId ORDER BY method", new { accountId }, tx)).ToList();
         methods.Insert(0, SignInMethods.Device);
-        var balance = await db.QuerySingleOrDefaultAsync<(long Coins, long Xp)?>("SELECT coins, xp FROM balances WHERE account_id = @accountId", new { accountId }, tx);
-        return new AccountAnswer(profile.AccountId, profile.Name, profile.PictureUrl, methods, balance?.Coins ?? 0, balance?.Xp ?? 0);
+        var balance = await ledger.BalanceAsync(db, tx, accountId);
+        return new AccountAnswer(profile.AccountId, profile.Name, profile.PictureUrl, methods, balance.Coins, balance.Xp);
     }
 
     private async Task BindDeviceAsync(DbConnection db, DbTransaction tx, string deviceKey, string account)
