@@ -214,12 +214,6 @@ internal sealed class RoomHub(
             session.Address.ReleaseListing();
         var player = await accounts.ProfileAsync(Context, request.Player);
         var reply = await SearchOrCreate(session.Version!, request, player, mayCreate);
-        // The lobby lives on a node that is draining: the room is made here, where this player is connected, and lists itself.
-        if (reply.Error is { Code: RoomErrorCode.Unavailable, Message: LobbyGrain.DrainingMessage })
-        {
-            var options = new RoomOptions { MaxPlayers = request.MaxPlayers, IsVisible = true, IsOpen = true };
-            reply = await grains.GetGrain<IRoomGrain>(RoomKeys.Room(session.Version!, Room.NewUniqueName())).Create(session.Version!, options, player, request.CreatorSecret, Address(), lobbyShard: 0);
-        }
         // A room's creator is its player 1; anyone seated later has a higher id.
         var made = mayCreate && reply.Grant is { PlayerId: 1 };
         if (mayCreate && !made)
@@ -236,9 +230,10 @@ internal sealed class RoomHub(
 
     /// <summary>
     /// The search itself, in the lobby grain this node sends this size's searches to now. A lobby that does not
-    /// answer in time (its node is lost, and the cluster has not said so yet) is not waited for: the player gets
-    /// a room of his own, listed for the next searchers once a lobby answers. Should the lost lobby seat him after
-    /// all, that seat is given back.
+    /// answer in time (its node is lost, and the cluster has not said so yet) is not waited for, and one on a
+    /// draining node leaves the making to us: either way the player gets a room of his own, made here where he is
+    /// connected and listed for the next searchers once a lobby answers. Should the lost lobby seat him after all,
+    /// that seat is given back.
     /// </summary>
     private async Task<JoinReply> SearchOrCreate(string version, JoinRandomOrCreateRequest request, PlayerProfile player, bool mayCreate)
     {
@@ -247,7 +242,9 @@ internal sealed class RoomHub(
         var search = lobby.JoinOrCreate(player, request.CreatorSecret, address, mayCreate);
         try
         {
-            return await search.WaitAsync(settings.LobbyTimeout);
+            var answer = await search.WaitAsync(settings.LobbyTimeout);
+            if (answer.Error is not { Code: RoomErrorCode.Unavailable, Message: LobbyGrain.DrainingMessage })
+                return answer;
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
