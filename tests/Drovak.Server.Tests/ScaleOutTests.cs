@@ -260,11 +260,7 @@ public sealed class ScaleOutTests(ITestOutputHelper output)
         string[] versions = ["1.0", "1.1", "1.2", "1.3"];
         int[] sizes = [2, 3, 4, 5];
         var lobbies = versions.SelectMany(v => sizes.Select(s => (Version: v, Size: s))).ToArray();
-        var doomed = await ServerProcess.StartAsync(
-        [
-            "--clustering", "Redis", "--redis", RedisFactAttribute.Address, "--cluster-id", cluster,
-            "--versions", string.Join(',', versions), "--Server:Rooms:Referee=false", "--Server:MaxListedRoomsPerAddress=0",
-        ]);
+        var doomed = await ServerProcess.StartRedisNodeAsync(RedisFactAttribute.Address, cluster, string.Join(',', versions), "--Server:MaxListedRoomsPerAddress=0");
         await using var killed = doomed;
         var settings = Node(cluster);
         // Every searcher comes from this one address, and many make a room of their own.

@@ -44,8 +44,8 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts a node in a Redis-clustered cluster.</summary>
-    public static Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId, string versions = "1.0") =>
+    /// <summary>Starts a node in a Redis-clustered cluster, with <paramref name="more"/> settings besides.</summary>
+    public static Task<ServerProcess> StartRedisNodeAsync(string redis, string clusterId, string versions = "1.0", params string[] more) =>
         StartAsync(
         [
             "--clustering", "Redis",
@@ -53,6 +53,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--cluster-id", clusterId,
             "--versions", versions,
             "--Server:Rooms:Referee=false",
+            .. more,
         ]);
 
     /// <summary>
