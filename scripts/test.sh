@@ -105,6 +105,11 @@ skipped=$(count Skipped)
 if [ "$skipped" != 0 ]; then
   { grep -A1 -F "[SKIP]" "$log" || true; } | sed -E 's/^\[xUnit.net [0-9:.]+\] +//' | grep -v '^--$' | paste - - | sed 's/\t/: /; s/^/skipped: /'
 fi
+# A failure is named again at the end with the start of its message, so the last lines of a long run
+# (all that a CI page may keep) say what broke.
+if [ "$failed" != 0 ]; then
+  { grep -E -A12 '^ +Failed [A-Za-z_]' "$log" || true; } | grep -v -E '^ +Passed ' | cut -c1-300 | sed 's/^/failure: /'
+fi
 echo "full log: $log"
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit "$status"
