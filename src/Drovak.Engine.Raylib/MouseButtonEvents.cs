@@ -67,6 +67,9 @@ internal static unsafe class MouseButtonEvents
         }
     }
 
+    /// <summary>The left button's changes not yet drained.</summary>
+    public static int Pending => pending.Count;
+
     /// <summary>The left button's changes since the last call, oldest first.</summary>
     public static void Drain(List<(Vector2 Position, bool Down)> into)
     {

@@ -43,6 +43,9 @@ public sealed class RaylibHost : IDisposable
     private readonly List<(Vector2 Position, bool Down)> buttonChanges = [];
     private readonly HashSet<Key> keysHeld = [];
     private readonly HashSet<Key> keysPressed = [];
+    // Keys and characters taken from raylib's queues while resting, for the next tick.
+    private readonly Queue<int> restKeys = new();
+    private readonly Queue<int> restChars = new();
     private bool buttonHeld;
     private (int W, int H) lastSize;
     private double trimAt = double.NaN;
@@ -72,6 +75,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>How long a frame lasts while the window is hidden or minimised: the game keeps time, nothing is drawn.</summary>
     public const double HiddenFrameSeconds = FramePacer.HiddenTickSeconds;
+
+    /// <summary>How often a resting window looks at its input: the most the first input after stillness waits.</summary>
+    public const double InputLookSeconds = 0.008;
 
     /// <summary>Texture bytes let go that are worth a trim of their own.</summary>
     private const long TrimAfterFreed = 4 << 20;
@@ -357,9 +363,8 @@ public sealed class RaylibHost : IDisposable
         if (!pacer.Decide(started, look, active, force))
         {
             var due = engine.NextDueTime is { } at ? at - engine.Time.time : (double?)null;
-            Rest(pacer.RestBeforeNextTick(started, hidden: false, due) - (GetTime() - started));
-            // Input that came while resting is read by the next tick.
-            PollInputEvents();
+            // Input that comes while resting is read by the next tick, which comes at once.
+            RestWatchingInput(pacer.RestBeforeNextTick(started, hidden: false, due) - (GetTime() - started));
             return !(Device is { QuitRequested: true });
         }
         DrawFrame();
@@ -385,6 +390,66 @@ public sealed class RaylibHost : IDisposable
         {
             engine!.MainThread.WaitForPost(TimeSpan.FromSeconds(seconds));
         }
+    }
+
+    /// <summary>
+    /// Rests like <see cref="Rest"/>, but looks at the window's input every <see cref="InputLookSeconds"/>
+    /// and ends the rest at the first key, click or wheel turn (a mouse that only moves waits for the
+    /// resting tick: hovering is not worth a faster loop), so the first input after
+    /// stillness is answered within a few milliseconds rather than at the next resting tick. Ends with
+    /// the events polled, for the next tick to read.
+    /// </summary>
+    private void RestWatchingInput(double seconds)
+    {
+        var until = GetTime() + seconds;
+        while (true)
+        {
+            var left = until - GetTime();
+            var posted = left > 0.0005 && engine!.MainThread.WaitForPost(TimeSpan.FromSeconds(Math.Min(left, InputLookSeconds)));
+            PollInputEvents();
+            if (posted || left - InputLookSeconds <= 0.0005 || InputArrived())
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the last poll brought any input. raylib forgets a poll's key and character queue at the
+    /// next poll, so they are taken here and handed to the next tick (a key pressed and let go within
+    /// one poll shows in the queue only).
+    /// </summary>
+    private bool InputArrived()
+    {
+        int pressed;
+        while ((pressed = (int)GetKeyPressed()) != 0)
+        {
+            restKeys.Enqueue(pressed);
+        }
+        int ch;
+        while ((ch = GetCharPressed()) > 0)
+        {
+            restChars.Enqueue(ch);
+        }
+        if (restKeys.Count > 0 || restChars.Count > 0 || GetMouseWheelMove() != 0 || MouseButtonEvents.Pending > 0 || IsWindowResized() || IsWindowFocused() != wasFocused)
+        {
+            return true;
+        }
+        for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
+        {
+            if (IsMouseButtonPressed(b) || IsMouseButtonReleased(b))
+            {
+                return true;
+            }
+        }
+        foreach (var (_, raylibKey) in KeyMap)
+        {
+            if (IsKeyReleased(raylibKey) || IsKeyPressedRepeat(raylibKey))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void DrawFrame()
@@ -529,7 +594,7 @@ public sealed class RaylibHost : IDisposable
         // raylib queues every key press of the frame, even one already released again.
         keysPressed.Clear();
         int pressed;
-        while ((pressed = (int)GetKeyPressed()) != 0)
+        while ((pressed = restKeys.TryDequeue(out var kept) ? kept : (int)GetKeyPressed()) != 0)
         {
             foreach (var (key, raylibKey) in KeyMap)
             {
@@ -558,7 +623,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
         int ch;
-        while ((ch = GetCharPressed()) > 0)
+        while ((ch = restChars.TryDequeue(out var keptChar) ? keptChar : GetCharPressed()) > 0)
         {
             if (ch >= 32 && ch <= 0x10FFFF && ch is < 0xD800 or > 0xDFFF && ch != 127)
             {
