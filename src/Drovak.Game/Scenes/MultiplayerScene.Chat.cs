@@ -41,9 +41,9 @@ public static partial class MultiplayerScene
         text.supportRichText = false;
         var below = offset.Y > 0;
         var tail = UiKit.MakeImage(bubble, "Tail", below ? TailDown : TailUp, new Vector2(40, 28),
-            new Vector2(-offset.X * 0.55f, below ? -BubbleSize.Y / 2 - 12 : BubbleSize.Y / 2 + 12), preserveAspect: false);
+            new Vector2(-offset.X * FollowSeat.TailReach, below ? -BubbleSize.Y / 2 - 12 : BubbleSize.Y / 2 + 12), preserveAspect: false);
         tail.color = BubbleFace.WithAlpha(0);
-        bubble.AddComponent(new FollowSeat { seat = seat, offset = offset });
+        bubble.AddComponent(new FollowSeat { seat = seat, offset = offset, tail = tail.node });
         var animator = bubble.AddComponent<Animator>();
         animator.AddTrigger("chat", new AnimationClip
         {
@@ -157,8 +157,14 @@ public static partial class MultiplayerScene
     /// <summary>Keeps a bubble by its seat, which the table may move (the centred top seat of a four-seat table).</summary>
     private sealed class FollowSeat : Component
     {
+        /// <summary>How far along the bubble's edge its tail sits, back towards the seat, as a share of the bubble's offset.</summary>
+        public const float TailReach = 0.55f;
+
         public Node? seat;
         public Vector2 offset;
+
+        /// <summary>The bubble's tail, kept pointing back at the seat whichever side the bubble went.</summary>
+        public Node? tail;
 
         protected override void Start() => LateUpdate();
 
@@ -169,6 +175,10 @@ public static partial class MultiplayerScene
                 // Towards the middle of the table, wherever the layout has put the seat.
                 var x = seat.localPosition.X == 0 || offset.X == 0 ? offset.X : -MathF.Sign(seat.localPosition.X) * MathF.Abs(offset.X);
                 node.localPosition = new Vector3(seat.localPosition.X + x, seat.localPosition.Y + offset.Y, 0);
+                if (tail is not null)
+                {
+                    tail.localPosition = new Vector3(-x * TailReach, tail.localPosition.Y, 0);
+                }
             }
         }
     }

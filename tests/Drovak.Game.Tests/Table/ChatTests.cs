@@ -462,6 +462,15 @@ public class ChatTests : IDisposable
             {
                 Assert.DoesNotContain(boxes, y => y.Owner != x.Owner && x.Min.X < y.Max.X && y.Min.X < x.Max.X && x.Min.Y < y.Max.Y && y.Min.Y < x.Max.Y);
             }
+            // Wherever the layout put a bubble, its tail points back at its seat.
+            foreach (var info in table.gamePlayerInfos.Values.Where(i => i.playerPic is not null))
+            {
+                var bubble = info.chatMessageUI!;
+                var tail = bubble.children.Single(n => n.name == "Tail");
+                var towardsSeat = info.playerPic!.node.position.X - bubble.position.X;
+                Assert.True(MathF.Abs(towardsSeat) < 5 || MathF.Sign(tail.position.X - bubble.position.X) == MathF.Sign(towardsSeat),
+                    $"at {w}x{h} the tail of {bubble.name} points away from its seat (seat {info.playerPic.node.position.X:0}, bubble {bubble.position.X:0}, tail {tail.position.X:0})");
+            }
             table.CloseChatWindow();
         }
     }
