@@ -61,6 +61,7 @@ public static class DesktopApp
             Width = options.Width,
             Height = options.Height,
             FontPath = options.FontPath,
+            FallbackFontPath = options.FallbackFontPath,
             ScreenshotDirectory = options.ScreenshotDirectory,
             SettingsPath = profile.WindowPath,
             DrawOnChange = true,

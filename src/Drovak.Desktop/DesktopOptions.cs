@@ -26,6 +26,9 @@ public sealed record DesktopOptions
 
     public string? FontPath { get; init; }
 
+    /// <summary>A font for the letters the main one lacks (Chinese, say), instead of the one found on the system.</summary>
+    public string? FallbackFontPath { get; init; }
+
     public Uri? ServerUrl { get; init; }
 
     public bool HostOnNetwork { get; init; }
@@ -79,6 +82,7 @@ public sealed record DesktopOptions
         var width = new Option<int?>("--width") { Description = "window width in pixels (default: the last size, or 540)", HelpName = "N", CustomParser = r => ParsePixels(r, "--width") };
         var height = new Option<int?>("--height") { Description = "window height in pixels (default: the last size, or 960)", HelpName = "N", CustomParser = r => ParsePixels(r, "--height") };
         var font = new Option<string?>("--font") { Description = "TrueType font to draw with (or set DROVAK_FONT)", HelpName = "PATH" };
+        var fallbackFont = new Option<string?>("--fallback-font") { Description = "TrueType font for the letters the main font lacks (default: one found on the system; or set DROVAK_FALLBACK_FONT)", HelpName = "PATH" };
         var server = new Option<Uri?>("--server") { Description = "play on a shared room server instead of the built-in one", HelpName = "URL", CustomParser = ParseServer };
         var host = new Option<bool>("--host") { Description = "open the built-in room server to the local network" };
         var noServer = new Option<bool>("--no-server") { Description = "do not start the built-in room server" };
@@ -93,11 +97,11 @@ public sealed record DesktopOptions
         };
         var logLevel = CommandLineApp.LogLevelOption();
 
-        foreach (var valued in (Option[])[scene, screenshot, after, shotDir, width, height, font, server, port, profile, msaa])
+        foreach (var valued in (Option[])[scene, screenshot, after, shotDir, width, height, font, fallbackFont, server, port, profile, msaa])
         {
             valued.Arity = ArgumentArity.ExactlyOne;
         }
-        var root = new RootCommand("Drovak, the card game.") { scene, screenshot, after, shotDir, width, height, font, server, host, noServer, port, profile, msaa, logLevel };
+        var root = new RootCommand("Drovak, the card game.") { scene, screenshot, after, shotDir, width, height, font, fallbackFont, server, host, noServer, port, profile, msaa, logLevel };
         // Presence only: a value that failed its own parsing has already said why.
         bool Given(Option o, CommandResult r) => r.GetResult(o) is { Implicit: false };
         root.Validators.Add(r =>
@@ -120,6 +124,7 @@ public sealed record DesktopOptions
             Width = r.GetValue(width),
             Height = r.GetValue(height),
             FontPath = r.GetValue(font),
+            FallbackFontPath = r.GetValue(fallbackFont),
             ServerUrl = r.GetValue(server),
             HostOnNetwork = r.GetValue(host),
             NoServer = r.GetValue(noServer),

@@ -6,7 +6,7 @@ public class DesktopOptionsTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(["--scene", "cards", "--screenshot", "/tmp/a.png", "--screenshot-after=2.5", "--screenshot-dir", "shots",
-            "--width", "600", "--height=900", "--font", "/f.ttf", "--server", "http://10.0.0.2:5080/", "--profile", "second_2", "--log-level", "debug"]);
+            "--width", "600", "--height=900", "--font", "/f.ttf", "--fallback-font", "/cjk.ttc", "--server", "http://10.0.0.2:5080/", "--profile", "second_2", "--log-level", "debug"]);
 
         Assert.Null(o.Error);
         Assert.Equal("cards", o.Scene);
@@ -15,6 +15,7 @@ public class DesktopOptionsTests
         Assert.Equal("shots", o.ScreenshotDirectory);
         Assert.Equal((600, 900), (o.Width, o.Height));
         Assert.Equal("/f.ttf", o.FontPath);
+        Assert.Equal("/cjk.ttc", o.FallbackFontPath);
         Assert.Equal(new Uri("http://10.0.0.2:5080/"), o.ServerUrl);
         Assert.Equal("second_2", o.Profile);
         Assert.Equal((Engine.Core.LogLevel.Debug, true), o.TerminalLevel);
