@@ -1,13 +1,14 @@
 using Drovak.Game.Table.Net;
+using Drovak.Rooms;
 using Drovak.Rooms.Contracts;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Drovak.Server.Tests;
 
 /// <summary>
-/// One allowance per player for everything that changes a room or reaches its members, kept across leaving
-/// and rejoining, and one per address shared by all its connections. The room clock stands still unless the
-/// test steps it, so nothing refills behind the test's back.
+/// One allowance per player (his account's when signed in, his connection's otherwise) for everything that changes a
+/// room or reaches its members, kept across leaving and rejoining, and one per address shared by all its connections.
+/// The room clock stands still unless the test steps it, so nothing refills behind the test's back.
 /// </summary>
 public sealed class AllowanceTests
 {
@@ -97,5 +98,59 @@ public sealed class AllowanceTests
         Assert.NotNull((await quiet.Create("quiet")).Grant);
         for (var i = 0; i < 3; i++)
             Assert.Null(await quiet.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(103, EventContent.Of(i))));
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 4)]
+    public async Task The_windows_of_one_account_share_its_allowances_and_bare_connections_have_their_own(bool signedIn, int secondWindowChats)
+    {
+        await using var server = await SteppedServer.Start(s =>
+        {
+            s.Online.HubNeedsAccount = signedIn;
+            s.Limits = s.Limits with { ChatBurst = 4, ChatRatePerSecond = 1 };
+        });
+        var token = signedIn ? await server.SignInAsync() : null;
+        await using var one = await RawClient.Connect(server.Url, token: token);
+        await using var two = await RawClient.Connect(server.Url, token: token);
+        Assert.NotNull((await one.Create("one")).Grant);
+        Assert.NotNull((await two.Create("two")).Grant);
+
+        async Task<int> Chat(RawClient window, int times)
+        {
+            var accepted = 0;
+            for (var i = 0; i < times; i++)
+                accepted += await window.Invoke(RoomHubProtocol.RAISE_EVENT, new RaiseEventRequest(111, EventContent.Of("hi"), Reliable: false)) is null ? 1 : 0;
+            return accepted;
+        }
+        Assert.Equal(4, await Chat(one, 4));
+        Assert.Equal(secondWindowChats, await Chat(two, 4));
+        // What grows back is the player's, whichever window uses it.
+        server.Clock.Advance(1_000);
+        Assert.Equal(1, await Chat(two, 2));
+    }
+
+    [Fact]
+    public void An_account_s_allowances_are_forgotten_once_closed_and_whole_again_never_while_used_up()
+    {
+        var clock = new ManualRoomClock(1_000);
+        var accounts = new Hubs.AccountAllowances(clock, new Hosting.ServerSettings());
+        var open = accounts.Open("open");
+        var spent = accounts.Open("spent");
+        accounts.Close("spent", spent);
+        for (var i = 0; i < Hubs.IdleTable<string, Hubs.PlayerAllowances>.FirstSweep - 3; i++)
+        {
+            var own = accounts.Open("gone" + i);
+            Assert.True(own.Allowance.TryTake());
+            accounts.Close("gone" + i, own);
+        }
+        clock.Advance(60_000);
+        Assert.True(spent.ChatAllowance.TryTake());
+
+        // The table reaching its sweep forgets the closed accounts that grew back whole, and only them.
+        accounts.Open("last");
+        Assert.Equal(3, accounts.Count);
+        Assert.Same(spent, accounts.Open("spent"));
+        Assert.Same(open, accounts.Open("open"));
     }
 }

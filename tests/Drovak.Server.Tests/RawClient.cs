@@ -39,10 +39,16 @@ internal sealed class RawClient : IAsyncDisposable
 
     public int Id => Grant?.PlayerId ?? -1;
 
-    public static async Task<RawClient> Connect(Uri server, string? version = "1.0")
+    /// <summary>A connection, signed in as the account of <paramref name="token"/> (an access token) when given.</summary>
+    public static async Task<RawClient> Connect(Uri server, string? version = "1.0", string? token = null)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, "rooms"), HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .WithUrl(new Uri(server, "rooms"), HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                if (token is not null)
+                    o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)
             .Build();
         var raw = new RawClient(connection);

@@ -29,6 +29,13 @@ internal sealed class SteppedServer : IAsyncDisposable
 
     public IServiceProvider Services => server.Services;
 
+    /// <summary>The access token of a new device account (for a server started with accounts on).</summary>
+    public async Task<string> SignInAsync()
+    {
+        using var http = new HttpClient { BaseAddress = Url };
+        return (await Online.OnlineServer.DeviceSignInAsync(http, Online.OnlineServer.DeviceKey())).AccessToken;
+    }
+
     public static async Task<SteppedServer> Start(Action<ServerSettings>? configure = null, Action<IServiceCollection>? services = null)
     {
         var settings = ServerSettings.Embedded();

@@ -6,8 +6,9 @@ namespace Drovak.Server.Tests;
 /// <summary>Private codes cannot be swept: failed joins by name are paced per player and per address.</summary>
 public sealed class SweepTests
 {
-    private static Task<SteppedServer> Server() => SteppedServer.Start(s =>
+    private static Task<SteppedServer> Server(bool accounts = false) => SteppedServer.Start(s =>
     {
+        s.Online.HubNeedsAccount = accounts;
         s.FailedJoinBurstPerPlayer = 5;
         s.FailedJoinsPerSecondPerPlayer = 0.2;
         s.FailedJoinBurstPerAddress = 20;
@@ -66,6 +67,34 @@ public sealed class SweepTests
         // ... and a friend at the same address who has failed nothing gets in with the right code.
         await using var friend = await RawClient.Connect(server.Url);
         Assert.NotNull((await friend.Join("70001")).Grant);
+    }
+
+    [Fact]
+    public async Task A_sweeper_opening_a_fresh_connection_of_his_account_for_every_code_is_paced_as_one_player()
+    {
+        await using var server = await Server(accounts: true);
+        await using var owner = await RawClient.Connect(server.Url, token: await server.SignInAsync());
+        Assert.NotNull((await owner.Create("70001")).Grant);
+        var sweeper = await server.SignInAsync();
+
+        // More codes than the address's whole pace, each from a connection that closes after its try.
+        async Task<RoomErrorCode?> Try(int code)
+        {
+            await using var fresh = await RawClient.Connect(server.Url, token: sweeper);
+            return (await fresh.Join(code.ToString(System.Globalization.CultureInfo.InvariantCulture))).Error?.Code;
+        }
+        var codes = new List<RoomErrorCode?>();
+        for (var code = 70_002; code < 70_027; code++)
+            codes.Add(await Try(code));
+        // His own few tries, then nothing: a new connection starts where the last one left off.
+        Assert.Equal([.. Enumerable.Repeat<RoomErrorCode?>(RoomErrorCode.RoomNotFound, 5), .. Enumerable.Repeat<RoomErrorCode?>(RoomErrorCode.RateLimited, 20)], codes);
+        // The address's tries were hardly touched: a friend there gets in with the right code ...
+        await using var friend = await RawClient.Connect(server.Url, token: await server.SignInAsync());
+        Assert.NotNull((await friend.Join("70001")).Grant);
+        // ... and the sweeper's grow back at one player's pace.
+        server.Clock.Advance(5_000);
+        Assert.Equal(RoomErrorCode.RoomNotFound, await Try(70_100));
+        Assert.Equal(RoomErrorCode.RateLimited, await Try(70_101));
     }
 
     [Fact]

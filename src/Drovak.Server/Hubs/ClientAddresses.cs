@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Drovak.Rooms;
@@ -10,12 +9,9 @@ namespace Drovak.Server.Hubs;
 /// What one client address has open and has used up on this node. Connections from one address share it,
 /// so opening another connection or coming back after closing them all gets no fresh allowance.
 /// </summary>
-internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSettings settings)
+internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSettings settings) : IdleEntry
 {
     public IPAddress Key { get; } = key;
-
-    /// <summary>Open connections; changed under the registry's lock.</summary>
-    public int Connections { get; set; }
 
     /// <summary>Room requests of every player on this address together; null when not limited.</summary>
     public TokenBucket? Allowance { get; } = Bucket(clock, settings.Limits.RateBurst * settings.AllowancePerAddress, settings.Limits.RatePerSecond * settings.AllowancePerAddress);
@@ -51,22 +47,17 @@ internal sealed class ClientAddress(IPAddress key, IRoomClock clock, ServerSetti
 
     public void ReleaseListing() => Interlocked.Decrement(ref listedRooms);
 
-    /// <summary>Nothing open and nothing used up: forgetting the address loses nothing.</summary>
-    public bool IsIdle => Connections == 0 && ListedRooms == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated) && Full(Negotiations);
+    public override bool IsIdle => Connections == 0 && ListedRooms == 0 && Full(Allowance) && Full(ChatAllowance) && Full(FailedJoins) && Full(RoomsCreated) && Full(Negotiations);
 
     /// <summary>A bucket, or none when its burst is 0 (no limit).</summary>
     public static TokenBucket? Bucket(IRoomClock clock, int burst, double perSecond) =>
         burst > 0 ? new TokenBucket(clock, burst, perSecond) : null;
-
-    private static bool Full(TokenBucket? bucket) => bucket is null || bucket.Available >= bucket.Burst;
 }
 
 /// <summary>The client addresses of this node's connections, with the per-address connection cap.</summary>
 internal sealed class ClientAddresses(IRoomClock clock, ServerSettings settings)
 {
-    private readonly ConcurrentDictionary<IPAddress, ClientAddress> addresses = new();
-    private readonly Lock gate = new();
-    private int sweepAt = 1024;
+    private readonly IdleTable<IPAddress, ClientAddress> addresses = new(k => new ClientAddress(k, clock, settings));
 
     public int Count => addresses.Count;
 
@@ -88,53 +79,14 @@ internal sealed class ClientAddresses(IRoomClock clock, ServerSettings settings)
     }
 
     /// <summary>Counts a new connection, or refuses it when the address has its fill.</summary>
-    public ClientAddress? TryOpen(IPAddress? remote)
-    {
-        var key = KeyOf(remote);
-        lock (gate)
-        {
-            var address = addresses.GetOrAdd(key, k => new ClientAddress(k, clock, settings));
-            if (settings.MaxConnectionsPerAddress > 0 && address.Connections >= settings.MaxConnectionsPerAddress)
-                return null;
-            address.Connections++;
-            if (addresses.Count >= sweepAt)
-                Sweep();
-            return address;
-        }
-    }
+    public ClientAddress? TryOpen(IPAddress? remote) =>
+        addresses.TryOpen(KeyOf(remote), a => settings.MaxConnectionsPerAddress <= 0 || a.Connections < settings.MaxConnectionsPerAddress);
 
-    public void Close(ClientAddress address)
-    {
-        lock (gate)
-            address.Connections--;
-    }
+    public void Close(ClientAddress address) => addresses.Close(address);
 
     /// <summary>
     /// The address of a connection that is open, or of a request that opens none (a negotiation); used where no
     /// connection was counted (tests, the echo hub).
     /// </summary>
-    public ClientAddress Get(IPAddress? remote)
-    {
-        var key = KeyOf(remote);
-        if (addresses.TryGetValue(key, out var known))
-            return known;
-        lock (gate)
-        {
-            var address = addresses.GetOrAdd(key, k => new ClientAddress(k, clock, settings));
-            if (addresses.Count >= sweepAt)
-                Sweep();
-            return address;
-        }
-    }
-
-    // Addresses that have closed everything and recovered their allowances; run as the table grows.
-    private void Sweep()
-    {
-        foreach (var (key, address) in addresses)
-        {
-            if (address.IsIdle)
-                addresses.TryRemove(key, out _);
-        }
-        sweepAt = Math.Max(1024, addresses.Count * 2);
-    }
+    public ClientAddress Get(IPAddress? remote) => addresses.Get(KeyOf(remote));
 }

@@ -1,38 +1,28 @@
 using System.Collections.Concurrent;
 using Drovak.Rooms;
 using Drovak.Server.Grains;
-using Drovak.Server.Hosting;
 
 namespace Drovak.Server.Hubs;
 
 /// <summary>What the node knows of one connection: its version, the room it sits in and what it has used up.</summary>
-internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress address, IRoomClock clock, ServerSettings settings)
+internal sealed class ConnectionSession(TokenBucket bucket, ClientAddress address, PlayerAllowances own)
 {
     /// <summary>The client address this connection shares its allowances with.</summary>
     public ClientAddress Address { get; } = address;
 
-    /// <summary>
-    /// The player's allowance for everything that changes a room or reaches other members. It belongs to the
-    /// connection, not the seat, so leaving and coming back does not refill it.
-    /// </summary>
-    public TokenBucket Allowance { get; } = new(clock, settings.Limits.RateBurst, settings.Limits.RatePerSecond);
+    /// <summary>The player's own allowances: his account's when signed in, this connection's otherwise.</summary>
+    public PlayerAllowances Own { get; } = own;
 
-    /// <summary>The same for the chat (unreliable events, the chat call), apart so chatting never stalls a card.</summary>
-    public TokenBucket ChatAllowance { get; } = new(clock, settings.Limits.ChatBurst, settings.Limits.ChatRatePerSecond);
+    // The buckets of the set, by name, for the hub.
+    public TokenBucket Allowance => Own.Allowance;
 
-    /// <summary>
-    /// Refusals by the room's referee whose allowance is given back. An honest table is refused now and then (a card
-    /// that crossed the turn's end) and should not pay for it; a client that sends nothing else soon pays in full.
-    /// </summary>
-    public TokenBucket RefusalPass { get; } = new(clock, RefusalBurst, RefusalsPerSecond);
+    public TokenBucket ChatAllowance => Own.ChatAllowance;
 
-    public const int RefusalBurst = 10;
+    public TokenBucket RefusalPass => Own.RefusalPass;
 
-    public const double RefusalsPerSecond = 0.5;
+    public TokenBucket? FailedJoins => Own.FailedJoins;
 
-    public TokenBucket? FailedJoins { get; } = ClientAddress.Bucket(clock, settings.FailedJoinBurstPerPlayer, settings.FailedJoinsPerSecondPerPlayer);
-
-    public TokenBucket? RoomsCreated { get; } = ClientAddress.Bucket(clock, settings.RoomBurstPerPlayer, settings.RoomsPerMinutePerPlayer / 60.0);
+    public TokenBucket? RoomsCreated => Own.RoomsCreated;
 
     public string? Version { get; set; }
 

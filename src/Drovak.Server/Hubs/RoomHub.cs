@@ -18,6 +18,7 @@ internal sealed class RoomHub(
     NodeDelivery node,
     ConnectionRegistry registry,
     ClientAddresses addresses,
+    AccountAllowances allowances,
     IRoomClock clock,
     RoomLimits limits,
     ServerSettings settings,
@@ -42,13 +43,18 @@ internal sealed class RoomHub(
         var http = Context.GetHttpContext();
         // The address was counted when the connection was let in; one that got past that shares its address's allowances all the same.
         var address = http?.Items[ConnectionCaps.AddressItem] as ClientAddress ?? addresses.Get(http?.Connection.RemoteIpAddress);
-        registry.Add(Context.ConnectionId, new ConnectionSession(new TokenBucket(clock, SessionBurst, SessionPerSecond), address, clock, settings));
+        // A signed-in player's own allowances are his account's: a fresh connection does not bring fresh ones.
+        var own = allowances.Open(HubAccounts.AccountOf(Context));
+        registry.Add(Context.ConnectionId, new ConnectionSession(new TokenBucket(clock, SessionBurst, SessionPerSecond), address, own));
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        if (!registry.Remove(Context.ConnectionId, out var session) || !settings.ReleaseSeatsOnDisconnect)
+        if (!registry.Remove(Context.ConnectionId, out var session))
+            return;
+        allowances.Close(HubAccounts.AccountOf(Context), session.Own);
+        if (!settings.ReleaseSeatsOnDisconnect)
             return;
         var (room, playerId) = session.TakeSeat();
         if (room is null)
@@ -340,7 +346,7 @@ internal sealed class RoomHub(
     /// <summary>
     /// Runs a request in the caller's room. Refused without a request, a seat or allowance; a room that turns
     /// out to be gone with its node frees the seat, and the client hears that its room is lost. A refusal by the
-    /// room's referee gives the allowance back, within the connection's pass for refusals.
+    /// room's referee gives the allowance back, within the player's pass for refusals.
     /// </summary>
     private async Task<RoomError?> InRoom(object? request, string missing, Func<IRoomGrain, int, string, Task<RoomError?>> call, bool chat = false)
     {

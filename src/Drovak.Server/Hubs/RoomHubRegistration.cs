@@ -29,6 +29,7 @@ internal static class RoomHubRegistration
         services.AddSingleton(settings.Limits);
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<ClientAddresses>();
+        services.AddSingleton<AccountAllowances>();
         services.AddSingleton<ConnectionCaps>();
         services.AddSingleton<NegotiationPace>();
         // A negotiated connection nobody opens is dropped after this; the framework's default keeps it 15 s.

@@ -54,12 +54,16 @@ public sealed class OnlineServer : IAsyncLifetime
     {
         var http = Http();
         var key = DeviceKey();
-        var tokens = await Read<TokenAnswer>(await http.PostAsJsonAsync(OnlineRoutes.DeviceSignIn, new DeviceSignInRequest(key)));
+        var tokens = await DeviceSignInAsync(http, key);
         var player = new Player(this, http, key, tokens);
         if (name is not null)
             await player.RegisterAsync(SignInMethods.Social, name, "secret-" + name);
         return player;
     }
+
+    /// <summary>Signs in the device of <paramref name="key"/>, making its account the first time.</summary>
+    public static async Task<TokenAnswer> DeviceSignInAsync(HttpClient http, string key) =>
+        await Read<TokenAnswer>(await http.PostAsJsonAsync(OnlineRoutes.DeviceSignIn, new DeviceSignInRequest(key)));
 
     public static string DeviceKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
