@@ -67,7 +67,7 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
             {
                 return new WindowSettings();
             }
-            var loaded = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
+            var loaded = Read(File.ReadAllBytes(path));
             if (loaded is null)
             {
                 problem = $"{path} is empty; using the default window size";
@@ -79,6 +79,60 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
         {
             problem = $"cannot read {path} ({ex.Message}); using the default window size";
             return new WindowSettings();
+        }
+    }
+
+    // Read token by token: the serializer's first use costs the window some 20 ms before it can open, the
+    // reader next to nothing. The same file as the serializer reads: names match exactly, others are skipped.
+    private static WindowSettings? Read(byte[] file)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        var reader = new Utf8JsonReader(file.AsSpan().StartsWith(bom) ? file.AsSpan(bom.Length) : file);
+        if (!reader.Read())
+        {
+            throw new JsonException("no settings in the file");
+        }
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"settings are an object, not {reader.TokenType}");
+        }
+        var read = new WindowSettings();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString();
+            reader.Read();
+            read = name switch
+            {
+                nameof(width) => read with { width = Int(ref reader) ?? throw new JsonException("width is null") },
+                nameof(height) => read with { height = Int(ref reader) ?? throw new JsonException("height is null") },
+                nameof(x) => read with { x = Int(ref reader) },
+                nameof(y) => read with { y = Int(ref reader) },
+                nameof(renderer) => read with { renderer = reader.TokenType is JsonTokenType.String or JsonTokenType.Null ? reader.GetString() : throw new JsonException("renderer is not text") },
+                _ => Skipped(ref reader, read),
+            };
+        }
+        // Anything after the object is as much damage as a broken one.
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+        {
+            throw new JsonException("the settings do not end where they should");
+        }
+        return read;
+
+        static int? Int(ref Utf8JsonReader reader) => reader.TokenType switch
+        {
+            JsonTokenType.Null => null,
+            JsonTokenType.Number when reader.TryGetInt32(out var value) => value,
+            _ => throw new JsonException($"not a whole number: {reader.TokenType}"),
+        };
+
+        static WindowSettings Skipped(ref Utf8JsonReader reader, WindowSettings read)
+        {
+            reader.Skip();
+            return read;
         }
     }
 

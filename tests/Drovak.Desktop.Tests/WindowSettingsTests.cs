@@ -24,6 +24,13 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("null")]
     [InlineData("[1,2,3]")]
+    [InlineData("")]
+    [InlineData("""{"width": 600} {"width": 700}""")]
+    [InlineData("""{"width": "600"}""")]
+    [InlineData("""{"width": 600.5}""")]
+    [InlineData("""{"width": null}""")]
+    [InlineData("""{"renderer": 3}""")]
+    [InlineData("""{"width": 600,}""")]
     public void A_damaged_file_gives_the_defaults_and_is_left_alone(string content)
     {
         var path = Path.Combine(dir, "window.json");
@@ -46,6 +53,18 @@ public sealed class WindowSettingsTests : IDisposable
 
         Assert.Null(problem);
         Assert.Equal(new WindowSettings(WindowSettings.MIN_WIDTH, WindowSettings.MAX_SIDE, null, 3), loaded);
+    }
+
+    [Fact]
+    public void Names_it_does_not_know_are_passed_over()
+    {
+        var path = Path.Combine(dir, "window.json");
+        File.WriteAllText(path, "\uFEFF" + """{"Width": 1, "extra": {"a": [1, {"b": null}]}, "width": 600, "height": 900, "x": null, "renderer": "llvmpipe"}""");
+
+        var loaded = WindowSettings.Load(path, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(new WindowSettings(600, 900, null, null, "llvmpipe"), loaded);
     }
 
     [Fact]
