@@ -13,11 +13,16 @@ public sealed class WindowSettingsTests : IDisposable
     {
         var path = Path.Combine(dir, "sub", "window.json");
 
-        Assert.True(new WindowSettings(600, 900, 40, 50).Save(path, out _));
+        Assert.True(new WindowSettings(600, 900, -40, 50).Save(path, out _));
         var loaded = WindowSettings.Load(path, out var problem);
 
         Assert.Null(problem);
-        Assert.Equal(new WindowSettings(600, 900, 40, 50), loaded);
+        Assert.Equal(new WindowSettings(600, 900, -40, 50), loaded);
+
+        // The writer escapes such letters; they come back as they were.
+        var named = new WindowSettings(renderer: "Mesa <R> & 'GL' + \"Ω\" \\ ⚙");
+        Assert.True(named.Save(path, out _));
+        Assert.Equal(named, WindowSettings.Load(path, out _));
     }
 
     [Theory]
@@ -31,6 +36,10 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("""{"width": null}""")]
     [InlineData("""{"renderer": 3}""")]
     [InlineData("""{"width": 600,}""")]
+    [InlineData("""{"width": 6e2}""")]
+    [InlineData("""{"width": 99999999999}""")]
+    [InlineData("""{"renderer": "open""")]
+    [InlineData("""{"extra": [1, 2,], "width": 600}""")]
     public void A_damaged_file_gives_the_defaults_and_is_left_alone(string content)
     {
         var path = Path.Combine(dir, "window.json");
@@ -59,12 +68,12 @@ public sealed class WindowSettingsTests : IDisposable
     public void Names_it_does_not_know_are_passed_over()
     {
         var path = Path.Combine(dir, "window.json");
-        File.WriteAllText(path, "\uFEFF" + """{"Width": 1, "extra": {"a": [1, {"b": null}]}, "width": 600, "height": 900, "x": null, "renderer": "llvmpipe"}""");
+        File.WriteAllText(path, "\uFEFF" + """{"Width": 1, "extra": {"a": [1, {"b": null}]}, "width": 600, "height": 900, "x": null, "renderer": "llvm\u0070ipe\n"}""");
 
         var loaded = WindowSettings.Load(path, out var problem);
 
         Assert.Null(problem);
-        Assert.Equal(new WindowSettings(600, 900, null, null, "llvmpipe"), loaded);
+        Assert.Equal(new WindowSettings(600, 900, null, null, "llvmpipe\n"), loaded);
     }
 
     [Fact]
