@@ -106,21 +106,48 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Whether bold text has its own face (otherwise it is drawn twice, a hair apart).</summary>
     public bool HasBoldFace => boldPath is not null;
 
+    /// <summary>The atlases (a bit each: the sizes regular, then bold) that every screen draws: the small sizes.</summary>
+    public const int SMALL_ATLASES = 0b0011_0011;
+
     /// <summary>
-    /// Starts rasterising the small sizes' atlases, which every screen draws, on pool threads: this needs no
-    /// window, so it runs while the window opens, and the first frame only turns them into textures.
+    /// Starts rasterising atlases on pool threads: this needs no window, so it runs while the window opens, and
+    /// the first frame only turns them into textures. <paramref name="atlases"/> are the ones the last start's
+    /// first frame drew from (<see cref="UsedAtlases"/>); without them, the small sizes.
     /// </summary>
-    public void Prepare()
+    public void Prepare(int? atlases = null)
     {
-        for (var index = 0; index < LargeFrom; index++)
+        var wanted = atlases is { } learned && (learned & AllAtlases) != 0 ? learned & AllAtlases : SMALL_ATLASES;
+        for (var slot = 0; slot < preparing.Length; slot++)
         {
-            foreach (var (bold, path) in new[] { (false, regularPath), (true, boldPath) })
+            var path = slot < Sizes.Length ? regularPath : boldPath;
+            if ((wanted & (1 << slot)) != 0 && path is not null && preparing[slot] is null && loaded[slot] is null)
             {
-                if (path is not null)
-                {
-                    var size = Sizes[index];
-                    preparing[index + (bold ? Sizes.Length : 0)] = Task.Run(() => Rasterize(path, size));
-                }
+                var size = Sizes[slot % Sizes.Length];
+                preparing[slot] = Task.Run(() => Rasterize(path, size));
+            }
+        }
+    }
+
+    private static readonly int AllAtlases = (1 << (Sizes.Length * 2)) - 1;
+
+    /// <summary>The atlases rasterised ahead and not yet taken by text (a bit each, as <see cref="Prepare"/> takes them).</summary>
+    public int PreparedAtlases => Mask(preparing.Select(t => t is not null));
+
+    /// <summary>The atlases drawn from since <see cref="ForgetUse"/> (a bit each, as <see cref="Prepare"/> takes them).</summary>
+    public int UsedAtlases => Mask(usedSinceMark);
+
+    private static int Mask(IEnumerable<bool> slots) => slots.Select((on, slot) => on ? 1 << slot : 0).Sum();
+
+    /// <summary>Frees the atlases rasterised ahead that no text has asked for (a start whose first screen is not the last one's).</summary>
+    public void DropUnclaimed()
+    {
+        for (var slot = 0; slot < preparing.Length; slot++)
+        {
+            if (preparing[slot] is { } task)
+            {
+                preparing[slot] = null;
+                // Freed once made: one still at work does not hold the frame.
+                _ = task.ContinueWith(t => (t.IsCompletedSuccessfully ? t.Result : null)?.Free(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
         }
     }
@@ -470,16 +497,8 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
-        for (var i = 0; i < preparing.Length; i++)
-        {
-            // Rasterised and never drawn: its memory is ours to free.
-            if (preparing[i] is { } task)
-            {
-                task.Wait();
-                task.Result?.Free();
-                preparing[i] = null;
-            }
-        }
+        // Rasterised and never drawn: its memory is ours to free.
+        DropUnclaimed();
         ReleaseRetired();
         var defaultTexture = GetFontDefault().Texture.Id;
         for (var i = 0; i < loaded.Length; i++)

@@ -108,6 +108,9 @@ public sealed class RaylibHost : IDisposable
 
     private bool sceneFresh;
 
+    /// <summary>The font atlases the window's first frame drew from (a bit each); saved with the window.</summary>
+    private int? firstAtlases;
+
     /// <summary>Whether the last <see cref="RunFrame"/> drew; a tick that would have shown the same picture draws nothing.</summary>
     public bool DrewLastFrame { get; private set; }
 
@@ -134,7 +137,7 @@ public sealed class RaylibHost : IDisposable
         var (saved, settings) = Plan(options, log);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // The fonts' small atlases are rasterised on pool threads while the window opens.
+        // The fonts' atlases that the first frame drew from last time are rasterised on pool threads while the window opens.
         var found = FontLocator.Find(options.FontPath, out var fontProblem);
         if (fontProblem is not null)
         {
@@ -142,7 +145,8 @@ public sealed class RaylibHost : IDisposable
         }
         FontFile = found?.Regular;
         fonts = new FontSet(found?.Regular, found?.Bold, log, () => FontLocator.FindFallback(options.FallbackFontPath));
-        fonts.Prepare();
+        fonts.Prepare(saved.atlases);
+        firstAtlases = saved.atlases;
         // Multisampling is chosen before the window exists, from the renderer that drew it last time;
         // when the renderer turns out otherwise (a first start, another display) the window opens again.
         var msaa = Multisampling.Wanted(options.Multisample, saved.renderer);
@@ -370,9 +374,16 @@ public sealed class RaylibHost : IDisposable
             CollectF12Screenshot();
         }
         FrameCount++;
+        if (FrameCount == 1)
+        {
+            // Remembered with the window, so the next start has these ready when its window opens.
+            firstAtlases = fonts!.UsedAtlases;
+        }
         if (FirstCompleteFrame == 0 && renderer!.Complete)
         {
             FirstCompleteFrame = FrameCount;
+            // Atlases made ahead for a first screen that this start did not show.
+            fonts!.DropUnclaimed();
         }
         FrameDrawn?.Invoke();
         return !(Device is { QuitRequested: true });
@@ -599,7 +610,7 @@ public sealed class RaylibHost : IDisposable
         if (options.SettingsPath is { } path && !IsWindowMinimized())
         {
             var pos = GetWindowPosition();
-            var settings = new WindowSettings(GetScreenWidth(), GetScreenHeight(), (int)pos.X, (int)pos.Y, Renderer);
+            var settings = new WindowSettings(GetScreenWidth(), GetScreenHeight(), (int)pos.X, (int)pos.Y, Renderer, firstAtlases);
             if (!settings.Save(path, out var problem))
             {
                 log.Warning(problem!);

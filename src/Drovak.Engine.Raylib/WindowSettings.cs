@@ -10,10 +10,11 @@ internal sealed partial class WindowSettingsJson : JsonSerializerContext;
 
 /// <summary>
 /// The window's size and place, remembered between runs in a small JSON file, with the name of the
-/// renderer that drew it (so the next start opens with the right multisampling at once). A missing or damaged
+/// renderer that drew it (so the next start opens with the right multisampling at once) and the font atlases
+/// its first frame drew from (a bit each, so the next start rasterises them while the window opens). A missing or damaged
 /// file gives the defaults (and a reason), never an exception, and is only replaced on the next save.
 /// </summary>
-public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, int height = WindowSettings.DEFAULT_HEIGHT, int? x = null, int? y = null, string? renderer = null)
+public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, int height = WindowSettings.DEFAULT_HEIGHT, int? x = null, int? y = null, string? renderer = null, int? atlases = null)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -112,6 +113,7 @@ public sealed record WindowSettings(int width = WindowSettings.DEFAULT_WIDTH, in
                     nameof(height) => read with { height = json.Int() ?? throw json.Damaged("a height") },
                     nameof(x) => read with { x = json.Int() },
                     nameof(y) => read with { y = json.Int() },
+                    nameof(atlases) => read with { atlases = json.Int() },
                     nameof(renderer) => read with { renderer = json.Literal("null") ? null : json.String() ?? throw json.Damaged("a renderer name") },
                     _ => json.Skipped(read),
                 };

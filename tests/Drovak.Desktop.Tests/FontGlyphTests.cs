@@ -98,4 +98,44 @@ public sealed class FontGlyphTests
             CloseWindow();
         }
     }
+
+    [SkippableFact]
+    public void The_atlases_the_last_first_frame_drew_from_are_made_ahead_and_the_unclaimed_freed()
+    {
+        AppProcess.SkipWithoutDisplay();
+        var found = FontLocator.Find(null, out _);
+        Skip.If(found is null || found.Value.Bold is null, "no system font with the suit symbols and a bold face");
+        InitWindow(256, 256, "atlases");
+        var log = new EngineLog { Sink = null };
+        try
+        {
+            using (var fresh = new FontSet(found!.Value.Regular, found.Value.Bold, log))
+            {
+                // Nothing learned yet: the small sizes, regular and bold.
+                fresh.Prepare();
+                Assert.Equal(FontSet.SMALL_ATLASES, fresh.PreparedAtlases);
+            }
+
+            using var fonts = new FontSet(found.Value.Regular, found.Value.Bold, log);
+            // The small regular size and the bold title size (88 px: slot 2 of the bold four).
+            const int learned = 1 << 0 | 1 << 6;
+            fonts.Prepare(learned);
+            Assert.Equal(learned, fonts.PreparedAtlases);
+
+            fonts.ForgetUse();
+            var title = fonts.Get(88, bold: true);
+            Assert.Equal(88, title.BaseSize);
+            Assert.Equal(1 << 0, fonts.PreparedAtlases);
+            Assert.Equal(1 << 6, fonts.UsedAtlases);
+
+            fonts.DropUnclaimed();
+            Assert.Equal(0, fonts.PreparedAtlases);
+            // Made again on demand, as before any was made ahead.
+            Assert.Equal(22, fonts.Get(22, bold: false).BaseSize);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
 }

@@ -13,11 +13,11 @@ public sealed class WindowSettingsTests : IDisposable
     {
         var path = Path.Combine(dir, "sub", "window.json");
 
-        Assert.True(new WindowSettings(600, 900, -40, 50).Save(path, out _));
+        Assert.True(new WindowSettings(600, 900, -40, 50, atlases: 115).Save(path, out _));
         var loaded = WindowSettings.Load(path, out var problem);
 
         Assert.Null(problem);
-        Assert.Equal(new WindowSettings(600, 900, -40, 50), loaded);
+        Assert.Equal(new WindowSettings(600, 900, -40, 50, atlases: 115), loaded);
 
         // The writer escapes such letters; they come back as they were.
         var named = new WindowSettings(renderer: "Mesa <R> & 'GL' + \"Ω\" \\ ⚙");
