@@ -137,6 +137,7 @@ public sealed class RaylibHost : IDisposable
         var (saved, settings) = Plan(options, log);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        MouseButtonEvents.ReadAhead();
         // The fonts' atlases that the first frame drew from last time are rasterised on pool threads while the window opens.
         var found = FontLocator.Find(options.FontPath, out var fontProblem);
         if (fontProblem is not null)
