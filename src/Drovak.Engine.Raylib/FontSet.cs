@@ -170,6 +170,7 @@ internal sealed unsafe class FontSet : IDisposable
             Rectangle* recs = null;
             made.Atlas = GenImageFontAtlas(made.Glyphs, &recs, made.Count, size, GlyphPadding, 0);
             made.Recs = recs;
+            DropGlyphImages(made.Glyphs, made.Count);
             if (made.Atlas.Data == null || recs == null)
             {
                 UnloadFontData(made.Glyphs, made.Count);
@@ -182,6 +183,34 @@ internal sealed unsafe class FontSet : IDisposable
             // The main thread loads it the usual way, and says so if that fails too.
             return null;
         }
+    }
+
+    /// <summary>
+    /// Frees each letter's own bitmap once the atlas holds them all: text is drawn from the atlas, and the
+    /// bitmaps (a byte a pixel, about half the atlas) would only sit in memory for as long as the font is loaded.
+    /// </summary>
+    private static void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        if (glyphs == null)
+        {
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>A font loaded from a file, its letters' bitmaps let go (see <see cref="DropGlyphImages"/>).</summary>
+    private static Font Lean(Font font)
+    {
+        // A file that failed to load gives raylib's built-in font, which is not ours to change.
+        if (font.Texture.Id != GetFontDefault().Texture.Id)
+        {
+            DropGlyphImages(font.Glyphs, font.GlyphCount);
+        }
+        return font;
     }
 
     // raylib's own padding around each glyph of a TrueType atlas.
@@ -264,7 +293,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return null;
         }
-        var made = LoadFontFromMemory(".ttf", bytes, Sizes[index], fallbackList, fallbackList.Length);
+        var made = Lean(LoadFontFromMemory(".ttf", bytes, Sizes[index], fallbackList, fallbackList.Length));
         if (!IsFontValid(made) || made.GlyphCount == 0)
         {
             log.Warning($"fallback font {fallbackFace.Path} could not be loaded");
@@ -364,7 +393,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             // An atlas rasterised ahead holds the built-in list only: once text has brought letters, it is made again.
             made = (ReferenceEquals(glyphList, Codepoints) ? TakePrepared(slot, Sizes[index]) : null)
-                ?? LoadFontEx(path, Sizes[index], glyphList, glyphList.Length);
+                ?? Lean(LoadFontEx(path, Sizes[index], glyphList, glyphList.Length));
             if (!IsFontValid(made) || made.GlyphCount == 0)
             {
                 log.Warning($"font {path} could not be loaded; using the built-in font (no suit symbols)");

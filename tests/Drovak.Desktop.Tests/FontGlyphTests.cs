@@ -131,7 +131,18 @@ public sealed class FontGlyphTests
             fonts.DropUnclaimed();
             Assert.Equal(0, fonts.PreparedAtlases);
             // Made again on demand, as before any was made ahead.
-            Assert.Equal(22, fonts.Get(22, bold: false).BaseSize);
+            var small = fonts.Get(22, bold: false);
+            Assert.Equal(22, small.BaseSize);
+
+            // Text is drawn from the atlas: neither way keeps each letter's own bitmap beside it.
+            foreach (var font in new[] { title, small })
+            {
+                var letter = GetGlyphInfo(font, 'W');
+                Assert.Equal('W', letter.Value);
+                Assert.True(letter.AdvanceX > 0);
+                Assert.Equal(0, letter.Image.Width);
+            }
+            Assert.True(fonts.Measure("Wow", 22, false).X > 0);
         }
         finally
         {
