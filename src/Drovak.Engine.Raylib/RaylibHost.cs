@@ -138,15 +138,15 @@ public sealed class RaylibHost : IDisposable
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         MouseButtonEvents.ReadAhead();
-        // The fonts' atlases that the first frame drew from last time are rasterised on pool threads while the window opens.
-        var found = FontLocator.Find(options.FontPath, out var fontProblem);
-        if (fontProblem is not null)
+        // The font files are looked for, and the atlases that the first frame drew from last time rasterised, on
+        // pool threads while the window opens.
+        var finding = Task.Run(() =>
         {
-            log.Warning(fontProblem);
-        }
-        FontFile = found?.Regular;
-        fonts = new FontSet(found?.Regular, found?.Bold, log, () => FontLocator.FindFallback(options.FallbackFontPath));
-        fonts.Prepare(saved.atlases);
+            var found = FontLocator.Find(options.FontPath, out var problem);
+            var set = new FontSet(found?.Regular, found?.Bold, log, () => FontLocator.FindFallback(options.FallbackFontPath));
+            set.Prepare(saved.atlases);
+            return (found?.Regular, problem, set);
+        });
         firstAtlases = saved.atlases;
         // Multisampling is chosen before the window exists, from the renderer that drew it last time;
         // when the renderer turns out otherwise (a first start, another display) the window opens again.
@@ -160,6 +160,11 @@ public sealed class RaylibHost : IDisposable
             OpenWindow(settings, msaa);
         }
         Multisampled = msaa;
+        (FontFile, var fontProblem, fonts) = finding.GetAwaiter().GetResult();
+        if (fontProblem is not null)
+        {
+            log.Warning(fontProblem);
+        }
         log.Debug($"renderer {Renderer ?? "unknown"}, multisampling {(msaa ? "on" : "off")}");
         open = true;
         openedAt = GetTime();
