@@ -152,16 +152,19 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    private static Rasterized? Rasterize(string path, int size)
+    private static Rasterized? Rasterize(string path, int size) => Rasterize(path, size, Codepoints);
+
+    // What raylib's LoadFontEx does, but the atlas kept as coverage alone (see CoverageTextures) and no texture made yet.
+    private static Rasterized? Rasterize(string path, int size, int[] list)
     {
         try
         {
             var data = File.ReadAllBytes(path);
-            var made = new Rasterized { Count = Codepoints.Length };
+            var made = new Rasterized { Count = list.Length };
             fixed (byte* file = data)
-            fixed (int* codepoints = Codepoints)
+            fixed (int* codepoints = list)
             {
-                made.Glyphs = LoadFontData(file, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+                made.Glyphs = LoadFontData(file, data.Length, size, codepoints, list.Length, FontType.Default);
             }
             if (made.Glyphs == null)
             {
@@ -176,6 +179,7 @@ internal sealed unsafe class FontSet : IDisposable
                 UnloadFontData(made.Glyphs, made.Count);
                 return null;
             }
+            made.Atlas = CoverageTextures.Coverage(made.Atlas);
             return made;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -393,6 +397,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             // An atlas rasterised ahead holds the built-in list only: once text has brought letters, it is made again.
             made = (ReferenceEquals(glyphList, Codepoints) ? TakePrepared(slot, Sizes[index]) : null)
+                ?? Made(Rasterize(path, Sizes[index], glyphList), Sizes[index])
                 ?? Lean(LoadFontEx(path, Sizes[index], glyphList, glyphList.Length));
             if (!IsFontValid(made) || made.GlyphCount == 0)
             {
@@ -418,12 +423,17 @@ internal sealed unsafe class FontSet : IDisposable
             return null;
         }
         preparing[slot] = null;
-        if (task.Result is not { } r)
+        return Made(task.Result, size);
+    }
+
+    /// <summary>The font of a rasterised atlas, its texture made now; null when there is none.</summary>
+    private static Font? Made(Rasterized? r, int size)
+    {
+        if (r is null)
         {
             return null;
         }
-        var texture = LoadTextureFromImage(r.Atlas);
-        UnloadImage(r.Atlas);
+        var texture = CoverageTextures.Upload(r.Atlas);
         if (texture.Id == 0)
         {
             UnloadFontData(r.Glyphs, r.Count);
@@ -487,7 +497,7 @@ internal sealed unsafe class FontSet : IDisposable
     private static float BoldOffset(float px) => Math.Max(1, px * 0.04f);
 
     /// <summary>The loaded atlases, in bytes (two per pixel).</summary>
-    public long Bytes => loaded.Concat(fallbackLoaded).Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2);
+    public long Bytes => loaded.Concat(fallbackLoaded).Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * (f.Value.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2));
 
     public int Loaded => loaded.Concat(fallbackLoaded).Count(f => f is not null);
 
