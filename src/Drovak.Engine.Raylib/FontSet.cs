@@ -117,13 +117,18 @@ internal sealed unsafe class FontSet : IDisposable
     public void Prepare(int? atlases = null)
     {
         var wanted = atlases is { } learned && (learned & AllAtlases) != 0 ? learned & AllAtlases : SMALL_ATLASES;
-        for (var slot = 0; slot < preparing.Length; slot++)
+        // One after another, the smallest first: made side by side they took the cores the window's own opening
+        // runs on, and each thread left its freed pixels in a C heap of its own (about 4 MB more at the menu).
+        Task previous = Task.CompletedTask;
+        foreach (var slot in Enumerable.Range(0, preparing.Length).OrderBy(s => s % Sizes.Length))
         {
             var path = slot < Sizes.Length ? regularPath : boldPath;
             if ((wanted & (1 << slot)) != 0 && path is not null && preparing[slot] is null && loaded[slot] is null)
             {
                 var size = Sizes[slot % Sizes.Length];
-                preparing[slot] = Task.Run(() => Rasterize(path, size));
+                var made = previous.ContinueWith(_ => Rasterize(path, size), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                preparing[slot] = made;
+                previous = made;
             }
         }
     }
