@@ -106,35 +106,70 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Whether bold text has its own face (otherwise it is drawn twice, a hair apart).</summary>
     public bool HasBoldFace => boldPath is not null;
 
+    /// <summary>The atlases (a bit each: the sizes regular, then bold) that every screen draws: the small sizes.</summary>
+    public const int SMALL_ATLASES = 0b0011_0011;
+
     /// <summary>
-    /// Starts rasterising the small sizes' atlases, which every screen draws, on pool threads: this needs no
-    /// window, so it runs while the window opens, and the first frame only turns them into textures.
+    /// Starts rasterising atlases on pool threads: this needs no window, so it runs while the window opens, and
+    /// the first frame only turns them into textures. <paramref name="atlases"/> are the ones the last start's
+    /// first frame drew from (<see cref="UsedAtlases"/>); without them, the small sizes.
     /// </summary>
-    public void Prepare()
+    public void Prepare(int? atlases = null)
     {
-        for (var index = 0; index < LargeFrom; index++)
+        var wanted = atlases is { } learned && (learned & AllAtlases) != 0 ? learned & AllAtlases : SMALL_ATLASES;
+        // One after another, the smallest first: made side by side they took the cores the window's own opening
+        // runs on, and each thread left its freed pixels in a C heap of its own (about 4 MB more at the menu).
+        Task previous = Task.CompletedTask;
+        foreach (var slot in Enumerable.Range(0, preparing.Length).OrderBy(s => s % Sizes.Length))
         {
-            foreach (var (bold, path) in new[] { (false, regularPath), (true, boldPath) })
+            var path = slot < Sizes.Length ? regularPath : boldPath;
+            if ((wanted & (1 << slot)) != 0 && path is not null && preparing[slot] is null && loaded[slot] is null)
             {
-                if (path is not null)
-                {
-                    var size = Sizes[index];
-                    preparing[index + (bold ? Sizes.Length : 0)] = Task.Run(() => Rasterize(path, size));
-                }
+                var size = Sizes[slot % Sizes.Length];
+                var made = previous.ContinueWith(_ => Rasterize(path, size), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                preparing[slot] = made;
+                previous = made;
             }
         }
     }
 
-    private static Rasterized? Rasterize(string path, int size)
+    private static readonly int AllAtlases = (1 << (Sizes.Length * 2)) - 1;
+
+    /// <summary>The atlases rasterised ahead and not yet taken by text (a bit each, as <see cref="Prepare"/> takes them).</summary>
+    public int PreparedAtlases => Mask(preparing.Select(t => t is not null));
+
+    /// <summary>The atlases drawn from since <see cref="ForgetUse"/> (a bit each, as <see cref="Prepare"/> takes them).</summary>
+    public int UsedAtlases => Mask(usedSinceMark);
+
+    private static int Mask(IEnumerable<bool> slots) => slots.Select((on, slot) => on ? 1 << slot : 0).Sum();
+
+    /// <summary>Frees the atlases rasterised ahead that no text has asked for (a start whose first screen is not the last one's).</summary>
+    public void DropUnclaimed()
+    {
+        for (var slot = 0; slot < preparing.Length; slot++)
+        {
+            if (preparing[slot] is { } task)
+            {
+                preparing[slot] = null;
+                // Freed once made: one still at work does not hold the frame.
+                _ = task.ContinueWith(t => (t.IsCompletedSuccessfully ? t.Result : null)?.Free(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+        }
+    }
+
+    private static Rasterized? Rasterize(string path, int size) => Rasterize(path, size, Codepoints);
+
+    // What raylib's LoadFontEx does, but the atlas kept as coverage alone (see CoverageTextures) and no texture made yet.
+    private static Rasterized? Rasterize(string path, int size, int[] list)
     {
         try
         {
             var data = File.ReadAllBytes(path);
-            var made = new Rasterized { Count = Codepoints.Length };
+            var made = new Rasterized { Count = list.Length };
             fixed (byte* file = data)
-            fixed (int* codepoints = Codepoints)
+            fixed (int* codepoints = list)
             {
-                made.Glyphs = LoadFontData(file, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+                made.Glyphs = LoadFontData(file, data.Length, size, codepoints, list.Length, FontType.Default);
             }
             if (made.Glyphs == null)
             {
@@ -143,11 +178,13 @@ internal sealed unsafe class FontSet : IDisposable
             Rectangle* recs = null;
             made.Atlas = GenImageFontAtlas(made.Glyphs, &recs, made.Count, size, GlyphPadding, 0);
             made.Recs = recs;
+            DropGlyphImages(made.Glyphs, made.Count);
             if (made.Atlas.Data == null || recs == null)
             {
                 UnloadFontData(made.Glyphs, made.Count);
                 return null;
             }
+            made.Atlas = CoverageTextures.Coverage(made.Atlas);
             return made;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -155,6 +192,34 @@ internal sealed unsafe class FontSet : IDisposable
             // The main thread loads it the usual way, and says so if that fails too.
             return null;
         }
+    }
+
+    /// <summary>
+    /// Frees each letter's own bitmap once the atlas holds them all: text is drawn from the atlas, and the
+    /// bitmaps (a byte a pixel, about half the atlas) would only sit in memory for as long as the font is loaded.
+    /// </summary>
+    private static void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        if (glyphs == null)
+        {
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>A font loaded from a file, its letters' bitmaps let go (see <see cref="DropGlyphImages"/>).</summary>
+    private static Font Lean(Font font)
+    {
+        // A file that failed to load gives raylib's built-in font, which is not ours to change.
+        if (font.Texture.Id != GetFontDefault().Texture.Id)
+        {
+            DropGlyphImages(font.Glyphs, font.GlyphCount);
+        }
+        return font;
     }
 
     // raylib's own padding around each glyph of a TrueType atlas.
@@ -237,7 +302,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return null;
         }
-        var made = LoadFontFromMemory(".ttf", bytes, Sizes[index], fallbackList, fallbackList.Length);
+        var made = Lean(LoadFontFromMemory(".ttf", bytes, Sizes[index], fallbackList, fallbackList.Length));
         if (!IsFontValid(made) || made.GlyphCount == 0)
         {
             log.Warning($"fallback font {fallbackFace.Path} could not be loaded");
@@ -337,7 +402,8 @@ internal sealed unsafe class FontSet : IDisposable
         {
             // An atlas rasterised ahead holds the built-in list only: once text has brought letters, it is made again.
             made = (ReferenceEquals(glyphList, Codepoints) ? TakePrepared(slot, Sizes[index]) : null)
-                ?? LoadFontEx(path, Sizes[index], glyphList, glyphList.Length);
+                ?? Made(Rasterize(path, Sizes[index], glyphList), Sizes[index])
+                ?? Lean(LoadFontEx(path, Sizes[index], glyphList, glyphList.Length));
             if (!IsFontValid(made) || made.GlyphCount == 0)
             {
                 log.Warning($"font {path} could not be loaded; using the built-in font (no suit symbols)");
@@ -362,12 +428,17 @@ internal sealed unsafe class FontSet : IDisposable
             return null;
         }
         preparing[slot] = null;
-        if (task.Result is not { } r)
+        return Made(task.Result, size);
+    }
+
+    /// <summary>The font of a rasterised atlas, its texture made now; null when there is none.</summary>
+    private static Font? Made(Rasterized? r, int size)
+    {
+        if (r is null)
         {
             return null;
         }
-        var texture = LoadTextureFromImage(r.Atlas);
-        UnloadImage(r.Atlas);
+        var texture = CoverageTextures.Upload(r.Atlas);
         if (texture.Id == 0)
         {
             UnloadFontData(r.Glyphs, r.Count);
@@ -431,7 +502,7 @@ internal sealed unsafe class FontSet : IDisposable
     private static float BoldOffset(float px) => Math.Max(1, px * 0.04f);
 
     /// <summary>The loaded atlases, in bytes (two per pixel).</summary>
-    public long Bytes => loaded.Concat(fallbackLoaded).Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * 2);
+    public long Bytes => loaded.Concat(fallbackLoaded).Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * (f.Value.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2));
 
     public int Loaded => loaded.Concat(fallbackLoaded).Count(f => f is not null);
 
@@ -470,16 +541,8 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
-        for (var i = 0; i < preparing.Length; i++)
-        {
-            // Rasterised and never drawn: its memory is ours to free.
-            if (preparing[i] is { } task)
-            {
-                task.Wait();
-                task.Result?.Free();
-                preparing[i] = null;
-            }
-        }
+        // Rasterised and never drawn: its memory is ours to free.
+        DropUnclaimed();
         ReleaseRetired();
         var defaultTexture = GetFontDefault().Texture.Id;
         for (var i = 0; i < loaded.Length; i++)

@@ -21,6 +21,24 @@ internal static unsafe class MouseButtonEvents
 
     public static bool Installed => installed;
 
+    // The library's place and its symbol table, read on a pool thread while the window opens (a few milliseconds of file reading).
+    private static Task<(string? Path, Dictionary<string, ulong>? Symbols)>? reading;
+
+    /// <summary>Starts reading what <see cref="TryInstall"/> needs, once raylib is loaded and before the window is open.</summary>
+    public static void ReadAhead()
+    {
+        if (OperatingSystem.IsLinux() && reading is null && !installed)
+        {
+            reading = Task.Run(ReadLibrary);
+        }
+    }
+
+    private static (string? Path, Dictionary<string, ulong>? Symbols) ReadLibrary()
+    {
+        var path = LoadedLibraryPath("libraylib");
+        return (path, path is null ? null : ElfSymbols.Read(path, "PollInputEvents", "glfwSetMouseButtonCallback"));
+    }
+
     /// <summary>Hooks the open window's button callback once; false with a reason when it cannot.</summary>
     public static bool TryInstall(out string? problem)
     {
@@ -36,13 +54,13 @@ internal static unsafe class MouseButtonEvents
         }
         try
         {
-            var path = LoadedLibraryPath("libraylib");
-            if (path is null || !NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, "PollInputEvents", out var anchor))
+            var (path, symbols) = (reading ?? Task.FromResult(ReadLibrary())).GetAwaiter().GetResult();
+            reading = null;
+            if (path is null || symbols is null || !NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, "PollInputEvents", out var anchor))
             {
                 problem = "the raylib library was not found in this process";
                 return false;
             }
-            var symbols = ElfSymbols.Read(path, "PollInputEvents", "glfwSetMouseButtonCallback");
             if (symbols.Count < 2)
             {
                 problem = "the raylib library has no symbol table to hook button events";

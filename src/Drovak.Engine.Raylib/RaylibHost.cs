@@ -114,6 +114,9 @@ public sealed class RaylibHost : IDisposable
 
     private bool sceneFresh;
 
+    /// <summary>The font atlases the window's first frame drew from (a bit each); saved with the window.</summary>
+    private int? firstAtlases;
+
     /// <summary>Whether the last <see cref="RunFrame"/> drew; a tick that would have shown the same picture draws nothing.</summary>
     public bool DrewLastFrame { get; private set; }
 
@@ -140,15 +143,17 @@ public sealed class RaylibHost : IDisposable
         var (saved, settings) = Plan(options, log);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // The fonts' small atlases are rasterised on pool threads while the window opens.
-        var found = FontLocator.Find(options.FontPath, out var fontProblem);
-        if (fontProblem is not null)
+        MouseButtonEvents.ReadAhead();
+        // The font files are looked for, and the atlases that the first frame drew from last time rasterised, on
+        // pool threads while the window opens.
+        var finding = Task.Run(() =>
         {
-            log.Warning(fontProblem);
-        }
-        FontFile = found?.Regular;
-        fonts = new FontSet(found?.Regular, found?.Bold, log, () => FontLocator.FindFallback(options.FallbackFontPath));
-        fonts.Prepare();
+            var found = FontLocator.Find(options.FontPath, out var problem);
+            var set = new FontSet(found?.Regular, found?.Bold, log, () => FontLocator.FindFallback(options.FallbackFontPath));
+            set.Prepare(saved.atlases);
+            return (found?.Regular, problem, set);
+        });
+        firstAtlases = saved.atlases;
         // Multisampling is chosen before the window exists, from the renderer that drew it last time;
         // when the renderer turns out otherwise (a first start, another display) the window opens again.
         var msaa = Multisampling.Wanted(options.Multisample, saved.renderer);
@@ -161,6 +166,11 @@ public sealed class RaylibHost : IDisposable
             OpenWindow(settings, msaa);
         }
         Multisampled = msaa;
+        (FontFile, var fontProblem, fonts) = finding.GetAwaiter().GetResult();
+        if (fontProblem is not null)
+        {
+            log.Warning(fontProblem);
+        }
         log.Debug($"renderer {Renderer ?? "unknown"}, multisampling {(msaa ? "on" : "off")}");
         open = true;
         openedAt = GetTime();
@@ -375,9 +385,16 @@ public sealed class RaylibHost : IDisposable
             CollectF12Screenshot();
         }
         FrameCount++;
+        if (FrameCount == 1)
+        {
+            // Remembered with the window, so the next start has these ready when its window opens.
+            firstAtlases = fonts!.UsedAtlases;
+        }
         if (FirstCompleteFrame == 0 && renderer!.Complete)
         {
             FirstCompleteFrame = FrameCount;
+            // Atlases made ahead for a first screen that this start did not show.
+            fonts!.DropUnclaimed();
         }
         FrameDrawn?.Invoke();
         return !(Device is { QuitRequested: true });
@@ -664,7 +681,7 @@ public sealed class RaylibHost : IDisposable
         if (options.SettingsPath is { } path && !IsWindowMinimized())
         {
             var pos = GetWindowPosition();
-            var settings = new WindowSettings(GetScreenWidth(), GetScreenHeight(), (int)pos.X, (int)pos.Y, Renderer);
+            var settings = new WindowSettings(GetScreenWidth(), GetScreenHeight(), (int)pos.X, (int)pos.Y, Renderer, firstAtlases);
             if (!settings.Save(path, out var problem))
             {
                 log.Warning(problem!);

@@ -13,17 +13,33 @@ public sealed class WindowSettingsTests : IDisposable
     {
         var path = Path.Combine(dir, "sub", "window.json");
 
-        Assert.True(new WindowSettings(600, 900, 40, 50).Save(path, out _));
+        Assert.True(new WindowSettings(600, 900, -40, 50, atlases: 115).Save(path, out _));
         var loaded = WindowSettings.Load(path, out var problem);
 
         Assert.Null(problem);
-        Assert.Equal(new WindowSettings(600, 900, 40, 50), loaded);
+        Assert.Equal(new WindowSettings(600, 900, -40, 50, atlases: 115), loaded);
+
+        // The writer escapes such letters; they come back as they were.
+        var named = new WindowSettings(renderer: "Mesa <R> & 'GL' + \"Ω\" \\ ⚙");
+        Assert.True(named.Save(path, out _));
+        Assert.Equal(named, WindowSettings.Load(path, out _));
     }
 
     [Theory]
     [InlineData("{ not json")]
     [InlineData("null")]
     [InlineData("[1,2,3]")]
+    [InlineData("")]
+    [InlineData("""{"width": 600} {"width": 700}""")]
+    [InlineData("""{"width": "600"}""")]
+    [InlineData("""{"width": 600.5}""")]
+    [InlineData("""{"width": null}""")]
+    [InlineData("""{"renderer": 3}""")]
+    [InlineData("""{"width": 600,}""")]
+    [InlineData("""{"width": 6e2}""")]
+    [InlineData("""{"width": 99999999999}""")]
+    [InlineData("""{"renderer": "open""")]
+    [InlineData("""{"extra": [1, 2,], "width": 600}""")]
     public void A_damaged_file_gives_the_defaults_and_is_left_alone(string content)
     {
         var path = Path.Combine(dir, "window.json");
@@ -46,6 +62,18 @@ public sealed class WindowSettingsTests : IDisposable
 
         Assert.Null(problem);
         Assert.Equal(new WindowSettings(WindowSettings.MIN_WIDTH, WindowSettings.MAX_SIDE, null, 3), loaded);
+    }
+
+    [Fact]
+    public void Names_it_does_not_know_are_passed_over()
+    {
+        var path = Path.Combine(dir, "window.json");
+        File.WriteAllText(path, "\uFEFF" + """{"Width": 1, "extra": {"a": [1, {"b": null}]}, "width": 600, "height": 900, "x": null, "renderer": "llvm\u0070ipe\n"}""");
+
+        var loaded = WindowSettings.Load(path, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(new WindowSettings(600, 900, null, null, "llvmpipe\n"), loaded);
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public sealed class OnlineSession : IDisposable
     private readonly OnlineServer server;
     private readonly ISecureStore secrets;
     private readonly EngineLog log;
-    private readonly HttpClient http;
+    // Made at the first request: the HTTP stack (and its TLS and cryptography) stays unloaded until something goes online.
+    private readonly Lazy<HttpClient> http;
     private readonly Func<DateTimeOffset> now;
     private readonly SemaphoreSlim gate = new(1, 1);
     // The store is reached from the pool; not every store is safe to share between threads.
@@ -47,8 +48,7 @@ public sealed class OnlineSession : IDisposable
         this.server = server ?? throw new ArgumentNullException(nameof(server));
         this.secrets = secrets ?? throw new ArgumentNullException(nameof(secrets));
         this.log = log ?? throw new ArgumentNullException(nameof(log));
-        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http.Timeout = TimeSpan.FromSeconds(20);
+        http = new(() => new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: handler is null) { Timeout = TimeSpan.FromSeconds(20) });
         this.now = now ?? (() => DateTimeOffset.UtcNow);
     }
 
@@ -311,7 +311,10 @@ public sealed class OnlineSession : IDisposable
 
     public void Dispose()
     {
-        http.Dispose();
+        if (http.IsValueCreated)
+        {
+            http.Value.Dispose();
+        }
         gate.Dispose();
     }
 
@@ -427,7 +430,7 @@ public sealed class OnlineSession : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            response = await http.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException || ex is TaskCanceledException && !cancel.IsCancellationRequested)
         {
