@@ -133,7 +133,9 @@ public class DeparturePrivateTests : IDisposable
     [InlineData(1, 81)]
     [InlineData(0, 82)]
     [InlineData(2, 83)]
-    public void A_friend_who_gives_up_is_ranked_last_of_those_still_playing_and_the_game_goes_on_without_him(int giver, int seed)
+    [InlineData(1, 84, true)]
+    [InlineData(0, 85, true)]
+    public void A_friend_who_gives_up_is_ranked_last_of_those_still_playing_and_the_game_goes_on_without_him(int giver, int seed, bool closesTheApp = false)
     {
         using var rig = DepartureRigs.Private(3, seed);
         var watch = new TableWatch(rig);
@@ -143,7 +145,15 @@ public class DeparturePrivateTests : IDisposable
         Assert.True(rig.RunUntil(() => stay[0].Table.trickGame!.Plays >= 4 + seed % 3, 300));
         var id = quitter.Table.joinedPlayerId;
 
-        DepartureRigs.GiveUp(quitter);
+        // Closing the app at the table is giving up too: the others are not left waiting for a return.
+        if (closesTheApp)
+        {
+            rig.Close(quitter);
+        }
+        else
+        {
+            DepartureRigs.GiveUp(quitter);
+        }
         Assert.True(rig.RunUntil(() => stay.All(c => c.Table.leftPlayers.Contains(id)), 2), "the others did not see him give up");
 
         foreach (var c in stay)
