@@ -112,6 +112,27 @@ public class DeparturePrivateTests : IDisposable
     }
 
     [Fact]
+    public void A_search_whose_server_restarts_before_the_deal_starts_over_in_the_new_room_and_deals_there()
+    {
+        using var rig = new TableRig(4, 250, 79);
+        var seeker = rig.AddHuman("P1");
+        Assert.True(rig.RunUntil(() => seeker.HasTable && seeker.Table.offlinePlayers.Count == 1, 60), "no bot sat down");
+        Assert.False(seeker.Table.IsGameStarted);
+
+        // The server's app is closed and started again: the room and the bot the old room had seated are gone.
+        rig.Service.GoDown();
+        rig.RunFor(3);
+        rig.Service.ComeBack();
+        Assert.True(rig.RunUntil(() => seeker.Table.IsGameStarted && seeker.Table.isCardDistributed, 90), "the table never dealt in its new room");
+
+        Assert.Empty(rig.Refusals);
+        Assert.Equal(0, seeker.Table.Model.Refusals);
+        Assert.Equal(4, seeker.Table.gamePlayers.Count);
+        Assert.All(seeker.Table.gamePlayers, id => Assert.True(id == seeker.Table.joinedPlayerId || seeker.Table.isOfflinePlayer(id)));
+        Assert.Equal(13, seeker.Table.playerCards.Count);
+    }
+
+    [Fact]
     public void A_friend_back_from_a_drop_who_leaves_his_turns_alone_is_played_for_by_the_turn_timer()
     {
         // Nobody taps: every move is the timer's, the returning friend's too.
