@@ -202,6 +202,12 @@ public static class DesktopApp
         }
         var settled = closing.ElapsedMilliseconds;
         engine.Dispose();
+        // A table closed with the scene has just sent its last calls (giving up, leaving the room): they go out
+        // before the connection dies with the process.
+        if (!engine.MainThread.WaitForPromised(SettleBudget))
+        {
+            log.Debug("closing with the room still to answer the table's leave");
+        }
         // The push connection goes before its server does, so it does not try to reconnect to it.
         if (!online.DisposeAsync().AsTask().Wait(TimeSpan.FromMilliseconds(300)))
         {

@@ -42,6 +42,9 @@ public sealed class RaylibHost : IDisposable
     private readonly Dictionary<int, Vector2> fingers = [];
     private readonly List<(Vector2 Position, bool Down)> buttonChanges = [];
     private readonly HashSet<Key> keysHeld = [];
+
+    // F12 came through the key queue since the last tick (its press and release may both have been in one poll).
+    private bool f12Queued;
     private readonly HashSet<Key> keysPressed = [];
     // Keys and characters taken from raylib's queues while resting, for the next tick.
     private readonly Queue<int> restKeys = new();
@@ -359,7 +362,9 @@ public sealed class RaylibHost : IDisposable
         FeedInput(engine.Input);
         engine.Tick();
         engine.Audio.Update();
-        var f12 = IsKeyPressed(KeyboardKey.F12);
+        // A tap whose press and release came in one poll shows in the key queue only.
+        var f12 = IsKeyPressed(KeyboardKey.F12) || f12Queued;
+        f12Queued = false;
         drawList.Build(engine);
         var focused = IsWindowFocused();
         var force = !options.DrawOnChange || FrameCount == 0 || resized || f12 || focused != wasFocused || screenshotRequests.Count > 0
@@ -624,6 +629,7 @@ public sealed class RaylibHost : IDisposable
                     }
                     input.QueueKey(key, true);
                     keysHeld.Add(key);
+                    f12Queued |= key == Key.F12;
                 }
             }
         }

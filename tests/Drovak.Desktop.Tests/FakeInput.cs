@@ -9,6 +9,7 @@ internal sealed class FakeInput : IDisposable
     private const string Xtst = "libXtst.so.6";
     public const ulong XK_Return = 0xFF0D;
     public const ulong XK_Down = 0xFF54;
+    public const ulong XK_F12 = 0xFFC9;
 
     private readonly nint display;
 

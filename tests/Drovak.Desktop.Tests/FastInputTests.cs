@@ -173,6 +173,34 @@ public sealed partial class FastInputTests(ITestOutputHelper output) : IDisposab
         Assert.True(opened, $"the {how} was lost");
     }
 
+    [SkippableFact]
+    public void An_F12_tap_whose_press_and_release_arrive_together_still_saves_a_screenshot()
+    {
+        AppProcess.SkipWithoutDisplay();
+        using var fake = FakeInput.Open();
+        Skip.If(fake is null, "the display has no XTEST extension to send input with");
+        var shots = Path.Combine(dir, "shots");
+        using var app = new AppProcess(Path.Combine(dir, "data"), dir, "--no-server", "--log-level", "debug", "--width", $"{Width}", "--height", $"{Height}",
+            "--screenshot-dir", shots);
+        Assert.True(app.WaitForLog("first frame", TimeSpan.FromSeconds(60)), app.Stderr);
+        var at = WindowAt().Match(app.Stderr);
+        Assert.True(at.Success, app.Stderr);
+        var (x, y) = (int.Parse(at.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(at.Groups[2].Value, CultureInfo.InvariantCulture));
+        Skip.If(x < 0 || y < 0, $"the window does not fit on this display (placed at {x},{y}); use a screen of at least {Width}x{Height}");
+        // The keys go to the window under the pointer; a resting window must still see the tap.
+        fake!.MoveTo(x + Width / 2, y + Height / 2);
+        Thread.Sleep(1500);
+
+        fake.TapKey(FakeInput.XK_F12);
+        var saved = app.WaitForLog("screenshot saved to", TimeSpan.FromSeconds(5));
+        app.Signal(AppProcess.SIGTERM);
+        app.WaitForExit(TimeSpan.FromSeconds(10));
+        output.WriteLine(app.Stderr);
+
+        Assert.True(saved, "the F12 tap was lost");
+        Assert.Single(Directory.GetFiles(shots, "drovak-*.png"));
+    }
+
     private static void ChooseIdentity(Drovak.Engine.Storage.IPreferenceStore prefs)
     {
         prefs.SetString("name", "Tester");

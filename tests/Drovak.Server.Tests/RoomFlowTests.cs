@@ -272,6 +272,24 @@ public sealed class RoomFlowTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task A_give_up_and_leave_sent_as_the_app_closes_reach_the_room_before_the_connection_goes()
+    {
+        var (a, b, c) = await Table();
+        await using var owned = Owned.All(a, b);
+        var id = c.Id;
+
+        // The table's last words as its window closes: nothing drains the queue any more, the process is ending.
+        Assert.True(c.Room.Rpc("PlayerQuitRoom", RpcTarget.All));
+        Assert.True(c.Room.LeaveRoom());
+        Assert.Equal(1, c.Queue.Expected);
+        Assert.True(c.Queue.WaitForPromised(Net.Timeout), "the leave was never answered");
+        await c.DisposeAsync();
+
+        await Net.Until(() => a.Saw($"player- {id}") && b.Saw($"player- {id}"), "c's seat to be freed", a, b);
+        Assert.All((TestClient[])[a, b], o => Assert.Contains(o.Calls, x => (x.Method, x.SenderId) == ("PlayerQuitRoom", id)));
+    }
+
+    [Fact]
     public async Task Disconnect_reports_the_client_request_and_leaves_the_room()
     {
         var (a, b, c) = await Table();

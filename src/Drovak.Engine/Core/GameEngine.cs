@@ -770,7 +770,9 @@ public sealed class GameEngine : IDisposable
         running = this;
         try
         {
-            foreach (var root in Roots.ToArray())
+            // The scene goes first, as at a scene change: its OnDestroy may still ask the long-lived objects (a
+            // table leaving its room reads the game settings to know it gives up a private game).
+            foreach (var root in (Node[])[.. sceneRoots, .. persistentRoots])
             {
                 DestroyNow(root);
             }

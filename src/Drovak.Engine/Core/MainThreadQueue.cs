@@ -30,6 +30,24 @@ public sealed class MainThreadQueue
 
     public void Arrived() => Interlocked.Decrement(ref expected);
 
+    /// <summary>
+    /// Blocks until every promised answer has been posted, for at most <paramref name="budget"/>, without running
+    /// anything: for the way out, once the scene whose last requests they answer is gone. True when none is left.
+    /// </summary>
+    public bool WaitForPromised(TimeSpan budget)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Expected > 0)
+        {
+            if (watch.Elapsed >= budget)
+            {
+                return false;
+            }
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     /// <summary>Queues an action from any thread.</summary>
     public void Post(Action action)
     {

@@ -112,15 +112,17 @@ public sealed partial class MenuManager : Component
         FillPlayers();
         showMenuItems();
         OfferReturn();
+    }
+
+    protected override void Update()
+    {
+        // Back from a room that could not be joined: the code entry opens on the first frame, once every controller
+        // of the menu has started (the sign-in's start shows the main screen, which would show through it).
         if (LevelManager.instance is { reopenRoomCode: true } settings)
         {
             settings.reopenRoomCode = false;
             OpenGameRoom(settings.roomName ?? "");
         }
-    }
-
-    protected override void Update()
-    {
         checkUpdateNeeded();
         FadeHint();
         if (HouseVideoPlayer.Showing(engine) is not null || SocialDialog.Showing(engine) is not null || engine.EventSystem.IsTyping)

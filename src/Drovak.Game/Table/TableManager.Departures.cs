@@ -534,7 +534,17 @@ public sealed partial class TableManager : IAbsenceTable, IServiceLossTable, IQu
             CloseRoom();
         }
         Diagnostic("Is Master Client? " + client.IsMasterClient);
-        if (!IsGameStarted)
+        if (!IsGameStarted && !isPrivateMatch())
+        {
+            // A public search in a room of its own now: nothing was dealt, so it starts over there under its new id,
+            // and the bots are seated in this room afresh (the lost room's were never this room's: its referee would
+            // refuse a deal that names them).
+            EmptySeatsBeforeTheDeal();
+            joinedPlayerId = client.LocalPlayer.Id;
+            seatSecret = client.SeatSecret;
+            gamePlayers.Add(joinedPlayerId);
+        }
+        else if (!IsGameStarted)
         {
             gamePlayers.Remove(joinedPlayerId);
             gamePlayers.Insert(0, joinedPlayerId);

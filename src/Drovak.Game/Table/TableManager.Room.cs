@@ -199,11 +199,19 @@ public sealed partial class TableManager
         {
             return;
         }
+        EmptySeatsBeforeTheDeal();
+        Panels.SetSearchingText(SEARCHING_FOR_PLAYERS);
+    }
+
+    // The room searched in is gone before its deal: none of its seats, bots or players, carries over to the next one.
+    private void EmptySeatsBeforeTheDeal()
+    {
         DisableBots();
         CancelInvoke(nameof(showStartButton));
         CancelInvoke(nameof(AddOfflinePlayers));
         gamePlayers.Clear();
         offlinePlayers.Clear();
+        Model.StartOver();
         playerMemory.Clear();
         gameEvents.Clear();
         eventIndex = 0;
@@ -211,7 +219,6 @@ public sealed partial class TableManager
         onlinePlayersNotFoundCalled = false;
         SetActive(startButton, false);
         ResetPlayerViews();
-        Panels.SetSearchingText(SEARCHING_FOR_PLAYERS);
     }
 
     public void OnRandomJoinFailed(RoomError error)

@@ -295,6 +295,9 @@ public sealed partial class TableManager
             return;
         }
         lastOutcome = Model.LastPlay;
+        // The card is in: his turn is over, also where he did not play it from this app (a catch-up replaying it after
+        // the app that sent it went down), whose replayed announcement had handed him the turn again.
+        HideTurnControls();
         Node node;
         if (pendingOwnCard is { } p && p.Card == deckIndex)
         {

@@ -112,6 +112,17 @@ public sealed class TableRig : IDisposable
         crashed.Add(client);
     }
 
+    /// <summary>
+    /// The player closes the app (its window's close button, a signal): the engine is disposed as the window's close
+    /// disposes it, with whatever its objects send as they go, and it is never stepped again.
+    /// </summary>
+    public void Close(Client client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        clients.Remove(client);
+        client.Engine.Dispose();
+    }
+
     /// <summary>One frame of <paramref name="dt"/> seconds on the room clock and on every engine.</summary>
     public void Step(double dt)
     {

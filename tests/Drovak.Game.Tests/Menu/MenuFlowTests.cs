@@ -165,6 +165,26 @@ public class MenuFlowTests
         Assert.Equal(!starts, refused);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Back_from_a_room_that_could_not_be_joined_the_code_entry_opens_on_the_friends_screen_alone(int showHelp)
+    {
+        using var t = new MenuTable(seed: p => p.SetInt("show_help", showHelp));
+        Settings.roomName = "12345";
+        Settings.reopenRoomCode = true;
+
+        t.Open();
+
+        var menu = t.Menu;
+        Assert.True(menu.enterJoinPanel.activeSelf);
+        Assert.Equal("12345", menu.roomCodeField.text);
+        Assert.True(menu.privateMatchPanel.activeSelf);
+        // The main screen's buttons stay hidden under it, as when the friends screen was opened by hand.
+        Assert.False(menu.menuPanel.activeSelf, "the main panel showed through the friends screen");
+        Assert.False(menu.menuPanelHelp.activeSelf, "the main panel showed through the friends screen");
+    }
+
     [Fact]
     public void An_empty_room_code_only_clicks()
     {

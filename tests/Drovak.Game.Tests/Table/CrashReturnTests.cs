@@ -127,6 +127,41 @@ public class CrashReturnTests : IDisposable
         Assert.Equal(2, rig.Results.Count);
     }
 
+    [Fact]
+    public void A_player_back_after_his_card_went_in_waits_for_the_next_turn_rather_than_getting_the_play_button_again()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var secrets = new MemorySecureStore();
+        using var rig = DepartureRigs.Private(2, 151, profileAt: (1, prefs, secrets), autoPlay: false);
+        var (host, gone) = (rig.Clients[0], rig.Clients[1]);
+        gone.AutoPlay = false;
+        Assert.True(rig.RunUntil(() => host.Table.isPlayerTurn || gone.Table.isPlayerTurn, 30), "nobody's turn came");
+        if (host.Table.isPlayerTurn)
+        {
+            Assert.True(host.Table.TapAutomaticMove());
+            Assert.True(rig.RunUntil(() => gone.Table.isPlayerTurn, 30), "his turn did not come");
+        }
+        // He plays, the room takes the card, and the app dies with the turn on his friend.
+        Assert.True(gone.Table.TapAutomaticMove());
+        Assert.True(rig.RunUntil(() => host.Table.isPlayerTurn, 30), "the friend's turn did not come");
+        rig.Crash(gone);
+        Assert.True(rig.RunUntil(() => host.Table.privatePlayerDisconncectedCount == 1, 2), "the room did not see him go");
+
+        var back = StartAgain(rig, prefs, secrets, headless: false);
+        Assert.True(rig.RunUntil(() => back.HasTable && back.Table.IsGameStarted && !back.Table.IsCatchingUp && back.Table.isCardDistributed
+            && rig.Clients.All(c => c.Engine.MainThread.Count == 0), 60), "he did not get his seat back");
+        back.AutoPlay = false;
+        rig.Step(1.0 / 60);
+
+        Assert.True(host.Table.isPlayerTurn);
+        Assert.False(back.Table.isPlayerTurn, "the caught-up game still gave him the turn he had played");
+        Assert.False(back.Table.pushCardButton!.activeSelf, "the play button showed on his friend's turn");
+        // His turn comes round as it should once the friend has played.
+        Assert.True(host.Table.TapAutomaticMove());
+        Assert.True(rig.RunUntil(() => back.Table.isPlayerTurn || host.Table.isPlayerTurn, 30));
+        Assert.Empty(rig.Refusals);
+    }
+
     public static TheoryData<string> Gone => new() { "the room is gone", "the game is over", "the secret is not the seat's" };
 
     [Theory]

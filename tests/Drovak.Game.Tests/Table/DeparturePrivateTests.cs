@@ -112,6 +112,27 @@ public class DeparturePrivateTests : IDisposable
     }
 
     [Fact]
+    public void A_search_whose_server_restarts_before_the_deal_starts_over_in_the_new_room_and_deals_there()
+    {
+        using var rig = new TableRig(4, 250, 79);
+        var seeker = rig.AddHuman("P1");
+        Assert.True(rig.RunUntil(() => seeker.HasTable && seeker.Table.offlinePlayers.Count == 1, 60), "no bot sat down");
+        Assert.False(seeker.Table.IsGameStarted);
+
+        // The server's app is closed and started again: the room and the bot the old room had seated are gone.
+        rig.Service.GoDown();
+        rig.RunFor(3);
+        rig.Service.ComeBack();
+        Assert.True(rig.RunUntil(() => seeker.Table.IsGameStarted && seeker.Table.isCardDistributed, 90), "the table never dealt in its new room");
+
+        Assert.Empty(rig.Refusals);
+        Assert.Equal(0, seeker.Table.Model.Refusals);
+        Assert.Equal(4, seeker.Table.gamePlayers.Count);
+        Assert.All(seeker.Table.gamePlayers, id => Assert.True(id == seeker.Table.joinedPlayerId || seeker.Table.isOfflinePlayer(id)));
+        Assert.Equal(13, seeker.Table.playerCards.Count);
+    }
+
+    [Fact]
     public void A_friend_back_from_a_drop_who_leaves_his_turns_alone_is_played_for_by_the_turn_timer()
     {
         // Nobody taps: every move is the timer's, the returning friend's too.
@@ -133,7 +154,9 @@ public class DeparturePrivateTests : IDisposable
     [InlineData(1, 81)]
     [InlineData(0, 82)]
     [InlineData(2, 83)]
-    public void A_friend_who_gives_up_is_ranked_last_of_those_still_playing_and_the_game_goes_on_without_him(int giver, int seed)
+    [InlineData(1, 84, true)]
+    [InlineData(0, 85, true)]
+    public void A_friend_who_gives_up_is_ranked_last_of_those_still_playing_and_the_game_goes_on_without_him(int giver, int seed, bool closesTheApp = false)
     {
         using var rig = DepartureRigs.Private(3, seed);
         var watch = new TableWatch(rig);
@@ -143,7 +166,15 @@ public class DeparturePrivateTests : IDisposable
         Assert.True(rig.RunUntil(() => stay[0].Table.trickGame!.Plays >= 4 + seed % 3, 300));
         var id = quitter.Table.joinedPlayerId;
 
-        DepartureRigs.GiveUp(quitter);
+        // Closing the app at the table is giving up too: the others are not left waiting for a return.
+        if (closesTheApp)
+        {
+            rig.Close(quitter);
+        }
+        else
+        {
+            DepartureRigs.GiveUp(quitter);
+        }
         Assert.True(rig.RunUntil(() => stay.All(c => c.Table.leftPlayers.Contains(id)), 2), "the others did not see him give up");
 
         foreach (var c in stay)

@@ -83,6 +83,9 @@ public sealed class InProcessRoomService
         }
     }
 
+    /// <summary>The service is started again after <see cref="GoDown"/>: reachable, with none of the rooms it had.</summary>
+    public void ComeBack() => Down = false;
+
     public bool HasRoom(string version, string name) => Find(version, name) is not null;
 
     /// <summary>The room itself, for tests that look behind the clients; null when there is none.</summary>

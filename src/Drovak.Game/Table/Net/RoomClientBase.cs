@@ -305,6 +305,11 @@ public abstract partial class RoomClientBase : IRoomClient
 
     private protected void Post(Action action) => queue.Post(action);
 
+    /// <summary>Work on the wire will post its answer: an app closing meanwhile waits for it (see <see cref="MainThreadQueue.Expect"/>).</summary>
+    private protected void Promise() => queue.Expect();
+
+    private protected void Kept() => queue.Arrived();
+
     private protected void Log(RoomLogLevel level, string text)
     {
         if (log is null || level > LogLevel)

@@ -26,6 +26,10 @@ public sealed partial class SignalRRoomClient
     private protected override void Leave(string room, int playerId)
     {
         leaving = true;
+        // Leaving is often the last thing an app does (its window closed at the table): the leave, and the calls
+        // sent before it on the same connection, must reach the room before the process ends, or the others wait
+        // for a player who is not coming back.
+        Promise();
         _ = LeaveAsync(connection!, connectionGeneration);
     }
 
@@ -137,5 +141,6 @@ public sealed partial class SignalRRoomClient
             leaving = false;
             ReportLeft();
         });
+        Kept();
     }
 }

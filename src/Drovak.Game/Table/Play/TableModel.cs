@@ -34,7 +34,7 @@ public sealed class TableModel : IRoomFacts
         Referee = new TableReferee(this, options: TableRefereeOptions.Table);
     }
 
-    public TableReferee Referee { get; }
+    public TableReferee Referee { get; private set; }
 
     /// <summary>The rules model of the game in play, once it has started.</summary>
     public TrickGame? Game => Referee.Model;
@@ -151,6 +151,16 @@ public sealed class TableModel : IRoomFacts
     {
         version++;
         Referee.Rekeyed(oldId, newId);
+    }
+
+    /// <summary>
+    /// The table sits down in another room before anything was dealt: nothing of the last room (its bots, who sat and
+    /// who quit) carries over.
+    /// </summary>
+    public void StartOver()
+    {
+        version++;
+        Referee = new TableReferee(this, options: TableRefereeOptions.Table);
     }
 
     /// <summary>The table is cleared for a new deal.</summary>
