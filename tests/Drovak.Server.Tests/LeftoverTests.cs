@@ -42,9 +42,9 @@ public sealed class LeftoverTests
         await using var server = await SteppedServer.Start();
         // Done before the server listened, and done without a hitch.
         var log = server.Log.All;
-        var warmed = log.ToList().FindIndex(l => l.Text.StartsWith("Search path warmed up", StringComparison.Ordinal));
+        var warmed = log.ToList().FindIndex(l => l.Text.StartsWith("Room hub warmed up", StringComparison.Ordinal));
         Assert.InRange(warmed, 0, log.ToList().FindIndex(l => l.Text.StartsWith("Now listening", StringComparison.Ordinal)));
-        Assert.DoesNotContain(log, l => l.Category.EndsWith(nameof(Hubs.SearchWarmUp), StringComparison.Ordinal) && l.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(log, l => l.Category.EndsWith(nameof(Hubs.HubWarmUp), StringComparison.Ordinal) && l.Level >= LogLevel.Warning);
         var census = server.Services.GetRequiredService<RoomCensus>();
         Assert.Equal(0, census.RoomGrains);
         Assert.All(census.RoomsByState(), r => Assert.Equal(0, r.Count));

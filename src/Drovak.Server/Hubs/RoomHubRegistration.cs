@@ -42,7 +42,7 @@ internal static class RoomHubRegistration
         services.AddSingleton<LobbySpread>();
         services.AddTableReferee(settings);
         // After the silo's own start, before the web server's: the node is warm by the time it listens.
-        services.AddHostedService<SearchWarmUp>();
+        services.AddHostedService<HubWarmUp>();
         return services;
     }
 
