@@ -9,6 +9,8 @@
 # round the nodes, so a room's deliveries cross between nodes. The per-player and per-address allowances
 # that guard a public server are lifted, since every client comes from this one machine.
 # $SERVER_ART names another build of the server (artifacts path) to measure side by side with this one.
+# $FIRST_CPU moves the nodes up (node i on cores FIRST_CPU + i*CORES_PER_NODE onward), on a machine whose
+# first cores are someone else's.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 nodes=${1:?nodes}
@@ -30,7 +32,7 @@ urls=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null || true; }
 trap cleanup EXIT
 for i in $(seq 0 $((nodes - 1))); do
-  port=$((5900 + i)); first=$((i * cores)); last=$((first + cores - 1))
+  port=$((5900 + i)); first=$((${FIRST_CPU:-0} + i * cores)); last=$((first + cores - 1))
   clustering=()
   [ "$nodes" -gt 1 ] && clustering=(--clustering Redis --redis "$redis" --cluster-id "$cluster" --advertised-address 127.0.0.1 --silo-port $((11200 + i)) --gateway-port $((31200 + i)))
   [ "$nodes" -eq 1 ] && clustering=(--silo-port 0)
@@ -46,7 +48,7 @@ for i in $(seq 0 $((nodes - 1))); do
 done
 # Let the nodes see each other before rooms are spread over them.
 [ "$nodes" -gt 1 ] && sleep 3
-load_first=$((nodes * cores))
+load_first=$((${FIRST_CPU:-0} + nodes * cores))
 [ "$load_first" -ge "$total" ] && load_first=$((total - 2))
 # CPU time of the nodes (user + system, in clock ticks) over the whole load run, setup included: on a
 # shared machine the cost per delivery is steadier than the rate.

@@ -1,8 +1,10 @@
 using Drovak.Game.Table.Net;
 using Drovak.Rooms.Contracts;
+using Drovak.Server.Hosting;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Drovak.Server.Tests;
 
@@ -32,6 +34,27 @@ public sealed class LeftoverTests
         Assert.Null(await h.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
         Assert.Null(await g.Connection.InvokeAsync<RoomError?>(RoomHubProtocol.LEAVE_ROOM));
         await LobbiesAlive(server, 0);
+    }
+
+    [Fact]
+    public async Task The_warm_up_before_the_first_connection_leaves_no_room_behind_and_meets_no_player()
+    {
+        await using var server = await SteppedServer.Start();
+        // Done before the server listened, and done without a hitch.
+        var log = server.Log.All;
+        var warmed = log.ToList().FindIndex(l => l.Text.StartsWith("Room hub warmed up", StringComparison.Ordinal));
+        Assert.InRange(warmed, 0, log.ToList().FindIndex(l => l.Text.StartsWith("Now listening", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log, l => l.Category.EndsWith(nameof(Hubs.HubWarmUp), StringComparison.Ordinal) && l.Level >= LogLevel.Warning);
+        var census = server.Services.GetRequiredService<RoomCensus>();
+        Assert.Equal(0, census.RoomGrains);
+        Assert.All(census.RoomsByState(), r => Assert.Equal(0, r.Count));
+
+        // Its lobby goes like any other, and the first players of the table size it used meet each other.
+        await LobbiesAlive(server, 0);
+        await using var a = await RawClient.Connect(server.Url);
+        await using var b = await RawClient.Connect(server.Url);
+        Assert.Equal(1, (await Search(a, 4)).Grant?.PlayerId);
+        Assert.Equal(2, (await Search(b, 4)).Grant?.PlayerId);
     }
 
     [Fact]

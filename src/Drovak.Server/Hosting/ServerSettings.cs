@@ -120,6 +120,9 @@ public sealed class ServerSettings
     /// <summary>The online world beside the rooms: accounts, rankings, friends, requests, the ledger.</summary>
     public OnlineSettings Online { get; set; } = new();
 
+    /// <summary>Runs a few searches of its own before the node takes connections, so its first players do not wait for it to warm up.</summary>
+    public bool WarmUp { get; set; } = true;
+
     /// <summary>Maps the bare echo hub the load test uses as the transport's ceiling.</summary>
     public bool EchoHub { get; set; }
 

@@ -42,6 +42,8 @@ internal static class RoomHubRegistration
         services.AddSingleton<NodeDelivery>();
         services.AddSingleton<LobbySpread>();
         services.AddTableReferee(settings);
+        // After the silo's own start, before the web server's: the node is warm by the time it listens.
+        services.AddHostedService<HubWarmUp>();
         return services;
     }
 
