@@ -39,7 +39,10 @@ public sealed class LeftoverTests
     [Fact]
     public async Task The_warm_up_before_the_first_connection_leaves_no_room_behind_and_meets_no_player()
     {
-        await using var server = await SteppedServer.Start();
+        // On by default for a served node; the app's embedded server goes without it.
+        Assert.True(new ServerSettings().WarmUp);
+        Assert.False(ServerSettings.Embedded().WarmUp);
+        await using var server = await SteppedServer.Start(s => s.WarmUp = true);
         // Done before the server listened, and done without a hitch.
         var log = server.Log.All;
         var warmed = log.ToList().FindIndex(l => l.Text.StartsWith("Room hub warmed up", StringComparison.Ordinal));

@@ -179,6 +179,8 @@ public sealed class ServerSettings
         Clustering = ClusteringMode.Localhost,
         ClusterId = "drovak-embedded-" + Guid.NewGuid().ToString("N")[..8],
         LogFormat = LogFormat.None,
+        // A table of friends on one computer is no crowd: the first online table should not wait for a warm-up.
+        WarmUp = false,
     };
 
     public ServerSettings Clone()
