@@ -44,9 +44,16 @@ public sealed class EventSystem
     /// <summary>Whether the keyboard belongs to a text box this frame (so game keys should be ignored).</summary>
     public bool IsTyping => focused is { isFocused: true, isActiveAndEnabled: true };
 
+    /// <summary>
+    /// Whether this frame's Enter ended the typing in a text box (and pressed its <see cref="InputField.submitButton"/>):
+    /// that Enter is spent, and presses nothing else.
+    /// </summary>
+    public bool EnterEndedTyping { get; private set; }
+
     public void Process()
     {
         var input = engine.Input;
+        EnterEndedTyping = false;
         if (input.GetMouseButtonDown(0))
         {
             Press(input);
@@ -80,10 +87,14 @@ public sealed class EventSystem
             }
             else
             {
-                f.ApplyTyping(input);
+                EnterEndedTyping = f.ApplyTyping(input);
                 if (!f.isFocused)
                 {
                     focused = null;
+                }
+                if (EnterEndedTyping)
+                {
+                    f.submitButton?.Click();
                 }
             }
         }

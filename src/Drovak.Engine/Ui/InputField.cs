@@ -23,6 +23,12 @@ public sealed class InputField : Component
 
     public bool isFocused { get; internal set; }
 
+    /// <summary>
+    /// The button Enter presses as it ends the typing here: the dialog's own answer to what was typed (JOIN for a
+    /// room code). Without one, Enter only ends the typing.
+    /// </summary>
+    public Button? submitButton { get; set; }
+
     public event Action<string>? onValueChanged;
 
     public event Action<string>? onEndEdit;
@@ -63,12 +69,12 @@ public sealed class InputField : Component
         onEndEdit?.Invoke(value);
     }
 
-    /// <summary>Applies this frame's typing. Control characters are not text and are dropped.</summary>
-    internal void ApplyTyping(InputState input)
+    /// <summary>Applies this frame's typing. Control characters are not text and are dropped. True when Enter ended it.</summary>
+    internal bool ApplyTyping(InputState input)
     {
         if (!isFocused)
         {
-            return;
+            return false;
         }
         var typed = new string(input.inputString.Where(ch => !char.IsControl(ch)).ToArray());
         if (typed.Length > 0)
@@ -82,7 +88,9 @@ public sealed class InputField : Component
         if (input.GetKeyDown(Key.Enter))
         {
             Blur();
+            return true;
         }
+        return false;
     }
 
     protected override void OnEnable() => Refresh();

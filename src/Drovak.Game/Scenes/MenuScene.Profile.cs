@@ -155,7 +155,7 @@ public static partial class MenuScene
         }
         UiKit.MakeText(card, "Hint", "The first picture is your sign-in picture while you are signed in.", UiKit.SMALL_SIZE - 8, UiKit.TextMuted,
             new Vector2(840, 60), new Vector2(0, -250));
-        Btn(card, "SaveButton", "SAVE", new Vector2(360, 140), login.savePlayerName, UiKit.ButtonStyle.Primary, new Vector2(195, -520));
+        login.playerNameInput.submitButton = Btn(card, "SaveButton", "SAVE", new Vector2(360, 140), login.savePlayerName, UiKit.ButtonStyle.Primary, new Vector2(195, -520));
         Btn(card, "CloseButton", "CLOSE", new Vector2(360, 140), login.closeEditProfilePanel, UiKit.ButtonStyle.Quiet, new Vector2(-195, -520));
         login.editProfilePanel = panel;
     }

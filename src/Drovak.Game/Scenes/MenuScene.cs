@@ -506,7 +506,8 @@ public static partial class MenuScene
         UiKit.MakeText(joinCard, "Ask", "Type the room code your friend shared.", UiKit.SMALL_SIZE, UiKit.TextMuted, new Vector2(800, 60), new Vector2(0, 150));
         menu.roomCodeField = UiKit.MakeTextField(joinCard, "RoomCode", new Vector2(520, 140), Color.FromBytes(0, 0, 0, 140), new Vector2(0, 20), "5-digit code",
             FacebookLogin.MAX_REQUEST_ROOM_CODE, UiKit.HEADING_SIZE, UiKit.GoldLight, UiKit.BODY_SIZE, bold: true);
-        Btn(joinCard, "JoinButton", "JOIN", new Vector2(340, 130), () => menu.OnJoinUserEnteredRoom(), UiKit.ButtonStyle.Primary, new Vector2(185, -230));
+        // Enter after the code joins, as the dialog's lit JOIN says it will.
+        menu.roomCodeField.submitButton = Btn(joinCard, "JoinButton", "JOIN", new Vector2(340, 130), () => menu.OnJoinUserEnteredRoom(), UiKit.ButtonStyle.Primary, new Vector2(185, -230));
         Btn(joinCard, "CancelJoin", "CANCEL", new Vector2(340, 130), () => menu.closeEnterJoinPanel(), UiKit.ButtonStyle.Quiet, new Vector2(-185, -230));
         menu.enterJoinPanel = join;
 

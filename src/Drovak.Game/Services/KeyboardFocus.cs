@@ -95,7 +95,7 @@ public sealed class KeyboardFocus
             at = buttons.IndexOf(hovered);
         }
         pointer = input.mousePosition;
-        var quiet = Quiet(engine) || engine.EventSystem.IsTyping;
+        var quiet = Quiet(engine) || engine.EventSystem.IsTyping || engine.EventSystem.EnterEndedTyping;
         if (!quiet)
         {
             if ((upDown && input.GetKeyDown(Key.Down)) || input.GetKeyDown(Key.Tab) || (arrows && input.GetKeyDown(Key.Right)))

@@ -42,7 +42,8 @@ public sealed partial class SocialDialog
         Heading(card, FRIENDS_TITLE, 660);
         var name = UiKit.MakeTextField(card, "FriendName", new Vector2(500, 110), Color.black.WithAlpha(0.35f), new Vector2(-120, 520), "A player's name",
             20, UiKit.BODY_SIZE, UiKit.TextLight, UiKit.SMALL_SIZE);
-        UiKit.MakeOperationButton(card, "AddByName", "ADD", new Vector2(220, 110), () => dialog.Add(null, name.text), UiKit.ButtonStyle.Primary, new Vector2(270, 520));
+        name.submitButton = UiKit.MakeOperationButton(card, "AddByName", "ADD", new Vector2(220, 110), () => dialog.Add(null, name.text), UiKit.ButtonStyle.Primary,
+            new Vector2(270, 520)).Button;
         dialog.status = Plain(UiKit.MakeText(card, "Status", "", UiKit.SMALL_SIZE - 4, UiKit.GoldLight, new Vector2(800, 90), new Vector2(0, 410)));
         dialog.rows = UiKit.MakePanel(card, "Rows", new Vector2(800, FRIEND_ROWS * 140), Color.clear, 0, new Vector2(0, -20)).node;
         dialog.confirmButton = UiKit.MakeOperationButton(card, "CloseFriends", "CLOSE", new Vector2(340, 130), () => dialog.Answer(false), UiKit.ButtonStyle.Quiet,
@@ -66,7 +67,8 @@ public sealed partial class SocialDialog
         Plain(UiKit.MakeText(card, "Take", "Got a code from another computer?", UiKit.SMALL_SIZE, UiKit.TextLight, new Vector2(800, 60), new Vector2(0, -30)));
         var typed = UiKit.MakeTextField(card, "LinkCode", new Vector2(440, 110), Color.black.WithAlpha(0.35f), new Vector2(-150, -140), "Code", 16, UiKit.BODY_SIZE,
             UiKit.TextLight, UiKit.SMALL_SIZE);
-        UiKit.MakeOperationButton(card, "UseCode", "USE", new Vector2(220, 110), () => dialog.UseCode(typed.text), UiKit.ButtonStyle.Secondary, new Vector2(250, -140));
+        typed.submitButton = UiKit.MakeOperationButton(card, "UseCode", "USE", new Vector2(220, 110), () => dialog.UseCode(typed.text), UiKit.ButtonStyle.Secondary,
+            new Vector2(250, -140)).Button;
         dialog.status = Plain(UiKit.MakeText(card, "Status", "", UiKit.SMALL_SIZE - 4, UiKit.GoldLight, new Vector2(800, 110), new Vector2(0, -280)));
         dialog.confirmButton = UiKit.MakeOperationButton(card, "CloseAccount", "CLOSE", new Vector2(340, 130), () => dialog.Answer(false), UiKit.ButtonStyle.Quiet,
             new Vector2(0, -460)).Button;

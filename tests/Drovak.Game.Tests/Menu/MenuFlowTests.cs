@@ -186,6 +186,26 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Enter_after_typing_a_room_code_joins_at_once()
+    {
+        using var t = new MenuTable();
+        t.Tap("PlayFriends");
+        t.Tap("JoinRoom");
+        t.Game.RunFor(1);
+        Assert.True(t.Menu.roomCodeField.isFocused, "the code field takes the keys as it opens");
+        t.Engine.Input.AddText("12345");
+        t.Game.Frames(1);
+        t.Game.RunFor(1);
+
+        // One Enter ends the typing and presses JOIN, the button the dialog shows Enter pressing.
+        t.Engine.Input.TapKey(Engine.Input.Key.Enter);
+        t.Game.Frames(2);
+
+        Assert.Equal("12345", Settings.roomName);
+        Assert.Equal(GameScenes.MULTIPLAYER, t.Engine.ActiveScene);
+    }
+
+    [Fact]
     public void An_empty_room_code_only_clicks()
     {
         using var t = new MenuTable();

@@ -185,6 +185,27 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void Enter_after_typing_a_name_in_the_editor_saves_it()
+    {
+        using var t = new SignInTable(p =>
+        {
+            p.SetString("name", "Robin");
+            p.SetInt("existing_player_v1.5", 0);
+        });
+        t.Tap("EditProfileButton");
+        t.Game.TapUi(t.Login.playerNameInput.node);
+        Assert.True(t.Login.playerNameInput.isFocused);
+        t.Login.playerNameInput.text = "";
+        t.Game.Engine.Input.AddText("Wren");
+        t.Game.Frames(1);
+        t.Game.Engine.Input.TapKey(Drovak.Engine.Input.Key.Enter);
+        t.Game.Frames(2);
+
+        Assert.Equal("Wren", t.Name);
+        Assert.False(t.Shows(t.Login.editProfilePanel));
+    }
+
+    [Fact]
     public void A_sign_in_that_cannot_reach_the_service_says_so_and_changes_nothing()
     {
         // A folder where the database should be: the service cannot open it.
