@@ -131,6 +131,12 @@ public sealed partial class TableManager
         CancelInvoke(nameof(showStartButton));
         CancelInvoke(nameof(AddOfflinePlayers));
         gamePlayerIndex = Math.Min(index, Math.Max(0, gamePlayers.Count - 1));
+        if (isPrivateMatch() && gamePlayers.Count >= 2)
+        {
+            // A private table is as big as the friends who sat down, as its master counted them at the start:
+            // every client lays the seats out, and numbers the views, for that many.
+            maxPlayers = (byte)Math.Min(gamePlayers.Count, TableEvents.MAX_SEATS);
+        }
         if (maxPlayers == 2)
         {
             showDealMessage(TWO_PLAYER_NOTE);

@@ -86,24 +86,29 @@ public class TableSeatTests : IDisposable
         rig.RunFor(0.5);
         for (var i = 1; i < friends; i++)
         {
-            rig.AddHuman($"F{i}", settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{host.Table.roomId}"; s.gameBet = 0; });
+            var friend = rig.AddHuman($"F{i}", headless: false, settings: s => { s.gameMode = LevelManager.GameMode.JOIN_ROOM; s.roomName = $"{host.Table.roomId}"; s.gameBet = 0; });
+            friend.Engine.Screen.Resize(width, height);
             rig.RunFor(0.5);
         }
         host.Table.PlayWithFriends();
-        Assert.True(rig.RunUntil(() => host.Table.isCardDistributed, 10));
+        Assert.True(rig.RunUntil(() => rig.Clients.All(c => c.Table.isCardDistributed), 10));
         rig.RunFor(0.2);
-        var t = host.Table;
-        var others = t.gamePlayerInfos.Where(p => p.Key != t.joinedPlayerId).Select(p => p.Value.playerViews!.view!.localPosition).ToList();
-        Assert.Equal(friends - 1, others.Count);
-        // Round the table, not all on one side: as far left of the middle as right of it.
-        Assert.Equal(0, others.Sum(p => p.X), 1);
-        var canvas = Canvas.Of(t.playerViews[0].view!)!.node.size;
-        if (width > height && friends > 2)
+        // On every friend's screen, the last to sit down's too.
+        foreach (var c in rig.Clients)
         {
-            var spread = others.Max(p => p.X) - others.Min(p => p.X);
-            Assert.True(spread > canvas.X * 0.5f, $"the seats span {spread} of {canvas.X}");
+            var t = c.Table;
+            var others = t.gamePlayerInfos.Where(p => p.Key != t.joinedPlayerId).Select(p => p.Value.playerViews!.view!.localPosition).ToList();
+            Assert.Equal(friends - 1, others.Count);
+            // Round the table, not all on one side: as far left of the middle as right of it.
+            Assert.True(MathF.Abs(others.Sum(p => p.X)) < 1, $"{t.getPlayerName(t.joinedPlayerId)}: seats at {string.Join(", ", others.Select(p => p.X))}");
+            var canvas = Canvas.Of(t.playerViews[0].view!)!.node.size;
+            if (width > height && friends > 2)
+            {
+                var spread = others.Max(p => p.X) - others.Min(p => p.X);
+                Assert.True(spread > canvas.X * 0.5f, $"the seats span {spread} of {canvas.X}");
+            }
+            // Every seat on the canvas, clear of its edges.
+            Assert.All(others, p => Assert.InRange(MathF.Abs(p.X), 0, canvas.X / 2 - 100));
         }
-        // Every seat on the canvas, clear of its edges.
-        Assert.All(others, p => Assert.InRange(MathF.Abs(p.X), 0, canvas.X / 2 - 100));
     }
 }
