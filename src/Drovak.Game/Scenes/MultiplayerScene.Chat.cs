@@ -133,13 +133,14 @@ public static partial class MultiplayerScene
 
         var field = UiKit.MakeTextField(panel, "messageBox", new Vector2(610, 108), Color.black.WithAlpha(0.45f), new Vector2(-145, -330), "Type a message",
             TableManager.MAX_MESSAGE_LENGTH, 38, UiKit.TextLight, 38, TextAlign.Left);
-        field.onEndEdit += table.OnMessageBoxEndEdit;
         field.node.AddComponent(new TypedTail { field = field, shown = field.textComponent! });
         table.Chat.messageBox = field;
         // The limit shows as it comes near, so a line is never cut without a word.
         var left = UiKit.MakeText(field.node, "Count", "", 28, UiKit.TextMuted, new Vector2(160, 36), new Vector2(230, -72), TextAlign.Right, bold: true);
         left.node.AddComponent(new LiveText { source = () => ChatCount(field.text.Length) });
         table.Chat.sendMessageButton = Button(panel, "sendMessageButton", "SEND", new Vector2(260, 108), () => table.sendChatMessage(), UiKit.ButtonStyle.Primary, new Vector2(322, -330));
+        // Enter after a line sends it, as SEND does.
+        field.submitButton = table.Chat.sendMessageButton;
         panel.AddComponent(new FitChatPanel { back = back.node, box = field.node });
         panel.SetActive(false);
         table.Chat.chatMessagePanel = panel;

@@ -28,8 +28,6 @@ public sealed partial class TableManager : IChatTable
 
     public void sendChatMessage() => Chat.sendChatMessage();
 
-    public void OnMessageBoxEndEdit(string text) => Chat.OnMessageBoxEndEdit(text);
-
     public void ShowChatMessagePopUp(string message, int id, bool show) => Chat.ShowChatMessagePopUp(message, id, show);
 
     public bool IsCustomMessage(string message) => Chat.IsCustomMessage(message);

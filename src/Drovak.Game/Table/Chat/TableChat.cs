@@ -73,9 +73,6 @@ public sealed class TableChat
     public bool UserMadeChangesToCustomMessagesSettings { get; private set; }
     public bool UserWantsToSeeCustomMesages { get; private set; }
 
-    // The frame whose Enter sent the typed message: the same key must not also play a card.
-    private long enterSentFrame = -1;
-
     /// <summary>The scene builder's mark at a seat, shown while that seat's player is muted.</summary>
     public void AddMuteMark(Node bubble, Node mark) => marks[bubble] = mark;
 
@@ -134,16 +131,6 @@ public sealed class TableChat
         }
         sendChat(messageBox.text.Trim());
         messageBox.text = "";
-    }
-
-    /// <summary>The text box lost the keyboard; when Enter took it away, the message goes.</summary>
-    public void OnMessageBoxEndEdit(string _)
-    {
-        if (table.Engine.Input.GetKeyDown(Key.Enter))
-        {
-            enterSentFrame = table.Engine.Time.frameCount;
-            sendChatMessage();
-        }
     }
 
     public void sendChat(string message)
@@ -360,7 +347,8 @@ public sealed class TableChat
     /// </summary>
     internal bool TookKeys()
     {
-        if (enterSentFrame == table.Engine.Time.frameCount)
+        // The Enter that ended the typing sent the message (the box's SEND): the same key must not also play a card.
+        if (table.Engine.EventSystem.EnterEndedTyping)
         {
             return true;
         }
