@@ -501,7 +501,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static float BoldOffset(float px) => Math.Max(1, px * 0.04f);
 
-    /// <summary>The loaded atlases, in bytes (two per pixel).</summary>
+    /// <summary>The loaded atlases, in bytes (one a texel for a coverage atlas, two for grey and alpha).</summary>
     public long Bytes => loaded.Concat(fallbackLoaded).Where(f => f is not null).Sum(f => (long)f!.Value.Texture.Width * f.Value.Texture.Height * (f.Value.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2));
 
     public int Loaded => loaded.Concat(fallbackLoaded).Count(f => f is not null);
